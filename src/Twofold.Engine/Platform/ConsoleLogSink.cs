@@ -1,0 +1,17 @@
+namespace Twofold.Engine;
+
+/// <summary>Writes log lines to standard error, so standard output stays free for the JSON summary.</summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(LogLevel level, string message) =>
+        Console.Error.WriteLine($"[{LevelName(level)}] {message}");
+
+    internal static string LevelName(LogLevel level) => level switch
+    {
+        LogLevel.Debug => "debug",
+        LogLevel.Info => "info",
+        LogLevel.Warning => "warn",
+        LogLevel.Error => "error",
+        _ => "log",
+    };
+}

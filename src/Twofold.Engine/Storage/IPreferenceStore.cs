@@ -1,0 +1,22 @@
+namespace Twofold.Engine;
+
+/// <summary>
+/// The persistent key-value store of 32-bit integers, 32-bit floats and strings. Reads and writes
+/// happen on the main thread. A write is visible to the next read at once; the store makes it
+/// durable by the end of the frame (<see cref="Commit"/>).
+/// </summary>
+public interface IPreferenceStore
+{
+    int GetInt(string key, int defaultValue);
+    void SetInt(string key, int value);
+    float GetFloat(string key, float defaultValue);
+    void SetFloat(string key, float value);
+    string GetString(string key, string defaultValue);
+    void SetString(string key, string value);
+    bool HasKey(string key);
+    void DeleteKey(string key);
+    void DeleteAll();
+
+    /// <summary>Makes every change since the last commit durable. Called once at the end of each frame.</summary>
+    void Commit();
+}
