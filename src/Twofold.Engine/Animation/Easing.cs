@@ -1,0 +1,9 @@
+namespace Twofold.Engine;
+
+public enum Easing : byte
+{
+    Linear,
+    EaseOutCubic,
+    EaseInCubic,
+    EaseOutBack,
+}

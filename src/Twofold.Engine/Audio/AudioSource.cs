@@ -1,0 +1,17 @@
+namespace Twofold.Engine;
+
+/// <summary>Plays a clip through the world's audio output.</summary>
+public sealed class AudioSource : Component
+{
+    public AudioClip? Clip { get; set; }
+
+    public float Volume { get; set; } = 1f;
+
+    public void Play()
+    {
+        if (Clip is not null) World.Audio.Play(Clip, Mathf.Clamp01(Volume));
+    }
+
+    /// <summary>Plays a clip once; the position is kept for the day the game has stereo.</summary>
+    public void PlayOneShot(AudioClip clip, float volume) => World.Audio.Play(clip, Mathf.Clamp01(volume));
+}

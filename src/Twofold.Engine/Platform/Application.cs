@@ -1,0 +1,48 @@
+namespace Twofold.Engine;
+
+/// <summary>Facts about the running program and the services of the system around it.</summary>
+public sealed class Application
+{
+    private readonly IUrlOpener _urlOpener;
+    private readonly Log _log;
+
+    internal Application(RuntimePlatform platform, string identifier, IUrlOpener urlOpener, Log log)
+    {
+        Platform = platform;
+        Identifier = identifier;
+        _urlOpener = urlOpener;
+        _log = log;
+    }
+
+    public RuntimePlatform Platform { get; }
+
+    /// <summary>The application identifier, as a store knows it.</summary>
+    public string Identifier { get; }
+
+    /// <summary>Frames per second the host aims for; 0 or less means as fast as it can.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>
+    /// Opens a web address in the browser or store app. Only absolute http and https addresses are
+    /// passed on, as one argument and never through a shell; anything else is refused and logged.
+    /// </summary>
+    public bool OpenUrl(string address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            _log.Warning($"Refused to open '{address}': only http and https addresses are opened.");
+            return false;
+        }
+        try
+        {
+            _urlOpener.Open(uri);
+            _log.Info($"Opened {uri.AbsoluteUri}");
+            return true;
+        }
+        catch (Exception ex)
+        {
+            _log.Warning($"Could not open {uri.AbsoluteUri}: {ex.Message}");
+            return false;
+        }
+    }
+}

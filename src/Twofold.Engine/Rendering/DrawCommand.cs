@@ -1,0 +1,30 @@
+namespace Twofold.Engine;
+
+/// <summary>
+/// One thing to paint, already in virtual-screen pixels (origin top left, y downward). X and Y are
+/// the centre of the box; W and H its size.
+/// </summary>
+public struct DrawCommand
+{
+    public DrawKind Kind;
+    public float X;
+    public float Y;
+    public float W;
+    public float H;
+    public Color Color;
+
+    /// <summary>Corner rounding, 0 (square) to 1 (the shorter side is a half circle).</summary>
+    public float Roundness;
+
+    public string? Text;
+    public float FontSize;
+    public TextAlign Align;
+
+    public string? Picture;
+
+    /// <summary>How much of a picture or rect shows, 0 to 1, filled from the left.</summary>
+    public float Fill;
+
+    /// <summary>The source of the command, for tests and debugging.</summary>
+    public Component? Source;
+}

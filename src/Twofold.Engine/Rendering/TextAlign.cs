@@ -1,0 +1,8 @@
+namespace Twofold.Engine;
+
+public enum TextAlign : byte
+{
+    Center,
+    Left,
+    Right,
+}

@@ -1,0 +1,107 @@
+using System.Collections;
+
+namespace Twofold.Engine;
+
+/// <summary>
+/// Advances stepped routines. The rules the game relies on:
+/// 1. starting a routine runs its first step at once, inside the start call;
+/// 2. a step yields null (resume next frame), a <see cref="WaitForSeconds"/> (resume once that much
+///    scaled time has passed), a nested routine (it runs at once; the outer one resumes the moment
+///    it finishes) or a started <see cref="Routine"/> (resume once it has finished);
+/// 3. all routines of an owner stop when it is destroyed or deactivated, or stops them itself.
+/// </summary>
+internal sealed class RoutineRunner
+{
+    // Small slack so that three frames of 1/60 s count as the 0.05 s they are meant to be.
+    private const double TimeSlack = 1e-6;
+
+    private readonly World _world;
+    private readonly List<Routine> _routines = new();
+
+    public RoutineRunner(World world) => _world = world;
+
+    public int Count => _routines.Count;
+
+    public Routine Start(Behaviour owner, IEnumerator body)
+    {
+        var routine = new Routine(owner);
+        _routines.Add(routine);
+        Push(routine, body);
+        Step(routine);
+        return routine;
+    }
+
+    public void StopAll(Behaviour owner)
+    {
+        for (int i = 0; i < _routines.Count; i++)
+            if (_routines[i].Owner == owner) _routines[i].Stop();
+    }
+
+    /// <summary>The once-a-frame pass: every routine whose wait is over takes its next step.</summary>
+    public void ResumeAll()
+    {
+        var time = _world.Time;
+        int count = _routines.Count; // routines started during this pass took their first step already
+        for (int i = 0; i < count; i++)
+        {
+            var r = _routines[i];
+            if (r.IsFinished) continue;
+            if (!r.Owner.IsActiveAndEnabled) { r.Stop(); continue; }
+            if (r.ResumeFrame > time.FrameCount) continue;
+            if (r.ResumeTime > time.ScaledTime + TimeSlack) continue;
+            if (r.WaitingOn is { IsFinished: false }) continue;
+            r.WaitingOn = null;
+            Step(r);
+        }
+        _routines.RemoveAll(static r => r.IsFinished);
+    }
+
+    private void Push(Routine routine, IEnumerator body)
+    {
+        if (body is ClockedRoutine clocked) clocked.UseClock(_world.Time);
+        routine.Stack.Add(body);
+    }
+
+    private void Step(Routine r)
+    {
+        var time = _world.Time;
+        while (!r.IsFinished && r.Stack.Count > 0)
+        {
+            var top = r.Stack[^1];
+            bool more;
+            try { more = top.MoveNext(); }
+            catch (Exception ex)
+            {
+                _world.ReportError(r.Owner, "routine step", ex);
+                r.Stop();
+                return;
+            }
+            if (r.IsFinished) return; // the step stopped its own routine (its owner went inactive)
+            if (!more)
+            {
+                r.Stack.RemoveAt(r.Stack.Count - 1);
+                continue; // the outer routine resumes at once
+            }
+            switch (top.Current)
+            {
+                case IEnumerator nested:
+                    Push(r, nested);
+                    continue; // a nested routine's first step runs at once
+                case WaitForSeconds wait:
+                    r.ResumeFrame = time.FrameCount + 1;
+                    r.ResumeTime = time.ScaledTime + wait.Seconds;
+                    return;
+                case Routine other when !other.IsFinished:
+                    r.WaitingOn = other;
+                    r.ResumeFrame = time.FrameCount + 1;
+                    r.ResumeTime = 0;
+                    return;
+                default:
+                    r.ResumeFrame = time.FrameCount + 1;
+                    r.ResumeTime = 0;
+                    return;
+            }
+        }
+        if (!r.IsFinished) r.Stop();
+    }
+}

@@ -1,0 +1,81 @@
+using System.Collections;
+
+namespace Twofold.Engine;
+
+/// <summary>
+/// A component with the lifecycle calls: created, first run, enabled, disabled, frame tick and
+/// destroyed. A behaviour owns stepped routines and delayed calls; they stop with it.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+
+    /// <summary>The component's own switch. Routines and frame ticks stop while it is off.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            bool was = IsActiveAndEnabled;
+            _enabled = value;
+            if (!Awakened || IsDestroyed) return;
+            bool now = IsActiveAndEnabled;
+            if (was != now) World.Lifecycle.SetActiveHook(this, now);
+        }
+    }
+
+    public bool IsActiveAndEnabled => Awakened && _enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
+
+    internal bool Started { get; set; }
+
+    /// <summary>When the behaviour is created in the scene, before any frame tick.</summary>
+    protected internal virtual void OnCreated() { }
+
+    /// <summary>Right before the behaviour's first frame tick.</summary>
+    protected internal virtual void OnFirstRun() { }
+
+    /// <summary>Each time the behaviour becomes active.</summary>
+    protected internal virtual void OnEnabled() { }
+
+    /// <summary>Each time the behaviour becomes inactive (also when it is destroyed while active).</summary>
+    protected internal virtual void OnDisabled() { }
+
+    /// <summary>Once per frame while active.</summary>
+    protected internal virtual void OnFrameTick() { }
+
+    /// <summary>When the behaviour is destroyed.</summary>
+    protected internal virtual void OnDestroyed() { }
+
+    /// <summary>
+    /// Starts a stepped routine owned by this behaviour. Its first step runs at once, inside this call.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (!IsActiveAndEnabled)
+            throw new InvalidOperationException($"A routine cannot start on {this}: it is not active.");
+        return World.Routines.Start(this, routine);
+    }
+
+    /// <summary>Stops every routine this behaviour owns; their completion callbacks never run.</summary>
+    public void StopAllRoutines() => World.Routines.StopAll(this);
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine is not null && routine.Owner == this) routine.Stop();
+    }
+
+    /// <summary>Calls the method after the given seconds of scaled time, under the method's name.</summary>
+    public void Invoke(Action method, float delaySeconds) => Invoke(method.Method.Name, method, delaySeconds);
+
+    /// <summary>Calls the action after the given seconds of scaled time, under the given name.</summary>
+    public void Invoke(string name, Action action, float delaySeconds) =>
+        World.DelayedCalls.Schedule(this, name, action, delaySeconds);
+
+    public bool IsInvoking(string name) => World.DelayedCalls.IsPending(this, name);
+
+    public void CancelInvoke(string name) => World.DelayedCalls.Cancel(this, name);
+
+    public void CancelInvoke() => World.DelayedCalls.CancelAll(this);
+}

@@ -1,0 +1,161 @@
+namespace Twofold.Engine;
+
+/// <summary>
+/// Runs the lifecycle hooks at the right moments and keeps the list of behaviours that get frame
+/// ticks. Every call into game code goes through a guard that logs an escaped exception with the
+/// behaviour's type and object name and lets the frame go on.
+/// </summary>
+internal sealed class Lifecycle
+{
+    private readonly World _world;
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Component> _awaitingBuild = new();
+    private int _buildDepth;
+
+    public Lifecycle(World world) => _world = world;
+
+    public IReadOnlyList<Behaviour> Behaviours => _behaviours;
+
+    public bool IsBuilding => _buildDepth > 0;
+
+    public void BeginBuild() => _buildDepth++;
+
+    /// <summary>Ends a build: every component added during it is created, in the order it was added.</summary>
+    public void EndBuild()
+    {
+        if (--_buildDepth > 0) return;
+        for (int i = 0; i < _awaitingBuild.Count; i++)
+        {
+            var c = _awaitingBuild[i];
+            if (!c.Awakened && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy) Awaken(c);
+        }
+        _awaitingBuild.Clear();
+    }
+
+    public void ComponentAdded(Component component)
+    {
+        if (IsBuilding) _awaitingBuild.Add(component);
+        else if (component.SceneObject.ActiveInHierarchy) Awaken(component);
+    }
+
+    private void Awaken(Component c)
+    {
+        c.Awaken();
+        if (c is Behaviour b)
+        {
+            _behaviours.Add(b);
+            try { b.OnCreated(); }
+            catch (Exception ex) { _world.ReportError(b, "creation", ex); }
+            if (b.IsActiveAndEnabled) SetActiveHook(b, true);
+        }
+        else if (!c.IsDestroyed && c.SceneObject.ActiveInHierarchy)
+        {
+            SetActiveHook(c, true);
+        }
+    }
+
+    /// <summary>The object has just become active in the hierarchy: wake or enable what it carries.</summary>
+    public void Activated(SceneObject obj)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed) continue;
+            if (!c.Awakened) { if (!IsBuilding) Awaken(c); }
+            else if (c is not Behaviour b || b.Enabled) SetActiveHook(c, true);
+        }
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) Activated(children[i]);
+    }
+
+    /// <summary>The object has just stopped being active in the hierarchy.</summary>
+    public void Deactivated(SceneObject obj)
+    {
+        if (!obj.ActiveSelf) return;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (!comps[i].IsDestroyed) SetActiveHook(comps[i], false);
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) Deactivated(children[i]);
+    }
+
+    /// <summary>Runs the enable or disable hook once per change; a behaviour's routines stop when it goes inactive.</summary>
+    public void SetActiveHook(Component c, bool active)
+    {
+        if (c.ActiveHookDone == active) return;
+        c.ActiveHookDone = active;
+        if (active) c.BecameActive();
+        else c.BecameInactive();
+        if (c is not Behaviour b) return;
+        if (!active) _world.Routines.StopAll(b);
+        try
+        {
+            if (active) b.OnEnabled();
+            else b.OnDisabled();
+        }
+        catch (Exception ex) { _world.ReportError(b, active ? "enable hook" : "disable hook", ex); }
+    }
+
+    /// <summary>The first-run and frame-tick pass over every active behaviour, in creation order.</summary>
+    public void RunFrameTicks()
+    {
+        int count = _behaviours.Count; // behaviours created during this pass tick from the next frame
+        for (int i = 0; i < count; i++)
+        {
+            var b = _behaviours[i];
+            if (!b.IsActiveAndEnabled) continue;
+            if (!b.Started)
+            {
+                b.Started = true;
+                try { b.OnFirstRun(); }
+                catch (Exception ex) { _world.ReportError(b, "first run", ex); }
+                if (!b.IsActiveAndEnabled) continue;
+            }
+            try { b.OnFrameTick(); }
+            catch (Exception ex) { _world.ReportError(b, "frame tick", ex); }
+        }
+    }
+
+    /// <summary>Really destroys a component: disable hook if it was active, destroyed hook, and it is gone.</summary>
+    public void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        SetActiveHook(c, false);
+        if (c is Behaviour b)
+        {
+            _world.Routines.StopAll(b);
+            _world.DelayedCalls.CancelAll(b);
+            if (b.Awakened)
+            {
+                try { b.OnDestroyed(); }
+                catch (Exception ex) { _world.ReportError(b, "destroyed hook", ex); }
+            }
+        }
+        c.Destroyed();
+        c.IsDestroyed = true;
+        c.SceneObject.RemoveComponent(c);
+    }
+
+    /// <summary>Really destroys an object and everything below it.</summary>
+    public void DestroyObject(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        // Switch the subtree off first, so every active behaviour sees its disable hook before any goes.
+        if (obj.ActiveInHierarchy) Deactivated(obj);
+        DestroyTree(obj);
+        obj.DetachFromParent();
+    }
+
+    private void DestroyTree(SceneObject obj)
+    {
+        for (int i = obj.Children.Count - 1; i >= 0; i--) DestroyTree(obj.Children[i]);
+        var comps = obj.Components;
+        for (int i = comps.Count - 1; i >= 0; i--) DestroyComponent(comps[i]);
+        obj.IsDestroyed = true;
+    }
+
+    /// <summary>Drops destroyed behaviours from the tick list; runs once a frame, after destruction.</summary>
+    public void Compact() => _behaviours.RemoveAll(static b => b.IsDestroyed);
+}

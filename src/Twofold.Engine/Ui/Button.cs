@@ -1,0 +1,42 @@
+namespace Twofold.Engine;
+
+/// <summary>A clickable rounded box. A click is a press and a release over the same button.</summary>
+public sealed class Button : UiElement
+{
+    public ButtonClickedEvent OnClick { get; } = new();
+
+    public bool Interactable { get; set; } = true;
+
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>0 gives square corners, 1 a half circle on the shorter side.</summary>
+    public float Roundness { get; set; } = 0.4f;
+
+    /// <summary>The colour while the pointer is pressed on the button.</summary>
+    public Color PressedColor => new(Color.R * 0.85f, Color.G * 0.85f, Color.B * 0.85f, Color.A);
+
+    internal bool IsPressed { get; set; }
+
+    public override void Emit(DrawBuilder builder, in DrawState state)
+    {
+        AddHitBox(builder, state);
+        ref var cmd = ref builder.AddScreen();
+        cmd.Kind = DrawKind.Rect;
+        cmd.X = state.Position.X;
+        cmd.Y = state.Position.Y;
+        cmd.W = Size.X * state.Scale.X;
+        cmd.H = Size.Y * state.Scale.Y;
+        cmd.Roundness = Roundness;
+        var c = IsPressed ? PressedColor : Color;
+        cmd.Color = c with { A = c.A * state.Alpha * (Interactable ? 1f : 0.5f) };
+        cmd.Source = this;
+    }
+
+    /// <summary>Delivers a click as if the player had pressed and released the button.</summary>
+    public void Click()
+    {
+        if (Interactable && IsAlive()) OnClick.Invoke(this);
+    }
+
+    private bool IsAlive() => !IsDestroyed && SceneObject.ActiveInHierarchy;
+}

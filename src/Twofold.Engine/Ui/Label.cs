@@ -1,0 +1,33 @@
+namespace Twofold.Engine;
+
+/// <summary>A text label on the screen.</summary>
+public sealed class Label : UiElement
+{
+    public Label() => BlocksPointer = false;
+
+    public string Text { get; set; } = "";
+
+    /// <summary>Text height in pixels, before the object's scale.</summary>
+    public float FontSize { get; set; } = 48f;
+
+    public Color Color { get; set; } = Color.White;
+
+    public TextAlign Align { get; set; } = TextAlign.Center;
+
+    public override void Emit(DrawBuilder builder, in DrawState state)
+    {
+        AddHitBox(builder, state);
+        if (Text.Length == 0) return;
+        ref var cmd = ref builder.AddScreen();
+        cmd.Kind = DrawKind.Text;
+        cmd.X = state.Position.X;
+        cmd.Y = state.Position.Y;
+        cmd.W = Size.X * state.Scale.X;
+        cmd.H = Size.Y * state.Scale.Y;
+        cmd.Text = Text;
+        cmd.FontSize = FontSize * state.Scale.Y;
+        cmd.Align = Align;
+        cmd.Color = Color with { A = Color.A * state.Alpha };
+        cmd.Source = this;
+    }
+}

@@ -1,0 +1,183 @@
+namespace Twofold.Engine;
+
+/// <summary>
+/// One running engine: the scene tree, its clock, input, drawing, sound, stored preferences and
+/// the services around them. A host (a window, the headless runner, a test) owns one and calls
+/// <see cref="Step"/> once per frame.
+/// </summary>
+public sealed class World
+{
+    internal readonly List<SceneObject> Roots = new();
+    internal readonly List<Camera> Cameras = new();
+    internal readonly List<Animator> Animators = new();
+    private readonly List<EngineObject> _pendingDestroy = new();
+
+    public World(WorldOptions options)
+    {
+        StaticState.ResetAll();
+        Log = options.Log ?? new Log();
+        Screen = options.Screen;
+        Preferences = options.Preferences ?? new MemoryPreferenceStore();
+        Audio = options.Audio ?? new SilentAudioOutput();
+        Random = new RandomSource(options.Seed);
+        VisualRandom = options.Seed is { } s ? new Random(s ^ 0x5eed) : new Random();
+        Assets = new Assets(options.ContentDirectory ?? Path.Combine(AppContext.BaseDirectory, "content"));
+        Application = new Application(options.Platform, options.ApplicationIdentifier, options.UrlOpener ?? new RecordingUrlOpener(), Log);
+        MainThread = new MainThreadQueue(Log);
+        Time = new Time();
+        Input = new Input();
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineRunner(this);
+        DelayedCalls = new DelayedCalls(this);
+        Scenes = new SceneRegistry(this);
+        DrawBuilder = new DrawBuilder(this);
+        Pointer = new PointerTargets(this);
+    }
+
+    public Log Log { get; }
+    public ScreenSize Screen { get; }
+    public IPreferenceStore Preferences { get; }
+    public IAudioOutput Audio { get; }
+    public RandomSource Random { get; }
+
+    /// <summary>Randomness for looks only (particles), kept apart from the game's draws.</summary>
+    public Random VisualRandom { get; }
+
+    public Assets Assets { get; }
+    public Application Application { get; }
+    public MainThreadQueue MainThread { get; }
+    public Time Time { get; }
+    public Input Input { get; }
+    public SceneRegistry Scenes { get; }
+    public PointerTargets Pointer { get; }
+    public DrawList DrawList { get; } = new();
+
+    internal Lifecycle Lifecycle { get; }
+    internal RoutineRunner Routines { get; }
+    internal DelayedCalls DelayedCalls { get; }
+    internal DrawBuilder DrawBuilder { get; }
+
+    /// <summary>The first active camera, through which world items are drawn and pointers mapped.</summary>
+    public Camera? MainCamera => Cameras.Count > 0 ? Cameras[0] : null;
+
+    public IReadOnlyList<SceneObject> RootObjects => Roots;
+
+    /// <summary>Number of routines still running, for tests and diagnostics.</summary>
+    public int RunningRoutines => Routines.Count;
+
+    /// <summary>
+    /// One frame, in this order:
+    /// 1. the clock advances;
+    /// 2. work posted from other threads runs;
+    /// 3. the input of the frame is fixed, and clicks on controls are delivered;
+    /// 4. first runs and frame ticks of active behaviours;
+    /// 5. animation controllers advance;
+    /// 6. stepped routines resume;
+    /// 7. delayed calls that are due run;
+    /// 8. objects destroyed during the frame go;
+    /// 9. a scene load asked for during the frame happens;
+    /// 10. the preference store commits the frame's writes;
+    /// 11. the draw list is built.
+    /// </summary>
+    public void Step(float deltaSeconds)
+    {
+        Time.BeginFrame(deltaSeconds);
+        MainThread.RunPending();
+        Input.BeginFrame();
+        Pointer.DispatchClicks();
+        Lifecycle.RunFrameTicks();
+        AdvanceAnimators();
+        Routines.ResumeAll();
+        DelayedCalls.RunDue();
+        FlushDestroyed();
+        Scenes.ApplyPendingLoad();
+        CommitPreferences();
+        DrawBuilder.Build(DrawList);
+    }
+
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var obj = new SceneObject(this, name);
+        Roots.Add(obj);
+        if (parent is not null) obj.SetParent(parent);
+        return obj;
+    }
+
+    /// <summary>
+    /// Runs a builder whose new components are created only when it returns, in the order they
+    /// were added: scenes and templates set up every field before any creation hook runs.
+    /// </summary>
+    public void Build(Action build)
+    {
+        Lifecycle.BeginBuild();
+        try { build(); }
+        finally { Lifecycle.EndBuild(); }
+    }
+
+    /// <summary>Keeps a root object (and its children) when another scene is loaded.</summary>
+    public void KeepAcrossLoads(SceneObject obj)
+    {
+        var root = obj;
+        while (root.Parent is not null) root = root.Parent;
+        root.SurvivesSceneLoad = true;
+    }
+
+    /// <summary>Destroys an object or component at the end of this frame.</summary>
+    public void Destroy(EngineObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed || obj.IsPendingDestroy) return;
+        obj.IsPendingDestroy = true;
+        _pendingDestroy.Add(obj);
+    }
+
+    /// <summary>Destroys an object or component after some seconds of scaled time.</summary>
+    public void Destroy(EngineObject? obj, float delaySeconds)
+    {
+        if (obj is null) return;
+        if (delaySeconds <= 0f) { Destroy(obj); return; }
+        DelayedCalls.Schedule(null, "Destroy", () => Destroy(obj), delaySeconds);
+    }
+
+    /// <summary>Destroys an object or component now: its hooks run inside this call.</summary>
+    public void DestroyImmediate(EngineObject? obj)
+    {
+        switch (obj)
+        {
+            case null: return;
+            case SceneObject so: Lifecycle.DestroyObject(so); break;
+            case Component c: Lifecycle.DestroyComponent(c); break;
+        }
+    }
+
+    /// <summary>Logs an exception that escaped game code, with the behaviour's type and object name.</summary>
+    public void ReportError(Component where, string what, Exception ex)
+    {
+        string objectName = where.IsDestroyed ? "(destroyed)" : SafeName(where);
+        Log.Error($"{what} of {where.GetType().Name} on '{objectName}' failed: {ex}");
+    }
+
+    private static string SafeName(Component c)
+    {
+        try { return c.SceneObject.Name; }
+        catch (InvalidOperationException) { return "(detached)"; }
+    }
+
+    private void AdvanceAnimators()
+    {
+        for (int i = 0; i < Animators.Count; i++) Animators[i].Advance();
+    }
+
+    private void FlushDestroyed()
+    {
+        // Destroy hooks may destroy more; those go in this same pass.
+        for (int i = 0; i < _pendingDestroy.Count; i++) DestroyImmediate(_pendingDestroy[i]);
+        _pendingDestroy.Clear();
+        Lifecycle.Compact();
+    }
+
+    private void CommitPreferences()
+    {
+        try { Preferences.Commit(); }
+        catch (Exception ex) { Log.Error($"Saving preferences failed: {ex.Message}"); }
+    }
+}
