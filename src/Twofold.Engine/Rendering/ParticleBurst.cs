@@ -29,7 +29,7 @@ public sealed class ParticleBurst : Behaviour, IDrawable
     /// <summary>Spread of the launch angle around straight up, in degrees (180 is a half circle).</summary>
     public float SpreadDegrees { get; set; } = 160f;
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         var random = World.VisualRandom;
         _particles = new Particle[Math.Max(0, Count)];
@@ -41,7 +41,7 @@ public sealed class ParticleBurst : Behaviour, IDrawable
         }
     }
 
-    protected internal override void OnFrameTick()
+    protected override void OnFrameTick()
     {
         float dt = World.Time.DeltaTime;
         _elapsed += dt;

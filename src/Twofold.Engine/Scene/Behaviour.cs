@@ -30,22 +30,30 @@ public abstract class Behaviour : Component
     internal bool Started { get; set; }
 
     /// <summary>When the behaviour is created in the scene, before any frame tick.</summary>
-    protected internal virtual void OnCreated() { }
+    protected virtual void OnCreated() { }
 
     /// <summary>Right before the behaviour's first frame tick.</summary>
-    protected internal virtual void OnFirstRun() { }
+    protected virtual void OnFirstRun() { }
 
     /// <summary>Each time the behaviour becomes active.</summary>
-    protected internal virtual void OnEnabled() { }
+    protected virtual void OnEnabled() { }
 
     /// <summary>Each time the behaviour becomes inactive (also when it is destroyed while active).</summary>
-    protected internal virtual void OnDisabled() { }
+    protected virtual void OnDisabled() { }
 
     /// <summary>Once per frame while active.</summary>
-    protected internal virtual void OnFrameTick() { }
+    protected virtual void OnFrameTick() { }
 
     /// <summary>When the behaviour is destroyed.</summary>
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnDestroyed() { }
+
+    // The engine calls the hooks through these, so game and test code override plain protected members.
+    internal void RunCreated() => OnCreated();
+    internal void RunFirstRun() => OnFirstRun();
+    internal void RunEnabled() => OnEnabled();
+    internal void RunDisabled() => OnDisabled();
+    internal void RunFrameTick() => OnFrameTick();
+    internal void RunDestroyed() => OnDestroyed();
 
     /// <summary>
     /// Starts a stepped routine owned by this behaviour. Its first step runs at once, inside this call.

@@ -44,7 +44,7 @@ internal sealed class Lifecycle
         if (c is Behaviour b)
         {
             _behaviours.Add(b);
-            try { b.OnCreated(); }
+            try { b.RunCreated(); }
             catch (Exception ex) { _world.ReportError(b, "creation", ex); }
             if (b.IsActiveAndEnabled) SetActiveHook(b, true);
         }
@@ -71,14 +71,15 @@ internal sealed class Lifecycle
     }
 
     /// <summary>The object has just stopped being active in the hierarchy.</summary>
-    public void Deactivated(SceneObject obj)
+    public void Deactivated(SceneObject obj, bool root = true)
     {
-        if (!obj.ActiveSelf) return;
+        // The object whose flag was just cleared is switched off; below it, only those that were on.
+        if (!root && !obj.ActiveSelf) return;
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
             if (!comps[i].IsDestroyed) SetActiveHook(comps[i], false);
         var children = obj.Children;
-        for (int i = 0; i < children.Count; i++) Deactivated(children[i]);
+        for (int i = 0; i < children.Count; i++) Deactivated(children[i], root: false);
     }
 
     /// <summary>Runs the enable or disable hook once per change; a behaviour's routines stop when it goes inactive.</summary>
@@ -92,8 +93,8 @@ internal sealed class Lifecycle
         if (!active) _world.Routines.StopAll(b);
         try
         {
-            if (active) b.OnEnabled();
-            else b.OnDisabled();
+            if (active) b.RunEnabled();
+            else b.RunDisabled();
         }
         catch (Exception ex) { _world.ReportError(b, active ? "enable hook" : "disable hook", ex); }
     }
@@ -109,11 +110,11 @@ internal sealed class Lifecycle
             if (!b.Started)
             {
                 b.Started = true;
-                try { b.OnFirstRun(); }
+                try { b.RunFirstRun(); }
                 catch (Exception ex) { _world.ReportError(b, "first run", ex); }
                 if (!b.IsActiveAndEnabled) continue;
             }
-            try { b.OnFrameTick(); }
+            try { b.RunFrameTick(); }
             catch (Exception ex) { _world.ReportError(b, "frame tick", ex); }
         }
     }
@@ -129,7 +130,7 @@ internal sealed class Lifecycle
             _world.DelayedCalls.CancelAll(b);
             if (b.Awakened)
             {
-                try { b.OnDestroyed(); }
+                try { b.RunDestroyed(); }
                 catch (Exception ex) { _world.ReportError(b, "destroyed hook", ex); }
             }
         }

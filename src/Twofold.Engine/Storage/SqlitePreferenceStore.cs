@@ -74,18 +74,18 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
         _connection = connection;
 
-        _begin = Prepare("BEGIN IMMEDIATE");
-        _commit = Prepare("COMMIT");
-        _rollback = Prepare("ROLLBACK");
-        _upsert = Prepare("INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) " +
+        _begin = NewCommand("BEGIN IMMEDIATE");
+        _commit = NewCommand("COMMIT");
+        _rollback = NewCommand("ROLLBACK");
+        _upsert = NewCommand("INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) " +
                           "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value");
         _upsertKey = _upsert.Parameters.Add("$key", SqliteType.Text);
         _upsertKind = _upsert.Parameters.Add("$kind", SqliteType.Integer);
         // Untyped: the value binds as INTEGER or TEXT after its .NET type.
         _upsertValue = _upsert.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
-        _delete = Prepare("DELETE FROM prefs WHERE key = $key");
+        _delete = NewCommand("DELETE FROM prefs WHERE key = $key");
         _deleteKey = _delete.Parameters.Add("$key", SqliteType.Text);
-        _deleteAll = Prepare("DELETE FROM prefs");
+        _deleteAll = NewCommand("DELETE FROM prefs");
     }
 
     public string DatabasePath { get; }
@@ -224,7 +224,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
-    private SqliteCommand Prepare(string sql)
+    private SqliteCommand NewCommand(string sql)
     {
         var command = _connection.CreateCommand();
         command.CommandText = sql;
@@ -238,14 +238,24 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// </summary>
     private SqliteConnection? TryOpen(out string problem)
     {
+        // A file that is not SQLite at all is recognised without handing it to SQLite, which would take
+        // a -wal next to it for the file's own and delete it on close.
+        if (!HasSqliteHeader(DatabasePath))
+        {
+            problem = "not an SQLite database";
+            return null;
+        }
+
         var connection = new SqliteConnection(_connectionString);
         try
         {
             connection.Open();
+            // Until the file has passed the checks, closing must not checkpoint its WAL into it.
+            SetCheckpointOnClose(connection, false);
             Execute(connection, $"PRAGMA busy_timeout = {_busyTimeoutSeconds * 1000}");
 
             // Read-only checks first: a file that turns out not to be ours must be left exactly as found.
-            problem = Inspect(connection, out bool isNew);
+            problem = Examine(connection, out bool isNew);
             if (problem.Length != 0)
             {
                 connection.Dispose();
@@ -260,6 +270,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             Execute(connection, "PRAGMA synchronous = FULL");
             if (isNew) CreateSchema(connection);
             Load(connection);
+            SetCheckpointOnClose(connection, true);
             return connection;
         }
         catch (SqliteException ex) when ((ex.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADatabase)
@@ -276,7 +287,30 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
-    private static string Inspect(SqliteConnection connection, out bool isNew)
+    /// <summary>True for a new (missing or empty) file or one that starts like an SQLite database.</summary>
+    private static bool HasSqliteHeader(string path)
+    {
+        ReadOnlySpan<byte> magic = "SQLite format 3\0"u8;
+        Span<byte> header = stackalloc byte[16];
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            if (stream.Length == 0) return true;
+            return stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) == header.Length && header.SequenceEqual(magic);
+        }
+        catch (FileNotFoundException)
+        {
+            return true;
+        }
+    }
+
+    private static void SetCheckpointOnClose(SqliteConnection connection, bool enabled)
+    {
+        int rc = SQLitePCL.raw.sqlite3_db_config(connection.Handle, SQLitePCL.raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, enabled ? 0 : 1, out _);
+        SqliteException.ThrowExceptionForRC(rc, connection.Handle);
+    }
+
+    private static string Examine(SqliteConnection connection, out bool isNew)
     {
         // One read transaction, so a copy of the game creating the file meanwhile is seen either not at all or whole.
         Execute(connection, "BEGIN");

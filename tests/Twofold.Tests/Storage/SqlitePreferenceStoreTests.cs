@@ -240,7 +240,8 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
             store.SetInt("best", 4096);
         }
 
-        string moved = Assert.Single(Directory.GetFiles(_dir, "prefs.db.damaged-*"), f => !f.EndsWith("-wal", StringComparison.Ordinal));
+        string moved = Assert.Single(Directory.GetFiles(_dir, "prefs.db.damaged-*"),
+            f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
         Assert.Equal(original, File.ReadAllBytes(moved));
         if (withWal) Assert.Equal(wal, File.ReadAllBytes(moved + "-wal"));
         string warning = Assert.Single(Warnings);

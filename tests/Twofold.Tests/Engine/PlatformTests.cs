@@ -1,0 +1,78 @@
+using Twofold.Engine;
+
+namespace Twofold.Tests;
+
+public class PlatformTests
+{
+    [Fact]
+    public void Debug_lines_are_not_formatted_when_debug_logging_is_off()
+    {
+        var counting = new CountsFormatting();
+        var log = new Log(LogLevel.Info);
+        var sink = new MemoryLogSink();
+        log.AddSink(sink);
+
+        log.Debug($"nearestHolder:{counting}");
+        Assert.Equal(0, counting.Formatted);
+        Assert.Empty(sink.Lines);
+
+        log.Level = LogLevel.Debug;
+        log.Debug($"nearestHolder:{counting}");
+        Assert.Equal(1, counting.Formatted);
+        Assert.Equal("nearestHolder:(2, 5)", sink.Lines.Single().Message);
+    }
+
+    [Theory]
+    [InlineData("https://example.com/privacy", true)]
+    [InlineData("http://example.com/app/id123", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("example.com", false)]
+    [InlineData("-o /tmp/x", false)]
+    [InlineData("", false)]
+    public void Only_absolute_http_and_https_addresses_are_opened(string address, bool opened)
+    {
+        var t = new TestHost();
+        Assert.Equal(opened, t.World.Application.OpenUrl(address));
+        Assert.Equal(opened ? 1 : 0, t.Urls.Opened.Count);
+    }
+
+    [Fact]
+    public void The_seeded_integer_choice_is_repeatable_and_keeps_to_its_range()
+    {
+        var a = new RandomSource(42);
+        var b = new RandomSource(42);
+        var drawn = Enumerable.Range(0, 1000).Select(_ => a.Range(1, 7)).ToList();
+        Assert.Equal(drawn, Enumerable.Range(0, 1000).Select(_ => b.Range(1, 7)));
+        Assert.Equal(Enumerable.Range(1, 6), drawn.Distinct().Order());
+    }
+
+    [Fact]
+    public void A_new_world_resets_registered_static_state()
+    {
+        int resets = 0;
+        StaticState.Register(() => resets++);
+        _ = new TestHost();
+        Assert.Equal(1, resets);
+    }
+
+    [Fact]
+    public void A_missing_asset_fails_with_a_message_naming_the_file()
+    {
+        var assets = new Assets(Path.Combine(Path.GetTempPath(), "no-such-content-dir"));
+        var ex = Assert.Throws<FileNotFoundException>(() => assets.LoadText("GameSettings"));
+        Assert.Contains("GameSettings.json", ex.Message);
+        Assert.Throws<ArgumentException>(() => assets.LoadText("../secret"));
+    }
+
+    private sealed class CountsFormatting
+    {
+        public int Formatted { get; private set; }
+
+        public override string ToString()
+        {
+            Formatted++;
+            return "(2, 5)";
+        }
+    }
+}
