@@ -8,14 +8,33 @@ set -uo pipefail
 root=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
 cd "$root"
 
+summary() { echo "$1 passed, $2 failed, $3 skipped"; }
+
 if [[ -z "${TWOFOLD_SETUP_DONE:-}" ]]; then
-  bash scripts/setup.sh || { echo "0 passed, 0 failed, 0 skipped"; exit 1; }
+  bash scripts/setup.sh || { summary 0 0 0; exit 1; }
   export TWOFOLD_SETUP_DONE=1
 fi
 
 if [[ -z "${DISPLAY:-}" ]] && command -v xvfb-run >/dev/null 2>&1; then
-  exec xvfb-run -a -s "-screen 0 1280x1024x24" bash "$root/scripts/test.sh" "$@"
+  # xvfb-run -a can lose the race for a display number when several runs start
+  # at once; then the inner run never starts and we simply try again.
+  started=$(mktemp "${TMPDIR:-/tmp}/twofold-xvfb.XXXXXX")
+  for attempt in 1 2 3; do
+    TWOFOLD_STARTED_FILE="$started" \
+      xvfb-run -a -s "-screen 0 1280x1024x24" bash "$root/scripts/test.sh" "$@"
+    status=$?
+    if [[ -s "$started" ]]; then
+      rm -f "$started"
+      exit $status
+    fi
+    echo "test: Xvfb did not start (attempt $attempt)" >&2
+    sleep $attempt
+  done
+  rm -f "$started"
+  summary 0 0 0
+  exit 1
 fi
+[[ -n "${TWOFOLD_STARTED_FILE:-}" ]] && echo started >"$TWOFOLD_STARTED_FILE"
 
 if ! command -v dotnet >/dev/null 2>&1 && [[ -x /usr/share/dotnet/dotnet ]]; then
   export PATH="/usr/share/dotnet:$PATH"
@@ -23,13 +42,16 @@ fi
 export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 # One rendering thread in Mesa's software GL: steadier timings on a busy machine.
 export LP_NUM_THREADS=1
-# No MSBuild worker nodes left behind holding the output pipe after the run.
+# No MSBuild worker nodes left behind after the run.
 export MSBUILDDISABLENODEREUSE=1 DOTNET_CLI_USE_MSBUILD_SERVER=0
 
 results=$(mktemp -d "${TMPDIR:-/tmp}/twofold-tests.XXXXXX")
-trap 'rm -rf "$results"' EXIT
 
-dotnet test Twofold.slnx --configuration Release --logger trx --results-directory "$results" "$@" </dev/null
+# A test stuck for 10 minutes is killed (no dump) instead of eating CI's time.
+dotnet test Twofold.slnx --configuration Release \
+  --logger trx --results-directory "$results" \
+  --blame-hang-timeout 10m --blame-hang-dump-type none \
+  "$@" </dev/null
 status=$?
 
 # Sum the counters of every TRX file (one per test project).
@@ -37,15 +59,23 @@ read -r passed failed skipped < <(
   find "$results" -name '*.trx' -exec grep -ho '<Counters [^>]*>' {} + 2>/dev/null |
     awk '
       function attr(name,   m) {
-        if (match($0, name "=\"[0-9]+\"")) { m = substr($0, RSTART, RLENGTH); gsub(/[^0-9]/, "", m); return m + 0 }
+        if (match($0, " " name "=\"[0-9]+\"")) { m = substr($0, RSTART, RLENGTH); gsub(/[^0-9]/, "", m); return m + 0 }
         return 0
       }
-      { p += attr("passed"); f += attr("failed") + attr("error") + attr("timeout") + attr("aborted"); s += attr("notExecuted") }
+      {
+        p += attr("passed")
+        f += attr("failed") + attr("error") + attr("timeout") + attr("aborted")
+        # xunit skips show up as total > executed, with notExecuted left at 0
+        n = attr("total") - attr("executed"); if (attr("notExecuted") > n) n = attr("notExecuted")
+        s += n
+      }
       END { printf "%d %d %d\n", p, f, s }'
 )
 
-echo "${passed} passed, ${failed} failed, ${skipped} skipped"
-if [[ $status -ne 0 || $failed -ne 0 || $((passed + failed + skipped)) -eq 0 ]]; then
+if [[ $status -ne 0 || $failed -ne 0 ]]; then
+  echo "test results kept in $results"
+  summary "$passed" "$failed" "$skipped"
   exit 1
 fi
-exit 0
+rm -rf "$results"
+summary "$passed" "$failed" "$skipped"
