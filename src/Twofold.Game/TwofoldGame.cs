@@ -7,16 +7,34 @@ namespace Twofold.Game;
 public static class TwofoldGame
 {
     /// <summary>The scene a fresh start opens.</summary>
-    public const string StartScene = DemoScene.Name;
+    public const string StartScene = MainScene.Name;
 
     /// <summary>Registers every scene of the game on a new world.</summary>
     public static void Register(World world)
     {
+        PrefManager.Store = world.Preferences;
         world.Scenes.Register(DemoScene.Name, DemoScene.Build);
+        world.Scenes.Register(MainScene.Name, MainScene.Build);
     }
 
     /// <summary>Adds the game's own fields to the run summary line.</summary>
-    public static void WriteSummary(World world, Utf8JsonWriter json)
+    public static void WriteSummary(World world, Utf8JsonWriter json, Autoplayer? autoplayer)
     {
+        var level = LevelManager.Instance;
+        if (autoplayer is not null)
+        {
+            var (blocks, maxBlock) = Autoplayer.Count(level?._board);
+            json.WriteNumber("landings", autoplayer.Landings);
+            json.WriteNumber("merges", autoplayer.Merges);
+            json.WriteNumber("blocks", blocks);
+            json.WriteNumber("maxBlock", maxBlock);
+            json.WriteNumber("games", autoplayer.Games);
+        }
+        if (level.IsAlive())
+        {
+            json.WriteString("state", level.CurrentState.ToString());
+            json.WriteNumber("score", level.Score);
+        }
+        json.WriteNumber("best", GameManager.BEST_SCORE);
     }
 }

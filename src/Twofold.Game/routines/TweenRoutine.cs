@@ -52,8 +52,10 @@ internal sealed class TweenRoutine : ClockedRoutine
         bool arrived;
         if (_byAngle)
         {
-            _current = Mathf.MoveTowardsAngle(_current, _end, maxDelta);
-            arrived = _current == _end;
+            // Arrive once the end is at most one step away round the circle; stepping first could
+            // land on an equal angle a turn away (380 for 20) and take one more frame to reach it.
+            arrived = MathF.Abs(Mathf.DeltaAngle(_current, _end)) <= maxDelta;
+            if (!arrived) _current = Mathf.MoveTowardsAngle(_current, _end, maxDelta);
         }
         else
         {

@@ -1,0 +1,76 @@
+using BenchmarkDotNet.Attributes;
+using Twofold.Engine;
+using Twofold.Game;
+
+namespace Twofold.Benchmarks;
+
+/// <summary>
+/// The board's hot path: one frame tick with a block falling (time and bytes allocated; debug
+/// logging off, as in play), one whole frame of the game around it, and one full merge
+/// resolution of a three-step chain.
+/// </summary>
+[MemoryDiagnoser]
+public class BoardBenchmarks
+{
+    private HeadlessHost _host = null!;
+    private Board _board = null!;
+
+    [GlobalSetup(Targets = new[] { nameof(BoardFrameTick), nameof(WholeFrame) })]
+    public void SetUpFallingBlock()
+    {
+        _host = NewHost();
+        _host.PressKey(Key.P);
+        _host.StepUntil(() => _board.DroppingBlock is not null, 10);
+        // Sinks too slowly to land during the run, so every tick does the full search and nothing more.
+        _board._pendingBlockDropSpeed = 1e-6f;
+    }
+
+    [Benchmark]
+    public void BoardFrameTick() => _board.RunFrameTick();
+
+    [Benchmark]
+    public void WholeFrame() => _host.Step();
+
+    [IterationSetup(Target = nameof(MergeChainResolution))]
+    public void SetUpChain()
+    {
+        _host = NewHost();
+        _host.PressKey(Key.P);
+        _host.StepUntil(() => _board.DroppingBlock is not null, 10);
+        // Column 0 holds 8, 4, 2 from the bottom; the falling 2 lands on top and the chain runs 2+2, 4+4, 8+8.
+        Place(0, 0, 8);
+        Place(0, 1, 4);
+        Place(0, 2, 2);
+        _board.MoveDroppingBlockToIndex(0);
+        _board.DroppingBlock!.Number = 2;
+        _board.ConfirmDroppingBlock();
+    }
+
+    [Benchmark]
+    [InvocationCount(1)]
+    public int MergeChainResolution()
+    {
+        _host.StepUntil(() => _board.Processing, 600);
+        return _host.StepUntil(() => !_board.Processing, 600);
+    }
+
+    private HeadlessHost NewHost()
+    {
+        var host = new HeadlessHost(new WorldOptions { Log = new Log(LogLevel.Warning), Seed = 7 });
+        TwofoldGame.Register(host.World);
+        host.World.Scenes.LoadNow(MainScene.Name);
+        host.Step();
+        _board = LevelManager.Instance!._board!;
+        return host;
+    }
+
+    private void Place(int x, int y, int number)
+    {
+        var holder = _board[x, y];
+        var p = holder.WorldPosition;
+        var block = new BlockTemplate(null).Instantiate(_host.World, new Vec3(p.X, p.Y, 0f)).GetComponent<Block>()!;
+        block.Number = number;
+        block.Size = _board.TileSize;
+        _board.SetBlockToHolder(block, holder);
+    }
+}

@@ -1,0 +1,148 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Twofold.Engine;
+
+namespace Twofold.Game;
+
+/// <summary>
+/// One numbered tile: a coloured body with the number on it. Writing <see cref="Number"/> shows
+/// the number, recolours the body by the number's power of two and scales the text to its length.
+/// Its two animations (the doubling pulse and the landing flash) run on the board's runner.
+/// </summary>
+public sealed class Block : Behaviour
+{
+    // Set by the template (or the scene, for the preview block).
+    internal TextRenderer? _text;
+    internal SpriteRenderer? _renderer;
+    internal List<Color> _colors = new();
+    internal List<TextScaleAndLetterCount> _textScaleAndLetterCounts = new();
+    internal SpriteRenderer? _highlightRenderer;
+    internal Prefab? _dropParticles;
+    internal SceneObject? _doubleHighlighter;
+
+    private int _number;
+
+    public int Number
+    {
+        get => _number;
+        set
+        {
+            _number = value;
+            Text.Text = value.ToString(CultureInfo.InvariantCulture);
+            Body.Color = _colors[ColorIndexFor(value, _colors.Count)];
+            ApplyTextScale();
+        }
+    }
+
+    /// <summary>The cell the block lies in; none until it first lands. Emptying the cell leaves it as it was.</summary>
+    public GridHolder? Holder { get; set; }
+
+    /// <summary>Edge length in world units, set by the board when it spawns the block; places the landing particles.</summary>
+    public float Size { get; set; }
+
+    public IReadOnlyList<Color> Colors => _colors;
+
+    public SpriteRenderer Renderer => Body;
+
+    private TextRenderer Text => _text ?? throw new InvalidOperationException($"Block '{Name}' has no text.");
+
+    private SpriteRenderer Body => _renderer ?? throw new InvalidOperationException($"Block '{Name}' has no body sprite.");
+
+    private bool Gone => !this.IsAlive();
+
+    /// <summary>
+    /// (k − 1) modulo the number of colours, k being the number's power of two, with C#'s remainder
+    /// taking the sign of k − 1: 2 takes entry 0, and so does 1 (k − 1 = −1 is no entry, so it fails).
+    /// </summary>
+    internal static int ColorIndexFor(int value, int colorCount)
+    {
+        if (value <= 0) throw new ArgumentOutOfRangeException(nameof(value), value, "A block's number must be a power of two, 2 or more.");
+        if (colorCount == 0) throw new ArgumentOutOfRangeException(nameof(colorCount), "The block has no colours.");
+        int k = BitOperations.Log2((uint)value);
+        int index = (k - 1) % colorCount;
+        if (index < 0) throw new ArgumentOutOfRangeException(nameof(value), value, "A block's number must be a power of two, 2 or more.");
+        return index;
+    }
+
+    private void ApplyTextScale()
+    {
+        int length = Text.Text.Length;
+        int position = _textScaleAndLetterCounts.Count;
+        for (int i = 0; i < _textScaleAndLetterCounts.Count; i++)
+        {
+            if (_textScaleAndLetterCounts[i].letterCount > length) { position = i; break; }
+        }
+        if (position == 0) throw new ArgumentOutOfRangeException(nameof(_textScaleAndLetterCounts), $"No text scale covers {length} characters.");
+        float s = _textScaleAndLetterCounts[position - 1].textScale;
+        Text.SceneObject.LocalScale = new Vec3(s, s, s);
+    }
+
+    /// <summary>
+    /// The doubling pulse: grows by a tenth while whitening, doubles the number, shrinks back while
+    /// taking the new colour, then shows the highlighter for half a second.
+    /// </summary>
+    public IEnumerator DoubleTheNumberWithAnim(float speed)
+    {
+        float startScale = SceneObject.LocalScale.X;
+        var startColor = Body.Color;
+        float targetScale = startScale * 1.1f;
+
+        yield return SimpleCoroutine.MoveTowardsEnumerator(0f, 1f, n =>
+        {
+            if (Gone) return;
+            SetUniformScale(startScale + (targetScale - startScale) * n);
+            Body.Color = Color.Lerp(startColor, Color.White, n);
+        }, null, 2f * speed);
+        if (Gone) yield break;
+
+        Number *= 2;
+        startColor = Body.Color;
+
+        yield return SimpleCoroutine.MoveTowardsEnumerator(0f, 1f, n =>
+        {
+            if (Gone) return;
+            SetUniformScale(targetScale + (startScale - targetScale) * n);
+            Body.Color = Color.Lerp(Color.White, startColor, n);
+        }, null, 2f * speed);
+        if (Gone) yield break;
+
+        _doubleHighlighter?.SetActive(true);
+        yield return new WaitForSeconds(0.5f);
+        if (Gone) yield break;
+        _doubleHighlighter?.SetActive(false);
+    }
+
+    /// <summary>The landing flash: the highlight fades in and out, with a small burst at the block's foot.</summary>
+    public IEnumerator DropAnim()
+    {
+        var flash = _highlightRenderer;
+        flash?.SceneObject.SetActive(true);
+        if (_dropParticles is not null)
+        {
+            var p = SceneObject.Position;
+            _dropParticles.Instantiate(World, p.WithY(p.Y - Size * 0.9f * 0.5f));
+        }
+
+        yield return SimpleCoroutine.MoveTowardsEnumerator(0f, 1f, n =>
+        {
+            if (Gone || flash is null) return;
+            flash.Color = flash.Color.WithAlpha(n);
+        }, null, 10f);
+        if (Gone) yield break;
+
+        yield return new WaitForSeconds(0.05f);
+        if (Gone) yield break;
+
+        yield return SimpleCoroutine.MoveTowardsEnumerator(0f, 1f, n =>
+        {
+            if (Gone || flash is null) return;
+            flash.Color = flash.Color.WithAlpha(1f - n);
+        }, null, 10f);
+        if (Gone) yield break;
+
+        flash?.SceneObject.SetActive(false);
+    }
+
+    private void SetUniformScale(float s) => SceneObject.LocalScale = new Vec3(s, s, s);
+}

@@ -1,0 +1,116 @@
+using Twofold.Engine;
+
+namespace Twofold.Game;
+
+public sealed partial class Board
+{
+    /// <summary>
+    /// Steers the falling block from the pointer. A touch resting on a screen-space control is
+    /// ignored; so is the mouse over a control, since on the desktop the mouse is the only pointer
+    /// and a click on a button must not also move or drop the block.
+    /// </summary>
+    private void HandleInput()
+    {
+        var block = DroppingBlock;
+        if (block is null || CurrentDropBlockState != DropBlockState.Pending) return;
+        var input = World.Input;
+        var pointer = World.Pointer;
+        if (input.Touches.Count > 0)
+        {
+            if (pointer.IsTouchOverControl(input.Touches[0].FingerId)) return;
+        }
+        else if ((input.PointerDown || input.PointerHeld || input.PointerUp) && pointer.IsPointerOverControl(input.PointerPosition))
+        {
+            return;
+        }
+
+        var camera = World.MainCamera;
+        if (camera is null) return;
+        if (input.PointerDown || input.PointerHeld)
+        {
+            int index = GetNearestXForPosition((Vec2)camera.ScreenToWorld(input.PointerPosition));
+            if (index >= 0 && index < _gridSize.X && CanMoveDroppingBlockToIndex(index)) MoveDroppingBlockToIndex(index);
+        }
+        if (input.PointerUp)
+        {
+            int index = GetNearestXForPosition((Vec2)camera.ScreenToWorld(input.PointerPosition));
+            if (index >= 0 && index < _gridSize.X && block.SceneObject.Position.X == this[index, 0].WorldPosition.X)
+                ConfirmDroppingBlock();
+        }
+    }
+
+    /// <summary>A column is open while the falling block is more than one tile above its top block's centre.</summary>
+    internal bool CanMoveDroppingBlockToIndex(int index)
+    {
+        GridHolder? top = null;
+        for (int y = 0; y < _gridSize.Y; y++)
+        {
+            var h = this[index, y];
+            if (h.IsOccupied) top = h;
+        }
+        if (top is null) return true;
+        var block = DroppingBlock;
+        return block is not null && top.WorldPosition.Y + TileSize < block.SceneObject.Position.Y;
+    }
+
+    internal void MoveDroppingBlockToIndex(int index)
+    {
+        var block = DroppingBlock;
+        if (block is null) return;
+        var obj = block.SceneObject;
+        obj.Position = obj.Position.WithX(this[index, 0].WorldPosition.X);
+        _lastDropIndex = index;
+    }
+
+    internal void ConfirmDroppingBlock()
+    {
+        CurrentDropBlockState = DropBlockState.Confirm;
+        var block = DroppingBlock;
+        if (_highlightEffect is null || block is null) return;
+        _highlightEffect.Color = block.Renderer.Color.WithAlpha(0.1f);
+        var obj = _highlightEffect.SceneObject;
+        obj.Position = obj.Position.WithX(this[_lastDropIndex, 0].WorldPosition.X);
+        obj.SetActive(true);
+    }
+
+    /// <summary>Lowers the falling block by its speed on scaled time and lands it on the free cell it reaches.</summary>
+    private void HandleUpdateDroppingBlock()
+    {
+        var block = DroppingBlock;
+        if (block is null) return;
+        var obj = block.SceneObject;
+        if (CurrentDropBlockState != DropBlockState.None)
+        {
+            float speed = CurrentDropBlockState == DropBlockState.Pending ? _pendingBlockDropSpeed : _confirmBlockDropSpeed;
+            var p = obj.Position;
+            obj.Position = p.WithY(p.Y - speed * World.Time.DeltaTime);
+        }
+
+        var position = obj.Position;
+        var holder = GetNearestHolder(new Vec2(position.X, position.Y), out float distance);
+        World.Log.Debug($"nearestHolder:({holder.Coordinate.X}, {holder.Coordinate.Y})");
+
+        float holderY = holder.WorldPosition.Y;
+        bool arrived = holderY < position.Y && distance < 0.01f;
+        bool passed = holderY > position.Y;
+        if (!arrived && !passed) return;
+
+        while (holder.IsOccupied && holder.Coordinate.Y < _gridSize.Y - 1)
+            holder = this[holder.Coordinate.X, holder.Coordinate.Y + 1];
+
+        if (holder.Coordinate.Y == 0 || this[holder.Coordinate.X, holder.Coordinate.Y - 1].IsOccupied)
+            OnDroppingBlockDropped(holder);
+    }
+
+    private void OnDroppingBlockDropped(GridHolder nearestHolder)
+    {
+        var block = DroppingBlock;
+        if (block is null) return;
+        var target = nearestHolder.WorldPosition;
+        block.SceneObject.Position = new Vec3(target.X, target.Y, 0f);
+        SetBlockToHolder(block, nearestHolder);
+        _highlightEffect?.SceneObject.SetActive(false);
+        OnBlockDropped(block);
+        StartRoutine(HandleBlockMerge());
+    }
+}

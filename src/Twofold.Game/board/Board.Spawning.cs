@@ -1,0 +1,53 @@
+using Twofold.Engine;
+
+namespace Twofold.Game;
+
+public sealed partial class Board
+{
+    /// <summary>Spawns the first block of the game; later calls do nothing.</summary>
+    public void StartDroppingBlocks()
+    {
+        if (HasStartedDropping) return;
+        HasStartedDropping = true;
+        DropNextNumber();
+    }
+
+    /// <summary>Spawns the falling block above the board with the previewed number, then picks the next.</summary>
+    internal void DropNextNumber()
+    {
+        if (_lastDropIndex < 0) _lastDropIndex = World.Random.Range(0, _gridSize.X);
+        var spawn = Top.Position.WithX(this[_lastDropIndex, 0].WorldPosition.X);
+        var template = _blockTemplate ?? throw new InvalidOperationException("The board has no block template.");
+        var block = template.Instantiate(World, spawn).GetComponent<Block>()
+                    ?? throw new InvalidOperationException($"The block template '{template.Name}' makes no Block.");
+        DroppingBlock = block;
+        block.Number = NextBlock;
+        block.Size = TileSize;
+        CurrentDropBlockState = DropBlockState.Pending;
+        SetRandomNextBlockValue();
+    }
+
+    internal void SetRandomNextBlockValue()
+    {
+        int value = GetNextBlockValue();
+        NextBlock = value;
+        if (_nextBlock is not null) _nextBlock.Number = value;
+    }
+
+    /// <summary>A power of two from 2 up to the largest number lying on the board, each with equal chance.</summary>
+    internal int GetNextBlockValue()
+    {
+        int max = 0;
+        for (int i = 0; i < _grids.Count; i++)
+        {
+            var b = _grids[i].Block;
+            if (b.IsAlive() && b.Number > max) max = b.Number;
+        }
+        if (max == 0) max = 2;
+        int e = System.Numerics.BitOperations.Log2((uint)max);
+        int r = World.Random.Range(1, e + 1);
+        return 1 << r;
+    }
+
+    private SceneObject Top => _boardTop ?? throw new InvalidOperationException("The board has no top marker.");
+}

@@ -1,0 +1,163 @@
+using Twofold.Engine;
+
+namespace Twofold.Game;
+
+/// <summary>
+/// The playing field: a grid of cells that fills from the bottom, the block that is falling, and
+/// the number that falls next. This file holds the model and the grid; the other Board files hold
+/// spawning, the falling block's control, merge resolution and the continue.
+/// </summary>
+public sealed partial class Board : Behaviour
+{
+    /// <summary>Phase of the falling block.</summary>
+    public enum DropBlockState
+    {
+        None = 0,
+        Pending = 1,
+        Confirm = 2,
+    }
+
+    // Set by the scene; the board only reads them.
+    internal Int2 _gridSize;
+    internal float _boardWidth;
+    internal float _spacing;
+    internal float _padding;
+    internal float _bottomOffset;
+    internal Prefab? _blockTemplate;
+    internal SceneObject? _boardTop;
+    internal float _pendingBlockDropSpeed;
+    internal float _confirmBlockDropSpeed;
+    internal Block? _nextBlock;
+    internal AudioClip? _mergeClip;
+    internal AudioClip? _dropClip;
+    internal SpriteRenderer? _highlightEffect;
+    internal int _continueDestroyRowCount;
+
+    private int _lastDropIndex = -1;
+    private readonly List<GridHolder> _grids = new();
+    private Block? _droppingBlock;
+    private Block? _lastMergedBlock;
+
+    /// <summary>Side of one square cell, in world units.</summary>
+    public float TileSize { get; private set; }
+
+    /// <summary>The falling block the player steers; none from the moment it has landed.</summary>
+    public Block? DroppingBlock
+    {
+        get => _droppingBlock.IsAlive() ? _droppingBlock : null;
+        private set => _droppingBlock = value;
+    }
+
+    /// <summary>True while merge resolution runs.</summary>
+    public bool Processing { get; private set; }
+
+    /// <summary>The number the next falling block will carry.</summary>
+    public int NextBlock { get; private set; }
+
+    public DropBlockState CurrentDropBlockState { get; private set; } = DropBlockState.None;
+
+    /// <summary>The block that absorbed the last merge of the running resolution.</summary>
+    public Block? LastMergedBlock
+    {
+        get => _lastMergedBlock.IsAlive() ? _lastMergedBlock : null;
+        private set => _lastMergedBlock = value;
+    }
+
+    /// <summary>Set when <see cref="Filled"/> is raised; never cleared.</summary>
+    public bool IsBoardFilled { get; private set; }
+
+    /// <summary>Lets <see cref="StartDroppingBlocks"/> spawn the first block only once.</summary>
+    public bool HasStartedDropping { get; private set; }
+
+    /// <summary>Raised each time merge resolution ends with a full column.</summary>
+    public event Action? Filled;
+
+    /// <summary>Raised once per merge, with the block that now carries the doubled number.</summary>
+    public event Action<Block>? MergedNumber;
+
+    public Int2 GridSize => _gridSize;
+
+    /// <summary>Every cell, row by row from the bottom, each row from the left.</summary>
+    public IReadOnlyList<GridHolder> Grids => _grids;
+
+    /// <summary>The column in which the next falling block is spawned; −1 until one has been chosen.</summary>
+    public int LastDropIndex => _lastDropIndex;
+
+    public GridHolder this[int x, int y] => _grids[x + y * _gridSize.X];
+
+    public GridHolder this[Int2 coordinate] => this[coordinate.X, coordinate.Y];
+
+    protected override void OnCreated()
+    {
+        TileSize = (_boardWidth - _spacing * (_gridSize.X - 1) - 2f * _padding) / _gridSize.X;
+        GenerateGrid();
+        SetRandomNextBlockValue();
+    }
+
+    protected override void OnFrameTick()
+    {
+        HandleInput();
+        HandleUpdateDroppingBlock();
+    }
+
+    private void GenerateGrid()
+    {
+        var origin = new Vec3(-_boardWidth / 2f + _padding + TileSize / 2f, -_bottomOffset + _padding + TileSize / 2f, 0f);
+        World.Log.Debug($"bottom left:({origin.X:0.0}, {origin.Y:0.0}, {origin.Z:0.0})");
+        float pitch = _spacing + TileSize;
+        for (int y = 0; y < _gridSize.Y; y++)
+        {
+            for (int x = 0; x < _gridSize.X; x++)
+            {
+                _grids.Add(new GridHolder
+                {
+                    Coordinate = new Int2(x, y),
+                    Board = SceneObject,
+                    LocalPosition = new Vec2(origin.X + pitch * x, origin.Y + pitch * y),
+                    Block = null,
+                });
+            }
+        }
+    }
+
+    /// <summary>
+    /// The column nearest to a world point, halves to the even neighbour. It may lie outside the
+    /// grid; callers check. The board's scale is not taken into account.
+    /// </summary>
+    internal int GetNearestXForPosition(Vec2 position)
+    {
+        float left = SceneObject.Position.X - _boardWidth * 0.5f + _padding + TileSize * 0.5f;
+        return Mathf.RoundToInt((position.X - left) / (TileSize + _spacing));
+    }
+
+    /// <summary>
+    /// The nearest cell to a world point, occupied or not, and its distance. Among equally near
+    /// cells the first in the list wins (lower row, then further left). A plain scan, so a falling
+    /// block's frame allocates nothing.
+    /// </summary>
+    internal GridHolder GetNearestHolder(Vec2 position, out float distance)
+    {
+        if (_grids.Count == 0) throw new InvalidOperationException("Sequence contains no elements");
+        GridHolder nearest = _grids[0];
+        float best = (nearest.WorldPosition - position).SqrMagnitude;
+        for (int i = 1; i < _grids.Count; i++)
+        {
+            var holder = _grids[i];
+            float d = (holder.WorldPosition - position).SqrMagnitude;
+            if (d < best)
+            {
+                best = d;
+                nearest = holder;
+            }
+        }
+        distance = (position - nearest.WorldPosition).Magnitude;
+        return nearest;
+    }
+
+    /// <summary>Links a block and a cell. No block empties the cell, and leaves the old block's holder as it was.</summary>
+    internal void SetBlockToHolder(Block? block, GridHolder? holder)
+    {
+        if (holder is not null) holder.Block = block;
+        if (block.IsAlive()) block.Holder = holder;
+    }
+}

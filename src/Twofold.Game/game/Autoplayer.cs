@@ -1,0 +1,167 @@
+using Twofold.Engine;
+
+namespace Twofold.Game;
+
+/// <summary>
+/// A built-in player for soak runs and demos. It plays only through the input a person uses: it
+/// presses P to start, moves the pointer over a column and releases it there, and after a game
+/// over loads the game scene again. It reads the board to choose, and calls none of its operations.
+/// Column rule: land where the block merges, else where it touches an equal block, else on the
+/// lowest column; ties go to the column nearest the block.
+/// </summary>
+public sealed class Autoplayer : IFrameDriver
+{
+    private const int FramesBeforeRestart = 45;
+
+    private Board? _board;
+    private LevelManager? _startedLevel;
+    private LevelManager? _finishedLevel;
+    private Block? _steered;
+    private Block? _watched;
+    private int _targetColumn;
+    private int _phase;
+    private int _restartCountdown;
+
+    /// <summary>Blocks that have landed, counted over every game of the run.</summary>
+    public int Landings { get; private set; }
+
+    /// <summary>Merges seen, counted over every game of the run.</summary>
+    public int Merges { get; private set; }
+
+    /// <summary>Games that reached game over.</summary>
+    public int Games { get; private set; }
+
+    public void BeforeFrame(World world)
+    {
+        var level = LevelManager.Instance;
+        if (!level.IsAlive() || level._board is not { } board || !board.IsAlive()) return;
+        Track(board);
+
+        switch (level.CurrentState)
+        {
+            case LevelManager.State.WaitingForPlay:
+                if (_startedLevel != level)
+                {
+                    _startedLevel = level;
+                    world.Input.QueueKeyPress(Key.P);
+                }
+                break;
+            case LevelManager.State.GameOver:
+                if (_finishedLevel != level)
+                {
+                    _finishedLevel = level;
+                    Games++;
+                    _restartCountdown = FramesBeforeRestart;
+                }
+                else if (--_restartCountdown == 0)
+                {
+                    world.Scenes.Load(MainScene.Name);
+                }
+                break;
+            case LevelManager.State.Playing:
+                Steer(world, board);
+                break;
+        }
+    }
+
+    private void Track(Board board)
+    {
+        if (board != _board)
+        {
+            _board = board;
+            _watched = null;
+            _steered = null;
+            board.MergedNumber += _ => Merges++;
+        }
+        var dropping = board.DroppingBlock;
+        if (_watched is not null && dropping != _watched && board.Processing) Landings++;
+        _watched = dropping;
+    }
+
+    private void Steer(World world, Board board)
+    {
+        var block = board.DroppingBlock;
+        var camera = world.MainCamera;
+        if (block is null || camera is null || board.CurrentDropBlockState != Board.DropBlockState.Pending)
+        {
+            if (world.Input.IsButtonDown) world.Input.QueuePointerRelease(world.Input.PointerPosition);
+            return;
+        }
+        if (block != _steered)
+        {
+            _steered = block;
+            _targetColumn = ChooseColumn(board, block);
+            _phase = 0;
+        }
+
+        var columnCentre = board[_targetColumn, 0].WorldPosition;
+        var screen = camera.WorldToScreen(new Vec3(columnCentre.X, board[0, board.GridSize.Y / 2].WorldPosition.Y, 0f));
+        switch (_phase)
+        {
+            case 0:
+                world.Input.QueuePointerPress(screen);
+                _phase = 1;
+                break;
+            case 1:
+                world.Input.QueuePointerRelease(screen);
+                _phase = 2;
+                break;
+            default:
+                // Still pending after the release: the column was closed. Drop where the block is.
+                _targetColumn = ColumnOf(board, block);
+                _phase = 0;
+                break;
+        }
+    }
+
+    private static int ColumnOf(Board board, Block block)
+    {
+        float x = block.SceneObject.Position.X;
+        int best = 0;
+        for (int c = 1; c < board.GridSize.X; c++)
+            if (MathF.Abs(board[c, 0].WorldPosition.X - x) < MathF.Abs(board[best, 0].WorldPosition.X - x)) best = c;
+        return best;
+    }
+
+    private static int ChooseColumn(Board board, Block block)
+    {
+        int columns = board.GridSize.X, rows = board.GridSize.Y;
+        int here = ColumnOf(board, block);
+        float blockY = block.SceneObject.Position.Y;
+        int bestColumn = here;
+        float bestScore = float.NegativeInfinity;
+        for (int x = 0; x < columns; x++)
+        {
+            int height = 0;
+            while (height < rows && board[x, height].IsOccupied) height++;
+            if (height == rows) continue;
+            if (height > 0 && board[x, height - 1].WorldPosition.Y + board.TileSize >= blockY) continue; // closed to the block
+            float score = -height * 0.5f;
+            if (height > 0 && board[x, height - 1].Block!.Number == block.Number) score += 6f;
+            if (x > 0 && board[x - 1, height].IsOccupied && board[x - 1, height].Block!.Number == block.Number) score += 3f;
+            if (x < columns - 1 && board[x + 1, height].IsOccupied && board[x + 1, height].Block!.Number == block.Number) score += 3f;
+            if (height >= rows - 2) score -= 8f;
+            score -= MathF.Abs(x - here) * 0.01f;
+            if (score > bestScore)
+            {
+                bestScore = score;
+                bestColumn = x;
+            }
+        }
+        return bestColumn;
+    }
+
+    /// <summary>Blocks lying on the board and the largest number among them.</summary>
+    public static (int Blocks, int MaxBlock) Count(Board? board)
+    {
+        int blocks = 0, max = 0;
+        if (board is null) return (0, 0);
+        foreach (var h in board.Grids)
+        {
+            if (!h.IsOccupied) continue;
+            blocks++;
+            max = Math.Max(max, h.Block!.Number);
+        }
+        return (blocks, max);
+    }
+}

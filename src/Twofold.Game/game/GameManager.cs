@@ -1,0 +1,56 @@
+using Twofold.Engine;
+
+namespace Twofold.Game;
+
+/// <summary>
+/// The app-wide manager of the game's flow. Its statics keep what outlives one game: the best
+/// score and the game count in the preference store, and the record handed to the game scene.
+/// They work without an instance; the instance only sets the frame rate.
+/// </summary>
+public sealed class GameManager : Singleton<GameManager>
+{
+    public const string BEST_SCORE_KEY = "BEST_SCORE";
+    public const string TOTAL_GAME_COUNT_KEY = "TOTAL_GAME_COUNT";
+
+    public const int TargetFrameRate = 60;
+
+    static GameManager() => StaticState.Register(() =>
+    {
+        TopScoreChanged = null;
+        LoadGameData = default;
+    });
+
+    /// <summary>Raised with the new best score right after it is stored.</summary>
+    public static event Action<int>? TopScoreChanged;
+
+    /// <summary>The record for the next load of the game scene: New and 0 until a game is asked for.</summary>
+    public static LoadGameData LoadGameData { get; private set; }
+
+    /// <summary>The stored best score. A write that does not beat it is ignored: no store, no event.</summary>
+    public static int BEST_SCORE
+    {
+        get => PrefManager.GetInt(BEST_SCORE_KEY, 0);
+        set
+        {
+            if (PrefManager.GetInt(BEST_SCORE_KEY, 0) >= value) return;
+            PrefManager.SetInt(BEST_SCORE_KEY, value);
+            TopScoreChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>The stored number of games counted; the rating prompt waits for enough of them.</summary>
+    public static int TOTAL_GAME_COUNT
+    {
+        get => PrefManager.GetInt(TOTAL_GAME_COUNT_KEY, 0);
+        set => PrefManager.SetInt(TOTAL_GAME_COUNT_KEY, value);
+    }
+
+    /// <summary>Sets the record the next game scene reads; the scene loading uses it.</summary>
+    internal static void SetLoadGameData(LoadGameData data) => LoadGameData = data;
+
+    protected override void OnInit()
+    {
+        base.OnInit();
+        World.Application.TargetFrameRate = TargetFrameRate;
+    }
+}

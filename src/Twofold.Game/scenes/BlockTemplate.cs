@@ -1,0 +1,64 @@
+using Twofold.Engine;
+
+namespace Twofold.Game;
+
+/// <summary>
+/// The falling block as the designer built it: a rounded body, its number, a white flash for
+/// landings, a glow shown after doubling, and a small burst of particles on landing.
+/// </summary>
+public sealed class BlockTemplate : Prefab
+{
+    public const int BodyOrder = 10;
+
+    private readonly Prefab? _particles;
+
+    public BlockTemplate(Prefab? particles) => _particles = particles;
+
+    public override string Name => "Block";
+
+    protected override void Build(SceneObject root) => Compose(root, _particles);
+
+    /// <summary>Lays out a block on an object; the scene uses it for the preview block too.</summary>
+    internal static Block Compose(SceneObject root, Prefab? particles)
+    {
+        var world = root.World;
+        float size = BoardDesign.BlockVisualSize;
+
+        var glowObj = world.CreateObject("DoubleHighlighter", root);
+        var glow = glowObj.AddComponent<SpriteRenderer>();
+        glow.Size = new Vec2(size * 1.16f, size * 1.16f);
+        glow.Roundness = BoardDesign.BlockRoundness;
+        glow.Color = Color.White.WithAlpha(0.45f);
+        glow.SortingOrder = BodyOrder - 1;
+        glowObj.SetActive(false);
+
+        var body = root.AddComponent<SpriteRenderer>();
+        body.Size = new Vec2(size, size);
+        body.Roundness = BoardDesign.BlockRoundness;
+        body.SortingOrder = BodyOrder;
+
+        var flashObj = world.CreateObject("Highlight", root);
+        var flash = flashObj.AddComponent<SpriteRenderer>();
+        flash.Size = new Vec2(size, size);
+        flash.Roundness = BoardDesign.BlockRoundness;
+        flash.Color = Color.White.WithAlpha(0f);
+        flash.SortingOrder = BodyOrder + 1;
+        flashObj.SetActive(false);
+
+        var textObj = world.CreateObject("Text", root);
+        var text = textObj.AddComponent<TextRenderer>();
+        text.FontSize = BoardDesign.BlockFontSize;
+        text.Color = BoardDesign.BlockText;
+        text.SortingOrder = BodyOrder + 2;
+
+        var block = root.AddComponent<Block>();
+        block._renderer = body;
+        block._text = text;
+        block._highlightRenderer = flash;
+        block._doubleHighlighter = glowObj;
+        block._dropParticles = particles;
+        block._colors.AddRange(BoardDesign.BlockColors);
+        block._textScaleAndLetterCounts.AddRange(BoardDesign.TextScales);
+        return block;
+    }
+}

@@ -1,0 +1,70 @@
+using Twofold.Engine;
+
+namespace Twofold.Game;
+
+/// <summary>
+/// Every value a designer tunes on the board, in one place: sizes, speeds, colours and the text
+/// scales. The rules read them; nothing here is a rule.
+/// </summary>
+public static class BoardDesign
+{
+    public static readonly Int2 GridSize = new(5, 8);
+    public const float BoardWidth = 6.5f;
+    public const float Spacing = 0.25f;
+    public const float Padding = 0.25f;
+    public const float BottomOffset = 4f;
+
+    /// <summary>Height at which blocks appear, above the top row (whose centre is at 5.5).</summary>
+    public const float BoardTopY = 7.15f;
+
+    /// <summary>Slow enough to steer across the board while the block sinks.</summary>
+    public const float PendingBlockDropSpeed = 1.1f;
+
+    /// <summary>A released block drops fast but can still be followed by eye.</summary>
+    public const float ConfirmBlockDropSpeed = 28f;
+
+    public const int ContinueDestroyRowCount = 2;
+
+    /// <summary>Where the camera looks and half the height it shows, in world units.</summary>
+    public static readonly Vec3 CameraPosition = new(0f, 2.75f, -10f);
+    public const float CameraSize = 8f;
+
+    /// <summary>Where the preview of the next number sits, and how small it is drawn.</summary>
+    public static readonly Vec3 PreviewPosition = new(0f, 8.45f, 0f);
+    public const float PreviewScale = 0.62f;
+
+    public const float BlockVisualSize = 1f;
+    public const float BlockRoundness = 0.3f;
+    public const float BlockFontSize = 0.52f;
+
+    public static readonly Color Background = Color.FromRgb(22, 26, 40);
+    public static readonly Color BoardPanel = Color.FromRgb(33, 39, 58);
+    public static readonly Color EmptyCell = Color.FromRgb(44, 51, 74);
+    public static readonly Color BlockText = Color.White;
+    public static readonly Color CaptionText = Color.FromRgb(150, 160, 190);
+
+    /// <summary>One body colour per power of two, from 2 up; used round again after 2048. All carry white digits well.</summary>
+    public static readonly Color[] BlockColors =
+    {
+        Color.FromRgb(229, 89, 82),   // 2    coral
+        Color.FromRgb(52, 152, 219),  // 4    sky
+        Color.FromRgb(230, 145, 40),  // 8    amber
+        Color.FromRgb(46, 170, 105),  // 16   green
+        Color.FromRgb(142, 84, 214),  // 32   violet
+        Color.FromRgb(226, 72, 150),  // 64   pink
+        Color.FromRgb(0, 150, 160),   // 128  teal
+        Color.FromRgb(190, 50, 70),   // 256  crimson
+        Color.FromRgb(60, 90, 170),   // 512  indigo
+        Color.FromRgb(130, 100, 60),  // 1024 bronze
+        Color.FromRgb(200, 160, 20),  // 2048 gold
+    };
+
+    /// <summary>Longer numbers get smaller text so they stay inside the block.</summary>
+    public static readonly TextScaleAndLetterCount[] TextScales =
+    {
+        new(1, 1.0f),
+        new(2, 0.92f),
+        new(3, 0.78f),
+        new(4, 0.62f),
+    };
+}

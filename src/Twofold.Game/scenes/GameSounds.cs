@@ -1,0 +1,11 @@
+using Twofold.Engine;
+
+namespace Twofold.Game;
+
+/// <summary>The game's sounds, made in code: a bright rising blip for merges and a soft low knock for landings.</summary>
+public static class GameSounds
+{
+    public static AudioClip Merge() => AudioClip.Tone("merge", 560f, 840f, 0.14f, volume: 0.45f);
+
+    public static AudioClip Drop() => AudioClip.Tone("drop", 190f, 120f, 0.09f, volume: 0.5f);
+}

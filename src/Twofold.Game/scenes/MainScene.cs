@@ -1,0 +1,66 @@
+using Twofold.Engine;
+
+namespace Twofold.Game;
+
+/// <summary>The game scene: camera, board with its preview and column highlight, the game state and the heads-up texts.</summary>
+public static class MainScene
+{
+    public const string Name = "Main";
+
+    public static void Build(World world)
+    {
+        var cameraObj = world.CreateObject("Main Camera");
+        cameraObj.Position = BoardDesign.CameraPosition;
+        var camera = cameraObj.AddComponent<Camera>();
+        camera.OrthographicSize = BoardDesign.CameraSize;
+        camera.Background = BoardDesign.Background;
+
+        var boardObj = world.CreateObject("Board");
+        var top = world.CreateObject("BoardTop", boardObj);
+        top.LocalPosition = new Vec3(0f, BoardDesign.BoardTopY, 0f);
+
+        var highlightObj = world.CreateObject("ColumnHighlight", boardObj);
+        var gridTop = -BoardDesign.BottomOffset + BoardDesign.Padding + BoardDesign.GridSize.Y * 1.25f - BoardDesign.Spacing;
+        var gridBottom = -BoardDesign.BottomOffset + BoardDesign.Padding;
+        highlightObj.LocalPosition = new Vec3(0f, (gridTop + gridBottom) / 2f, 0f);
+        var highlight = highlightObj.AddComponent<SpriteRenderer>();
+        highlight.Size = new Vec2(1f, gridTop - gridBottom + 0.2f);
+        highlight.Roundness = 0.25f;
+        highlight.SortingOrder = 2;
+        highlightObj.SetActive(false);
+
+        var previewObj = world.CreateObject("NextBlock");
+        previewObj.Position = BoardDesign.PreviewPosition;
+        previewObj.LocalScale = new Vec3(BoardDesign.PreviewScale, BoardDesign.PreviewScale, 1f);
+        var preview = BlockTemplate.Compose(previewObj, null);
+        var captionObj = world.CreateObject("NextCaption");
+        captionObj.Position = BoardDesign.PreviewPosition with { Y = BoardDesign.PreviewPosition.Y + 0.62f };
+        var caption = captionObj.AddComponent<TextRenderer>();
+        caption.Text = "NEXT";
+        caption.FontSize = 0.26f;
+        caption.Color = BoardDesign.CaptionText;
+
+        var board = boardObj.AddComponent<Board>();
+        board._gridSize = BoardDesign.GridSize;
+        board._boardWidth = BoardDesign.BoardWidth;
+        board._spacing = BoardDesign.Spacing;
+        board._padding = BoardDesign.Padding;
+        board._bottomOffset = BoardDesign.BottomOffset;
+        board._blockTemplate = new BlockTemplate(new LandingBurstTemplate());
+        board._boardTop = top;
+        board._pendingBlockDropSpeed = BoardDesign.PendingBlockDropSpeed;
+        board._confirmBlockDropSpeed = BoardDesign.ConfirmBlockDropSpeed;
+        board._nextBlock = preview;
+        board._mergeClip = GameSounds.Merge();
+        board._dropClip = GameSounds.Drop();
+        board._highlightEffect = highlight;
+        board._continueDestroyRowCount = BoardDesign.ContinueDestroyRowCount;
+
+        world.CreateObject("BoardBackdrop").AddComponent<BoardBackdrop>()._board = board;
+
+        var level = world.CreateObject("LevelManager").AddComponent<LevelManager>();
+        level._board = board;
+
+        Hud.Build(world);
+    }
+}

@@ -1,0 +1,57 @@
+using Twofold.Engine;
+
+namespace Twofold.Game;
+
+/// <summary>The stored sound switch with its change event, and a one-shot clip player.</summary>
+public sealed class AudioManager : Singleton<AudioManager>
+{
+    public const string IS_SOUND_ENABLE_KEY = "IsSoundEnable";
+
+    /// <summary>The name of the object each one-shot clip plays on.</summary>
+    public const string ClipObjectName = "Clip";
+
+    static AudioManager() => StaticState.Register(() => SoundStateChanged = null);
+
+    /// <summary>Raised after the switch has changed and been stored.</summary>
+    public static event Action<bool>? SoundStateChanged;
+
+    /// <summary>The sound switch, on when nothing is stored. Writing the value it holds does nothing.</summary>
+    public static bool IsSoundEnable
+    {
+        get => PrefManager.GetBool(IS_SOUND_ENABLE_KEY, true);
+        set
+        {
+            if (PrefManager.GetBool(IS_SOUND_ENABLE_KEY, true) == value) return;
+            PrefManager.SetBool(IS_SOUND_ENABLE_KEY, value);
+            SoundStateChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>
+    /// Plays a clip once at a position in the world of the live AudioManager. It does not look at
+    /// the sound switch: callers decide.
+    /// </summary>
+    public static AudioSource PlayClipAtPoint(AudioClip clip, Vec3 position, float volume = 1f)
+    {
+        var manager = Instance ?? throw new InvalidOperationException("There is no AudioManager to play a clip in; pass the world instead.");
+        return PlayClipAtPoint(manager.World, clip, position, volume);
+    }
+
+    /// <summary>
+    /// Plays a clip once on a new object named "Clip" at the position; the object goes when the
+    /// clip has played out (in scaled time, like every other wait of the game).
+    /// </summary>
+    public static AudioSource PlayClipAtPoint(World world, AudioClip clip, Vec3 position, float volume = 1f)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(clip);
+        var obj = world.CreateObject(ClipObjectName);
+        obj.Position = position;
+        var source = obj.AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.Volume = volume;
+        source.Play();
+        world.Destroy(obj, clip.Length);
+        return source;
+    }
+}

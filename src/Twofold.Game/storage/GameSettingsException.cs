@@ -1,0 +1,18 @@
+namespace Twofold.Game;
+
+/// <summary>The settings file is missing or does not hold usable settings; the message says which file and why.</summary>
+public sealed class GameSettingsException : Exception
+{
+    public GameSettingsException(string path, string problem, Exception? inner = null)
+        : base($"The settings file '{path}' cannot be used: {problem}.", inner)
+    {
+        Path = path;
+        Problem = problem;
+    }
+
+    /// <summary>The file that was read.</summary>
+    public string Path { get; }
+
+    /// <summary>What is wrong with it, without the path.</summary>
+    public string Problem { get; }
+}

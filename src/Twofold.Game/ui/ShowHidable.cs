@@ -1,0 +1,167 @@
+using Twofold.Engine;
+
+namespace Twofold.Game;
+
+/// <summary>
+/// The base of every screen and popup. A panel is shown by switching its object on and playing
+/// "Show", and hidden by playing "Hide" and switching its object off at the end. Its companion
+/// objects go on and off with it.
+/// </summary>
+public class ShowHidable : Behaviour, IShowHideable
+{
+    public static readonly int SHOW_HASH = Animator.StringToHash("Show");
+    public static readonly int HIDE_HASH = Animator.StringToHash("Hide");
+
+    // An animation counts as done a little before its very end, as frame steps rarely land on 1.
+    private const float DoneAt = 0.99f;
+
+    /// <summary>The panel's animator; without one the panel shows and hides at once.</summary>
+    public Animator? anim;
+
+    /// <summary>Objects switched on and off together with the panel.</summary>
+    public List<SceneObject> dependObjects = new();
+
+    protected ShowState currentShowState = ShowState.Hide;
+
+    // The runner waiting for the current animation; a newer Show or Hide replaces it.
+    private SimpleCoroutine? _waiting;
+
+    /// <summary>Raised with the panel and its new visibility when the panel switches its object on or off.</summary>
+    public event Action<IShowHideable, bool>? ShowStateChanged;
+
+    /// <summary>The panel object's own active flag, whatever its parents' flags are.</summary>
+    public bool Showing
+    {
+        get => SceneObject.ActiveSelf;
+        protected set
+        {
+            if (SceneObject.ActiveSelf == value) return;
+            SceneObject.SetActive(value);
+            ShowStateChanged?.Invoke(this, value);
+        }
+    }
+
+    /// <summary>
+    /// The show state. Writing it switches the object on for the two show states and off for Hide,
+    /// before the new state is stored; HideAnimation never changes the flag.
+    /// </summary>
+    public ShowState CurrentShowState
+    {
+        get => currentShowState;
+        protected set
+        {
+            if (value == currentShowState) return;
+            if ((value is ShowState.ShowAnimation or ShowState.Show) && !Showing) Showing = true;
+            else if (value == ShowState.Hide && Showing) Showing = false;
+            currentShowState = value;
+        }
+    }
+
+    /// <summary>Shows the panel; completed runs once it is fully shown. Fails when the panel's object is already on.</summary>
+    public virtual void Show(bool animate, Action? completed)
+    {
+        if (Showing) throw new InvalidOperationException();
+        CancelWaiting();
+        // A panel switched off by other means mid-show still reads ShowAnimation, so switch it on
+        // here rather than rely on the state changing.
+        Showing = true;
+        CurrentShowState = ShowState.ShowAnimation;
+        if (CanAnimate(animate))
+        {
+            anim!.Play(SHOW_HASH);
+            WaitFor(SHOW_HASH, () => ShowCompleted(completed));
+        }
+        else
+        {
+            ShowCompleted(completed);
+        }
+    }
+
+    /// <summary>Hides the panel; completed runs once it is hidden. Fails when the panel's object is already off.</summary>
+    public virtual void Hide(bool animate, Action? completed)
+    {
+        if (!Showing) throw new InvalidOperationException();
+        CancelWaiting();
+        CurrentShowState = ShowState.HideAnimation;
+        if (CanAnimate(animate))
+        {
+            anim!.Play(HIDE_HASH);
+            WaitFor(HIDE_HASH, () => HideCompleted(completed));
+        }
+        else
+        {
+            HideCompleted(completed);
+        }
+    }
+
+    /// <summary>For buttons: hides with the animation.</summary>
+    public void Exit() => Hide(true, null);
+
+    protected virtual void OnShowCompleted()
+    {
+    }
+
+    protected virtual void OnHideCompleted()
+    {
+    }
+
+    protected override void OnEnabled()
+    {
+        foreach (var obj in dependObjects)
+        {
+            if (obj.IsAlive()) obj.SetActive(true);
+            else World.Log.Warning($"Panel '{Name}' has an empty companion entry.");
+        }
+    }
+
+    protected override void OnDisabled()
+    {
+        // Companions may already be gone when the scene unloads.
+        foreach (var obj in dependObjects)
+            if (obj.IsAlive()) obj.SetActive(false);
+    }
+
+    // The wait runs on the panel, so it needs the panel running; a panel under a switched-off
+    // parent could never finish its animation, so it shows or hides at once instead.
+    private bool CanAnimate(bool animate) => animate && anim.IsAlive() && IsActiveAndEnabled;
+
+    private void WaitFor(int stateHash, Action done)
+    {
+        var runner = SimpleCoroutine.Create(SceneObject, autoDestruct: true);
+        _waiting = runner;
+        runner.WaitUntil(() => Reached(stateHash), () =>
+        {
+            if (_waiting == runner) _waiting = null;
+            done();
+        });
+    }
+
+    private bool Reached(int stateHash)
+    {
+        if (!anim.IsAlive()) return false;
+        var info = anim.GetCurrentStateInfo(0);
+        return info.ShortNameHash == stateHash && info.NormalizedTime >= DoneAt;
+    }
+
+    // A superseded wait would never finish; removing its runner keeps the panel from collecting them.
+    private void CancelWaiting()
+    {
+        var waiting = _waiting;
+        _waiting = null;
+        if (waiting.IsAlive()) World.DestroyImmediate(waiting);
+    }
+
+    private void ShowCompleted(Action? completed)
+    {
+        CurrentShowState = ShowState.Show;
+        OnShowCompleted();
+        completed?.Invoke();
+    }
+
+    private void HideCompleted(Action? completed)
+    {
+        CurrentShowState = ShowState.Hide;
+        OnHideCompleted();
+        completed?.Invoke();
+    }
+}

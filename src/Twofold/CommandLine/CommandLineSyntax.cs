@@ -1,0 +1,124 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using Twofold.Engine;
+
+namespace Twofold.CommandLine;
+
+/// <summary>
+/// The options the program understands. Values are checked by our own parsers so that every bad
+/// value gets one plain sentence instead of the parser's type names.
+/// </summary>
+internal sealed class CommandLineSyntax
+{
+    private static readonly (string Name, LogLevel Level)[] LogLevels =
+    {
+        ("debug", LogLevel.Debug),
+        ("info", LogLevel.Info),
+        ("warning", LogLevel.Warning),
+        ("error", LogLevel.Error),
+        ("none", LogLevel.None),
+    };
+
+    public CommandLineSyntax()
+    {
+        DataDirectory = new Option<string>("--data-dir")
+        {
+            Description = "Folder for saved preferences and the log (default: $XDG_DATA_HOME/twofold, else ~/.local/share/twofold)",
+            HelpName = "DIR",
+            CustomParser = ParseDataDirectory,
+        };
+        LogLevelOption = new Option<LogLevel?>("--log-level")
+        {
+            Description = "How much to log: debug, info, warning, error or none (default: info)",
+            HelpName = "LEVEL",
+            CustomParser = ParseLogLevel,
+        };
+        Seed = new Option<int?>("--seed")
+        {
+            Description = "Seed for the game's random draws, for a repeatable run",
+            HelpName = "N",
+            CustomParser = ParseSeed,
+        };
+        Frames = new Option<int?>("--frames")
+        {
+            Description = "Run this many frames, print a JSON summary line and exit",
+            HelpName = "N",
+            CustomParser = ParseFrames,
+        };
+        Screenshot = new Option<string>("--screenshot")
+        {
+            Description = "Save the last frame as a PNG file before exiting (needs a window)",
+            HelpName = "PATH",
+            CustomParser = ParseScreenshot,
+        };
+        Headless = new Option<bool>("--headless") { Description = "Run without a window, as fast as possible" };
+        Autoplay = new Option<bool>("--autoplay") { Description = "Let the computer play" };
+
+        Root = new RootCommand("Twofold, a puzzle game.")
+        {
+            DataDirectory, LogLevelOption, Seed, Frames, Screenshot, Headless, Autoplay,
+        };
+        Help = Root.Options.OfType<HelpOption>().Single();
+        Version = Root.Options.OfType<VersionOption>().Single();
+    }
+
+    public RootCommand Root { get; }
+    public HelpOption Help { get; }
+    public VersionOption Version { get; }
+    public Option<string> DataDirectory { get; }
+    public Option<LogLevel?> LogLevelOption { get; }
+    public Option<int?> Seed { get; }
+    public Option<int?> Frames { get; }
+    public Option<string> Screenshot { get; }
+    public Option<bool> Headless { get; }
+    public Option<bool> Autoplay { get; }
+
+    /// <summary>Writes the usage text that --help shows.</summary>
+    public void WriteHelp(TextWriter output) =>
+        Root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = output, Error = output });
+
+    private static string Token(ArgumentResult result) => result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+
+    private static string ParseDataDirectory(ArgumentResult result)
+    {
+        string value = Token(result);
+        if (value.Trim().Length == 0) result.AddError("--data-dir needs a folder name.");
+        return value;
+    }
+
+    private static LogLevel? ParseLogLevel(ArgumentResult result)
+    {
+        string value = Token(result);
+        foreach (var (name, level) in LogLevels)
+            if (string.Equals(name, value, StringComparison.OrdinalIgnoreCase)) return level;
+        result.AddError($"--log-level must be one of debug, info, warning, error, none (got '{value}').");
+        return null;
+    }
+
+    private static int? ParseSeed(ArgumentResult result)
+    {
+        string value = Token(result);
+        if (int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed)) return seed;
+        result.AddError($"--seed must be a whole number (got '{value}').");
+        return null;
+    }
+
+    private static int? ParseFrames(ArgumentResult result)
+    {
+        string value = Token(result);
+        if (int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int frames) && frames >= 1) return frames;
+        result.AddError($"--frames must be a whole number of 1 or more (got '{value}').");
+        return null;
+    }
+
+    private static string ParseScreenshot(ArgumentResult result)
+    {
+        string value = Token(result);
+        // The image format follows the file's extension; only PNG is promised.
+        if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            result.AddError($"--screenshot must name a .png file (got '{value}').");
+        return value;
+    }
+}

@@ -1,0 +1,51 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Twofold.Engine;
+
+namespace Twofold.Desktop;
+
+/// <summary>
+/// Sends raylib's own messages to the game's log. Left alone, raylib prints them on standard
+/// output, which belongs to the run summary.
+/// </summary>
+internal static unsafe class RaylibLog
+{
+    private static Log? _log;
+
+    public static void Attach(Log log)
+    {
+        _log = log;
+        Raylib.SetTraceLogLevel(TraceLogLevel.All);
+        Raylib.SetTraceLogCallback(&OnMessage);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnMessage(int level, sbyte* text, sbyte* args)
+    {
+        var log = _log;
+        if (log is null) return;
+        try
+        {
+            // raylib's info lines are start-up chatter; they are ours only at debug level.
+            var ours = (TraceLogLevel)level switch
+            {
+                TraceLogLevel.Warning => LogLevel.Warning,
+                TraceLogLevel.Error or TraceLogLevel.Fatal => LogLevel.Error,
+                _ => LogLevel.Debug,
+            };
+            if (!log.IsEnabled(ours)) return;
+            string message = "raylib: " + Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            switch (ours)
+            {
+                case LogLevel.Warning: log.Warning(message); break;
+                case LogLevel.Error: log.Error(message); break;
+                default: log.Debug(message); break;
+            }
+        }
+        catch (Exception)
+        {
+            // An exception must not cross back into native code.
+        }
+    }
+}

@@ -1,0 +1,24 @@
+using System.Text;
+using System.Text.Json;
+using Twofold.Engine;
+using Twofold.Game;
+
+namespace Twofold.Hosting;
+
+/// <summary>The one JSON line printed after a run of a fixed number of frames.</summary>
+public static class RunSummary
+{
+    public static string Format(int frames, double seconds, World world, IFrameDriver? driver = null)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteNumber("frames", frames);
+            json.WriteNumber("seconds", seconds);
+            TwofoldGame.WriteSummary(world, json, driver as Autoplayer);
+            json.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+}
