@@ -58,6 +58,17 @@ public static class Program
             }
         }
 
+        // The settings are part of the build: a broken file stops the program here, before any window.
+        try
+        {
+            _ = GameSettings.Default;
+        }
+        catch (GameSettingsException ex)
+        {
+            stderr.WriteLine($"twofold: {ex.Message}");
+            return ExitFailure;
+        }
+
         var log = new Log(options.LogLevel);
         log.AddSink(new WriterLogSink(stderr));
         string dataDirectory = Path.GetFullPath(options.DataDirectory);

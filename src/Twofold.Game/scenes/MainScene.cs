@@ -9,6 +9,12 @@ public static class MainScene
 
     public static void Build(World world)
     {
+        // The long-lived managers; the first scene to hold them keeps them, later copies remove themselves.
+        var managers = world.CreateObject("Managers");
+        managers.AddComponent<GameManager>();
+        managers.AddComponent<AudioManager>();
+        managers.AddComponent<ResourceManager>()._colors = BoardDesign.BlockColors;
+
         var cameraObj = world.CreateObject("Main Camera");
         cameraObj.Position = BoardDesign.CameraPosition;
         var camera = cameraObj.AddComponent<Camera>();

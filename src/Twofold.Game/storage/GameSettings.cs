@@ -84,7 +84,7 @@ public sealed class GameSettings
         }
         catch (JsonException ex)
         {
-            throw new GameSettingsException(path, $"it is not valid JSON ({ex.Message})", ex);
+            throw new GameSettingsException(path, $"it is not valid JSON ({DescribeJsonError(ex)})", ex);
         }
 
         using (document)
@@ -121,6 +121,16 @@ public sealed class GameSettings
         return new PrimaryAdSetting(
             reader.Id(element, InterstitialId, $"{path}.{InterstitialId}"),
             reader.Id(element, PrimaryRewardedId, $"{path}.{PrimaryRewardedId}"));
+    }
+
+    // The parser counts lines from 0 and appends its position to the message; people count from 1.
+    private static string DescribeJsonError(JsonException ex)
+    {
+        string message = ex.Message;
+        int at = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        if (at >= 0) message = message[..at];
+        message = message.TrimEnd('.', ' ');
+        return ex.LineNumber is { } line ? $"line {line + 1}: {message}" : message;
     }
 
     private static bool IsWebAddress(string url) =>

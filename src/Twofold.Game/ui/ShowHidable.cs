@@ -105,6 +105,7 @@ public class ShowHidable : Behaviour, IShowHideable
     {
     }
 
+    // Panels that override the two hooks below call the base, or their companions stay as they were.
     protected override void OnEnabled()
     {
         foreach (var obj in dependObjects)

@@ -1,0 +1,118 @@
+using System.Text.Json.Nodes;
+using Twofold.Engine;
+using Twofold.Game;
+
+namespace Twofold.Tests;
+
+public sealed class SettingsTests : IDisposable
+{
+    private const string Valid = """
+        {
+          "_iosAppId": "6470000000",
+          "_adsSettings": {
+            "iosPrimaryAdSetting": { "interstitialId": "test-i-ios", "primaryRewardedId": "test-r-ios" },
+            "androidPrimaryAdSetting": { "interstitialId": "test-i-android", "primaryRewardedId": "test-r-android" },
+            "minAndMaxGameOversBetweenInterstitialAds": { "x": 2, "y": 4 }
+          },
+          "_privatePolicySetting": { "enable": true, "url": "https://twofold.game/privacy" }
+        }
+        """;
+
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "twofold-settings-" + Guid.NewGuid().ToString("N"));
+
+    public SettingsTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private string FilePath => Path.Combine(_dir, "GameSettings.json");
+
+    [Fact]
+    public void The_shipped_settings_load_from_the_build_and_from_a_world()
+    {
+        var settings = GameSettings.Default;
+        var fromWorld = GameSettings.Load(new TestHost().World.Assets);
+
+        Assert.Equal(settings.AdsSettings, fromWorld.AdsSettings);
+        Assert.Equal(new Int2(2, 4), settings.AdsSettings.minAndMaxGameOversBetweenInterstitialAds);
+        Assert.True(settings.PrivatePolicySetting.enable);
+        Assert.StartsWith("https://", settings.PrivatePolicySetting.url);
+        Assert.False(string.IsNullOrWhiteSpace(settings.IosAppId));
+        // The build carries test ad units only.
+        Assert.All(new[] { settings.IosPrimaryAdSetting, settings.AndroidPrimaryAdSetting },
+            p => Assert.All(new[] { p.interstitialId, p.primaryRewardedId }, id => Assert.StartsWith("test-", id)));
+    }
+
+    [Fact]
+    public void Every_field_is_read_under_its_own_name()
+    {
+        File.WriteAllText(FilePath, Valid);
+        var s = GameSettings.Load(new Assets(_dir));
+
+        Assert.Equal("6470000000", s.IosAppId);
+        Assert.Equal(new PrimaryAdSetting("test-i-ios", "test-r-ios"), s.IosPrimaryAdSetting);
+        Assert.Equal(new PrimaryAdSetting("test-i-android", "test-r-android"), s.AndroidPrimaryAdSetting);
+        Assert.Equal(new PrivatePolicySetting(true, "https://twofold.game/privacy"), s.PrivatePolicySetting);
+    }
+
+    [Theory]
+    [InlineData(null, "does not exist")]
+    [InlineData("{ \"_iosAppId\": ", "not valid JSON")]
+    [InlineData("[]", "the top level must be a JSON object")]
+    [InlineData("{ \"_iosAppId\": \"1\", \"_iosAppId\": \"2\" }", "not valid JSON")]
+    public void A_missing_or_unreadable_file_fails_naming_the_file(string? content, string problem)
+    {
+        if (content is not null) File.WriteAllText(FilePath, content);
+        AssertFails(problem);
+    }
+
+    [Theory]
+    [InlineData("_iosAppId", null, "'_iosAppId' is missing")]
+    [InlineData("_iosAppId", "123", "'_iosAppId' must be text, but it is the number 123")]
+    [InlineData("_iosAppId", "\" \"", "'_iosAppId' must not be empty")]
+    [InlineData("_adsSettings", "\"ads\"", "'_adsSettings' must be an object, but it is text")]
+    [InlineData("_adsSettings.androidPrimaryAdSetting.interstitialId", null, "'_adsSettings.androidPrimaryAdSetting.interstitialId' is missing")]
+    [InlineData("_adsSettings.iosPrimaryAdSetting.primaryRewardedId", "null", "'_adsSettings.iosPrimaryAdSetting.primaryRewardedId' must be text, but it is null")]
+    [InlineData("_adsSettings.minAndMaxGameOversBetweenInterstitialAds.x", "\"2\"", "'_adsSettings.minAndMaxGameOversBetweenInterstitialAds.x' must be a whole number")]
+    [InlineData("_adsSettings.minAndMaxGameOversBetweenInterstitialAds.y", "4.5", "'_adsSettings.minAndMaxGameOversBetweenInterstitialAds.y' must be a whole number")]
+    [InlineData("_adsSettings.minAndMaxGameOversBetweenInterstitialAds.x", "5", "must have 0 <= x <= y, but x is 5 and y is 4")]
+    [InlineData("_adsSettings.minAndMaxGameOversBetweenInterstitialAds.x", "-1", "must have 0 <= x <= y, but x is -1 and y is 4")]
+    [InlineData("_privatePolicySetting.enable", "\"yes\"", "'_privatePolicySetting.enable' must be true or false")]
+    [InlineData("_privatePolicySetting.url", "\"ftp://twofold.game/privacy\"", "must be an absolute http or https address")]
+    [InlineData("_privatePolicySetting.url", "\"twofold.game/privacy\"", "must be an absolute http or https address")]
+    public void A_broken_field_fails_naming_the_file_and_the_field(string field, string? json, string problem)
+    {
+        WriteValidWith(field, json);
+        AssertFails(problem);
+    }
+
+    [Fact]
+    public void With_the_policy_button_off_its_address_is_not_checked()
+    {
+        WriteValidWith("_privatePolicySetting.enable", "false");
+        var root = JsonNode.Parse(File.ReadAllText(FilePath))!;
+        root["_privatePolicySetting"]!["url"] = "";
+        File.WriteAllText(FilePath, root.ToJsonString());
+
+        Assert.Equal(new PrivatePolicySetting(false, ""), GameSettings.Load(new Assets(_dir)).PrivatePolicySetting);
+    }
+
+    /// <summary>Writes the valid settings with one field replaced by raw JSON, or removed when json is null.</summary>
+    private void WriteValidWith(string field, string? json)
+    {
+        var root = JsonNode.Parse(Valid)!.AsObject();
+        string[] parts = field.Split('.');
+        var parent = root;
+        foreach (var part in parts[..^1]) parent = parent[part]!.AsObject();
+        if (json is null) parent.Remove(parts[^1]);
+        else parent[parts[^1]] = JsonNode.Parse(json);
+        File.WriteAllText(FilePath, root.ToJsonString());
+    }
+
+    private void AssertFails(string problem)
+    {
+        var ex = Assert.Throws<GameSettingsException>(() => GameSettings.Load(new Assets(_dir)));
+        Assert.Contains(FilePath, ex.Message);
+        Assert.Contains(problem, ex.Message);
+        Assert.Equal(FilePath, ex.Path);
+    }
+}
