@@ -13,7 +13,6 @@ public static class TwofoldGame
     public static void Register(World world)
     {
         PrefManager.Store = world.Preferences;
-        world.Scenes.Register(DemoScene.Name, DemoScene.Build);
         world.Scenes.Register(MainScene.Name, MainScene.Build);
     }
 

@@ -54,6 +54,61 @@ public class HeadlessRunTests
         Assert.True(log.Contains("driver broke"));
     }
 
+    [Fact]
+    public void The_best_score_of_an_autoplayed_run_is_there_for_the_next_run_and_a_damaged_file_is_moved_aside()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "twofold-best-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var first = RunJson(data, "--headless", "--autoplay", "--frames", "20000", "--seed", "3");
+            Assert.True(first.GetProperty("games").GetInt32() >= 1);
+            Assert.True(first.GetProperty("landings").GetInt32() > 0);
+            Assert.True(first.GetProperty("merges").GetInt32() > 0);
+            int best = first.GetProperty("best").GetInt32();
+            Assert.True(best > 0 && best >= first.GetProperty("score").GetInt32());
+
+            var second = RunJson(data, "--headless", "--frames", "1");
+            Assert.Equal(best, second.GetProperty("best").GetInt32());
+            Assert.Equal("WaitingForPlay", second.GetProperty("state").GetString());
+
+            string prefs = Path.Combine(data, SqlitePreferenceStore.FileName);
+            File.WriteAllText(prefs, "this is no database");
+            var third = RunJson(data, "--headless", "--frames", "1");
+            Assert.Equal(0, third.GetProperty("best").GetInt32());
+            var aside = Assert.Single(Directory.GetFiles(data, SqlitePreferenceStore.FileName + ".damaged-*"));
+            Assert.Equal("this is no database", File.ReadAllText(aside));
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Autoplay_without_a_data_folder_leaves_the_players_records_alone()
+    {
+        string home = Path.Combine(Path.GetTempPath(), "twofold-home-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var options = ProgramOptions.Parse(["--headless", "--autoplay", "--frames", "3000"], name => name == "HOME" ? home : null, out _)!;
+            Assert.Equal(0, Program.Run(options, new StringWriter(), new StringWriter()));
+            Assert.False(File.Exists(Path.Combine(options.DataDirectory, SqlitePreferenceStore.FileName)));
+        }
+        finally
+        {
+            if (Directory.Exists(home)) Directory.Delete(home, recursive: true);
+        }
+    }
+
+    private static JsonElement RunJson(string data, params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = Program.Run([.. args, "--data-dir", data], stdout, stderr);
+        Assert.True(code == 0, stderr.ToString());
+        return JsonDocument.Parse(stdout.ToString().Trim()).RootElement.Clone();
+    }
+
     private static Log NewLog(MemoryLogSink sink)
     {
         var log = new Log(LogLevel.Warning);

@@ -1,0 +1,286 @@
+using Twofold.Engine;
+using Twofold.Game;
+
+namespace Twofold.Tests;
+
+public class DroppingControlTests
+{
+    private const float Frame = 1f / 60f;
+
+    /// <summary>A board whose first block falls in the given column.</summary>
+    private static BoardFixture StartedAt(int column, Action<Board>? configure = null)
+    {
+        var fx = new BoardFixture(configure: configure);
+        fx.Start();
+        fx.Board.MoveDroppingBlockToIndex(column);
+        return fx;
+    }
+
+    private static float X(Block b) => b.SceneObject.Position.X;
+
+    private static float Y(Block b) => b.SceneObject.Position.Y;
+
+    private static Button ButtonOver(BoardFixture fx, int column)
+    {
+        Button? button = null;
+        fx.World.Build(() =>
+        {
+            var p = fx.ScreenOf(column);
+            var obj = fx.World.CreateObject("Pause");
+            obj.Position = new Vec3(p.X, p.Y, 0f);
+            button = obj.AddComponent<Button>();
+            button.Size = new Vec2(100f, 100f);
+        });
+        fx.Step(); // controls catch the pointer once they have been drawn
+        return button!;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Tapping_the_own_column_drops_the_block_fast_under_a_highlight_in_its_colour(bool oneFrame)
+    {
+        var fx = StartedAt(1);
+        var block = fx.Board.DroppingBlock!;
+        float y0 = Y(block);
+        fx.Step();
+        Assert.Equal(BoardDesign.PendingBlockDropSpeed * Frame, y0 - Y(block), 4);
+
+        if (oneFrame) fx.Tap(1);
+        else { fx.Press(1); fx.Release(1); }
+
+        Assert.Equal(Board.DropBlockState.Confirm, fx.Board.CurrentDropBlockState);
+        float y1 = Y(block);
+        fx.Step();
+        Assert.Equal(BoardDesign.ConfirmBlockDropSpeed * Frame, y1 - Y(block), 4);
+        Assert.True(fx.Highlight.SceneObject.ActiveSelf);
+        Assert.Equal(block.Renderer.Color.WithAlpha(0.1f), fx.Highlight.Color);
+        Assert.Equal(fx.ColumnX(1), fx.Highlight.SceneObject.Position.X, 5);
+        Assert.Equal(1f, fx.Highlight.SceneObject.Position.Y, 5); // only its x follows the column
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Tapping_another_open_column_moves_the_block_there_on_the_press_and_drops_it_on_the_release(bool oneFrame)
+    {
+        var fx = StartedAt(1);
+        var block = fx.Board.DroppingBlock!;
+
+        if (oneFrame)
+        {
+            fx.Tap(3);
+        }
+        else
+        {
+            fx.Press(3);
+            Assert.Equal((fx.ColumnX(3), Board.DropBlockState.Pending), (X(block), fx.Board.CurrentDropBlockState));
+            fx.Release(3);
+        }
+
+        Assert.Equal(fx.ColumnX(3), X(block));
+        Assert.Equal(3, fx.Board.LastDropIndex);
+        Assert.Equal(Board.DropBlockState.Confirm, fx.Board.CurrentDropBlockState);
+        fx.Settle();
+        Assert.Same(block, fx.Board[3, 0].Block);
+    }
+
+    [Fact]
+    public void Dragging_follows_the_pointer_over_open_columns_and_a_release_over_a_closed_one_drops_nothing()
+    {
+        var fx = StartedAt(0);
+        fx.Lay(
+            ". . . 4 .",
+            ". . . 2 .",
+            ". . . 4 .",
+            ". . 4 2 .",
+            ". . 2 4 .",
+            "8 16 4 2 8");
+        var block = fx.Board.DroppingBlock!;
+        // Column 3's top block is centred at 3.0, within a tile of the falling block: closed. Column 2's (−0.75) is not.
+        block.SceneObject.Position = block.SceneObject.Position.WithY(3.9f);
+
+        fx.Press(0);
+        var visited = new List<float> { X(block) };
+        foreach (int column in new[] { 1, 2, 3 })
+        {
+            fx.MoveTo(column);
+            visited.Add(X(block));
+        }
+        Assert.Equal(new[] { fx.ColumnX(0), fx.ColumnX(1), fx.ColumnX(2), fx.ColumnX(2) }, visited);
+
+        fx.Release(3);
+        Assert.Equal(Board.DropBlockState.Pending, fx.Board.CurrentDropBlockState);
+        Assert.Equal(2, fx.Board.LastDropIndex);
+
+        fx.Press(3);
+        fx.MoveTo(4); // the closed column in between does not matter
+        Assert.Equal(fx.ColumnX(4), X(block));
+        fx.Release(4);
+        Assert.Equal(Board.DropBlockState.Confirm, fx.Board.CurrentDropBlockState);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(5)]
+    public void A_release_outside_the_board_does_nothing_and_the_player_may_press_again(int outside)
+    {
+        var fx = StartedAt(2);
+        var block = fx.Board.DroppingBlock!;
+        fx.Press(2);
+        fx.MoveTo(outside);
+        fx.Release(outside);
+
+        Assert.Equal(Board.DropBlockState.Pending, fx.Board.CurrentDropBlockState);
+        Assert.Equal(fx.ColumnX(2), X(block));
+        Assert.False(fx.Highlight.SceneObject.ActiveSelf);
+        float y = Y(block);
+        fx.Step();
+        Assert.Equal(BoardDesign.PendingBlockDropSpeed * Frame, y - Y(block), 4);
+
+        fx.Tap(outside < 0 ? 0 : 4);
+        Assert.Equal(Board.DropBlockState.Confirm, fx.Board.CurrentDropBlockState);
+        Assert.Empty(fx.Host.Errors);
+    }
+
+    [Fact]
+    public void A_dropped_block_ignores_every_pointer_input_until_it_lands()
+    {
+        var fx = StartedAt(2);
+        var block = fx.Board.DroppingBlock!;
+        fx.Tap(2);
+
+        fx.Tap(0);
+        fx.Press(4);
+        fx.MoveTo(3);
+        fx.Release(3);
+        Assert.Equal((fx.ColumnX(2), 2), (X(block), fx.Board.LastDropIndex));
+        Assert.Equal(Board.DropBlockState.Confirm, fx.Board.CurrentDropBlockState);
+        fx.Settle();
+        Assert.Same(block, fx.Board[2, 0].Block);
+    }
+
+    [Theory]
+    [InlineData(3, 3)] // a tap on a control over another column moves nothing
+    [InlineData(1, 1)] // a tap on a control over the own column drops nothing
+    public void The_mouse_over_a_screen_control_is_ignored(int controlColumn, int tapColumn)
+    {
+        var fx = StartedAt(1);
+        var block = fx.Board.DroppingBlock!;
+        ButtonOver(fx, controlColumn);
+
+        fx.Tap(tapColumn);
+        fx.Press(tapColumn);
+        fx.Release(tapColumn);
+        Assert.Equal((fx.ColumnX(1), Board.DropBlockState.Pending), (X(block), fx.Board.CurrentDropBlockState));
+
+        fx.Tap(tapColumn == 3 ? 2 : 0); // beside the control the pointer works
+        Assert.Equal(Board.DropBlockState.Confirm, fx.Board.CurrentDropBlockState);
+    }
+
+    [Theory]
+    [InlineData(true, false, false)] // the only touch rests on the control
+    [InlineData(true, true, false)] // the first touch rests on it
+    [InlineData(false, true, true)] // only a later touch does
+    [InlineData(false, false, true)]
+    public void A_frame_whose_first_touch_rests_on_a_control_is_ignored(bool firstOnControl, bool second, bool steers)
+    {
+        var fx = StartedAt(1);
+        var block = fx.Board.DroppingBlock!;
+        var control = ButtonOver(fx, 4);
+        var p = control.SceneObject.Position;
+        var onControl = new Vec2(p.X, p.Y);
+        var away = fx.ScreenOf(0);
+        var touches = new List<Touch> { new(7, firstOnControl ? onControl : away) };
+        if (second) touches.Add(new Touch(8, firstOnControl ? away : onControl));
+        fx.Host.Input.SetTouches(touches.ToArray());
+
+        fx.Tap(3);
+        Assert.Equal(steers ? fx.ColumnX(3) : fx.ColumnX(1), X(block));
+        Assert.Equal(steers ? Board.DropBlockState.Confirm : Board.DropBlockState.Pending, fx.Board.CurrentDropBlockState);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(3, true)]
+    [InlineData(3, false)] // never touched: sinks slowly and lands where it was spawned
+    public void A_block_lands_on_the_free_cell_above_its_column_exactly_on_the_cell_centre(int height, bool tap)
+    {
+        var fx = StartedAt(2, b => b._boardTop!.LocalPosition = b._boardTop.LocalPosition.WithZ(0.5f));
+        var block = fx.Board.DroppingBlock!;
+        for (int y = 0; y < height; y++) fx.Put(2, y, 8 << y);
+        if (tap) fx.Tap(2);
+        float speed = tap ? BoardDesign.ConfirmBlockDropSpeed : BoardDesign.PendingBlockDropSpeed;
+        var cell = fx.Board[2, height];
+
+        float before = Y(block);
+        while (block.Holder is null)
+        {
+            before = Y(block);
+            fx.Step();
+        }
+        Assert.True(before - speed * Frame <= cell.WorldPosition.Y + 0.01f + 1e-4f, "landed before reaching the cell centre");
+        fx.Settle();
+        Assert.Same(block, cell.Block);
+        Assert.Same(cell, block.Holder);
+        Assert.Equal(new Vec3(cell.WorldPosition.X, cell.WorldPosition.Y, 0f), block.SceneObject.Position);
+        Assert.Empty(fx.Host.Errors);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(6)]
+    public void A_block_that_skips_several_cells_in_one_frame_still_lands_on_the_lowest_free_cell(int height)
+    {
+        var fx = StartedAt(4, b => b._confirmBlockDropSpeed = 100_000f);
+        var block = fx.Board.DroppingBlock!;
+        for (int y = 0; y < height; y++) fx.Put(4, y, 8 << y);
+
+        fx.Tap(4);
+        Assert.Same(block, fx.Board[4, height].Block);
+        Assert.Equal(fx.Board[4, height].WorldPosition.Y, Y(block));
+    }
+
+    [Fact]
+    public void The_block_stands_still_while_time_is_stopped()
+    {
+        var fx = StartedAt(0);
+        var block = fx.Board.DroppingBlock!;
+        fx.World.Time.TimeScale = 0f;
+        float y = Y(block);
+        fx.Step(30);
+        Assert.Equal(y, Y(block));
+
+        fx.Tap(0);
+        fx.Step(30);
+        Assert.Equal(y, Y(block));
+        Assert.Equal(Board.DropBlockState.Confirm, fx.Board.CurrentDropBlockState);
+
+        fx.World.Time.TimeScale = 1f;
+        fx.Step();
+        Assert.Equal(BoardDesign.ConfirmBlockDropSpeed * Frame, y - Y(block), 4);
+    }
+
+    [Fact]
+    public void Landing_hides_the_highlight_flashes_plays_the_drop_sound_and_hands_over_to_merging()
+    {
+        var fx = StartedAt(3);
+        var block = fx.Board.DroppingBlock!;
+        fx.Tap(3);
+        Assert.True(fx.Highlight.SceneObject.ActiveSelf);
+        fx.Host.Host.StepUntil(() => fx.Board.DroppingBlock is null);
+
+        Assert.Same(block, fx.Board[3, 0].Block);
+        Assert.False(fx.Highlight.SceneObject.ActiveSelf);
+        Assert.True(block._highlightRenderer!.SceneObject.ActiveSelf);
+        Assert.Equal(1, fx.Host.Audio.PlayCount);
+        Assert.Same(fx.DropClip, fx.Host.Audio.LastClip);
+        Assert.Equal(Board.DropBlockState.None, fx.Board.CurrentDropBlockState);
+        Assert.True(fx.Board.Processing);
+        var burst = Assert.Single(fx.World.RootObjects, o => o.Name == "LandingBurst");
+        Assert.Equal(new Vec3(fx.ColumnX(3), -3.25f - 0.45f, 0f), burst.Position);
+        Assert.Contains(fx.Host.Lines.Lines, l => l.Message == "nearestHolder:(3, 0)");
+        Assert.Contains(fx.Host.Lines.Lines, l => l.Message == "HandleBlockMerge");
+    }
+}

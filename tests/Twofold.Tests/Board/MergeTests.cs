@@ -1,0 +1,174 @@
+using Twofold.Engine;
+using Twofold.Game;
+
+namespace Twofold.Tests;
+
+public class MergeTests
+{
+    private static float Y(Block b) => b.SceneObject.Position.Y;
+
+    [Fact]
+    public void A_2_landing_on_a_2_absorbs_it_becomes_a_4_and_falls_into_the_emptied_cell()
+    {
+        var fx = new BoardFixture();
+        fx.Start();
+        var lower = fx.Put(1, 0, 2);
+        float row0 = fx.Board[1, 0].WorldPosition.Y, row1 = fx.Board[1, 1].WorldPosition.Y;
+        float lowerYWhenMerged = float.NaN;
+        Block? survivor = null;
+        fx.Board.MergedNumber += b => (survivor, lowerYWhenMerged) = (b, Y(lower));
+
+        var landed = fx.Drop(1, 2);
+
+        Assert.Same(landed, survivor);
+        Assert.Equal(new[] { 4 }, fx.Merges.Select(m => m.Number)); // already doubled when announced
+        Assert.Equal(row0 + (row1 - row0) * 0.8f, lowerYWhenMerged, 4);
+        Assert.False(lower.IsAlive());
+        Assert.Equal(new[] { ". . . . .", ". 4 . . ." }, fx.Picture(2));
+        Assert.Same(fx.Board[1, 0], landed.Holder);
+        Assert.Equal(row0, Y(landed));
+        Assert.Equal(3, fx.Host.Audio.PlayCount); // landing, merge, fall
+        Assert.Null(fx.Board.LastMergedBlock);
+        Assert.False(fx.Board.Processing);
+        Assert.NotNull(fx.Board.DroppingBlock);
+        Assert.Empty(fx.Host.Errors);
+    }
+
+    [Theory]
+    [InlineData(true, true, 3)]
+    [InlineData(false, true, 0)]
+    [InlineData(true, false, 0)]
+    public void Sounds_play_only_with_the_sound_switch_on_and_a_clip_set(bool soundOn, bool clips, int plays)
+    {
+        var fx = new BoardFixture(configure: b =>
+        {
+            if (!clips) b._mergeClip = b._dropClip = null;
+        });
+        AudioManager.IsSoundEnable = soundOn;
+        fx.Start();
+        fx.Put(1, 0, 2);
+        fx.Drop(1, 2);
+
+        Assert.Single(fx.Merges);
+        Assert.Equal(plays, fx.Host.Audio.PlayCount);
+    }
+
+    [Theory]
+    [InlineData(new[] { ". . 4 . .", ". 4 16 . ." }, 1, 4, new[] { ". . 4 . .", ". 8 16 . ." }, new[] { 8 })] // below before right
+    [InlineData(new[] { ". . . . .", "2 . 2 . ." }, 1, 2, new[] { ". . . . .", "2 4 . . ." }, new[] { 4 })] // right before left, then the left one has no partner
+    [InlineData(new[] { ". . . . .", "8 4 8 . ." }, 1, 4, new[] { ". . . . .", "8 16 . . ." }, new[] { 8, 16 })] // chain: the survivor is examined first
+    [InlineData(new[] { ". . 4 . .", ". 4 4 . ." }, 1, 4, new[] { ". . . . .", ". . 16 . ." }, new[] { 8, 8, 16 })] // the survivor of the wave's last pair goes first
+    [InlineData(new[] { ". . . . 16", "8 8 8 2 16" }, 3, 2, new[] { ". . . . .", "16 . 8 4 32" }, new[] { 4, 16, 32 })] // one wave, each block once
+    public void Merge_scans_pair_each_block_once_in_a_fixed_order(string[] before, int column, int number, string[] after, int[] merged)
+    {
+        var fx = new BoardFixture();
+        fx.Start();
+        fx.Lay(before);
+        fx.Drop(column, number);
+
+        Assert.Equal(after, fx.Picture(2));
+        Assert.Equal(merged, fx.Merges.Select(m => m.Number));
+        Assert.Empty(fx.Host.Errors);
+    }
+
+    [Fact]
+    public void All_pairs_of_a_scan_merge_together_and_the_higher_block_of_a_pair_survives()
+    {
+        var fx = new BoardFixture();
+        fx.Start();
+        fx.Lay(". . . . 16", "8 8 8 2 16");
+        var upper = fx.Board[4, 1].Block!;
+        var lower = fx.Board[4, 0].Block!;
+        fx.Drop(3, 2);
+
+        Assert.Single(fx.Merges.Select(m => m.Frame).Distinct());
+        Assert.Same(upper, fx.Board[4, 0].Block);
+        Assert.False(lower.IsAlive());
+    }
+
+    [Theory]
+    [InlineData(2, 3, new[] { 2, 2, 2, 4, 3, 3, 1, 3 })]
+    [InlineData(0, 0, new[] { 0, 1, 1, 0 })]
+    [InlineData(4, 7, new[] { 4, 6, 3, 7 })]
+    [InlineData(0, 7, new[] { 0, 6, 1, 7 })]
+    public void Neighbours_come_below_above_right_left_inside_the_grid(int x, int y, int[] expected)
+    {
+        var fx = new BoardFixture();
+        var cells = fx.Board.GetAdjacentHolderInOrder(new Int2(x, y)).SelectMany(h => new[] { h.Coordinate.X, h.Coordinate.Y });
+        Assert.Equal(expected, cells);
+    }
+
+    [Fact]
+    public void A_scan_without_a_landed_or_merged_block_fails()
+    {
+        var fx = new BoardFixture();
+        fx.Lay("2 2 . . .");
+        Assert.Throws<InvalidDataException>(() => fx.Board.GetCurrentMerges().ToList());
+    }
+
+    [Fact]
+    public void A_landing_without_a_merge_drops_the_next_number_one_frame_later()
+    {
+        var fx = new BoardFixture();
+        fx.Start();
+        fx.Lay("4 . . . .");
+        fx.Tap(0);
+        fx.Host.Host.StepUntil(() => fx.Board.DroppingBlock is null);
+        long landed = fx.Frame;
+        Assert.True(fx.Board.Processing);
+
+        fx.Step();
+        Assert.Equal(landed + 1, fx.Frame);
+        Assert.NotNull(fx.Board.DroppingBlock);
+        Assert.False(fx.Board.Processing);
+        Assert.Empty(fx.Merges);
+    }
+
+    [Fact]
+    public void Hanging_blocks_of_one_column_fall_together_in_a_fifth_of_a_second_whatever_their_distance()
+    {
+        var fx = new BoardFixture(frameTime: 0.05f);
+        fx.Start();
+        fx.Put(0, 0, 2);
+        var a = fx.Put(0, 2, 4);
+        var b = fx.Put(0, 4, 8);
+        float aFrom = Y(a), aTo = fx.Board[0, 1].WorldPosition.Y, bFrom = Y(b), bTo = fx.Board[0, 2].WorldPosition.Y;
+
+        fx.Tap(4); // a landing elsewhere starts the resolution, and with it the falls
+        fx.Host.Host.StepUntil(() => fx.Board.DroppingBlock is null);
+        for (int i = 1; i <= 3; i++)
+        {
+            Assert.Equal(0.25f * i, (Y(a) - aFrom) / (aTo - aFrom), 4);
+            Assert.Equal(0.25f * i, (Y(b) - bFrom) / (bTo - bFrom), 4);
+            Assert.Same(a, fx.Board[0, 2].Block); // cells change only when a fall ends
+            fx.Step();
+        }
+
+        Assert.Equal(new[] { "8", "4", "2" }, fx.Picture(3).Select(r => r.Split(' ')[0]));
+        Assert.Equal((fx.Board[0, 1], fx.Board[0, 2]), (a.Holder, b.Holder));
+        Assert.Equal((aTo, bTo), (Y(a), Y(b)));
+        Assert.False(fx.Board[0, 4].IsOccupied);
+    }
+
+    [Theory]
+    [InlineData(0, 2, true)]
+    [InlineData(0, 4, false)] // merges with the block below it: the column is no longer full once settled
+    [InlineData(4, 2, false)] // the top cell of the high column stays free
+    public void A_resolution_that_ends_with_a_full_column_raises_Filled_and_drops_nothing(int column, int number, bool filled)
+    {
+        var fx = new BoardFixture();
+        fx.Start();
+        for (int y = 0; y < 7; y++) fx.Put(0, y, y % 2 == 0 ? 4 : 8);
+        fx.Put(2, 0, 16);
+        fx.Put(4, 0, 32);
+        fx.Drop(column, number);
+        fx.Step(30);
+
+        Assert.Equal(filled, fx.Board.IsBoardFilled);
+        Assert.Equal(filled ? 1 : 0, fx.FilledCount);
+        Assert.Equal(filled, fx.Board.DroppingBlock is null);
+        Assert.Equal(filled ? Board.DropBlockState.None : Board.DropBlockState.Pending, fx.Board.CurrentDropBlockState);
+        Assert.False(fx.Board.Processing);
+        Assert.Equal(filled, fx.Board.HasBoardFilled());
+    }
+}

@@ -1,0 +1,164 @@
+using Twofold.Engine;
+using Twofold.Game;
+
+namespace Twofold.Tests;
+
+public class LevelManagerTests
+{
+    /// <summary>The game scene as the program loads it, with the events of the game state recorded.</summary>
+    private sealed class GameScene
+    {
+        public GameScene()
+        {
+            Host = new TestHost();
+            TwofoldGame.Register(World);
+            World.Scenes.LoadNow(MainScene.Name);
+            Host.Step();
+            LevelManager.GameStarted += () => Events.Add("started");
+            LevelManager.GameOver += () => Events.Add("over");
+            LevelManager.GameContinued += () => Events.Add("continued");
+            LevelManager.OnScoreChanged += s => Events.Add($"score {s}");
+        }
+
+        public TestHost Host { get; }
+        public World World => Host.World;
+        public List<string> Events { get; } = new();
+        public LevelManager Level => LevelManager.Instance!;
+        public Board Board => Level._board!;
+
+        public void Place(int x, int y, int number)
+        {
+            var p = Board[x, y].WorldPosition;
+            var block = new BlockTemplate(null).Instantiate(World, new Vec3(p.X, p.Y, 0f)).GetComponent<Block>()!;
+            block.Number = number;
+            Board.SetBlockToHolder(block, Board[x, y]);
+        }
+
+        /// <summary>Starts a game and drops its first block (a 2) straight down column x.</summary>
+        public void StartAndDropInto(int x)
+        {
+            Level.StartTheGame();
+            Host.Step();
+            Board.MoveDroppingBlockToIndex(x);
+            Board.ConfirmDroppingBlock();
+        }
+
+        /// <summary>Steps through the landing of the falling block and its whole merge resolution.</summary>
+        public void StepUntilSettled()
+        {
+            Host.Host.StepUntil(() => Board.Processing, 600);
+            Host.Host.StepUntil(() => !Board.Processing, 2000);
+        }
+    }
+
+    [Fact]
+    public void Starting_raises_the_event_at_once_and_the_board_drops_on_the_next_frame()
+    {
+        var g = new GameScene();
+        g.Level.StartTheGame();
+        Assert.Equal(new[] { "started" }, g.Events);
+        Assert.Equal(LevelManager.State.Playing, g.Level.CurrentState);
+        Assert.False(g.Board.HasStartedDropping);
+        g.Host.Step();
+        Assert.True(g.Board.HasStartedDropping);
+        Assert.NotNull(g.Board.DroppingBlock);
+        Assert.Equal(1, GameManager.TOTAL_GAME_COUNT);
+    }
+
+    [Fact]
+    public void The_key_P_starts_a_game_and_a_second_press_is_an_error_that_changes_nothing()
+    {
+        var g = new GameScene();
+        g.Host.Host.PressKey(Key.P);
+        g.Host.Step();
+        Assert.Equal(LevelManager.State.Playing, g.Level.CurrentState);
+
+        g.Host.Host.PressKey(Key.P);
+        g.Host.Step();
+        Assert.Equal(new[] { "started" }, g.Events);
+        Assert.Equal(1, GameManager.TOTAL_GAME_COUNT);
+        Assert.Contains(g.Host.Errors, e => e.Contains(LevelManager.WrongStateToStartMessage) && e.Contains("LevelManager"));
+        var ex = Assert.Throws<InvalidOperationException>(() => g.Level.StartTheGame());
+        Assert.Equal("The current state should be Waiting for play to start the game", ex.Message);
+    }
+
+    [Fact]
+    public void A_merge_scores_the_doubled_number_and_raises_the_best_score_as_the_score_passes_it()
+    {
+        var g = new GameScene();
+        GameManager.BEST_SCORE = 3;
+        g.Place(0, 0, 2);
+        g.StartAndDropInto(0);
+        g.StepUntilSettled();
+
+        Assert.Equal(4, g.Level.Score);
+        Assert.Equal(new[] { "started", "score 4" }, g.Events);
+        Assert.Equal(4, GameManager.BEST_SCORE);
+        Assert.True(g.Level.BestScoreArchived);
+    }
+
+    [Fact]
+    public void A_game_that_stays_below_the_best_leaves_it_alone()
+    {
+        var g = new GameScene();
+        GameManager.BEST_SCORE = 400;
+        g.Place(0, 0, 2);
+        g.StartAndDropInto(0);
+        g.StepUntilSettled();
+        Assert.Equal(4, g.Level.Score);
+        Assert.Equal(400, GameManager.BEST_SCORE);
+        Assert.False(g.Level.BestScoreArchived);
+    }
+
+    [Fact]
+    public void A_full_board_ends_the_game_and_a_continue_clears_rows_and_lets_it_end_again()
+    {
+        var g = new GameScene();
+        for (int y = 0; y < 7; y++) g.Place(0, y, y % 2 == 0 ? 4 : 8); // no two equal neighbours
+        g.StartAndDropInto(0);
+        g.StepUntilSettled();
+        Assert.Equal(LevelManager.State.GameOver, g.Level.CurrentState);
+        Assert.Equal(new[] { "started", "over" }, g.Events);
+
+        g.Level.ContinueTheGame();
+        Assert.Equal(LevelManager.State.Playing, g.Level.CurrentState);
+        Assert.Equal("continued", g.Events[^1]);
+        g.Host.Host.StepUntil(() => g.Board.DroppingBlock is not null, 600);
+        Assert.False(g.Board.HasBoardFilled());
+        Assert.Equal(6, g.Board.Grids.Count(h => h.IsOccupied)); // eight minus the two bottom rows
+
+        // Fill column 0 again: it holds 6 blocks after the continue; two more land on it.
+        g.Board.DroppingBlock!.Number = 64;
+        g.Board.MoveDroppingBlockToIndex(0);
+        g.Board.ConfirmDroppingBlock();
+        g.StepUntilSettled();
+        g.Board.DroppingBlock!.Number = 128;
+        g.Board.MoveDroppingBlockToIndex(0);
+        g.Board.ConfirmDroppingBlock();
+        g.StepUntilSettled();
+        Assert.Equal(LevelManager.State.GameOver, g.Level.CurrentState);
+        Assert.Equal(2, g.Events.Count(e => e == "over"));
+    }
+
+    [Fact]
+    public void Loading_the_game_scene_again_gives_a_fresh_state_while_static_subscribers_stay()
+    {
+        var g = new GameScene();
+        g.Place(0, 0, 2);
+        g.StartAndDropInto(0);
+        g.StepUntilSettled();
+        var first = g.Level;
+
+        g.World.Scenes.Load(MainScene.Name);
+        g.Host.Step();
+
+        Assert.NotSame(first, g.Level);
+        Assert.Equal(LevelManager.State.WaitingForPlay, g.Level.CurrentState);
+        Assert.Equal(0, g.Level.Score);
+        Assert.Equal(4, GameManager.BEST_SCORE);
+        g.Level.StartTheGame();
+        Assert.Equal(2, g.Events.Count(e => e == "started"));
+        g.Host.Step(); // the new scene's copy of the managers removes itself
+        Assert.Single(g.World.RootObjects, o => o.Name == "Managers");
+    }
+}

@@ -1,0 +1,182 @@
+using Twofold.Engine;
+using Twofold.Game;
+
+namespace Twofold.Tests;
+
+/// <summary>
+/// A board on a fresh host, built like the game scene builds it (camera, board, spawn marker,
+/// column highlight, preview) from the designer's values, without the game state and screens.
+/// Helpers lay blocks straight into cells, play through the pointer and step until the board rests.
+/// </summary>
+internal sealed class BoardFixture
+{
+    public BoardFixture(int seed = 1, float frameTime = 1f / 60f, Action<Board>? configure = null, LogLevel level = LogLevel.Debug)
+    {
+        Host = new TestHost(frameTime, level, seed);
+        PrefManager.Store = World.Preferences; // the sound switch is read from here
+        Board? board = null;
+        World.Build(() =>
+        {
+            var cameraObj = World.CreateObject("Main Camera");
+            cameraObj.Position = BoardDesign.CameraPosition;
+            Camera = cameraObj.AddComponent<Camera>();
+            Camera.OrthographicSize = BoardDesign.CameraSize;
+
+            var boardObj = World.CreateObject("Board");
+            var top = World.CreateObject("BoardTop", boardObj);
+            top.LocalPosition = new Vec3(0f, BoardDesign.BoardTopY, 0f);
+
+            var highlightObj = World.CreateObject("ColumnHighlight", boardObj);
+            highlightObj.LocalPosition = new Vec3(0f, 1f, 0f);
+            Highlight = highlightObj.AddComponent<SpriteRenderer>();
+            highlightObj.SetActive(false);
+
+            var previewObj = World.CreateObject("NextBlock");
+            previewObj.Position = BoardDesign.PreviewPosition;
+            Preview = BlockTemplate.Compose(previewObj, null);
+
+            board = boardObj.AddComponent<Board>();
+            board._gridSize = BoardDesign.GridSize;
+            board._boardWidth = BoardDesign.BoardWidth;
+            board._spacing = BoardDesign.Spacing;
+            board._padding = BoardDesign.Padding;
+            board._bottomOffset = BoardDesign.BottomOffset;
+            board._blockTemplate = new BlockTemplate(new LandingBurstTemplate());
+            board._boardTop = top;
+            board._pendingBlockDropSpeed = BoardDesign.PendingBlockDropSpeed;
+            board._confirmBlockDropSpeed = BoardDesign.ConfirmBlockDropSpeed;
+            board._nextBlock = Preview;
+            board._mergeClip = MergeClip;
+            board._dropClip = DropClip;
+            board._highlightEffect = Highlight;
+            board._continueDestroyRowCount = BoardDesign.ContinueDestroyRowCount;
+            configure?.Invoke(board);
+        });
+        Board = board!;
+        Board.MergedNumber += b => Merges.Add((b.Number, World.Time.FrameCount));
+        Board.Filled += () => FilledCount++;
+    }
+
+    public TestHost Host { get; }
+    public World World => Host.World;
+    public Board Board { get; }
+    public Camera Camera { get; private set; } = null!;
+    public SpriteRenderer Highlight { get; private set; } = null!;
+    public Block Preview { get; private set; } = null!;
+    public AudioClip MergeClip { get; } = AudioClip.Tone("merge", 500f, 800f, 0.05f);
+    public AudioClip DropClip { get; } = AudioClip.Tone("drop", 200f, 100f, 0.05f);
+
+    /// <summary>Every MergedNumber so far: the survivor's number when it was raised, and the frame.</summary>
+    public List<(int Number, long Frame)> Merges { get; } = new();
+
+    public int FilledCount { get; private set; }
+
+    public long Frame => World.Time.FrameCount;
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    // ---------------------------------------------------------------- blocks in cells
+
+    /// <summary>A block of the board's template with this number, lying in cell (x, y).</summary>
+    public Block Put(int x, int y, int number)
+    {
+        var holder = Board[x, y];
+        var wp = holder.WorldPosition;
+        var block = Board._blockTemplate!.Instantiate(World, new Vec3(wp.X, wp.Y, 0f)).GetComponent<Block>()!;
+        block.Number = number;
+        block.Size = Board.TileSize;
+        Board.SetBlockToHolder(block, holder);
+        return block;
+    }
+
+    /// <summary>
+    /// Lays rows of numbers, the top row first and the last one being row 0; "." is an empty cell.
+    /// <c>Lay("4 . . . .", "2 8 . . .")</c> puts 2 and 8 on the bottom row and a 4 on the 2.
+    /// </summary>
+    public void Lay(params string[] rows)
+    {
+        for (int i = 0; i < rows.Length; i++)
+        {
+            int y = rows.Length - 1 - i;
+            var cells = rows[i].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            for (int x = 0; x < cells.Length; x++)
+                if (cells[x] != ".") Put(x, y, int.Parse(cells[x]));
+        }
+    }
+
+    /// <summary>The bottom rows as <see cref="Lay"/> writes them, the top one first.</summary>
+    public string[] Picture(int rows)
+    {
+        var picture = new string[rows];
+        for (int i = 0; i < rows; i++)
+        {
+            int y = rows - 1 - i;
+            var cells = new string[Board.GridSize.X];
+            for (int x = 0; x < cells.Length; x++)
+                cells[x] = Board[x, y].IsOccupied ? Board[x, y].Block!.Number.ToString() : ".";
+            picture[i] = string.Join(' ', cells);
+        }
+        return picture;
+    }
+
+    // ---------------------------------------------------------------- playing
+
+    /// <summary>Spawns the first block, as the game state does when a game starts.</summary>
+    public Block Start()
+    {
+        Board.StartDroppingBlocks();
+        return Board.DroppingBlock!;
+    }
+
+    public float ColumnX(int column) => Board[0, 0].WorldPosition.X + column * (Board.TileSize + Board._spacing);
+
+    /// <summary>A screen point over a column (which may lie outside the grid), halfway up the board.</summary>
+    public Vec2 ScreenOf(int column) => Camera.WorldToScreen(new Vec3(ColumnX(column), 1f, 0f));
+
+    /// <summary>Press and release over a column within one frame, then step it.</summary>
+    public void Tap(int column)
+    {
+        Host.Host.Tap(ScreenOf(column));
+        Step();
+    }
+
+    public void Press(int column)
+    {
+        Host.Input.QueuePointerPress(ScreenOf(column));
+        Step();
+    }
+
+    public void MoveTo(int column)
+    {
+        Host.Input.QueuePointerMove(ScreenOf(column));
+        Step();
+    }
+
+    public void Release(int column)
+    {
+        Host.Input.QueuePointerRelease(ScreenOf(column));
+        Step();
+    }
+
+    /// <summary>Drops the falling block (given a number, if one is named) into a column with a tap and steps until the board rests.</summary>
+    public Block Drop(int column, int? number = null)
+    {
+        var block = Board.DroppingBlock ?? throw new InvalidOperationException("No block is falling.");
+        if (number is { } n) block.Number = n;
+        Tap(column);
+        if (Board.CurrentDropBlockState != Board.DropBlockState.Confirm && Board.DroppingBlock == block)
+            throw new InvalidOperationException($"The tap on column {column} did not drop the block.");
+        Settle();
+        return block;
+    }
+
+    /// <summary>Nothing is moving: a block waits for the player, or the board is full.</summary>
+    public bool AtRest => Board.IsBoardFilled || (!Board.Processing && Board.CurrentDropBlockState == Board.DropBlockState.Pending);
+
+    /// <summary>Steps until the board rests with a block other than the one falling now (or is full); returns the frames stepped.</summary>
+    public int Settle(int maxFrames = 3000)
+    {
+        var before = Board.DroppingBlock;
+        return Host.Host.StepUntil(() => AtRest && (Board.DroppingBlock != before || Board.IsBoardFilled), maxFrames);
+    }
+}
