@@ -4,7 +4,8 @@ namespace Twofold.Game;
 
 /// <summary>
 /// The heads-up texts over the board: score and best at the top, and the hint to start a game
-/// while none is running. Reads the game state each frame; draws nothing of the board.
+/// while none is running (and R for a new one after a game over). Reads the game state each
+/// frame; draws nothing of the board.
 /// </summary>
 public sealed class Hud : Behaviour
 {
@@ -41,6 +42,8 @@ public sealed class Hud : Behaviour
     {
         var level = LevelManager.Instance;
         if (level is null || _score is null || _best is null || _hint is null) return;
+        // Until the game has its game-over screen, R is the way to a new game.
+        if (level.CurrentState == LevelManager.State.GameOver && World.Input.WasKeyPressed(Key.R)) World.Scenes.Load(MainScene.Name);
         // Texts change only when the numbers do, so an idle frame formats nothing.
         if (level.Score != _shownScore)
         {
@@ -56,7 +59,7 @@ public sealed class Hud : Behaviour
         _hint.Text = level.CurrentState switch
         {
             LevelManager.State.WaitingForPlay => "Press P to play",
-            LevelManager.State.GameOver => "Game over",
+            LevelManager.State.GameOver => "Game over - press R for a new game",
             _ => "",
         };
     }

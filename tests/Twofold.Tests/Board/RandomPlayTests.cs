@@ -23,12 +23,12 @@ public class RandomPlayTests
     }
 
     /// <summary>
-    /// One game from its first block to a full board, steered only through the host's pointer queue:
+    /// One game from the key P to a full board, played only through the host's input queue:
     /// random waits, taps, presses, drags and releases, over columns and beside the board.
     /// </summary>
     private static (int Landings, int Merges) Play(int seed)
     {
-        var fx = new BoardFixture(seed, level: LogLevel.Info);
+        var fx = new BoardFixture(seed, level: LogLevel.Info, withGameState: true);
         var board = fx.Board;
         var rng = new Random(seed);
         var plan = new Queue<Action?>();
@@ -36,7 +36,7 @@ public class RandomPlayTests
         Block? current = null;
         int previewBefore = fx.Preview.Number;
 
-        board.StartDroppingBlocks(); // what the game state does when play starts
+        fx.Host.Host.PressKey(Key.P); // the game state starts play; its board spawns the first block a frame later
         for (int frame = 0; frame < MaxFramesPerGame; frame++)
         {
             var dropping = board.DroppingBlock;

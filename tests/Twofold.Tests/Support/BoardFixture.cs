@@ -5,12 +5,14 @@ namespace Twofold.Tests;
 
 /// <summary>
 /// A board on a fresh host, built like the game scene builds it (camera, board, spawn marker,
-/// column highlight, preview) from the designer's values, without the game state and screens.
+/// column highlight, preview) from the designer's values, without the screens (and without the
+/// game state unless asked for).
 /// Helpers lay blocks straight into cells, play through the pointer and step until the board rests.
 /// </summary>
 internal sealed class BoardFixture
 {
-    public BoardFixture(int seed = 1, float frameTime = 1f / 60f, Action<Board>? configure = null, LogLevel level = LogLevel.Debug)
+    /// <param name="withGameState">Adds the game state, so that the key P starts play as in the game.</param>
+    public BoardFixture(int seed = 1, float frameTime = 1f / 60f, Action<Board>? configure = null, LogLevel level = LogLevel.Debug, bool withGameState = false)
     {
         Host = new TestHost(frameTime, level, seed);
         PrefManager.Store = World.Preferences; // the sound switch is read from here
@@ -51,6 +53,7 @@ internal sealed class BoardFixture
             board._highlightEffect = Highlight;
             board._continueDestroyRowCount = BoardDesign.ContinueDestroyRowCount;
             configure?.Invoke(board);
+            if (withGameState) World.CreateObject("LevelManager").AddComponent<LevelManager>()._board = board;
         });
         Board = board!;
         Board.MergedNumber += b => Merges.Add((b.Number, World.Time.FrameCount));
