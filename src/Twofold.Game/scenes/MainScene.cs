@@ -15,6 +15,22 @@ public static class MainScene
         managers.AddComponent<AudioManager>();
         managers.AddComponent<ResourceManager>()._colors = BoardDesign.BlockColors;
 
+        var board = BuildBoard(world).Board;
+
+        world.CreateObject("BoardBackdrop").AddComponent<BoardBackdrop>()._board = board;
+
+        var level = world.CreateObject("LevelManager").AddComponent<LevelManager>();
+        level._board = board;
+
+        Hud.Build(world);
+    }
+
+    /// <summary>The parts of the scene that the board needs, built as the game builds them.</summary>
+    internal readonly record struct BoardParts(Camera Camera, Board Board, SpriteRenderer Highlight, Block Preview);
+
+    /// <summary>The camera, the board with its spawn marker, column highlight and preview, from the designer's values.</summary>
+    internal static BoardParts BuildBoard(World world)
+    {
         var cameraObj = world.CreateObject("Main Camera");
         cameraObj.Position = BoardDesign.CameraPosition;
         var camera = cameraObj.AddComponent<Camera>();
@@ -62,11 +78,6 @@ public static class MainScene
         board._highlightEffect = highlight;
         board._continueDestroyRowCount = BoardDesign.ContinueDestroyRowCount;
 
-        world.CreateObject("BoardBackdrop").AddComponent<BoardBackdrop>()._board = board;
-
-        var level = world.CreateObject("LevelManager").AddComponent<LevelManager>();
-        level._board = board;
-
-        Hud.Build(world);
+        return new BoardParts(camera, board, highlight, preview);
     }
 }

@@ -43,6 +43,7 @@ public class DroppingControlTests
         var fx = StartedAt(1);
         var block = fx.Board.DroppingBlock!;
         float y0 = Y(block);
+        float heightBefore = fx.Highlight.SceneObject.Position.Y;
         fx.Step();
         Assert.Equal(BoardDesign.PendingBlockDropSpeed * Frame, y0 - Y(block), 4);
 
@@ -56,7 +57,7 @@ public class DroppingControlTests
         Assert.True(fx.Highlight.SceneObject.ActiveSelf);
         Assert.Equal(block.Renderer.Color.WithAlpha(0.1f), fx.Highlight.Color);
         Assert.Equal(fx.ColumnX(1), fx.Highlight.SceneObject.Position.X, 5);
-        Assert.Equal(1f, fx.Highlight.SceneObject.Position.Y, 5); // only its x follows the column
+        Assert.Equal(heightBefore, fx.Highlight.SceneObject.Position.Y, 5); // only its x follows the column
     }
 
     [Theory]

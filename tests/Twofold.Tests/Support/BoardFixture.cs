@@ -19,39 +19,13 @@ internal sealed class BoardFixture
         Board? board = null;
         World.Build(() =>
         {
-            var cameraObj = World.CreateObject("Main Camera");
-            cameraObj.Position = BoardDesign.CameraPosition;
-            Camera = cameraObj.AddComponent<Camera>();
-            Camera.OrthographicSize = BoardDesign.CameraSize;
-
-            var boardObj = World.CreateObject("Board");
-            var top = World.CreateObject("BoardTop", boardObj);
-            top.LocalPosition = new Vec3(0f, BoardDesign.BoardTopY, 0f);
-
-            var highlightObj = World.CreateObject("ColumnHighlight", boardObj);
-            highlightObj.LocalPosition = new Vec3(0f, 1f, 0f);
-            Highlight = highlightObj.AddComponent<SpriteRenderer>();
-            highlightObj.SetActive(false);
-
-            var previewObj = World.CreateObject("NextBlock");
-            previewObj.Position = BoardDesign.PreviewPosition;
-            Preview = BlockTemplate.Compose(previewObj, null);
-
-            board = boardObj.AddComponent<Board>();
-            board._gridSize = BoardDesign.GridSize;
-            board._boardWidth = BoardDesign.BoardWidth;
-            board._spacing = BoardDesign.Spacing;
-            board._padding = BoardDesign.Padding;
-            board._bottomOffset = BoardDesign.BottomOffset;
-            board._blockTemplate = new BlockTemplate(new LandingBurstTemplate());
-            board._boardTop = top;
-            board._pendingBlockDropSpeed = BoardDesign.PendingBlockDropSpeed;
-            board._confirmBlockDropSpeed = BoardDesign.ConfirmBlockDropSpeed;
-            board._nextBlock = Preview;
+            var parts = MainScene.BuildBoard(World);
+            Camera = parts.Camera;
+            Highlight = parts.Highlight;
+            Preview = parts.Preview;
+            board = parts.Board;
             board._mergeClip = MergeClip;
             board._dropClip = DropClip;
-            board._highlightEffect = Highlight;
-            board._continueDestroyRowCount = BoardDesign.ContinueDestroyRowCount;
             configure?.Invoke(board);
             if (withGameState) World.CreateObject("LevelManager").AddComponent<LevelManager>()._board = board;
         });
