@@ -75,14 +75,15 @@ public static class Program
         FileLogSink? fileLog = OpenLogFile(dataDirectory, log, stderr);
         // A built-in player must never touch the player's own records: without a named data
         // directory its games are kept in memory only.
-        var preferences = options.Autoplay && !options.DataDirectoryGiven
+        bool savesNothing = options.Autoplay && !options.DataDirectoryGiven;
+        var preferences = savesNothing
             ? new MemoryPreferenceStore()
             : SqlitePreferenceStore.Open(dataDirectory, log);
-        if (preferences is MemoryPreferenceStore && options.Autoplay && !options.DataDirectoryGiven)
-            log.Info("--autoplay without --data-dir: nothing is saved.");
         try
         {
-            log.Info($"Twofold {Version}; data in '{dataDirectory}'.");
+            log.Info(savesNothing
+                ? $"Twofold {Version}; --autoplay without --data-dir saves nothing."
+                : $"Twofold {Version}; data in '{dataDirectory}'.");
             return options.Headless
                 ? RunHeadless(options, log, preferences, stdout)
                 : RunWindow(options, log, preferences, screenshot, stdout, stderr);
