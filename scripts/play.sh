@@ -5,5 +5,9 @@ set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
 bash scripts/setup.sh
 export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1
-dotnet build src/Twofold/Twofold.csproj --configuration Release --verbosity quiet --nologo -clp:ErrorsOnly
+if ! build_log=$(dotnet build src/Twofold/Twofold.csproj --configuration Release --nologo 2>&1); then
+  printf '%s\n' "$build_log" >&2
+  echo "play: the build failed" >&2
+  exit 1
+fi
 exec dotnet src/Twofold/bin/Release/net10.0/twofold.dll "$@"
