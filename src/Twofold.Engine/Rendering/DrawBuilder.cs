@@ -36,7 +36,7 @@ public sealed class DrawBuilder
         }
         _worldKeys[_worldCount] = ((long)sortingOrder << 32) | (uint)_worldCount;
         ref var slot = ref _worldItems[_worldCount++];
-        slot = default;
+        slot = new DrawCommand { Fill = 1f };
         return ref slot;
     }
 
@@ -44,7 +44,7 @@ public sealed class DrawBuilder
     {
         if (_screenCount == _screenItems.Length) Array.Resize(ref _screenItems, _screenItems.Length * 2);
         ref var slot = ref _screenItems[_screenCount++];
-        slot = default;
+        slot = new DrawCommand { Fill = 1f };
         return ref slot;
     }
 

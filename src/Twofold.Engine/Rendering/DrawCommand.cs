@@ -22,7 +22,7 @@ public struct DrawCommand
 
     public string? Picture;
 
-    /// <summary>How much of a picture or rect shows, 0 to 1, filled from the left.</summary>
+    /// <summary>How much of a picture or rect shows, 0 to 1, filled from the left; 1 unless an image says less.</summary>
     public float Fill;
 
     /// <summary>The source of the command, for tests and debugging.</summary>

@@ -127,10 +127,8 @@ public sealed unsafe class RaylibPainter : IDisposable
         switch (cmd.Kind)
         {
             case DrawKind.Rect:
-                // Only controls with a fill amount cut their box; everything else sets no fill at all.
-                float fill = cmd.Source is Twofold.Engine.Image ? cmd.Fill : 1f;
-                if (fill <= 0f) return;
-                bool cut = BeginCut(cmd, fill);
+                if (cmd.Fill <= 0f) return;
+                bool cut = BeginCut(cmd, cmd.Fill);
                 Raylib.DrawRectangleRounded(Box(cmd), cmd.Roundness, RectSegments, color);
                 if (cut) Raylib.EndScissorMode();
                 break;

@@ -151,6 +151,7 @@ public class InputAndControlsTests
         Assert.Equal(0.5f, items[2].Color.A);
         Assert.Equal(new[] { "Score" }, t.World.DrawList.Texts());
         Assert.Equal(120f, items[0].W); // one world unit at 120 pixels per unit
+        Assert.All(items, i => Assert.Equal(1f, i.Fill)); // only an image can show less than all of itself
     }
 
     [Fact]
