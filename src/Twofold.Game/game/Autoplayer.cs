@@ -5,7 +5,8 @@ namespace Twofold.Game;
 /// <summary>
 /// A built-in player for soak runs and demos. It plays only through the input a person uses: it
 /// presses P to start, moves the pointer over a column and releases it there, and after a game
-/// over loads the game scene again. It reads the board to choose, and calls none of its operations.
+/// over loads the game scene again. It reads the board to choose and asks its column rules, but
+/// calls none of the operations that change it.
 /// Column rule: land where the block merges, else where it touches an equal block, else on the
 /// lowest column; ties go to the column nearest the block.
 /// </summary>
@@ -114,20 +115,18 @@ public sealed class Autoplayer : IFrameDriver
         }
     }
 
+    // The board's own column rules answer where the block stands and which columns are open:
+    // asking them changes nothing on the board.
     private static int ColumnOf(Board board, Block block)
     {
-        float x = block.SceneObject.Position.X;
-        int best = 0;
-        for (int c = 1; c < board.GridSize.X; c++)
-            if (MathF.Abs(board[c, 0].WorldPosition.X - x) < MathF.Abs(board[best, 0].WorldPosition.X - x)) best = c;
-        return best;
+        var p = block.SceneObject.Position;
+        return Math.Clamp(board.GetNearestXForPosition(new Vec2(p.X, p.Y)), 0, board.GridSize.X - 1);
     }
 
     private static int ChooseColumn(Board board, Block block)
     {
         int columns = board.GridSize.X, rows = board.GridSize.Y;
         int here = ColumnOf(board, block);
-        float blockY = block.SceneObject.Position.Y;
         int bestColumn = here;
         float bestScore = float.NegativeInfinity;
         for (int x = 0; x < columns; x++)
@@ -135,7 +134,7 @@ public sealed class Autoplayer : IFrameDriver
             int height = 0;
             while (height < rows && board[x, height].IsOccupied) height++;
             if (height == rows) continue;
-            if (height > 0 && board[x, height - 1].WorldPosition.Y + board.TileSize >= blockY) continue; // closed to the block
+            if (!board.CanMoveDroppingBlockToIndex(x)) continue;
             float score = -height * 0.5f;
             if (height > 0 && board[x, height - 1].Block!.Number == block.Number) score += 6f;
             if (x > 0 && board[x - 1, height].IsOccupied && board[x - 1, height].Block!.Number == block.Number) score += 3f;
