@@ -2,10 +2,14 @@ using Twofold.Engine;
 
 namespace Twofold.Game;
 
-/// <summary>Paints the board's panel and an empty slot under every cell, from the cells the board laid out.</summary>
+/// <summary>
+/// Paints the board's panel and an empty slot under every cell, and fits the column highlight to
+/// the grid's height, all from the cells the board laid out.
+/// </summary>
 public sealed class BoardBackdrop : Behaviour
 {
     internal Board? _board;
+    internal SpriteRenderer? _highlight;
 
     protected override void OnFirstRun()
     {
@@ -15,10 +19,19 @@ public sealed class BoardBackdrop : Behaviour
         var first = _board[0, 0].WorldPosition;
         var last = _board[grid.X - 1, grid.Y - 1].WorldPosition;
 
+        float middleY = (first.Y + last.Y) / 2f;
+        float gridHeight = last.Y - first.Y + tile;
+        if (_highlight is not null)
+        {
+            var h = _highlight.SceneObject;
+            h.Position = h.Position.WithY(middleY);
+            _highlight.Size = new Vec2(tile, gridHeight + 0.2f);
+        }
+
         var panelObj = World.CreateObject("BoardPanel", SceneObject);
-        panelObj.Position = new Vec3((first.X + last.X) / 2f, (first.Y + last.Y) / 2f, 0f);
+        panelObj.Position = new Vec3((first.X + last.X) / 2f, middleY, 0f);
         var panel = panelObj.AddComponent<SpriteRenderer>();
-        panel.Size = new Vec2(BoardDesign.BoardWidth, last.Y - first.Y + tile + 2f * BoardDesign.Padding);
+        panel.Size = new Vec2(BoardDesign.BoardWidth, gridHeight + 2f * BoardDesign.Padding);
         panel.Roundness = 0.08f;
         panel.Color = BoardDesign.BoardPanel;
         panel.SortingOrder = 0;

@@ -15,9 +15,12 @@ public static class MainScene
         managers.AddComponent<AudioManager>();
         managers.AddComponent<ResourceManager>()._colors = BoardDesign.BlockColors;
 
-        var board = BuildBoard(world).Board;
+        var parts = BuildBoard(world);
+        var board = parts.Board;
 
-        world.CreateObject("BoardBackdrop").AddComponent<BoardBackdrop>()._board = board;
+        var backdrop = world.CreateObject("BoardBackdrop").AddComponent<BoardBackdrop>();
+        backdrop._board = board;
+        backdrop._highlight = parts.Highlight;
 
         var level = world.CreateObject("LevelManager").AddComponent<LevelManager>();
         level._board = board;
@@ -41,12 +44,9 @@ public static class MainScene
         var top = world.CreateObject("BoardTop", boardObj);
         top.LocalPosition = new Vec3(0f, BoardDesign.BoardTopY, 0f);
 
+        // Sized to the grid by the backdrop once the board has laid out its cells.
         var highlightObj = world.CreateObject("ColumnHighlight", boardObj);
-        var gridTop = -BoardDesign.BottomOffset + BoardDesign.Padding + BoardDesign.GridSize.Y * 1.25f - BoardDesign.Spacing;
-        var gridBottom = -BoardDesign.BottomOffset + BoardDesign.Padding;
-        highlightObj.LocalPosition = new Vec3(0f, (gridTop + gridBottom) / 2f, 0f);
         var highlight = highlightObj.AddComponent<SpriteRenderer>();
-        highlight.Size = new Vec2(1f, gridTop - gridBottom + 0.2f);
         highlight.Roundness = 0.25f;
         highlight.SortingOrder = 2;
         highlightObj.SetActive(false);
