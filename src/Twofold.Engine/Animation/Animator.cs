@@ -38,8 +38,6 @@ public sealed class Animator : Component
 
     public void AddState(string name, AnimationClip clip) => _states[StringToHash(name)] = clip;
 
-    public bool HasState(int stateHash) => _states.ContainsKey(stateHash);
-
     /// <summary>Plays the state from its start. An unknown hash leaves the current state playing.</summary>
     public void Play(int stateHash)
     {

@@ -11,7 +11,4 @@ public sealed class AudioSource : Component
     {
         if (Clip is not null) World.Audio.Play(Clip, Mathf.Clamp01(Volume));
     }
-
-    /// <summary>Plays a clip once; the position is kept for the day the game has stereo.</summary>
-    public void PlayOneShot(AudioClip clip, float volume) => World.Audio.Play(clip, Mathf.Clamp01(volume));
 }

@@ -10,7 +10,4 @@ public sealed class RandomSource
     /// <summary>An integer from min to max − 1, each with equal chance; min itself when max ≤ min.</summary>
     public int Range(int minInclusive, int maxExclusive) =>
         maxExclusive <= minInclusive ? minInclusive : _random.Next(minInclusive, maxExclusive);
-
-    /// <summary>A float from 0 (inclusive) to 1 (exclusive).</summary>
-    public float Value() => (float)_random.NextDouble();
 }

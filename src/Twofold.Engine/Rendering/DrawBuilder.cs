@@ -72,13 +72,14 @@ public sealed class DrawBuilder
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
         var comps = obj.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is UiGroup g) alpha *= g.Alpha;
-        if (alpha <= 0f) return;
-
         bool any = false;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is IDrawable) { any = true; break; }
+        {
+            if (comps[i] is UiGroup g) alpha *= g.Alpha;
+            else if (comps[i] is IDrawable) any = true;
+        }
+        if (alpha <= 0f) return;
+
         if (any)
         {
             var state = new DrawState(obj.Position, obj.WorldScale, alpha);

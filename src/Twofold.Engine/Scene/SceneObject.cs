@@ -170,13 +170,5 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
-    /// <summary>Finds a child by name, one level down.</summary>
-    public SceneObject? FindChild(string name)
-    {
-        foreach (var c in _children)
-            if (c.Name == name) return c;
-        return null;
-    }
-
     public override string ToString() => $"SceneObject '{Name}'";
 }

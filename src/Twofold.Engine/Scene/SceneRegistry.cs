@@ -15,9 +15,6 @@ public sealed class SceneRegistry
     /// <summary>The scene loaded last, or null before the first load.</summary>
     public string? ActiveScene { get; private set; }
 
-    /// <summary>Raised after a scene has been built, with its name.</summary>
-    public event Action<string>? SceneLoaded;
-
     public void Register(string name, Action<World> build) => _builders[name] = build;
 
     public bool Contains(string name) => _builders.ContainsKey(name);
@@ -43,7 +40,6 @@ public sealed class SceneRegistry
         }
         ActiveScene = name;
         _world.Build(() => build(_world));
-        SceneLoaded?.Invoke(name);
     }
 
     internal void ApplyPendingLoad()

@@ -35,8 +35,8 @@ public sealed class Button : UiElement
     /// <summary>Delivers a click as if the player had pressed and released the button.</summary>
     public void Click()
     {
-        if (Interactable && IsAlive()) OnClick.Invoke(this);
+        if (Interactable && IsShown) OnClick.Invoke(this);
     }
 
-    private bool IsAlive() => !IsDestroyed && SceneObject.ActiveInHierarchy;
+    private bool IsShown => !IsDestroyed && SceneObject.ActiveInHierarchy;
 }

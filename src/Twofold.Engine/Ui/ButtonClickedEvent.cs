@@ -19,8 +19,6 @@ public sealed class ButtonClickedEvent
     /// <summary>Removes every handler added at run time; the scene's stay.</summary>
     public void RemoveAllListeners() => _runtimeHandlers.Clear();
 
-    public int RuntimeHandlerCount => _runtimeHandlers.Count;
-
     internal void Invoke(Button button)
     {
         // Copies: a handler may add or remove handlers while the click is being delivered.
