@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Twofold.Engine;
 
 /// <summary>Facts about the running program and the services of the system around it.</summary>
@@ -14,6 +16,10 @@ public sealed class Application
         _log = log;
     }
 
+    /// <summary>True for an absolute http or https address, the only kind the game opens.</summary>
+    public static bool IsWebAddress(string address, [NotNullWhen(true)] out Uri? uri) =>
+        Uri.TryCreate(address, UriKind.Absolute, out uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
     public RuntimePlatform Platform { get; }
 
     /// <summary>The application identifier, as a store knows it.</summary>
@@ -28,7 +34,7 @@ public sealed class Application
     /// </summary>
     public bool OpenUrl(string address)
     {
-        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!IsWebAddress(address, out var uri))
         {
             _log.Warning($"Refused to open '{address}': only http and https addresses are opened.");
             return false;

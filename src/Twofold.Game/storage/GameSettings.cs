@@ -108,7 +108,7 @@ public sealed class GameSettings
             bool enable = reader.Bool(policy, Enable, $"{PRIVATE_POLICY_SETTING}.{Enable}");
             string url = reader.String(policy, Url, $"{PRIVATE_POLICY_SETTING}.{Url}");
             // Only an address the browser can open is accepted while the button is shown.
-            if (enable && !IsWebAddress(url))
+            if (enable && !Application.IsWebAddress(url, out _))
                 throw reader.Fail($"'{PRIVATE_POLICY_SETTING}.{Url}' must be an absolute http or https address while '{Enable}' is true, but it is '{url}'");
 
             return new GameSettings(iosAppId, new AdsSettings(ios, android, pacing), new PrivatePolicySetting(enable, url));
@@ -132,9 +132,6 @@ public sealed class GameSettings
         message = message.TrimEnd('.', ' ');
         return ex.LineNumber is { } line ? $"line {line + 1}: {message}" : message;
     }
-
-    private static bool IsWebAddress(string url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp);
 
     /// <summary>Reads typed fields, naming each by its dotted path when it is missing or of the wrong kind.</summary>
     private readonly struct Reader(string path)
