@@ -14,7 +14,6 @@ public static class PanelAnimations
     public static Animator AddShowHide(Animator anim, float seconds = DefaultSeconds)
     {
         ArgumentNullException.ThrowIfNull(anim);
-        if (!(seconds > 0f)) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A panel animation must last longer than 0 s.");
         anim.AddState("Show", new AnimationClip(seconds, alphaFrom: 0f, alphaTo: 1f, scaleFrom: 0.92f, scaleTo: 1f, easing: Easing.EaseOutCubic));
         anim.AddState("Hide", new AnimationClip(seconds, alphaFrom: 1f, alphaTo: 0f, scaleFrom: 1f, scaleTo: 0.92f, easing: Easing.EaseInCubic));
         anim.UpdateMode = AnimatorUpdateMode.Unscaled;
