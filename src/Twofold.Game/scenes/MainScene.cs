@@ -73,8 +73,8 @@ public static class MainScene
         board._pendingBlockDropSpeed = BoardDesign.PendingBlockDropSpeed;
         board._confirmBlockDropSpeed = BoardDesign.ConfirmBlockDropSpeed;
         board._nextBlock = preview;
-        board._mergeClip = GameSounds.Merge();
-        board._dropClip = GameSounds.Drop();
+        board._mergeClip = GameSounds.Merge;
+        board._dropClip = GameSounds.Drop;
         board._highlightEffect = highlight;
         board._continueDestroyRowCount = BoardDesign.ContinueDestroyRowCount;
 
