@@ -89,16 +89,15 @@ public sealed class RaylibHost : IDisposable
     /// Runs frames until the window is closed or the frame limit is reached; returns the frames run.
     /// A driver, when given, supplies the pointer instead of the mouse.
     /// </summary>
-    public int Run(World world, IFrameDriver? driver, int? frames)
+    public int Run(World world, FrameGuard guard, int? frames)
     {
         var painter = _painter ?? throw new InvalidOperationException("The window is not open.");
-        var guard = new FrameGuard(world, driver);
         int done = 0;
         while (!Raylib.WindowShouldClose() && (frames is not { } limit || done < limit))
         {
             ApplyFrameRate(world.Application.TargetFrameRate);
             var box = CurrentLetterbox;
-            ReadInput(world.Input, box, mouse: driver is null);
+            if (!guard.DriverOwnsAllInput) ReadInput(world.Input, box, mouse: !guard.DriverOwnsPointer);
             float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
             guard.Step(dt);
             try
