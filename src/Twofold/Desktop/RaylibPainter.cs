@@ -16,6 +16,8 @@ public sealed unsafe class RaylibPainter : IDisposable
     // Glyphs are rasterised once, large, and scaled down: digits stay crisp up to big tiles.
     private const int FontBaseSize = 160;
     private const int RectSegments = 12;
+    private const float LineThickness = 3f;
+    private const int RingSegments = 32;
 
     private readonly ScreenSize _screen;
     private readonly Log _log;
@@ -141,6 +143,15 @@ public sealed unsafe class RaylibPainter : IDisposable
                 if (cmd.Picture is null || !IconPainter.TryDraw(cmd.Picture, new Vector2(cmd.X, cmd.Y), MathF.Min(cmd.W, cmd.H), color))
                     Raylib.DrawRectangleRounded(Box(cmd), cmd.Roundness, RectSegments, color);
                 if (cutPicture) Raylib.EndScissorMode();
+                break;
+            case DrawKind.Line:
+                Raylib.DrawLineEx(new Vector2(cmd.X - cmd.W * 0.5f, cmd.Y - cmd.H * 0.5f),
+                                  new Vector2(cmd.X + cmd.W * 0.5f, cmd.Y + cmd.H * 0.5f), LineThickness, color);
+                break;
+            case DrawKind.Ring:
+                float radius = MathF.Abs(cmd.W) * 0.5f;
+                Raylib.DrawRing(new Vector2(cmd.X, cmd.Y), MathF.Max(0f, radius - LineThickness * 0.5f),
+                                radius + LineThickness * 0.5f, 0f, 360f, RingSegments, color);
                 break;
         }
     }
