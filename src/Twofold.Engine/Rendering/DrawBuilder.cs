@@ -2,9 +2,9 @@ namespace Twofold.Engine;
 
 /// <summary>
 /// Builds the frame's draw list from the scene tree: world items through the main camera, sorted
-/// by their order (ties keep tree order), then screen-space controls in tree order. It also
-/// records the controls' boxes, which the next frame's pointer tests and clicks use. All storage
-/// is reused from frame to frame.
+/// by their order (ties keep tree order), then screen-space controls in tree order, with root
+/// objects taken in the order of their <see cref="Canvas"/>. It also records the controls' boxes,
+/// which the next frame's pointer tests and clicks use. All storage is reused from frame to frame.
 /// </summary>
 public sealed class DrawBuilder
 {
@@ -15,6 +15,7 @@ public sealed class DrawBuilder
     private DrawCommand[] _screenItems = new DrawCommand[128];
     private int _screenCount;
     private readonly List<HitTarget> _hitTargets = new();
+    private (int Order, int Index)[] _rootOrder = new (int, int)[32];
     private Camera? _camera;
 
     internal DrawBuilder(World world) => _world = world;
@@ -59,13 +60,33 @@ public sealed class DrawBuilder
         _screenCount = 0;
         _hitTargets.Clear();
         var roots = _world.Roots;
-        for (int i = 0; i < roots.Count; i++) Visit(roots[i], 1f);
+        int rootCount = SortRoots(roots);
+        for (int i = 0; i < rootCount; i++) Visit(roots[_rootOrder[i].Index], 1f);
 
         Array.Sort(_worldKeys, _worldItems, 0, _worldCount);
         list.Clear();
         list.Background = _camera?.Background ?? Color.Black;
         for (int i = 0; i < _worldCount; i++) list.Add() = _worldItems[i];
         for (int i = 0; i < _screenCount; i++) list.Add() = _screenItems[i];
+    }
+
+    /// <summary>Orders the roots by their canvas order, ties in tree order (an insertion sort: roots are few).</summary>
+    private int SortRoots(List<SceneObject> roots)
+    {
+        int count = roots.Count;
+        if (_rootOrder.Length < count) Array.Resize(ref _rootOrder, Math.Max(count, _rootOrder.Length * 2));
+        for (int i = 0; i < count; i++)
+        {
+            var entry = (roots[i].GetComponent<Canvas>()?.SortOrder ?? 0, i);
+            int j = i - 1;
+            while (j >= 0 && _rootOrder[j].Order > entry.Item1)
+            {
+                _rootOrder[j + 1] = _rootOrder[j];
+                j--;
+            }
+            _rootOrder[j + 1] = entry;
+        }
+        return count;
     }
 
     private void Visit(SceneObject obj, float alpha)
