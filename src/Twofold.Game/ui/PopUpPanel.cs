@@ -143,7 +143,7 @@ public sealed class PopUpPanel : ShowHidable
             slot.Size = slot.Size with { X = width };
             slot.Color = i == used - 1 ? UiKit.Primary : UiKit.Neutral;
             var caption = slot.SceneObject.GetComponentInChildren<Label>();
-            if (caption is not null) caption.Size = caption.Size with { X = width - slot.Size.Y * 0.6f };
+            if (caption is not null) caption.Size = caption.Size with { X = width - 2f * MathF.Min(slot.Size.Y * 0.3f, width * 0.08f) };
         }
     }
 }

@@ -168,28 +168,35 @@ public static class UiKit
         button.Roundness = ButtonRoundness;
         button.Color = color;
 
-        float padding = size.Y * 0.3f;
-        float iconSide = icon is null ? 0f : size.Y * 0.42f;
-        float textWidth = size.X - 2f * padding - (icon is null ? 0f : iconSide + padding * 0.5f);
-        float textX = icon is null ? 0f : (iconSide + padding * 0.5f) * 0.5f;
-        Label(obj, "Text", text, new Vec3(textX, 0f, 0f), fontSize, textWidth);
-        if (icon is not null)
+        float padding = MathF.Min(size.Y * 0.3f, size.X * 0.08f);
+        float room = size.X - 2f * padding;
+        if (icon is null)
         {
-            var iconObj = Child(obj, "Icon", new Vec3(textX - textWidth * 0.5f - padding * 0.5f - iconSide * 0.5f, 0f, 0f));
-            var image = iconObj.AddComponent<Image>();
-            image.Picture = icon;
-            image.Size = new Vec2(iconSide, iconSide);
-            image.Color = Text;
-            image.BlocksPointer = false;
+            Label(obj, "Text", text, Vec3.Zero, fontSize, room);
+            return button;
         }
+        // The icon and the caption are centred together; the caption runs on to the right as far
+        // as the button allows (where the painter makes a longer one smaller).
+        float iconSide = size.Y * 0.42f;
+        float gap = iconSide * 0.45f;
+        float textRoom = room - iconSide - gap;
+        float group = iconSide + gap + MathF.Min(textRoom, EstimateTextWidth(text, fontSize));
+        float left = -group * 0.5f;
+        var caption = Label(obj, "Text", text, new Vec3(left + iconSide + gap + textRoom * 0.5f, 0f, 0f), fontSize, textRoom);
+        caption.Align = TextAlign.Left;
+        var image = Child(obj, "Icon", new Vec3(left + iconSide * 0.5f, 0f, 0f)).AddComponent<Image>();
+        image.Picture = icon;
+        image.Size = new Vec2(iconSide, iconSide);
+        image.Color = Text;
+        image.BlocksPointer = false;
         return button;
     }
 
     /// <summary>
     /// The game's name on a row of tiles in the block colours, as the board shows its numbers.
-    /// Seven tiles of the given side fit across the screen up to a side of about 140.
+    /// Tiles of 112 leave a fair margin at the screen's sides; above about 130 the word crowds them.
     /// </summary>
-    public static SceneObject Logo(SceneObject parent, Vec3 localPosition, float tileSide = 124f)
+    public static SceneObject Logo(SceneObject parent, Vec3 localPosition, float tileSide = 112f)
     {
         const string word = "TWOFOLD";
         var logo = Child(parent, "Logo", localPosition);
@@ -209,6 +216,12 @@ public static class UiKit
         }
         return logo;
     }
+
+    /// <summary>
+    /// About how wide a line of the game's bold font is: a little over the mean advance of its
+    /// letters. For laying out; the painter measures the real text.
+    /// </summary>
+    public static float EstimateTextWidth(string text, float fontSize) => (text?.Length ?? 0) * 0.66f * fontSize;
 
     /// <summary>A new child object at a position relative to its parent.</summary>
     public static SceneObject Child(SceneObject parent, string name, Vec3 localPosition)
