@@ -175,6 +175,14 @@ public sealed unsafe class RaylibPainter : IDisposable
         float size = cmd.FontSize;
         float spacing = size * _spacingPerPixel;
         float width = entry.BaseWidth * size / _font.BaseSize + (entry.Glyphs - 1) * spacing;
+        // A text wider than its box is drawn smaller to fit it, so no label spills out of its button or card.
+        if (cmd.W > 0f && width > cmd.W)
+        {
+            float fit = cmd.W / width;
+            size *= fit;
+            spacing *= fit;
+            width = cmd.W;
+        }
         float x = cmd.Align switch
         {
             TextAlign.Left => cmd.X - cmd.W * 0.5f,
