@@ -15,9 +15,9 @@ public sealed class Replay
     public const int FormatVersion = 1;
 
     /// <summary>One line of the recording: an input event or a new frame length, at its frame.</summary>
-    public readonly record struct Step(long Frame, InputEvent Event, float FrameLength, bool IsFrameLength);
+    public readonly record struct Entry(long Frame, InputEvent Event, float FrameLength, bool IsFrameLength);
 
-    public Replay(int seed, float frameTime, IReadOnlyList<KeyValuePair<string, object>> preferences, IReadOnlyList<Step> steps, int frames)
+    public Replay(int seed, float frameTime, IReadOnlyList<KeyValuePair<string, object>> preferences, IReadOnlyList<Entry> steps, int frames)
     {
         Seed = seed;
         FrameTime = frameTime;
@@ -35,7 +35,7 @@ public sealed class Replay
     public IReadOnlyList<KeyValuePair<string, object>> Preferences { get; }
 
     /// <summary>In frame order; steps of one frame in the order they happened.</summary>
-    public IReadOnlyList<Step> Steps { get; }
+    public IReadOnlyList<Entry> Steps { get; }
 
     /// <summary>Frames the recorded run lasted.</summary>
     public int Frames { get; }

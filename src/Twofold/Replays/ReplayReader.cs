@@ -50,7 +50,7 @@ public static class ReplayReader
     private sealed class Parser
     {
         private readonly List<KeyValuePair<string, object>> _preferences = new();
-        private readonly List<Replay.Step> _steps = new();
+        private readonly List<Replay.Entry> _steps = new();
         private bool _magicSeen;
         private bool _started;
         private bool _ended;
@@ -202,14 +202,14 @@ public static class ReplayReader
                     break;
                 case "dt":
                     Expect(number, words, 3, "FRAME dt SECONDS");
-                    _steps.Add(new Replay.Step(frame, default, FrameLength(number, words[2]), true));
+                    _steps.Add(new Replay.Entry(frame, default, FrameLength(number, words[2]), true));
                     break;
                 default:
                     throw new ReplayFormatException(number, $"'{Shorten(words[1])}' is not an input event this game knows");
             }
         }
 
-        private void Add(long frame, InputEvent e) => _steps.Add(new Replay.Step(frame, e, 0f, false));
+        private void Add(long frame, InputEvent e) => _steps.Add(new Replay.Entry(frame, e, 0f, false));
 
         private void End(int number, string[] words, ReadOnlySpan<byte> before)
         {

@@ -150,7 +150,7 @@ public class KeySteeringTests
     }
 
     [Fact]
-    public void M_flips_the_stored_sound_switch_with_its_event()
+    public void The_M_key_flips_the_stored_sound_switch_with_its_event()
     {
         var t = new TestHost();
         PrefManager.Store = t.World.Preferences;

@@ -140,7 +140,7 @@ public sealed class ReplayTests : IDisposable
         {
             recorder.Record(1, 0.016f, events);
             recorder.Record(2, 0.02f, []);
-            recorder.Record(3, 0.02f, events[..1]);
+            recorder.Record(3, 0.02f, events.AsSpan(0, 1));
             recorder.Finish(5);
         }
 
