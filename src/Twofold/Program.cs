@@ -211,7 +211,11 @@ public static class Program
     private static int RunWindow(ProgramOptions options, RunParts run, string? screenshot, TextWriter stdout, TextWriter stderr)
     {
         var log = run.Log;
-        using var window = RaylibHost.Open(VirtualScreen, log, out string? error);
+        // The focus reaches the game only where it may pause a player's game: not under the
+        // built-in player (a demo plays on in the background) and not in a replay (it has its own).
+        var setup = new WindowSetup(run.DataDirectory, run.DataIsSaved, options.WindowSize, options.Fullscreen,
+                                    TellFocus: options.FocusPause && !options.Autoplay);
+        using var window = RaylibHost.Open(VirtualScreen, log, setup, out string? error);
         if (window is null)
         {
             stderr.WriteLine(error);

@@ -2,7 +2,8 @@ namespace Twofold.Engine;
 
 /// <summary>
 /// The keys the game listens to, and a gamepad's buttons, which a game hears as keys of their
-/// own. The names are written into replay files: add new ones, never rename one.
+/// own (the pad's B button is heard as Escape, which it means everywhere). The names are written
+/// into replay files: add new ones, never rename one.
 /// </summary>
 public enum Key
 {
@@ -33,9 +34,6 @@ public enum Key
 
     /// <summary>The pad's lower face button (A on most pads).</summary>
     PadA,
-
-    /// <summary>The pad's right face button (B on most pads).</summary>
-    PadB,
 
     PadStart,
 }

@@ -49,6 +49,9 @@ public sealed unsafe class RaylibPainter : IDisposable
 
     public bool UsesSystemFont => _ownsFont;
 
+    /// <summary>Drawn over each frame in window pixels, right before it is shown (the developer's overlay).</summary>
+    public Action? Overlay { get; set; }
+
     /// <summary>Paints the frame and shows it in the window.</summary>
     public void Paint(DrawList list, Letterbox box)
     {
@@ -74,6 +77,7 @@ public sealed unsafe class RaylibPainter : IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RaylibColor.Black);
         ShowTarget(box);
+        Overlay?.Invoke();
         Raylib.EndDrawing();
     }
 
