@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Twofold.Engine;
 
 namespace Twofold.Game;
@@ -33,6 +34,7 @@ public sealed class ObjectPoolManager : Behaviour
     private readonly List<PoolObj> _templateSamples = new();
 
     /// <summary>The live manager: the first one created, while it lasts.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "The pool's documented name for its live manager.")]
     public static ObjectPoolManager? instance => _instance.IsAlive() ? _instance : null;
 
     private static ObjectPoolManager Live =>
