@@ -88,7 +88,7 @@ public sealed class World
     /// 1. the clock advances;
     /// 2. work posted from other threads runs;
     /// 3. the input of the frame is fixed, and clicks on controls are delivered;
-    /// 4. first runs and frame ticks of active behaviours;
+    /// 4. fixed steps (zero or more, from the scaled clock), then first runs and frame ticks of active behaviours;
     /// 5. animation controllers advance;
     /// 6. stepped routines resume;
     /// 7. delayed calls that are due run;
@@ -105,6 +105,7 @@ public sealed class World
         MainThread.RunPending();
         Input.BeginFrame();
         Pointer.DispatchClicks();
+        Lifecycle.RunFixedSteps(Time.FixedStepsThisFrame);
         Lifecycle.RunFrameTicks();
         AdvanceAnimators();
         Routines.ResumeAll();

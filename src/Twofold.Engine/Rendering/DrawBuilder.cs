@@ -2,7 +2,8 @@ namespace Twofold.Engine;
 
 /// <summary>
 /// Builds the frame's draw list from the scene tree: world items through the main camera, sorted
-/// by their order (ties keep tree order), then screen-space controls in tree order. Only small
+/// by their order (ties keep tree order), then screen-space controls in tree order, with root
+/// objects taken in the order of their <see cref="Canvas"/>. Only small
 /// keys are sorted (order and emission index), and not even those when the orders came out as in
 /// the frame before, which is most frames; the items are then gathered in key order. All storage
 /// is reused from frame to frame.
@@ -18,6 +19,7 @@ public sealed class DrawBuilder
     private int _worldCount;
     private DrawCommand[] _screenItems = new DrawCommand[128];
     private int _screenCount;
+    private (int Order, int Index)[] _rootOrder = new (int, int)[32];
     private Camera? _camera;
 
     internal DrawBuilder(World world) => _world = world;
@@ -54,7 +56,8 @@ public sealed class DrawBuilder
         _worldCount = 0;
         _screenCount = 0;
         var roots = _world.Roots;
-        for (int i = 0; i < roots.Count; i++) Visit(roots[i], 1f);
+        int rootCount = Canvas.OrderRoots(roots, ref _rootOrder);
+        for (int i = 0; i < rootCount; i++) Visit(roots[_rootOrder[i].Index], 1f);
 
         SortWorldKeys();
         list.Clear();

@@ -10,6 +10,7 @@ public sealed class PointerTargets
 {
     private readonly World _world;
     private readonly List<HitTarget> _targets = new();
+    private (int Order, int Index)[] _rootOrder = new (int, int)[32];
     private bool _stale = true;
     private SceneObject? _pressedTarget;
     private Button? _pressedButton;
@@ -103,10 +104,11 @@ public sealed class PointerTargets
         _stale = false;
         _targets.Clear();
         var roots = _world.Roots;
-        for (int i = 0; i < roots.Count; i++) Gather(roots[i], 1f);
+        int rootCount = Canvas.OrderRoots(roots, ref _rootOrder);
+        for (int i = 0; i < rootCount; i++) Gather(roots[_rootOrder[i].Index], 1f);
     }
 
-    /// <summary>Tree order, so later controls lie on top; a control faded out wholly catches nothing, as it shows nothing.</summary>
+    /// <summary>Painting order, so later controls lie on top; a control faded out wholly catches nothing, as it shows nothing.</summary>
     private void Gather(SceneObject obj, float alpha)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;

@@ -15,6 +15,9 @@ namespace Twofold.Desktop;
 /// </summary>
 public sealed unsafe class RaylibPainter : IDisposable
 {
+    // Outlines and rings are this thick on the virtual screen, so they keep their weight at any window size.
+    private const float LineThickness = 3f;
+
     private readonly Log _log;
     private readonly FontShelf _fonts;
 
@@ -143,6 +146,22 @@ public sealed unsafe class RaylibPainter : IDisposable
                     DrawRounded(WindowBox(cmd), cmd.Roundness, color);
                 if (cutPicture) EndCut();
                 break;
+            case DrawKind.Line:
+            {
+                float ls = _box.Scale;
+                float x0 = _box.Left + (cmd.X - cmd.W * 0.5f) * ls, y0 = _box.Top + (cmd.Y - cmd.H * 0.5f) * ls;
+                Raylib.DrawLineEx(new Vector2(x0, y0), new Vector2(x0 + cmd.W * ls, y0 + cmd.H * ls), LineThickness * ls, color);
+                break;
+            }
+            case DrawKind.Ring:
+            {
+                float rs = _box.Scale;
+                float radius = MathF.Abs(cmd.W) * 0.5f * rs, half = LineThickness * 0.5f * rs;
+                var middle = new Vector2(_box.Left + cmd.X * rs, _box.Top + cmd.Y * rs);
+                // Segments from the radius on screen, as for rounded corners: about half a pixel from the true circle.
+                Raylib.DrawRing(middle, MathF.Max(0f, radius - half), radius + half, 0f, 360f, RingSegments(radius + half), color);
+                break;
+            }
         }
     }
 
@@ -157,6 +176,13 @@ public sealed unsafe class RaylibPainter : IDisposable
     // so a corner is as round at 4K as at the smallest window, and a small one costs little.
     private static void DrawRounded(Rectangle box, float roundness, RaylibColor color) =>
         Raylib.DrawRectangleRounded(box, roundness, 0, color);
+
+    private static int RingSegments(float radius)
+    {
+        if (radius <= 1f) return 8;
+        float step = MathF.Acos(2f * MathF.Pow(1f - 0.5f / radius, 2f) - 1f);
+        return Math.Clamp((int)MathF.Ceiling(2f * MathF.PI / step), 8, 360);
+    }
 
     /// <summary>Clips drawing to the left part of the box that the fill amount shows, within the picture.</summary>
     private bool BeginCut(in DrawCommand cmd)
@@ -184,6 +210,16 @@ public sealed unsafe class RaylibPainter : IDisposable
         var entry = TextOf(text);
         float spacing = size * _fonts.SpacingPerPixel;
         float width = entry.WidthIn(font, size, spacing);
+        // A text wider than its box is drawn smaller to fit it, so no label spills out of its button or card.
+        float boxWidth = cmd.W * s;
+        if (boxWidth > 0f && width > boxWidth)
+        {
+            float fit = boxWidth / width;
+            size *= fit;
+            spacing *= fit;
+            font = _fonts.For(size);
+            width = entry.WidthIn(font, size, spacing);
+        }
         float cx = _box.Left + cmd.X * s;
         float x = cmd.Align switch
         {
