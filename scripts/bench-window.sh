@@ -16,14 +16,14 @@ if [[ -z "${DISPLAY:-}" ]]; then
   exec xvfb-run -a -s "-screen 0 1280x1024x24" bash "$0" "$@"
 fi
 
-for project in src/Twofold/Twofold.csproj bench/Twofold.BareWindow/Twofold.BareWindow.csproj; do
-  if ! log=$(dotnet build "$project" -c Release --nologo 2>&1); then
-    printf '%s\n' "$log" >&2
-    echo "bench-window: building $project failed" >&2
-    exit 1
-  fi
-done
-game=src/Twofold/bin/Release/net10.0/twofold.dll
+# The game as players start it (scripts/play.sh: the published ReadyToRun build, made when stale).
+bash scripts/play.sh --version >/dev/null
+if ! log=$(dotnet build bench/Twofold.BareWindow/Twofold.BareWindow.csproj -c Release --nologo 2>&1); then
+  printf '%s\n' "$log" >&2
+  echo "bench-window: building the bare program failed" >&2
+  exit 1
+fi
+game=src/Twofold/bin/play/twofold.dll
 bare=bench/Twofold.BareWindow/bin/Release/net10.0/bare-window.dll
 data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
