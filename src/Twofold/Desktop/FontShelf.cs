@@ -8,6 +8,8 @@ namespace Twofold.Desktop;
 /// rasterised the first time it is needed, from the file read once; text is drawn from the
 /// nearest size at or above its own, so a glyph is never enlarged and shrinks by at most a
 /// twelfth. Sizes no longer drawn (after the window was resized) are let go after a while.
+/// Only ASCII and a few symbols are rasterised until a text needs more (Latin-1), which keeps the
+/// first frame quick.
 /// </summary>
 internal sealed unsafe class FontShelf : IDisposable
 {
@@ -24,7 +26,8 @@ internal sealed unsafe class FontShelf : IDisposable
     private readonly Log _log;
     private readonly byte[]? _fileData;
     private readonly string _fileType = ".ttf";
-    private readonly int[] _codepoints;
+    private int[] _codepoints;
+    private bool _allCodepoints;
     private readonly Dictionary<int, Shelf> _sizes = new();
     private readonly List<int> _unused = new();
     private int _frame;
@@ -33,7 +36,7 @@ internal sealed unsafe class FontShelf : IDisposable
     public FontShelf(Log log)
     {
         _log = log;
-        _codepoints = Codepoints();
+        _codepoints = Codepoints(latin1: false);
         string? path = FontLocator.Find(log);
         if (path is null)
         {
@@ -72,6 +75,20 @@ internal sealed unsafe class FontShelf : IDisposable
         }
         shelf.LastUsed = _frame;
         return shelf.Font;
+    }
+
+    /// <summary>Makes sure the glyphs of a new text are rasterised; sizes made without them are made again.</summary>
+    public void Cover(string text)
+    {
+        if (_allCodepoints) return;
+        foreach (char c in text)
+        {
+            if (c <= 126 || Array.IndexOf(ExtraCodepoints, (int)c) >= 0) continue;
+            _allCodepoints = true;
+            _codepoints = Codepoints(latin1: true);
+            Dispose();
+            return;
+        }
     }
 
     /// <summary>Ends a frame; sizes that have not been drawn for a while are unloaded.</summary>
@@ -123,12 +140,13 @@ internal sealed unsafe class FontShelf : IDisposable
         return font;
     }
 
-    /// <summary>Printable ASCII, Latin-1 and the few symbols the game's texts use.</summary>
-    private static int[] Codepoints()
+    /// <summary>Printable ASCII, perhaps Latin-1, and the few symbols the game's texts use.</summary>
+    private static int[] Codepoints(bool latin1)
     {
         var list = new List<int>(220);
         for (int c = 32; c <= 126; c++) list.Add(c);
-        for (int c = 160; c <= 255; c++) list.Add(c);
+        if (latin1)
+            for (int c = 160; c <= 255; c++) list.Add(c);
         list.AddRange(ExtraCodepoints);
         return list.ToArray();
     }

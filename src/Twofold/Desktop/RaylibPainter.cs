@@ -206,8 +206,8 @@ public sealed unsafe class RaylibPainter : IDisposable
         if (cmd.Text is not { Length: > 0 } text || !(cmd.FontSize > 0f)) return;
         float s = _box.Scale;
         float size = cmd.FontSize * s;
+        var entry = TextOf(text); // first: a text with new letters may have the sizes made again
         var font = _fonts.For(size);
-        var entry = TextOf(text);
         float spacing = size * _fonts.SpacingPerPixel;
         float width = entry.WidthIn(font, size, spacing);
         // A text wider than its box is drawn smaller to fit it, so no label spills out of its button or card.
@@ -241,6 +241,7 @@ public sealed unsafe class RaylibPainter : IDisposable
             var utf8 = new byte[count + 1]; // raylib reads up to a zero byte
             Encoding.UTF8.GetBytes(text, utf8);
             entry = new TextEntry(utf8);
+            _fonts.Cover(text);
         }
         _textNow[text] = entry;
         return entry;
