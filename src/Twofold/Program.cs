@@ -79,17 +79,6 @@ public static class Program
             options = options with { Seed = options.Seed ?? Random.Shared.Next() };
         }
 
-        // The settings are part of the build: a broken file stops the program here, before any window.
-        try
-        {
-            _ = GameSettings.Default;
-        }
-        catch (GameSettingsException ex)
-        {
-            stderr.WriteLine($"twofold: {ex.Message}");
-            return ExitFailure;
-        }
-
         var log = new Log(options.LogLevel);
         log.AddSink(new WriterLogSink(stderr));
         string dataDirectory = Path.GetFullPath(options.DataDirectory);
@@ -97,26 +86,49 @@ public static class Program
         // A built-in player must never touch the player's own records: without a named data
         // directory its games are kept in memory only.
         bool savesNothing = options.Autoplay && !options.DataDirectoryGiven;
+
+        // Checking the settings and opening the preference store take a while, and opening a
+        // window takes longer: a window run does them on a worker meanwhile, so the first frame
+        // comes sooner. The settings are part of the build: a broken file stops the program
+        // before the game starts.
         // A replay starts from the stored values of the recorded run and leaves the player's alone.
-        var preferences = replay is not null ? replay.CreatePreferences()
-            : savesNothing ? new MemoryPreferenceStore()
-            : SqlitePreferenceStore.Open(dataDirectory, log);
+        var startup = Task.Run(() => Startup(savesNothing, dataDirectory, replay, log));
+        RaylibHost? window = null;
+        string? windowError = null;
+        bool dataIsSaved = replay is null && !savesNothing;
+        // The focus reaches the game only where it may pause a player's game: not under the
+        // built-in player (a demo plays on in the background) and not in a replay (it has its own).
+        var setup = new WindowSetup(dataDirectory, dataIsSaved, options.WindowSize, options.Fullscreen,
+                                    TellFocus: options.FocusPause && !options.Autoplay);
+        if (!options.Headless) window = RaylibHost.Open(VirtualScreen, log, setup, out windowError);
+        IPreferenceStore? preferences = null;
         ReplayRecorder? recorder = null;
         try
         {
+            (preferences, string? settingsError) = startup.GetAwaiter().GetResult();
+            if (settingsError is not null)
+            {
+                stderr.WriteLine($"twofold: {settingsError}");
+                return ExitFailure;
+            }
+            if (!options.Headless && window is null)
+            {
+                stderr.WriteLine(windowError);
+                return ExitFailure;
+            }
             log.Info(replay is not null ? $"Twofold {Version}; replaying '{Path.GetFullPath(options.ReplayPath!)}', which saves nothing."
                 : savesNothing ? $"Twofold {Version}; --autoplay without --data-dir saves nothing."
                 : $"Twofold {Version}; data in '{dataDirectory}'.");
-            if (options.Mute) preferences.SetInt(AudioManager.IS_SOUND_ENABLE_KEY, 0);
+            if (options.Mute) preferences!.SetInt(AudioManager.IS_SOUND_ENABLE_KEY, 0);
             if (options.RecordPath is { } recordTo)
             {
                 var start = (preferences as IPreferenceSnapshot)?.Snapshot() ?? [];
                 recorder = ReplayRecorder.Create(Path.GetFullPath(recordTo), options.Seed!.Value, start, Version);
             }
-            var run = new RunParts(log, preferences, recorder, replay, dataDirectory, DataIsSaved: replay is null && !savesNothing);
-            return options.Headless
+            var run = new RunParts(log, preferences!, recorder, replay);
+            return window is null
                 ? RunHeadless(options, run, stdout)
-                : RunWindow(options, run, screenshot, stdout, stderr);
+                : RunWindow(window, options, run, screenshot, stdout, stderr);
         }
         catch (Exception ex)
         {
@@ -126,14 +138,30 @@ public static class Program
         }
         finally
         {
+            window?.Dispose();
             recorder?.Dispose();
             (preferences as IDisposable)?.Dispose();
             fileLog?.Dispose();
         }
     }
 
+    /// <summary>The settings check and the preference store: the store, or why the settings stop the program.</summary>
+    private static (IPreferenceStore? Preferences, string? SettingsError) Startup(bool savesNothing, string dataDirectory, Replay? replay, Log log)
+    {
+        try
+        {
+            _ = GameSettings.Default;
+        }
+        catch (GameSettingsException ex)
+        {
+            return (null, ex.Message);
+        }
+        if (replay is not null) return (replay.CreatePreferences(), null);
+        return (savesNothing ? new MemoryPreferenceStore() : SqlitePreferenceStore.Open(dataDirectory, log), null);
+    }
+
     /// <summary>What a run is made of besides its options.</summary>
-    private sealed record RunParts(Log Log, IPreferenceStore Preferences, ReplayRecorder? Recorder, Replay? Replay, string DataDirectory, bool DataIsSaved);
+    private sealed record RunParts(Log Log, IPreferenceStore Preferences, ReplayRecorder? Recorder, Replay? Replay);
 
     private static Replay? ReadReplay(string path, TextWriter stderr)
     {
@@ -208,19 +236,9 @@ public static class Program
         return ExitOk;
     }
 
-    private static int RunWindow(ProgramOptions options, RunParts run, string? screenshot, TextWriter stdout, TextWriter stderr)
+    private static int RunWindow(RaylibHost window, ProgramOptions options, RunParts run, string? screenshot, TextWriter stdout, TextWriter stderr)
     {
         var log = run.Log;
-        // The focus reaches the game only where it may pause a player's game: not under the
-        // built-in player (a demo plays on in the background) and not in a replay (it has its own).
-        var setup = new WindowSetup(run.DataDirectory, run.DataIsSaved, options.WindowSize, options.Fullscreen,
-                                    TellFocus: options.FocusPause && !options.Autoplay);
-        using var window = RaylibHost.Open(VirtualScreen, log, setup, out string? error);
-        if (window is null)
-        {
-            stderr.WriteLine(error);
-            return ExitFailure;
-        }
         var world = new World(WorldOptionsFor(options, log, run.Preferences, window.Audio, new DesktopUrlOpener(log)));
         StartGame(world);
         var guard = CreateGuard(options, run, world);

@@ -30,6 +30,7 @@ public sealed class RaylibHost : IDisposable
     private WindowControl _control = null!;
     private DevTools _devTools = null!;
     private Func<string, bool>? _saveScreenshot;
+    private DrawList? _shown;
 
     private RaylibHost(ScreenSize screen, Log log)
     {
@@ -50,7 +51,6 @@ public sealed class RaylibHost : IDisposable
         }
         RaylibLog.Attach(log);
         var host = new RaylibHost(screen, log);
-        // No multisampling: the frame is drawn into a texture, which the window's samples never reach.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var remembered = setup.Remember ? WindowStateFile.Load(setup.DataDirectory, log) : null;
         var size = WindowPlacement.Choose(remembered, setup.Size, setup.Fullscreen, [], DefaultWidth, DefaultHeight, MinimumWidth, MinimumHeight);
@@ -75,7 +75,7 @@ public sealed class RaylibHost : IDisposable
         Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
         try
         {
-            host._painter = new RaylibPainter(screen, log);
+            host._painter = new RaylibPainter(log);
         }
         catch (Exception ex)
         {
@@ -111,6 +111,8 @@ public sealed class RaylibHost : IDisposable
         painter.Overlay = () => _devTools.DrawOverlay(world);
         _saveScreenshot ??= SaveScreenshot;
         int done = 0;
+        TimeSpan cpuAtFirstFrame = default;
+        long ticksAtFirstFrame = 0;
         while (!Raylib.WindowShouldClose() && (frames is not { } limit || done < limit))
         {
             ApplyFrameRate(world.Application.TargetFrameRate);
@@ -122,14 +124,28 @@ public sealed class RaylibHost : IDisposable
             guard.Step(dt);
             try
             {
-                painter.Paint(world.DrawList, box);
+                _shown = world.DrawList;
+                painter.Paint(_shown, box);
             }
             catch (Exception ex)
             {
                 _log.Error($"Painting a frame failed: {ex}");
             }
             _devTools.AfterFrame(_saveScreenshot);
-            done++;
+            if (done++ == 0 && _log.IsDebugEnabled)
+            {
+                // What scripts/bench-window.sh compares with a bare raylib program.
+                using var self = System.Diagnostics.Process.GetCurrentProcess();
+                _log.Debug($"First frame shown {(DateTime.Now - self.StartTime).TotalMilliseconds:F0} ms after start.");
+                cpuAtFirstFrame = self.TotalProcessorTime;
+                ticksAtFirstFrame = System.Diagnostics.Stopwatch.GetTimestamp();
+            }
+        }
+        if (done > 1 && _log.IsDebugEnabled)
+        {
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            double seconds = System.Diagnostics.Stopwatch.GetElapsedTime(ticksAtFirstFrame).TotalSeconds;
+            _log.Debug($"After the first frame: {done - 1} frames in {seconds:F3} s, {(self.TotalProcessorTime - cpuAtFirstFrame).TotalSeconds:F3} s of CPU.");
         }
         return done;
     }
@@ -138,7 +154,8 @@ public sealed class RaylibHost : IDisposable
     public bool SaveScreenshot(string path)
     {
         var painter = _painter ?? throw new InvalidOperationException("The window is not open.");
-        return painter.SaveWindowImage(path, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CurrentLetterbox);
+        if (_shown is null) return false; // no frame has been shown yet
+        return painter.SaveWindowImage(_shown, path, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CurrentLetterbox);
     }
 
     public void Dispose()
