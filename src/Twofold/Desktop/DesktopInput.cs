@@ -15,7 +15,12 @@ internal sealed unsafe class DesktopInput
     private const float StickOn = 0.5f;
     private const float StickOff = 0.3f;
 
+    private const int MaxPressesPerFrame = 32;
+
     private readonly Log _log;
+    private readonly KeyboardKey[] _pressed = new KeyboardKey[MaxPressesPerFrame];
+    private readonly bool[] _keyHeld = new bool[KeyMap.Keys.Length];
+    private int _pressedCount;
     private readonly bool[] _padAvailable = new bool[Pads];
     private readonly bool[] _padHeld = new bool[KeyMap.PadButtons.Length];
     private readonly bool[] _padWanted = new bool[KeyMap.PadButtons.Length];
@@ -24,6 +29,26 @@ internal sealed unsafe class DesktopInput
     private readonly bool[] _stickUp = new bool[Pads];
 
     public DesktopInput(Log log) => _log = log;
+
+    /// <summary>
+    /// Takes the keys pressed since the last frame from raylib's queue. A key pressed and let go
+    /// between two frames (a quick tap on a slow frame) is in the queue but never seen down, so
+    /// this, not the key's state, is what tells a press. Once per frame, before anyone asks.
+    /// </summary>
+    public void TakeKeyPresses()
+    {
+        _pressedCount = 0;
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+            if (_pressedCount < MaxPressesPerFrame) _pressed[_pressedCount++] = key;
+    }
+
+    /// <summary>The key was pressed since the last frame.</summary>
+    public bool WasPressed(KeyboardKey key)
+    {
+        for (int i = 0; i < _pressedCount; i++)
+            if (_pressed[i] == key) return true;
+        return false;
+    }
 
     /// <summary>Queues what happened since the last frame. Without the mouse, a driver writes the pointer.</summary>
     public void Read(Input input, Letterbox box, bool mouse)
@@ -40,7 +65,7 @@ internal sealed unsafe class DesktopInput
         ReadPads(input);
     }
 
-    private static void ReadKeys(Input input)
+    private void ReadKeys(Input input)
     {
         // Alt+Enter switches full screen; the game must not also take it as Enter.
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
@@ -48,8 +73,26 @@ internal sealed unsafe class DesktopInput
         for (int i = 0; i < keys.Length; i++)
         {
             var (raylib, game) = keys[i];
-            if (Raylib.IsKeyPressed(raylib) && !(alt && game == Key.Enter)) input.QueueKeyDown(game);
-            if (Raylib.IsKeyReleased(raylib)) input.QueueKeyUp(game);
+            bool down = Raylib.IsKeyDown(raylib);
+            if (WasPressed(raylib) && !(alt && game == Key.Enter))
+            {
+                if (down)
+                {
+                    if (_keyHeld[i]) input.QueueKeyUp(game); // let go and pressed again since the last frame
+                    input.QueueKeyDown(game);
+                }
+                else
+                {
+                    if (_keyHeld[i]) input.QueueKeyUp(game);
+                    input.QueueKeyPress(game); // down and up again since the last frame
+                }
+                _keyHeld[i] = down;
+            }
+            else if (!down && _keyHeld[i])
+            {
+                _keyHeld[i] = false;
+                input.QueueKeyUp(game);
+            }
         }
     }
 

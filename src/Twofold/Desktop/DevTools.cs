@@ -41,17 +41,17 @@ internal sealed unsafe class DevTools
     }
 
     /// <summary>Notes the keys; before each frame.</summary>
-    public void BeforeFrame()
+    public void BeforeFrame(DesktopInput keys)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        if (keys.WasPressed(KeyboardKey.F3))
         {
             _overlay = !_overlay;
             _count = 0;
             _lastFrame = 0;
             _text[0] = 0;
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) _screenshotWanted = true;
-        if (Raylib.IsKeyPressed(KeyboardKey.F9)) SaveIcons();
+        if (keys.WasPressed(KeyboardKey.F12)) _screenshotWanted = true;
+        if (keys.WasPressed(KeyboardKey.F9)) SaveIcons();
     }
 
     /// <summary>Draws the overlay over the painted frame, when it is on.</summary>

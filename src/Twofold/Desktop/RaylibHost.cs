@@ -117,8 +117,9 @@ public sealed class RaylibHost : IDisposable
         {
             ApplyFrameRate(world.Application.TargetFrameRate);
             var box = CurrentLetterbox;
-            _control.BeforeFrame(world.Input);
-            _devTools.BeforeFrame();
+            _input.TakeKeyPresses();
+            _control.BeforeFrame(world.Input, _input);
+            _devTools.BeforeFrame(_input);
             if (!guard.DriverOwnsAllInput) _input.Read(world.Input, box, mouse: !guard.DriverOwnsPointer);
             float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
             guard.Step(dt);

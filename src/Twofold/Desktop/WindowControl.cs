@@ -50,10 +50,10 @@ internal sealed class WindowControl
     public WindowState State => _fullscreen ? _windowed with { Fullscreen = true } : Current(false);
 
     /// <summary>Handles the window's keys and notices focus changes; before each frame.</summary>
-    public void BeforeFrame(Input input)
+    public void BeforeFrame(Input input, DesktopInput keys)
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+        if (keys.WasPressed(KeyboardKey.F11) || (alt && (keys.WasPressed(KeyboardKey.Enter) || keys.WasPressed(KeyboardKey.KpEnter))))
             Toggle();
 
         bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();

@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Twofold.WindowTests;
+
+/// <summary>A whole game played in the window with real key events (xdotool types into the X server).</summary>
+public class KeyboardWindowTests
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);
+
+    [SkippableFact]
+    public void A_whole_game_can_be_played_with_the_keyboard_alone()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: the window test needs an X server (scripts/test.sh starts Xvfb).");
+        Skip.IfNot(Xdotool("version").Code == 0, "xdotool is not installed (scripts/setup.sh installs it).");
+        string dir = Path.Combine(Path.GetTempPath(), "twofold-keys-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        const string title = "Twofold"; // the window's own title
+        // Only warnings on standard error, so its pipe never fills while nobody reads it.
+        using var game = Start("--frames", "4200", "--seed", "3", "--data-dir", dir, "--window", "540x960", "--log-level", "warning");
+        try
+        {
+            string window = FindWindow(title, game);
+            Xdotool("windowfocus", "--sync", window);
+            Press("p");
+            // Steer and drop the blocks until the frames run out: a few moves each way, then down.
+            string[] pattern = { "Right", "space", "Left", "Left", "space", "Right", "Right", "Right", "space", "Left", "s", "Down" };
+            var clock = Stopwatch.StartNew();
+            for (int i = 0; !game.HasExited; i++)
+            {
+                Assert.True(clock.Elapsed < Limit, $"the game did not finish its frames within {Limit.TotalMinutes} minutes");
+                Press(pattern[i % pattern.Length]);
+                Thread.Sleep(60);
+            }
+            game.WaitForExit();
+            string stdout = game.StandardOutput.ReadToEnd();
+            string stderr = game.StandardError.ReadToEnd();
+
+            Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}; stderr:\n{stderr}");
+            using var json = JsonDocument.Parse(Assert.Single(stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+            var summary = json.RootElement;
+            Assert.True(summary.GetProperty("landings").GetInt32() >= 5, $"too few blocks landed: {summary}");
+            Assert.True(summary.GetProperty("games").GetInt32() >= 1, $"no game was played to its end: {summary}");
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>A key held long enough for the game to see it go down in one frame and up in a later one.</summary>
+    private static void Press(string key)
+    {
+        Xdotool("keydown", key);
+        Thread.Sleep(50);
+        Xdotool("keyup", key);
+    }
+
+    private static string FindWindow(string title, Process game)
+    {
+        var clock = Stopwatch.StartNew();
+        (int Code, string Output) last = default;
+        while (clock.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            var (code, output) = last = Xdotool("search", "--name", $"^{title}$");
+            if (code == 0 && output.Split('\n', StringSplitOptions.RemoveEmptyEntries) is [var id, ..]) return id.Trim();
+            if (game.HasExited) Assert.Fail("The game ended before its window appeared: " + game.StandardError.ReadToEnd());
+            Thread.Sleep(100);
+        }
+        game.Kill(entireProcessTree: true);
+        Assert.Fail($"The game's window did not appear within a minute (xdotool said {last.Code}: '{last.Output}'); the game said: {game.StandardError.ReadToEnd()} {game.StandardOutput.ReadToEnd()}");
+        return "";
+    }
+
+    private static Process Start(params string[] args)
+    {
+        string program = Path.Combine(AppContext.BaseDirectory, "twofold.dll");
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.ArgumentList.Add(program);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        if (Environment.GetEnvironmentVariable("LP_NUM_THREADS") is null) start.Environment["LP_NUM_THREADS"] = "1";
+        return Process.Start(start)!;
+    }
+
+    private static (int Code, string Output) Xdotool(params string[] args) => Run("xdotool", args);
+
+    private static (int Code, string Output) Run(string program, params string[] args)
+    {
+        var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        try
+        {
+            using var p = Process.Start(start)!;
+            var errors = p.StandardError.ReadToEndAsync();
+            string output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit(10_000);
+            return (p.ExitCode, output + errors.Result);
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return (-1, "");
+        }
+    }
+}
