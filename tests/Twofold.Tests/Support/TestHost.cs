@@ -5,7 +5,8 @@ namespace Twofold.Tests;
 /// <summary>A fresh headless host with a log the test can read.</summary>
 internal sealed class TestHost
 {
-    public TestHost(float frameTime = 1f / 60f, LogLevel level = LogLevel.Debug, int seed = 1, IPreferenceStore? preferences = null)
+    public TestHost(float frameTime = 1f / 60f, LogLevel level = LogLevel.Debug, int seed = 1, IPreferenceStore? preferences = null,
+                    Func<World, IAdServices>? ads = null, string? contentDirectory = null)
     {
         Log = new Log(level);
         Log.AddSink(Lines);
@@ -16,7 +17,8 @@ internal sealed class TestHost
             Preferences = preferences,
             Audio = Audio,
             UrlOpener = Urls,
-            ContentDirectory = Path.Combine(AppContext.BaseDirectory, "content"),
+            ContentDirectory = contentDirectory ?? Path.Combine(AppContext.BaseDirectory, "content"),
+            Ads = ads,
         }, frameTime);
     }
 
