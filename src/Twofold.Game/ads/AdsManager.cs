@@ -32,6 +32,7 @@ public sealed class AdsManager : Singleton<AdsManager>
     {
         _interstitialAd = null;
         _rewardBaseVideo = null;
+        _spareRandom = null;
     });
 
     private Action<bool>? _pendingCallback;
