@@ -12,7 +12,7 @@ public class TestAdOverlayTests
         return fx;
     }
 
-    private static IEnumerable<string> Texts(TestAdOverlay overlay)
+    private static List<string> Texts(TestAdOverlay overlay)
     {
         var found = new List<string>();
         void Walk(SceneObject o)

@@ -6,7 +6,7 @@ namespace Twofold.Tests;
 internal sealed class TestHost
 {
     public TestHost(float frameTime = 1f / 60f, LogLevel level = LogLevel.Debug, int seed = 1, IPreferenceStore? preferences = null,
-                    Func<World, IAdServices>? ads = null, string? contentDirectory = null)
+                    RuntimePlatform platform = RuntimePlatform.Linux, Func<World, IAdServices>? ads = null, string? contentDirectory = null)
     {
         Log = new Log(level);
         Log.AddSink(Lines);
@@ -18,6 +18,7 @@ internal sealed class TestHost
             Audio = Audio,
             UrlOpener = Urls,
             ContentDirectory = contentDirectory ?? Path.Combine(AppContext.BaseDirectory, "content"),
+            Platform = platform,
             Ads = ads,
         }, frameTime);
     }
