@@ -5,6 +5,7 @@ namespace Twofold.Tests;
 /// <summary>The scripted second service: ready when the test says so; the test gives each result.</summary>
 internal sealed class ScriptedPlacements : ISecondaryAdService
 {
+    public bool NonPersonalized { get; set; }
     public bool DefaultReady { get; set; }
     public bool RewardedReady { get; set; }
     public List<string> Shown { get; } = new();
