@@ -221,6 +221,7 @@ public class DroppingControlTests
             fx.Step();
         }
         Assert.True(before - speed * Frame <= cell.WorldPosition.Y + 0.01f + 1e-4f, "landed before reaching the cell centre");
+        Assert.True(before > cell.WorldPosition.Y + 0.01f, "landed a frame after reaching the cell centre");
         fx.Settle();
         Assert.Same(block, cell.Block);
         Assert.Same(cell, block.Holder);
@@ -283,5 +284,23 @@ public class DroppingControlTests
         Assert.Equal(new Vec3(fx.ColumnX(3), -3.25f - 0.45f, 0f), burst.Position);
         Assert.Contains(fx.Host.Lines.Lines, l => l.Message == "nearestHolder:(3, 0)");
         Assert.Contains(fx.Host.Lines.Lines, l => l.Message == "HandleBlockMerge");
+    }
+
+    [Theory]
+    [InlineData(0.009f, true)]  // within a hundredth above the centre: there
+    [InlineData(0.011f, false)] // a little more: still falling
+    [InlineData(-0.3f, true)]   // already below the centre: there too
+    public void A_block_lands_once_it_is_within_a_hundredth_above_the_cell_centre_or_below_it(float above, bool lands)
+    {
+        var fx = StartedAt(2);
+        var block = fx.Board.DroppingBlock!;
+        var cell = fx.Board[2, 0];
+        fx.World.Time.TimeScale = 0f; // the block stays where it is put
+        block.SceneObject.Position = new Vec3(cell.WorldPosition.X, cell.WorldPosition.Y + above, 0f);
+
+        fx.Step();
+
+        Assert.Equal(lands, cell.Block == block);
+        Assert.Equal(lands ? cell.WorldPosition.Y : cell.WorldPosition.Y + above, Y(block));
     }
 }

@@ -189,4 +189,24 @@ public class MergeTests
         Assert.Contains(fx.Host.Errors, e => e.Contains("the listener broke", StringComparison.Ordinal));
         Assert.Equal(new[] { ". . . . .", ". 8 . . .", ". 2 . . ." }, fx.Picture(3));
     }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(144)]
+    [InlineData(22)]
+    [InlineData(14)]
+    [InlineData(60)]
+    public void The_doubling_runs_at_twice_the_merge_speed_so_the_merge_scores_the_doubled_number_at_any_frame_rate(int fps)
+    {
+        var fx = new BoardFixture(frameTime: 1f / fps);
+        fx.Start();
+        fx.Put(1, 0, 2);
+        fx.Put(3, 0, 8);
+
+        fx.Drop(1, 2);
+        fx.Drop(3, 8);
+
+        Assert.Equal(new[] { 4, 16 }, fx.Merges.Select(m => m.Number)); // what the score adds
+        Assert.Equal(". 4 . 16 .", fx.Picture(1)[0]);
+    }
 }

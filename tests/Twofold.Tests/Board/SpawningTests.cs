@@ -112,4 +112,17 @@ public class SpawningTests
             Assert.Equal(shown, fx.Board.DroppingBlock!.Number);
         }
     }
+
+    [Fact]
+    public void The_first_column_is_chosen_from_all_five_columns()
+    {
+        var columns = new HashSet<int>();
+        for (int seed = 1; seed <= 60 && columns.Count < 5; seed++)
+        {
+            var fx = new BoardFixture(seed);
+            fx.Start();
+            columns.Add(fx.Board.LastDropIndex);
+        }
+        Assert.Equal(new[] { 0, 1, 2, 3, 4 }, columns.Order());
+    }
 }
