@@ -16,6 +16,8 @@ public sealed unsafe class RaylibPainter : IDisposable
     // Glyphs are rasterised once, large, and scaled down: digits stay crisp up to big tiles.
     private const int FontBaseSize = 160;
     private const int RectSegments = 12;
+    private const float LineThickness = 3f;
+    private const int RingSegments = 32;
 
     private readonly ScreenSize _screen;
     private readonly Log _log;
@@ -142,6 +144,15 @@ public sealed unsafe class RaylibPainter : IDisposable
                     Raylib.DrawRectangleRounded(Box(cmd), cmd.Roundness, RectSegments, color);
                 if (cutPicture) Raylib.EndScissorMode();
                 break;
+            case DrawKind.Line:
+                Raylib.DrawLineEx(new Vector2(cmd.X - cmd.W * 0.5f, cmd.Y - cmd.H * 0.5f),
+                                  new Vector2(cmd.X + cmd.W * 0.5f, cmd.Y + cmd.H * 0.5f), LineThickness, color);
+                break;
+            case DrawKind.Ring:
+                float radius = MathF.Abs(cmd.W) * 0.5f;
+                Raylib.DrawRing(new Vector2(cmd.X, cmd.Y), MathF.Max(0f, radius - LineThickness * 0.5f),
+                                radius + LineThickness * 0.5f, 0f, 360f, RingSegments, color);
+                break;
         }
     }
 
@@ -164,6 +175,14 @@ public sealed unsafe class RaylibPainter : IDisposable
         float size = cmd.FontSize;
         float spacing = size * _spacingPerPixel;
         float width = entry.BaseWidth * size / _font.BaseSize + (entry.Glyphs - 1) * spacing;
+        // A text wider than its box is drawn smaller to fit it, so no label spills out of its button or card.
+        if (cmd.W > 0f && width > cmd.W)
+        {
+            float fit = cmd.W / width;
+            size *= fit;
+            spacing *= fit;
+            width = cmd.W;
+        }
         float x = cmd.Align switch
         {
             TextAlign.Left => cmd.X - cmd.W * 0.5f,
