@@ -122,18 +122,19 @@ public class DroppingControlTests
     }
 
     [Theory]
-    [InlineData(-1)]
-    [InlineData(5)]
-    public void A_release_outside_the_board_does_nothing_and_the_player_may_press_again(int outside)
+    [InlineData(-1, 2)]
+    [InlineData(5, 2)]
+    [InlineData(5, 0)] // one column past the right edge is no column, whatever the cell list holds there
+    public void A_release_outside_the_board_does_nothing_and_the_player_may_press_again(int outside, int column)
     {
-        var fx = StartedAt(2);
+        var fx = StartedAt(column);
         var block = fx.Board.DroppingBlock!;
-        fx.Press(2);
+        fx.Press(column);
         fx.MoveTo(outside);
         fx.Release(outside);
 
         Assert.Equal(Board.DropBlockState.Pending, fx.Board.CurrentDropBlockState);
-        Assert.Equal(fx.ColumnX(2), X(block));
+        Assert.Equal(fx.ColumnX(column), X(block));
         Assert.False(fx.Highlight.SceneObject.ActiveSelf);
         float y = Y(block);
         fx.Step();
@@ -172,6 +173,7 @@ public class DroppingControlTests
 
         fx.Tap(tapColumn);
         fx.Press(tapColumn);
+        fx.MoveTo(tapColumn); // held over the control
         fx.Release(tapColumn);
         Assert.Equal((fx.ColumnX(1), Board.DropBlockState.Pending), (X(block), fx.Board.CurrentDropBlockState));
 
@@ -302,5 +304,17 @@ public class DroppingControlTests
 
         Assert.Equal(lands, cell.Block == block);
         Assert.Equal(lands ? cell.WorldPosition.Y : cell.WorldPosition.Y + above, Y(block));
+    }
+
+    [Fact]
+    public void A_falling_block_destroyed_from_outside_is_no_falling_block_any_more()
+    {
+        var fx = StartedAt(1);
+        fx.World.Destroy(fx.Board.DroppingBlock!.SceneObject); // as when its scene goes
+        fx.Step();
+
+        Assert.Null(fx.Board.DroppingBlock);
+        fx.Tap(1);
+        Assert.Empty(fx.Host.Errors);
     }
 }

@@ -88,7 +88,7 @@ public class SpawningTests
         var fx = new BoardFixture(seed: 3);
         var first = fx.Start();
 
-        foreach (int column in new[] { 3, 1, 4 })
+        foreach (int column in new[] { 3, 0, 1, 0, 0, 4 })
         {
             fx.Drop(column);
             var p = fx.Board.DroppingBlock!.SceneObject.Position;
