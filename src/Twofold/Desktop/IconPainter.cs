@@ -48,6 +48,12 @@ internal static unsafe class IconPainter
             case "star":
                 Star(c, 0.5f * s, color);
                 return true;
+            case "home":
+                Home(c, s, color);
+                return true;
+            case "video":
+                VideoCamera(c, s, color);
+                return true;
             default:
                 return false;
         }
@@ -85,6 +91,26 @@ internal static unsafe class IconPainter
         var along = new Vector2(-radial.Y, radial.X);
         var end = c + radial * middle;
         Raylib.DrawTriangle(end + radial * 0.2f * s, end - radial * 0.2f * s, end + along * 0.2f * s, color);
+    }
+
+    private static void Home(Vector2 c, float s, Color color)
+    {
+        // A roof over a body with a door left open in it, so the icon reads on any button colour.
+        Raylib.DrawTriangle(new Vector2(c.X, c.Y - 0.40f * s), new Vector2(c.X - 0.42f * s, c.Y - 0.02f * s),
+                            new Vector2(c.X + 0.42f * s, c.Y - 0.02f * s), color);
+        float top = c.Y - 0.06f * s, bottom = c.Y + 0.36f * s, doorTop = c.Y + 0.10f * s;
+        float left = c.X - 0.28f * s, right = c.X + 0.28f * s, doorHalf = 0.08f * s;
+        Raylib.DrawRectangleRec(new Rectangle(left, top, c.X - doorHalf - left, bottom - top), color);
+        Raylib.DrawRectangleRec(new Rectangle(c.X + doorHalf, top, right - c.X - doorHalf, bottom - top), color);
+        Raylib.DrawRectangleRec(new Rectangle(c.X - doorHalf, top, 2f * doorHalf, doorTop - top), color);
+    }
+
+    private static void VideoCamera(Vector2 c, float s, Color color)
+    {
+        // A camera body and the lens hood opening to the right.
+        Raylib.DrawRectangleRounded(new Rectangle(c.X - 0.42f * s, c.Y - 0.24f * s, 0.56f * s, 0.48f * s), 0.3f, 8, color);
+        Raylib.DrawTriangle(new Vector2(c.X + 0.10f * s, c.Y), new Vector2(c.X + 0.42f * s, c.Y - 0.24f * s),
+                            new Vector2(c.X + 0.42f * s, c.Y + 0.24f * s), color);
     }
 
     private static void Star(Vector2 c, float outer, Color color)

@@ -205,7 +205,8 @@ public class ShowHidableTests
         f.Host.World.Time.TimeScale = 0f;
         f.Panel.Show(true, null);
         var group = f.Panel.SceneObject.GetComponent<UiGroup>()!;
-        Assert.Equal(0f, group.Alpha);
+        // Nearly invisible, but drawn: a panel that is not drawn would not catch the pointer.
+        Assert.InRange(group.Alpha, 0.001f, 0.05f);
 
         f.Host.Step(2);
 

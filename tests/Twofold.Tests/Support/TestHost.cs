@@ -5,7 +5,8 @@ namespace Twofold.Tests;
 /// <summary>A fresh headless host with a log the test can read.</summary>
 internal sealed class TestHost
 {
-    public TestHost(float frameTime = 1f / 60f, LogLevel level = LogLevel.Debug, int seed = 1, IPreferenceStore? preferences = null)
+    public TestHost(float frameTime = 1f / 60f, LogLevel level = LogLevel.Debug, int seed = 1, IPreferenceStore? preferences = null,
+                    RuntimePlatform platform = RuntimePlatform.Linux)
     {
         Log = new Log(level);
         Log.AddSink(Lines);
@@ -17,6 +18,7 @@ internal sealed class TestHost
             Audio = Audio,
             UrlOpener = Urls,
             ContentDirectory = Path.Combine(AppContext.BaseDirectory, "content"),
+            Platform = platform,
         }, frameTime);
     }
 

@@ -1,0 +1,16 @@
+namespace Twofold.Game;
+
+/// <summary>The names of the pictures the painter draws in code; an image shows one by its name.</summary>
+public static class Icons
+{
+    public const string Play = "play";
+    public const string Pause = "pause";
+    public const string Restart = "restart";
+    public const string Home = "home";
+    public const string SoundOn = "sound-on";
+    public const string SoundOff = "sound-off";
+    public const string Star = "star";
+    public const string Video = "video";
+    public const string Close = "close";
+    public const string Menu = "menu";
+}

@@ -1,0 +1,149 @@
+using Twofold.Engine;
+
+namespace Twofold.Game;
+
+/// <summary>
+/// The general popup: a title, a message and up to as many buttons as it has slots, each of which
+/// closes the popup and then runs its own action. Code fills it through a <see cref="ViewModel"/>,
+/// or asks a yes/no question or gives a message with the two shortcuts.
+/// </summary>
+public sealed class PopUpPanel : ShowHidable
+{
+    public const string TooManyButtons = "Too Many Buttons";
+    public const string No = "No";
+    public const string Yes = "Yes";
+    public const string Ok = "Ok";
+
+    /// <summary>How many button slots the built popup has.</summary>
+    public const int SlotCount = 3;
+
+    private const float CardWidth = 880f;
+    private const float CardHeight = 600f;
+    private const float SlotY = 150f;
+    private const float SlotGap = 36f;
+    private const float RowWidth = CardWidth - 100f;
+
+    internal Label? _titleTxt;
+    internal Label? _messageTxt;
+    internal List<Button> _buttons = new();
+    private ViewModel _mViewModel = new("", "", []);
+
+    /// <summary>What the popup shows.</summary>
+    public readonly record struct ViewModel(string Title, string Message, ViewModel.Button[] Buttons)
+    {
+        /// <summary>One button: its caption and what it does after closing the popup (may be null).</summary>
+        public readonly record struct Button(string Title, Action? Callback);
+    }
+
+    /// <summary>
+    /// The content last applied. Writing applies a new one: the texts, one slot per button (the
+    /// rest switched off), and on each used slot one run-time click handler in place of the last.
+    /// More buttons than slots fails with "Too Many Buttons" and changes nothing.
+    /// </summary>
+    public ViewModel MViewModel
+    {
+        get => _mViewModel;
+        set => Apply(value);
+    }
+
+    /// <summary>Asks a yes/no question: "No" runs callback with false, "Yes" with true; both close the popup first.</summary>
+    public void ShowAsConfirmation(string title, string message, Action<bool>? callback)
+    {
+        MViewModel = new ViewModel(title, message,
+        [
+            new ViewModel.Button(No, callback is null ? null : () => callback(false)),
+            new ViewModel.Button(Yes, callback is null ? null : () => callback(true)),
+        ]);
+        Show(true, null);
+    }
+
+    /// <summary>Gives a message with one "Ok" button, which closes the popup and runs onClose.</summary>
+    public void ShowAsInfo(string title, string message, Action? onClose)
+    {
+        MViewModel = new ViewModel(title, message, [new ViewModel.Button(Ok, onClose)]);
+        Show(true, null);
+    }
+
+    /// <summary>
+    /// The popup as the game shows it: a dimmer, a card with the title and message, and
+    /// <see cref="SlotCount"/> button slots in a row. Starts hidden.
+    /// </summary>
+    public static PopUpPanel Build(World world, SceneObject? parent)
+    {
+        var panel = UiKit.OverlayPanel<PopUpPanel>(world, "PopUpPanel", parent);
+        var root = panel.SceneObject;
+        UiKit.Card(root, Vec3.Zero, new Vec2(CardWidth, CardHeight));
+        panel._titleTxt = UiKit.Title(root, "", new Vec3(0f, -170f, 0f), RowWidth);
+        panel._messageTxt = UiKit.Label(root, "Message", "", new Vec3(0f, -40f, 0f), UiKit.BodySize, RowWidth, UiKit.Caption);
+        for (int i = 0; i < SlotCount; i++)
+            panel._buttons.Add(UiKit.TextButton(root, $"Button{i}", "", new Vec3(0f, SlotY, 0f), UiKit.WideButtonSize, UiKit.Neutral));
+        return panel;
+    }
+
+    /// <summary>Esc answers with the first button (the "No", or the only one), Enter with the last; only once the popup is fully shown.</summary>
+    protected override void OnFrameTick()
+    {
+        if (CurrentShowState != ShowState.Show) return;
+        var input = World.Input;
+        if (input.WasKeyPressed(Key.Escape)) PressSlot(first: true);
+        else if (input.WasKeyPressed(Key.Enter)) PressSlot(first: false);
+    }
+
+    private void PressSlot(bool first)
+    {
+        int used = Math.Min(_mViewModel.Buttons?.Length ?? 0, _buttons.Count);
+        if (used == 0)
+        {
+            // A popup without buttons closes only through code or Exit; Esc is the player's Exit.
+            if (first) Exit();
+            return;
+        }
+        var button = _buttons[first ? 0 : used - 1];
+        if (button.IsAlive() && button.Interactable) button.Click();
+    }
+
+    private void Apply(ViewModel v)
+    {
+        var buttons = v.Buttons ?? [];
+        if (buttons.Length > _buttons.Count) throw new ArgumentException(TooManyButtons);
+        if (_titleTxt is not null) _titleTxt.Text = v.Title ?? "";
+        if (_messageTxt is not null) _messageTxt.Text = v.Message ?? "";
+        for (int i = 0; i < _buttons.Count; i++)
+        {
+            var slot = _buttons[i];
+            bool used = i < buttons.Length;
+            slot.SceneObject.SetActive(used);
+            if (!used) continue;
+            var callback = buttons[i].Callback;
+            slot.OnClick.RemoveAllListeners();
+            slot.OnClick.AddListener(() =>
+            {
+                // A second press while the popup is already closing would run the answer twice.
+                if (CurrentShowState == ShowState.HideAnimation) return;
+                Hide(true, null);
+                callback?.Invoke();
+            });
+            var caption = slot.SceneObject.GetComponentInChildren<Label>();
+            if (caption is not null) caption.Text = buttons[i].Title ?? "";
+        }
+        LayOutSlots(Math.Min(buttons.Length, _buttons.Count));
+        _mViewModel = v;
+    }
+
+    // The used slots share the row evenly, centred, and the last one (the way on) is coloured as such.
+    private void LayOutSlots(int used)
+    {
+        if (used == 0) return;
+        float width = MathF.Min(UiKit.WideButtonSize.X, (RowWidth - (used - 1) * SlotGap) / used);
+        float first = -(used - 1) * (width + SlotGap) * 0.5f;
+        for (int i = 0; i < used; i++)
+        {
+            var slot = _buttons[i];
+            slot.SceneObject.LocalPosition = slot.SceneObject.LocalPosition with { X = first + i * (width + SlotGap) };
+            slot.Size = slot.Size with { X = width };
+            slot.Color = i == used - 1 ? UiKit.Primary : UiKit.Neutral;
+            var caption = slot.SceneObject.GetComponentInChildren<Label>();
+            if (caption is not null) caption.Size = caption.Size with { X = width - 2f * MathF.Min(slot.Size.Y * 0.3f, width * 0.08f) };
+        }
+    }
+}

@@ -1,0 +1,90 @@
+using Twofold.Engine;
+
+namespace Twofold.Game;
+
+/// <summary>
+/// The invitation to rate the game, offered after enough games. It decides whether it may be
+/// offered and handles the two answers: rate now (the store page opens) or later (ask again
+/// after 50 more games).
+/// </summary>
+public sealed class RatingPopUp : ShowHidable
+{
+    public const int MIN_GAME_COUNT_AT_START = 5;
+    public const int MIN_GAME_COUNT_AFTER_LATER = 50;
+
+    public const string NEXT_MIN_COUNT_KEY = "Rating_NEXT_MIN_COUNT";
+
+    public const string TitleText = "Enjoying Twofold?";
+    public const string MessageText = "Rate it in the store!";
+    public const string RateText = "Rate";
+    public const string LaterText = "Later";
+
+    private const float CardWidth = 880f;
+    private const float CardHeight = 680f;
+
+    internal Button? _rateBtn;
+    internal Button? _laterBtn;
+
+    /// <summary>The game count the prompt waits to pass.</summary>
+    private static int NEXT_MIN_COUNT
+    {
+        get => PrefManager.GetInt(NEXT_MIN_COUNT_KEY, MIN_GAME_COUNT_AT_START);
+        set => PrefManager.SetInt(NEXT_MIN_COUNT_KEY, value);
+    }
+
+    /// <summary>Whether the prompt may be offered now: never once rated, otherwise when the game count has passed the threshold.</summary>
+    public static bool Available => !RatingButton.Rated && NEXT_MIN_COUNT < GameManager.TOTAL_GAME_COUNT;
+
+    /// <summary>The rate answer: opens the store page (the game then counts as rated) and closes the prompt.</summary>
+    public void OnClickRate()
+    {
+        RatingButton.OpenUrl(World);
+        Hide(true, null);
+    }
+
+    /// <summary>The later answer: asks again only after 50 more games, and closes the prompt.</summary>
+    public void OnClickLater()
+    {
+        NEXT_MIN_COUNT = GameManager.TOTAL_GAME_COUNT + MIN_GAME_COUNT_AFTER_LATER;
+        Hide(true, null);
+    }
+
+    /// <summary>
+    /// The prompt as the game shows it: a dimmer, a card with five stars, the question and the two
+    /// answers, "Later" and "Rate". Starts hidden.
+    /// </summary>
+    public static RatingPopUp Build(World world, SceneObject? parent)
+    {
+        var panel = UiKit.OverlayPanel<RatingPopUp>(world, "RatingPopUp", parent);
+        var root = panel.SceneObject;
+        UiKit.Card(root, Vec3.Zero, new Vec2(CardWidth, CardHeight));
+        var stars = UiKit.Child(root, "Stars", new Vec3(0f, -215f, 0f));
+        for (int i = 0; i < 5; i++)
+        {
+            var star = UiKit.Child(stars, $"Star{i}", new Vec3((i - 2) * 104f, i is 1 or 3 ? 6f : i == 2 ? -10f : 18f, 0f)).AddComponent<Image>();
+            star.Picture = Icons.Star;
+            star.Size = new Vec2(92f, 92f);
+            star.Color = UiKit.Gold;
+            star.BlocksPointer = false;
+        }
+        UiKit.Title(root, TitleText, new Vec3(0f, -70f, 0f), CardWidth - 100f);
+        UiKit.Label(root, "Message", MessageText, new Vec3(0f, 30f, 0f), UiKit.BodySize, CardWidth - 100f, UiKit.Caption);
+        const float buttonWidth = 372f;
+        var size = UiKit.WideButtonSize with { X = buttonWidth };
+        panel._laterBtn = UiKit.TextButton(root, "LaterButton", LaterText, new Vec3(-(buttonWidth + 36f) / 2f, 190f, 0f), size, UiKit.Neutral);
+        panel._rateBtn = UiKit.TextButton(root, "RateButton", RateText, new Vec3((buttonWidth + 36f) / 2f, 190f, 0f), size, UiKit.Gold, Icons.Star);
+        // A second press while the prompt is already closing would open the store page twice.
+        panel._laterBtn.OnClick.AddSceneHandler(() => { if (panel.CurrentShowState != ShowState.HideAnimation) panel.OnClickLater(); });
+        panel._rateBtn.OnClick.AddSceneHandler(() => { if (panel.CurrentShowState != ShowState.HideAnimation) panel.OnClickRate(); });
+        return panel;
+    }
+
+    /// <summary>Esc is "later" and Enter "rate", once the prompt is fully shown.</summary>
+    protected override void OnFrameTick()
+    {
+        if (CurrentShowState != ShowState.Show) return;
+        var input = World.Input;
+        if (input.WasKeyPressed(Key.Escape)) _laterBtn?.Click();
+        else if (input.WasKeyPressed(Key.Enter)) _rateBtn?.Click();
+    }
+}

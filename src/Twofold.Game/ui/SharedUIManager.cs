@@ -1,0 +1,75 @@
+using Twofold.Engine;
+
+namespace Twofold.Game;
+
+/// <summary>
+/// Holds the panels every scene shares: the loading screen, the rating prompt, the general popup
+/// and the consent question. It lives from the first scene that carries it to the end of the run,
+/// so a loading screen shown in one scene is still there to be hidden in the next.
+/// </summary>
+public sealed class SharedUIManager : Singleton<SharedUIManager>
+{
+    /// <summary>The shared panels paint above every screen of a scene.</summary>
+    public const int SortOrder = 100;
+
+    internal LoadingPanel? _loadingPanel;
+    internal RatingPopUp? _ratingPopUp;
+    internal PopUpPanel? _popUpPanel;
+
+    // The consent question belongs to the ads side of the game; until its panel type is in, the
+    // slot holds it as the panel it is.
+    internal ShowHidable? _consentPanel;
+
+    /// <summary>The loading screen, or null when there are no shared panels (callers then skip it).</summary>
+    public static LoadingPanel? LoadingPanel => Alive(Instance?._loadingPanel);
+
+    /// <summary>The rating prompt, or null when there are no shared panels.</summary>
+    public static RatingPopUp? RatingPopUp => Alive(Instance?._ratingPopUp);
+
+    /// <summary>The consent question. Fails when there are no shared panels: the start-up scene must have them.</summary>
+    public static ShowHidable ConsentPanel => Required(Required(Instance)._consentPanel, "consent panel");
+
+    /// <summary>The general popup. Fails when there are no shared panels.</summary>
+    public static PopUpPanel PopUpPanel => Required(Required(Instance)._popUpPanel, "popup panel");
+
+    /// <summary>
+    /// True while any shared panel is on the screen: a screen's keys then belong to that panel, as
+    /// its pointer does.
+    /// </summary>
+    public static bool AnyShowing
+    {
+        get
+        {
+            var holder = Instance;
+            if (holder is null) return false;
+            return IsUp(holder._loadingPanel) || IsUp(holder._ratingPopUp) || IsUp(holder._popUpPanel) || IsUp(holder._consentPanel);
+        }
+    }
+
+    /// <summary>
+    /// The shared panels as the game has them, under one root that paints above the scene's
+    /// screens. The consent panel is built by consent, when given, into the holder's slot; the
+    /// loading screen comes last, on top of everything. Call inside a scene build.
+    /// </summary>
+    public static SharedUIManager Build(World world, Func<World, SceneObject, ShowHidable>? consent = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var root = UiKit.Layer(world, "SharedUI", SortOrder);
+        var holder = root.AddComponent<SharedUIManager>();
+        holder._popUpPanel = PopUpPanel.Build(world, root);
+        holder._ratingPopUp = RatingPopUp.Build(world, root);
+        if (consent is not null) holder._consentPanel = consent(world, root);
+        holder._loadingPanel = LoadingPanel.Build(world, root);
+        return holder;
+    }
+
+    private static bool IsUp(ShowHidable? panel) => panel.IsAlive() && panel.Showing;
+
+    private static T? Alive<T>(T? panel) where T : ShowHidable => panel.IsAlive() ? panel : null;
+
+    private static SharedUIManager Required(SharedUIManager? holder) =>
+        holder ?? throw new InvalidOperationException("There is no SharedUIManager: the start-up scene must hold the shared panels.");
+
+    private static T Required<T>(T? panel, string what) where T : ShowHidable =>
+        panel.IsAlive() ? panel : throw new InvalidOperationException($"The SharedUIManager has no {what}.");
+}

@@ -1,0 +1,234 @@
+using Twofold.Engine;
+
+namespace Twofold.Game;
+
+/// <summary>
+/// The one look of every screen and popup, taken from the board: its dark background and panel
+/// colours, the block palette for buttons, one type scale, touch-size rounded buttons with icons
+/// drawn by the painter, cards, and a dimmer that darkens the game behind an overlay and keeps
+/// the pointer from reaching it. Everything is laid out on the 1080×1920 virtual screen, in pixels.
+/// </summary>
+public static class UiKit
+{
+    public const float ScreenWidth = 1080f;
+    public const float ScreenHeight = 1920f;
+
+    /// <summary>Where an overlay panel's root sits, so its fade-and-scale grows from the middle of the screen.</summary>
+    public static readonly Vec3 ScreenCentre = new(ScreenWidth / 2f, ScreenHeight / 2f, 0f);
+
+    // ---------------------------------------------------------------- palette
+
+    public static readonly Color Background = BoardDesign.Background;
+    public static readonly Color CardColor = BoardDesign.BoardPanel;
+    public static readonly Color Inset = BoardDesign.EmptyCell;
+    public static readonly Color Text = Color.White;
+    public static readonly Color Caption = BoardDesign.CaptionText;
+
+    /// <summary>Over the board it leaves the blocks readable but plainly out of play.</summary>
+    public static readonly Color Dim = new(0.04f, 0.05f, 0.09f, 0.74f);
+
+    /// <summary>The main way on (play, yes, continue): the board's green.</summary>
+    public static readonly Color Primary = Color.FromRgb(46, 170, 105);
+
+    /// <summary>Other actions (restart, home, sound): the board's sky blue.</summary>
+    public static readonly Color Secondary = Color.FromRgb(52, 152, 219);
+
+    /// <summary>A video to watch, the pause button: the board's amber.</summary>
+    public static readonly Color Warm = Color.FromRgb(230, 145, 40);
+
+    public static readonly Color Danger = Color.FromRgb(229, 89, 82);
+    public static readonly Color Gold = Color.FromRgb(242, 190, 34);
+
+    /// <summary>The quiet answer (no, later, skip): a step lighter than the cells.</summary>
+    public static readonly Color Neutral = Color.FromRgb(68, 78, 108);
+
+    // ---------------------------------------------------------------- type scale, in pixels of text height
+
+    public const float TitleSize = 92f;
+    public const float HeadingSize = 64f;
+    public const float BodySize = 44f;
+    public const float ButtonTextSize = 50f;
+    public const float CaptionSize = 34f;
+
+    // ---------------------------------------------------------------- touch sizes
+
+    /// <summary>A round icon button: 85 pixels across in the smallest window, a comfortable thumb.</summary>
+    public const float IconButtonSize = 170f;
+
+    public static readonly Vec2 WideButtonSize = new(460f, 150f);
+    public const float CardRoundness = 0.12f;
+    public const float ButtonRoundness = 0.5f;
+
+    /// <summary>Short enough that a panel never seems to stand in the way.</summary>
+    public const float AnimationSeconds = PanelAnimations.DefaultSeconds;
+
+    // ---------------------------------------------------------------- builders
+
+    /// <summary>
+    /// A root object for the screen-space controls of a scene, painted above the board and above
+    /// any root with a lower order.
+    /// </summary>
+    public static SceneObject Layer(World world, string name, int sortOrder)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var root = world.CreateObject(name);
+        root.AddComponent<Canvas>().SortOrder = sortOrder;
+        return root;
+    }
+
+    /// <summary>
+    /// An overlay panel: centred on the screen, a fade-and-scale "Show" and "Hide", and (unless
+    /// told otherwise) a dimmer over the whole screen behind its content, which catches the pointer
+    /// so nothing behind the panel is steered, dropped or clicked. The panel starts hidden unless
+    /// told otherwise.
+    /// </summary>
+    public static T OverlayPanel<T>(World world, string name, SceneObject? parent, bool dim = true, bool startHidden = true) where T : ShowHidable, new()
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var root = world.CreateObject(name, parent);
+        root.Position = ScreenCentre;
+        var anim = PanelAnimations.AddShowHide(root.AddComponent<Animator>());
+        if (dim) Dimmer(root);
+        var panel = root.AddComponent<T>();
+        panel.anim = anim;
+        if (startHidden) root.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>
+    /// A dark veil over the whole screen that catches the pointer. It is larger than the screen so
+    /// that it still covers every edge while its panel is scaled down by the show animation.
+    /// </summary>
+    public static Image Dimmer(SceneObject parent, Color? color = null)
+    {
+        var image = Child(parent, "Dimmer", Vec3.Zero).AddComponent<Image>();
+        image.Size = new Vec2(ScreenWidth * 1.2f, ScreenHeight * 1.2f);
+        image.Color = color ?? Dim;
+        image.BlocksPointer = true;
+        return image;
+    }
+
+    /// <summary>A rounded card in the board panel's colour, with a soft shadow under it.</summary>
+    public static Image Card(SceneObject parent, Vec3 localPosition, Vec2 size, string name = "Card")
+    {
+        var shadow = Child(parent, name + "Shadow", localPosition with { Y = localPosition.Y + 14f }).AddComponent<Image>();
+        shadow.Size = size;
+        shadow.Roundness = CardRoundness;
+        shadow.Color = new Color(0f, 0f, 0f, 0.35f);
+        shadow.BlocksPointer = false;
+
+        var card = Child(parent, name, localPosition).AddComponent<Image>();
+        card.Size = size;
+        card.Roundness = CardRoundness;
+        card.Color = CardColor;
+        return card;
+    }
+
+    /// <summary>A line of text centred in a box of the given width; it never takes the pointer.</summary>
+    public static Label Label(SceneObject parent, string name, string text, Vec3 localPosition, float fontSize, float width, Color? color = null)
+    {
+        var label = Child(parent, name, localPosition).AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = fontSize;
+        label.Size = new Vec2(width, fontSize * 1.3f);
+        label.Color = color ?? Text;
+        label.BlocksPointer = false;
+        return label;
+    }
+
+    /// <summary>A panel title.</summary>
+    public static Label Title(SceneObject parent, string text, Vec3 localPosition, float width, string name = "Title") =>
+        Label(parent, name, text, localPosition, HeadingSize, width);
+
+    /// <summary>A round button showing one icon (see <see cref="Icons"/>).</summary>
+    public static Button IconButton(SceneObject parent, string name, string icon, Vec3 localPosition, Color color, float size = IconButtonSize)
+    {
+        var obj = Child(parent, name, localPosition);
+        var button = obj.AddComponent<Button>();
+        button.Size = new Vec2(size, size);
+        button.Roundness = 1f;
+        button.Color = color;
+        var image = obj.AddComponent<Image>();
+        image.Picture = icon;
+        image.Size = new Vec2(size * 0.5f, size * 0.5f);
+        image.Color = Text;
+        image.BlocksPointer = false;
+        return button;
+    }
+
+    /// <summary>
+    /// A wide rounded button with a caption, and an icon before the caption when one is named. The
+    /// caption is the first label under the button, where the popup looks for it.
+    /// </summary>
+    public static Button TextButton(SceneObject parent, string name, string text, Vec3 localPosition, Vec2 size, Color color, string? icon = null, float fontSize = ButtonTextSize)
+    {
+        var obj = Child(parent, name, localPosition);
+        var button = obj.AddComponent<Button>();
+        button.Size = size;
+        button.Roundness = ButtonRoundness;
+        button.Color = color;
+
+        float padding = MathF.Min(size.Y * 0.3f, size.X * 0.08f);
+        float room = size.X - 2f * padding;
+        if (icon is null)
+        {
+            Label(obj, "Text", text, Vec3.Zero, fontSize, room);
+            return button;
+        }
+        // The icon and the caption are centred together; the caption runs on to the right as far
+        // as the button allows (where the painter makes a longer one smaller).
+        float iconSide = size.Y * 0.42f;
+        float gap = iconSide * 0.45f;
+        float textRoom = room - iconSide - gap;
+        float group = iconSide + gap + MathF.Min(textRoom, EstimateTextWidth(text, fontSize));
+        float left = -group * 0.5f;
+        var caption = Label(obj, "Text", text, new Vec3(left + iconSide + gap + textRoom * 0.5f, 0f, 0f), fontSize, textRoom);
+        caption.Align = TextAlign.Left;
+        var image = Child(obj, "Icon", new Vec3(left + iconSide * 0.5f, 0f, 0f)).AddComponent<Image>();
+        image.Picture = icon;
+        image.Size = new Vec2(iconSide, iconSide);
+        image.Color = Text;
+        image.BlocksPointer = false;
+        return button;
+    }
+
+    /// <summary>
+    /// The game's name on a row of tiles in the block colours, as the board shows its numbers.
+    /// Tiles of 112 leave a fair margin at the screen's sides; above about 130 the word crowds them.
+    /// </summary>
+    public static SceneObject Logo(SceneObject parent, Vec3 localPosition, float tileSide = 112f)
+    {
+        const string word = "TWOFOLD";
+        var logo = Child(parent, "Logo", localPosition);
+        float gap = tileSide * 0.12f;
+        float step = tileSide + gap;
+        float first = -(word.Length - 1) * step * 0.5f;
+        for (int i = 0; i < word.Length; i++)
+        {
+            // Every other tile sits a little higher, so the word reads as blocks rather than type.
+            float lift = i % 2 == 0 ? 0f : tileSide * 0.16f;
+            var tile = Child(logo, $"Tile{word[i]}{i}", new Vec3(first + i * step, lift, 0f)).AddComponent<Image>();
+            tile.Size = new Vec2(tileSide, tileSide);
+            tile.Roundness = BoardDesign.BlockRoundness;
+            tile.Color = BoardDesign.BlockColors[i % BoardDesign.BlockColors.Length];
+            tile.BlocksPointer = false;
+            Label(tile.SceneObject, "Letter", word[i].ToString(), Vec3.Zero, tileSide * 0.62f, tileSide);
+        }
+        return logo;
+    }
+
+    /// <summary>
+    /// About how wide a line of the game's bold font is: a little over the mean advance of its
+    /// letters. For laying out; the painter measures the real text.
+    /// </summary>
+    public static float EstimateTextWidth(string text, float fontSize) => (text?.Length ?? 0) * 0.66f * fontSize;
+
+    /// <summary>A new child object at a position relative to its parent.</summary>
+    public static SceneObject Child(SceneObject parent, string name, Vec3 localPosition)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var obj = parent.World.CreateObject(name, parent);
+        obj.LocalPosition = localPosition;
+        return obj;
+    }
+}

@@ -1,0 +1,121 @@
+using Twofold.Engine;
+using Twofold.Game;
+
+namespace Twofold.Tests;
+
+public class RatingTests
+{
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(5, false)]
+    [InlineData(6, true)]
+    [InlineData(400, true)]
+    public void On_a_fresh_install_the_prompt_is_offered_from_the_sixth_game_on(int games, bool available)
+    {
+        _ = new SharedPanelsFixture();
+        GameManager.TOTAL_GAME_COUNT = games;
+        Assert.Equal(available, RatingPopUp.Available);
+    }
+
+    [Fact]
+    public void Later_at_six_games_waits_until_57_and_closes_the_prompt()
+    {
+        var f = new SharedPanelsFixture();
+        GameManager.TOTAL_GAME_COUNT = 6;
+        f.Rating.Show(true, null);
+        f.Settle(f.Rating);
+
+        f.Click(f.Rating._laterBtn!);
+
+        Assert.Equal(56, f.World.Preferences.GetInt(RatingPopUp.NEXT_MIN_COUNT_KEY, 0));
+        Assert.Equal(ShowState.HideAnimation, f.Rating.CurrentShowState);
+        f.Settle(f.Rating);
+        Assert.False(f.Rating.Showing);
+        GameManager.TOTAL_GAME_COUNT = 56;
+        Assert.False(RatingPopUp.Available);
+        GameManager.TOTAL_GAME_COUNT = 57;
+        Assert.True(RatingPopUp.Available);
+        Assert.Empty(f.Host.Urls.Opened);
+    }
+
+    [Fact]
+    public void Rate_opens_the_store_page_once_and_the_prompt_is_never_offered_again()
+    {
+        var f = new SharedPanelsFixture();
+        GameManager.TOTAL_GAME_COUNT = 6;
+        f.Rating.Show(true, null);
+        f.Settle(f.Rating);
+
+        f.Click(f.Rating._rateBtn!);
+        f.Click(f.Rating._rateBtn!); // a second press while it closes
+
+        Assert.Equal(new[] { "https://apps.apple.com/app/id6470000000" }, f.Host.Urls.Opened.Select(u => u.AbsoluteUri));
+        Assert.True(RatingButton.Rated);
+        Assert.Equal(1, f.World.Preferences.GetInt(RatingButton.RATED_KEY, 0));
+        GameManager.TOTAL_GAME_COUNT = 100_000;
+        Assert.False(RatingPopUp.Available);
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.Android, "https://play.google.com/store/apps/details?id=game.twofold.desktop")]
+    [InlineData(RuntimePlatform.Linux, "https://apps.apple.com/app/id6470000000")]
+    [InlineData(RuntimePlatform.IPhone, "https://apps.apple.com/app/id6470000000")]
+    public void The_store_page_is_the_one_of_the_running_platform(RuntimePlatform platform, string address)
+    {
+        var f = new SharedPanelsFixture(platform: platform);
+        RatingButton.OpenUrl();
+        Assert.Equal(new[] { address }, f.Host.Urls.Opened.Select(u => u.AbsoluteUri));
+        Assert.True(RatingButton.Rated);
+    }
+
+    [Fact]
+    public void The_stand_alone_rating_button_opens_the_store_page_on_a_click()
+    {
+        var f = new SharedPanelsFixture();
+        RatingButton? star = null;
+        f.World.Build(() => star = RatingButton.Build(UiKit.Layer(f.World, "Screens", 0), "Rate", new Vec3(180f, 1700f, 0f)));
+        f.Step();
+
+        f.Click(star!.GetComponent<Button>()!);
+
+        Assert.Single(f.Host.Urls.Opened);
+        Assert.True(RatingButton.Rated);
+    }
+
+    [Fact]
+    public void Closing_the_prompt_another_way_keeps_it_available()
+    {
+        var f = new SharedPanelsFixture();
+        GameManager.TOTAL_GAME_COUNT = 6;
+        f.Rating.Show(true, null);
+        f.Settle(f.Rating);
+        f.Rating.Exit();
+        f.Settle(f.Rating);
+        Assert.True(RatingPopUp.Available);
+        Assert.False(RatingButton.Rated);
+    }
+
+    [Fact]
+    public void An_answer_on_a_hidden_prompt_does_its_first_step_and_then_fails_to_hide()
+    {
+        var f = new SharedPanelsFixture();
+        GameManager.TOTAL_GAME_COUNT = 9;
+        Assert.Throws<InvalidOperationException>(f.Rating.OnClickLater);
+        Assert.Equal(59, f.World.Preferences.GetInt(RatingPopUp.NEXT_MIN_COUNT_KEY, 0));
+        Assert.Throws<InvalidOperationException>(f.Rating.OnClickRate);
+        Assert.True(RatingButton.Rated);
+    }
+
+    [Fact]
+    public void Esc_answers_later_once_the_prompt_is_fully_shown()
+    {
+        var f = new SharedPanelsFixture();
+        GameManager.TOTAL_GAME_COUNT = 6;
+        f.Rating.Show(true, null);
+        f.Settle(f.Rating);
+        f.Host.Input.QueueKeyPress(Key.Escape);
+        f.Step();
+        Assert.Equal(56, f.World.Preferences.GetInt(RatingPopUp.NEXT_MIN_COUNT_KEY, 0));
+        Assert.Empty(f.Host.Urls.Opened);
+    }
+}
