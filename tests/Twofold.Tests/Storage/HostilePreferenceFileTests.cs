@@ -76,7 +76,7 @@ public sealed class HostilePreferenceFileTests : IDisposable
 
     [Theory]
     [MemberData(nameof(OddFiles))]
-    public void A_file_that_is_not_a_regular_file_is_refused_without_being_opened_or_followed(string odd)
+    public async Task A_file_that_is_not_a_regular_file_is_refused_without_being_opened_or_followed(string odd)
     {
         string target = Path.Combine(_outside, "target.db");
         string oddPath = PrefsPath;
@@ -100,9 +100,7 @@ public sealed class HostilePreferenceFileTests : IDisposable
         }
 
         // A guard against hanging on the FIFO, not a speed check.
-        var opening = Task.Run(() => SqlitePreferenceStore.Open(_dir, _log));
-        Assert.True(opening.Wait(TimeSpan.FromSeconds(30)), "opening the preferences hung");
-        var store = opening.Result;
+        var store = await Task.Run(() => SqlitePreferenceStore.Open(_dir, _log)).WaitAsync(TimeSpan.FromSeconds(30));
 
         Assert.IsType<MemoryPreferenceStore>(store);
         store.SetInt("k", 1); // the game still runs, without saving
