@@ -72,10 +72,10 @@ public static class Program
         var log = new Log(options.LogLevel);
         log.AddSink(new WriterLogSink(stderr));
         string dataDirectory = Path.GetFullPath(options.DataDirectory);
-        FileLogSink? fileLog = OpenLogFile(dataDirectory, log, stderr);
         // A built-in player must never touch the player's own records: without a named data
-        // directory its games are kept in memory only.
+        // directory its games are kept in memory only, and not even the log is written there.
         bool savesNothing = options.Autoplay && !options.DataDirectoryGiven;
+        FileLogSink? fileLog = savesNothing ? null : OpenLogFile(dataDirectory, log, stderr);
         var preferences = savesNothing
             ? new MemoryPreferenceStore()
             : SqlitePreferenceStore.Open(dataDirectory, log);
@@ -91,12 +91,13 @@ public static class Program
         catch (Exception ex)
         {
             log.Error($"The game stopped: {ex}");
-            stderr.WriteLine($"twofold: the game stopped: {ex.Message}");
+            stderr.WriteLine($"twofold: the game stopped: {LogText.FirstLine(ex.Message)}");
             return ExitFailure;
         }
         finally
         {
             (preferences as IDisposable)?.Dispose();
+            log.Flush();
             fileLog?.Dispose();
         }
     }
@@ -145,6 +146,7 @@ public static class Program
 
     private static int RunWindow(ProgramOptions options, Log log, IPreferenceStore preferences, string? screenshot, TextWriter stdout, TextWriter stderr)
     {
+        NativeAudioNoise.Silence();
         using var window = RaylibHost.Open(VirtualScreen, log, out string? error);
         if (window is null)
         {
@@ -217,7 +219,7 @@ public static class Program
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"twofold: cannot write the log in '{dataDirectory}' ({ex.Message}); logging to standard error only.");
+            stderr.WriteLine($"twofold: cannot write the log in '{LogText.Escape(dataDirectory)}' ({LogText.Escape(ex.Message)}); logging to standard error only.");
             return null;
         }
     }
