@@ -218,10 +218,36 @@ public static class UiKit
     }
 
     /// <summary>
-    /// About how wide a line of the game's bold font is: a little over the mean advance of its
-    /// letters. For laying out; the painter measures the real text.
+    /// About how wide a line of the game's bold font is, from the rough advance of each kind of
+    /// character, erring wide. For laying out and for checking that texts fit; the painter
+    /// measures the real text (and draws one too wide for its box smaller).
     /// </summary>
-    public static float EstimateTextWidth(string text, float fontSize) => (text?.Length ?? 0) * 0.66f * fontSize;
+    public static float EstimateTextWidth(string? text, float fontSize)
+    {
+        if (string.IsNullOrEmpty(text)) return 0f;
+        float em = 0f;
+        foreach (char ch in text)
+        {
+            em += ch switch
+            {
+                ' ' => 0.36f,
+                'i' or 'l' or 'j' or 'I' or '.' or ',' or ':' or ';' or '!' or '\'' => 0.36f,
+                'm' or 'w' or 'M' or 'W' => 1.02f,
+                >= 'A' and <= 'Z' => 0.80f,
+                >= '0' and <= '9' => 0.72f,
+                >= 'a' and <= 'z' => 0.68f,
+                _ => 0.72f,
+            };
+        }
+        return em * fontSize;
+    }
+
+    /// <summary>The largest text size up to the given one at which the text fits the width.</summary>
+    public static float FitFontSize(string? text, float fontSize, float width)
+    {
+        float wide = EstimateTextWidth(text, fontSize);
+        return wide <= width || wide <= 0f ? fontSize : fontSize * width / wide;
+    }
 
     /// <summary>A new child object at a position relative to its parent.</summary>
     public static SceneObject Child(SceneObject parent, string name, Vec3 localPosition)
