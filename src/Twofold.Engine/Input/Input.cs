@@ -54,6 +54,18 @@ public sealed class Input
     /// <summary>True while the backend's main button is down (after the queued events).</summary>
     public bool IsButtonDown => _buttonDown;
 
+    /// <summary>Whether the coming frame has a pointer to place: a press or release queued, the button held, or fingers down.</summary>
+    internal bool HasPointerActivity
+    {
+        get
+        {
+            if (_buttonDown || _touches.Count > 0) return true;
+            for (int i = 0; i < _queue.Count; i++)
+                if (_queue[i].Kind is EventKind.Press or EventKind.Release) return true;
+            return false;
+        }
+    }
+
     internal void BeginFrame()
     {
         PointerDown = false;

@@ -99,6 +99,26 @@ internal sealed class Lifecycle
         catch (Exception ex) { _world.ReportError(b, active ? "enable hook" : "disable hook", ex); }
     }
 
+    /// <summary>
+    /// The fixed steps of a frame, each a pass over the active behaviours in creation order. Only
+    /// behaviours that have had their first run take part, so first runs stay in the frame-tick
+    /// pass, where they have always been.
+    /// </summary>
+    public void RunFixedSteps(int steps)
+    {
+        for (int step = 0; step < steps; step++)
+        {
+            int count = _behaviours.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var b = _behaviours[i];
+                if (!b.Started || !b.IsActiveAndEnabled) continue;
+                try { b.RunFixedStep(); }
+                catch (Exception ex) { _world.ReportError(b, "fixed step", ex); }
+            }
+        }
+    }
+
     /// <summary>The first-run and frame-tick pass over every active behaviour, in creation order.</summary>
     public void RunFrameTicks()
     {

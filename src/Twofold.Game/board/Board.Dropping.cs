@@ -98,8 +98,29 @@ public sealed partial class Board
         while (holder.IsOccupied && holder.Coordinate.Y < _gridSize.Y - 1)
             holder = this[holder.Coordinate.X, holder.Coordinate.Y + 1];
 
+        if (holder.IsOccupied)
+        {
+            OnDroppingBlockFoundColumnFull(holder.Coordinate.X);
+            return;
+        }
         if (holder.Coordinate.Y == 0 || this[holder.Coordinate.X, holder.Coordinate.Y - 1].IsOccupied)
             OnDroppingBlockDropped(holder);
+    }
+
+    /// <summary>
+    /// A block that reaches a column with no free cell never lands on top of another: it goes,
+    /// and the board counts as full, which is what a full column means.
+    /// </summary>
+    private void OnDroppingBlockFoundColumnFull(int column)
+    {
+        var block = DroppingBlock;
+        if (block is null) return;
+        World.Log.Warning($"The falling block reached column {column}, which is full; the board is full.");
+        World.Destroy(block.SceneObject);
+        DroppingBlock = null;
+        CurrentDropBlockState = DropBlockState.None;
+        _highlightEffect?.SceneObject.SetActive(false);
+        MarkAsBoardFilled();
     }
 
     private void OnDroppingBlockDropped(GridHolder nearestHolder)

@@ -77,6 +77,7 @@ public static class MainScene
         board._dropClip = GameSounds.Drop;
         board._highlightEffect = highlight;
         board._continueDestroyRowCount = BoardDesign.ContinueDestroyRowCount;
+        board.CheckDesignerValues(); // a bad value stops the scene here, not in the middle of a game
 
         return new BoardParts(camera, board, highlight, preview);
     }

@@ -38,7 +38,7 @@ public sealed class GameSettings
     }
 
     /// <summary>The content folder of the build, where every host's world finds its assets too.</summary>
-    public static string BuildContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
+    public static string BuildContentDirectory => System.IO.Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>Loads the settings of the build afresh on every read; nothing is cached.</summary>
     public static GameSettings Default => Load(new Assets(BuildContentDirectory));

@@ -16,6 +16,8 @@ public sealed unsafe class RaylibPainter : IDisposable
     // Glyphs are rasterised once, large, and scaled down: digits stay crisp up to big tiles.
     private const int FontBaseSize = 160;
     private const int RectSegments = 12;
+    private const float LineThickness = 3f;
+    private const int RingSegments = 32;
 
     private readonly ScreenSize _screen;
     private readonly Log _log;
@@ -142,6 +144,15 @@ public sealed unsafe class RaylibPainter : IDisposable
                     Raylib.DrawRectangleRounded(Box(cmd), cmd.Roundness, RectSegments, color);
                 if (cutPicture) Raylib.EndScissorMode();
                 break;
+            case DrawKind.Line:
+                Raylib.DrawLineEx(new Vector2(cmd.X - cmd.W * 0.5f, cmd.Y - cmd.H * 0.5f),
+                                  new Vector2(cmd.X + cmd.W * 0.5f, cmd.Y + cmd.H * 0.5f), LineThickness, color);
+                break;
+            case DrawKind.Ring:
+                float radius = MathF.Abs(cmd.W) * 0.5f;
+                Raylib.DrawRing(new Vector2(cmd.X, cmd.Y), MathF.Max(0f, radius - LineThickness * 0.5f),
+                                radius + LineThickness * 0.5f, 0f, 360f, RingSegments, color);
+                break;
         }
     }
 
@@ -230,13 +241,16 @@ public sealed unsafe class RaylibPainter : IDisposable
         return (Raylib.GetFontDefault(), false);
     }
 
+    // Dashes, quotes, bullet, ellipsis, arrows, minus and star.
+    private static readonly int[] Symbols = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x2605];
+
     /// <summary>Printable ASCII, Latin-1 and the few symbols the game's texts use.</summary>
     private static int[] Codepoints()
     {
         var list = new List<int>(220);
         for (int c = 32; c <= 126; c++) list.Add(c);
         for (int c = 160; c <= 255; c++) list.Add(c);
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x2605 });
+        list.AddRange(Symbols);
         return list.ToArray();
     }
 

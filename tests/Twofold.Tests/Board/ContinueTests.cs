@@ -103,16 +103,53 @@ public class ContinueTests
         Assert.Equal("2 . 2 . 2", fx.Picture(1)[0]);
     }
 
-    [Fact]
-    public void Clearing_no_rows_drops_the_next_number_at_once_and_leaves_the_board_full()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    [InlineData(9)]
+    public void The_board_refuses_a_continue_that_clears_no_rows_or_more_rows_than_it_has(int rows)
     {
-        var fx = new BoardFixture(configure: b => b._continueDestroyRowCount = 0);
+        var fx = new BoardFixture(configure: b => b._continueDestroyRowCount = rows);
+
+        var error = Assert.Single(fx.Host.Errors);
+        Assert.Contains($"The board's continue is set to clear {rows} rows; it must clear from 1 to 8 (the grid's rows).", error);
+        Assert.Empty(fx.Board.Grids); // refused: no board to play on
+        var ex = Assert.Throws<InvalidOperationException>(fx.Board.CheckDesignerValues);
+        Assert.Equal($"The board's continue is set to clear {rows} rows; it must clear from 1 to 8 (the grid's rows).", ex.Message);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(8)]
+    public void A_continue_may_clear_from_one_row_to_every_row(int rows)
+    {
+        var fx = new BoardFixture(configure: b => b._continueDestroyRowCount = rows);
         for (int y = 0; y < 8; y++) fx.Put(2, y, y % 2 == 0 ? 4 : 8);
         Continue(fx);
+        fx.Host.Host.StepUntil(() => fx.Board.DroppingBlock is not null, 300);
 
-        Assert.NotNull(fx.Board.DroppingBlock);
-        Assert.Equal(8, fx.Board.Grids.Count(h => h.IsOccupied));
-        Assert.True(fx.Board.HasBoardFilled());
-        Assert.Equal(0, fx.Host.Audio.PlayCount);
+        Assert.Empty(fx.Host.Errors);
+        Assert.Equal(8 - rows, fx.Board.Grids.Count(h => h.IsOccupied));
+        Assert.False(fx.Board.HasBoardFilled());
+    }
+
+    [Fact]
+    public void A_block_falling_into_a_full_column_never_lands_on_its_top_block_and_the_board_counts_as_full()
+    {
+        var fx = new BoardFixture();
+        var column = new List<Block>();
+        for (int y = 0; y < 8; y++) column.Add(fx.Put(2, y, y % 2 == 0 ? 4 : 8));
+        var falling = fx.Start();
+        fx.Board.MoveDroppingBlockToIndex(2); // as after a continue that left the column full
+
+        fx.Host.Host.StepUntil(() => fx.Board.IsBoardFilled, 1000);
+
+        for (int y = 0; y < 8; y++) Assert.Same(column[y], fx.Board[2, y].Block);
+        Assert.DoesNotContain(fx.Board.Grids, h => h.Block == falling);
+        fx.Step();
+        Assert.True(falling.SceneObject.IsDestroyed);
+        Assert.Null(fx.Board.DroppingBlock);
+        Assert.Equal(1, fx.FilledCount);
+        Assert.False(fx.Board.Processing);
     }
 }

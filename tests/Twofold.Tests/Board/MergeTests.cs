@@ -171,4 +171,22 @@ public class MergeTests
         Assert.False(fx.Board.Processing);
         Assert.Equal(filled, fx.Board.HasBoardFilled());
     }
+
+    [Fact]
+    public void A_failing_merge_listener_is_logged_and_the_board_still_settles_and_drops_the_next_block()
+    {
+        var fx = new BoardFixture();
+        fx.Start();
+        fx.Put(1, 0, 2);
+        fx.Put(1, 1, 4);
+        fx.Board.MergedNumber += _ => throw new InvalidOperationException("the listener broke");
+
+        var landed = fx.Drop(1, 4); // 4 on 4 makes an 8, which then falls; the 2 below stays
+
+        Assert.False(fx.Board.Processing);
+        Assert.NotNull(fx.Board.DroppingBlock);
+        Assert.NotSame(landed, fx.Board.DroppingBlock);
+        Assert.Contains(fx.Host.Errors, e => e.Contains("the listener broke", StringComparison.Ordinal));
+        Assert.Equal(new[] { ". . . . .", ". 8 . . .", ". 2 . . ." }, fx.Picture(3));
+    }
 }

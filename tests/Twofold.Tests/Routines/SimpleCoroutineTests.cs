@@ -299,4 +299,26 @@ public class SimpleCoroutineTests
         Assert.Empty(log);
         Assert.Equal(0, t.World.RunningRoutines);
     }
+
+    private static IEnumerator FailAfter(int frames)
+    {
+        for (int i = 0; i < frames; i++) yield return null;
+        throw new InvalidOperationException("joined routine broke");
+    }
+
+    [Fact]
+    public void MergeParallel_counts_a_joined_routine_that_fails_as_finished_and_its_error_is_logged()
+    {
+        var (t, owner) = Running(0.1f);
+        var log = new List<string>();
+        var ok = SimpleCoroutine.WaitFrame(null, 3);
+        owner.StartRoutine(SimpleCoroutine.MergeParallel(
+            new[] { FailAfter(1), ok, SimpleCoroutine.CoroutineEnumerator(FailAfter(2), null) }, owner,
+            r => log.Add(r == ok ? "ok" : "failed one reported"), () => log.Add("all")));
+        t.Step(6);
+
+        Assert.Equal(new[] { "ok", "all" }, log);
+        Assert.Equal(2, t.Errors.Count(e => e.Contains("joined routine broke", StringComparison.Ordinal)));
+        Assert.Equal(0, t.World.RunningRoutines);
+    }
 }
