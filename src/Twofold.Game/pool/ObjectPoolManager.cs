@@ -33,10 +33,12 @@ public sealed class ObjectPoolManager : Behaviour
     private readonly List<PoolObj> _templateSamples = new();
 
     /// <summary>The live manager: the first one created, while it lasts.</summary>
+#pragma warning disable IDE1006 // the pool's documented name is lower case
     public static ObjectPoolManager? instance => _instance.IsAlive() ? _instance : null;
 
     private static ObjectPoolManager Live =>
         instance ?? throw new InvalidOperationException("There is no ObjectPoolManager to take pooled objects from.");
+#pragma warning restore IDE1006
 
     protected override void OnCreated()
     {
