@@ -140,6 +140,17 @@ public static class UiKit
     public static Label Title(SceneObject parent, string text, Vec3 localPosition, float width, string name = "Title") =>
         Label(parent, name, text, localPosition, HeadingSize, width);
 
+    /// <summary>
+    /// A number under a small capitalised caption, as the board's score and best are shown; the
+    /// number's label is returned for the screen to write to.
+    /// </summary>
+    public static Label Stat(SceneObject parent, string name, string caption, Vec3 localPosition, float width = 400f, float numberSize = 84f)
+    {
+        var obj = Child(parent, name, localPosition);
+        Label(obj, "Caption", caption, new Vec3(0f, -numberSize * 0.9f, 0f), CaptionSize, width, Caption);
+        return Label(obj, "Number", "0", Vec3.Zero, numberSize, width);
+    }
+
     /// <summary>A round button showing one icon (see <see cref="Icons"/>).</summary>
     public static Button IconButton(SceneObject parent, string name, string icon, Vec3 localPosition, Color color, float size = IconButtonSize)
     {
