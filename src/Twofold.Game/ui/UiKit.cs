@@ -169,7 +169,8 @@ public static class UiKit
 
     /// <summary>
     /// A wide rounded button with a caption, and an icon before the caption when one is named. The
-    /// caption is the first label under the button, where the popup looks for it.
+    /// caption is the first label under the button, where the popup looks for it. With an icon, the
+    /// two are centred for the caption the button is built with.
     /// </summary>
     public static Button TextButton(SceneObject parent, string name, string text, Vec3 localPosition, Vec2 size, Color color, string? icon = null, float fontSize = ButtonTextSize)
     {
