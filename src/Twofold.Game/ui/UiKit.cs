@@ -25,7 +25,7 @@ public static class UiKit
     public static readonly Color Caption = BoardDesign.CaptionText;
 
     /// <summary>Over the board it leaves the blocks readable but plainly out of play.</summary>
-    public static readonly Color Dim = new(0.04f, 0.05f, 0.09f, 0.74f);
+    public static readonly Color Dim = new(0.04f, 0.05f, 0.09f, 0.68f);
 
     /// <summary>The main way on (play, yes, continue): the board's green.</summary>
     public static readonly Color Primary = Color.FromRgb(46, 170, 105);
