@@ -34,6 +34,7 @@ public sealed class Autoplayer : IFrameDriver
 
     public void BeforeFrame(World world)
     {
+        if (WatchAd(world)) return;
         var level = LevelManager.Instance;
         if (!level.IsAlive() || level._board is not { } board || !board.IsAlive()) return;
         Track(board);
@@ -148,6 +149,44 @@ public sealed class Autoplayer : IFrameDriver
             }
         }
         return bestColumn;
+    }
+
+    // ---- Ads: while one is on screen it is the player's only business ----
+
+    /// <summary>Ads put in front of the player and dismissed through their buttons.</summary>
+    public int AdsWatched { get; private set; }
+
+    // A tap that found no button (the ad moved on) is tried again after a short while.
+    private const int FramesBeforeTappingAgain = 30;
+
+    private TestAdOverlay? _tappedAd;
+    private long _tappedAt;
+
+    /// <summary>
+    /// True while an ad holds the game. A video is watched to its end and then closed; an
+    /// interstitial is closed as soon as its close button appears. The buttons are tapped through
+    /// the pointer, like a player's finger.
+    /// </summary>
+    private bool WatchAd(World world)
+    {
+        if (!world.Hold.IsHeld) return false;
+        var overlay = world.Hold.Top?.GetComponent<TestAdOverlay>();
+        if (overlay is null) return true;
+        if (overlay == _tappedAd && world.Time.FrameCount - _tappedAt < FramesBeforeTappingAgain) return true;
+        if (world.Input.IsButtonDown)
+        {
+            world.Input.QueuePointerRelease(world.Input.PointerPosition);
+            return true;
+        }
+        bool done = overlay.Kind == TestAdKind.Interstitial || overlay.PlayedToEnd;
+        if (!done || !overlay.CanClose) return true;
+        var p = overlay.CloseButton!.SceneObject.Position;
+        world.Input.QueuePointerPress(new Vec2(p.X, p.Y));
+        world.Input.QueuePointerRelease(new Vec2(p.X, p.Y));
+        if (overlay != _tappedAd) AdsWatched++;
+        _tappedAd = overlay;
+        _tappedAt = world.Time.FrameCount;
+        return true;
     }
 
     /// <summary>Blocks lying on the board and the largest number among them.</summary>
