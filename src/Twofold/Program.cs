@@ -58,47 +58,74 @@ public static class Program
             }
         }
 
-        // The settings are part of the build: a broken file stops the program here, before any window.
+        var log = new Log(options.LogLevel);
+        log.AddSink(new WriterLogSink(stderr));
+        string dataDirectory = Path.GetFullPath(options.DataDirectory);
+        // A built-in player must never touch the player's own records: without a named data
+        // directory its games are kept in memory only, and not even the log is written there.
+        bool savesNothing = options.Autoplay && !options.DataDirectoryGiven;
+        FileLogSink? fileLog = savesNothing ? null : OpenLogFile(dataDirectory, log, stderr);
+
+        // Checking the settings and opening the preference store take a while, and opening a
+        // window takes longer: a window run does them on a worker meanwhile, so the first frame
+        // comes sooner. The settings are part of the build: a broken file stops the program
+        // before the game starts.
+        var startup = Task.Run(() => Startup(savesNothing, dataDirectory, log));
+        RaylibHost? window = null;
+        string? windowError = null;
+        if (!options.Headless)
+        {
+            NativeAudioNoise.Silence();
+            window = RaylibHost.Open(VirtualScreen, log, out windowError);
+        }
+        IPreferenceStore? preferences = null;
+        try
+        {
+            (preferences, string? settingsError) = startup.GetAwaiter().GetResult();
+            if (settingsError is not null)
+            {
+                stderr.WriteLine($"twofold: {settingsError}");
+                return ExitFailure;
+            }
+            if (!options.Headless && window is null)
+            {
+                stderr.WriteLine(windowError);
+                return ExitFailure;
+            }
+            log.Info(savesNothing
+                ? $"Twofold {Version}; --autoplay without --data-dir saves nothing."
+                : $"Twofold {Version}; data in '{dataDirectory}'.");
+            return window is null
+                ? RunHeadless(options, log, preferences!, stdout)
+                : RunWindow(window, options, log, preferences!, screenshot, stdout, stderr);
+        }
+        catch (Exception ex)
+        {
+            log.Error($"The game stopped: {ex}");
+            stderr.WriteLine($"twofold: the game stopped: {LogText.FirstLine(ex.Message)}");
+            return ExitFailure;
+        }
+        finally
+        {
+            window?.Dispose();
+            (preferences as IDisposable)?.Dispose();
+            log.Flush();
+            fileLog?.Dispose();
+        }
+    }
+
+    /// <summary>The settings check and the preference store: the store, or why the settings stop the program.</summary>
+    private static (IPreferenceStore? Preferences, string? SettingsError) Startup(bool savesNothing, string dataDirectory, Log log)
+    {
         try
         {
             _ = GameSettings.Default;
         }
         catch (GameSettingsException ex)
         {
-            stderr.WriteLine($"twofold: {ex.Message}");
-            return ExitFailure;
+            return (null, ex.Message);
         }
-
-        var log = new Log(options.LogLevel);
-        log.AddSink(new WriterLogSink(stderr));
-        string dataDirectory = Path.GetFullPath(options.DataDirectory);
-        FileLogSink? fileLog = OpenLogFile(dataDirectory, log, stderr);
-        // A built-in player must never touch the player's own records: without a named data
-        // directory its games are kept in memory only.
-        bool savesNothing = options.Autoplay && !options.DataDirectoryGiven;
-        var preferences = savesNothing
-            ? new MemoryPreferenceStore()
-            : SqlitePreferenceStore.Open(dataDirectory, log);
-        try
-        {
-            log.Info(savesNothing
-                ? $"Twofold {Version}; --autoplay without --data-dir saves nothing."
-                : $"Twofold {Version}; data in '{dataDirectory}'.");
-            return options.Headless
-                ? RunHeadless(options, log, preferences, stdout)
-                : RunWindow(options, log, preferences, screenshot, stdout, stderr);
-        }
-        catch (Exception ex)
-        {
-            log.Error($"The game stopped: {ex}");
-            stderr.WriteLine($"twofold: the game stopped: {ex.Message}");
-            return ExitFailure;
-        }
-        finally
-        {
-            (preferences as IDisposable)?.Dispose();
-            fileLog?.Dispose();
-        }
+        return (savesNothing ? new MemoryPreferenceStore() : SqlitePreferenceStore.Open(dataDirectory, log), null);
     }
 
     /// <summary>The program's version, without the build's commit suffix.</summary>
@@ -143,14 +170,8 @@ public static class Program
         return ExitOk;
     }
 
-    private static int RunWindow(ProgramOptions options, Log log, IPreferenceStore preferences, string? screenshot, TextWriter stdout, TextWriter stderr)
+    private static int RunWindow(RaylibHost window, ProgramOptions options, Log log, IPreferenceStore preferences, string? screenshot, TextWriter stdout, TextWriter stderr)
     {
-        using var window = RaylibHost.Open(VirtualScreen, log, out string? error);
-        if (window is null)
-        {
-            stderr.WriteLine(error);
-            return ExitFailure;
-        }
         var world = new World(WorldOptionsFor(options, log, preferences, window.Audio, new DesktopUrlOpener(log)));
         StartGame(world);
         var driver = CreateDriver(options, world);
@@ -218,7 +239,7 @@ public static class Program
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"twofold: cannot write the log in '{dataDirectory}' ({ex.Message}); logging to standard error only.");
+            stderr.WriteLine($"twofold: cannot write the log in '{LogText.Escape(dataDirectory)}' ({LogText.Escape(ex.Message)}); logging to standard error only.");
             return null;
         }
     }

@@ -25,6 +25,7 @@ public sealed class RaylibHost : IDisposable
     private bool _audioDeviceOpen;
     private bool _windowOpen;
     private int _appliedFrameRate = int.MinValue;
+    private DrawList? _shown;
 
     private RaylibHost(ScreenSize screen, Log log)
     {
@@ -45,7 +46,6 @@ public sealed class RaylibHost : IDisposable
         }
         RaylibLog.Attach(log);
         var host = new RaylibHost(screen, log);
-        // No multisampling: the frame is drawn into a texture, which the window's samples never reach.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Twofold");
         if (!Raylib.IsWindowReady())
@@ -59,7 +59,7 @@ public sealed class RaylibHost : IDisposable
         Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
         try
         {
-            host._painter = new RaylibPainter(screen, log);
+            host._painter = new RaylibPainter(log);
         }
         catch (Exception ex)
         {
@@ -94,6 +94,8 @@ public sealed class RaylibHost : IDisposable
         var painter = _painter ?? throw new InvalidOperationException("The window is not open.");
         var guard = new FrameGuard(world, driver);
         int done = 0;
+        TimeSpan cpuAtFirstFrame = default;
+        long ticksAtFirstFrame = 0;
         while (!Raylib.WindowShouldClose() && (frames is not { } limit || done < limit))
         {
             ApplyFrameRate(world.Application.TargetFrameRate);
@@ -103,13 +105,27 @@ public sealed class RaylibHost : IDisposable
             guard.Step(dt);
             try
             {
-                painter.Paint(world.DrawList, box);
+                _shown = world.DrawList;
+                painter.Paint(_shown, box);
             }
             catch (Exception ex)
             {
                 _log.Error($"Painting a frame failed: {ex}");
             }
-            done++;
+            if (done++ == 0 && _log.IsDebugEnabled)
+            {
+                // What scripts/bench-window.sh compares with a bare raylib program.
+                using var self = System.Diagnostics.Process.GetCurrentProcess();
+                _log.Debug($"First frame shown {(DateTime.Now - self.StartTime).TotalMilliseconds:F0} ms after start.");
+                cpuAtFirstFrame = self.TotalProcessorTime;
+                ticksAtFirstFrame = System.Diagnostics.Stopwatch.GetTimestamp();
+            }
+        }
+        if (done > 1 && _log.IsDebugEnabled)
+        {
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            double seconds = System.Diagnostics.Stopwatch.GetElapsedTime(ticksAtFirstFrame).TotalSeconds;
+            _log.Debug($"After the first frame: {done - 1} frames in {seconds:F3} s, {(self.TotalProcessorTime - cpuAtFirstFrame).TotalSeconds:F3} s of CPU.");
         }
         return done;
     }
@@ -118,7 +134,8 @@ public sealed class RaylibHost : IDisposable
     public bool SaveScreenshot(string path)
     {
         var painter = _painter ?? throw new InvalidOperationException("The window is not open.");
-        return painter.SaveWindowImage(path, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CurrentLetterbox);
+        if (_shown is null) return false; // no frame has been shown yet
+        return painter.SaveWindowImage(_shown, path, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CurrentLetterbox);
     }
 
     public void Dispose()
