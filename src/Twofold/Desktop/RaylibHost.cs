@@ -47,7 +47,14 @@ public sealed class RaylibHost : IDisposable
         var host = new RaylibHost(screen, log);
         // No multisampling: the frame is drawn into a texture, which the window's samples never reach.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Twofold");
+        try
+        {
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, "Twofold");
+        }
+        finally
+        {
+            DisplayProbe.Release(); // raylib holds its own connection to the display now
+        }
         if (!Raylib.IsWindowReady())
         {
             error = "twofold: cannot open a window. Use --headless to run without one.";
