@@ -54,7 +54,14 @@ public sealed class RaylibHost : IDisposable
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var remembered = setup.Remember ? WindowStateFile.Load(setup.DataDirectory, log) : null;
         var size = WindowPlacement.Choose(remembered, setup.Size, setup.Fullscreen, [], DefaultWidth, DefaultHeight, MinimumWidth, MinimumHeight);
-        Raylib.InitWindow(size.Width, size.Height, "Twofold");
+        try
+        {
+            Raylib.InitWindow(size.Width, size.Height, "Twofold");
+        }
+        finally
+        {
+            DisplayProbe.Release(); // raylib holds its own connection to the display now
+        }
         if (!Raylib.IsWindowReady())
         {
             error = "twofold: cannot open a window. Use --headless to run without one.";
