@@ -5,7 +5,7 @@ namespace Twofold.Game;
 /// <summary>
 /// A built-in player for soak runs and demos. It plays only through the input a person uses: it
 /// presses P to start, moves the pointer over a column and releases it there, and after a game
-/// over loads the game scene again. It reads the board to choose and asks its column rules, but
+/// over presses R for a new one. It reads the board to choose and asks its column rules, but
 /// calls none of the operations that change it.
 /// Column rule: land where the block merges, else where it touches an equal block, else on the
 /// lowest column; ties go to the column nearest the block.
@@ -18,22 +18,13 @@ public sealed class Autoplayer : IFrameDriver
     private LevelManager? _startedLevel;
     private LevelManager? _finishedLevel;
     private Block? _steered;
-    private Block? _watched;
     private int _targetColumn;
     private int _phase;
     private int _restartCountdown;
 
-    /// <summary>Blocks that have landed, counted over every game of the run.</summary>
-    public int Landings { get; private set; }
-
-    /// <summary>Merges seen, counted over every game of the run.</summary>
-    public int Merges { get; private set; }
-
-    /// <summary>Games that reached game over.</summary>
-    public int Games { get; private set; }
-
     public void BeforeFrame(World world)
     {
+        if (WatchAd(world)) return;
         var level = LevelManager.Instance;
         if (!level.IsAlive() || level._board is not { } board || !board.IsAlive()) return;
         Track(board);
@@ -51,12 +42,12 @@ public sealed class Autoplayer : IFrameDriver
                 if (_finishedLevel != level)
                 {
                     _finishedLevel = level;
-                    Games++;
                     _restartCountdown = FramesBeforeRestart;
                 }
                 else if (--_restartCountdown == 0)
                 {
-                    world.Scenes.Load(MainScene.Name);
+                    // The player's own way to a new game, so that a recording of the run holds it.
+                    world.Input.QueueKeyPress(Key.R);
                 }
                 break;
             case LevelManager.State.Playing:
@@ -67,16 +58,9 @@ public sealed class Autoplayer : IFrameDriver
 
     private void Track(Board board)
     {
-        if (board != _board)
-        {
-            _board = board;
-            _watched = null;
-            _steered = null;
-            board.MergedNumber += _ => Merges++;
-        }
-        var dropping = board.DroppingBlock;
-        if (_watched is not null && dropping != _watched && board.Processing) Landings++;
-        _watched = dropping;
+        if (board == _board) return;
+        _board = board;
+        _steered = null;
     }
 
     private void Steer(World world, Board board)
@@ -148,6 +132,44 @@ public sealed class Autoplayer : IFrameDriver
             }
         }
         return bestColumn;
+    }
+
+    // ---- Ads: while one is on screen it is the player's only business ----
+
+    /// <summary>Ads put in front of the player and dismissed through their buttons.</summary>
+    public int AdsWatched { get; private set; }
+
+    // A tap that found no button (the ad moved on) is tried again after a short while.
+    private const int FramesBeforeTappingAgain = 30;
+
+    private TestAdOverlay? _tappedAd;
+    private long _tappedAt;
+
+    /// <summary>
+    /// True while an ad holds the game. A video is watched to its end and then closed; an
+    /// interstitial is closed as soon as its close button appears. The buttons are tapped through
+    /// the pointer, like a player's finger.
+    /// </summary>
+    private bool WatchAd(World world)
+    {
+        if (!world.Hold.IsHeld) return false;
+        var overlay = world.Hold.Top?.GetComponent<TestAdOverlay>();
+        if (overlay is null) return true;
+        if (overlay == _tappedAd && world.Time.FrameCount - _tappedAt < FramesBeforeTappingAgain) return true;
+        if (world.Input.IsButtonDown)
+        {
+            world.Input.QueuePointerRelease(world.Input.PointerPosition);
+            return true;
+        }
+        bool done = overlay.Kind == TestAdKind.Interstitial || overlay.PlayedToEnd;
+        if (!done || !overlay.CanClose) return true;
+        var p = overlay.CloseButton!.SceneObject.Position;
+        world.Input.QueuePointerPress(new Vec2(p.X, p.Y));
+        world.Input.QueuePointerRelease(new Vec2(p.X, p.Y));
+        if (overlay != _tappedAd) AdsWatched++;
+        _tappedAd = overlay;
+        _tappedAt = world.Time.FrameCount;
+        return true;
     }
 
     /// <summary>Blocks lying on the board and the largest number among them.</summary>

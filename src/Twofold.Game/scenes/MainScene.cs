@@ -14,6 +14,8 @@ public static class MainScene
         managers.AddComponent<GameManager>();
         managers.AddComponent<AudioManager>();
         managers.AddComponent<ResourceManager>()._colors = BoardDesign.BlockColors;
+        // On an object of its own: where another scene holds the ads already, only this copy goes.
+        world.CreateObject("AdsManager").AddComponent<AdsManager>();
 
         var parts = BuildBoard(world);
         var board = parts.Board;
@@ -26,6 +28,7 @@ public static class MainScene
         level._board = board;
 
         Hud.Build(world);
+
     }
 
     /// <summary>The parts of the scene that the board needs, built as the game builds them.</summary>

@@ -83,8 +83,10 @@ public sealed class TimeOutProgressBar : Behaviour
     protected override void OnFrameTick()
     {
         CurrentTimeOut = MathF.Max(0f, CurrentTimeOut - World.Time.DeltaTime);
-        Normalized = CurrentTimeOut / _maxTimeOut;
-        if (Normalized > 0f) return;
+        float fill = CurrentTimeOut / _maxTimeOut;
+        Normalized = fill;
+        // Without an image the bar still counts down, on the same ratio the image would show.
+        if ((_progressImage?.FillAmount ?? fill) > 0f) return;
         TimeOut?.Invoke(this);
         SceneObject.SetActive(false);
     }

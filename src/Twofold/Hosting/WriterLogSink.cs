@@ -13,7 +13,11 @@ public sealed class WriterLogSink : ILogSink
 
     public WriterLogSink(TextWriter writer) => _writer = writer;
 
-    public void Write(LogLevel level, string message) => _writer.WriteLine($"[{Name(level)}] {LogText.FirstLine(message)}");
+    // Lines may come from a worker while the window opens: one line at a time.
+    public void Write(LogLevel level, string message)
+    {
+        lock (_writer) _writer.WriteLine($"[{Name(level)}] {LogText.FirstLine(message)}");
+    }
 
     private static string Name(LogLevel level) => level switch
     {
