@@ -50,6 +50,29 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void AnAutoplayedRunWithoutADataFolderWritesNothingInThePlayersDataFolder()
+    {
+        string home = Path.Combine(Path.GetTempPath(), "twofold-home-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(home);
+        try
+        {
+            var options = ProgramOptions.Parse(["--headless", "--autoplay", "--frames", "300", "--seed", "2"],
+                name => name == "XDG_DATA_HOME" ? home : null, out string? error);
+            Assert.NotNull(options);
+            var stderr = new StringWriter();
+
+            Assert.Equal(0, Program.Run(options, new StringWriter(), stderr));
+
+            Assert.Empty(Directory.GetFileSystemEntries(home));
+            Assert.Contains("saves nothing", stderr.ToString());
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
+    }
+
+    [Fact]
     public void TheDriverPlaysBeforeEachFrameAndItsFailuresCostNoFrames()
     {
         var log = new MemoryLogSink();

@@ -326,8 +326,8 @@ public class SimpleCoroutineTests
         Assert.Equal(new[] { "ok", "all" }, log);
         // Two failures; when their messages are the same, the log writes the second as a repeat.
         t.Log.Flush();
-        Assert.Equal(2, t.Errors.Count(e => e.Contains("joined routine broke", StringComparison.Ordinal))
-                        + t.Errors.Count(e => e == "(the last message was repeated once more)"));
+        Assert.Equal(2, t.Errors.Count(e => e.Contains("joined routine broke", StringComparison.Ordinal) && !e.StartsWith("(repeated", StringComparison.Ordinal))
+                        + t.Errors.Count(e => e.StartsWith("(repeated once more: ", StringComparison.Ordinal)));
         Assert.Equal(0, t.World.RunningRoutines);
     }
 
