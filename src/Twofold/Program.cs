@@ -61,10 +61,10 @@ public static class Program
         var log = new Log(options.LogLevel);
         log.AddSink(new WriterLogSink(stderr));
         string dataDirectory = Path.GetFullPath(options.DataDirectory);
-        FileLogSink? fileLog = OpenLogFile(dataDirectory, log, stderr);
         // A built-in player must never touch the player's own records: without a named data
-        // directory its games are kept in memory only.
+        // directory its games are kept in memory only, and not even the log is written there.
         bool savesNothing = options.Autoplay && !options.DataDirectoryGiven;
+        FileLogSink? fileLog = savesNothing ? null : OpenLogFile(dataDirectory, log, stderr);
 
         // Checking the settings and opening the preference store take a while, and opening a
         // window takes longer: a window run does them on a worker meanwhile, so the first frame
@@ -73,7 +73,11 @@ public static class Program
         var startup = Task.Run(() => Startup(savesNothing, dataDirectory, log));
         RaylibHost? window = null;
         string? windowError = null;
-        if (!options.Headless) window = RaylibHost.Open(VirtualScreen, log, out windowError);
+        if (!options.Headless)
+        {
+            NativeAudioNoise.Silence();
+            window = RaylibHost.Open(VirtualScreen, log, out windowError);
+        }
         IPreferenceStore? preferences = null;
         try
         {
@@ -98,13 +102,14 @@ public static class Program
         catch (Exception ex)
         {
             log.Error($"The game stopped: {ex}");
-            stderr.WriteLine($"twofold: the game stopped: {ex.Message}");
+            stderr.WriteLine($"twofold: the game stopped: {LogText.FirstLine(ex.Message)}");
             return ExitFailure;
         }
         finally
         {
             window?.Dispose();
             (preferences as IDisposable)?.Dispose();
+            log.Flush();
             fileLog?.Dispose();
         }
     }
@@ -233,7 +238,7 @@ public static class Program
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"twofold: cannot write the log in '{dataDirectory}' ({ex.Message}); logging to standard error only.");
+            stderr.WriteLine($"twofold: cannot write the log in '{LogText.Escape(dataDirectory)}' ({LogText.Escape(ex.Message)}); logging to standard error only.");
             return null;
         }
     }
