@@ -5,7 +5,7 @@ namespace Twofold.Game;
 /// <summary>
 /// A built-in player for soak runs and demos. It plays only through the input a person uses: it
 /// presses P to start, moves the pointer over a column and releases it there, and after a game
-/// over loads the game scene again. It reads the board to choose and asks its column rules, but
+/// over presses R for a new one. It reads the board to choose and asks its column rules, but
 /// calls none of the operations that change it.
 /// Column rule: land where the block merges, else where it touches an equal block, else on the
 /// lowest column; ties go to the column nearest the block.
@@ -18,19 +18,9 @@ public sealed class Autoplayer : IFrameDriver
     private LevelManager? _startedLevel;
     private LevelManager? _finishedLevel;
     private Block? _steered;
-    private Block? _watched;
     private int _targetColumn;
     private int _phase;
     private int _restartCountdown;
-
-    /// <summary>Blocks that have landed, counted over every game of the run.</summary>
-    public int Landings { get; private set; }
-
-    /// <summary>Merges seen, counted over every game of the run.</summary>
-    public int Merges { get; private set; }
-
-    /// <summary>Games that reached game over.</summary>
-    public int Games { get; private set; }
 
     public void BeforeFrame(World world)
     {
@@ -52,12 +42,12 @@ public sealed class Autoplayer : IFrameDriver
                 if (_finishedLevel != level)
                 {
                     _finishedLevel = level;
-                    Games++;
                     _restartCountdown = FramesBeforeRestart;
                 }
                 else if (--_restartCountdown == 0)
                 {
-                    world.Scenes.Load(MainScene.Name);
+                    // The player's own way to a new game, so that a recording of the run holds it.
+                    world.Input.QueueKeyPress(Key.R);
                 }
                 break;
             case LevelManager.State.Playing:
@@ -68,16 +58,9 @@ public sealed class Autoplayer : IFrameDriver
 
     private void Track(Board board)
     {
-        if (board != _board)
-        {
-            _board = board;
-            _watched = null;
-            _steered = null;
-            board.MergedNumber += _ => Merges++;
-        }
-        var dropping = board.DroppingBlock;
-        if (_watched is not null && dropping != _watched && board.Processing) Landings++;
-        _watched = dropping;
+        if (board == _board) return;
+        _board = board;
+        _steered = null;
     }
 
     private void Steer(World world, Board board)
