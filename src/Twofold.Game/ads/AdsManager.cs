@@ -37,6 +37,9 @@ public sealed class AdsManager : Singleton<AdsManager>
 
     private Action<bool>? _pendingCallback;
 
+    // Taken on the main thread at Init, so the service's threads touch nothing of the scene.
+    private MainThreadQueue? _mainThread;
+
     /// <summary>False until <see cref="Init"/> has run once; the ad objects are prepared only once.</summary>
     public bool Initialized { get; private set; }
 
@@ -100,6 +103,7 @@ public sealed class AdsManager : Singleton<AdsManager>
     public void Init()
     {
         if (Initialized) return;
+        _mainThread = World.MainThread;
         _rewardBaseVideo = World.Ads.Primary.RewardedVideo;
         _rewardBaseVideo.OnAdRewarded += () => OnMainThread(RewardBaseVideoOnOnAdRewarded);
         _rewardBaseVideo.OnAdFailedToLoad += message => OnMainThread(() => RewardBaseVideoOnOnAdFailedToLoad(message));
@@ -209,17 +213,17 @@ public sealed class AdsManager : Singleton<AdsManager>
             completed?.Invoke(false);
             return;
         }
-        var world = Instance!.World;
+        var mainThread = Instance!.World.MainThread;
         secondary!.NonPersonalized = !ConsentActive;
         // A skipped video counts as watched.
-        Action<ShowResult> onResult = result => world.MainThread.Post(() => completed?.Invoke(result != ShowResult.Failed));
+        Action<ShowResult> onResult = result => mainThread.Post(() => completed?.Invoke(result != ShowResult.Failed));
         if (rewarded) secondary!.Show(SecondaryRewardedPlacementID, onResult);
         else secondary!.Show(onResult);
     }
 
     // Notifications come on the service's threads; the handlers start timers, load ads and resume
     // the game, so they run on the main thread, in the order the notifications came.
-    private void OnMainThread(Action handler) => World.MainThread.Post(handler);
+    private void OnMainThread(Action handler) => _mainThread!.Post(handler);
 
     private void RewardBaseVideoOnOnAdRewarded()
     {
