@@ -15,7 +15,6 @@ public sealed class SharedUIManager : Singleton<SharedUIManager>
     internal LoadingPanel? _loadingPanel;
     internal RatingPopUp? _ratingPopUp;
     internal PopUpPanel? _popUpPanel;
-
     internal ConsentPanel? _consentPanel;
 
     /// <summary>The loading screen, or null when there are no shared panels (callers then skip it).</summary>
