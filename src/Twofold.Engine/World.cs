@@ -18,7 +18,8 @@ public sealed class World
         Log = options.Log ?? new Log();
         Screen = options.Screen;
         Preferences = options.Preferences ?? new MemoryPreferenceStore();
-        Audio = options.Audio ?? new SilentAudioOutput();
+        Hold = new ScreenHold(this);
+        Audio = new HeldAudioOutput(options.Audio ?? new SilentAudioOutput(), Hold);
         Random = new RandomSource(options.Seed);
         VisualRandom = options.Seed is { } s ? new Random(s ^ 0x5eed) : new Random();
         Assets = new Assets(options.ContentDirectory ?? Path.Combine(AppContext.BaseDirectory, "content"));
@@ -32,6 +33,7 @@ public sealed class World
         Scenes = new SceneRegistry(this);
         DrawBuilder = new DrawBuilder(this);
         Pointer = new PointerTargets(this);
+        Ads = options.Ads?.Invoke(this) ?? new LocalAdService(this, new LocalAdServiceOptions { Mode = options.AdMode, Seed = options.Seed });
     }
 
     public Log Log { get; }
@@ -50,6 +52,12 @@ public sealed class World
     public Input Input { get; }
     public SceneRegistry Scenes { get; }
     public PointerTargets Pointer { get; }
+
+    /// <summary>The full-screen overlays (ads) that hold the game still while they are up.</summary>
+    public ScreenHold Hold { get; }
+
+    /// <summary>The two ad services: the local test service unless the host gives others.</summary>
+    public IAdServices Ads { get; }
     public DrawList DrawList { get; } = new();
 
     internal Lifecycle Lifecycle { get; }
@@ -67,30 +75,35 @@ public sealed class World
 
     /// <summary>
     /// One frame, in this order:
-    /// 1. the clock advances;
+    /// 1. the clock advances (scaled time stands still while an overlay holds the game);
     /// 2. work posted from other threads runs;
-    /// 3. the input of the frame is fixed, and clicks on controls are delivered;
+    /// 3. the input of the frame is fixed, and clicks on controls are delivered; while an overlay
+    ///    holds the game, the rest of the frame hears none of that input;
     /// 4. first runs and frame ticks of active behaviours;
     /// 5. animation controllers advance;
     /// 6. stepped routines resume;
     /// 7. delayed calls that are due run;
     /// 8. objects destroyed during the frame go;
-    /// 9. a scene load asked for during the frame happens;
+    /// 9. a scene load asked for during the frame happens, and overlays stay on top of it;
     /// 10. the preference store commits the frame's writes;
     /// 11. the draw list is built.
     /// </summary>
     public void Step(float deltaSeconds)
     {
-        Time.BeginFrame(deltaSeconds);
+        Time.BeginFrame(deltaSeconds, Hold.IsHeld);
         MainThread.RunPending();
         Input.BeginFrame();
+        bool heldBeforeClicks = Hold.IsHeld;
         Pointer.DispatchClicks();
+        // The click that closes an overlay is the overlay's, not the game's.
+        if (heldBeforeClicks || Hold.IsHeld) Input.HideFromGame();
         Lifecycle.RunFrameTicks();
         AdvanceAnimators();
         Routines.ResumeAll();
         DelayedCalls.RunDue();
         FlushDestroyed();
         Scenes.ApplyPendingLoad();
+        Hold.KeepOnTop();
         CommitPreferences();
         DrawBuilder.Build(DrawList);
     }

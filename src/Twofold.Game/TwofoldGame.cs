@@ -35,5 +35,16 @@ public static class TwofoldGame
             json.WriteNumber("score", level.Score);
         }
         json.WriteNumber("best", GameManager.BEST_SCORE);
+        WriteAds(world, json);
+    }
+
+    /// <summary>What the local test ad service served: the mode, interstitials shown, rewards granted and failed loads.</summary>
+    private static void WriteAds(World world, Utf8JsonWriter json)
+    {
+        if (world.Ads is not LocalAdService ads) return;
+        json.WriteString("ads", ads.Mode.ToString().ToLowerInvariant());
+        json.WriteNumber("interstitials", ads.InterstitialsShown);
+        json.WriteNumber("rewarded", ads.RewardsGranted);
+        json.WriteNumber("adLoadFailures", ads.LoadFailures);
     }
 }

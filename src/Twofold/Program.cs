@@ -183,6 +183,7 @@ public static class Program
         Seed = options.Seed,
         ContentDirectory = Path.Combine(AppContext.BaseDirectory, "content"),
         Platform = CurrentPlatform(),
+        AdMode = options.Ads,
     };
 
     private static void StartGame(World world)

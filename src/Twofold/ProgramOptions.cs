@@ -28,6 +28,9 @@ public sealed record ProgramOptions
 
     public bool Autoplay { get; init; }
 
+    /// <summary>How the local test ad service behaves: loads succeed, all fail, or fail at random.</summary>
+    public AdMode Ads { get; init; } = AdMode.Test;
+
     /// <summary>Makes the player that --autoplay puts in charge; null when the game has none to offer.</summary>
     public Func<World, IFrameDriver?> AutoplayerFactory { get; init; } = static _ => new Autoplayer();
 
@@ -73,6 +76,7 @@ public sealed record ProgramOptions
             ScreenshotPath = result.GetValue(syntax.Screenshot),
             Headless = result.GetValue(syntax.Headless),
             Autoplay = result.GetValue(syntax.Autoplay),
+            Ads = result.GetValue(syntax.Ads) ?? AdMode.Test,
         };
         if (options.Headless && options.ScreenshotPath is not null)
         {

@@ -15,6 +15,9 @@ public sealed class Input
     private readonly List<Touch> _touches = new();
     private readonly HashSet<Key> _keysPressed = new();
     private bool _buttonDown;
+    private bool _hiddenFromGame;
+    private bool _touchesHidden;
+    private Vec2 _gamePosition;
     private Vec2 _position;
 
     /// <summary>The main button went down during this frame.</summary>
@@ -30,7 +33,7 @@ public sealed class Input
     public Vec2 PointerPosition { get; private set; }
 
     /// <summary>Fingers on a touch screen this frame, in the order the backend reported them.</summary>
-    public IReadOnlyList<Touch> Touches => _touches;
+    public IReadOnlyList<Touch> Touches => _touchesHidden ? Array.Empty<Touch>() : _touches;
 
     public bool WasKeyPressed(Key key) => _keysPressed.Contains(key);
 
@@ -56,6 +59,9 @@ public sealed class Input
 
     internal void BeginFrame()
     {
+        if (!_hiddenFromGame) _gamePosition = PointerPosition;
+        _hiddenFromGame = false;
+        _touchesHidden = false;
         PointerDown = false;
         PointerUp = false;
         _keysPressed.Clear();
@@ -85,5 +91,20 @@ public sealed class Input
         _queue.Clear();
         PointerHeld = _buttonDown && !PointerUp;
         PointerPosition = _position;
+    }
+
+    /// <summary>
+    /// For the rest of the frame the game hears nothing: no press, hold, release, key or finger,
+    /// and the pointer stays where the game last saw it. Clicks on controls were delivered already.
+    /// </summary>
+    internal void HideFromGame()
+    {
+        PointerDown = false;
+        PointerHeld = false;
+        PointerUp = false;
+        _keysPressed.Clear();
+        _touchesHidden = true;
+        _hiddenFromGame = true;
+        PointerPosition = _gamePosition;
     }
 }

@@ -14,6 +14,7 @@ public static class MainScene
         managers.AddComponent<GameManager>();
         managers.AddComponent<AudioManager>();
         managers.AddComponent<ResourceManager>()._colors = BoardDesign.BlockColors;
+        managers.AddComponent<AdsManager>();
 
         var parts = BuildBoard(world);
         var board = parts.Board;

@@ -21,6 +21,8 @@ internal sealed class CommandLineSyntax
         ("none", LogLevel.None),
     };
 
+    private static readonly AdMode[] AdModes = { AdMode.Test, AdMode.Offline, AdMode.Flaky };
+
     public CommandLineSyntax()
     {
         DataDirectory = new Option<string>("--data-dir")
@@ -55,10 +57,16 @@ internal sealed class CommandLineSyntax
         };
         Headless = new Option<bool>("--headless") { Description = "Run without a window, as fast as possible" };
         Autoplay = new Option<bool>("--autoplay") { Description = "Let the computer play" };
+        Ads = new Option<AdMode?>("--ads")
+        {
+            Description = "The local test ads: test (loads succeed), offline (every load fails) or flaky (random failures, seeded by --seed); default: test",
+            HelpName = "MODE",
+            CustomParser = ParseAds,
+        };
 
         Root = new RootCommand("Twofold, a puzzle game.")
         {
-            DataDirectory, LogLevelOption, Seed, Frames, Screenshot, Headless, Autoplay,
+            DataDirectory, LogLevelOption, Seed, Frames, Screenshot, Headless, Autoplay, Ads,
         };
         Help = Root.Options.OfType<HelpOption>().Single();
         Version = Root.Options.OfType<VersionOption>().Single();
@@ -74,6 +82,7 @@ internal sealed class CommandLineSyntax
     public Option<string> Screenshot { get; }
     public Option<bool> Headless { get; }
     public Option<bool> Autoplay { get; }
+    public Option<AdMode?> Ads { get; }
 
     /// <summary>Writes the usage text that --help shows.</summary>
     public void WriteHelp(TextWriter output) =>
@@ -94,6 +103,15 @@ internal sealed class CommandLineSyntax
         foreach (var (name, level) in LogLevels)
             if (string.Equals(name, value, StringComparison.OrdinalIgnoreCase)) return level;
         result.AddError($"--log-level must be one of debug, info, warning, error, none (got '{value}').");
+        return null;
+    }
+
+    private static AdMode? ParseAds(ArgumentResult result)
+    {
+        string value = Token(result);
+        foreach (var mode in AdModes)
+            if (string.Equals(mode.ToString(), value, StringComparison.OrdinalIgnoreCase)) return mode;
+        result.AddError($"--ads must be one of test, offline, flaky (got '{value}').");
         return null;
     }
 

@@ -31,6 +31,24 @@ public class HeadlessRunTests
         }
     }
 
+    [Theory]
+    [InlineData("test")]
+    [InlineData("offline")]
+    public void TheSummaryLineTellsWhatTheTestAdsDid(string mode)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+
+        int code = Program.Run(["--headless", "--frames", "20", "--ads", mode, "--autoplay", "--log-level", "warning"], stdout, stderr);
+
+        Assert.True(code == 0, stderr.ToString());
+        using var json = JsonDocument.Parse(stdout.ToString());
+        var root = json.RootElement;
+        Assert.Equal(mode, root.GetProperty("ads").GetString());
+        Assert.Equal((0, 0), (root.GetProperty("interstitials").GetInt32(), root.GetProperty("rewarded").GetInt32()));
+        Assert.True(root.GetProperty("adLoadFailures").GetInt32() >= 0);
+    }
+
     [Fact]
     public void TheDriverPlaysBeforeEachFrameAndItsFailuresCostNoFrames()
     {
