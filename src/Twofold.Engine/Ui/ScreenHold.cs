@@ -41,6 +41,9 @@ public sealed class ScreenHold
         ArgumentNullException.ThrowIfNull(overlayRoot);
         if (overlayRoot.Parent is not null) throw new ArgumentException("Only a root object can hold the screen.", nameof(overlayRoot));
         if (_overlays.Contains(overlayRoot)) return;
+        // Roots paint in the order of their canvas; an overlay's goes above every screen's.
+        var canvas = overlayRoot.GetComponent<Canvas>() ?? overlayRoot.AddComponent<Canvas>();
+        canvas.SortOrder = int.MaxValue;
         _overlays.Add(overlayRoot);
         KeepOnTop();
     }

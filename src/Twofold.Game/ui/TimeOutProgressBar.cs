@@ -85,7 +85,15 @@ public sealed class TimeOutProgressBar : Behaviour
         CurrentTimeOut = MathF.Max(0f, CurrentTimeOut - World.Time.DeltaTime);
         Normalized = CurrentTimeOut / _maxTimeOut;
         if (Normalized > 0f) return;
-        TimeOut?.Invoke(this);
-        SceneObject.SetActive(false);
+        // The bar goes even when a listener fails: a bar left standing at zero would time out again
+        // on every frame (the continue offer would restart its hide for ever).
+        try
+        {
+            TimeOut?.Invoke(this);
+        }
+        finally
+        {
+            SceneObject.SetActive(false);
+        }
     }
 }

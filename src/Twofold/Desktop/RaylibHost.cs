@@ -94,7 +94,7 @@ public sealed class RaylibHost : IDisposable
         var painter = _painter ?? throw new InvalidOperationException("The window is not open.");
         var guard = new FrameGuard(world, driver);
         int done = 0;
-        while (!Raylib.WindowShouldClose() && (frames is not { } limit || done < limit))
+        while (!Raylib.WindowShouldClose() && !world.Application.QuitRequested && (frames is not { } limit || done < limit))
         {
             ApplyFrameRate(world.Application.TargetFrameRate);
             var box = CurrentLetterbox;

@@ -10,7 +10,7 @@ public static class HeadlessRun
     {
         var guard = new FrameGuard(host.World, driver);
         int done = 0;
-        while ((frames is not { } limit || done < limit) && !stop())
+        while ((frames is not { } limit || done < limit) && !stop() && !host.World.Application.QuitRequested)
         {
             guard.Step(host.FrameTime);
             done++;

@@ -85,7 +85,8 @@ public class HeadlessRunTests
             int best = first.GetProperty("best").GetInt32();
             Assert.True(best > 0 && best >= first.GetProperty("score").GetInt32());
 
-            var second = RunJson(data, "--headless", "--frames", "1");
+            // Long enough for the start-up scene to bring in the game scene behind the loading panel.
+            var second = RunJson(data, "--headless", "--frames", "60");
             Assert.Equal(best, second.GetProperty("best").GetInt32());
             Assert.Equal("WaitingForPlay", second.GetProperty("state").GetString());
 
