@@ -11,6 +11,8 @@ public sealed class World
     internal readonly List<Camera> Cameras = new();
     internal readonly List<Animator> Animators = new();
     private readonly List<EngineObject> _pendingDestroy = new();
+    private readonly DrawList _drawList = new();
+    private bool _drawListStale = true;
 
     public World(WorldOptions options)
     {
@@ -58,7 +60,23 @@ public sealed class World
 
     /// <summary>The two ad services: the local test service unless the host gives others.</summary>
     public IAdServices Ads { get; }
-    public DrawList DrawList { get; } = new();
+
+    /// <summary>
+    /// What the last frame shows, built when first read after the frame: the window reads it
+    /// every frame, tests when they look, and a run without a window never builds it.
+    /// </summary>
+    public DrawList DrawList
+    {
+        get
+        {
+            if (_drawListStale)
+            {
+                _drawListStale = false;
+                DrawBuilder.Build(_drawList);
+            }
+            return _drawList;
+        }
+    }
 
     internal Lifecycle Lifecycle { get; }
     internal RoutineRunner Routines { get; }
@@ -79,17 +97,19 @@ public sealed class World
     /// 2. work posted from other threads runs;
     /// 3. the input of the frame is fixed, and clicks on controls are delivered; while an overlay
     ///    holds the game, the rest of the frame hears none of that input;
-    /// 4. first runs and frame ticks of active behaviours;
+    /// 4. fixed steps (zero or more, from the scaled clock), then first runs and frame ticks of active behaviours;
     /// 5. animation controllers advance;
     /// 6. stepped routines resume;
     /// 7. delayed calls that are due run;
     /// 8. objects destroyed during the frame go;
     /// 9. a scene load asked for during the frame happens, and overlays stay on top of it;
     /// 10. the preference store commits the frame's writes;
-    /// 11. the draw list is built.
+    /// 11. the frame is done: its draw list and its control boxes are built when first asked for.
+    /// The control boxes of a frame with pointer input are taken before step 1, as the last frame left them.
     /// </summary>
     public void Step(float deltaSeconds)
     {
+        Pointer.FrameStarting();
         Time.BeginFrame(deltaSeconds, Hold.IsHeld);
         MainThread.RunPending();
         Input.BeginFrame();
@@ -97,6 +117,7 @@ public sealed class World
         Pointer.DispatchClicks();
         // The click that closes an overlay is the overlay's, not the game's.
         if (heldBeforeClicks || Hold.IsHeld) Input.HideFromGame();
+        Lifecycle.RunFixedSteps(Time.FixedStepsThisFrame);
         Lifecycle.RunFrameTicks();
         AdvanceAnimators();
         Routines.ResumeAll();
@@ -105,7 +126,8 @@ public sealed class World
         Scenes.ApplyPendingLoad();
         Hold.KeepOnTop();
         CommitPreferences();
-        DrawBuilder.Build(DrawList);
+        _drawListStale = true;
+        Pointer.FrameEnded();
     }
 
     public SceneObject CreateObject(string name, SceneObject? parent = null)

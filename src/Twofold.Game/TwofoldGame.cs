@@ -19,17 +19,17 @@ public static class TwofoldGame
     }
 
     /// <summary>Adds the game's own fields to the run summary line.</summary>
-    public static void WriteSummary(World world, Utf8JsonWriter json, Autoplayer? autoplayer)
+    public static void WriteSummary(World world, Utf8JsonWriter json, PlayTally? tally)
     {
         var level = LevelManager.Instance;
-        if (autoplayer is not null)
+        if (tally is not null)
         {
             var (blocks, maxBlock) = Autoplayer.Count(level?._board);
-            json.WriteNumber("landings", autoplayer.Landings);
-            json.WriteNumber("merges", autoplayer.Merges);
+            json.WriteNumber("landings", tally.Landings);
+            json.WriteNumber("merges", tally.Merges);
             json.WriteNumber("blocks", blocks);
             json.WriteNumber("maxBlock", maxBlock);
-            json.WriteNumber("games", autoplayer.Games);
+            json.WriteNumber("games", tally.Games);
         }
         if (level.IsAlive())
         {
@@ -37,7 +37,7 @@ public static class TwofoldGame
             json.WriteNumber("score", level.Score);
         }
         json.WriteNumber("best", GameManager.BEST_SCORE);
-        json.WriteString("screen", ScreenStack.TopName());
+        json.WriteString("screen", ScreenOrder.TopName());
         json.WriteBoolean("consentAsked", PlayRecord.ConsentAsked);
         json.WriteNumber("continues", PlayRecord.Continues);
         json.WriteNumber("pauses", PlayRecord.Pauses);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using Twofold.Engine;
 using Twofold.Game;
+using Path = System.IO.Path;
 
 namespace Twofold.WindowTests;
 

@@ -6,6 +6,9 @@ namespace Twofold.Engine;
 /// </summary>
 public interface ISecondaryAdService
 {
+    /// <summary>Without the player's consent only non-personalised videos may be served.</summary>
+    bool NonPersonalized { get; set; }
+
     /// <summary>Whether the default placement would play a video now.</summary>
     bool IsReady();
 

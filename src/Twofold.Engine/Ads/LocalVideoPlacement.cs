@@ -28,7 +28,7 @@ internal sealed class LocalVideoPlacement : LocalAdLoad, ITestAdOverlayOwner
         }
     }
 
-    public void Show(Action<ShowResult> resultCallback)
+    public void Show(Action<ShowResult> resultCallback, bool personalized)
     {
         if (!IsReady)
         {
@@ -44,7 +44,7 @@ internal sealed class LocalVideoPlacement : LocalAdLoad, ITestAdOverlayOwner
         }
         _state = LocalAdState.Showing;
         _resultCallback = resultCallback;
-        _service.Open(TestAdKind.Video, personalized: true, this);
+        _service.Open(TestAdKind.Video, personalized, this);
     }
 
     public override void Complete()

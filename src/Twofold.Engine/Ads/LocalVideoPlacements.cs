@@ -10,6 +10,8 @@ internal sealed class LocalVideoPlacements : ISecondaryAdService
 
     public LocalVideoPlacements(LocalAdService service) => _service = service;
 
+    public bool NonPersonalized { get; set; }
+
     public bool IsReady() => IsReady(DefaultPlacement);
 
     public bool IsReady(string placementId) => Placement(placementId).IsReady;
@@ -19,7 +21,7 @@ internal sealed class LocalVideoPlacements : ISecondaryAdService
     public void Show(string placementId, Action<ShowResult> resultCallback)
     {
         ArgumentNullException.ThrowIfNull(resultCallback);
-        Placement(placementId).Show(resultCallback);
+        Placement(placementId).Show(resultCallback, !NonPersonalized);
     }
 
     private LocalVideoPlacement Placement(string placementId)

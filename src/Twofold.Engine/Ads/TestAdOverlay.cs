@@ -189,8 +189,11 @@ public sealed class TestAdOverlay : Behaviour
 
     protected override void OnDestroyed()
     {
-        // Gone by other means (a test tearing the world down): the game must not stay held.
+        // Gone by other means: the game must not stay held, and the ad counts as closed.
         World.Hold.End(SceneObject);
+        if (_dismissed) return;
+        _dismissed = true;
+        _owner?.Dismissed(PlayedToEnd, skipped: false);
     }
 
     private static string Title(TestAdKind kind) => kind switch

@@ -5,10 +5,17 @@ namespace Twofold.Engine;
 /// <summary>
 /// The platform log. Debug lines are built through an interpolated-string handler, so a line
 /// below the current level costs one comparison: no formatting, no allocation.
+/// A message that comes again and again in a row (an error with its stack trace at every press of
+/// a key) is written once when it is a warning or an error; its repeats are counted and the count is written when another message
+/// comes or the log is flushed.
 /// </summary>
 public sealed class Log
 {
     private readonly List<ILogSink> _sinks = new();
+    private readonly Lock _lock = new();
+    private string? _lastMessage;
+    private LogLevel _lastLevel;
+    private int _repeats;
 
     public Log(LogLevel level = LogLevel.Info) => Level = level;
 
@@ -45,7 +52,39 @@ public sealed class Log
         if (IsEnabled(LogLevel.Error)) Write(LogLevel.Error, message);
     }
 
+    /// <summary>Writes the count of a message still being repeated; the program calls it before it ends.</summary>
+    public void Flush()
+    {
+        lock (_lock) WriteRepeats();
+    }
+
     private void Write(LogLevel level, string message)
+    {
+        // The ad stand-in's worker thread may log while the main thread does.
+        lock (_lock)
+        {
+            // Only warnings and errors: debug lines that repeat ("HandleBlockMerge") are each their own event.
+            if (level >= LogLevel.Warning && level == _lastLevel && string.Equals(message, _lastMessage, StringComparison.Ordinal))
+            {
+                _repeats++;
+                return;
+            }
+            WriteRepeats();
+            _lastLevel = level;
+            _lastMessage = message;
+            WriteToSinks(level, message);
+        }
+    }
+
+    private void WriteRepeats()
+    {
+        if (_repeats == 0) return;
+        string count = _repeats == 1 ? "once more" : $"{_repeats} times";
+        _repeats = 0;
+        WriteToSinks(_lastLevel, $"(the last message was repeated {count})");
+    }
+
+    private void WriteToSinks(LogLevel level, string message)
     {
         foreach (var sink in _sinks)
         {

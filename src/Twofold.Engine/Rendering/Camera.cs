@@ -14,6 +14,7 @@ public sealed class Camera : Component
     /// <summary>Screen pixels per world unit.</summary>
     public float PixelsPerUnit => World.Screen.Height / (2f * OrthographicSize);
 
+    /// <summary>The world point under a screen point, on the game's plane (z = 0).</summary>
     public Vec3 ScreenToWorld(Vec2 screen)
     {
         var centre = SceneObject.Position;
@@ -21,6 +22,16 @@ public sealed class Camera : Component
         return new Vec3(centre.X + (screen.X - World.Screen.Width * 0.5f) * unitsPerPixel,
                         centre.Y + (World.Screen.Height * 0.5f - screen.Y) * unitsPerPixel,
                         0f);
+    }
+
+    /// <summary>
+    /// The world point under a screen point (x, y) at a depth of z world units in front of the
+    /// camera, which looks along +z: the point's z is the camera's z plus the depth.
+    /// </summary>
+    public Vec3 ScreenToWorld(Vec3 screen)
+    {
+        var onPlane = ScreenToWorld(new Vec2(screen.X, screen.Y));
+        return onPlane with { Z = SceneObject.Position.Z + screen.Z };
     }
 
     public Vec2 WorldToScreen(Vec3 world)

@@ -3,26 +3,26 @@ namespace Twofold.Engine;
 /// <summary>
 /// Builds the frame's draw list from the scene tree: world items through the main camera, sorted
 /// by their order (ties keep tree order), then screen-space controls in tree order, with root
-/// objects taken in the order of their <see cref="Canvas"/>. It also records the controls' boxes,
-/// which the next frame's pointer tests and clicks use. All storage is reused from frame to frame.
+/// objects taken in the order of their <see cref="Canvas"/>. Only small
+/// keys are sorted (order and emission index), and not even those when the orders came out as in
+/// the frame before, which is most frames; the items are then gathered in key order. All storage
+/// is reused from frame to frame.
 /// </summary>
 public sealed class DrawBuilder
 {
     private readonly World _world;
     private DrawCommand[] _worldItems = new DrawCommand[256];
-    private long[] _worldKeys = new long[256];
+    private int[] _worldOrders = new int[256];
+    private int[] _sortedOrders = new int[256];
+    private long[] _sortedKeys = new long[256];
+    private int _sortedCount = -1;
     private int _worldCount;
     private DrawCommand[] _screenItems = new DrawCommand[128];
     private int _screenCount;
-    private readonly List<HitTarget> _hitTargets = new();
     private (int Order, int Index)[] _rootOrder = new (int, int)[32];
     private Camera? _camera;
 
     internal DrawBuilder(World world) => _world = world;
-
-    internal readonly record struct HitTarget(UiElement Element, float Left, float Top, float Right, float Bottom);
-
-    internal IReadOnlyList<HitTarget> HitTargets => _hitTargets;
 
     public float PixelsPerUnit { get; private set; } = 1f;
 
@@ -33,9 +33,9 @@ public sealed class DrawBuilder
         if (_worldCount == _worldItems.Length)
         {
             Array.Resize(ref _worldItems, _worldItems.Length * 2);
-            Array.Resize(ref _worldKeys, _worldKeys.Length * 2);
+            Array.Resize(ref _worldOrders, _worldOrders.Length * 2);
         }
-        _worldKeys[_worldCount] = ((long)sortingOrder << 32) | (uint)_worldCount;
+        _worldOrders[_worldCount] = sortingOrder;
         ref var slot = ref _worldItems[_worldCount++];
         slot = new DrawCommand { Fill = 1f };
         return ref slot;
@@ -49,44 +49,43 @@ public sealed class DrawBuilder
         return ref slot;
     }
 
-    internal void AddHitTarget(UiElement element, float x, float y, float w, float h) =>
-        _hitTargets.Add(new HitTarget(element, x - w * 0.5f, y - h * 0.5f, x + w * 0.5f, y + h * 0.5f));
-
     internal void Build(DrawList list)
     {
         _camera = _world.MainCamera;
         PixelsPerUnit = _camera?.PixelsPerUnit ?? 1f;
         _worldCount = 0;
         _screenCount = 0;
-        _hitTargets.Clear();
         var roots = _world.Roots;
-        int rootCount = SortRoots(roots);
+        int rootCount = Canvas.OrderRoots(roots, ref _rootOrder);
         for (int i = 0; i < rootCount; i++) Visit(roots[_rootOrder[i].Index], 1f);
 
-        Array.Sort(_worldKeys, _worldItems, 0, _worldCount);
+        SortWorldKeys();
         list.Clear();
         list.Background = _camera?.Background ?? Color.Black;
-        for (int i = 0; i < _worldCount; i++) list.Add() = _worldItems[i];
-        for (int i = 0; i < _screenCount; i++) list.Add() = _screenItems[i];
+        var items = list.AddSpan(_worldCount + _screenCount);
+        for (int i = 0; i < _worldCount; i++) items[i] = _worldItems[(int)(uint)_sortedKeys[i]];
+        _screenItems.AsSpan(0, _screenCount).CopyTo(items[_worldCount..]);
+        _camera = null; // a destroyed camera is not kept alive by the last frame's picture
     }
 
-    /// <summary>Orders the roots by their canvas order, ties in tree order (an insertion sort: roots are few).</summary>
-    private int SortRoots(List<SceneObject> roots)
+    /// <summary>
+    /// The keys hold the order in their high half and the emission index in their low half, so a
+    /// plain sort keeps tree order among equal orders. The same orders as last frame give the
+    /// same keys, already sorted.
+    /// </summary>
+    private void SortWorldKeys()
     {
-        int count = roots.Count;
-        if (_rootOrder.Length < count) Array.Resize(ref _rootOrder, Math.Max(count, _rootOrder.Length * 2));
-        for (int i = 0; i < count; i++)
+        int n = _worldCount;
+        if (n == _sortedCount && _worldOrders.AsSpan(0, n).SequenceEqual(_sortedOrders.AsSpan(0, n))) return;
+        if (_sortedKeys.Length < n)
         {
-            var entry = (roots[i].GetComponent<Canvas>()?.SortOrder ?? 0, i);
-            int j = i - 1;
-            while (j >= 0 && _rootOrder[j].Order > entry.Item1)
-            {
-                _rootOrder[j + 1] = _rootOrder[j];
-                j--;
-            }
-            _rootOrder[j + 1] = entry;
+            _sortedKeys = new long[_worldOrders.Length];
+            _sortedOrders = new int[_worldOrders.Length];
         }
-        return count;
+        for (int i = 0; i < n; i++) _sortedKeys[i] = ((long)_worldOrders[i] << 32) | (uint)i;
+        Array.Sort(_sortedKeys, 0, n);
+        _worldOrders.AsSpan(0, n).CopyTo(_sortedOrders);
+        _sortedCount = n;
     }
 
     private void Visit(SceneObject obj, float alpha)

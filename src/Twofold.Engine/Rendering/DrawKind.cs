@@ -8,4 +8,8 @@ public enum DrawKind : byte
     Text,
     /// <summary>A named picture that the backend paints, cut by a fill amount.</summary>
     Picture,
+    /// <summary>A thin line along the box's diagonal, from (X − W/2, Y − H/2) to (X + W/2, Y + H/2); W and H may be negative.</summary>
+    Line,
+    /// <summary>The outline of the circle that fills the box (diameter W).</summary>
+    Ring,
 }

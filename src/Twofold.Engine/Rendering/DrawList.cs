@@ -2,7 +2,8 @@ namespace Twofold.Engine;
 
 /// <summary>
 /// What the frame shows, in painting order: world items sorted by their order, then the
-/// screen-space controls in tree order. Built once per frame into reused storage.
+/// screen-space controls in tree order. Built into reused storage, only when something reads it
+/// (the window each frame, a test now and then): a run without a window never pays for it.
 /// </summary>
 public sealed class DrawList
 {
@@ -25,12 +26,13 @@ public sealed class DrawList
 
     internal void Clear() => Count = 0;
 
-    internal ref DrawCommand Add()
+    /// <summary>Room for count more items, to be written whole by the caller.</summary>
+    internal Span<DrawCommand> AddSpan(int count)
     {
-        if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-        ref var slot = ref _items[Count++];
-        slot = default;
-        return ref slot;
+        if (Count + count > _items.Length) Array.Resize(ref _items, Math.Max(_items.Length * 2, Count + count));
+        var span = _items.AsSpan(Count, count);
+        Count += count;
+        return span;
     }
 
     /// <summary>Texts of every text item, for tests that read the screen.</summary>

@@ -44,6 +44,13 @@ public abstract class Behaviour : Component
     /// <summary>Once per frame while active.</summary>
     protected virtual void OnFrameTick() { }
 
+    /// <summary>
+    /// On each fixed step while active, from the frame after the first run: a fixed rate of scaled
+    /// time (<see cref="Time.FixedDeltaTime"/>), so zero or more times a frame, and never while
+    /// the time scale is 0.
+    /// </summary>
+    protected virtual void OnFixedStep() { }
+
     /// <summary>When the behaviour is destroyed.</summary>
     protected virtual void OnDestroyed() { }
 
@@ -53,6 +60,7 @@ public abstract class Behaviour : Component
     internal void RunEnabled() => OnEnabled();
     internal void RunDisabled() => OnDisabled();
     internal void RunFrameTick() => OnFrameTick();
+    internal void RunFixedStep() => OnFixedStep();
     internal void RunDestroyed() => OnDestroyed();
 
     /// <summary>

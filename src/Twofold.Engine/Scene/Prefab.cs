@@ -23,4 +23,22 @@ public abstract class Prefab
         });
         return root!;
     }
+
+    /// <summary>
+    /// Makes a copy as a child of an object, at the parent's origin: the copy's local position,
+    /// rotation and scale are the template's own. Under an inactive parent its components wait,
+    /// uncreated, until the copy first becomes active in the hierarchy.
+    /// </summary>
+    public SceneObject Instantiate(SceneObject parent)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var world = parent.World;
+        SceneObject? root = null;
+        world.Build(() =>
+        {
+            root = world.CreateObject(Name, parent);
+            Build(root);
+        });
+        return root!;
+    }
 }

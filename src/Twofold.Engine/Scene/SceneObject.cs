@@ -1,8 +1,9 @@
 namespace Twofold.Engine;
 
 /// <summary>
-/// A node of the scene tree: a name, a transform (local position and scale under a parent), an own
-/// active flag and its components. Rotation is not modelled: nothing in the game turns.
+/// A node of the scene tree: a name, a transform (local position, rotation and scale under a
+/// parent), an own active flag and its components. Nothing in the game turns, so rotations stay
+/// identity there and the painter draws every shape upright.
 /// </summary>
 public sealed class SceneObject : EngineObject
 {
@@ -10,6 +11,7 @@ public sealed class SceneObject : EngineObject
     private readonly List<Component> _components = new();
     private Vec3 _localPosition;
     private Vec3 _localScale = Vec3.One;
+    private Quat _localRotation = Quat.Identity;
 
     internal SceneObject(World world, string name)
     {
@@ -42,6 +44,20 @@ public sealed class SceneObject : EngineObject
         set => _localScale = value;
     }
 
+    /// <summary>The turn relative to the parent, a unit quaternion.</summary>
+    public Quat LocalRotation
+    {
+        get => _localRotation;
+        set => _localRotation = value;
+    }
+
+    /// <summary>The turn in world space: the parents' turns, then this object's own.</summary>
+    public Quat Rotation
+    {
+        get => Parent is null ? _localRotation : Parent.Rotation * _localRotation;
+        set => _localRotation = Parent is null ? value : Parent.Rotation.Inverse * value;
+    }
+
     /// <summary>The position in world space (for objects under the interface root: screen pixels).</summary>
     public Vec3 Position
     {
@@ -64,9 +80,9 @@ public sealed class SceneObject : EngineObject
     /// <summary>Converts a point from this object's local space to world space.</summary>
     public Vec3 LocalToWorld(Vec3 local)
     {
-        var p = new Vec3(_localPosition.X + local.X * _localScale.X,
-                         _localPosition.Y + local.Y * _localScale.Y,
-                         _localPosition.Z + local.Z * _localScale.Z);
+        var scaled = new Vec3(local.X * _localScale.X, local.Y * _localScale.Y, local.Z * _localScale.Z);
+        if (!_localRotation.IsIdentity) scaled = _localRotation * scaled;
+        var p = _localPosition + scaled;
         return Parent is null ? p : Parent.LocalToWorld(p);
     }
 
@@ -74,9 +90,9 @@ public sealed class SceneObject : EngineObject
     public Vec3 WorldToLocal(Vec3 world)
     {
         var inParent = Parent is null ? world : Parent.WorldToLocal(world);
-        return new Vec3(Divide(inParent.X - _localPosition.X, _localScale.X),
-                        Divide(inParent.Y - _localPosition.Y, _localScale.Y),
-                        Divide(inParent.Z - _localPosition.Z, _localScale.Z));
+        var d = inParent - _localPosition;
+        if (!_localRotation.IsIdentity) d = _localRotation.Inverse * d;
+        return new Vec3(Divide(d.X, _localScale.X), Divide(d.Y, _localScale.Y), Divide(d.Z, _localScale.Z));
     }
 
     private static float Divide(float a, float b) => b == 0f ? 0f : a / b;
@@ -168,6 +184,26 @@ public sealed class SceneObject : EngineObject
             if (found is not null) return found;
         }
         return null;
+    }
+
+    /// <summary>
+    /// Appends every live component of type T on this object and below it, in tree order (the
+    /// object's own first, then each child's subtree); with includeInactive false, objects not
+    /// active in the hierarchy and everything below them are left out.
+    /// </summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (!includeInactive && !ActiveInHierarchy) return;
+        Collect(results, includeInactive);
+    }
+
+    private void Collect<T>(List<T> results, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !ActiveSelf) return;
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is T t && !_components[i].IsDestroyed) results.Add(t);
+        for (int i = 0; i < _children.Count; i++) _children[i].Collect(results, includeInactive);
     }
 
     public override string ToString() => $"SceneObject '{Name}'";

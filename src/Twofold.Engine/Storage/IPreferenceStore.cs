@@ -9,6 +9,12 @@ public interface IPreferenceStore
 {
     int GetInt(string key, int defaultValue);
     void SetInt(string key, int value);
+
+    /// <summary>
+    /// Stores value, and says how the commit settles it when another copy of the game changed the
+    /// same key since this copy read it. A store that no other copy can change just stores it.
+    /// </summary>
+    void SetInt(string key, int value, PreferenceMerge merge) => SetInt(key, value);
     float GetFloat(string key, float defaultValue);
     void SetFloat(string key, float value);
     string GetString(string key, string defaultValue);

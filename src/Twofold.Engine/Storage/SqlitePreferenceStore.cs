@@ -1,46 +1,45 @@
-using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace Twofold.Engine;
 
 /// <summary>
 /// The preferences on disk: one SQLite file, prefs.db, in the data directory. Every read is served
-/// from a copy in memory loaded at open; writes change that copy at once and are written out, only the
-/// keys that changed, in one transaction per <see cref="Commit"/>. Writing only what changed lets two
-/// copies of the game share a data directory without erasing each other's keys.
+/// from a copy in memory; writes change that copy at once and are written out, only the keys that
+/// changed, in one transaction per <see cref="Commit"/>.
+/// Another copy of the game may share the data directory. Between frames the copy in memory follows
+/// the file (SQLite's data version says cheaply whether anyone else committed), and a commit never
+/// writes over a value that the other copy changed after this one read it: such a value is settled
+/// by the rule its write carried (<see cref="PreferenceMerge"/>), so neither copy's best score or
+/// game count is lost.
 /// </summary>
-public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
+public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapshot, IDisposable
 {
     public const string FileName = "prefs.db";
-
-    // Marks the file as ours in the SQLite header ("TWOF"), so a stranger's database is never mistaken for prefs.
-    private const int ApplicationId = 0x54574F46;
 
     // Long enough to wait out the other copy's commit, short enough that a stuck lock only costs a hitch.
     private const int DefaultBusyTimeoutSeconds = 3;
 
-    private const int SqliteCorrupt = 11;
-    private const int SqliteNotADatabase = 26;
+    // After a failed commit the next tries come later and later, up to about four seconds apart at
+    // 60 frames a second, so a stuck lock or a full disk does not cost every frame its wait.
+    private const int LongestRetryWait = 256;
+
+    // The files SQLite keeps next to a database; SQLite would open or create them just as blindly.
+    private static readonly string[] Companions = ["-wal", "-shm", "-journal"];
 
     private readonly Dictionary<string, PreferenceEntry> _values = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _dirty = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Change> _changes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PreferenceEntry> _theirs = new(StringComparer.Ordinal);
+    private readonly List<string> _scratchKeys = new();
     private readonly Log _log;
-    private readonly string _connectionString;
     private readonly int _busyTimeoutSeconds;
-    private readonly SqliteConnection _connection;
-    private readonly SqliteCommand _begin;
-    private readonly SqliteCommand _commit;
-    private readonly SqliteCommand _rollback;
-    private readonly SqliteCommand _upsert;
-    private readonly SqliteCommand _delete;
-    private readonly SqliteCommand _deleteAll;
-    private readonly SqliteParameter _upsertKey;
-    private readonly SqliteParameter _upsertKind;
-    private readonly SqliteParameter _upsertValue;
-    private readonly SqliteParameter _deleteKey;
+    private PreferenceFile? _file;
+    private long _dataVersion;
     private bool _clearPending;
     private bool _failing;
+    private int _retryWait;
+    private int _nextRetryWait = 1;
     private bool _disposed;
+    private bool _reportedSkipped;
 
     /// <summary>Opens or creates prefs.db in dataDirectory. Throws when that is impossible; <see cref="Open"/> does not.</summary>
     public SqlitePreferenceStore(string dataDirectory, Log log)
@@ -55,43 +54,36 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         string directory = Path.GetFullPath(dataDirectory);
         Directory.CreateDirectory(directory);
         DatabasePath = Path.Combine(directory, FileName);
-        _connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = DatabasePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-            DefaultTimeout = busyTimeoutSeconds,
-        }.ToString();
 
-        SqliteConnection? connection = TryOpen(out string problem);
-        if (connection is null)
+        RefuseOddFiles(DatabasePath);
+        var file = PreferenceFile.Open(DatabasePath, busyTimeoutSeconds, log, out string problem);
+        if (file is null)
         {
             string movedTo = DamagedFileMover.MoveAside(DatabasePath, DateTime.UtcNow);
-            _log.Warning($"Preferences file '{DatabasePath}' is unreadable ({problem}); moved it to '{movedTo}' and started with fresh preferences.");
-            _values.Clear();
-            connection = TryOpen(out problem)
-                ?? throw new IOException($"A fresh preferences file at '{DatabasePath}' is unreadable too ({problem}).");
+            _log.Warning($"Preferences file '{LogText.Escape(DatabasePath)}' is unreadable ({problem}); moved it to '{LogText.Escape(movedTo)}' and started with fresh preferences.");
+            file = PreferenceFile.Open(DatabasePath, busyTimeoutSeconds, log, out problem)
+                ?? throw new IOException($"A fresh preferences file at '{LogText.Escape(DatabasePath)}' is unreadable too ({problem}).");
         }
-        _connection = connection;
-
-        _begin = NewCommand("BEGIN IMMEDIATE");
-        _commit = NewCommand("COMMIT");
-        _rollback = NewCommand("ROLLBACK");
-        _upsert = NewCommand("INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) " +
-                          "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value");
-        _upsertKey = _upsert.Parameters.Add("$key", SqliteType.Text);
-        _upsertKind = _upsert.Parameters.Add("$kind", SqliteType.Integer);
-        // Untyped: the value binds as INTEGER or TEXT after its .NET type.
-        _upsertValue = _upsert.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
-        _delete = NewCommand("DELETE FROM prefs WHERE key = $key");
-        _deleteKey = _delete.Parameters.Add("$key", SqliteType.Text);
-        _deleteAll = NewCommand("DELETE FROM prefs");
+        try
+        {
+            _dataVersion = file.DataVersion();
+            ReportSkipped(file.ReadAll(_values));
+        }
+        catch
+        {
+            file.Dispose();
+            throw;
+        }
+        _file = file;
     }
 
     public string DatabasePath { get; }
 
     /// <summary>True while changes wait for a commit that succeeds.</summary>
-    public bool HasPendingChanges => _clearPending || _dirty.Count > 0;
+    public bool HasPendingChanges => _clearPending || _changes.Count > 0;
+
+    /// <summary>False once the file could not be used any more; the game then goes on without saving.</summary>
+    public bool IsSaving => _file is not null;
 
     /// <summary>
     /// The store the game runs on: the SQLite store, or, when the data directory or its database
@@ -105,7 +97,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
         catch (Exception ex)
         {
-            log.Error($"Cannot open the preferences in '{dataDirectory}' ({ex.Message}); the game's progress will not be saved this session.");
+            log.Error($"Cannot open the preferences in '{LogText.Escape(dataDirectory)}' ({LogText.Escape(ex.Message)}); the game's progress will not be saved this session.");
             return new MemoryPreferenceStore();
         }
     }
@@ -121,291 +113,262 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
-    public void SetInt(string key, int value) => Set(key, PreferenceEntry.FromInt(value));
+    public IReadOnlyList<KeyValuePair<string, object>> Snapshot()
+    {
+        var list = new List<KeyValuePair<string, object>>(_values.Count);
+        foreach (var (key, entry) in _values)
+        {
+            object value = entry.Kind switch
+            {
+                PreferenceKind.Int => entry.Bits,
+                PreferenceKind.Float => entry.Float,
+                _ => entry.Text ?? "",
+            };
+            list.Add(new KeyValuePair<string, object>(key, value));
+        }
+        list.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return list;
+    }
 
-    public void SetFloat(string key, float value) => Set(key, PreferenceEntry.FromFloat(value));
+    public void SetInt(string key, int value) => Set(key, PreferenceEntry.FromInt(value), PreferenceMerge.KeepOther);
+
+    public void SetInt(string key, int value, PreferenceMerge merge) => Set(key, PreferenceEntry.FromInt(value), merge);
+
+    public void SetFloat(string key, float value) => Set(key, PreferenceEntry.FromFloat(value), PreferenceMerge.KeepOther);
 
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        Set(key, PreferenceEntry.FromString(value));
+        Set(key, PreferenceEntry.FromString(value), PreferenceMerge.KeepOther);
     }
 
     public void DeleteKey(string key)
     {
-        if (_values.Remove(key)) _dirty.Add(key);
+        if (!_values.Remove(key, out var old)) return;
+        if (!_changes.ContainsKey(key)) _changes[key] = new Change(true, old, PreferenceMerge.KeepOther);
     }
 
     public void DeleteAll()
     {
         _values.Clear();
-        _dirty.Clear();
+        _changes.Clear();
         _clearPending = true;
     }
 
+    /// <summary>
+    /// Called at the end of every frame: writes this frame's changes, settling any the other copy
+    /// made meanwhile, or, with nothing to write, takes in what the other copy wrote. A frame without
+    /// changes by anyone costs one look at the data version and allocates nothing.
+    /// </summary>
     public void Commit()
     {
-        if (_disposed || !HasPendingChanges) return;
+        if (_disposed || _file is null) return;
+        if (_retryWait > 0)
+        {
+            _retryWait--;
+            return;
+        }
         try
         {
-            _begin.ExecuteNonQuery();
-            if (_clearPending) _deleteAll.ExecuteNonQuery();
-            foreach (string key in _dirty)
-            {
-                if (_values.TryGetValue(key, out var entry))
-                {
-                    _upsertKey.Value = key;
-                    _upsertKind.Value = (int)entry.Kind;
-                    _upsertValue.Value = entry.Kind == PreferenceKind.String ? entry.Text : entry.Bits;
-                    _upsert.ExecuteNonQuery();
-                }
-                else
-                {
-                    _deleteKey.Value = key;
-                    _delete.ExecuteNonQuery();
-                }
-            }
-            _commit.ExecuteNonQuery();
+            if (HasPendingChanges) WriteChanges(_file);
+            else FollowFile(_file);
+        }
+        catch (SqliteException ex) when (PreferenceFile.IsDamage(ex, DatabasePath, opening: false))
+        {
+            _file.RollBackQuietly();
+            Recover(ex.Message);
+            return;
         }
         catch (Exception ex)
         {
-            // The changes stay pending; the next frame's commit tries them all again.
-            RollBackQuietly();
+            // The changes stay pending; a later commit tries them all again.
+            _file.RollBackQuietly();
+            _retryWait = _nextRetryWait;
+            _nextRetryWait = Math.Min(_nextRetryWait * 2, LongestRetryWait);
             if (!_failing)
             {
                 _failing = true;
-                _log.Warning($"Cannot save preferences to '{DatabasePath}' ({ex.Message}); keeping the changes and retrying every frame.");
+                _log.Warning($"Cannot save preferences to '{LogText.Escape(DatabasePath)}' ({LogText.Escape(ex.Message)}); keeping the changes and trying again.");
             }
             return;
         }
 
-        _dirty.Clear();
-        _clearPending = false;
+        _nextRetryWait = 1;
         if (_failing)
         {
             _failing = false;
-            _log.Info($"Preferences are being saved to '{DatabasePath}' again.");
+            _log.Info($"Preferences are being saved to '{LogText.Escape(DatabasePath)}' again.");
         }
     }
 
     public void Dispose()
     {
         if (_disposed) return;
+        _retryWait = 0;
         Commit();
-        if (HasPendingChanges)
+        if (HasPendingChanges && _file is not null)
         {
-            _log.Warning($"Closing the preferences with unsaved changes; they are lost ('{DatabasePath}').");
+            _log.Warning($"Closing the preferences with unsaved changes; they are lost ('{LogText.Escape(DatabasePath)}').");
         }
         _disposed = true;
-        foreach (var command in new[] { _begin, _commit, _rollback, _upsert, _delete, _deleteAll })
-        {
-            command.Dispose();
-        }
-        _connection.Dispose();
-    }
-
-    private void Set(string key, PreferenceEntry entry)
-    {
-        // Writing back the same value is not a change: it costs no commit and cannot clobber the other copy's write.
-        if (_values.TryGetValue(key, out var old) && old.SameAs(entry)) return;
-        _values[key] = entry;
-        _dirty.Add(key);
-    }
-
-    private void RollBackQuietly()
-    {
-        try
-        {
-            if (SQLitePCL.raw.sqlite3_get_autocommit(_connection.Handle) == 0) _rollback.ExecuteNonQuery();
-        }
-        catch (Exception)
-        {
-            // Nothing more to do: SQLite rolls an unfinished transaction back when it next can.
-        }
-    }
-
-    private SqliteCommand NewCommand(string sql)
-    {
-        var command = _connection.CreateCommand();
-        command.CommandText = sql;
-        return command;
+        _file?.Dispose();
+        _file = null;
     }
 
     /// <summary>
-    /// Opens the file, checks that it is our healthy database (or a new one) and loads it.
-    /// Returns null with the reason when the file is damaged or foreign; throws for anything else
-    /// (permissions, I/O, a lock), since such a file is not ours to move.
+    /// A symlink would lead SQLite to write outside the data directory, and a FIFO would hang the
+    /// start for ever: neither is opened, and the game runs without saving until the player removes it.
     /// </summary>
-    private SqliteConnection? TryOpen(out string problem)
+    private static void RefuseOddFiles(string path)
     {
-        // A file that is not SQLite at all is recognised without handing it to SQLite, which would take
-        // a -wal next to it for the file's own and delete it on close.
-        if (!HasSqliteHeader(DatabasePath))
+        foreach (string suffix in Companions.Prepend(""))
         {
-            problem = "not an SQLite database";
-            return null;
-        }
-
-        var connection = new SqliteConnection(_connectionString);
-        try
-        {
-            connection.Open();
-            // Until the file has passed the checks, closing must not checkpoint its WAL into it.
-            SetCheckpointOnClose(connection, false);
-            Execute(connection, $"PRAGMA busy_timeout = {_busyTimeoutSeconds * 1000}");
-
-            // Read-only checks first: a file that turns out not to be ours must be left exactly as found.
-            problem = Examine(connection, out bool isNew);
-            if (problem.Length != 0)
-            {
-                connection.Dispose();
-                return null;
-            }
-
-            string mode = Convert.ToString(Scalar(connection, "PRAGMA journal_mode = WAL"), CultureInfo.InvariantCulture) ?? "";
-            if (!mode.Equals("wal", StringComparison.OrdinalIgnoreCase))
-            {
-                _log.Warning($"Preferences file '{DatabasePath}' runs in journal mode '{mode}' instead of WAL; two running copies may wait on each other.");
-            }
-            Execute(connection, "PRAGMA synchronous = FULL");
-            if (isNew) CreateSchema(connection);
-            Load(connection);
-            SetCheckpointOnClose(connection, true);
-            return connection;
-        }
-        catch (SqliteException ex) when ((ex.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADatabase)
-        {
-            connection.Dispose();
-            _values.Clear();
-            problem = ex.Message;
-            return null;
-        }
-        catch
-        {
-            connection.Dispose();
-            throw;
+            var kind = FileProbe.Kind(path + suffix);
+            if (kind is FileKind.Missing or FileKind.Regular) continue;
+            throw new IOException($"'{LogText.Escape(path + suffix)}' is {FileProbe.Describe(kind)}, not a regular file; it was left alone");
         }
     }
 
-    /// <summary>True for a new (missing or empty) file or one that starts like an SQLite database.</summary>
-    private static bool HasSqliteHeader(string path)
+    private void Set(string key, PreferenceEntry entry, PreferenceMerge merge)
     {
-        ReadOnlySpan<byte> magic = "SQLite format 3\0"u8;
-        Span<byte> header = stackalloc byte[16];
-        try
-        {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            if (stream.Length == 0) return true;
-            return stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) == header.Length && header.SequenceEqual(magic);
-        }
-        catch (FileNotFoundException)
-        {
-            return true;
-        }
+        bool had = _values.TryGetValue(key, out var old);
+        // Writing back the same value is not a change: it costs no commit and cannot clobber the other copy's write.
+        if (had && old.SameAs(entry)) return;
+        _values[key] = entry;
+        // The value this copy held before its first change is what the other copy's changes are told by.
+        _changes[key] = _changes.TryGetValue(key, out var change) ? change with { Merge = merge } : new Change(had, old, merge);
     }
 
-    private static void SetCheckpointOnClose(SqliteConnection connection, bool enabled)
+    private void FollowFile(PreferenceFile file)
     {
-        int rc = SQLitePCL.raw.sqlite3_db_config(connection.Handle, SQLitePCL.raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, enabled ? 0 : 1, out _);
-        SqliteException.ThrowExceptionForRC(rc, connection.Handle);
-    }
-
-    private static string Examine(SqliteConnection connection, out bool isNew)
-    {
-        // One read transaction, so a copy of the game creating the file meanwhile is seen either not at all or whole.
-        Execute(connection, "BEGIN");
-        string problem = FindProblem(connection, out isNew);
-        Execute(connection, "COMMIT");
-        return problem;
-    }
-
-    private static string FindProblem(SqliteConnection connection, out bool isNew)
-    {
-        isNew = false;
-        string check = Convert.ToString(Scalar(connection, "PRAGMA quick_check"), CultureInfo.InvariantCulture) ?? "";
-        if (check != "ok") return $"integrity check failed: {check}";
-
-        long applicationId = Convert.ToInt64(Scalar(connection, "PRAGMA application_id"), CultureInfo.InvariantCulture);
-        long objects = Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_schema"), CultureInfo.InvariantCulture);
-        if (applicationId == 0 && objects == 0)
-        {
-            isNew = true;
-            return "";
-        }
-        if (applicationId != ApplicationId) return "not a Twofold preferences database";
-
-        long columns = Convert.ToInt64(Scalar(connection,
-            "SELECT count(*) FROM pragma_table_info('prefs') WHERE name IN ('key', 'kind', 'value')"), CultureInfo.InvariantCulture);
-        return columns == 3 ? "" : "the preferences table is missing or has an unknown layout";
-    }
-
-    private static void CreateSchema(SqliteConnection connection)
-    {
-        // IF NOT EXISTS: another copy of the game may be creating the same file right now.
-        // The value column has no declared type on purpose: no affinity, so a string such as "0012"
-        // stays a string and an int stays an int.
-        Execute(connection, "BEGIN IMMEDIATE");
-        Execute(connection,
-            "CREATE TABLE IF NOT EXISTS prefs (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value NOT NULL) WITHOUT ROWID");
-        Execute(connection, $"PRAGMA application_id = {ApplicationId}");
-        Execute(connection, "COMMIT");
-    }
-
-    private void Load(SqliteConnection connection)
-    {
+        long version = file.DataVersion();
+        if (version == _dataVersion) return;
+        // Read the version first: a commit landing between the two is then read again next frame.
+        ReportSkipped(file.ReadAll(_theirs));
         _values.Clear();
-        int skipped = 0;
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT key, kind, value FROM prefs";
-        using var reader = command.ExecuteReader();
-        while (reader.Read())
-        {
-            if (TryRead(reader, out string key, out var entry)) _values[key] = entry;
-            else skipped++;
-        }
-        if (skipped > 0)
-        {
-            // Perhaps written by a newer version of the game; left in the file untouched.
-            _log.Warning($"Ignored {skipped} preference(s) of unknown type in '{DatabasePath}'.");
-        }
+        foreach (var (key, entry) in _theirs) _values[key] = entry;
+        _dataVersion = version;
     }
 
-    private static bool TryRead(SqliteDataReader reader, out string key, out PreferenceEntry entry)
+    private void WriteChanges(PreferenceFile file)
     {
-        key = "";
-        entry = default;
-        if (reader.IsDBNull(0) || reader.GetFieldType(0) != typeof(string)) return false;
-        key = reader.GetString(0);
-        Type valueType = reader.GetFieldType(2);
-        switch ((PreferenceKind)reader.GetInt64(1))
+        file.BeginWrite();
+        long version = file.DataVersion();
+        if (version != _dataVersion)
         {
-            case PreferenceKind.Int when valueType == typeof(long) && IsInt32(reader.GetInt64(2)):
-                entry = PreferenceEntry.FromInt((int)reader.GetInt64(2));
-                return true;
-            case PreferenceKind.Float when valueType == typeof(long) && IsInt32(reader.GetInt64(2)):
-                entry = PreferenceEntry.FromFloatBits((int)reader.GetInt64(2));
-                return true;
-            case PreferenceKind.String when valueType == typeof(string):
-                entry = PreferenceEntry.FromString(reader.GetString(2));
-                return true;
+            ReportSkipped(file.ReadAll(_theirs));
+            if (!_clearPending) Settle();
+            _dataVersion = version;
+        }
+        if (_clearPending) file.DeleteAll();
+        foreach (var (key, _) in _changes)
+        {
+            if (_values.TryGetValue(key, out var entry)) file.Write(key, entry);
+            else file.Delete(key);
+        }
+        file.EndWrite();
+        _changes.Clear();
+        _clearPending = false;
+    }
+
+    /// <summary>Brings the copy in memory up to the file just read (_theirs), keeping and settling this copy's changes.</summary>
+    private void Settle()
+    {
+        foreach (var (key, entry) in _theirs)
+        {
+            if (_changes.TryGetValue(key, out var change)) SettleChange(key, change, true, entry);
+            else _values[key] = entry;
+        }
+
+        _scratchKeys.Clear();
+        foreach (var (key, _) in _values)
+        {
+            if (!_theirs.ContainsKey(key) && !_changes.ContainsKey(key)) _scratchKeys.Add(key);
+        }
+        foreach (string key in _scratchKeys) _values.Remove(key);
+
+        _scratchKeys.Clear();
+        foreach (var (key, _) in _changes)
+        {
+            if (!_theirs.ContainsKey(key)) _scratchKeys.Add(key);
+        }
+        foreach (string key in _scratchKeys) SettleChange(key, _changes[key], false, default);
+    }
+
+    private void SettleChange(string key, Change change, bool inFile, PreferenceEntry inFileEntry)
+    {
+        bool untouched = change.HadBase ? inFile && inFileEntry.SameAs(change.Base) : !inFile;
+        if (untouched) return;
+
+        bool ours = _values.TryGetValue(key, out var mine);
+        if (ours && Merge(change, mine, inFile, inFileEntry) is { } merged)
+        {
+            _values[key] = merged;
+            // From now on the file's value is what this copy's change is measured against, so a
+            // retried commit does not count the other copy's change twice.
+            _changes[key] = change with { HadBase = inFile, Base = inFileEntry };
+            return;
+        }
+
+        if (inFile) _values[key] = inFileEntry;
+        else _values.Remove(key);
+        _changes.Remove(key);
+        _log.Info($"Another copy of the game changed the preference '{LogText.Escape(key)}' at the same time; kept its value.");
+    }
+
+    /// <summary>The value to write for a change that met the other copy's, or null when the other copy's value stands.</summary>
+    private static PreferenceEntry? Merge(Change change, PreferenceEntry mine, bool inFile, PreferenceEntry theirs)
+    {
+        if (mine.Kind != PreferenceKind.Int) return null;
+        bool theirsIsInt = inFile && theirs.Kind == PreferenceKind.Int;
+        switch (change.Merge)
+        {
+            case PreferenceMerge.KeepHigher:
+                return !theirsIsInt || mine.Bits > theirs.Bits ? mine : null;
+            case PreferenceMerge.AddDifference:
+                long start = change.HadBase && change.Base.Kind == PreferenceKind.Int ? change.Base.Bits : 0;
+                long other = theirsIsInt ? theirs.Bits : 0;
+                long sum = Math.Clamp(other + (mine.Bits - start), int.MinValue, int.MaxValue);
+                return PreferenceEntry.FromInt((int)sum);
             default:
-                return false;
+                return null;
         }
     }
 
-    private static bool IsInt32(long value) => value is >= int.MinValue and <= int.MaxValue;
-
-    private static void Execute(SqliteConnection connection, string sql)
+    /// <summary>The file's content turned bad while the game ran: keep it aside and save what the game holds into a fresh one.</summary>
+    private void Recover(string problem)
     {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
+        _file?.Dispose();
+        _file = null;
+        try
+        {
+            RefuseOddFiles(DatabasePath);
+            string movedTo = DamagedFileMover.MoveAside(DatabasePath, DateTime.UtcNow);
+            _log.Warning($"Preferences file '{LogText.Escape(DatabasePath)}' became unreadable ({LogText.Escape(problem)}); moved it to '{LogText.Escape(movedTo)}' and saving into a fresh one.");
+            _file = PreferenceFile.Open(DatabasePath, _busyTimeoutSeconds, _log, out problem)
+                    ?? throw new IOException($"a fresh file is unreadable too ({problem})");
+        }
+        catch (Exception ex)
+        {
+            _log.Error($"Cannot save preferences to '{LogText.Escape(DatabasePath)}' any more ({LogText.Escape(ex.Message)}); the game's progress will not be saved this session.");
+            return;
+        }
+        // Everything this copy holds is a change to the fresh file; another copy that got there first keeps its values.
+        _clearPending = false;
+        _changes.Clear();
+        foreach (var (key, _) in _values) _changes[key] = new Change(false, default, PreferenceMerge.KeepOther);
+        _dataVersion = long.MinValue;
+        Commit();
     }
 
-    private static object? Scalar(SqliteConnection connection, string sql)
+    private void ReportSkipped(int skipped)
     {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        return command.ExecuteScalar();
+        if (skipped == 0 || _reportedSkipped) return;
+        _reportedSkipped = true;
+        // Perhaps written by a newer version of the game; left in the file untouched.
+        _log.Warning($"Ignored {skipped} preference(s) of unknown type in '{LogText.Escape(DatabasePath)}'.");
     }
+
+    /// <summary>A key changed since the last commit: what this copy held before, and how to settle a meeting with the other copy's change.</summary>
+    private readonly record struct Change(bool HadBase, PreferenceEntry Base, PreferenceMerge Merge);
 }

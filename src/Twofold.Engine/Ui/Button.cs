@@ -19,7 +19,6 @@ public sealed class Button : UiElement
 
     public override void Emit(DrawBuilder builder, in DrawState state)
     {
-        AddHitBox(builder, state);
         ref var cmd = ref builder.AddScreen();
         cmd.Kind = DrawKind.Rect;
         cmd.X = state.Position.X;

@@ -25,7 +25,6 @@ public sealed class Image : UiElement
 
     public override void Emit(DrawBuilder builder, in DrawState state)
     {
-        AddHitBox(builder, state);
         ref var cmd = ref builder.AddScreen();
         cmd.Kind = Picture is null ? DrawKind.Rect : DrawKind.Picture;
         cmd.X = state.Position.X;

@@ -16,7 +16,6 @@ public sealed class Label : UiElement
 
     public override void Emit(DrawBuilder builder, in DrawState state)
     {
-        AddHitBox(builder, state);
         if (Text.Length == 0) return;
         ref var cmd = ref builder.AddScreen();
         cmd.Kind = DrawKind.Text;

@@ -2,11 +2,16 @@ namespace Twofold.Engine;
 
 /// <summary>
 /// Which screen-space control is under a point, and the clicks on controls. Uses the control
-/// boxes of the frame that was last drawn, which is what the player saw when they clicked.
+/// boxes as the last frame left them, which is what the player saw when they clicked. The boxes
+/// come from the scene tree, not from the picture, so clicks work the same with or without a
+/// window; they are gathered only in frames that ask, which a run without a pointer never does.
 /// </summary>
 public sealed class PointerTargets
 {
     private readonly World _world;
+    private readonly List<HitTarget> _targets = new();
+    private (int Order, int Index)[] _rootOrder = new (int, int)[32];
+    private bool _stale = true;
     private SceneObject? _pressedTarget;
     private Button? _pressedButton;
 
@@ -27,7 +32,8 @@ public sealed class PointerTargets
     /// <summary>The topmost live control under the point, or null.</summary>
     public UiElement? TopmostAt(Vec2 screen)
     {
-        var targets = _world.DrawBuilder.HitTargets;
+        if (_stale) Gather();
+        var targets = _targets;
         for (int i = targets.Count - 1; i >= 0; i--)
         {
             var t = targets[i];
@@ -36,6 +42,18 @@ public sealed class PointerTargets
             return t.Element;
         }
         return null;
+    }
+
+    /// <summary>The frame is over: its boxes are gathered again when next asked for.</summary>
+    internal void FrameEnded() => _stale = true;
+
+    /// <summary>
+    /// At the start of a frame whose input will ask where the pointer is, takes the boxes before
+    /// any of the frame's work moves a control.
+    /// </summary>
+    internal void FrameStarting()
+    {
+        if (_stale && _world.Input.HasPointerActivity) Gather();
     }
 
     /// <summary>Turns this frame's press and release into clicks on controls.</summary>
@@ -80,4 +98,43 @@ public sealed class PointerTargets
         }
         return null;
     }
+
+    private void Gather()
+    {
+        _stale = false;
+        _targets.Clear();
+        var roots = _world.Roots;
+        int rootCount = Canvas.OrderRoots(roots, ref _rootOrder);
+        for (int i = 0; i < rootCount; i++) Gather(roots[_rootOrder[i].Index], 1f);
+    }
+
+    /// <summary>Painting order, so later controls lie on top; a control faded out wholly catches nothing, as it shows nothing.</summary>
+    private void Gather(SceneObject obj, float alpha)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        var comps = obj.Components;
+        bool any = false;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is UiGroup g) alpha *= g.Alpha;
+            else if (comps[i] is UiElement { BlocksPointer: true }) any = true;
+        }
+        if (alpha <= 0f) return;
+
+        if (any)
+        {
+            var position = obj.Position;
+            var scale = obj.WorldScale;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not UiElement { BlocksPointer: true } e || !e.Awakened || e.IsDestroyed) continue;
+                float w = e.Size.X * scale.X, h = e.Size.Y * scale.Y;
+                _targets.Add(new HitTarget(e, position.X - w * 0.5f, position.Y - h * 0.5f, position.X + w * 0.5f, position.Y + h * 0.5f));
+            }
+        }
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) Gather(children[i], alpha);
+    }
+
+    private readonly record struct HitTarget(UiElement Element, float Left, float Top, float Right, float Bottom);
 }

@@ -3,13 +3,17 @@ namespace Twofold.Engine;
 /// <summary>
 /// A full-screen overlay that takes the screen from the game, as an ad does on a phone. While one
 /// is up the game stands still: no scaled time passes, the game hears none of the input (the
-/// overlay's own controls still get their clicks) and its sounds are silent. The overlay is kept
-/// above everything else in the tree, so it is drawn last and is the topmost control everywhere.
+/// overlay's own controls still get their clicks) and its sounds are silent. The overlay paints
+/// above everything else (its canvas has the highest order, and it is kept last among the roots),
+/// so it is the topmost control everywhere.
 /// </summary>
 public sealed class ScreenHold
 {
     private readonly World _world;
     private readonly List<SceneObject> _overlays = new();
+
+    /// <summary>The canvas order of an overlay: above every panel of the game.</summary>
+    public const int OverlaySortOrder = int.MaxValue;
 
     internal ScreenHold(World world) => _world = world;
 
@@ -41,10 +45,9 @@ public sealed class ScreenHold
         ArgumentNullException.ThrowIfNull(overlayRoot);
         if (overlayRoot.Parent is not null) throw new ArgumentException("Only a root object can hold the screen.", nameof(overlayRoot));
         if (_overlays.Contains(overlayRoot)) return;
-        // Roots paint in the order of their canvas; an overlay's goes above every screen's.
-        var canvas = overlayRoot.GetComponent<Canvas>() ?? overlayRoot.AddComponent<Canvas>();
-        canvas.SortOrder = int.MaxValue;
         _overlays.Add(overlayRoot);
+        var canvas = overlayRoot.GetComponent<Canvas>() ?? overlayRoot.AddComponent<Canvas>();
+        canvas.SortOrder = OverlaySortOrder;
         KeepOnTop();
     }
 

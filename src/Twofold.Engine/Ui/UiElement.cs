@@ -14,9 +14,12 @@ public abstract class UiElement : Component, IDrawable
 
     public abstract void Emit(DrawBuilder builder, in DrawState state);
 
-    /// <summary>Registers the control's box as a pointer target for the next frame's clicks.</summary>
-    protected void AddHitBox(DrawBuilder builder, in DrawState state)
+    /// <summary>
+    /// Kept for controls written when the pointer boxes came out of drawing. Clicks no longer
+    /// depend on the picture: the pointer targets take every live control's box (its size times
+    /// its object's scale, around its position) from the scene tree themselves, drawn or not.
+    /// </summary>
+    protected static void AddHitBox(DrawBuilder builder, in DrawState state)
     {
-        if (BlocksPointer) builder.AddHitTarget(this, state.Position.X, state.Position.Y, Size.X * state.Scale.X, Size.Y * state.Scale.Y);
     }
 }

@@ -32,6 +32,7 @@ public sealed class AdsManager : Singleton<AdsManager>
     {
         _interstitialAd = null;
         _rewardBaseVideo = null;
+        _spareRandom = null;
     });
 
     private Action<bool>? _pendingCallback;
@@ -75,7 +76,8 @@ public sealed class AdsManager : Singleton<AdsManager>
 
     public static bool IsSecondaryDefaultAdsAvailable => Secondary?.IsReady() ?? false;
 
-    private static ISecondaryAdService? Secondary => Instance?.World.Ads.Secondary;
+    // Like the primary one, the second service is left alone until the consent question is answered.
+    private static ISecondaryAdService? Secondary => Instance is { Initialized: true } manager ? manager.World.Ads.Secondary : null;
 
     // Android has its own ad units; every other platform, the desktop included, uses the iOS ones.
     private static PrimaryAdSetting PrimaryAdSettingHere =>
@@ -208,6 +210,7 @@ public sealed class AdsManager : Singleton<AdsManager>
             return;
         }
         var world = Instance!.World;
+        secondary!.NonPersonalized = !ConsentActive;
         // A skipped video counts as watched.
         Action<ShowResult> onResult = result => world.MainThread.Post(() => completed?.Invoke(result != ShowResult.Failed));
         if (rewarded) secondary!.Show(SecondaryRewardedPlacementID, onResult);

@@ -67,12 +67,12 @@ public sealed class ConsentPanel : ShowHidable
             var card = AddImage(world, root, "Card", new Vec3(cx, cy, 0f), new Vec2(w * 0.86f, 1000f), Card, 0.1f);
             AddLabel(world, card, "Title", new Vec3(cx, cy - 380f, 0f), "Ads in Twofold", 72f, Color.White);
             AddLabel(world, card, "Line1", new Vec3(cx, cy - 260f, 0f), "Twofold is free and shows a few ads.", 42f, Body);
-            AddLabel(world, card, "Line2", new Vec3(cx, cy - 200f, 0f), "May they be picked for you?", 42f, Body);
-            AddLabel(world, card, "Line3", new Vec3(cx, cy - 140f, 0f), "You can watch ads either way.", 42f, Body);
+            AddLabel(world, card, "Line2", new Vec3(cx, cy - 200f, 0f), "May we pick them to suit you?", 42f, Body);
+            AddLabel(world, card, "Line3", new Vec3(cx, cy - 140f, 0f), "Either way, you choose which kind.", 42f, Body);
 
             panel._yesBtn = AddButton(world, card, "Yes", new Vec3(cx, cy + 20f, 0f), new Vec2(720f, 150f), Yes, "Yes, pick ads for me", 50f, Color.White);
             panel._yesBtn.OnClick.AddSceneHandler(panel.OnClickYes);
-            panel._noBtn = AddButton(world, card, "No", new Vec3(cx, cy + 200f, 0f), new Vec2(720f, 150f), No, "No, show any ads", 50f, Color.White);
+            panel._noBtn = AddButton(world, card, "No", new Vec3(cx, cy + 200f, 0f), new Vec2(720f, 150f), No, "No, show general ads", 50f, Color.White);
             panel._noBtn.OnClick.AddSceneHandler(panel.OnClickNo);
             panel._policyBtn = AddButton(world, card, "Privacy", new Vec3(cx, cy + 370f, 0f), new Vec2(520f, 110f), Color.Clear, "Privacy policy", 42f, Link);
             panel._policyBtn.OnClick.AddSceneHandler(panel.OnClickPrivacy);

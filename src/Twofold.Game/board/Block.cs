@@ -22,6 +22,10 @@ public sealed class Block : Behaviour
     internal SceneObject? _doubleHighlighter;
 
     private int _number;
+    private bool _beneath;
+
+    // Decimal texts of the powers of two, made once: doubling a number costs no new string.
+    private static readonly string[] PowerTexts = MakePowerTexts();
 
     public int Number
     {
@@ -29,7 +33,7 @@ public sealed class Block : Behaviour
         set
         {
             _number = value;
-            Text.Text = value.ToString(CultureInfo.InvariantCulture);
+            Text.Text = value > 0 && BitOperations.IsPow2(value) ? PowerTexts[BitOperations.Log2((uint)value)] : value.ToString(CultureInfo.InvariantCulture);
             Body.Color = _colors[ColorIndexFor(value, _colors.Count)];
             ApplyTextScale();
         }
@@ -63,6 +67,33 @@ public sealed class Block : Behaviour
         int index = (k - 1) % colorCount;
         if (index < 0) throw new ArgumentOutOfRangeException(nameof(value), value, "A block's number must be a power of two, 2 or more.");
         return index;
+    }
+
+    /// <summary>
+    /// Draws the whole block, number and all, beneath every other block: a block that slides into
+    /// another in a merge passes under it, so two numbers never show on top of each other.
+    /// </summary>
+    internal void DrawBeneathOtherBlocks()
+    {
+        if (_beneath) return;
+        _beneath = true;
+        Lower(SceneObject);
+    }
+
+    private static void Lower(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Renderer r) r.SortingOrder -= BoardDesign.BeneathOrderDrop;
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) Lower(children[i]);
+    }
+
+    private static string[] MakePowerTexts()
+    {
+        var texts = new string[31];
+        for (int k = 0; k < texts.Length; k++) texts[k] = (1 << k).ToString(CultureInfo.InvariantCulture);
+        return texts;
     }
 
     private void ApplyTextScale()

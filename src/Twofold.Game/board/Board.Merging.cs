@@ -99,6 +99,7 @@ public sealed partial class Board
         var start = second.SceneObject.Position;
         var target = start + (survivor.SceneObject.Position - start) * MergeSlideShare;
         bool doubling = false;
+        second.DrawBeneathOtherBlocks();
 
         yield return SimpleCoroutine.MoveTowardsEnumerator(0f, 1f, n =>
         {

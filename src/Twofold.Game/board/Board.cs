@@ -89,6 +89,7 @@ public sealed partial class Board : Behaviour
 
     protected override void OnCreated()
     {
+        CheckDesignerValues();
         TileSize = (_boardWidth - _spacing * (_gridSize.X - 1) - 2f * _padding) / _gridSize.X;
         GenerateGrid();
         SetRandomNextBlockValue();
@@ -98,6 +99,17 @@ public sealed partial class Board : Behaviour
     {
         HandleInput();
         HandleUpdateDroppingBlock();
+    }
+
+    /// <summary>
+    /// Refuses designer values the board cannot play with: a continue must clear at least one row
+    /// (else the full column stays full) and no more rows than the grid has.
+    /// </summary>
+    internal void CheckDesignerValues()
+    {
+        if (_continueDestroyRowCount < 1 || _continueDestroyRowCount > _gridSize.Y)
+            throw new InvalidOperationException(
+                $"The board's continue is set to clear {_continueDestroyRowCount} rows; it must clear from 1 to {_gridSize.Y} (the grid's rows).");
     }
 
     private void GenerateGrid()

@@ -34,20 +34,16 @@ public sealed class Autoplayer : IFrameDriver
     private bool _offerTaken;
     private int _nextPauseAt = LandingsBetweenPauses / 2;
 
-    /// <summary>Blocks that have landed, counted over every game of the run.</summary>
-    public int Landings { get; private set; }
-
-    /// <summary>Merges seen, counted over every game of the run.</summary>
-    public int Merges { get; private set; }
-
-    /// <summary>Games that reached game over.</summary>
-    public int Games { get; private set; }
+    // Its own counts, for its own choices (the run's tally is kept apart, for every player).
+    private int _landings;
+    private int _games;
 
     public void BeforeFrame(World world)
     {
+        if (WatchAd(world)) return;
         var level = LevelManager.Instance;
         if (level.IsAlive()) Observe(level);
-        var top = ScreenStack.Top();
+        var top = ScreenOrder.Top();
         if (top != _top)
         {
             _top = top;
@@ -60,13 +56,6 @@ public sealed class Autoplayer : IFrameDriver
         if (_wait > 0)
         {
             _wait--;
-            return;
-        }
-        // An ad covers everything: a video is watched to its end, then closed like an interstitial
-        // once it lets itself be closed.
-        if (world.Hold.IsHeld)
-        {
-            WatchAd(world);
             return;
         }
         if (top is not GamePlayPanel && world.Input.IsButtonDown) world.Input.QueuePointerRelease(world.Input.PointerPosition);
@@ -94,7 +83,7 @@ public sealed class Autoplayer : IFrameDriver
                 break;
             case GameOverPanel:
                 // Mostly a restart; every third game goes back through the menu.
-                if (_framesOnTop >= FramesOnGameOver) Press(world, top, enter: Games % 3 != 0);
+                if (_framesOnTop >= FramesOnGameOver) Press(world, top, enter: _games % 3 != 0);
                 break;
             case ContinuePanel:
                 Offer(world, top);
@@ -121,7 +110,7 @@ public sealed class Autoplayer : IFrameDriver
             if (state == LevelManager.State.GameOver && !_levelEnded)
             {
                 _levelEnded = true;
-                Games++;
+                _games++;
             }
             _levelState = state;
         }
@@ -136,7 +125,7 @@ public sealed class Autoplayer : IFrameDriver
         {
             if (Press(world, offer, enter: true)) _offerTaken = true;
         }
-        else if (Games % 2 == 0)
+        else if (_games % 2 == 0)
         {
             Press(world, offer, enter: false);
         }
@@ -147,19 +136,12 @@ public sealed class Autoplayer : IFrameDriver
         // Pauses come between blocks: a new block waits, not yet steered.
         bool resting = !world.Input.IsButtonDown && board.CurrentDropBlockState == Board.DropBlockState.Pending
                        && board.DroppingBlock is { } block && block != _steered;
-        if (resting && Landings >= _nextPauseAt && Press(world, screen, enter: false))
+        if (resting && _landings >= _nextPauseAt && Press(world, screen, enter: false))
         {
-            _nextPauseAt = Landings + LandingsBetweenPauses;
+            _nextPauseAt = _landings + LandingsBetweenPauses;
             return;
         }
         Steer(world, board);
-    }
-
-    private void WatchAd(World world)
-    {
-        if (world.Hold.Top?.GetComponent<TestAdOverlay>() is not { } ad || !ad.CanClose) return;
-        if (ad.Kind != TestAdKind.Interstitial && !ad.PlayedToEnd) return;
-        Click(world, ad.CloseButton);
     }
 
     /// <summary>Clicks the screen's main (or back) button where it is drawn, if it is there to click.</summary>
@@ -198,10 +180,9 @@ public sealed class Autoplayer : IFrameDriver
             _board = board;
             _watched = null;
             _steered = null;
-            board.MergedNumber += _ => Merges++;
         }
         var dropping = board.DroppingBlock;
-        if (_watched is not null && dropping != _watched && board.Processing) Landings++;
+        if (_watched is not null && dropping != _watched && board.Processing) _landings++;
         _watched = dropping;
     }
 
@@ -274,6 +255,44 @@ public sealed class Autoplayer : IFrameDriver
             }
         }
         return bestColumn;
+    }
+
+    // ---- Ads: while one is on screen it is the player's only business ----
+
+    /// <summary>Ads put in front of the player and dismissed through their buttons.</summary>
+    public int AdsWatched { get; private set; }
+
+    // A tap that found no button (the ad moved on) is tried again after a short while.
+    private const int FramesBeforeTappingAgain = 30;
+
+    private TestAdOverlay? _tappedAd;
+    private long _tappedAt;
+
+    /// <summary>
+    /// True while an ad holds the game. A video is watched to its end and then closed; an
+    /// interstitial is closed as soon as its close button appears. The buttons are tapped through
+    /// the pointer, like a player's finger.
+    /// </summary>
+    private bool WatchAd(World world)
+    {
+        if (!world.Hold.IsHeld) return false;
+        var overlay = world.Hold.Top?.GetComponent<TestAdOverlay>();
+        if (overlay is null) return true;
+        if (overlay == _tappedAd && world.Time.FrameCount - _tappedAt < FramesBeforeTappingAgain) return true;
+        if (world.Input.IsButtonDown)
+        {
+            world.Input.QueuePointerRelease(world.Input.PointerPosition);
+            return true;
+        }
+        bool done = overlay.Kind == TestAdKind.Interstitial || overlay.PlayedToEnd;
+        if (!done || !overlay.CanClose) return true;
+        var p = overlay.CloseButton!.SceneObject.Position;
+        world.Input.QueuePointerPress(new Vec2(p.X, p.Y));
+        world.Input.QueuePointerRelease(new Vec2(p.X, p.Y));
+        if (overlay != _tappedAd) AdsWatched++;
+        _tappedAd = overlay;
+        _tappedAt = world.Time.FrameCount;
+        return true;
     }
 
     /// <summary>Blocks lying on the board and the largest number among them.</summary>

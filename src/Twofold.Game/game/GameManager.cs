@@ -36,7 +36,8 @@ public sealed class GameManager : Singleton<GameManager>
         set
         {
             if (PrefManager.GetInt(BEST_SCORE_KEY, 0) >= value) return;
-            PrefManager.SetInt(BEST_SCORE_KEY, value);
+            // Another copy of the game may have stored a higher best meanwhile: the higher one stays.
+            PrefManager.SetInt(BEST_SCORE_KEY, value, PreferenceMerge.KeepHigher);
             TopScoreChanged?.Invoke(value);
         }
     }
@@ -45,7 +46,8 @@ public sealed class GameManager : Singleton<GameManager>
     public static int TOTAL_GAME_COUNT
     {
         get => PrefManager.GetInt(TOTAL_GAME_COUNT_KEY, 0);
-        set => PrefManager.SetInt(TOTAL_GAME_COUNT_KEY, value);
+        // A copy of the game playing alongside counts its own games: the two counts add up.
+        set => PrefManager.SetInt(TOTAL_GAME_COUNT_KEY, value, PreferenceMerge.AddDifference);
     }
 
     /// <summary>The game scene, loaded afresh for every new game.</summary>

@@ -77,7 +77,10 @@ public sealed class LevelManager : Behaviour
     {
         if (CurrentState != State.WaitingForPlay) throw new InvalidOperationException(WrongStateToStartMessage);
         CurrentState = State.Playing;
-        GameManager.TOTAL_GAME_COUNT += 1; // counted at the start, so the rating prompt can come after enough games
+        // Counted at the start, so the rating prompt can come after enough games; a count at the int
+        // limit stays there rather than wrapping to a negative number.
+        int games = GameManager.TOTAL_GAME_COUNT;
+        if (games < int.MaxValue) GameManager.TOTAL_GAME_COUNT = games + 1;
         StartRoutine(SimpleCoroutine.WaitFrame(Board.StartDroppingBlocks, 1));
         GameStarted?.Invoke();
     }

@@ -65,7 +65,7 @@ public sealed class UIManager : Behaviour
     private ScreenKeys? TopKeys()
     {
         if (World.Hold.IsHeld || SharedUIManager.AnyShowing) return null;
-        var top = ScreenStack.Top();
+        var top = ScreenOrder.Top();
         if (top is null || top.CurrentShowState == ShowState.HideAnimation) return null;
         return top.GetComponent<ScreenKeys>();
     }

@@ -57,23 +57,28 @@ public sealed class SimpleCoroutine : Behaviour
     /// <summary>
     /// Starts every routine on the owner at once (each takes its first step during this loop) and
     /// finishes when all have finished. The joined routines belong to the owner, not to the join.
+    /// A joined routine that fails (its error is logged) or is stopped counts as finished, so the
+    /// join always ends; only those that ran to their end are reported to completedSingle.
     /// </summary>
     public static IEnumerator MergeParallel(IEnumerable<IEnumerator> routines, Behaviour? owner, Action<IEnumerator>? completedSingle, Action? allCompleted)
     {
         var all = new List<IEnumerator>(routines);
-        var leftEnumeratorsToFinish = new List<IEnumerator>(all);
         if (all.Count > 0 && !owner.IsAlive()) throw new ArgumentNullException(nameof(owner), "Routines run in parallel need a live owner.");
+        var running = new List<Routine>(all.Count);
         foreach (var routine in all)
         {
             var r = routine;
-            owner!.StartRoutine(CoroutineEnumerator(r, () =>
-            {
-                completedSingle?.Invoke(r);
-                leftEnumeratorsToFinish.Remove(r);
-            }));
+            running.Add(owner!.StartRoutine(CoroutineEnumerator(r, completedSingle is null ? null : () => completedSingle(r))));
         }
-        yield return WaitUntilEnumerator(() => leftEnumeratorsToFinish.Count == 0, null);
+        yield return WaitUntilEnumerator(() => AllFinished(running), null);
         allCompleted?.Invoke();
+    }
+
+    private static bool AllFinished(List<Routine> routines)
+    {
+        for (int i = 0; i < routines.Count; i++)
+            if (!routines[i].IsFinished) return false;
+        return true;
     }
 
     /// <summary>Runs the routines one after another, waiting delayBetween seconds after each (the last too) when it is above 0.</summary>

@@ -14,7 +14,8 @@ public static class MainScene
         managers.AddComponent<GameManager>();
         managers.AddComponent<AudioManager>();
         managers.AddComponent<ResourceManager>()._colors = BoardDesign.BlockColors;
-        managers.AddComponent<AdsManager>();
+        // On an object of its own: where another scene holds the ads already, only this copy goes.
+        world.CreateObject("AdsManager").AddComponent<AdsManager>();
 
         var parts = BuildBoard(world);
         var board = parts.Board;
@@ -78,6 +79,7 @@ public static class MainScene
         board._dropClip = GameSounds.Drop;
         board._highlightEffect = highlight;
         board._continueDestroyRowCount = BoardDesign.ContinueDestroyRowCount;
+        board.CheckDesignerValues(); // a bad value stops the scene here, not in the middle of a game
 
         return new BoardParts(camera, board, highlight, preview);
     }

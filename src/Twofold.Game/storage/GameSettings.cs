@@ -38,7 +38,7 @@ public sealed class GameSettings
     }
 
     /// <summary>The content folder of the build, where every host's world finds its assets too.</summary>
-    public static string BuildContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
+    public static string BuildContentDirectory => System.IO.Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>Loads the settings of the build afresh on every read; nothing is cached.</summary>
     public static GameSettings Default => Load(new Assets(BuildContentDirectory));
@@ -109,7 +109,7 @@ public sealed class GameSettings
             string url = reader.String(policy, Url, $"{PRIVATE_POLICY_SETTING}.{Url}");
             // Only an address the browser can open is accepted while the button is shown.
             if (enable && !Application.IsWebAddress(url, out _))
-                throw reader.Fail($"'{PRIVATE_POLICY_SETTING}.{Url}' must be an absolute http or https address while '{Enable}' is true, but it is '{url}'");
+                throw reader.Fail($"'{PRIVATE_POLICY_SETTING}.{Url}' must be an absolute http or https address without a user name, of at most {Application.MaxAddressLength} characters, while '{Enable}' is true, but it is '{Application.DescribeAddress(url)}'");
 
             return new GameSettings(iosAppId, new AdsSettings(ios, android, pacing), new PrivatePolicySetting(enable, url));
         }

@@ -33,6 +33,9 @@ public static class PrefManager
 
     public static void SetInt(string key, int val) => _store.SetInt(key, val);
 
+    /// <summary>Stores val; when another copy of the game changed key meanwhile, merge says which value stays.</summary>
+    public static void SetInt(string key, int val, PreferenceMerge merge) => _store.SetInt(key, val, merge);
+
     public static float GetFloat(string key, float defVal) => _store.GetFloat(key, defVal);
 
     public static void SetFloat(string key, float val) => _store.SetFloat(key, val);

@@ -5,7 +5,7 @@ namespace Twofold.Game;
 /// <summary>
 /// The base of the app-wide managers. The first live copy of each manager type becomes its
 /// <see cref="Instance"/>, is kept across scene loads and runs <see cref="OnInit"/> once; a later
-/// copy (a scene that carries the manager too) destroys its whole object.
+/// copy (a scene that carries the manager too) destroys its whole object at once.
 /// </summary>
 public abstract class Singleton<T> : Behaviour where T : Singleton<T>
 {
@@ -23,9 +23,9 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
         if (_instance == this) return;
         if (_instance.IsAlive())
         {
-            // Switched off at once so the copy never ticks; its object goes at the end of the frame.
-            Enabled = false;
-            World.Destroy(SceneObject);
+            // Gone at once, with its whole object, so neither the copy nor its companions ever run,
+            // tick or draw (a copy can arrive with a scene load, after this frame's ticks).
+            World.DestroyImmediate(SceneObject);
             return;
         }
         _instance = (T)this;

@@ -10,7 +10,7 @@ public interface IShowHideable
 
     ShowState CurrentShowState { get; }
 
-    void Show(bool animate, Action? onFinished);
+    void Show(bool animate, Action? completed);
 
-    void Hide(bool animate, Action? onFinished);
+    void Hide(bool animate, Action? completed);
 }

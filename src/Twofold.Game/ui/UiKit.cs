@@ -25,7 +25,7 @@ public static class UiKit
     public static readonly Color Caption = BoardDesign.CaptionText;
 
     /// <summary>Over the board it leaves the blocks readable but plainly out of play.</summary>
-    public static readonly Color Dim = new(0.04f, 0.05f, 0.09f, 0.74f);
+    public static readonly Color Dim = new(0.04f, 0.05f, 0.09f, 0.68f);
 
     /// <summary>The main way on (play, yes, continue): the board's green.</summary>
     public static readonly Color Primary = Color.FromRgb(46, 170, 105);
@@ -140,6 +140,17 @@ public static class UiKit
     public static Label Title(SceneObject parent, string text, Vec3 localPosition, float width, string name = "Title") =>
         Label(parent, name, text, localPosition, HeadingSize, width);
 
+    /// <summary>
+    /// A number under a small capitalised caption, as the board's score and best are shown; the
+    /// number's label is returned for the screen to write to.
+    /// </summary>
+    public static Label Stat(SceneObject parent, string name, string caption, Vec3 localPosition, float width = 400f, float numberSize = 84f)
+    {
+        var obj = Child(parent, name, localPosition);
+        Label(obj, "Caption", caption, new Vec3(0f, -numberSize * 0.9f, 0f), CaptionSize, width, Caption);
+        return Label(obj, "Number", "0", Vec3.Zero, numberSize, width);
+    }
+
     /// <summary>A round button showing one icon (see <see cref="Icons"/>).</summary>
     public static Button IconButton(SceneObject parent, string name, string icon, Vec3 localPosition, Color color, float size = IconButtonSize)
     {
@@ -158,7 +169,8 @@ public static class UiKit
 
     /// <summary>
     /// A wide rounded button with a caption, and an icon before the caption when one is named. The
-    /// caption is the first label under the button, where the popup looks for it.
+    /// caption is the first label under the button, where the popup looks for it. With an icon, the
+    /// two are centred for the caption the button is built with.
     /// </summary>
     public static Button TextButton(SceneObject parent, string name, string text, Vec3 localPosition, Vec2 size, Color color, string? icon = null, float fontSize = ButtonTextSize)
     {
@@ -168,28 +180,35 @@ public static class UiKit
         button.Roundness = ButtonRoundness;
         button.Color = color;
 
-        float padding = size.Y * 0.3f;
-        float iconSide = icon is null ? 0f : size.Y * 0.42f;
-        float textWidth = size.X - 2f * padding - (icon is null ? 0f : iconSide + padding * 0.5f);
-        float textX = icon is null ? 0f : (iconSide + padding * 0.5f) * 0.5f;
-        Label(obj, "Text", text, new Vec3(textX, 0f, 0f), fontSize, textWidth);
-        if (icon is not null)
+        float padding = MathF.Min(size.Y * 0.3f, size.X * 0.08f);
+        float room = size.X - 2f * padding;
+        if (icon is null)
         {
-            var iconObj = Child(obj, "Icon", new Vec3(textX - textWidth * 0.5f - padding * 0.5f - iconSide * 0.5f, 0f, 0f));
-            var image = iconObj.AddComponent<Image>();
-            image.Picture = icon;
-            image.Size = new Vec2(iconSide, iconSide);
-            image.Color = Text;
-            image.BlocksPointer = false;
+            Label(obj, "Text", text, Vec3.Zero, fontSize, room);
+            return button;
         }
+        // The icon and the caption are centred together; the caption runs on to the right as far
+        // as the button allows (where the painter makes a longer one smaller).
+        float iconSide = size.Y * 0.42f;
+        float gap = iconSide * 0.45f;
+        float textRoom = room - iconSide - gap;
+        float group = iconSide + gap + MathF.Min(textRoom, EstimateTextWidth(text, fontSize));
+        float left = -group * 0.5f;
+        var caption = Label(obj, "Text", text, new Vec3(left + iconSide + gap + textRoom * 0.5f, 0f, 0f), fontSize, textRoom);
+        caption.Align = TextAlign.Left;
+        var image = Child(obj, "Icon", new Vec3(left + iconSide * 0.5f, 0f, 0f)).AddComponent<Image>();
+        image.Picture = icon;
+        image.Size = new Vec2(iconSide, iconSide);
+        image.Color = Text;
+        image.BlocksPointer = false;
         return button;
     }
 
     /// <summary>
     /// The game's name on a row of tiles in the block colours, as the board shows its numbers.
-    /// Seven tiles of the given side fit across the screen up to a side of about 140.
+    /// Tiles of 112 leave a fair margin at the screen's sides; above about 130 the word crowds them.
     /// </summary>
-    public static SceneObject Logo(SceneObject parent, Vec3 localPosition, float tileSide = 124f)
+    public static SceneObject Logo(SceneObject parent, Vec3 localPosition, float tileSide = 112f)
     {
         const string word = "TWOFOLD";
         var logo = Child(parent, "Logo", localPosition);
@@ -208,6 +227,38 @@ public static class UiKit
             Label(tile.SceneObject, "Letter", word[i].ToString(), Vec3.Zero, tileSide * 0.62f, tileSide);
         }
         return logo;
+    }
+
+    /// <summary>
+    /// About how wide a line of the game's bold font is, from the rough advance of each kind of
+    /// character, erring wide. For laying out and for checking that texts fit; the painter
+    /// measures the real text (and draws one too wide for its box smaller).
+    /// </summary>
+    public static float EstimateTextWidth(string? text, float fontSize)
+    {
+        if (string.IsNullOrEmpty(text)) return 0f;
+        float em = 0f;
+        foreach (char ch in text)
+        {
+            em += ch switch
+            {
+                ' ' => 0.36f,
+                'i' or 'l' or 'j' or 'I' or '.' or ',' or ':' or ';' or '!' or '\'' => 0.36f,
+                'm' or 'w' or 'M' or 'W' => 1.02f,
+                >= 'A' and <= 'Z' => 0.80f,
+                >= '0' and <= '9' => 0.72f,
+                >= 'a' and <= 'z' => 0.68f,
+                _ => 0.72f,
+            };
+        }
+        return em * fontSize;
+    }
+
+    /// <summary>The largest text size up to the given one at which the text fits the width.</summary>
+    public static float FitFontSize(string? text, float fontSize, float width)
+    {
+        float wide = EstimateTextWidth(text, fontSize);
+        return wide <= width || wide <= 0f ? fontSize : fontSize * width / wide;
     }
 
     /// <summary>A new child object at a position relative to its parent.</summary>

@@ -11,8 +11,10 @@ public class AdsManagerTests
     public void Nothing_is_prepared_before_consent_and_the_answer_prepares_the_ads_once()
     {
         var fx = new AdsFixture(AdsFixture.ScriptedService(), consent: false);
+        fx.Scripted.Placements.RewardedReady = true;
         Assert.False(fx.Manager.Initialized);
         Assert.Empty(fx.Scripted.Calls);
+        Assert.False(AdsManager.IsVideoAvailable(false)); // not even the second service is asked
 
         AdsManager.ConsentActive = false;
         fx.Manager.Init();
@@ -22,6 +24,8 @@ public class AdsManagerTests
         // The desktop counts as "any other platform": the iOS ad units are used.
         Assert.Equal(["load rewarded test-rewarded-ios 0.02", "load interstitial#0 test-interstitial-ios 0.02"], fx.Scripted.Calls);
         Assert.True(fx.Scripted.Video.LastRequest!.NonPersonalized); // the "no" is honoured
+        AdsManager.ShowVideoAds(true, null);
+        Assert.True(fx.Scripted.Placements.NonPersonalized); // by both services
     }
 
     [Fact]

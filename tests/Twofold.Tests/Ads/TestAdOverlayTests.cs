@@ -12,7 +12,7 @@ public class TestAdOverlayTests
         return fx;
     }
 
-    private static IEnumerable<string> Texts(TestAdOverlay overlay)
+    private static List<string> Texts(TestAdOverlay overlay)
     {
         var found = new List<string>();
         void Walk(SceneObject o)
@@ -202,5 +202,28 @@ public class TestAdOverlayTests
         Assert.Equal(first, Run(7));
         Assert.Contains("True", first.Trace);
         Assert.True(first.Failures > 0);
+    }
+
+    [Fact]
+    public void The_falling_block_neither_sinks_nor_steers_under_an_ad()
+    {
+        var fx = new BoardFixture();
+        var block = fx.Start();
+        fx.Step(10);
+        var video = fx.World.Ads.Primary.RewardedVideo;
+        video.Load(new AdRequest(), "rewarded");
+        fx.Step(60);
+        var before = block.SceneObject.Position;
+
+        video.Show();
+        fx.Tap(4);
+        fx.Step(120);
+
+        Assert.Equal(before, block.SceneObject.Position);
+        var overlay = fx.World.Hold.Top!.GetComponent<TestAdOverlay>()!;
+        fx.Host.Host.Click(overlay.CloseButton!);
+        fx.Step(10);
+        Assert.True(block.SceneObject.Position.Y < before.Y); // sinking again
+        Assert.Equal(before.X, block.SceneObject.Position.X); // the tap under the ad was never the game's
     }
 }

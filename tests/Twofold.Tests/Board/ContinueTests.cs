@@ -16,6 +16,7 @@ public class ContinueTests
     {
         var fx = new BoardFixture(configure: b => b._continueDestroyRowCount = rows);
         fx.Lay(layout);
+        var laid = fx.Board.Grids.Where(h => h.IsOccupied).Select(h => h.Block!).ToList();
         var start = fx.Frame;
         var emptiedAt = new long?[5, 2];
         void Look()
@@ -37,6 +38,7 @@ public class ContinueTests
             for (int x = 0; x < 5; x++)
                 if (frames[x] >= 0) Assert.Equal(frames[x], emptiedAt[x, y]);
         Assert.All(fx.Board.Grids, h => Assert.False(h.IsOccupied));
+        Assert.All(laid, b => Assert.True(b.SceneObject.IsDestroyed)); // gone from the screen, not only from the cells
         Assert.Equal(0, fx.Host.Audio.PlayCount);
     }
 
@@ -103,16 +105,58 @@ public class ContinueTests
         Assert.Equal("2 . 2 . 2", fx.Picture(1)[0]);
     }
 
-    [Fact]
-    public void Clearing_no_rows_drops_the_next_number_at_once_and_leaves_the_board_full()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    [InlineData(9)]
+    public void The_board_refuses_a_continue_that_clears_no_rows_or_more_rows_than_it_has(int rows)
     {
-        var fx = new BoardFixture(configure: b => b._continueDestroyRowCount = 0);
+        var fx = new BoardFixture(configure: b => b._continueDestroyRowCount = rows);
+
+        var error = Assert.Single(fx.Host.Errors);
+        Assert.Contains($"The board's continue is set to clear {rows} rows; it must clear from 1 to 8 (the grid's rows).", error);
+        Assert.Empty(fx.Board.Grids); // refused: no board to play on
+        var ex = Assert.Throws<InvalidOperationException>(fx.Board.CheckDesignerValues);
+        Assert.Equal($"The board's continue is set to clear {rows} rows; it must clear from 1 to 8 (the grid's rows).", ex.Message);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(8)]
+    public void A_continue_may_clear_from_one_row_to_every_row(int rows)
+    {
+        var fx = new BoardFixture(configure: b => b._continueDestroyRowCount = rows);
         for (int y = 0; y < 8; y++) fx.Put(2, y, y % 2 == 0 ? 4 : 8);
         Continue(fx);
+        fx.Host.Host.StepUntil(() => fx.Board.DroppingBlock is not null, 300);
 
-        Assert.NotNull(fx.Board.DroppingBlock);
-        Assert.Equal(8, fx.Board.Grids.Count(h => h.IsOccupied));
-        Assert.True(fx.Board.HasBoardFilled());
-        Assert.Equal(0, fx.Host.Audio.PlayCount);
+        Assert.Empty(fx.Host.Errors);
+        Assert.Equal(8 - rows, fx.Board.Grids.Count(h => h.IsOccupied));
+        Assert.False(fx.Board.HasBoardFilled());
+    }
+
+    [Fact]
+    public void A_block_falling_into_a_full_column_never_lands_on_its_top_block_and_the_board_counts_as_full()
+    {
+        var fx = new BoardFixture();
+        var column = new List<Block>();
+        for (int y = 0; y < 8; y++) column.Add(fx.Put(2, y, y % 2 == 0 ? 4 : 8));
+        var falling = fx.Start();
+        fx.Board.MoveDroppingBlockToIndex(2); // as after a continue that left the column full
+        fx.Tap(2);
+        Assert.True(fx.Highlight.SceneObject.ActiveSelf);
+
+        fx.Host.Host.StepUntil(() => fx.Board.IsBoardFilled, 1000);
+
+        for (int y = 0; y < 8; y++) Assert.Same(column[y], fx.Board[2, y].Block);
+        Assert.DoesNotContain(fx.Board.Grids, h => h.Block == falling);
+        fx.Step();
+        Assert.True(falling.SceneObject.IsDestroyed);
+        Assert.Null(fx.Board.DroppingBlock);
+        Assert.Equal(1, fx.FilledCount);
+        Assert.False(fx.Board.Processing);
+        Assert.False(fx.Highlight.SceneObject.ActiveSelf);
+        Assert.Contains(fx.Host.Lines.Lines, l => l.Level == LogLevel.Warning
+            && l.Message == "The falling block reached column 2, which is full; the board is full.");
     }
 }

@@ -161,4 +161,84 @@ public class LevelManagerTests
         g.Host.Step(); // the new scene's copy of the managers removes itself
         Assert.Single(g.World.RootObjects, o => o.Name == "Managers");
     }
+
+    [Theory]
+    [InlineData(GameType.New)]
+    [InlineData(GameType.Restart)]
+    public void The_game_type_comes_from_the_record_handed_to_the_game_scene(GameType type)
+    {
+        var t = new TestHost();
+        GameManager.SetLoadGameData(new LoadGameData(type, 0));
+        TwofoldGame.Register(t.World);
+        t.World.Scenes.LoadNow(MainScene.Name);
+
+        Assert.Equal(type, LevelManager.Instance!.GameType);
+    }
+
+    [Fact]
+    public void Merges_score_whatever_the_state_of_the_game()
+    {
+        var g = new GameScene();
+        g.Place(0, 0, 2);
+        g.Board.StartDroppingBlocks(); // the board runs without the game having been started
+        g.Board.MoveDroppingBlockToIndex(0);
+        g.Board.ConfirmDroppingBlock();
+        g.StepUntilSettled();
+        Assert.Equal(LevelManager.State.WaitingForPlay, g.Level.CurrentState);
+        Assert.Equal(4, g.Level.Score);
+
+        for (int y = 0; y < 7; y++) g.Place(2, y, y % 2 == 0 ? 16 : 32);
+        g.Board.MoveDroppingBlockToIndex(2);
+        g.Board.DroppingBlock!.Number = 64;
+        g.Board.ConfirmDroppingBlock();
+        g.StepUntilSettled();
+        Assert.Equal(LevelManager.State.GameOver, g.Level.CurrentState);
+
+        g.Place(4, 0, 8);
+        g.Place(4, 1, 8);
+        g.Board.StartRoutine(g.Board.MergeBlock(new BlockMergeData(g.Board[4, 1].Block!, g.Board[4, 0].Block!), 5f));
+        g.Host.Step(30);
+        Assert.Equal(4 + 16, g.Level.Score);
+    }
+
+    [Fact]
+    public void A_full_board_writes_the_best_score_even_when_no_merge_did()
+    {
+        var g = new GameScene();
+        GameManager.BEST_SCORE = 1000;
+        g.Place(1, 0, 2);
+        g.StartAndDropInto(1);
+        g.StepUntilSettled();
+        Assert.Equal(1000, GameManager.BEST_SCORE);
+        PrefManager.SetInt(GameManager.BEST_SCORE_KEY, 0); // the records were cleared during the game
+
+        for (int y = 0; y < 7; y++) g.Place(0, y, y % 2 == 0 ? 16 : 32);
+        g.Board.MoveDroppingBlockToIndex(0);
+        g.Board.DroppingBlock!.Number = 64;
+        g.Board.ConfirmDroppingBlock();
+        g.StepUntilSettled();
+
+        Assert.Equal(LevelManager.State.GameOver, g.Level.CurrentState);
+        Assert.Equal(4, GameManager.BEST_SCORE);
+        Assert.True(g.Level.BestScoreArchived);
+    }
+
+    [Fact]
+    public void Starting_an_ended_game_is_an_error_that_changes_nothing()
+    {
+        var g = new GameScene();
+        for (int y = 0; y < 7; y++) g.Place(0, y, y % 2 == 0 ? 4 : 8);
+        g.StartAndDropInto(0);
+        g.StepUntilSettled();
+        Assert.Equal(LevelManager.State.GameOver, g.Level.CurrentState);
+        g.Events.Clear();
+
+        var ex = Assert.Throws<InvalidOperationException>(g.Level.StartTheGame);
+
+        Assert.Equal(LevelManager.WrongStateToStartMessage, ex.Message);
+        Assert.Equal(LevelManager.State.GameOver, g.Level.CurrentState);
+        Assert.Empty(g.Events);
+        Assert.Equal(1, GameManager.TOTAL_GAME_COUNT);
+        Assert.Null(g.Board.DroppingBlock);
+    }
 }

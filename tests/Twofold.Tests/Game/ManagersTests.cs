@@ -53,13 +53,39 @@ public class ManagersTests
         Assert.Same(first, CountingManager.Instance);
         Assert.Equal((1, 0), (first.Inits, second.Inits));
         Assert.True(first.SceneObject.SurvivesSceneLoad);
-        Assert.False(second.Enabled); // it never ticks while it waits for the end of the frame
+        Assert.True(second.SceneObject.IsDestroyed); // at once, not at the end of the frame
+        Assert.Empty(second.SceneObject.Components);
 
         t.Step();
-        Assert.True(second.SceneObject.IsDestroyed);
-        Assert.Empty(second.SceneObject.Components);
         Assert.Same(first, CountingManager.Instance);
         Assert.Equal(1, first.Inits);
+    }
+
+    [Fact]
+    public void A_copy_arriving_with_a_scene_load_is_gone_before_its_companions_run_tick_or_draw()
+    {
+        var t = new TestHost();
+        var copyCalls = new List<string>();
+        t.World.Scenes.Register("withManagers", w =>
+        {
+            var obj = w.CreateObject("Managers");
+            obj.AddComponent<CountingManager>();
+            copyCalls = obj.AddComponent<Probe>().Calls; // each load's companion writes to its own list
+            obj.AddComponent<SpriteRenderer>().Size = new Vec2(1f, 1f);
+        });
+        t.World.Scenes.LoadNow("withManagers");
+        var first = CountingManager.Instance!;
+        t.Step();
+        int drawnBefore = t.World.DrawList.Count;
+
+        t.World.Scenes.Load("withManagers"); // applied at the end of the frame, after the frame ticks
+        t.Step();
+        int drawnWithCopy = t.World.DrawList.Count;
+        t.Step();
+
+        Assert.Same(first, CountingManager.Instance);
+        Assert.Equal(drawnBefore, drawnWithCopy);
+        Assert.DoesNotContain(copyCalls, c => c.EndsWith(":first", StringComparison.Ordinal) || c.EndsWith(":tick", StringComparison.Ordinal));
     }
 
     [Fact]

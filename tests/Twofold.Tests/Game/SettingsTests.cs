@@ -43,6 +43,18 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_world_reads_the_settings_from_its_own_content_folder_not_the_build_folder()
+    {
+        File.WriteAllText(FilePath, Valid.Replace("6470000000", "6479999999", StringComparison.Ordinal));
+        var host = new HeadlessHost(new WorldOptions { ContentDirectory = _dir });
+
+        var s = GameSettings.Load(host.World.Assets);
+
+        Assert.Equal("6479999999", s.IosAppId);
+        Assert.NotEqual(s.IosAppId, GameSettings.Default.IosAppId);
+    }
+
+    [Fact]
     public void Every_field_is_read_under_its_own_name()
     {
         File.WriteAllText(FilePath, Valid);

@@ -299,4 +299,72 @@ public class SimpleCoroutineTests
         Assert.Empty(log);
         Assert.Equal(0, t.World.RunningRoutines);
     }
+
+    private static IEnumerator FailAfter(int frames)
+    {
+        for (int i = 0; i < frames; i++) yield return null;
+        throw new InvalidOperationException("joined routine broke");
+    }
+
+    [Fact]
+    public void MergeParallel_counts_a_joined_routine_that_fails_as_finished_and_its_error_is_logged()
+    {
+        var (t, owner) = Running(0.1f);
+        var log = new List<string>();
+        var ok = SimpleCoroutine.WaitFrame(null, 3);
+        owner.StartRoutine(SimpleCoroutine.MergeParallel(
+            new[] { FailAfter(1), ok, SimpleCoroutine.CoroutineEnumerator(FailAfter(2), null) }, owner,
+            r => log.Add(r == ok ? "ok" : "failed one reported"), () => log.Add("all")));
+        t.Step(6);
+
+        Assert.Equal(new[] { "ok", "all" }, log);
+        // Two failures; when their messages are the same, the log writes the second as a repeat.
+        t.Log.Flush();
+        Assert.Equal(2, t.Errors.Count(e => e.Contains("joined routine broke", StringComparison.Ordinal))
+                        + t.Errors.Count(e => e == "(the last message was repeated once more)"));
+        Assert.Equal(0, t.World.RunningRoutines);
+    }
+
+    [Theory]
+    [InlineData(5f)]
+    [InlineData(0f)] // no speed is needed to cover no distance
+    public void A_point_moved_to_where_it_already_is_arrives_in_the_first_step(float speed)
+    {
+        var (t, _) = Running(0.1f);
+        var runner = SimpleCoroutine.Create(t.World, null, autoDestruct: true);
+        var seen = new List<Vec3>();
+        int done = 0;
+        var p = new Vec3(1f, 2f, 3f);
+
+        runner.MoveTowards(p, p, seen.Add, () => done++, speed);
+        t.Step(3);
+
+        Assert.Equal(new[] { p }, seen);
+        Assert.Equal(1, done);
+        Assert.True(runner.SceneObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_rotation_turns_at_its_normalized_speed_on_the_straight_blend_and_ends_on_the_end()
+    {
+        var (t, _) = Running(0.1f);
+        var runner = SimpleCoroutine.Create(t.World, null, autoDestruct: false);
+        var start = System.Numerics.Quaternion.Identity;
+        var end = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitZ, MathF.PI / 2f);
+        var seen = new List<System.Numerics.Quaternion>();
+        var log = new List<string>();
+
+        runner.MoveTowards(start, end, q => { seen.Add(q); log.Add("turn"); }, () => log.Add("done"), 2.5f); // a quarter a frame
+        t.Step(6);
+
+        Assert.Equal(new[] { "turn", "turn", "turn", "turn", "done" }, log);
+        for (int i = 0; i < 4; i++)
+        {
+            var expected = System.Numerics.Quaternion.Lerp(start, end, (i + 1) * 0.25f);
+            Assert.True(System.Numerics.Quaternion.Dot(expected, seen[i]) > 0.99999f, $"step {i}: {seen[i]} is not {expected}");
+            Assert.Equal(1f, seen[i].Length(), 5);
+        }
+        Assert.Equal(end.Z, seen[^1].Z, 5);
+        Assert.Equal(end.W, seen[^1].W, 5);
+    }
 }

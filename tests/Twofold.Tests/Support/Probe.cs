@@ -4,7 +4,7 @@ using Twofold.Engine;
 namespace Twofold.Tests;
 
 /// <summary>A behaviour that writes down every lifecycle call it gets, into a list it may share.</summary>
-internal class Probe : Behaviour
+internal sealed class Probe : Behaviour
 {
     public List<string> Calls { get; set; } = new();
     public Action? Tick { get; set; }

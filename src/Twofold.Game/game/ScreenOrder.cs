@@ -7,7 +7,7 @@ namespace Twofold.Game;
 /// scene's screens; among those the game-over screen over the continue offer (it comes up as the
 /// offer leaves), both over the pause screen, the menu and the in-game screen.
 /// </summary>
-public static class ScreenStack
+public static class ScreenOrder
 {
     /// <summary>The topmost panel that is showing, or null when none is.</summary>
     public static ShowHidable? Top()

@@ -1,0 +1,141 @@
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
+
+namespace Twofold.Engine;
+
+/// <summary>
+/// Looks at a path without opening it, and opens files for appending without following a link.
+/// A FIFO named like one of our files would hang an open for ever, and a symlink would lead a write
+/// out of the data directory, so the game asks what a path is before it touches it. On Linux the
+/// answer comes from statx, which tells FIFOs and devices apart from files; elsewhere .NET can only
+/// tell links, folders and files apart, which is what it then does.
+/// </summary>
+public static partial class FileProbe
+{
+    private const int AtFdCwd = -100;
+    private const int AtSymlinkNoFollow = 0x100;
+    private const int AtEmptyPath = 0x1000;
+    private const uint StatxType = 0x1;
+    private const uint StatxSize = 0x200;
+    private const int StatxBufferSize = 256;
+    private const int ModeOffset = 28;
+    private const int SizeOffset = 40;
+    private const int FileTypeMask = 0xF000;
+    private const int RegularType = 0x8000;
+    private const int DirectoryType = 0x4000;
+    private const int LinkType = 0xA000;
+    private const int NoSuchFile = 2;
+    private const int NotADirectory = 20;
+
+    // open(2) flags shared by x86-64 and the ARM ports; only O_NOFOLLOW differs between them.
+    private const int WriteOnly = 0x1;
+    private const int Create = 0x40;
+    private const int Append = 0x400;
+    private const int NonBlock = 0x800;
+    private const int CloseOnExec = 0x80000;
+
+    private static bool _statxMissing;
+
+    /// <summary>What path is; a symlink is reported as such unless followLinks, when its target is looked at.</summary>
+    public static FileKind Kind(string path, bool followLinks = false) => Kind(path, followLinks, out _);
+
+    /// <summary>Like <see cref="Kind(string, bool)"/>, with the length of a regular file.</summary>
+    public static FileKind Kind(string path, bool followLinks, out long length)
+    {
+        length = 0;
+        if (OperatingSystem.IsLinux() && !_statxMissing)
+        {
+            var buffer = new byte[StatxBufferSize];
+            try
+            {
+                int rc = Statx(AtFdCwd, path, followLinks ? 0 : AtSymlinkNoFollow, StatxType | StatxSize, buffer);
+                if (rc != 0)
+                {
+                    int errno = Marshal.GetLastPInvokeError();
+                    if (errno is NoSuchFile or NotADirectory) return FileKind.Missing;
+                    throw new IOException($"Cannot look at '{LogText.Escape(path)}' (error {errno}).");
+                }
+                return KindOf(buffer, out length);
+            }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+            {
+                _statxMissing = true;
+            }
+        }
+        return PortableKind(path, followLinks, out length);
+    }
+
+    /// <summary>
+    /// Opens path for appending, creating it if missing, and refuses a symlink or anything but a
+    /// regular file, also one that appears between the look and the open.
+    /// </summary>
+    public static FileStream OpenAppend(string path)
+    {
+        var kind = Kind(path);
+        if (kind is not (FileKind.Missing or FileKind.Regular)) throw new IOException($"'{LogText.Escape(path)}' is {Describe(kind)}, not a regular file.");
+        int? noFollow = NoFollowFlag();
+        if (!OperatingSystem.IsLinux() || noFollow is null || _statxMissing)
+        {
+            return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        }
+
+        // O_NONBLOCK: a FIFO swapped in after the look fails at once instead of waiting for a reader.
+        int fd = Open(path, WriteOnly | Create | Append | NonBlock | CloseOnExec | noFollow.Value, Convert.ToInt32("644", 8));
+        if (fd < 0) throw new IOException($"Cannot open '{LogText.Escape(path)}' (error {Marshal.GetLastPInvokeError()}).");
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        var buffer = new byte[StatxBufferSize];
+        if (Statx(fd, "", AtEmptyPath, StatxType, buffer) != 0 || KindOf(buffer, out _) != FileKind.Regular)
+        {
+            handle.Dispose();
+            throw new IOException($"'{LogText.Escape(path)}' is not a regular file.");
+        }
+        return new FileStream(handle, FileAccess.Write);
+    }
+
+    /// <summary>"a symlink", "a FIFO or device" and so on, for messages.</summary>
+    public static string Describe(FileKind kind) => kind switch
+    {
+        FileKind.Missing => "missing",
+        FileKind.Regular => "a regular file",
+        FileKind.Directory => "a folder",
+        FileKind.SymbolicLink => "a symbolic link",
+        _ => "a FIFO, socket or device",
+    };
+
+    private static FileKind KindOf(byte[] buffer, out long length)
+    {
+        int type = BitConverter.ToUInt16(buffer, ModeOffset) & FileTypeMask;
+        length = type == RegularType ? (long)BitConverter.ToUInt64(buffer, SizeOffset) : 0;
+        return type switch
+        {
+            RegularType => FileKind.Regular,
+            DirectoryType => FileKind.Directory,
+            LinkType => FileKind.SymbolicLink,
+            _ => FileKind.Other,
+        };
+    }
+
+    private static FileKind PortableKind(string path, bool followLinks, out long length)
+    {
+        length = 0;
+        var info = new FileInfo(path);
+        if (info.LinkTarget is not null && !followLinks) return FileKind.SymbolicLink;
+        if (Directory.Exists(path)) return FileKind.Directory;
+        if (!File.Exists(path)) return FileKind.Missing;
+        length = new FileInfo(path).Length;
+        return FileKind.Regular;
+    }
+
+    private static int? NoFollowFlag() => RuntimeInformation.ProcessArchitecture switch
+    {
+        Architecture.X64 or Architecture.X86 => 0x20000,
+        Architecture.Arm64 or Architecture.Arm => 0x8000,
+        _ => null,
+    };
+
+    [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Statx(int dirFd, string path, int flags, uint mask, [Out] byte[] buffer);
+
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Open(string path, int flags, int mode);
+}

@@ -1,0 +1,360 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using SQLitePCL;
+
+namespace Twofold.Engine;
+
+/// <summary>
+/// The open prefs.db: its checks at open, its hardening against a crafted file, and the few
+/// statements the store runs on it. The store decides what to write; this class only knows SQLite.
+/// </summary>
+internal sealed class PreferenceFile : IDisposable
+{
+    // Marks the file as ours in the SQLite header ("TWOF"), so a stranger's database is never mistaken for prefs.
+    private const int ApplicationId = 0x54574F46;
+
+    // The table as SQLite keeps its text (it drops "IF NOT EXISTS"). The value column has no declared
+    // type on purpose: no affinity, so a string such as "0012" stays a string and an int stays an int.
+    private const string TableSql = "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value NOT NULL) WITHOUT ROWID";
+
+    private const int SqliteError = 1;
+    private const int SqliteReadOnly = 8;
+    private const int SqliteCorrupt = 11;
+    private const int SqliteFormat = 24;
+    private const int SqliteNotADatabase = 26;
+    private const int HeaderLength = 100;
+
+    private readonly SqliteConnection _connection;
+    private readonly SqliteCommand _begin;
+    private readonly SqliteCommand _commit;
+    private readonly SqliteCommand _rollback;
+    private readonly SqliteCommand _upsert;
+    private readonly SqliteCommand _delete;
+    private readonly SqliteCommand _deleteAll;
+    private readonly SqliteCommand _readAll;
+    private readonly SqliteParameter _upsertKey;
+    private readonly SqliteParameter _upsertKind;
+    private readonly SqliteParameter _upsertValue;
+    private readonly SqliteParameter _deleteKey;
+    private readonly sqlite3_stmt _dataVersion;
+
+    private PreferenceFile(SqliteConnection connection)
+    {
+        _connection = connection;
+        _begin = NewCommand("BEGIN IMMEDIATE");
+        _commit = NewCommand("COMMIT");
+        _rollback = NewCommand("ROLLBACK");
+        _upsert = NewCommand("INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) " +
+                          "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value");
+        _upsertKey = _upsert.Parameters.Add("$key", SqliteType.Text);
+        _upsertKind = _upsert.Parameters.Add("$kind", SqliteType.Integer);
+        // Untyped: the value binds as INTEGER or TEXT after its .NET type.
+        _upsertValue = _upsert.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
+        _delete = NewCommand("DELETE FROM prefs WHERE key = $key");
+        _deleteKey = _delete.Parameters.Add("$key", SqliteType.Text);
+        _deleteAll = NewCommand("DELETE FROM prefs");
+        _readAll = NewCommand("SELECT key, kind, value FROM prefs");
+        // Asked every frame, so it is a raw statement: stepping it allocates nothing.
+        Check(raw.sqlite3_prepare_v2(connection.Handle, "PRAGMA data_version", out _dataVersion), connection);
+    }
+
+    /// <summary>
+    /// Opens the file at path, checks that it is our healthy database (or a new one) and makes it
+    /// ready. Returns null with the reason when the file's content is damaged or foreign; throws for
+    /// a failure of the surroundings (permissions, I/O, a lock), since such a file is not ours to move.
+    /// The caller has made sure path is a regular file or missing.
+    /// </summary>
+    public static PreferenceFile? Open(string path, int busyTimeoutSeconds, Log log, out string problem)
+    {
+        // A file that is not SQLite, or one from a newer SQLite, is recognised without handing it to
+        // SQLite, which would take a -wal next to it for the file's own and delete it on close, or
+        // open it read-only and fail every write for ever.
+        problem = HeaderProblem(path);
+        if (problem.Length != 0) return null;
+
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+            DefaultTimeout = busyTimeoutSeconds,
+        }.ToString());
+        try
+        {
+            connection.Open();
+            Harden(connection);
+            // Until the file has passed the checks, closing must not checkpoint its WAL into it.
+            SetConfig(connection, raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, true);
+            Execute(connection, $"PRAGMA busy_timeout = {busyTimeoutSeconds * 1000}");
+
+            // Read-only checks first: a file that turns out not to be ours must be left exactly as found.
+            problem = Examine(connection, out bool isNew);
+            if (problem.Length != 0)
+            {
+                connection.Dispose();
+                return null;
+            }
+
+            string mode = Convert.ToString(Scalar(connection, "PRAGMA journal_mode = WAL"), CultureInfo.InvariantCulture) ?? "";
+            if (!mode.Equals("wal", StringComparison.OrdinalIgnoreCase))
+            {
+                log.Warning($"Preferences file '{LogText.Escape(path)}' runs in journal mode '{LogText.Escape(mode)}' instead of WAL; two running copies may wait on each other.");
+            }
+            Execute(connection, "PRAGMA synchronous = FULL");
+            if (isNew) CreateSchema(connection);
+            SetConfig(connection, raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, false);
+            return new PreferenceFile(connection);
+        }
+        catch (SqliteException ex) when (IsDamage(ex, path, opening: true))
+        {
+            connection.Dispose();
+            problem = ex.Message;
+            return null;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// True when SQLite failed because of what the file holds rather than where it lies: such a
+    /// file is moved aside. Permissions, a full disk, a lock or an I/O error are the surroundings.
+    /// </summary>
+    public static bool IsDamage(SqliteException ex, string path, bool opening)
+    {
+        int primary = ex.SqliteErrorCode & 0xFF;
+        switch (primary)
+        {
+            case SqliteCorrupt or SqliteNotADatabase or SqliteFormat:
+                return true;
+            case SqliteError:
+                // At open only our own fixed, read-only queries run: a plain error there ("unsupported
+                // file format", a schema that does not parse) comes from the file's content.
+                return opening;
+            case SqliteReadOnly:
+                // Plain read-only (not "the folder is read-only" and the like) on a file we may write
+                // means SQLite itself refuses the content.
+                return ex.SqliteExtendedErrorCode == SqliteReadOnly && CanWrite(path);
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>The data version of the file: it changes when another connection commits a change.</summary>
+    public long DataVersion()
+    {
+        try
+        {
+            int rc = raw.sqlite3_step(_dataVersion);
+            if (rc != raw.SQLITE_ROW) Check(rc, _connection);
+            return raw.sqlite3_column_int64(_dataVersion, 0);
+        }
+        finally
+        {
+            raw.sqlite3_reset(_dataVersion);
+        }
+    }
+
+    /// <summary>Every readable entry of the file into values (cleared first); returns how many were of a type we do not know.</summary>
+    public int ReadAll(Dictionary<string, PreferenceEntry> values)
+    {
+        values.Clear();
+        int skipped = 0;
+        using var reader = _readAll.ExecuteReader();
+        while (reader.Read())
+        {
+            if (TryRead(reader, out string key, out var entry)) values[key] = entry;
+            else skipped++;
+        }
+        return skipped;
+    }
+
+    public void BeginWrite() => _begin.ExecuteNonQuery();
+
+    public void EndWrite() => _commit.ExecuteNonQuery();
+
+    public void DeleteAll() => _deleteAll.ExecuteNonQuery();
+
+    public void Write(string key, in PreferenceEntry entry)
+    {
+        _upsertKey.Value = key;
+        _upsertKind.Value = (int)entry.Kind;
+        _upsertValue.Value = entry.Kind == PreferenceKind.String ? entry.Text : entry.Bits;
+        _upsert.ExecuteNonQuery();
+    }
+
+    public void Delete(string key)
+    {
+        _deleteKey.Value = key;
+        _delete.ExecuteNonQuery();
+    }
+
+    public void RollBackQuietly()
+    {
+        try
+        {
+            if (raw.sqlite3_get_autocommit(_connection.Handle) == 0) _rollback.ExecuteNonQuery();
+        }
+        catch (Exception)
+        {
+            // Nothing more to do: SQLite rolls an unfinished transaction back when it next can.
+        }
+    }
+
+    public void Dispose()
+    {
+        _dataVersion.Dispose();
+        foreach (var command in new[] { _begin, _commit, _rollback, _upsert, _delete, _deleteAll, _readAll })
+        {
+            command.Dispose();
+        }
+        _connection.Dispose();
+    }
+
+    /// <summary>
+    /// A crafted file must not run anything of its own: no triggers or views, no functions called
+    /// from its schema, and no writes to the schema through pragmas (defensive mode).
+    /// </summary>
+    private static void Harden(SqliteConnection connection)
+    {
+        SetConfig(connection, raw.SQLITE_DBCONFIG_DEFENSIVE, true);
+        SetConfig(connection, raw.SQLITE_DBCONFIG_TRUSTED_SCHEMA, false);
+        SetConfig(connection, raw.SQLITE_DBCONFIG_ENABLE_TRIGGER, false);
+        SetConfig(connection, raw.SQLITE_DBCONFIG_ENABLE_VIEW, false);
+        Execute(connection, "PRAGMA trusted_schema = OFF");
+    }
+
+    private static void SetConfig(SqliteConnection connection, int option, bool on)
+    {
+        int rc = raw.sqlite3_db_config(connection.Handle, option, on ? 1 : 0, out _);
+        Check(rc, connection);
+    }
+
+    private static void Check(int rc, SqliteConnection connection) => SqliteException.ThrowExceptionForRC(rc, connection.Handle);
+
+    /// <summary>Empty when the first 100 bytes are those of a database we can read and write (or the file is new).</summary>
+    private static string HeaderProblem(string path)
+    {
+        ReadOnlySpan<byte> magic = "SQLite format 3\0"u8;
+        Span<byte> header = stackalloc byte[HeaderLength];
+        int read;
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            if (stream.Length == 0) return "";
+            read = stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
+        }
+        catch (FileNotFoundException)
+        {
+            return "";
+        }
+        if (read < magic.Length || !header[..magic.Length].SequenceEqual(magic)) return "not an SQLite database";
+        if (read < HeaderLength) return "the file ends inside its header";
+        // Bytes 18 and 19 are the versions needed to write and to read the file: 1 and 2 are all
+        // SQLite knows; a higher one would make it refuse to read, or open it read-only for good.
+        if (header[18] > 2 || header[19] > 2) return $"written in a newer file format ({header[18]}, {header[19]})";
+        return "";
+    }
+
+    private static bool CanWrite(string path)
+    {
+        try
+        {
+            // Opening for writing changes nothing; it only asks the system whether we may.
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static string Examine(SqliteConnection connection, out bool isNew)
+    {
+        // One read transaction, so a copy of the game creating the file meanwhile is seen either not at all or whole.
+        Execute(connection, "BEGIN");
+        string problem = FindProblem(connection, out isNew);
+        Execute(connection, "COMMIT");
+        return problem;
+    }
+
+    private static string FindProblem(SqliteConnection connection, out bool isNew)
+    {
+        isNew = false;
+        string check = Convert.ToString(Scalar(connection, "PRAGMA quick_check"), CultureInfo.InvariantCulture) ?? "";
+        if (check != "ok") return $"integrity check failed: {LogText.Shorten(check, 200)}";
+
+        long applicationId = Convert.ToInt64(Scalar(connection, "PRAGMA application_id"), CultureInfo.InvariantCulture);
+        long objects = Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_schema"), CultureInfo.InvariantCulture);
+        if (applicationId == 0 && objects == 0)
+        {
+            isNew = true;
+            return "";
+        }
+        if (applicationId != ApplicationId) return "not a Twofold preferences database";
+
+        // Exactly our one table, as we create it: a view or trigger in its place, an extra column or
+        // anything else means someone else's file that merely carries our mark.
+        object? table = Scalar(connection, "SELECT sql FROM sqlite_schema WHERE type = 'table' AND name = 'prefs'");
+        if (objects != 1 || table is not string sql || sql != TableSql) return "the preferences table is missing or has an unknown layout";
+        return "";
+    }
+
+    private static void CreateSchema(SqliteConnection connection)
+    {
+        // IF NOT EXISTS: another copy of the game may be creating the same file right now.
+        Execute(connection, "BEGIN IMMEDIATE");
+        Execute(connection, TableSql.Replace("CREATE TABLE", "CREATE TABLE IF NOT EXISTS", StringComparison.Ordinal));
+        Execute(connection, $"PRAGMA application_id = {ApplicationId}");
+        Execute(connection, "COMMIT");
+    }
+
+    private static bool TryRead(SqliteDataReader reader, out string key, out PreferenceEntry entry)
+    {
+        key = "";
+        entry = default;
+        if (reader.IsDBNull(0) || reader.GetFieldType(0) != typeof(string)) return false;
+        key = reader.GetString(0);
+        Type valueType = reader.GetFieldType(2);
+        switch ((PreferenceKind)reader.GetInt64(1))
+        {
+            case PreferenceKind.Int when valueType == typeof(long) && IsInt32(reader.GetInt64(2)):
+                entry = PreferenceEntry.FromInt((int)reader.GetInt64(2));
+                return true;
+            case PreferenceKind.Float when valueType == typeof(long) && IsInt32(reader.GetInt64(2)):
+                entry = PreferenceEntry.FromFloatBits((int)reader.GetInt64(2));
+                return true;
+            case PreferenceKind.String when valueType == typeof(string):
+                entry = PreferenceEntry.FromString(reader.GetString(2));
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private static bool IsInt32(long value) => value is >= int.MinValue and <= int.MaxValue;
+
+    private SqliteCommand NewCommand(string sql)
+    {
+        var command = _connection.CreateCommand();
+        command.CommandText = sql;
+        return command;
+    }
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+}
