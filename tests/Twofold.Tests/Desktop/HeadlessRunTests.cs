@@ -119,6 +119,30 @@ public class HeadlessRunTests
         }
     }
 
+    [Fact]
+    public void The_autoplayer_plays_the_whole_interface_asks_for_consent_once_and_reports_what_it_did()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "twofold-screens-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var first = RunJson(data, "--headless", "--autoplay", "--frames", "30000", "--seed", "5");
+            Assert.True(first.GetProperty("consentAsked").GetBoolean());
+            Assert.True(first.GetProperty("games").GetInt32() >= 2, first.ToString());
+            Assert.True(first.GetProperty("continues").GetInt32() >= 1, first.ToString());
+            Assert.True(first.GetProperty("pauses").GetInt32() >= 1, first.ToString());
+            Assert.True(first.GetProperty("interstitials").GetInt32() >= 1, first.ToString());
+            Assert.False(string.IsNullOrEmpty(first.GetProperty("screen").GetString()));
+
+            var second = RunJson(data, "--headless", "--autoplay", "--frames", "600", "--seed", "5");
+            Assert.False(second.GetProperty("consentAsked").GetBoolean());
+            Assert.Equal("Playing", second.GetProperty("state").GetString());
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+
     private static JsonElement RunJson(string data, params string[] args)
     {
         var stdout = new StringWriter();

@@ -205,6 +205,21 @@ public class GameScreensTests
         Assert.Equal(column, ColumnOf(g, block));
     }
 
+    [Fact]
+    public void Each_pause_and_each_game_over_screen_counts_one_ad_opportunity()
+    {
+        const string key = "AdsPassLeftCount";
+        var g = new GameFixture(ads: GameFixture.NoAds, beforeStart: w => w.Preferences.SetInt(key, 5)).Playing();
+        g.Click(g.PauseButton);
+        Assert.Equal(4, g.World.Preferences.GetInt(key, -1));
+        g.UntilShown(g.Ui.PausePanel, 60);
+        g.Press(Key.Escape);
+        g.UntilHidden(g.Ui.PausePanel);
+        g.FillBoard();
+        g.StepUntil(() => g.Ui.GameOverPanel.Showing);
+        Assert.Equal(3, g.World.Preferences.GetInt(key, -1));
+    }
+
     private static int ColumnOf(GameFixture g, Block block) =>
         g.Board.GetNearestXForPosition(new Vec2(block.SceneObject.Position.X, block.SceneObject.Position.Y));
 }
