@@ -120,7 +120,7 @@ public sealed class RaylibHost : IDisposable
         int done = 0;
         TimeSpan cpuAtFirstFrame = default;
         long ticksAtFirstFrame = 0;
-        while (!Raylib.WindowShouldClose() && (frames is not { } limit || done < limit))
+        while (!Raylib.WindowShouldClose() && !world.Application.QuitRequested && (frames is not { } limit || done < limit))
         {
             ApplyFrameRate(world.Application.TargetFrameRate);
             var box = CurrentLetterbox;
