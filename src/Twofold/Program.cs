@@ -82,10 +82,10 @@ public static class Program
         var log = new Log(options.LogLevel);
         log.AddSink(new WriterLogSink(stderr));
         string dataDirectory = Path.GetFullPath(options.DataDirectory);
-        FileLogSink? fileLog = OpenLogFile(dataDirectory, log, stderr);
         // A built-in player must never touch the player's own records: without a named data
-        // directory its games are kept in memory only.
+        // directory its games are kept in memory only, and not even the log is written there.
         bool savesNothing = options.Autoplay && !options.DataDirectoryGiven;
+        FileLogSink? fileLog = savesNothing ? null : OpenLogFile(dataDirectory, log, stderr);
 
         // Checking the settings and opening the preference store take a while, and opening a
         // window takes longer: a window run does them on a worker meanwhile, so the first frame
@@ -100,7 +100,11 @@ public static class Program
         // built-in player (a demo plays on in the background) and not in a replay (it has its own).
         var setup = new WindowSetup(dataDirectory, dataIsSaved, options.WindowSize, options.Fullscreen,
                                     TellFocus: options.FocusPause && !options.Autoplay);
-        if (!options.Headless) window = RaylibHost.Open(VirtualScreen, log, setup, out windowError);
+        if (!options.Headless)
+        {
+            NativeAudioNoise.Silence();
+            window = RaylibHost.Open(VirtualScreen, log, setup, out windowError);
+        }
         IPreferenceStore? preferences = null;
         ReplayRecorder? recorder = null;
         try
@@ -133,7 +137,7 @@ public static class Program
         catch (Exception ex)
         {
             log.Error($"The game stopped: {ex}");
-            stderr.WriteLine($"twofold: the game stopped: {ex.Message}");
+            stderr.WriteLine($"twofold: the game stopped: {LogText.FirstLine(ex.Message)}");
             return ExitFailure;
         }
         finally
@@ -141,6 +145,7 @@ public static class Program
             window?.Dispose();
             recorder?.Dispose();
             (preferences as IDisposable)?.Dispose();
+            log.Flush();
             fileLog?.Dispose();
         }
     }
@@ -272,6 +277,7 @@ public static class Program
         Seed = options.Seed,
         ContentDirectory = Path.Combine(AppContext.BaseDirectory, "content"),
         Platform = CurrentPlatform(),
+        AdMode = options.Ads,
     };
 
     private static void StartGame(World world)
@@ -306,7 +312,7 @@ public static class Program
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"twofold: cannot write the log in '{dataDirectory}' ({ex.Message}); logging to standard error only.");
+            stderr.WriteLine($"twofold: cannot write the log in '{LogText.Escape(dataDirectory)}' ({LogText.Escape(ex.Message)}); logging to standard error only.");
             return null;
         }
     }

@@ -28,6 +28,9 @@ public sealed record ProgramOptions
 
     public bool Autoplay { get; init; }
 
+    /// <summary>How the local test ad service behaves: loads succeed, all fail, or fail at random.</summary>
+    public AdMode Ads { get; init; } = AdMode.Test;
+
     /// <summary>The file the run's input is written to, for a replay.</summary>
     public string? RecordPath { get; init; }
 
@@ -89,6 +92,7 @@ public sealed record ProgramOptions
             ScreenshotPath = result.GetValue(syntax.Screenshot),
             Headless = result.GetValue(syntax.Headless),
             Autoplay = result.GetValue(syntax.Autoplay),
+            Ads = result.GetValue(syntax.Ads) ?? AdMode.Test,
             RecordPath = result.GetValue(syntax.Record),
             ReplayPath = result.GetValue(syntax.Replay),
             Fullscreen = result.GetValue(syntax.Fullscreen),

@@ -15,6 +15,9 @@ public sealed class Input
     private readonly HashSet<Key> _keysPressed = new();
     private readonly HashSet<Key> _keysHeld = new();
     private bool _buttonDown;
+    private bool _hiddenFromGame;
+    private bool _touchesHidden;
+    private Vec2 _gamePosition;
     private bool _focused = true;
     private Vec2 _position;
 
@@ -34,7 +37,7 @@ public sealed class Input
     public bool PointerMoved { get; private set; }
 
     /// <summary>Fingers on a touch screen this frame, in the order the backend reported them.</summary>
-    public IReadOnlyList<Touch> Touches => _touches;
+    public IReadOnlyList<Touch> Touches => _touchesHidden ? Array.Empty<Touch>() : _touches;
 
     /// <summary>The window has the keyboard's focus (always, for a host without a window).</summary>
     public bool HasFocus { get; private set; } = true;
@@ -46,7 +49,7 @@ public sealed class Input
     public bool WasKeyPressed(Key key) => _keysPressed.Contains(key);
 
     /// <summary>The key is down now, from the frame it went down until the frame it comes up.</summary>
-    public bool IsKeyHeld(Key key) => _keysHeld.Contains(key);
+    public bool IsKeyHeld(Key key) => !_hiddenFromGame && _keysHeld.Contains(key);
 
     // ---- backend side: called between frames on the main thread ----
 
@@ -97,6 +100,9 @@ public sealed class Input
 
     internal void BeginFrame()
     {
+        if (!_hiddenFromGame) _gamePosition = PointerPosition;
+        _hiddenFromGame = false;
+        _touchesHidden = false;
         PointerDown = false;
         PointerUp = false;
         FocusLost = false;
@@ -143,5 +149,21 @@ public sealed class Input
         PointerHeld = _buttonDown && !PointerUp;
         PointerPosition = _position;
         PointerMoved = PointerPosition != before;
+    }
+
+    /// <summary>
+    /// For the rest of the frame the game hears nothing: no press, hold, release, key or finger,
+    /// and the pointer stays where the game last saw it. Clicks on controls were delivered already.
+    /// </summary>
+    internal void HideFromGame()
+    {
+        PointerDown = false;
+        PointerHeld = false;
+        PointerUp = false;
+        PointerMoved = false;
+        _keysPressed.Clear();
+        _touchesHidden = true;
+        _hiddenFromGame = true;
+        PointerPosition = _gamePosition;
     }
 }

@@ -21,6 +21,8 @@ internal sealed class CommandLineSyntax
         ("none", LogLevel.None),
     };
 
+    private static readonly AdMode[] AdModes = { AdMode.Test, AdMode.Offline, AdMode.Flaky };
+
     public CommandLineSyntax()
     {
         DataDirectory = new Option<string>("--data-dir")
@@ -55,6 +57,13 @@ internal sealed class CommandLineSyntax
         };
         Headless = new Option<bool>("--headless") { Description = "Run without a window, as fast as possible" };
         Autoplay = new Option<bool>("--autoplay") { Description = "Let the computer play" };
+        Ads = new Option<AdMode?>("--ads")
+        {
+            Description = "The local test ads: test (loads succeed), offline (every load fails) or flaky (random failures, seeded by --seed); default: test",
+            HelpName = "MODE",
+            CustomParser = ParseAds,
+        };
+
         Record = new Option<string>("--record")
         {
             Description = "Write the run's seed and every input to this file, to replay it later",
@@ -79,7 +88,7 @@ internal sealed class CommandLineSyntax
 
         Root = new RootCommand("Twofold, a puzzle game.")
         {
-            DataDirectory, LogLevelOption, Seed, Frames, Screenshot, Headless, Autoplay,
+            DataDirectory, LogLevelOption, Seed, Frames, Screenshot, Headless, Autoplay, Ads,
             Record, Replay, Fullscreen, Window, Mute, NoFocusPause,
         };
         Help = Root.Options.OfType<HelpOption>().Single();
@@ -96,6 +105,7 @@ internal sealed class CommandLineSyntax
     public Option<string> Screenshot { get; }
     public Option<bool> Headless { get; }
     public Option<bool> Autoplay { get; }
+    public Option<AdMode?> Ads { get; }
     public Option<string> Record { get; }
     public Option<string> Replay { get; }
     public Option<bool> Fullscreen { get; }
@@ -125,6 +135,15 @@ internal sealed class CommandLineSyntax
         foreach (var (name, level) in LogLevels)
             if (string.Equals(name, value, StringComparison.OrdinalIgnoreCase)) return level;
         result.AddError($"--log-level must be one of debug, info, warning, error, none (got '{value}').");
+        return null;
+    }
+
+    private static AdMode? ParseAds(ArgumentResult result)
+    {
+        string value = Token(result);
+        foreach (var mode in AdModes)
+            if (string.Equals(mode.ToString(), value, StringComparison.OrdinalIgnoreCase)) return mode;
+        result.AddError($"--ads must be one of test, offline, flaky (got '{value}').");
         return null;
     }
 

@@ -118,4 +118,27 @@ public class BlockAnimationTests
         Assert.Equal(0, fx.World.RunningRoutines);
         Assert.Equal(8, block.Number);
     }
+
+    [Theory]
+    [InlineData(1)] // fading in
+    [InlineData(4)] // held
+    [InlineData(6)] // fading out
+    public void A_landing_flash_of_a_block_that_is_destroyed_stops_after_the_fade_under_way_and_touches_nothing(int framesIn)
+    {
+        var fx = new BoardFixture(frameTime: 0.025f);
+        var block = fx.Put(1, 0, 8);
+        block._dropParticles = null; // the burst has a life of its own
+        var flash = block._highlightRenderer!;
+        fx.Step();
+        fx.Board.StartRoutine(block.DropAnim());
+        fx.Step(framesIn);
+        float alpha = flash.Color.A;
+
+        fx.World.DestroyImmediate(block.SceneObject);
+        fx.Step(4); // the fade under way runs out; nothing after it starts
+
+        Assert.Equal(0, fx.World.RunningRoutines);
+        Assert.Equal(alpha, flash.Color.A);
+        Assert.Empty(fx.Host.Errors);
+    }
 }

@@ -16,6 +16,7 @@ public class ContinueTests
     {
         var fx = new BoardFixture(configure: b => b._continueDestroyRowCount = rows);
         fx.Lay(layout);
+        var laid = fx.Board.Grids.Where(h => h.IsOccupied).Select(h => h.Block!).ToList();
         var start = fx.Frame;
         var emptiedAt = new long?[5, 2];
         void Look()
@@ -37,6 +38,7 @@ public class ContinueTests
             for (int x = 0; x < 5; x++)
                 if (frames[x] >= 0) Assert.Equal(frames[x], emptiedAt[x, y]);
         Assert.All(fx.Board.Grids, h => Assert.False(h.IsOccupied));
+        Assert.All(laid, b => Assert.True(b.SceneObject.IsDestroyed)); // gone from the screen, not only from the cells
         Assert.Equal(0, fx.Host.Audio.PlayCount);
     }
 
@@ -141,6 +143,8 @@ public class ContinueTests
         for (int y = 0; y < 8; y++) column.Add(fx.Put(2, y, y % 2 == 0 ? 4 : 8));
         var falling = fx.Start();
         fx.Board.MoveDroppingBlockToIndex(2); // as after a continue that left the column full
+        fx.Tap(2);
+        Assert.True(fx.Highlight.SceneObject.ActiveSelf);
 
         fx.Host.Host.StepUntil(() => fx.Board.IsBoardFilled, 1000);
 
@@ -151,5 +155,8 @@ public class ContinueTests
         Assert.Null(fx.Board.DroppingBlock);
         Assert.Equal(1, fx.FilledCount);
         Assert.False(fx.Board.Processing);
+        Assert.False(fx.Highlight.SceneObject.ActiveSelf);
+        Assert.Contains(fx.Host.Lines.Lines, l => l.Level == LogLevel.Warning
+            && l.Message == "The falling block reached column 2, which is full; the board is full.");
     }
 }

@@ -122,18 +122,19 @@ public class DroppingControlTests
     }
 
     [Theory]
-    [InlineData(-1)]
-    [InlineData(5)]
-    public void A_release_outside_the_board_does_nothing_and_the_player_may_press_again(int outside)
+    [InlineData(-1, 2)]
+    [InlineData(5, 2)]
+    [InlineData(5, 0)] // one column past the right edge is no column, whatever the cell list holds there
+    public void A_release_outside_the_board_does_nothing_and_the_player_may_press_again(int outside, int column)
     {
-        var fx = StartedAt(2);
+        var fx = StartedAt(column);
         var block = fx.Board.DroppingBlock!;
-        fx.Press(2);
+        fx.Press(column);
         fx.MoveTo(outside);
         fx.Release(outside);
 
         Assert.Equal(Board.DropBlockState.Pending, fx.Board.CurrentDropBlockState);
-        Assert.Equal(fx.ColumnX(2), X(block));
+        Assert.Equal(fx.ColumnX(column), X(block));
         Assert.False(fx.Highlight.SceneObject.ActiveSelf);
         float y = Y(block);
         fx.Step();
@@ -172,6 +173,7 @@ public class DroppingControlTests
 
         fx.Tap(tapColumn);
         fx.Press(tapColumn);
+        fx.MoveTo(tapColumn); // held over the control
         fx.Release(tapColumn);
         Assert.Equal((fx.ColumnX(1), Board.DropBlockState.Pending), (X(block), fx.Board.CurrentDropBlockState));
 
@@ -221,6 +223,7 @@ public class DroppingControlTests
             fx.Step();
         }
         Assert.True(before - speed * Frame <= cell.WorldPosition.Y + 0.01f + 1e-4f, "landed before reaching the cell centre");
+        Assert.True(before > cell.WorldPosition.Y + 0.01f, "landed a frame after reaching the cell centre");
         fx.Settle();
         Assert.Same(block, cell.Block);
         Assert.Same(cell, block.Holder);
@@ -283,5 +286,35 @@ public class DroppingControlTests
         Assert.Equal(new Vec3(fx.ColumnX(3), -3.25f - 0.45f, 0f), burst.Position);
         Assert.Contains(fx.Host.Lines.Lines, l => l.Message == "nearestHolder:(3, 0)");
         Assert.Contains(fx.Host.Lines.Lines, l => l.Message == "HandleBlockMerge");
+    }
+
+    [Theory]
+    [InlineData(0.009f, true)]  // within a hundredth above the centre: there
+    [InlineData(0.011f, false)] // a little more: still falling
+    [InlineData(-0.3f, true)]   // already below the centre: there too
+    public void A_block_lands_once_it_is_within_a_hundredth_above_the_cell_centre_or_below_it(float above, bool lands)
+    {
+        var fx = StartedAt(2);
+        var block = fx.Board.DroppingBlock!;
+        var cell = fx.Board[2, 0];
+        fx.World.Time.TimeScale = 0f; // the block stays where it is put
+        block.SceneObject.Position = new Vec3(cell.WorldPosition.X, cell.WorldPosition.Y + above, 0f);
+
+        fx.Step();
+
+        Assert.Equal(lands, cell.Block == block);
+        Assert.Equal(lands ? cell.WorldPosition.Y : cell.WorldPosition.Y + above, Y(block));
+    }
+
+    [Fact]
+    public void A_falling_block_destroyed_from_outside_is_no_falling_block_any_more()
+    {
+        var fx = StartedAt(1);
+        fx.World.Destroy(fx.Board.DroppingBlock!.SceneObject); // as when its scene goes
+        fx.Step();
+
+        Assert.Null(fx.Board.DroppingBlock);
+        fx.Tap(1);
+        Assert.Empty(fx.Host.Errors);
     }
 }

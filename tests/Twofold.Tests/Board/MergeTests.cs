@@ -189,4 +189,47 @@ public class MergeTests
         Assert.Contains(fx.Host.Errors, e => e.Contains("the listener broke", StringComparison.Ordinal));
         Assert.Equal(new[] { ". . . . .", ". 8 . . .", ". 2 . . ." }, fx.Picture(3));
     }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(144)]
+    [InlineData(22)]
+    [InlineData(14)]
+    [InlineData(60)]
+    public void The_doubling_runs_at_twice_the_merge_speed_so_the_merge_scores_the_doubled_number_at_any_frame_rate(int fps)
+    {
+        var fx = new BoardFixture(frameTime: 1f / fps);
+        fx.Start();
+        fx.Put(1, 0, 2);
+        fx.Put(3, 0, 8);
+
+        fx.Drop(1, 2);
+        fx.Drop(3, 8);
+
+        Assert.Equal(new[] { 4, 16 }, fx.Merges.Select(m => m.Number)); // what the score adds
+        Assert.Equal(". 4 . 16 .", fx.Picture(1)[0]);
+    }
+
+    [Fact]
+    public void The_survivor_doubles_in_the_second_half_of_the_slide_and_stays_the_last_merged_block_while_blocks_fall()
+    {
+        var fx = new BoardFixture();
+        fx.Start();
+        var lower = fx.Put(1, 0, 2);
+        fx.Tap(1);
+        fx.Host.Host.StepUntil(() => fx.Board.Processing, 600);
+        var landed = fx.Board[1, 1].Block!;
+        float from = Y(lower), to = from + (Y(landed) - from) * 0.8f;
+
+        fx.Host.Host.StepUntil(() => landed.Number == 4, 60);
+        float slid = (Y(lower) - from) / (to - from);
+        Assert.InRange(slid, 0.5f, 1f);
+
+        fx.Host.Host.StepUntil(() => fx.Merges.Count == 1, 60);
+        fx.Step(2); // the merged block falls into the emptied cell
+        Assert.True(fx.Board.Processing);
+        Assert.Same(landed, fx.Board.LastMergedBlock);
+        fx.Settle();
+        Assert.Null(fx.Board.LastMergedBlock);
+    }
 }

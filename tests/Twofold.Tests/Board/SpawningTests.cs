@@ -88,7 +88,7 @@ public class SpawningTests
         var fx = new BoardFixture(seed: 3);
         var first = fx.Start();
 
-        foreach (int column in new[] { 3, 1, 4 })
+        foreach (int column in new[] { 3, 0, 1, 0, 0, 4 })
         {
             fx.Drop(column);
             var p = fx.Board.DroppingBlock!.SceneObject.Position;
@@ -111,5 +111,18 @@ public class SpawningTests
             fx.Drop(i % 5, 128 << i); // no merges: each lands on a larger number
             Assert.Equal(shown, fx.Board.DroppingBlock!.Number);
         }
+    }
+
+    [Fact]
+    public void The_first_column_is_chosen_from_all_five_columns()
+    {
+        var columns = new HashSet<int>();
+        for (int seed = 1; seed <= 60 && columns.Count < 5; seed++)
+        {
+            var fx = new BoardFixture(seed);
+            fx.Start();
+            columns.Add(fx.Board.LastDropIndex);
+        }
+        Assert.Equal(new[] { 0, 1, 2, 3, 4 }, columns.Order());
     }
 }

@@ -28,6 +28,17 @@ public class ProgramOptionsTests
         Assert.Null(o.ScreenshotPath);
         Assert.False(o.Headless);
         Assert.False(o.Autoplay);
+        Assert.Equal(AdMode.Test, o.Ads);
+    }
+
+    [Theory]
+    [InlineData("--ads test", AdMode.Test)]
+    [InlineData("--ads offline", AdMode.Offline)]
+    [InlineData("--ads FLAKY --seed 4", AdMode.Flaky)]
+    public void ReadsTheAdMode(string line, AdMode expected)
+    {
+        Assert.Equal(expected, Parse(line, out var error)?.Ads);
+        Assert.Null(error);
     }
 
     public static TheoryData<string, int?, int?, bool, bool, LogLevel, string?, string> GoodLines => new()
@@ -87,6 +98,7 @@ public class ProgramOptionsTests
     [InlineData("--headless --screenshot /tmp/a.png", "--screenshot needs a window")]
     [InlineData("--screenshot /tmp/a.jpg", "--screenshot must name a .png file")]
     [InlineData("--version --frames 3", "--version")]
+    [InlineData("--ads online", "--ads must be one of test, offline, flaky (got 'online')")]
     public void RejectsBadCommandLinesWithOneLine(string line, string expected)
     {
         var o = Parse(line, out var error);

@@ -131,7 +131,10 @@ public class LifecycleTests
         Assert.Equal(2, after.Calls.Count(c => c == "after:tick"));
         var error = Assert.Single(t.Errors.Where(e => e.Contains("boom")).Take(1));
         Assert.Contains("frame tick of Probe on 'broken'", error);
-        Assert.Equal(2, t.Errors.Count(e => e.Contains("boom")));
+        // The same failure in the next frame is counted, not written again.
+        t.Log.Flush();
+        Assert.Equal(1, t.Errors.Count(e => e.Contains("boom") && !e.StartsWith("(repeated", StringComparison.Ordinal)));
+        Assert.Contains(t.Errors, e => e.StartsWith("(repeated once more: frame tick of Probe on 'broken'", StringComparison.Ordinal));
     }
 
     [Fact]

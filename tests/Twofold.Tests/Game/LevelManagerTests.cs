@@ -66,6 +66,29 @@ public class LevelManagerTests
     }
 
     [Fact]
+    public void A_game_count_at_the_int_limit_stays_there_when_another_game_starts()
+    {
+        var g = new GameScene();
+        GameManager.TOTAL_GAME_COUNT = int.MaxValue;
+        g.Level.StartTheGame();
+        Assert.Equal(int.MaxValue, GameManager.TOTAL_GAME_COUNT);
+    }
+
+    [Fact]
+    public void Pressing_P_again_and_again_logs_its_error_in_full_once_and_then_counts_it()
+    {
+        var g = new GameScene();
+        for (int press = 0; press < 39; press++)
+        {
+            g.Host.Host.PressKey(Key.P);
+            g.Host.Step();
+        }
+        g.Host.Log.Flush();
+        Assert.Single(g.Host.Errors, e => e.StartsWith("frame tick of LevelManager", StringComparison.Ordinal) && e.Contains(LevelManager.WrongStateToStartMessage));
+        Assert.Single(g.Host.Errors, e => e.StartsWith("(repeated 37 times: frame tick of LevelManager", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_key_P_starts_a_game_and_a_second_press_is_an_error_that_changes_nothing()
     {
         var g = new GameScene();
@@ -160,5 +183,85 @@ public class LevelManagerTests
         Assert.Equal(2, g.Events.Count(e => e == "started"));
         g.Host.Step(); // the new scene's copy of the managers removes itself
         Assert.Single(g.World.RootObjects, o => o.Name == "Managers");
+    }
+
+    [Theory]
+    [InlineData(GameType.New)]
+    [InlineData(GameType.Restart)]
+    public void The_game_type_comes_from_the_record_handed_to_the_game_scene(GameType type)
+    {
+        var t = new TestHost();
+        GameManager.SetLoadGameData(new LoadGameData(type, 0));
+        TwofoldGame.Register(t.World);
+        t.World.Scenes.LoadNow(MainScene.Name);
+
+        Assert.Equal(type, LevelManager.Instance!.GameType);
+    }
+
+    [Fact]
+    public void Merges_score_whatever_the_state_of_the_game()
+    {
+        var g = new GameScene();
+        g.Place(0, 0, 2);
+        g.Board.StartDroppingBlocks(); // the board runs without the game having been started
+        g.Board.MoveDroppingBlockToIndex(0);
+        g.Board.ConfirmDroppingBlock();
+        g.StepUntilSettled();
+        Assert.Equal(LevelManager.State.WaitingForPlay, g.Level.CurrentState);
+        Assert.Equal(4, g.Level.Score);
+
+        for (int y = 0; y < 7; y++) g.Place(2, y, y % 2 == 0 ? 16 : 32);
+        g.Board.MoveDroppingBlockToIndex(2);
+        g.Board.DroppingBlock!.Number = 64;
+        g.Board.ConfirmDroppingBlock();
+        g.StepUntilSettled();
+        Assert.Equal(LevelManager.State.GameOver, g.Level.CurrentState);
+
+        g.Place(4, 0, 8);
+        g.Place(4, 1, 8);
+        g.Board.StartRoutine(g.Board.MergeBlock(new BlockMergeData(g.Board[4, 1].Block!, g.Board[4, 0].Block!), 5f));
+        g.Host.Step(30);
+        Assert.Equal(4 + 16, g.Level.Score);
+    }
+
+    [Fact]
+    public void A_full_board_writes_the_best_score_even_when_no_merge_did()
+    {
+        var g = new GameScene();
+        GameManager.BEST_SCORE = 1000;
+        g.Place(1, 0, 2);
+        g.StartAndDropInto(1);
+        g.StepUntilSettled();
+        Assert.Equal(1000, GameManager.BEST_SCORE);
+        PrefManager.SetInt(GameManager.BEST_SCORE_KEY, 0); // the records were cleared during the game
+
+        for (int y = 0; y < 7; y++) g.Place(0, y, y % 2 == 0 ? 16 : 32);
+        g.Board.MoveDroppingBlockToIndex(0);
+        g.Board.DroppingBlock!.Number = 64;
+        g.Board.ConfirmDroppingBlock();
+        g.StepUntilSettled();
+
+        Assert.Equal(LevelManager.State.GameOver, g.Level.CurrentState);
+        Assert.Equal(4, GameManager.BEST_SCORE);
+        Assert.True(g.Level.BestScoreArchived);
+    }
+
+    [Fact]
+    public void Starting_an_ended_game_is_an_error_that_changes_nothing()
+    {
+        var g = new GameScene();
+        for (int y = 0; y < 7; y++) g.Place(0, y, y % 2 == 0 ? 4 : 8);
+        g.StartAndDropInto(0);
+        g.StepUntilSettled();
+        Assert.Equal(LevelManager.State.GameOver, g.Level.CurrentState);
+        g.Events.Clear();
+
+        var ex = Assert.Throws<InvalidOperationException>(g.Level.StartTheGame);
+
+        Assert.Equal(LevelManager.WrongStateToStartMessage, ex.Message);
+        Assert.Equal(LevelManager.State.GameOver, g.Level.CurrentState);
+        Assert.Empty(g.Events);
+        Assert.Equal(1, GameManager.TOTAL_GAME_COUNT);
+        Assert.Null(g.Board.DroppingBlock);
     }
 }

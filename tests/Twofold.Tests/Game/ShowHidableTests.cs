@@ -213,4 +213,37 @@ public class ShowHidableTests
         Assert.Equal(ShowState.Show, f.Panel.CurrentShowState);
         Assert.Equal(1f, group.Alpha, 2);
     }
+
+    [Fact]
+    public void A_panel_under_a_switched_off_parent_shows_and_hides_at_once_instead_of_waiting_for_ever()
+    {
+        var f = Make();
+        var parent = f.Host.World.CreateObject("screen");
+        parent.SetActive(false);
+        f.Panel.SceneObject.SetParent(parent);
+
+        f.Panel.Show(true, f.Panel.Completed("completed"));
+        Assert.Equal("Show active=True companions=0", f.State); // companions follow the panel once it is really on
+        Assert.Equal("changed:True:Hide shown:Show completed:Show", f.TakeLog());
+
+        f.Panel.Hide(true, f.Panel.Completed("completed"));
+        Assert.Equal("Hide active=False companions=0", f.State);
+        Assert.Null(f.Panel.SceneObject.GetComponent<SimpleCoroutine>());
+        Assert.Empty(f.Host.Errors);
+    }
+
+    [Fact]
+    public void An_empty_companion_entry_is_reported_and_the_other_companions_still_follow_the_panel()
+    {
+        var f = Make();
+        f.Host.World.DestroyImmediate(f.Companions[0]);
+
+        f.Panel.Show(false, null);
+        Assert.True(f.Companions[1].ActiveSelf);
+        Assert.Contains(f.Host.Lines.Lines, l => l.Level == LogLevel.Warning && l.Message == "Panel 'panel' has an empty companion entry.");
+
+        f.Panel.Hide(false, null);
+        Assert.False(f.Companions[1].ActiveSelf);
+        Assert.Empty(f.Host.Errors);
+    }
 }
