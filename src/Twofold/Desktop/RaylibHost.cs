@@ -94,6 +94,10 @@ public sealed class RaylibHost : IDisposable
         var painter = _painter ?? throw new InvalidOperationException("The window is not open.");
         var guard = new FrameGuard(world, driver);
         int done = 0;
+        // A run of a set number of frames is a measured one (scripts/bench-window.sh): its timings
+        // are worth an info line; other runs give them at debug level.
+        var timings = frames is null ? LogLevel.Debug : LogLevel.Info;
+        bool timed = _log.IsEnabled(timings);
         TimeSpan cpuAtFirstFrame = default;
         long ticksAtFirstFrame = 0;
         while (!Raylib.WindowShouldClose() && (frames is not { } limit || done < limit))
@@ -112,20 +116,20 @@ public sealed class RaylibHost : IDisposable
             {
                 _log.Error($"Painting a frame failed: {ex}");
             }
-            if (done++ == 0 && _log.IsDebugEnabled)
+            if (done++ == 0 && timed)
             {
                 // What scripts/bench-window.sh compares with a bare raylib program.
                 using var self = System.Diagnostics.Process.GetCurrentProcess();
-                _log.Debug($"First frame shown {(DateTime.Now - self.StartTime).TotalMilliseconds:F0} ms after start.");
+                Timing(timings, $"First frame shown {(DateTime.Now - self.StartTime).TotalMilliseconds:F0} ms after start.");
                 cpuAtFirstFrame = self.TotalProcessorTime;
                 ticksAtFirstFrame = System.Diagnostics.Stopwatch.GetTimestamp();
             }
         }
-        if (done > 1 && _log.IsDebugEnabled)
+        if (done > 1 && timed)
         {
             using var self = System.Diagnostics.Process.GetCurrentProcess();
             double seconds = System.Diagnostics.Stopwatch.GetElapsedTime(ticksAtFirstFrame).TotalSeconds;
-            _log.Debug($"After the first frame: {done - 1} frames in {seconds:F3} s, {(self.TotalProcessorTime - cpuAtFirstFrame).TotalSeconds:F3} s of CPU.");
+            Timing(timings, $"After the first frame: {done - 1} frames in {seconds:F3} s, {(self.TotalProcessorTime - cpuAtFirstFrame).TotalSeconds:F3} s of CPU.");
         }
         return done;
     }
@@ -148,6 +152,12 @@ public sealed class RaylibHost : IDisposable
         _painter = null;
         if (_windowOpen) Raylib.CloseWindow();
         _windowOpen = false;
+    }
+
+    private void Timing(LogLevel level, string line)
+    {
+        if (level == LogLevel.Info) _log.Info(line);
+        else _log.Debug(line);
     }
 
     private void ApplyFrameRate(int target)
