@@ -41,6 +41,9 @@ public sealed unsafe class RaylibPainter : IDisposable
 
     public bool UsesSystemFont => _fonts.IsTrueType;
 
+    /// <summary>Drawn over each frame in window pixels, right before it is shown (the developer's overlay).</summary>
+    public Action? Overlay { get; set; }
+
     /// <summary>Paints the frame into the window and shows it.</summary>
     public void Paint(DrawList list, Letterbox box)
     {
@@ -48,6 +51,7 @@ public sealed unsafe class RaylibPainter : IDisposable
         try
         {
             PaintFrame(list, box);
+            Overlay?.Invoke();
         }
         finally
         {

@@ -133,8 +133,8 @@ public class LifecycleTests
         Assert.Contains("frame tick of Probe on 'broken'", error);
         // The same failure in the next frame is counted, not written again.
         t.Log.Flush();
-        Assert.Equal(1, t.Errors.Count(e => e.Contains("boom")));
-        Assert.Contains("(the last message was repeated once more)", t.Errors);
+        Assert.Equal(1, t.Errors.Count(e => e.Contains("boom") && !e.StartsWith("(repeated", StringComparison.Ordinal)));
+        Assert.Contains(t.Errors, e => e.StartsWith("(repeated once more: frame tick of Probe on 'broken'", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -18,23 +18,29 @@ public sealed class LogTests : IDisposable
     public void An_error_repeated_many_times_is_written_once_and_then_counted()
     {
         var sink = new MemoryLogSink();
-        var log = new Log();
+        var log = new Log(LogLevel.Debug);
         log.AddSink(sink);
         string error = "Frame tick of LevelManager on 'Level' failed: System.InvalidOperationException: wrong state\n   at a stack trace";
 
-        for (int press = 0; press < 38; press++) log.Error(error);
+        for (int press = 0; press < 38; press++)
+        {
+            log.Error(error);
+            log.Debug("nearestHolder:(0, 7)"); // lines of lower level between two presses do not break the count
+        }
         log.Warning("something else");
         for (int press = 0; press < 3; press++) log.Error(error);
         log.Flush();
 
+        string repeated = "Frame tick of LevelManager on 'Level' failed: System.InvalidOperationException: wrong state";
         Assert.Equal(new[]
         {
             error,
-            "(the last message was repeated 37 times)",
+            $"(repeated 37 times: {repeated})",
             "something else",
             error,
-            "(the last message was repeated 2 times)",
-        }, sink.Lines.Select(l => l.Message));
+            $"(repeated 2 times: {repeated})",
+        }, sink.Lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Message));
+        Assert.Equal(38, sink.Lines.Count(l => l.Level == LogLevel.Debug));
     }
 
     [Fact]

@@ -19,14 +19,16 @@ public class BlockPictureTests
         TwofoldGame.Register(world);
         world.Scenes.LoadNow(MainScene.Name);
         var player = new Autoplayer();
+        var tally = new PlayTally();
         int merging = 0;
-        for (int frame = 0; frame < 20_000 && player.Games < 2; frame++)
+        for (int frame = 0; frame < 20_000 && tally.Games < 2; frame++)
         {
+            tally.Observe();
             player.BeforeFrame(world);
             host.Step();
             merging += CheckFrame(world.DrawList, frame);
         }
-        Assert.True(player.Landings > 50, $"only {player.Landings} landings");
+        Assert.True(tally.Landings > 50, $"only {tally.Landings} landings");
         Assert.True(merging > 0, "no merge was seen sliding");
     }
 

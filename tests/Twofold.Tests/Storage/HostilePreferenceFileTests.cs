@@ -115,6 +115,25 @@ public sealed class HostilePreferenceFileTests : IDisposable
     }
 
     [Fact]
+    public void A_healthy_file_held_by_another_program_is_left_alone_and_the_game_says_so_once()
+    {
+        using (var store = new SqlitePreferenceStore(_dir, new Log())) store.SetInt("best", 77);
+        using var holder = Raw(PrefsPath);
+        Execute(holder, "PRAGMA journal_mode = DELETE");
+        Execute(holder, "BEGIN EXCLUSIVE"); // held past the store's wait: busy, not damaged
+        byte[] before = File.ReadAllBytes(PrefsPath);
+
+        var store2 = SqlitePreferenceStore.Open(_dir, _log);
+
+        Assert.IsType<MemoryPreferenceStore>(store2);
+        var error = Assert.Single(_sink.Lines, l => l.Level >= LogLevel.Warning);
+        Assert.Contains("will not be saved", error.Message);
+        Assert.Empty(Directory.GetFiles(_dir, "*damaged*"));
+        Assert.Equal(before, File.ReadAllBytes(PrefsPath));
+        Execute(holder, "ROLLBACK");
+    }
+
+    [Fact]
     public void A_crafted_file_never_gets_its_trigger_run()
     {
         // Even opened by hand with the store's settings, the trigger that would mark the file stays dead:
