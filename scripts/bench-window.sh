@@ -31,7 +31,7 @@ trap 'rm -rf "$data"' EXIT
 # One run of the game: "fps cpu first-ms" from its debug lines.
 run_game() {
   local out
-  out=$(dotnet "$game" --frames "$frames" --autoplay --data-dir "$data" --log-level debug 2>&1 >/dev/null)
+  out=$(dotnet "$game" --frames "$frames" --autoplay --data-dir "$data" 2>&1 >/dev/null)
   local first after
   first=$(sed -n 's/.*First frame shown \([0-9]*\) ms after start.*/\1/p' <<<"$out")
   after=$(sed -n 's/.*After the first frame: \([0-9]*\) frames in \([0-9.]*\) s, \([0-9.]*\) s of CPU.*/\1 \2 \3/p' <<<"$out")

@@ -19,6 +19,7 @@ internal sealed unsafe class FontShelf : IDisposable
     private const float SmallestSize = 8f;
     private const int LargestSize = 512;
     private const int FramesKeptUnused = 600;
+    private const int GlyphPadding = 4; // as raylib's own loader leaves round each glyph
 
     private static readonly int[] ExtraCodepoints =
         { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x2605 };
@@ -30,6 +31,7 @@ internal sealed unsafe class FontShelf : IDisposable
     private bool _allCodepoints;
     private readonly Dictionary<int, Shelf> _sizes = new();
     private readonly List<int> _unused = new();
+    private readonly List<int> _missing = new();
     private int _frame;
     private bool _failed;
 
@@ -76,6 +78,55 @@ internal sealed unsafe class FontShelf : IDisposable
         shelf.LastUsed = _frame;
         return shelf.Font;
     }
+
+    /// <summary>
+    /// Makes the sizes of a frame's texts that are not made yet, several at once: the glyphs are
+    /// rasterised side by side on workers (raylib does that part without the window), and only
+    /// the atlases' upload waits for this thread. The first frame needs a handful of sizes at once.
+    /// </summary>
+    public void Prepare(List<int> sizes)
+    {
+        if (!IsTrueType) return;
+        _missing.Clear();
+        foreach (int size in sizes)
+            if (!_sizes.ContainsKey(size) && !_missing.Contains(size)) _missing.Add(size);
+        if (_missing.Count < 2) return; // one is made as quickly where it is first drawn
+        var made = new Rasterised[_missing.Count];
+        Parallel.For(0, _missing.Count, i => made[i] = Rasterise(_missing[i]));
+        for (int i = 0; i < made.Length; i++)
+        {
+            var r = made[i];
+            if (r.Glyphs == 0) continue; // left for the ordinary path, which reports the failure
+            var font = new Font
+            {
+                BaseSize = r.Size,
+                GlyphCount = _codepoints.Length,
+                GlyphPadding = GlyphPadding,
+                Glyphs = (GlyphInfo*)r.Glyphs,
+                Recs = (Rectangle*)r.Recs,
+                Texture = Raylib.LoadTextureFromImage(r.Atlas),
+            };
+            Raylib.UnloadImage(r.Atlas);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            _sizes[r.Size] = new Shelf(font) { LastUsed = _frame };
+        }
+    }
+
+    /// <summary>Glyphs and their atlas image for one size, made without the window (any thread).</summary>
+    private Rasterised Rasterise(int size)
+    {
+        fixed (byte* data = _fileData)
+        fixed (int* codepoints = _codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(data, _fileData!.Length, size, codepoints, _codepoints.Length, FontType.Default);
+            if (glyphs is null) return default;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, _codepoints.Length, size, GlyphPadding, 0);
+            return new Rasterised(size, (nint)glyphs, (nint)recs, atlas);
+        }
+    }
+
+    private readonly record struct Rasterised(int Size, nint Glyphs, nint Recs, Raylib_cs.Image Atlas);
 
     /// <summary>Makes sure the glyphs of a new text are rasterised; sizes made without them are made again.</summary>
     public void Cover(string text)

@@ -118,6 +118,10 @@ public sealed class RaylibHost : IDisposable
         painter.Overlay = () => _devTools.DrawOverlay(world);
         _saveScreenshot ??= SaveScreenshot;
         int done = 0;
+        // A run of a set number of frames is a measured one (scripts/bench-window.sh): its timings
+        // are worth an info line; other runs give them at debug level.
+        var timings = frames is null ? LogLevel.Debug : LogLevel.Info;
+        bool timed = _log.IsEnabled(timings);
         TimeSpan cpuAtFirstFrame = default;
         long ticksAtFirstFrame = 0;
         while (!Raylib.WindowShouldClose() && !world.Application.QuitRequested && (frames is not { } limit || done < limit))
@@ -140,20 +144,20 @@ public sealed class RaylibHost : IDisposable
                 _log.Error($"Painting a frame failed: {ex}");
             }
             _devTools.AfterFrame(_saveScreenshot);
-            if (done++ == 0 && _log.IsDebugEnabled)
+            if (done++ == 0 && timed)
             {
                 // What scripts/bench-window.sh compares with a bare raylib program.
                 using var self = System.Diagnostics.Process.GetCurrentProcess();
-                _log.Debug($"First frame shown {(DateTime.Now - self.StartTime).TotalMilliseconds:F0} ms after start.");
+                Timing(timings, $"First frame shown {(DateTime.Now - self.StartTime).TotalMilliseconds:F0} ms after start.");
                 cpuAtFirstFrame = self.TotalProcessorTime;
                 ticksAtFirstFrame = System.Diagnostics.Stopwatch.GetTimestamp();
             }
         }
-        if (done > 1 && _log.IsDebugEnabled)
+        if (done > 1 && timed)
         {
             using var self = System.Diagnostics.Process.GetCurrentProcess();
             double seconds = System.Diagnostics.Stopwatch.GetElapsedTime(ticksAtFirstFrame).TotalSeconds;
-            _log.Debug($"After the first frame: {done - 1} frames in {seconds:F3} s, {(self.TotalProcessorTime - cpuAtFirstFrame).TotalSeconds:F3} s of CPU.");
+            Timing(timings, $"After the first frame: {done - 1} frames in {seconds:F3} s, {(self.TotalProcessorTime - cpuAtFirstFrame).TotalSeconds:F3} s of CPU.");
         }
         return done;
     }
@@ -177,6 +181,12 @@ public sealed class RaylibHost : IDisposable
         if (_windowOpen && _setup.Remember) WindowStateFile.Save(_setup.DataDirectory, _control.State, _log);
         if (_windowOpen) Raylib.CloseWindow();
         _windowOpen = false;
+    }
+
+    private void Timing(LogLevel level, string line)
+    {
+        if (level == LogLevel.Info) _log.Info(line);
+        else _log.Debug(line);
     }
 
     private void ApplyFrameRate(int target)

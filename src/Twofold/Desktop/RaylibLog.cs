@@ -16,7 +16,9 @@ internal static unsafe class RaylibLog
     public static void Attach(Log log)
     {
         _log = log;
-        Raylib.SetTraceLogLevel(TraceLogLevel.All);
+        // Below debug level raylib's info lines are dropped anyway: it need not make them (the
+        // window's start-up alone makes hundreds).
+        Raylib.SetTraceLogLevel(log.IsEnabled(LogLevel.Debug) ? TraceLogLevel.All : TraceLogLevel.Warning);
         Raylib.SetTraceLogCallback(&OnMessage);
     }
 

@@ -28,6 +28,7 @@ public sealed unsafe class RaylibPainter : IDisposable
 
     // The frame being painted: the letterbox and its clip in whole window pixels.
     private Letterbox _box;
+    private readonly List<int> _fontSizes = new();
     private int _clipLeft, _clipTop, _clipRight, _clipBottom;
 
     public RaylibPainter(Log log)
@@ -115,8 +116,9 @@ public sealed unsafe class RaylibPainter : IDisposable
         try
         {
             Raylib.DrawRectangle(_clipLeft, _clipTop, _clipRight - _clipLeft, _clipBottom - _clipTop, ToRaylib(list.Background with { A = 1f }));
-            Raylib.BeginScissorMode(_clipLeft, _clipTop, _clipRight - _clipLeft, _clipBottom - _clipTop);
             var items = list.AsSpan();
+            PrepareFonts(items);
+            Raylib.BeginScissorMode(_clipLeft, _clipTop, _clipRight - _clipLeft, _clipBottom - _clipTop);
             for (int i = 0; i < items.Length; i++) Draw(in items[i]);
             Raylib.EndScissorMode();
         }
@@ -124,6 +126,22 @@ public sealed unsafe class RaylibPainter : IDisposable
         {
             Raylib.EndBlendMode();
         }
+    }
+
+    /// <summary>The sizes this frame's texts are drawn at, made together when several are new.</summary>
+    private void PrepareFonts(ReadOnlySpan<DrawCommand> items)
+    {
+        _fontSizes.Clear();
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var cmd = ref items[i];
+            if (cmd.Kind == DrawKind.Text && cmd.FontSize > 0f && cmd.Text is { Length: > 0 } text)
+            {
+                TextOf(text); // new letters first: they may have the sizes made again
+                _fontSizes.Add(FontShelf.SizeFor(cmd.FontSize * _box.Scale));
+            }
+        }
+        _fonts.Prepare(_fontSizes);
     }
 
     private void Draw(in DrawCommand cmd)
