@@ -1,13 +1,36 @@
 #!/usr/bin/env bash
 # Runs the game from a fresh clone: installs what is missing, builds, and starts the window.
 # Any arguments go to the game (try --help).
+# The build (published ReadyToRun, so little is compiled at start) is made again only when a
+# source file changed since the last one, so a second launch opens the window at once.
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
-bash scripts/setup.sh
 export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1
-if ! build_log=$(dotnet build src/Twofold/Twofold.csproj --configuration Release --nologo 2>&1); then
-  printf '%s\n' "$build_log" >&2
-  echo "play: the build failed" >&2
-  exit 1
+out=src/Twofold/bin/play
+game=$out/twofold.dll
+if ! command -v dotnet >/dev/null 2>&1 && [[ -x /usr/share/dotnet/dotnet ]]; then
+  export PATH="/usr/share/dotnet:$PATH"
 fi
-exec dotnet src/Twofold/bin/Release/net10.0/twofold.dll "$@"
+
+# Everything the build reads; a folder counts too, so a deleted file is noticed.
+stale() {
+  [[ ! -f $game ]] && return 0
+  [[ -n $(find src Directory.Build.props global.json .editorconfig -newer "$game" \
+            -not -path '*/bin*' -not -path '*/obj*' -print -quit 2>/dev/null) ]]
+}
+
+if stale; then
+  bash scripts/setup.sh
+  case $(uname -m) in
+    aarch64 | arm64) rid=linux-arm64 ;;
+    *) rid=linux-x64 ;;
+  esac
+  if ! build_log=$(dotnet publish src/Twofold/Twofold.csproj --configuration Release --runtime "$rid" \
+                     --self-contained false --output "$out" --nologo 2>&1); then
+    printf '%s\n' "$build_log" >&2
+    echo "play: the build failed" >&2
+    exit 1
+  fi
+  touch "$game" # the stamp the next launch compares the sources with
+fi
+exec dotnet "$game" "$@"

@@ -20,7 +20,8 @@ public sealed class World
         Log = options.Log ?? new Log();
         Screen = options.Screen;
         Preferences = options.Preferences ?? new MemoryPreferenceStore();
-        Audio = options.Audio ?? new SilentAudioOutput();
+        Hold = new ScreenHold(this);
+        Audio = new HeldAudioOutput(options.Audio ?? new SilentAudioOutput(), Hold);
         Random = new RandomSource(options.Seed);
         VisualRandom = options.Seed is { } s ? new Random(s ^ 0x5eed) : new Random();
         Assets = new Assets(options.ContentDirectory ?? Path.Combine(AppContext.BaseDirectory, "content"));
@@ -34,6 +35,7 @@ public sealed class World
         Scenes = new SceneRegistry(this);
         DrawBuilder = new DrawBuilder(this);
         Pointer = new PointerTargets(this);
+        Ads = options.Ads?.Invoke(this) ?? new LocalAdService(this, new LocalAdServiceOptions { Mode = options.AdMode, Seed = options.Seed });
     }
 
     public Log Log { get; }
@@ -52,6 +54,12 @@ public sealed class World
     public Input Input { get; }
     public SceneRegistry Scenes { get; }
     public PointerTargets Pointer { get; }
+
+    /// <summary>The full-screen overlays (ads) that hold the game still while they are up.</summary>
+    public ScreenHold Hold { get; }
+
+    /// <summary>The two ad services: the local test service unless the host gives others.</summary>
+    public IAdServices Ads { get; }
 
     /// <summary>
     /// What the last frame shows, built when first read after the frame: the window reads it
@@ -85,15 +93,16 @@ public sealed class World
 
     /// <summary>
     /// One frame, in this order:
-    /// 1. the clock advances;
+    /// 1. the clock advances (scaled time stands still while an overlay holds the game);
     /// 2. work posted from other threads runs;
-    /// 3. the input of the frame is fixed, and clicks on controls are delivered;
+    /// 3. the input of the frame is fixed, and clicks on controls are delivered; while an overlay
+    ///    holds the game, the rest of the frame hears none of that input;
     /// 4. fixed steps (zero or more, from the scaled clock), then first runs and frame ticks of active behaviours;
     /// 5. animation controllers advance;
     /// 6. stepped routines resume;
     /// 7. delayed calls that are due run;
     /// 8. objects destroyed during the frame go;
-    /// 9. a scene load asked for during the frame happens;
+    /// 9. a scene load asked for during the frame happens, and overlays stay on top of it;
     /// 10. the preference store commits the frame's writes;
     /// 11. the frame is done: its draw list and its control boxes are built when first asked for.
     /// The control boxes of a frame with pointer input are taken before step 1, as the last frame left them.
@@ -101,10 +110,13 @@ public sealed class World
     public void Step(float deltaSeconds)
     {
         Pointer.FrameStarting();
-        Time.BeginFrame(deltaSeconds);
+        Time.BeginFrame(deltaSeconds, Hold.IsHeld);
         MainThread.RunPending();
         Input.BeginFrame();
+        bool heldBeforeClicks = Hold.IsHeld;
         Pointer.DispatchClicks();
+        // The click that closes an overlay is the overlay's, not the game's.
+        if (heldBeforeClicks || Hold.IsHeld) Input.HideFromGame();
         Lifecycle.RunFixedSteps(Time.FixedStepsThisFrame);
         Lifecycle.RunFrameTicks();
         AdvanceAnimators();
@@ -112,6 +124,7 @@ public sealed class World
         DelayedCalls.RunDue();
         FlushDestroyed();
         Scenes.ApplyPendingLoad();
+        Hold.KeepOnTop();
         CommitPreferences();
         _drawListStale = true;
         Pointer.FrameEnded();

@@ -12,4 +12,10 @@ public sealed class WorldOptions
     public string? ContentDirectory { get; init; }
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.Linux;
     public string ApplicationIdentifier { get; init; } = "game.twofold.desktop";
+
+    /// <summary>How the local test ad service behaves when <see cref="Ads"/> gives no services of its own.</summary>
+    public AdMode AdMode { get; init; } = AdMode.Test;
+
+    /// <summary>Makes the world's ad services; null gives the local test ad service.</summary>
+    public Func<World, IAdServices>? Ads { get; init; }
 }

@@ -6,28 +6,30 @@ namespace Twofold.Game;
 /// <summary>The game's entry for hosts: its scenes, the scene it starts in, and what it reports after a run.</summary>
 public static class TwofoldGame
 {
-    /// <summary>The scene a fresh start opens.</summary>
-    public const string StartScene = MainScene.Name;
+    /// <summary>The scene a fresh start opens: the consent question on the first launch, then the game.</summary>
+    public const string StartScene = StartupScene.Name;
 
     /// <summary>Registers every scene of the game on a new world.</summary>
     public static void Register(World world)
     {
         PrefManager.Store = world.Preferences;
+        GameManager.Attach(world);
+        world.Scenes.Register(StartupScene.Name, StartupScene.Build);
         world.Scenes.Register(MainScene.Name, MainScene.Build);
     }
 
     /// <summary>Adds the game's own fields to the run summary line.</summary>
-    public static void WriteSummary(World world, Utf8JsonWriter json, Autoplayer? autoplayer)
+    public static void WriteSummary(World world, Utf8JsonWriter json, PlayTally? tally)
     {
         var level = LevelManager.Instance;
-        if (autoplayer is not null)
+        if (tally is not null)
         {
             var (blocks, maxBlock) = Autoplayer.Count(level?._board);
-            json.WriteNumber("landings", autoplayer.Landings);
-            json.WriteNumber("merges", autoplayer.Merges);
+            json.WriteNumber("landings", tally.Landings);
+            json.WriteNumber("merges", tally.Merges);
             json.WriteNumber("blocks", blocks);
             json.WriteNumber("maxBlock", maxBlock);
-            json.WriteNumber("games", autoplayer.Games);
+            json.WriteNumber("games", tally.Games);
         }
         if (level.IsAlive())
         {
@@ -35,5 +37,20 @@ public static class TwofoldGame
             json.WriteNumber("score", level.Score);
         }
         json.WriteNumber("best", GameManager.BEST_SCORE);
+        json.WriteString("screen", ScreenOrder.TopName());
+        json.WriteBoolean("consentAsked", PlayRecord.ConsentAsked);
+        json.WriteNumber("continues", PlayRecord.Continues);
+        json.WriteNumber("pauses", PlayRecord.Pauses);
+        WriteAds(world, json);
+    }
+
+    /// <summary>What the local test ad service served: the mode, interstitials shown, rewards granted and failed loads.</summary>
+    private static void WriteAds(World world, Utf8JsonWriter json)
+    {
+        if (world.Ads is not LocalAdService ads) return;
+        json.WriteString("ads", ads.Mode.ToString().ToLowerInvariant());
+        json.WriteNumber("interstitials", ads.InterstitialsShown);
+        json.WriteNumber("rewarded", ads.RewardsGranted);
+        json.WriteNumber("adLoadFailures", ads.LoadFailures);
     }
 }

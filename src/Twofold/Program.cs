@@ -6,6 +6,7 @@ using Twofold.Desktop;
 using Twofold.Engine;
 using Twofold.Game;
 using Twofold.Hosting;
+using Twofold.Replays;
 
 namespace Twofold;
 
@@ -58,47 +59,143 @@ public static class Program
             }
         }
 
-        // The settings are part of the build: a broken file stops the program here, before any window.
+        // A replay is read and checked whole before anything starts, so it is never half-played.
+        Replay? replay = null;
+        if (options.ReplayPath is { } replayPath)
+        {
+            replay = ReadReplay(Path.GetFullPath(replayPath), stderr);
+            if (replay is null) return ExitFailure;
+            options = options with { Seed = replay.Seed, Frames = options.Frames ?? Math.Max(1, replay.Frames) };
+        }
+        if (options.RecordPath is { } recordPath)
+        {
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(recordPath));
+            if (folder is not null && !Directory.Exists(folder))
+            {
+                stderr.WriteLine($"twofold: cannot record to '{Path.GetFullPath(recordPath)}': the folder '{folder}' does not exist.");
+                return ExitUsage;
+            }
+            // A recording needs a seed to be replayable: one is chosen when none was given.
+            options = options with { Seed = options.Seed ?? Random.Shared.Next() };
+        }
+
+        var log = new Log(options.LogLevel);
+        log.AddSink(new WriterLogSink(stderr));
+        string dataDirectory = Path.GetFullPath(options.DataDirectory);
+        // A built-in player must never touch the player's own records: without a named data
+        // directory its games are kept in memory only, and not even the log is written there.
+        bool savesNothing = options.Autoplay && !options.DataDirectoryGiven;
+        FileLogSink? fileLog = savesNothing ? null : OpenLogFile(dataDirectory, log, stderr);
+
+        // Checking the settings and opening the preference store take a while, and opening a
+        // window takes longer: a window run does them on a worker meanwhile, so the first frame
+        // comes sooner. The settings are part of the build: a broken file stops the program
+        // before the game starts.
+        // A replay starts from the stored values of the recorded run and leaves the player's alone.
+        var startup = Task.Run(() => Startup(savesNothing, dataDirectory, replay, log));
+        RaylibHost? window = null;
+        string? windowError = null;
+        bool dataIsSaved = replay is null && !savesNothing;
+        // The focus reaches the game only where it may pause a player's game: not under the
+        // built-in player (a demo plays on in the background) and not in a replay (it has its own).
+        var setup = new WindowSetup(dataDirectory, dataIsSaved, options.WindowSize, options.Fullscreen,
+                                    TellFocus: options.FocusPause && !options.Autoplay);
+        if (!options.Headless)
+        {
+            NativeAudioNoise.Silence();
+            window = RaylibHost.Open(VirtualScreen, log, setup, out windowError);
+        }
+        IPreferenceStore? preferences = null;
+        ReplayRecorder? recorder = null;
+        try
+        {
+            (preferences, string? settingsError) = startup.GetAwaiter().GetResult();
+            if (settingsError is not null)
+            {
+                stderr.WriteLine($"twofold: {settingsError}");
+                return ExitFailure;
+            }
+            if (!options.Headless && window is null)
+            {
+                stderr.WriteLine(windowError);
+                return ExitFailure;
+            }
+            log.Info(replay is not null ? $"Twofold {Version}; replaying '{Path.GetFullPath(options.ReplayPath!)}', which saves nothing."
+                : savesNothing ? $"Twofold {Version}; --autoplay without --data-dir saves nothing."
+                : $"Twofold {Version}; data in '{dataDirectory}'.");
+            if (options.Mute) preferences!.SetInt(AudioManager.IS_SOUND_ENABLE_KEY, 0);
+            if (options.RecordPath is { } recordTo)
+            {
+                var start = (preferences as IPreferenceSnapshot)?.Snapshot() ?? [];
+                recorder = ReplayRecorder.Create(Path.GetFullPath(recordTo), options.Seed!.Value, start, Version);
+            }
+            var run = new RunParts(log, preferences!, recorder, replay);
+            return window is null
+                ? RunHeadless(options, run, stdout)
+                : RunWindow(window, options, run, screenshot, stdout, stderr);
+        }
+        catch (Exception ex)
+        {
+            log.Error($"The game stopped: {ex}");
+            stderr.WriteLine($"twofold: the game stopped: {LogText.FirstLine(ex.Message)}");
+            return ExitFailure;
+        }
+        finally
+        {
+            window?.Dispose();
+            recorder?.Dispose();
+            (preferences as IDisposable)?.Dispose();
+            log.Flush();
+            fileLog?.Dispose();
+        }
+    }
+
+    /// <summary>The settings check and the preference store: the store, or why the settings stop the program.</summary>
+    private static (IPreferenceStore? Preferences, string? SettingsError) Startup(bool savesNothing, string dataDirectory, Replay? replay, Log log)
+    {
         try
         {
             _ = GameSettings.Default;
         }
         catch (GameSettingsException ex)
         {
-            stderr.WriteLine($"twofold: {ex.Message}");
-            return ExitFailure;
+            return (null, ex.Message);
         }
+        if (replay is not null) return (replay.CreatePreferences(), null);
+        return (savesNothing ? new MemoryPreferenceStore() : SqlitePreferenceStore.Open(dataDirectory, log), null);
+    }
 
-        var log = new Log(options.LogLevel);
-        log.AddSink(new WriterLogSink(stderr));
-        string dataDirectory = Path.GetFullPath(options.DataDirectory);
-        FileLogSink? fileLog = OpenLogFile(dataDirectory, log, stderr);
-        // A built-in player must never touch the player's own records: without a named data
-        // directory its games are kept in memory only.
-        bool savesNothing = options.Autoplay && !options.DataDirectoryGiven;
-        var preferences = savesNothing
-            ? new MemoryPreferenceStore()
-            : SqlitePreferenceStore.Open(dataDirectory, log);
+    /// <summary>What a run is made of besides its options.</summary>
+    private sealed record RunParts(Log Log, IPreferenceStore Preferences, ReplayRecorder? Recorder, Replay? Replay);
+
+    private static Replay? ReadReplay(string path, TextWriter stderr)
+    {
         try
         {
-            log.Info(savesNothing
-                ? $"Twofold {Version}; --autoplay without --data-dir saves nothing."
-                : $"Twofold {Version}; data in '{dataDirectory}'.");
-            return options.Headless
-                ? RunHeadless(options, log, preferences, stdout)
-                : RunWindow(options, log, preferences, screenshot, stdout, stderr);
+            return ReplayReader.ReadFile(path);
         }
-        catch (Exception ex)
+        catch (ReplayFormatException ex)
         {
-            log.Error($"The game stopped: {ex}");
-            stderr.WriteLine($"twofold: the game stopped: {ex.Message}");
-            return ExitFailure;
+            stderr.WriteLine($"twofold: cannot play the replay '{path}': {ex.Message}.");
         }
-        finally
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            (preferences as IDisposable)?.Dispose();
-            fileLog?.Dispose();
+            stderr.WriteLine($"twofold: cannot read the replay '{path}': {ex.Message}");
         }
+        return null;
+    }
+
+    private static FrameGuard CreateGuard(ProgramOptions options, RunParts run, World world)
+    {
+        IFrameDriver? driver = run.Replay is not null ? new ReplayPlayer(run.Replay) : CreateDriver(options, world);
+        return new FrameGuard(world, driver, run.Recorder, new PlayTally());
+    }
+
+    private static void FinishRecording(RunParts run, int frames)
+    {
+        if (run.Recorder is not { } recorder) return;
+        recorder.Finish(frames);
+        run.Log.Info($"Recorded {frames} frames to '{recorder.Path}'.");
     }
 
     /// <summary>The program's version, without the build's commit suffix.</summary>
@@ -114,13 +211,13 @@ public static class Program
         }
     }
 
-    private static int RunHeadless(ProgramOptions options, Log log, IPreferenceStore preferences, TextWriter stdout)
+    private static int RunHeadless(ProgramOptions options, RunParts run, TextWriter stdout)
     {
         // No URL opener of the system: a run without a window must never start a browser.
-        var host = new HeadlessHost(WorldOptionsFor(options, log, preferences, audio: null, urlOpener: null));
+        var host = new HeadlessHost(WorldOptionsFor(options, run.Log, run.Preferences, audio: null, urlOpener: null));
         var world = host.World;
         StartGame(world);
-        var driver = CreateDriver(options, world);
+        var guard = CreateGuard(options, run, world);
 
         bool interrupted = false;
         ConsoleCancelEventHandler? onCancel = null;
@@ -133,8 +230,9 @@ public static class Program
         try
         {
             var clock = Stopwatch.StartNew();
-            int frames = HeadlessRun.Run(host, driver, options.Frames, () => Volatile.Read(ref interrupted));
-            WriteSummary(options, frames, clock.Elapsed.TotalSeconds, world, driver, stdout);
+            int frames = HeadlessRun.Run(host, guard, options.Frames, () => Volatile.Read(ref interrupted));
+            FinishRecording(run, frames);
+            WriteSummary(options, frames, clock.Elapsed.TotalSeconds, world, guard, stdout);
         }
         finally
         {
@@ -143,21 +241,17 @@ public static class Program
         return ExitOk;
     }
 
-    private static int RunWindow(ProgramOptions options, Log log, IPreferenceStore preferences, string? screenshot, TextWriter stdout, TextWriter stderr)
+    private static int RunWindow(RaylibHost window, ProgramOptions options, RunParts run, string? screenshot, TextWriter stdout, TextWriter stderr)
     {
-        using var window = RaylibHost.Open(VirtualScreen, log, out string? error);
-        if (window is null)
-        {
-            stderr.WriteLine(error);
-            return ExitFailure;
-        }
-        var world = new World(WorldOptionsFor(options, log, preferences, window.Audio, new DesktopUrlOpener(log)));
+        var log = run.Log;
+        var world = new World(WorldOptionsFor(options, log, run.Preferences, window.Audio, new DesktopUrlOpener(log)));
         StartGame(world);
-        var driver = CreateDriver(options, world);
+        var guard = CreateGuard(options, run, world);
 
         var clock = Stopwatch.StartNew();
-        int frames = window.Run(world, driver, options.Frames);
+        int frames = window.Run(world, guard, options.Frames);
         double seconds = clock.Elapsed.TotalSeconds;
+        FinishRecording(run, frames);
 
         int status = ExitOk;
         if (screenshot is not null)
@@ -169,7 +263,7 @@ public static class Program
                 status = ExitFailure;
             }
         }
-        WriteSummary(options, frames, seconds, world, driver, stdout);
+        WriteSummary(options, frames, seconds, world, guard, stdout);
         return status;
     }
 
@@ -183,6 +277,7 @@ public static class Program
         Seed = options.Seed,
         ContentDirectory = Path.Combine(AppContext.BaseDirectory, "content"),
         Platform = CurrentPlatform(),
+        AdMode = options.Ads,
     };
 
     private static void StartGame(World world)
@@ -199,10 +294,10 @@ public static class Program
         return driver;
     }
 
-    private static void WriteSummary(ProgramOptions options, int frames, double seconds, World world, IFrameDriver? driver, TextWriter stdout)
+    private static void WriteSummary(ProgramOptions options, int frames, double seconds, World world, FrameGuard guard, TextWriter stdout)
     {
         if (options.Frames is null) return;
-        stdout.WriteLine(RunSummary.Format(frames, seconds, world, driver));
+        stdout.WriteLine(RunSummary.Format(frames, seconds, world, guard.Tally));
         stdout.Flush();
     }
 
@@ -217,7 +312,7 @@ public static class Program
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"twofold: cannot write the log in '{dataDirectory}' ({ex.Message}); logging to standard error only.");
+            stderr.WriteLine($"twofold: cannot write the log in '{LogText.Escape(dataDirectory)}' ({LogText.Escape(ex.Message)}); logging to standard error only.");
             return null;
         }
     }

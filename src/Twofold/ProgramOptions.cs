@@ -28,6 +28,25 @@ public sealed record ProgramOptions
 
     public bool Autoplay { get; init; }
 
+    /// <summary>How the local test ad service behaves: loads succeed, all fail, or fail at random.</summary>
+    public AdMode Ads { get; init; } = AdMode.Test;
+
+    /// <summary>The file the run's input is written to, for a replay.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>A recorded run to play back instead of taking the player's input.</summary>
+    public string? ReplayPath { get; init; }
+
+    public bool Fullscreen { get; init; }
+
+    /// <summary>The window's size asked for on the command line, instead of the remembered one.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
+
+    public bool Mute { get; init; }
+
+    /// <summary>Losing the focus pauses a running game unless this is set.</summary>
+    public bool FocusPause { get; init; } = true;
+
     /// <summary>Makes the player that --autoplay puts in charge; null when the game has none to offer.</summary>
     public Func<World, IFrameDriver?> AutoplayerFactory { get; init; } = static _ => new Autoplayer();
 
@@ -73,13 +92,29 @@ public sealed record ProgramOptions
             ScreenshotPath = result.GetValue(syntax.Screenshot),
             Headless = result.GetValue(syntax.Headless),
             Autoplay = result.GetValue(syntax.Autoplay),
+            Ads = result.GetValue(syntax.Ads) ?? AdMode.Test,
+            RecordPath = result.GetValue(syntax.Record),
+            ReplayPath = result.GetValue(syntax.Replay),
+            Fullscreen = result.GetValue(syntax.Fullscreen),
+            WindowSize = result.GetValue(syntax.Window),
+            Mute = result.GetValue(syntax.Mute),
+            FocusPause = !result.GetValue(syntax.NoFocusPause),
         };
-        if (options.Headless && options.ScreenshotPath is not null)
-        {
-            error = Message("--screenshot needs a window; it cannot be used with --headless.");
-            return null;
-        }
-        return options;
+        error = Conflict(options);
+        return error is null ? options : null;
+    }
+
+    private static string? Conflict(ProgramOptions o)
+    {
+        string? conflict = null;
+        if (o.Headless && o.ScreenshotPath is not null) conflict = "--screenshot needs a window; it cannot be used with --headless.";
+        else if (o.Headless && o.Fullscreen) conflict = "--fullscreen needs a window; it cannot be used with --headless.";
+        else if (o.Headless && o.WindowSize is not null) conflict = "--window needs a window; it cannot be used with --headless.";
+        else if (o.ReplayPath is not null && o.RecordPath is not null) conflict = "--replay and --record cannot be used together.";
+        else if (o.ReplayPath is not null && o.Autoplay) conflict = "--replay plays the recorded input; it cannot be used with --autoplay.";
+        else if (o.ReplayPath is not null && o.Seed is not null) conflict = "--replay takes its seed from the recording; it cannot be used with --seed.";
+        else if (o.ReplayPath is not null && o.Mute) conflict = "--replay starts from the recorded settings; it cannot be used with --mute.";
+        return conflict is null ? null : Message(conflict);
     }
 
     /// <summary>$XDG_DATA_HOME/twofold when that is an absolute path, else ~/.local/share/twofold.</summary>

@@ -16,14 +16,64 @@ public sealed class Application
         _log = log;
     }
 
-    /// <summary>True for an absolute http or https address, the only kind the game opens.</summary>
-    public static bool IsWebAddress(string address, [NotNullWhen(true)] out Uri? uri) =>
-        Uri.TryCreate(address, UriKind.Absolute, out uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+    /// <summary>The longest address the game opens; a real store page or policy link is far shorter.</summary>
+    public const int MaxAddressLength = 2048;
+
+    // How much of a refused address the log shows.
+    private const int LoggedAddressLength = 200;
+
+    /// <summary>
+    /// True for an absolute http or https address of at most 2,048 characters, without a user name
+    /// or password and without spaces or control characters: the only kind the game opens.
+    /// </summary>
+    public static bool IsWebAddress(string address, [NotNullWhen(true)] out Uri? uri)
+    {
+        uri = null;
+        if (string.IsNullOrEmpty(address) || address.Length > MaxAddressLength) return false;
+        foreach (char c in address)
+        {
+            if (char.IsControl(c) || char.IsWhiteSpace(c)) return false;
+        }
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var parsed)) return false;
+        if (parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps) return false;
+        if (parsed.UserInfo.Length != 0 || HasUserInfo(address)) return false;
+        uri = parsed;
+        return true;
+    }
+
+    /// <summary>
+    /// An address as the log may show it: a user name or password replaced by "***", control
+    /// characters escaped, and cut short after 200 characters.
+    /// </summary>
+    public static string DescribeAddress(string? address)
+    {
+        address ??= "";
+        int start = address.IndexOf("://", StringComparison.Ordinal);
+        if (start >= 0)
+        {
+            start += 3;
+            int end = AuthorityEnd(address, start);
+            int at = address.LastIndexOf('@', end - 1, end - start);
+            if (at >= start) address = string.Concat(address.AsSpan(0, start), "***", address.AsSpan(at));
+        }
+        return LogText.Shorten(address, LoggedAddressLength);
+    }
 
     public RuntimePlatform Platform { get; }
 
     /// <summary>The application identifier, as a store knows it.</summary>
     public string Identifier { get; }
+
+    /// <summary>True once the game has asked to close; hosts end their frame loop after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to close the game after this frame, as the window's close button does.</summary>
+    public void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        _log.Info("The game asked to quit.");
+    }
 
     /// <summary>Frames per second the host aims for; 0 or less means as fast as it can.</summary>
     public int TargetFrameRate { get; set; } = 60;
@@ -36,7 +86,7 @@ public sealed class Application
     {
         if (!IsWebAddress(address, out var uri))
         {
-            _log.Warning($"Refused to open '{address}': only http and https addresses are opened.");
+            _log.Warning($"Refused to open '{DescribeAddress(address)}': only http and https addresses without a user name, of at most {MaxAddressLength} characters, are opened.");
             return false;
         }
         try
@@ -47,8 +97,23 @@ public sealed class Application
         }
         catch (Exception ex)
         {
-            _log.Warning($"Could not open {uri.AbsoluteUri}: {ex.Message}");
+            _log.Warning($"Could not open {uri.AbsoluteUri}: {LogText.Escape(ex.Message)}");
             return false;
         }
+    }
+
+    private static bool HasUserInfo(string address)
+    {
+        int start = address.IndexOf("://", StringComparison.Ordinal);
+        if (start < 0) return false;
+        start += 3;
+        return address.IndexOf('@', start, AuthorityEnd(address, start) - start) >= 0;
+    }
+
+    /// <summary>Where the part after "scheme://" ends: at the path, the query or the fragment.</summary>
+    private static int AuthorityEnd(string address, int start)
+    {
+        int end = address.IndexOfAny(['/', '?', '#', '\\'], start);
+        return end < 0 ? address.Length : end;
     }
 }

@@ -3,6 +3,9 @@ namespace Twofold.Engine;
 /// <summary>Loads data assets of the build by name from the content folder (name + ".json").</summary>
 public sealed class Assets
 {
+    /// <summary>The largest asset read; the game's own are a few hundred bytes.</summary>
+    public const int MaxAssetBytes = 1024 * 1024;
+
     public Assets(string contentDirectory) => ContentDirectory = contentDirectory;
 
     public string ContentDirectory { get; }
@@ -15,7 +18,26 @@ public sealed class Assets
         if (name.Length == 0 || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || name.Contains(".."))
             throw new ArgumentException($"'{name}' is not an asset name.", nameof(name));
         var path = PathOf(name);
-        if (!File.Exists(path)) throw new FileNotFoundException($"The asset '{name}' was not found: {path} does not exist.", path);
-        return File.ReadAllText(path);
+        // Only a regular file is read (a link to one is followed), and only up to the cap: a link to
+        // /dev/zero or a FIFO in the content folder must not hang or fill the memory.
+        var kind = FileProbe.Kind(path, followLinks: true, out long length);
+        if (kind == FileKind.Missing) throw new FileNotFoundException($"The asset '{name}' was not found: {path} does not exist.", path);
+        if (kind != FileKind.Regular) throw new IOException($"it is {FileProbe.Describe(kind)}, not a regular file");
+        if (length > MaxAssetBytes) throw new IOException($"it is {length} bytes long, more than the {MaxAssetBytes} bytes an asset may have");
+
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        // Read against the cap, not the length looked at: the file may grow in between.
+        var buffer = new byte[Math.Min(length, MaxAssetBytes) + 1];
+        int read = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+        if (read == buffer.Length)
+        {
+            var more = new byte[MaxAssetBytes + 1];
+            buffer.CopyTo(more, 0);
+            read += stream.ReadAtLeast(more.AsSpan(read), more.Length - read, throwOnEndOfStream: false);
+            if (read > MaxAssetBytes) throw new IOException($"it grew past the {MaxAssetBytes} bytes an asset may have while it was read");
+            buffer = more;
+        }
+        using var reader = new StreamReader(new MemoryStream(buffer, 0, read), detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
     }
 }

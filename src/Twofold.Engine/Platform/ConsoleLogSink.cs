@@ -1,10 +1,13 @@
 namespace Twofold.Engine;
 
-/// <summary>Writes log lines to standard error, so standard output stays free for the JSON summary.</summary>
+/// <summary>
+/// Writes log lines to standard error, so standard output stays free for the JSON summary. One
+/// line per message: a stack trace stays in the log file, and control characters are escaped.
+/// </summary>
 public sealed class ConsoleLogSink : ILogSink
 {
     public void Write(LogLevel level, string message) =>
-        Console.Error.WriteLine($"[{LevelName(level)}] {message}");
+        Console.Error.WriteLine($"[{LevelName(level)}] {LogText.FirstLine(message)}");
 
     internal static string LevelName(LogLevel level) => level switch
     {

@@ -1,17 +1,109 @@
+using System.Globalization;
+using System.Text;
+
 namespace Twofold.Engine;
 
-/// <summary>Appends log lines to a file in the data directory, flushed line by line.</summary>
+/// <summary>
+/// Appends log lines to twofold.log in the data directory, flushed line by line. The file is
+/// opened without following a symlink; once it passes 1 MB it becomes twofold.log.1 (one old file
+/// is kept) and a new one starts, so it never grows without bound. Every entry starts a line with
+/// its time; the further lines of a message (a stack trace) are indented and control characters
+/// escaped, so nothing inside a message can pass for an entry of its own.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter _writer;
+    public const long DefaultMaxBytes = 1024 * 1024;
+
+    private const string Continuation = "    ";
+
+    private readonly string _path;
+    private readonly long _maxBytes;
+    private readonly Lock _lock = new();
+    private StreamWriter? _writer;
+    private long _length;
+    private long _rotateAt;
 
     public FileLogSink(string path)
+        : this(path, DefaultMaxBytes)
     {
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
     }
 
-    public void Write(LogLevel level, string message) =>
-        _writer.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} [{ConsoleLogSink.LevelName(level)}] {message}");
+    internal FileLogSink(string path, long maxBytes)
+    {
+        _path = path;
+        _maxBytes = maxBytes;
+        Open();
+        if (_length >= _maxBytes)
+        {
+            Rotate();
+        }
+    }
 
-    public void Dispose() => _writer.Dispose();
+    /// <summary>The name the old file gets when the log is rotated.</summary>
+    public static string OldFileName(string path) => path + ".1";
+
+    public void Write(LogLevel level, string message)
+    {
+        string entry = Format(DateTime.UtcNow, level, message);
+        lock (_lock)
+        {
+            if (_writer is null) return;
+            _writer.Write(entry);
+            _length += Encoding.UTF8.GetByteCount(entry);
+            if (_length >= _rotateAt) Rotate();
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_lock)
+        {
+            _writer?.Dispose();
+            _writer = null;
+        }
+    }
+
+    internal static string Format(DateTime utc, LogLevel level, string message)
+    {
+        var text = new StringBuilder(message.Length + 40);
+        text.Append(utc.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture))
+            .Append(" [").Append(ConsoleLogSink.LevelName(level)).Append("] ");
+        bool first = true;
+        foreach (var line in message.Split('\n'))
+        {
+            if (!first) text.Append(Continuation);
+            text.Append(LogText.Escape(line.TrimEnd('\r'))).Append('\n');
+            first = false;
+        }
+        return text.ToString();
+    }
+
+    private void Open()
+    {
+        var stream = FileProbe.OpenAppend(_path);
+        _length = stream.Length;
+        _rotateAt = Math.Max(_maxBytes, 1);
+        _writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
+    }
+
+    private void Rotate()
+    {
+        try
+        {
+            _writer?.Dispose();
+            _writer = null;
+            // A rename replaces a symlink named twofold.log.1 itself, never the file it points to.
+            File.Move(_path, OldFileName(_path), overwrite: true);
+            Open();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Keep logging where we are and try again after another stretch of the log.
+            if (_writer is null)
+            {
+                try { Open(); } catch (Exception again) when (again is IOException or UnauthorizedAccessException) { return; }
+            }
+            _rotateAt = _length + _maxBytes;
+        }
+    }
 }

@@ -47,6 +47,13 @@ public static class LogText
         return Escape(text[..maxLength]) + $"... ({text.Length - maxLength} more characters)";
     }
 
+    /// <summary>The first line of a message, escaped: what the terminal shows of it (a stack trace stays in the log file).</summary>
+    public static string FirstLine(string message)
+    {
+        int end = message.IndexOf('\n');
+        return Escape(end < 0 ? message : message[..end].TrimEnd('\r'));
+    }
+
     private static int IndexOfControl(string text, int start)
     {
         for (int i = start; i < text.Length; i++)

@@ -9,7 +9,8 @@ internal sealed class Lifecycle
 {
     private readonly World _world;
     private readonly List<Behaviour> _behaviours = new();
-    private readonly List<Component> _awaitingBuild = new();
+    private List<Component> _awaitingBuild = new();
+    private readonly Stack<List<Component>> _spareBuildLists = new();
     private int _buildDepth;
 
     public Lifecycle(World world) => _world = world;
@@ -24,12 +25,24 @@ internal sealed class Lifecycle
     public void EndBuild()
     {
         if (--_buildDepth > 0) return;
-        for (int i = 0; i < _awaitingBuild.Count; i++)
+        // A creation hook may build a copy of its own (a pool filling its queues): that build gets
+        // a list of its own and is finished when the hook's call returns, while the rest of this
+        // batch keeps its order and is created after the hook.
+        var batch = _awaitingBuild;
+        _awaitingBuild = _spareBuildLists.Count > 0 ? _spareBuildLists.Pop() : new List<Component>();
+        try
         {
-            var c = _awaitingBuild[i];
-            if (!c.Awakened && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy) Awaken(c);
+            for (int i = 0; i < batch.Count; i++)
+            {
+                var c = batch[i];
+                if (!c.Awakened && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy) Awaken(c);
+            }
         }
-        _awaitingBuild.Clear();
+        finally
+        {
+            batch.Clear();
+            _spareBuildLists.Push(batch);
+        }
     }
 
     public void ComponentAdded(Component component)

@@ -1,7 +1,7 @@
 namespace Twofold.Engine;
 
 /// <summary>A store that lives as long as the process: for tests and for runs that must leave nothing behind.</summary>
-public sealed class MemoryPreferenceStore : IPreferenceStore
+public sealed class MemoryPreferenceStore : IPreferenceStore, IPreferenceSnapshot
 {
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
 
@@ -15,4 +15,11 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     public void DeleteKey(string key) => _values.Remove(key);
     public void DeleteAll() => _values.Clear();
     public void Commit() { }
+
+    public IReadOnlyList<KeyValuePair<string, object>> Snapshot()
+    {
+        var list = new List<KeyValuePair<string, object>>(_values);
+        list.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return list;
+    }
 }

@@ -12,7 +12,7 @@ namespace Twofold.Engine;
 /// by the rule its write carried (<see cref="PreferenceMerge"/>), so neither copy's best score or
 /// game count is lost.
 /// </summary>
-public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
+public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapshot, IDisposable
 {
     public const string FileName = "prefs.db";
 
@@ -112,6 +112,23 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         _values.TryGetValue(key, out var e) && e.Kind == PreferenceKind.String ? e.Text! : defaultValue;
 
     public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public IReadOnlyList<KeyValuePair<string, object>> Snapshot()
+    {
+        var list = new List<KeyValuePair<string, object>>(_values.Count);
+        foreach (var (key, entry) in _values)
+        {
+            object value = entry.Kind switch
+            {
+                PreferenceKind.Int => entry.Bits,
+                PreferenceKind.Float => entry.Float,
+                _ => entry.Text ?? "",
+            };
+            list.Add(new KeyValuePair<string, object>(key, value));
+        }
+        list.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return list;
+    }
 
     public void SetInt(string key, int value) => Set(key, PreferenceEntry.FromInt(value), PreferenceMerge.KeepOther);
 

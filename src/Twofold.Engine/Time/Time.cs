@@ -59,12 +59,13 @@ public sealed class Time
     /// <summary>Fixed steps due in this frame: zero or more, from the scaled clock.</summary>
     public int FixedStepsThisFrame { get; private set; }
 
-    internal void BeginFrame(float unscaledDelta)
+    /// <summary>Starts a frame; while held (an overlay is up) scaled time does not move, whatever the time scale.</summary>
+    internal void BeginFrame(float unscaledDelta, bool held = false)
     {
         if (unscaledDelta < 0f || float.IsNaN(unscaledDelta)) unscaledDelta = 0f;
         FrameCount++;
         UnscaledDeltaTime = unscaledDelta;
-        DeltaTime = unscaledDelta * _timeScale;
+        DeltaTime = held ? 0f : unscaledDelta * _timeScale;
         UnscaledTime += unscaledDelta;
         ScaledTime += DeltaTime;
 

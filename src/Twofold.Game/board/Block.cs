@@ -22,6 +22,14 @@ public sealed class Block : Behaviour
     internal SceneObject? _doubleHighlighter;
 
     private int _number;
+    private bool _beneath;
+
+    // Waits carry only their length and are never changed: one of each serves every block.
+    private static readonly WaitForSeconds HighlighterWait = new(0.5f);
+    private static readonly WaitForSeconds FlashHold = new(0.05f);
+
+    // Decimal texts of the powers of two, made once: doubling a number costs no new string.
+    private static readonly string[] PowerTexts = MakePowerTexts();
 
     public int Number
     {
@@ -29,7 +37,7 @@ public sealed class Block : Behaviour
         set
         {
             _number = value;
-            Text.Text = value.ToString(CultureInfo.InvariantCulture);
+            Text.Text = value > 0 && BitOperations.IsPow2(value) ? PowerTexts[BitOperations.Log2((uint)value)] : value.ToString(CultureInfo.InvariantCulture);
             Body.Color = _colors[ColorIndexFor(value, _colors.Count)];
             ApplyTextScale();
         }
@@ -63,6 +71,33 @@ public sealed class Block : Behaviour
         int index = (k - 1) % colorCount;
         if (index < 0) throw new ArgumentOutOfRangeException(nameof(value), value, "A block's number must be a power of two, 2 or more.");
         return index;
+    }
+
+    /// <summary>
+    /// Draws the whole block, number and all, beneath every other block: a block that slides into
+    /// another in a merge passes under it, so two numbers never show on top of each other.
+    /// </summary>
+    internal void DrawBeneathOtherBlocks()
+    {
+        if (_beneath) return;
+        _beneath = true;
+        Lower(SceneObject);
+    }
+
+    private static void Lower(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Renderer r) r.SortingOrder -= BoardDesign.BeneathOrderDrop;
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) Lower(children[i]);
+    }
+
+    private static string[] MakePowerTexts()
+    {
+        var texts = new string[31];
+        for (int k = 0; k < texts.Length; k++) texts[k] = (1 << k).ToString(CultureInfo.InvariantCulture);
+        return texts;
     }
 
     private void ApplyTextScale()
@@ -108,7 +143,7 @@ public sealed class Block : Behaviour
         if (Gone) yield break;
 
         _doubleHighlighter?.SetActive(true);
-        yield return new WaitForSeconds(0.5f);
+        yield return HighlighterWait;
         if (Gone) yield break;
         _doubleHighlighter?.SetActive(false);
     }
@@ -131,7 +166,7 @@ public sealed class Block : Behaviour
         }, null, 10f);
         if (Gone) yield break;
 
-        yield return new WaitForSeconds(0.05f);
+        yield return FlashHold;
         if (Gone) yield break;
 
         yield return SimpleCoroutine.MoveTowardsEnumerator(0f, 1f, n =>

@@ -5,7 +5,7 @@ namespace Twofold.Game;
 public sealed partial class Board
 {
     /// <summary>
-    /// Steers the falling block from the pointer. A touch resting on a screen-space control is
+    /// Steers the falling block from the keys, then from the pointer. A touch resting on a screen-space control is
     /// ignored; so is the mouse over a control, since on the desktop the mouse is the only pointer
     /// and a click on a button must not also move or drop the block.
     /// </summary>
@@ -13,6 +13,8 @@ public sealed partial class Board
     {
         var block = DroppingBlock;
         if (block is null || CurrentDropBlockState != DropBlockState.Pending) return;
+        HandleKeyInput(block);
+        if (CurrentDropBlockState != DropBlockState.Pending) return;
         var input = World.Input;
         var pointer = World.Pointer;
         if (input.Touches.Count > 0)
@@ -26,8 +28,11 @@ public sealed partial class Board
 
         var camera = World.MainCamera;
         if (camera is null) return;
-        if (input.PointerDown || input.PointerHeld)
+        // Whichever moved last steers: a button held still after the keys moved the block waits
+        // until the pointer moves again.
+        if (input.PointerDown || (input.PointerHeld && (!_keysSteeredLast || input.PointerMoved)))
         {
+            _keysSteeredLast = false;
             int index = GetNearestXForPosition((Vec2)camera.ScreenToWorld(input.PointerPosition));
             if (index >= 0 && index < _gridSize.X && CanMoveDroppingBlockToIndex(index)) MoveDroppingBlockToIndex(index);
         }

@@ -37,26 +37,43 @@ public static class BoardDesign
     public const float BlockRoundness = 0.3f;
     public const float BlockFontSize = 0.52f;
 
+    /// <summary>
+    /// How far a block's drawing orders drop while it slides into another in a merge: the whole
+    /// block (glow 9, body 10, flash 11, number 12) then lies between the column highlight (2) and
+    /// any block at rest.
+    /// </summary>
+    public const int BeneathOrderDrop = 5;
+
     public static readonly Color Background = Color.FromRgb(22, 26, 40);
     public static readonly Color BoardPanel = Color.FromRgb(33, 39, 58);
     public static readonly Color EmptyCell = Color.FromRgb(44, 51, 74);
     public static readonly Color BlockText = Color.White;
     public static readonly Color CaptionText = Color.FromRgb(150, 160, 190);
 
-    /// <summary>One body colour per power of two, from 2 up; used round again after 2048. All carry white digits well.</summary>
+    /// <summary>
+    /// One body colour per power of two, from 2 up to 131072, every one different (no two closer
+    /// than about 19 in CIELAB), and each dark enough that the white digits stand out from it at
+    /// a contrast of 3:1 or more; only numbers past 131072 take the colours round again.
+    /// </summary>
     public static readonly Color[] BlockColors =
     {
-        Color.FromRgb(229, 89, 82),   // 2    coral
-        Color.FromRgb(52, 152, 219),  // 4    sky
-        Color.FromRgb(230, 145, 40),  // 8    amber
-        Color.FromRgb(46, 170, 105),  // 16   green
-        Color.FromRgb(142, 84, 214),  // 32   violet
-        Color.FromRgb(226, 72, 150),  // 64   pink
-        Color.FromRgb(0, 150, 160),   // 128  teal
-        Color.FromRgb(190, 50, 70),   // 256  crimson
-        Color.FromRgb(60, 90, 170),   // 512  indigo
-        Color.FromRgb(130, 100, 60),  // 1024 bronze
-        Color.FromRgb(200, 160, 20),  // 2048 gold
+        Color.FromRgb(229, 89, 82),   // 2      coral
+        Color.FromRgb(40, 135, 205),  // 4      sky
+        Color.FromRgb(200, 110, 20),  // 8      amber
+        Color.FromRgb(30, 145, 85),   // 16     green
+        Color.FromRgb(142, 84, 214),  // 32     violet
+        Color.FromRgb(215, 60, 140),  // 64     pink
+        Color.FromRgb(0, 140, 150),   // 128    teal
+        Color.FromRgb(175, 35, 55),   // 256    crimson
+        Color.FromRgb(60, 80, 170),   // 512    indigo
+        Color.FromRgb(140, 95, 50),   // 1024   bronze
+        Color.FromRgb(165, 125, 0),   // 2048   gold
+        Color.FromRgb(95, 130, 25),   // 4096   olive
+        Color.FromRgb(115, 45, 115),  // 8192   plum
+        Color.FromRgb(75, 100, 130),  // 16384  slate
+        Color.FromRgb(190, 70, 25),   // 32768  rust
+        Color.FromRgb(180, 35, 190),  // 65536  orchid
+        Color.FromRgb(150, 20, 90),   // 131072 ruby
     };
 
     /// <summary>Longer numbers get smaller text so they stay inside the block.</summary>

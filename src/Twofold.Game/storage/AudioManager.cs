@@ -27,6 +27,12 @@ public sealed class AudioManager : Singleton<AudioManager>
         }
     }
 
+    // The keyboard's sound button: M flips the stored switch the way the on-screen one does.
+    protected override void OnFrameTick()
+    {
+        if (World.Input.WasKeyPressed(Key.M)) IsSoundEnable = !IsSoundEnable;
+    }
+
     /// <summary>
     /// Plays a clip once at a position in the world of the live AudioManager. It does not look at
     /// the sound switch: callers decide.

@@ -109,7 +109,7 @@ public sealed class GameSettings
             string url = reader.String(policy, Url, $"{PRIVATE_POLICY_SETTING}.{Url}");
             // Only an address the browser can open is accepted while the button is shown.
             if (enable && !Application.IsWebAddress(url, out _))
-                throw reader.Fail($"'{PRIVATE_POLICY_SETTING}.{Url}' must be an absolute http or https address while '{Enable}' is true, but it is '{url}'");
+                throw reader.Fail($"'{PRIVATE_POLICY_SETTING}.{Url}' must be an absolute http or https address without a user name, of at most {Application.MaxAddressLength} characters, while '{Enable}' is true, but it is '{Application.DescribeAddress(url)}'");
 
             return new GameSettings(iosAppId, new AdsSettings(ios, android, pacing), new PrivatePolicySetting(enable, url));
         }

@@ -1,10 +1,13 @@
+using Twofold.Engine;
+
 namespace Twofold.Game;
 
 /// <summary>The settings file is missing or does not hold usable settings; the message says which file and why.</summary>
 public sealed class GameSettingsException : Exception
 {
     public GameSettingsException(string path, string problem, Exception? inner = null)
-        : base($"The settings file '{path}' cannot be used: {problem}.", inner)
+        // The path and the problem may quote the file: escaped, they cannot forge a line on the terminal.
+        : base($"The settings file '{LogText.Escape(path)}' cannot be used: {LogText.Escape(problem)}.", inner)
     {
         Path = path;
         Problem = problem;

@@ -106,8 +106,8 @@ public sealed class PopUpPanel : ShowHidable
     {
         var buttons = v.Buttons ?? [];
         if (buttons.Length > _buttons.Count) throw new ArgumentException(TooManyButtons);
-        if (_titleTxt is not null) _titleTxt.Text = v.Title ?? "";
-        if (_messageTxt is not null) _messageTxt.Text = v.Message ?? "";
+        SetFitted(_titleTxt, v.Title, UiKit.HeadingSize);
+        SetFitted(_messageTxt, v.Message, UiKit.BodySize);
         for (int i = 0; i < _buttons.Count; i++)
         {
             var slot = _buttons[i];
@@ -123,18 +123,30 @@ public sealed class PopUpPanel : ShowHidable
                 Hide(true, null);
                 callback?.Invoke();
             });
-            var caption = slot.SceneObject.GetComponentInChildren<Label>();
-            if (caption is not null) caption.Text = buttons[i].Title ?? "";
+            if (Caption(slot) is { } caption) caption.Text = buttons[i].Title ?? "";
         }
         LayOutSlots(Math.Min(buttons.Length, _buttons.Count));
         _mViewModel = v;
     }
 
-    // The used slots share the row evenly, centred, and the last one (the way on) is coloured as such.
+    // Texts come from the caller: a long one is set smaller, so that it stays inside the card.
+    private static void SetFitted(Label? label, string? text, float fontSize)
+    {
+        if (label is null) return;
+        label.Text = text ?? "";
+        label.FontSize = UiKit.FitFontSize(label.Text, fontSize, label.Size.X);
+    }
+
+    // The used slots share the row evenly, centred, with one caption size for all of them, and
+    // the last one (the way on) is coloured as such.
     private void LayOutSlots(int used)
     {
         if (used == 0) return;
         float width = MathF.Min(UiKit.WideButtonSize.X, (RowWidth - (used - 1) * SlotGap) / used);
+        float captionWidth = width - 2f * MathF.Min(UiKit.WideButtonSize.Y * 0.3f, width * 0.08f);
+        float fontSize = UiKit.ButtonTextSize;
+        for (int i = 0; i < used; i++)
+            fontSize = MathF.Min(fontSize, UiKit.FitFontSize(Caption(_buttons[i])?.Text, UiKit.ButtonTextSize, captionWidth));
         float first = -(used - 1) * (width + SlotGap) * 0.5f;
         for (int i = 0; i < used; i++)
         {
@@ -142,8 +154,14 @@ public sealed class PopUpPanel : ShowHidable
             slot.SceneObject.LocalPosition = slot.SceneObject.LocalPosition with { X = first + i * (width + SlotGap) };
             slot.Size = slot.Size with { X = width };
             slot.Color = i == used - 1 ? UiKit.Primary : UiKit.Neutral;
-            var caption = slot.SceneObject.GetComponentInChildren<Label>();
-            if (caption is not null) caption.Size = caption.Size with { X = width - 2f * MathF.Min(slot.Size.Y * 0.3f, width * 0.08f) };
+            if (Caption(slot) is { } caption)
+            {
+                caption.Size = new Vec2(captionWidth, fontSize * 1.3f);
+                caption.FontSize = fontSize;
+            }
         }
     }
+
+    /// <summary>The button's caption: the first label on it or under it.</summary>
+    private static Label? Caption(Button button) => button.SceneObject.GetComponentInChildren<Label>();
 }

@@ -25,7 +25,7 @@ public static class UiKit
     public static readonly Color Caption = BoardDesign.CaptionText;
 
     /// <summary>Over the board it leaves the blocks readable but plainly out of play.</summary>
-    public static readonly Color Dim = new(0.04f, 0.05f, 0.09f, 0.74f);
+    public static readonly Color Dim = new(0.04f, 0.05f, 0.09f, 0.68f);
 
     /// <summary>The main way on (play, yes, continue): the board's green.</summary>
     public static readonly Color Primary = Color.FromRgb(46, 170, 105);
@@ -140,6 +140,17 @@ public static class UiKit
     public static Label Title(SceneObject parent, string text, Vec3 localPosition, float width, string name = "Title") =>
         Label(parent, name, text, localPosition, HeadingSize, width);
 
+    /// <summary>
+    /// A number under a small capitalised caption, as the board's score and best are shown; the
+    /// number's label is returned for the screen to write to.
+    /// </summary>
+    public static Label Stat(SceneObject parent, string name, string caption, Vec3 localPosition, float width = 400f, float numberSize = 84f)
+    {
+        var obj = Child(parent, name, localPosition);
+        Label(obj, "Caption", caption, new Vec3(0f, -numberSize * 0.9f, 0f), CaptionSize, width, Caption);
+        return Label(obj, "Number", "0", Vec3.Zero, numberSize, width);
+    }
+
     /// <summary>A round button showing one icon (see <see cref="Icons"/>).</summary>
     public static Button IconButton(SceneObject parent, string name, string icon, Vec3 localPosition, Color color, float size = IconButtonSize)
     {
@@ -158,7 +169,8 @@ public static class UiKit
 
     /// <summary>
     /// A wide rounded button with a caption, and an icon before the caption when one is named. The
-    /// caption is the first label under the button, where the popup looks for it.
+    /// caption is the first label under the button, where the popup looks for it. With an icon, the
+    /// two are centred for the caption the button is built with.
     /// </summary>
     public static Button TextButton(SceneObject parent, string name, string text, Vec3 localPosition, Vec2 size, Color color, string? icon = null, float fontSize = ButtonTextSize)
     {
@@ -218,10 +230,36 @@ public static class UiKit
     }
 
     /// <summary>
-    /// About how wide a line of the game's bold font is: a little over the mean advance of its
-    /// letters. For laying out; the painter measures the real text.
+    /// About how wide a line of the game's bold font is, from the rough advance of each kind of
+    /// character, erring wide. For laying out and for checking that texts fit; the painter
+    /// measures the real text (and draws one too wide for its box smaller).
     /// </summary>
-    public static float EstimateTextWidth(string text, float fontSize) => (text?.Length ?? 0) * 0.66f * fontSize;
+    public static float EstimateTextWidth(string? text, float fontSize)
+    {
+        if (string.IsNullOrEmpty(text)) return 0f;
+        float em = 0f;
+        foreach (char ch in text)
+        {
+            em += ch switch
+            {
+                ' ' => 0.34f,
+                'i' or 'l' or 'j' or 'I' or '.' or ',' or ':' or ';' or '!' or '\'' => 0.34f,
+                'm' or 'w' or 'M' or 'W' => 0.99f,
+                >= 'A' and <= 'Z' => 0.74f,
+                >= '0' and <= '9' => 0.67f,
+                >= 'a' and <= 'z' => 0.61f,
+                _ => 0.68f,
+            };
+        }
+        return em * fontSize;
+    }
+
+    /// <summary>The largest text size up to the given one at which the text fits the width.</summary>
+    public static float FitFontSize(string? text, float fontSize, float width)
+    {
+        float wide = EstimateTextWidth(text, fontSize);
+        return wide <= width || wide <= 0f ? fontSize : fontSize * width / wide;
+    }
 
     /// <summary>A new child object at a position relative to its parent.</summary>
     public static SceneObject Child(SceneObject parent, string name, Vec3 localPosition)

@@ -21,6 +21,8 @@ internal sealed class CommandLineSyntax
         ("none", LogLevel.None),
     };
 
+    private static readonly AdMode[] AdModes = { AdMode.Test, AdMode.Offline, AdMode.Flaky };
+
     public CommandLineSyntax()
     {
         DataDirectory = new Option<string>("--data-dir")
@@ -55,10 +57,39 @@ internal sealed class CommandLineSyntax
         };
         Headless = new Option<bool>("--headless") { Description = "Run without a window, as fast as possible" };
         Autoplay = new Option<bool>("--autoplay") { Description = "Let the computer play" };
+        Ads = new Option<AdMode?>("--ads")
+        {
+            Description = "The local test ads: test (loads succeed), offline (every load fails) or flaky (random failures, seeded by --seed); default: test",
+            HelpName = "MODE",
+            CustomParser = ParseAds,
+        };
+
+        Record = new Option<string>("--record")
+        {
+            Description = "Write the run's seed and every input to this file, to replay it later",
+            HelpName = "FILE",
+            CustomParser = ParseFileName("--record"),
+        };
+        Replay = new Option<string>("--replay")
+        {
+            Description = "Play a recorded run back (headless or in the window); it saves nothing",
+            HelpName = "FILE",
+            CustomParser = ParseFileName("--replay"),
+        };
+        Fullscreen = new Option<bool>("--fullscreen") { Description = "Start in borderless full screen (F11 or Alt+Enter switches)" };
+        Window = new Option<(int Width, int Height)?>("--window")
+        {
+            Description = "Start with a window of this size, such as 540x960",
+            HelpName = "WxH",
+            CustomParser = ParseWindowSize,
+        };
+        Mute = new Option<bool>("--mute") { Description = "Switch the game's sound off, as the sound button does (M switches it back on)" };
+        NoFocusPause = new Option<bool>("--no-focus-pause") { Description = "Keep playing when the window loses the focus" };
 
         Root = new RootCommand("Twofold, a puzzle game.")
         {
-            DataDirectory, LogLevelOption, Seed, Frames, Screenshot, Headless, Autoplay,
+            DataDirectory, LogLevelOption, Seed, Frames, Screenshot, Headless, Autoplay, Ads,
+            Record, Replay, Fullscreen, Window, Mute, NoFocusPause,
         };
         Help = Root.Options.OfType<HelpOption>().Single();
         Version = Root.Options.OfType<VersionOption>().Single();
@@ -74,6 +105,16 @@ internal sealed class CommandLineSyntax
     public Option<string> Screenshot { get; }
     public Option<bool> Headless { get; }
     public Option<bool> Autoplay { get; }
+    public Option<AdMode?> Ads { get; }
+    public Option<string> Record { get; }
+    public Option<string> Replay { get; }
+    public Option<bool> Fullscreen { get; }
+    public Option<(int Width, int Height)?> Window { get; }
+    public Option<bool> Mute { get; }
+    public Option<bool> NoFocusPause { get; }
+
+    /// <summary>The smallest and largest window --window accepts.</summary>
+    public const int MinimumWindowWidth = 270, MinimumWindowHeight = 480, MaximumWindowSide = 16384;
 
     /// <summary>Writes the usage text that --help shows.</summary>
     public void WriteHelp(TextWriter output) =>
@@ -97,6 +138,15 @@ internal sealed class CommandLineSyntax
         return null;
     }
 
+    private static AdMode? ParseAds(ArgumentResult result)
+    {
+        string value = Token(result);
+        foreach (var mode in AdModes)
+            if (string.Equals(mode.ToString(), value, StringComparison.OrdinalIgnoreCase)) return mode;
+        result.AddError($"--ads must be one of test, offline, flaky (got '{value}').");
+        return null;
+    }
+
     private static int? ParseSeed(ArgumentResult result)
     {
         string value = Token(result);
@@ -110,6 +160,29 @@ internal sealed class CommandLineSyntax
         string value = Token(result);
         if (int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int frames) && frames >= 1) return frames;
         result.AddError($"--frames must be a whole number of 1 or more (got '{value}').");
+        return null;
+    }
+
+    private static Func<ArgumentResult, string> ParseFileName(string option) => result =>
+    {
+        string value = Token(result);
+        if (value.Trim().Length == 0) result.AddError($"{option} needs a file name.");
+        return value;
+    };
+
+    private static (int Width, int Height)? ParseWindowSize(ArgumentResult result)
+    {
+        string value = Token(result);
+        var parts = value.Split('x', 'X');
+        if (parts.Length == 2 &&
+            int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) &&
+            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h))
+        {
+            if (w >= MinimumWindowWidth && h >= MinimumWindowHeight && w <= MaximumWindowSide && h <= MaximumWindowSide) return (w, h);
+            result.AddError($"--window must be at least {MinimumWindowWidth}x{MinimumWindowHeight} and at most {MaximumWindowSide} on a side (got '{value}').");
+            return null;
+        }
+        result.AddError($"--window takes a size as WIDTHxHEIGHT, such as 540x960 (got '{value}').");
         return null;
     }
 

@@ -6,6 +6,8 @@ namespace Twofold.Desktop;
 /// <summary>Finds a TTF file for the game's text: DejaVu Sans Bold, else what fontconfig calls bold sans-serif.</summary>
 public static class FontLocator
 {
+    private const int TimeLimitMilliseconds = 5000;
+
     private static readonly string[] KnownPaths =
     {
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
@@ -29,26 +31,49 @@ public static class FontLocator
 
     private static string? AskFontconfig(string pattern, Log log)
     {
+        string? program = ProgramPath.Find("fc-match");
+        if (program is null)
+        {
+            log.Debug("fc-match is not available: not found on PATH or in the system's folders.");
+            return null;
+        }
+        return Ask(program, ["-f", "%{file}", pattern], TimeLimitMilliseconds, log);
+    }
+
+    /// <summary>The trimmed output of program, or null when it fails, says nothing or takes longer than the limit.</summary>
+    internal static string? Ask(string program, IReadOnlyList<string> arguments, int timeLimitMilliseconds, Log log)
+    {
         try
         {
-            var start = new ProcessStartInfo("fc-match")
+            var start = new ProcessStartInfo(program)
             {
                 UseShellExecute = false,
                 RedirectStandardOutput = true,
+                // Its complaints are of no use to the player; they are read and dropped, never left to fill the pipe.
                 RedirectStandardError = true,
             };
-            start.ArgumentList.Add("-f");
-            start.ArgumentList.Add("%{file}");
-            start.ArgumentList.Add(pattern);
+            foreach (string argument in arguments) start.ArgumentList.Add(argument);
+            var clock = Stopwatch.StartNew();
             using var process = Process.Start(start);
             if (process is null) return null;
-            string output = process.StandardOutput.ReadToEnd().Trim();
-            if (!process.WaitForExit(5000)) return null;
-            return process.ExitCode == 0 && output.Length > 0 ? output : null;
+            // Both streams are read while the clock runs, so a child that hangs, or writes and never
+            // exits, costs at most the time limit.
+            var output = process.StandardOutput.ReadToEndAsync();
+            _ = process.StandardError.ReadToEndAsync();
+            bool exited = process.WaitForExit(timeLimitMilliseconds);
+            int left = Math.Max(0, timeLimitMilliseconds - (int)clock.ElapsedMilliseconds);
+            if (!exited || !output.Wait(left))
+            {
+                try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+                log.Debug($"{LogText.Escape(program)} did not answer within {timeLimitMilliseconds} ms.");
+                return null;
+            }
+            string answer = output.Result.Trim();
+            return process.ExitCode == 0 && answer.Length > 0 ? answer : null;
         }
         catch (Exception ex)
         {
-            log.Debug($"fc-match is not available: {ex.Message}");
+            log.Debug($"{LogText.Escape(program)} is not available: {LogText.Escape(ex.Message)}");
             return null;
         }
     }

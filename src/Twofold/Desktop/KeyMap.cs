@@ -3,7 +3,7 @@ using Twofold.Engine;
 
 namespace Twofold.Desktop;
 
-/// <summary>The keyboard keys the game hears, and what it calls them.</summary>
+/// <summary>The keyboard keys and pad buttons the game hears, and what it calls them.</summary>
 internal static class KeyMap
 {
     public static readonly (KeyboardKey Raylib, Key Game)[] Keys =
@@ -21,6 +21,21 @@ internal static class KeyMap
         (KeyboardKey.M, Key.M),
         (KeyboardKey.R, Key.R),
         (KeyboardKey.S, Key.S),
-        (KeyboardKey.F12, Key.F12),
+        (KeyboardKey.A, Key.A),
+        (KeyboardKey.D, Key.D),
+        (KeyboardKey.H, Key.H),
+        (KeyboardKey.L, Key.L),
+    };
+
+    /// <summary>Pad buttons; the D-pad's directions are joined with the left stick's.</summary>
+    public static readonly (GamepadButton Raylib, Key Game)[] PadButtons =
+    {
+        (GamepadButton.LeftFaceLeft, Key.PadLeft),
+        (GamepadButton.LeftFaceRight, Key.PadRight),
+        (GamepadButton.LeftFaceUp, Key.PadUp),
+        (GamepadButton.LeftFaceDown, Key.PadDown),
+        (GamepadButton.RightFaceDown, Key.PadA),
+        (GamepadButton.RightFaceRight, Key.Escape),
+        (GamepadButton.MiddleRight, Key.PadStart),
     };
 }

@@ -25,6 +25,12 @@ public sealed class RaylibHost : IDisposable
     private bool _audioDeviceOpen;
     private bool _windowOpen;
     private int _appliedFrameRate = int.MinValue;
+    private WindowSetup _setup = null!;
+    private DesktopInput _input = null!;
+    private WindowControl _control = null!;
+    private DevTools _devTools = null!;
+    private Func<string, bool>? _saveScreenshot;
+    private DrawList? _shown;
 
     private RaylibHost(ScreenSize screen, Log log)
     {
@@ -36,7 +42,7 @@ public sealed class RaylibHost : IDisposable
     public IAudioOutput Audio { get; private set; } = new SilentAudioOutput();
 
     /// <summary>Opens the window and the sound device; null, with a reason, when there is no window to be had.</summary>
-    public static RaylibHost? Open(ScreenSize screen, Log log, out string? error)
+    public static RaylibHost? Open(ScreenSize screen, Log log, WindowSetup setup, out string? error)
     {
         if (!DisplayProbe.CanOpenWindow(out string? reason))
         {
@@ -45,11 +51,12 @@ public sealed class RaylibHost : IDisposable
         }
         RaylibLog.Attach(log);
         var host = new RaylibHost(screen, log);
-        // No multisampling: the frame is drawn into a texture, which the window's samples never reach.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        var remembered = setup.Remember ? WindowStateFile.Load(setup.DataDirectory, log) : null;
+        var size = WindowPlacement.Choose(remembered, setup.Size, setup.Fullscreen, [], DefaultWidth, DefaultHeight, MinimumWidth, MinimumHeight);
         try
         {
-            Raylib.InitWindow(DefaultWidth, DefaultHeight, "Twofold");
+            Raylib.InitWindow(size.Width, size.Height, "Twofold");
         }
         finally
         {
@@ -61,12 +68,21 @@ public sealed class RaylibHost : IDisposable
             return null;
         }
         host._windowOpen = true;
+        host._setup = setup;
+        host._input = new DesktopInput(log);
+        host._control = new WindowControl(log, setup.TellFocus);
+        host._devTools = new DevTools(log, setup.DataDirectory);
+        IconFiles.SetWindowIcon(log);
+        // A remembered place counts only on a monitor that is there now.
+        var start = WindowPlacement.Choose(remembered, setup.Size, setup.Fullscreen, WindowControl.Monitors(), DefaultWidth, DefaultHeight, MinimumWidth, MinimumHeight);
+        if (remembered is not null && start.Place is null) log.Info("The remembered window place is on no monitor now; the desktop places the window.");
+        host._control.Place(start.Place, start.Fullscreen);
         // Escape belongs to the game (pause, back), not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
         try
         {
-            host._painter = new RaylibPainter(screen, log);
+            host._painter = new RaylibPainter(log);
         }
         catch (Exception ex)
         {
@@ -96,27 +112,47 @@ public sealed class RaylibHost : IDisposable
     /// Runs frames until the window is closed or the frame limit is reached; returns the frames run.
     /// A driver, when given, supplies the pointer instead of the mouse.
     /// </summary>
-    public int Run(World world, IFrameDriver? driver, int? frames)
+    public int Run(World world, FrameGuard guard, int? frames)
     {
         var painter = _painter ?? throw new InvalidOperationException("The window is not open.");
-        var guard = new FrameGuard(world, driver);
+        painter.Overlay = () => _devTools.DrawOverlay(world);
+        _saveScreenshot ??= SaveScreenshot;
         int done = 0;
-        while (!Raylib.WindowShouldClose() && (frames is not { } limit || done < limit))
+        TimeSpan cpuAtFirstFrame = default;
+        long ticksAtFirstFrame = 0;
+        while (!Raylib.WindowShouldClose() && !world.Application.QuitRequested && (frames is not { } limit || done < limit))
         {
             ApplyFrameRate(world.Application.TargetFrameRate);
             var box = CurrentLetterbox;
-            ReadInput(world.Input, box, mouse: driver is null);
+            _control.BeforeFrame(world.Input);
+            _devTools.BeforeFrame();
+            if (!guard.DriverOwnsAllInput) _input.Read(world.Input, box, mouse: !guard.DriverOwnsPointer);
             float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
             guard.Step(dt);
             try
             {
-                painter.Paint(world.DrawList, box);
+                _shown = world.DrawList;
+                painter.Paint(_shown, box);
             }
             catch (Exception ex)
             {
                 _log.Error($"Painting a frame failed: {ex}");
             }
-            done++;
+            _devTools.AfterFrame(_saveScreenshot);
+            if (done++ == 0 && _log.IsDebugEnabled)
+            {
+                // What scripts/bench-window.sh compares with a bare raylib program.
+                using var self = System.Diagnostics.Process.GetCurrentProcess();
+                _log.Debug($"First frame shown {(DateTime.Now - self.StartTime).TotalMilliseconds:F0} ms after start.");
+                cpuAtFirstFrame = self.TotalProcessorTime;
+                ticksAtFirstFrame = System.Diagnostics.Stopwatch.GetTimestamp();
+            }
+        }
+        if (done > 1 && _log.IsDebugEnabled)
+        {
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            double seconds = System.Diagnostics.Stopwatch.GetElapsedTime(ticksAtFirstFrame).TotalSeconds;
+            _log.Debug($"After the first frame: {done - 1} frames in {seconds:F3} s, {(self.TotalProcessorTime - cpuAtFirstFrame).TotalSeconds:F3} s of CPU.");
         }
         return done;
     }
@@ -125,7 +161,8 @@ public sealed class RaylibHost : IDisposable
     public bool SaveScreenshot(string path)
     {
         var painter = _painter ?? throw new InvalidOperationException("The window is not open.");
-        return painter.SaveWindowImage(path, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CurrentLetterbox);
+        if (_shown is null) return false; // no frame has been shown yet
+        return painter.SaveWindowImage(_shown, path, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CurrentLetterbox);
     }
 
     public void Dispose()
@@ -136,6 +173,7 @@ public sealed class RaylibHost : IDisposable
         _audioDeviceOpen = false;
         _painter?.Dispose();
         _painter = null;
+        if (_windowOpen && _setup.Remember) WindowStateFile.Save(_setup.DataDirectory, _control.State, _log);
         if (_windowOpen) Raylib.CloseWindow();
         _windowOpen = false;
     }
@@ -145,20 +183,5 @@ public sealed class RaylibHost : IDisposable
         if (target == _appliedFrameRate) return;
         _appliedFrameRate = target;
         Raylib.SetTargetFPS(Math.Max(0, target)); // raylib's 0 means no limit, as the game's does
-    }
-
-    private static void ReadInput(Input input, Letterbox box, bool mouse)
-    {
-        if (mouse)
-        {
-            var window = Raylib.GetMousePosition();
-            var p = box.WindowToVirtual(window.X, window.Y);
-            input.QueuePointerMove(p);
-            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.QueuePointerPress(p);
-            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.QueuePointerRelease(p);
-        }
-        var keys = KeyMap.Keys;
-        for (int i = 0; i < keys.Length; i++)
-            if (Raylib.IsKeyPressed(keys[i].Raylib)) input.QueueKeyPress(keys[i].Game);
     }
 }

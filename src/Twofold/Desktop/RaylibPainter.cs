@@ -8,89 +8,77 @@ using RaylibColor = Raylib_cs.Color;
 namespace Twofold.Desktop;
 
 /// <summary>
-/// Paints a frame's draw list into a texture of the virtual screen's size, then shows that
-/// texture letterboxed in the window. Needs an open window.
+/// Paints a frame's draw list straight into the window: every item goes through the letterbox's
+/// one scale and offset, so the pixels filled are the window's own, shapes get as many corner
+/// segments as their size on screen needs, and text comes from glyphs rasterised at about the
+/// size it shows. The bars are whatever the picture's clip leaves black. Needs an open window.
 /// </summary>
 public sealed unsafe class RaylibPainter : IDisposable
 {
-    // Glyphs are rasterised once, large, and scaled down: digits stay crisp up to big tiles.
-    private const int FontBaseSize = 160;
-    private const int RectSegments = 12;
+    // Outlines and rings are this thick on the virtual screen, so they keep their weight at any window size.
     private const float LineThickness = 3f;
-    private const int RingSegments = 32;
 
-    private readonly ScreenSize _screen;
     private readonly Log _log;
-    private readonly RenderTexture2D _target;
-    private readonly Font _font;
-    private readonly bool _ownsFont;
-    private readonly float _spacingPerPixel;
+    private readonly FontShelf _fonts;
 
     // The encoded text of the strings drawn this frame and the last: a label that does not change
     // costs no encoding and no allocation, and strings no longer drawn are forgotten.
     private Dictionary<string, TextEntry> _textNow = new(ReferenceEqualityComparer.Instance);
     private Dictionary<string, TextEntry> _textBefore = new(ReferenceEqualityComparer.Instance);
 
-    public RaylibPainter(ScreenSize screen, Log log)
+    // The frame being painted: the letterbox and its clip in whole window pixels.
+    private Letterbox _box;
+    private int _clipLeft, _clipTop, _clipRight, _clipBottom;
+
+    public RaylibPainter(Log log)
     {
-        _screen = screen;
         _log = log;
-        _target = Raylib.LoadRenderTexture(screen.Width, screen.Height);
-        if (!Raylib.IsRenderTextureValid(_target))
-            throw new InvalidOperationException($"Cannot make a {screen.Width}×{screen.Height} drawing surface.");
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         // Icons and mirrored shapes come in either winding; none of them should vanish.
         Rlgl.DisableBackfaceCulling();
-
-        (_font, _ownsFont) = LoadFont(log);
-        // raylib's own font is a small bitmap font that wants gaps between letters; a TTF does not.
-        _spacingPerPixel = _ownsFont ? 0f : 0.1f;
+        _fonts = new FontShelf(log);
     }
 
-    public bool UsesSystemFont => _ownsFont;
+    public bool UsesSystemFont => _fonts.IsTrueType;
 
-    /// <summary>Paints the frame and shows it in the window.</summary>
+    /// <summary>Drawn over each frame in window pixels, right before it is shown (the developer's overlay).</summary>
+    public Action? Overlay { get; set; }
+
+    /// <summary>Paints the frame into the window and shows it.</summary>
     public void Paint(DrawList list, Letterbox box)
     {
-        Raylib.BeginTextureMode(_target);
-        // Colours blend as usual, but coverage only adds up: with plain alpha blending a
-        // half-transparent item would leave a half-transparent hole in the picture, and the
-        // black behind the window would show through it.
-        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        Raylib.BeginDrawing();
         try
         {
-            Raylib.ClearBackground(ToRaylib(list.Background with { A = 1f }));
-            var items = list.AsSpan();
-            for (int i = 0; i < items.Length; i++) Draw(in items[i]);
+            PaintFrame(list, box);
+            Overlay?.Invoke();
         }
         finally
         {
-            Raylib.EndBlendMode();
-            Raylib.EndTextureMode();
+            Raylib.EndDrawing();
             ForgetOldText();
+            _fonts.FrameDone();
         }
-
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(RaylibColor.Black);
-        ShowTarget(box);
-        Raylib.EndDrawing();
     }
 
     /// <summary>
-    /// Saves what the window shows, at the window's size, as a PNG. Drawn again into a texture of
-    /// its own: the window's buffer is not reliable to read once the frame has been shown.
+    /// Saves a frame, painted as the window paints it at the window's size, as a PNG. Painted
+    /// again into a texture of its own: the window's buffer is not reliable to read once shown.
     /// </summary>
-    public bool SaveWindowImage(string path, int width, int height, Letterbox box)
+    public bool SaveWindowImage(DrawList list, string path, int width, int height, Letterbox box)
     {
         var shot = Raylib.LoadRenderTexture(width, height);
         if (!Raylib.IsRenderTextureValid(shot)) return false;
         try
         {
             Raylib.BeginTextureMode(shot);
-            Raylib.ClearBackground(RaylibColor.Black);
-            ShowTarget(box);
-            Raylib.EndTextureMode();
+            try
+            {
+                PaintFrame(list, box);
+            }
+            finally
+            {
+                Raylib.EndTextureMode();
+            }
             var image = Raylib.LoadImageFromTexture(shot.Texture);
             try
             {
@@ -108,18 +96,34 @@ public sealed unsafe class RaylibPainter : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        Raylib.UnloadRenderTexture(_target);
-        if (_ownsFont) Raylib.UnloadFont(_font);
-    }
+    public void Dispose() => _fonts.Dispose();
 
-    private void ShowTarget(Letterbox box)
+    private void PaintFrame(DrawList list, Letterbox box)
     {
-        // A texture's rows run bottom-up; the negative height turns it the right way.
-        var source = new Rectangle(0f, 0f, _screen.Width, -_screen.Height);
-        var dest = new Rectangle(box.Left, box.Top, box.Width, box.Height);
-        Raylib.DrawTexturePro(_target.Texture, source, dest, Vector2.Zero, 0f, RaylibColor.White);
+        Raylib.ClearBackground(RaylibColor.Black);
+        if (!(box.Scale > 0f)) return; // a minimised window shows nothing
+        _box = box;
+        _clipLeft = (int)MathF.Round(box.Left);
+        _clipTop = (int)MathF.Round(box.Top);
+        _clipRight = (int)MathF.Round(box.Left + box.Width);
+        _clipBottom = (int)MathF.Round(box.Top + box.Height);
+
+        // Colours blend as usual, but coverage only adds up: with plain alpha blending a
+        // half-transparent item would leave a half-transparent hole in a saved picture.
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        try
+        {
+            Raylib.DrawRectangle(_clipLeft, _clipTop, _clipRight - _clipLeft, _clipBottom - _clipTop, ToRaylib(list.Background with { A = 1f }));
+            Raylib.BeginScissorMode(_clipLeft, _clipTop, _clipRight - _clipLeft, _clipBottom - _clipTop);
+            var items = list.AsSpan();
+            for (int i = 0; i < items.Length; i++) Draw(in items[i]);
+            Raylib.EndScissorMode();
+        }
+        finally
+        {
+            Raylib.EndBlendMode();
+        }
     }
 
     private void Draw(in DrawCommand cmd)
@@ -130,68 +134,106 @@ public sealed unsafe class RaylibPainter : IDisposable
         {
             case DrawKind.Rect:
                 if (cmd.Fill <= 0f) return;
-                bool cut = BeginCut(cmd, cmd.Fill);
-                Raylib.DrawRectangleRounded(Box(cmd), cmd.Roundness, RectSegments, color);
-                if (cut) Raylib.EndScissorMode();
+                bool cut = BeginCut(cmd);
+                DrawRounded(WindowBox(cmd), cmd.Roundness, color);
+                if (cut) EndCut();
                 break;
             case DrawKind.Text:
                 DrawText(cmd, color);
                 break;
             case DrawKind.Picture:
                 if (cmd.Fill <= 0f) return;
-                bool cutPicture = BeginCut(cmd, cmd.Fill);
-                if (cmd.Picture is null || !IconPainter.TryDraw(cmd.Picture, new Vector2(cmd.X, cmd.Y), MathF.Min(cmd.W, cmd.H), color))
-                    Raylib.DrawRectangleRounded(Box(cmd), cmd.Roundness, RectSegments, color);
-                if (cutPicture) Raylib.EndScissorMode();
+                bool cutPicture = BeginCut(cmd);
+                float s = _box.Scale;
+                var centre = new Vector2(_box.Left + cmd.X * s, _box.Top + cmd.Y * s);
+                if (cmd.Picture is null || !IconPainter.TryDraw(cmd.Picture, centre, MathF.Min(cmd.W, cmd.H) * s, color))
+                    DrawRounded(WindowBox(cmd), cmd.Roundness, color);
+                if (cutPicture) EndCut();
                 break;
             case DrawKind.Line:
-                Raylib.DrawLineEx(new Vector2(cmd.X - cmd.W * 0.5f, cmd.Y - cmd.H * 0.5f),
-                                  new Vector2(cmd.X + cmd.W * 0.5f, cmd.Y + cmd.H * 0.5f), LineThickness, color);
+            {
+                float ls = _box.Scale;
+                float x0 = _box.Left + (cmd.X - cmd.W * 0.5f) * ls, y0 = _box.Top + (cmd.Y - cmd.H * 0.5f) * ls;
+                Raylib.DrawLineEx(new Vector2(x0, y0), new Vector2(x0 + cmd.W * ls, y0 + cmd.H * ls), LineThickness * ls, color);
                 break;
+            }
             case DrawKind.Ring:
-                float radius = MathF.Abs(cmd.W) * 0.5f;
-                Raylib.DrawRing(new Vector2(cmd.X, cmd.Y), MathF.Max(0f, radius - LineThickness * 0.5f),
-                                radius + LineThickness * 0.5f, 0f, 360f, RingSegments, color);
+            {
+                float rs = _box.Scale;
+                float radius = MathF.Abs(cmd.W) * 0.5f * rs, half = LineThickness * 0.5f * rs;
+                var middle = new Vector2(_box.Left + cmd.X * rs, _box.Top + cmd.Y * rs);
+                // Segments from the radius on screen, as for rounded corners: about half a pixel from the true circle.
+                Raylib.DrawRing(middle, MathF.Max(0f, radius - half), radius + half, 0f, 360f, RingSegments(radius + half), color);
                 break;
+            }
         }
     }
 
-    private static Rectangle Box(in DrawCommand cmd) => new(cmd.X - cmd.W * 0.5f, cmd.Y - cmd.H * 0.5f, cmd.W, cmd.H);
-
-    /// <summary>Clips drawing to the left part of the box that the fill amount shows.</summary>
-    private static bool BeginCut(in DrawCommand cmd, float fill)
+    /// <summary>The item's box in window pixels.</summary>
+    private Rectangle WindowBox(in DrawCommand cmd)
     {
-        if (fill >= 1f) return false;
-        float left = cmd.X - cmd.W * 0.5f, top = cmd.Y - cmd.H * 0.5f;
-        Raylib.BeginScissorMode((int)MathF.Floor(left), (int)MathF.Floor(top),
-                                (int)MathF.Round(cmd.W * fill), (int)MathF.Ceiling(cmd.H) + 1);
+        float s = _box.Scale;
+        return new Rectangle(_box.Left + (cmd.X - cmd.W * 0.5f) * s, _box.Top + (cmd.Y - cmd.H * 0.5f) * s, cmd.W * s, cmd.H * s);
+    }
+
+    // Fewer than four segments asks raylib to choose them from the corner's radius on screen,
+    // so a corner is as round at 4K as at the smallest window, and a small one costs little.
+    private static void DrawRounded(Rectangle box, float roundness, RaylibColor color) =>
+        Raylib.DrawRectangleRounded(box, roundness, 0, color);
+
+    private static int RingSegments(float radius)
+    {
+        if (radius <= 1f) return 8;
+        float step = MathF.Acos(2f * MathF.Pow(1f - 0.5f / radius, 2f) - 1f);
+        return Math.Clamp((int)MathF.Ceiling(2f * MathF.PI / step), 8, 360);
+    }
+
+    /// <summary>Clips drawing to the left part of the box that the fill amount shows, within the picture.</summary>
+    private bool BeginCut(in DrawCommand cmd)
+    {
+        if (cmd.Fill >= 1f) return false;
+        float s = _box.Scale;
+        float left = _box.Left + (cmd.X - cmd.W * 0.5f) * s, top = _box.Top + (cmd.Y - cmd.H * 0.5f) * s;
+        int x0 = Math.Max(_clipLeft, (int)MathF.Floor(left));
+        int y0 = Math.Max(_clipTop, (int)MathF.Floor(top));
+        int x1 = Math.Min(_clipRight, (int)MathF.Round(left + cmd.W * s * cmd.Fill));
+        int y1 = Math.Min(_clipBottom, (int)MathF.Ceiling(top + cmd.H * s) + 1);
+        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         return true;
     }
+
+    // raylib's clip does not nest: going back means clipping to the picture again.
+    private void EndCut() => Raylib.BeginScissorMode(_clipLeft, _clipTop, _clipRight - _clipLeft, _clipBottom - _clipTop);
 
     private void DrawText(in DrawCommand cmd, RaylibColor color)
     {
         if (cmd.Text is not { Length: > 0 } text || !(cmd.FontSize > 0f)) return;
-        var entry = TextOf(text);
-        float size = cmd.FontSize;
-        float spacing = size * _spacingPerPixel;
-        float width = entry.BaseWidth * size / _font.BaseSize + (entry.Glyphs - 1) * spacing;
+        float s = _box.Scale;
+        float size = cmd.FontSize * s;
+        var entry = TextOf(text); // first: a text with new letters may have the sizes made again
+        var font = _fonts.For(size);
+        float spacing = size * _fonts.SpacingPerPixel;
+        float width = entry.WidthIn(font, size, spacing);
         // A text wider than its box is drawn smaller to fit it, so no label spills out of its button or card.
-        if (cmd.W > 0f && width > cmd.W)
+        float boxWidth = cmd.W * s;
+        if (boxWidth > 0f && width > boxWidth)
         {
-            float fit = cmd.W / width;
+            float fit = boxWidth / width;
             size *= fit;
             spacing *= fit;
-            width = cmd.W;
+            font = _fonts.For(size);
+            width = entry.WidthIn(font, size, spacing);
         }
+        float cx = _box.Left + cmd.X * s;
         float x = cmd.Align switch
         {
-            TextAlign.Left => cmd.X - cmd.W * 0.5f,
-            TextAlign.Right => cmd.X + cmd.W * 0.5f - width,
-            _ => cmd.X - width * 0.5f,
+            TextAlign.Left => cx - cmd.W * 0.5f * s,
+            TextAlign.Right => cx + cmd.W * 0.5f * s - width,
+            _ => cx - width * 0.5f,
         };
-        // Whole pixels keep the scaled glyphs from smearing across two texels.
-        var at = new Vector2(MathF.Round(x), MathF.Round(cmd.Y - size * 0.5f));
-        fixed (byte* utf8 = entry.Utf8) Raylib.DrawTextEx(_font, (sbyte*)utf8, at, size, spacing, color);
+        // Whole pixels keep the glyphs from smearing across two pixels.
+        var at = new Vector2(MathF.Round(x), MathF.Round(_box.Top + cmd.Y * s - size * 0.5f));
+        fixed (byte* utf8 = entry.Utf8) Raylib.DrawTextEx(font, (sbyte*)utf8, at, size, spacing, color);
     }
 
     private TextEntry TextOf(string text)
@@ -202,11 +244,8 @@ public sealed unsafe class RaylibPainter : IDisposable
             int count = Encoding.UTF8.GetByteCount(text);
             var utf8 = new byte[count + 1]; // raylib reads up to a zero byte
             Encoding.UTF8.GetBytes(text, utf8);
-            float baseWidth;
-            fixed (byte* p = utf8) baseWidth = Raylib.MeasureTextEx(_font, (sbyte*)p, _font.BaseSize, 0f).X;
-            int glyphs = 0;
-            foreach (var _ in text.EnumerateRunes()) glyphs++;
-            entry = new TextEntry(utf8, baseWidth, glyphs);
+            entry = new TextEntry(utf8);
+            _fonts.Cover(text);
         }
         _textNow[text] = entry;
         return entry;
@@ -218,45 +257,32 @@ public sealed unsafe class RaylibPainter : IDisposable
         _textNow.Clear();
     }
 
-    private static (Font Font, bool Owned) LoadFont(Log log)
-    {
-        string? path = FontLocator.Find(log);
-        if (path is not null)
-        {
-            var codepoints = Codepoints();
-            var font = Raylib.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
-            if (Raylib.IsFontValid(font) && font.Texture.Id != 0)
-            {
-                Raylib.GenTextureMipmaps(ref font.Texture);
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-                log.Debug($"Text uses {path}.");
-                return (font, true);
-            }
-            log.Warning($"Could not load the font '{path}'; using raylib's built-in font.");
-        }
-        else
-        {
-            log.Warning("No TrueType sans-serif font found; using raylib's built-in font.");
-        }
-        return (Raylib.GetFontDefault(), false);
-    }
-
-    // Dashes, quotes, bullet, ellipsis, arrows, minus and star.
-    private static readonly int[] Symbols = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x2605];
-
-    /// <summary>Printable ASCII, Latin-1 and the few symbols the game's texts use.</summary>
-    private static int[] Codepoints()
-    {
-        var list = new List<int>(220);
-        for (int c = 32; c <= 126; c++) list.Add(c);
-        for (int c = 160; c <= 255; c++) list.Add(c);
-        list.AddRange(Symbols);
-        return list.ToArray();
-    }
-
     private static RaylibColor ToRaylib(EngineColor c) => new(Channel(c.R), Channel(c.G), Channel(c.B), Channel(c.A));
 
     private static byte Channel(float v) => (byte)(Mathf.Clamp01(v) * 255f + 0.5f);
 
-    private readonly record struct TextEntry(byte[] Utf8, float BaseWidth, int Glyphs);
+    /// <summary>A string ready for raylib, and its width as last measured with one font and size.</summary>
+    private sealed class TextEntry
+    {
+        private uint _fontTexture;
+        private float _size = -1f;
+        private float _spacing;
+        private float _width;
+
+        public TextEntry(byte[] utf8) => Utf8 = utf8;
+
+        public byte[] Utf8 { get; }
+
+        public float WidthIn(Font font, float size, float spacing)
+        {
+            if (font.Texture.Id != _fontTexture || size != _size || spacing != _spacing)
+            {
+                fixed (byte* p = Utf8) _width = Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing).X;
+                _fontTexture = font.Texture.Id;
+                _size = size;
+                _spacing = spacing;
+            }
+            return _width;
+        }
+    }
 }

@@ -6,11 +6,13 @@ namespace Twofold.Hosting;
 public static class HeadlessRun
 {
     /// <summary>Runs the frames asked for, or until stop is set; returns the frames run.</summary>
-    public static int Run(HeadlessHost host, IFrameDriver? driver, int? frames, Func<bool> stop)
+    public static int Run(HeadlessHost host, IFrameDriver? driver, int? frames, Func<bool> stop) =>
+        Run(host, new FrameGuard(host.World, driver), frames, stop);
+
+    public static int Run(HeadlessHost host, FrameGuard guard, int? frames, Func<bool> stop)
     {
-        var guard = new FrameGuard(host.World, driver);
         int done = 0;
-        while ((frames is not { } limit || done < limit) && !stop())
+        while ((frames is not { } limit || done < limit) && !stop() && !host.World.Application.QuitRequested)
         {
             guard.Step(host.FrameTime);
             done++;

@@ -8,7 +8,7 @@ namespace Twofold.Hosting;
 /// <summary>The one JSON line printed after a run of a fixed number of frames.</summary>
 public static class RunSummary
 {
-    public static string Format(int frames, double seconds, World world, IFrameDriver? driver = null)
+    public static string Format(int frames, double seconds, World world, PlayTally? tally = null)
     {
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer))
@@ -16,7 +16,7 @@ public static class RunSummary
             json.WriteStartObject();
             json.WriteNumber("frames", frames);
             json.WriteNumber("seconds", seconds);
-            TwofoldGame.WriteSummary(world, json, driver as Autoplayer);
+            TwofoldGame.WriteSummary(world, json, tally);
             json.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);

@@ -31,6 +31,47 @@ public class HeadlessRunTests
         }
     }
 
+    [Theory]
+    [InlineData("test")]
+    [InlineData("offline")]
+    public void TheSummaryLineTellsWhatTheTestAdsDid(string mode)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+
+        int code = Program.Run(["--headless", "--frames", "20", "--ads", mode, "--autoplay", "--log-level", "warning"], stdout, stderr);
+
+        Assert.True(code == 0, stderr.ToString());
+        using var json = JsonDocument.Parse(stdout.ToString());
+        var root = json.RootElement;
+        Assert.Equal(mode, root.GetProperty("ads").GetString());
+        Assert.Equal((0, 0), (root.GetProperty("interstitials").GetInt32(), root.GetProperty("rewarded").GetInt32()));
+        Assert.True(root.GetProperty("adLoadFailures").GetInt32() >= 0);
+    }
+
+    [Fact]
+    public void AnAutoplayedRunWithoutADataFolderWritesNothingInThePlayersDataFolder()
+    {
+        string home = Path.Combine(Path.GetTempPath(), "twofold-home-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(home);
+        try
+        {
+            var options = ProgramOptions.Parse(["--headless", "--autoplay", "--frames", "300", "--seed", "2"],
+                name => name == "XDG_DATA_HOME" ? home : null, out string? error);
+            Assert.NotNull(options);
+            var stderr = new StringWriter();
+
+            Assert.Equal(0, Program.Run(options, new StringWriter(), stderr));
+
+            Assert.Empty(Directory.GetFileSystemEntries(home));
+            Assert.Contains("saves nothing", stderr.ToString());
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
+    }
+
     [Fact]
     public void TheDriverPlaysBeforeEachFrameAndItsFailuresCostNoFrames()
     {
@@ -67,7 +108,8 @@ public class HeadlessRunTests
             int best = first.GetProperty("best").GetInt32();
             Assert.True(best > 0 && best >= first.GetProperty("score").GetInt32());
 
-            var second = RunJson(data, "--headless", "--frames", "1");
+            // Long enough for the start-up scene to bring in the game scene behind the loading panel.
+            var second = RunJson(data, "--headless", "--frames", "60");
             Assert.Equal(best, second.GetProperty("best").GetInt32());
             Assert.Equal("WaitingForPlay", second.GetProperty("state").GetString());
 
@@ -97,6 +139,30 @@ public class HeadlessRunTests
         finally
         {
             if (Directory.Exists(home)) Directory.Delete(home, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_autoplayer_plays_the_whole_interface_asks_for_consent_once_and_reports_what_it_did()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "twofold-screens-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var first = RunJson(data, "--headless", "--autoplay", "--frames", "30000", "--seed", "5");
+            Assert.True(first.GetProperty("consentAsked").GetBoolean());
+            Assert.True(first.GetProperty("games").GetInt32() >= 2, first.ToString());
+            Assert.True(first.GetProperty("continues").GetInt32() >= 1, first.ToString());
+            Assert.True(first.GetProperty("pauses").GetInt32() >= 1, first.ToString());
+            Assert.True(first.GetProperty("interstitials").GetInt32() >= 1, first.ToString());
+            Assert.False(string.IsNullOrEmpty(first.GetProperty("screen").GetString()));
+
+            var second = RunJson(data, "--headless", "--autoplay", "--frames", "600", "--seed", "5");
+            Assert.False(second.GetProperty("consentAsked").GetBoolean());
+            Assert.Equal("Playing", second.GetProperty("state").GetString());
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
         }
     }
 

@@ -28,6 +28,17 @@ public class ProgramOptionsTests
         Assert.Null(o.ScreenshotPath);
         Assert.False(o.Headless);
         Assert.False(o.Autoplay);
+        Assert.Equal(AdMode.Test, o.Ads);
+    }
+
+    [Theory]
+    [InlineData("--ads test", AdMode.Test)]
+    [InlineData("--ads offline", AdMode.Offline)]
+    [InlineData("--ads FLAKY --seed 4", AdMode.Flaky)]
+    public void ReadsTheAdMode(string line, AdMode expected)
+    {
+        Assert.Equal(expected, Parse(line, out var error)?.Ads);
+        Assert.Null(error);
     }
 
     public static TheoryData<string, int?, int?, bool, bool, LogLevel, string?, string> GoodLines => new()
@@ -53,6 +64,17 @@ public class ProgramOptionsTests
                      (o.Request, o.Frames, o.Seed, o.Headless, o.Autoplay, o.LogLevel, o.ScreenshotPath, o.DataDirectory));
     }
 
+    [Fact]
+    public void ReadsTheWindowReplayAndSoundOptions()
+    {
+        var o = Parse("--fullscreen --window 600X1000 --mute --no-focus-pause --record r.txt", out var error);
+
+        Assert.Null(error);
+        Assert.Equal((true, (600, 1000), true, false, "r.txt", (string?)null),
+                     (o!.Fullscreen, o.WindowSize!.Value, o.Mute, o.FocusPause, o.RecordPath, o.ReplayPath));
+        Assert.True(Parse("", out _)!.FocusPause);
+    }
+
     [Theory]
     [InlineData("--frames -3", "--frames must be a whole number of 1 or more (got '-3')")]
     [InlineData("--frames 0", "--frames must be a whole number of 1 or more (got '0')")]
@@ -62,11 +84,21 @@ public class ProgramOptionsTests
     [InlineData("--log-level loud", "--log-level must be one of debug, info, warning, error, none (got 'loud')")]
     [InlineData("--seed x", "--seed must be a whole number (got 'x')")]
     [InlineData("--seed 1.5", "--seed must be a whole number (got '1.5')")]
-    [InlineData("--fullscreen", "unknown option '--fullscreen'")]
+    [InlineData("--fullscreeen", "unknown option '--fullscreeen'")]
+    [InlineData("--window 540", "--window takes a size as WIDTHxHEIGHT, such as 540x960 (got '540')")]
+    [InlineData("--window 100x200", "--window must be at least 270x480")]
+    [InlineData("--window -540x960", "--window takes a size")]
+    [InlineData("--headless --fullscreen", "--fullscreen needs a window")]
+    [InlineData("--headless --window 600x900", "--window needs a window")]
+    [InlineData("--replay a.txt --record b.txt", "--replay and --record cannot be used together")]
+    [InlineData("--replay a.txt --autoplay", "--replay plays the recorded input")]
+    [InlineData("--replay a.txt --seed 3", "--replay takes its seed from the recording")]
+    [InlineData("--record", "--record")]
     [InlineData("play", "unexpected argument 'play'")]
     [InlineData("--headless --screenshot /tmp/a.png", "--screenshot needs a window")]
     [InlineData("--screenshot /tmp/a.jpg", "--screenshot must name a .png file")]
     [InlineData("--version --frames 3", "--version")]
+    [InlineData("--ads online", "--ads must be one of test, offline, flaky (got 'online')")]
     public void RejectsBadCommandLinesWithOneLine(string line, string expected)
     {
         var o = Parse(line, out var error);

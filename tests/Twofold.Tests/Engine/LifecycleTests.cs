@@ -131,7 +131,10 @@ public class LifecycleTests
         Assert.Equal(2, after.Calls.Count(c => c == "after:tick"));
         var error = Assert.Single(t.Errors.Where(e => e.Contains("boom")).Take(1));
         Assert.Contains("frame tick of Probe on 'broken'", error);
-        Assert.Equal(2, t.Errors.Count(e => e.Contains("boom")));
+        // The same failure in the next frame is counted, not written again.
+        t.Log.Flush();
+        Assert.Equal(1, t.Errors.Count(e => e.Contains("boom") && !e.StartsWith("(repeated", StringComparison.Ordinal)));
+        Assert.Contains(t.Errors, e => e.StartsWith("(repeated once more: frame tick of Probe on 'broken'", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -148,5 +151,31 @@ public class LifecycleTests
         child.Position = new Vec3(14, 0, 0);
         Assert.Equal(new Vec3(2, 0, 0), child.LocalPosition);
         Assert.Equal(new Vec3(2, 2, 1), child.WorldScale);
+    }
+
+    [Fact]
+    public void A_copy_built_inside_a_creation_hook_is_created_there_and_the_rest_of_the_scene_after_the_hook()
+    {
+        var t = new TestHost();
+        var calls = new List<string>();
+        t.World.Build(() =>
+        {
+            t.World.CreateObject("maker").AddComponent(new CopyMaker { Calls = calls });
+            t.World.CreateObject("later").AddComponent(new Probe { Calls = calls });
+        });
+
+        Assert.Equal(new[] { "maker:building", "copy:created", "copy:enabled", "maker:built", "later:created", "later:enabled" }, calls);
+    }
+
+    private sealed class CopyMaker : Behaviour
+    {
+        public List<string> Calls { get; set; } = new();
+
+        protected override void OnCreated()
+        {
+            Calls.Add("maker:building");
+            World.Build(() => World.CreateObject("copy").AddComponent(new Probe { Calls = Calls }));
+            Calls.Add("maker:built");
+        }
     }
 }

@@ -30,6 +30,11 @@ public class PlatformTests
     [InlineData("example.com", false)]
     [InlineData("-o /tmp/x", false)]
     [InlineData("", false)]
+    [InlineData("https://player:secret@example.com/privacy", false)]
+    [InlineData("https://player@example.com/", false)]
+    [InlineData("https://example.com/a\nb", false)]
+    [InlineData("https://example.com/ b", false)]
+    [InlineData("https://example.com/?q=a@b", true)]
     public void Only_absolute_http_and_https_addresses_are_opened(string address, bool opened)
     {
         var t = new TestHost();
@@ -74,5 +79,34 @@ public class PlatformTests
             Formatted++;
             return "(2, 5)";
         }
+    }
+
+    [Fact]
+    public void Addresses_longer_than_2048_characters_are_refused()
+    {
+        var t = new TestHost();
+        string longest = "https://example.com/" + new string('a', Application.MaxAddressLength - 20);
+        Assert.True(t.World.Application.OpenUrl(longest));
+        Assert.False(t.World.Application.OpenUrl(longest + "a"));
+        Assert.Single(t.Urls.Opened);
+        // The log shows the refused address cut short.
+        Assert.Contains(t.Lines.Lines, l => l.Level == LogLevel.Warning && l.Message.Length < 600 && l.Message.Contains("more characters", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("https://example.com/\n2031-01-01T00:00:00.000Z [error] forged", "https://example.com/\\n2031-01-01T00:00:00.000Z [error] forged")]
+    [InlineData("https://example.com/\u001b[31mred", "https://example.com/\\e[31mred")]
+    [InlineData("ftp://player:hunter2@example.com/x", "ftp://***@example.com/x")]
+    [InlineData("https://a:b@c@example.com/", "https://***@example.com/")]
+    public void A_refused_address_reaches_the_log_escaped_and_without_its_password(string address, string shown)
+    {
+        var t = new TestHost();
+        Assert.False(t.World.Application.OpenUrl(address));
+
+        var line = Assert.Single(t.Lines.Lines, l => l.Level == LogLevel.Warning).Message;
+        Assert.Contains($"'{shown}'", line);
+        Assert.DoesNotContain("hunter2", line);
+        Assert.DoesNotContain('\n', line);
+        Assert.DoesNotContain('\u001b', line);
     }
 }

@@ -66,6 +66,29 @@ public class LevelManagerTests
     }
 
     [Fact]
+    public void A_game_count_at_the_int_limit_stays_there_when_another_game_starts()
+    {
+        var g = new GameScene();
+        GameManager.TOTAL_GAME_COUNT = int.MaxValue;
+        g.Level.StartTheGame();
+        Assert.Equal(int.MaxValue, GameManager.TOTAL_GAME_COUNT);
+    }
+
+    [Fact]
+    public void Pressing_P_again_and_again_logs_its_error_in_full_once_and_then_counts_it()
+    {
+        var g = new GameScene();
+        for (int press = 0; press < 39; press++)
+        {
+            g.Host.Host.PressKey(Key.P);
+            g.Host.Step();
+        }
+        g.Host.Log.Flush();
+        Assert.Single(g.Host.Errors, e => e.StartsWith("frame tick of LevelManager", StringComparison.Ordinal) && e.Contains(LevelManager.WrongStateToStartMessage));
+        Assert.Single(g.Host.Errors, e => e.StartsWith("(repeated 37 times: frame tick of LevelManager", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_key_P_starts_a_game_and_a_second_press_is_an_error_that_changes_nothing()
     {
         var g = new GameScene();

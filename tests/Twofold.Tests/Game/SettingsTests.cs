@@ -124,6 +124,60 @@ public sealed class SettingsTests : IDisposable
     }
 
     /// <summary>Writes the valid settings with one field replaced by raw JSON, or removed when json is null.</summary>
+    [Theory]
+    [InlineData("larger than 1 MB")]
+    [InlineData("symlink to /dev/zero")]
+    [InlineData("FIFO")]
+    [InlineData("folder")]
+    public async Task A_settings_file_is_read_only_when_it_is_a_regular_file_of_at_most_1_MB(string odd)
+    {
+        switch (odd)
+        {
+            case "larger than 1 MB":
+                File.WriteAllText(FilePath, Valid + new string(' ', Assets.MaxAssetBytes));
+                break;
+            case "symlink to /dev/zero":
+                File.CreateSymbolicLink(FilePath, "/dev/zero");
+                break;
+            case "FIFO":
+                using (var mkfifo = System.Diagnostics.Process.Start("/usr/bin/mkfifo", FilePath)) await mkfifo.WaitForExitAsync();
+                break;
+            case "folder":
+                Directory.CreateDirectory(FilePath);
+                break;
+        }
+
+        // A guard against hanging or reading for ever, not a speed check.
+        var ex = await Assert.ThrowsAsync<GameSettingsException>(
+            () => Task.Run(() => GameSettings.Load(new Assets(_dir))).WaitAsync(TimeSpan.FromSeconds(30)));
+        Assert.Contains("cannot be read", ex.Message);
+        Assert.Contains(odd == "larger than 1 MB" ? "bytes" : "not a regular file", ex.Message);
+    }
+
+    [Fact]
+    public void A_settings_file_of_exactly_1_MB_and_one_reached_through_a_link_are_read()
+    {
+        string padded = Valid + new string(' ', Assets.MaxAssetBytes - System.Text.Encoding.UTF8.GetByteCount(Valid));
+        string real = Path.Combine(_dir, "real.json");
+        File.WriteAllText(real, padded);
+        File.CreateSymbolicLink(FilePath, real);
+        Assert.Equal("6470000000", GameSettings.Load(new Assets(_dir)).IosAppId);
+    }
+
+    [Fact]
+    public void A_policy_address_with_a_password_is_refused_without_showing_it_and_control_characters_are_escaped()
+    {
+        WriteValidWith("_privatePolicySetting.url", "\"https://admin:hunter2@twofold.game/privacy\"");
+        var ex = Assert.Throws<GameSettingsException>(() => GameSettings.Load(new Assets(_dir)));
+        Assert.DoesNotContain("hunter2", ex.Message);
+        Assert.Contains("https://***@twofold.game/privacy", ex.Message);
+
+        WriteValidWith("_privatePolicySetting.url", "\"https://twofold.game/\\n\\u001b[2Jprivacy\"");
+        ex = Assert.Throws<GameSettingsException>(() => GameSettings.Load(new Assets(_dir)));
+        Assert.Contains("https://twofold.game/\\n\\e[2Jprivacy", ex.Message);
+        Assert.DoesNotContain('\n', ex.Message);
+    }
+
     private void WriteValidWith(string field, string? json)
     {
         var root = JsonNode.Parse(Valid)!.AsObject();

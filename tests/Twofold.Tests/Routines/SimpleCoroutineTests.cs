@@ -324,7 +324,10 @@ public class SimpleCoroutineTests
         t.Step(6);
 
         Assert.Equal(new[] { "ok", "all" }, log);
-        Assert.Equal(2, t.Errors.Count(e => e.Contains("joined routine broke", StringComparison.Ordinal)));
+        // Two failures; when their messages are the same, the log writes the second as a repeat.
+        t.Log.Flush();
+        Assert.Equal(2, t.Errors.Count(e => e.Contains("joined routine broke", StringComparison.Ordinal) && !e.StartsWith("(repeated", StringComparison.Ordinal))
+                        + t.Errors.Count(e => e.StartsWith("(repeated once more: ", StringComparison.Ordinal)));
         Assert.Equal(0, t.World.RunningRoutines);
     }
 

@@ -6,7 +6,7 @@ namespace Twofold.Tests;
 internal sealed class TestHost
 {
     public TestHost(float frameTime = 1f / 60f, LogLevel level = LogLevel.Debug, int seed = 1, IPreferenceStore? preferences = null,
-                    RuntimePlatform platform = RuntimePlatform.Linux)
+                    RuntimePlatform platform = RuntimePlatform.Linux, Func<World, IAdServices>? ads = null, string? contentDirectory = null)
     {
         Log = new Log(level);
         Log.AddSink(Lines);
@@ -17,8 +17,9 @@ internal sealed class TestHost
             Preferences = preferences,
             Audio = Audio,
             UrlOpener = Urls,
-            ContentDirectory = Path.Combine(AppContext.BaseDirectory, "content"),
+            ContentDirectory = contentDirectory ?? Path.Combine(AppContext.BaseDirectory, "content"),
             Platform = platform,
+            Ads = ads,
         }, frameTime);
     }
 

@@ -115,4 +115,34 @@ public class SharedUIManagerTests
         // 0.25 s to 99 % at normal speed: 25 frames of 0.01 s, half as many at twice the speed.
         Assert.InRange(frames, 25 / speed - 1, 25 / speed + 1);
     }
+
+    [Theory]
+    [InlineData("confirmation")]
+    [InlineData("info")]
+    [InlineData("three")]
+    [InlineData("rating")]
+    [InlineData("loading")]
+    [InlineData("consent")]
+    public void Every_text_of_a_shown_panel_fits_its_box(string which)
+    {
+        var f = new SharedPanelsFixture();
+        ShowHidable panel = f.PopUp;
+        switch (which)
+        {
+            case "confirmation": f.PopUp.ShowAsConfirmation("Quit Twofold?", "Your best score is kept.", null); break;
+            case "info": f.PopUp.ShowAsInfo("New best score", "You reached 131072 points!", null); break;
+            case "three":
+                f.PopUp.MViewModel = new PopUpPanel.ViewModel("Game over", "What next?", [new("Menu", null), new("Restart", null), new("Continue", null)]);
+                f.PopUp.Show(true, null);
+                break;
+            case "rating": (panel = f.Rating).Show(true, null); break;
+            case "consent": (panel = SharedUIManager.ConsentPanel).Show(true, null); break;
+            default: (panel = f.Loading).Show(true, null); break;
+        }
+        f.Settle(panel);
+        f.Step();
+
+        Assert.NotEmpty(f.World.DrawList.Texts());
+        Assert.Empty(TextFit.Misfits(f.World.DrawList));
+    }
 }

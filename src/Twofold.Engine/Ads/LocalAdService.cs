@@ -1,0 +1,144 @@
+namespace Twofold.Engine;
+
+/// <summary>
+/// The ad services of a desktop build, which has no ad network: a stand-in that behaves like one
+/// in every way the game can notice. Loads finish after a delay; notifications are raised on a
+/// worker thread, never the main one; shown ads are full-screen overlays marked as test ads,
+/// built from the engine's own controls, so the window, the headless host and the tests all have
+/// them. <see cref="AdMode.Offline"/> fails every load and <see cref="AdMode.Flaky"/> fails loads
+/// and shows at random. It counts what it served, for the run summary.
+/// Call it from the main thread; only its notifications come from elsewhere.
+/// </summary>
+public sealed class LocalAdService : IAdServices, IPrimaryAdService
+{
+    public const string ObjectName = "Local ad service";
+
+    // A handler that never returns must not hang the game for ever.
+    private static readonly TimeSpan HandlerLimit = TimeSpan.FromSeconds(5);
+
+    private readonly World _world;
+    private readonly Random _random;
+    private readonly LocalRewardedVideoAd _rewardedVideo;
+    private readonly LocalVideoPlacements _placements;
+    private readonly List<LocalAdLoad> _loads = new();
+    private readonly List<ServedAd> _served = new();
+    private SceneObject? _driver;
+
+    public LocalAdService(World world, LocalAdServiceOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(options);
+        _world = world;
+        Options = options;
+        // Its own draws, so ads never shift the game's random numbers.
+        _random = options.Seed is { } seed ? new Random(seed ^ 0x0ad5) : new Random();
+        _rewardedVideo = new LocalRewardedVideoAd(this);
+        _placements = new LocalVideoPlacements(this);
+    }
+
+    /// <summary>One ad the service put on screen.</summary>
+    public readonly record struct ServedAd(TestAdKind Kind, bool Personalized);
+
+    public LocalAdServiceOptions Options { get; }
+
+    public AdMode Mode => Options.Mode;
+
+    public IPrimaryAdService Primary => this;
+
+    public ISecondaryAdService Secondary => _placements;
+
+    public IRewardedVideoAd RewardedVideo => _rewardedVideo;
+
+    /// <summary>Interstitials put on screen.</summary>
+    public int InterstitialsShown { get; private set; }
+
+    /// <summary>Rewards earned: primary videos played to the end, and the second service's rewarded placement watched or skipped.</summary>
+    public int RewardsGranted { get; private set; }
+
+    /// <summary>Loads that failed, of either service.</summary>
+    public int LoadFailures { get; private set; }
+
+    /// <summary>Every ad shown, in order, with whether it was personalised.</summary>
+    public IReadOnlyList<ServedAd> Served => _served;
+
+    internal World World => _world;
+
+    public IInterstitialAd CreateInterstitial(string adUnitId) => new LocalInterstitialAd(this, adUnitId ?? "");
+
+    // ---- for the ads of this service ----
+
+    /// <summary>The outcome of a load asked for now: fails always offline, at random when flaky.</summary>
+    internal bool NextLoadFails() => Mode switch
+    {
+        AdMode.Offline => true,
+        AdMode.Flaky => _random.NextDouble() < Options.FailureChance,
+        _ => false,
+    };
+
+    /// <summary>A show fails only when flaky.</summary>
+    internal bool NextShowFails() => Mode == AdMode.Flaky && _random.NextDouble() < Options.FailureChance;
+
+    internal void StartLoad(LocalAdLoad load, float seconds)
+    {
+        EnsureDriver();
+        load.Due = _world.Time.UnscaledTime + Math.Max(0f, seconds);
+        if (!_loads.Contains(load)) _loads.Add(load);
+    }
+
+    internal void CancelLoad(LocalAdLoad load) => _loads.Remove(load);
+
+    internal void CountLoadFailure() => LoadFailures++;
+
+    internal void CountReward() => RewardsGranted++;
+
+    internal TestAdOverlay Open(TestAdKind kind, bool personalized, ITestAdOverlayOwner owner)
+    {
+        EnsureDriver();
+        _served.Add(new ServedAd(kind, personalized));
+        if (kind == TestAdKind.Interstitial) InterstitialsShown++;
+        return TestAdOverlay.Open(_world, this, kind, personalized, owner);
+    }
+
+    /// <summary>
+    /// Raises a notification on a worker thread and waits for its handlers, so runs stay
+    /// repeatable frame by frame while the handlers still never run on the main thread.
+    /// </summary>
+    internal void RaiseOnWorker(string what, Action notify)
+    {
+        var log = _world.Log;
+        var worker = new Thread(() =>
+        {
+            try { notify(); }
+            catch (Exception ex) { log.Error($"A handler of the test ad service's {what} notification failed: {ex}"); }
+        })
+        {
+            IsBackground = true,
+            Name = "Test ad service",
+        };
+        worker.Start();
+        if (!worker.Join(HandlerLimit)) log.Warning($"A handler of the test ad service's {what} notification has not returned after {HandlerLimit.TotalSeconds} s; the game goes on.");
+    }
+
+    /// <summary>Once a frame: finishes the loads that are due.</summary>
+    internal void Tick()
+    {
+        if (_loads.Count == 0) return;
+        double now = _world.Time.UnscaledTime + 1e-6;
+        for (int i = 0; i < _loads.Count; i++)
+        {
+            var load = _loads[i];
+            if (load.Due > now) continue;
+            _loads.RemoveAt(i--);
+            load.Complete();
+        }
+    }
+
+    // The service's clock runs on a hidden object kept across scene loads, made on first use.
+    private void EnsureDriver()
+    {
+        if (_driver.IsAlive()) return;
+        _driver = _world.CreateObject(ObjectName);
+        _world.KeepAcrossLoads(_driver);
+        _driver.AddComponent<LocalAdServiceDriver>().Service = this;
+    }
+}

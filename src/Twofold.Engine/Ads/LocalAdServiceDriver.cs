@@ -1,0 +1,9 @@
+namespace Twofold.Engine;
+
+/// <summary>Advances the local test ad service once a frame, on real time.</summary>
+internal sealed class LocalAdServiceDriver : Behaviour
+{
+    public LocalAdService? Service { get; set; }
+
+    protected override void OnFrameTick() => Service?.Tick();
+}

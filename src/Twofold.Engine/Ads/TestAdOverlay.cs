@@ -1,0 +1,236 @@
+using System.Globalization;
+
+namespace Twofold.Engine;
+
+/// <summary>
+/// A test ad on screen: a full-screen overlay, plainly marked as a test ad, drawn and clicked like
+/// any other control. An interstitial offers its close button after a moment; a rewarded video
+/// shows its progress and earns its reward only at the end (closing it early earns nothing); the
+/// second service's video has a skip button. It runs on real time, since the game's clock stands
+/// still beneath it.
+/// </summary>
+public sealed class TestAdOverlay : Behaviour
+{
+    public const string ObjectName = "Test ad";
+
+    private static readonly Color Backdrop = Color.FromRgb(12, 14, 22, 250);
+    private static readonly Color Badge = Color.FromRgb(230, 145, 40);
+    private static readonly Color BadgeText = Color.FromRgb(22, 26, 40);
+    private static readonly Color Caption = Color.FromRgb(150, 160, 190);
+    private static readonly Color Track = Color.FromRgb(44, 51, 74);
+    private static readonly Color Progress = Color.FromRgb(46, 170, 105);
+    private static readonly Color InterstitialCard = Color.FromRgb(142, 84, 214);
+    private static readonly Color VideoCard = Color.FromRgb(0, 150, 160);
+    private static readonly Color CloseFill = Color.FromRgb(255, 255, 255, 40);
+    private static readonly Color SkipFill = Color.FromRgb(245, 245, 250);
+
+    private LocalAdService? _service;
+    private ITestAdOverlayOwner? _owner;
+    private Image? _progressFill;
+    private Label? _status;
+    private float _elapsed;
+    private int _shownSeconds = -1;
+    private bool _dismissed;
+
+    public TestAdKind Kind { get; private set; }
+
+    /// <summary>Whether the ad was served as a personalised one (the player said yes to ads picked for them).</summary>
+    public bool Personalized { get; private set; }
+
+    /// <summary>Real seconds the ad has been up.</summary>
+    public float Elapsed => _elapsed;
+
+    /// <summary>True once a video has played to its end (an interstitial never does).</summary>
+    public bool PlayedToEnd { get; private set; }
+
+    /// <summary>The close button; its object is switched off until closing is allowed.</summary>
+    public Button? CloseButton { get; private set; }
+
+    /// <summary>The second service's skip button; null for the other kinds.</summary>
+    public Button? SkipButton { get; private set; }
+
+    /// <summary>True when the close button can be clicked.</summary>
+    public bool CanClose => CloseButton is not null && CloseButton.SceneObject.ActiveSelf;
+
+    /// <summary>True when the skip button can be clicked.</summary>
+    public bool CanSkip => SkipButton is not null && SkipButton.SceneObject.ActiveSelf;
+
+    /// <summary>Builds the overlay over everything and holds the game until it goes.</summary>
+    internal static TestAdOverlay Open(World world, LocalAdService service, TestAdKind kind, bool personalized, ITestAdOverlayOwner owner)
+    {
+        float w = world.Screen.Width, h = world.Screen.Height;
+        var root = world.CreateObject(ObjectName);
+        world.KeepAcrossLoads(root);
+        root.Position = new Vec3(w * 0.5f, h * 0.5f, 0f);
+        TestAdOverlay? overlay = null;
+        world.Build(() =>
+        {
+            var backdrop = root.AddComponent<Image>();
+            backdrop.Size = new Vec2(w, h);
+            backdrop.Color = Backdrop;
+            overlay = root.AddComponent<TestAdOverlay>();
+            overlay._service = service;
+            overlay._owner = owner;
+            overlay.Kind = kind;
+            overlay.Personalized = personalized;
+            overlay.Compose(world, root, w, h);
+        });
+        world.Hold.Begin(root);
+        world.Log.Info($"Test ad service: showing a {Describe(kind)} ({(personalized ? "personalised" : "non-personalised")}).");
+        return overlay!;
+    }
+
+    /// <summary>Clicks the close button, as the player would (for code that has no pointer).</summary>
+    public void Close() => CloseButton?.Click();
+
+    private void Compose(World world, SceneObject root, float w, float h)
+    {
+        var badge = AddImage(world, root, "Badge", new Vec3(200f, 110f, 0f), new Vec2(300f, 96f), Badge, 1f);
+        AddLabel(world, badge.SceneObject, "BadgeText", new Vec3(200f, 110f, 0f), "TEST AD", 52f, BadgeText);
+        AddLabel(world, root, "Service", new Vec3(w * 0.5f, 230f, 0f), "Local test ad service - nothing is real", 38f, Caption);
+
+        var cardColor = Kind == TestAdKind.Interstitial ? InterstitialCard : VideoCard;
+        float cardY = h * 0.44f;
+        var card = AddImage(world, root, "Card", new Vec3(w * 0.5f, cardY, 0f), new Vec2(w * 0.8f, w * 0.8f), cardColor, 0.12f);
+        var icon = AddImage(world, card.SceneObject, "Icon", new Vec3(w * 0.5f, cardY - w * 0.06f, 0f), new Vec2(w * 0.3f, w * 0.3f), Color.White, 0f);
+        icon.Picture = Kind == TestAdKind.Interstitial ? "star" : "play";
+        icon.BlocksPointer = false;
+        AddLabel(world, card.SceneObject, "Title", new Vec3(w * 0.5f, cardY + w * 0.27f, 0f), Title(Kind), 68f, Color.White);
+        AddLabel(world, root, "Kind", new Vec3(w * 0.5f, h * 0.71f, 0f),
+            Personalized ? "Personalised ad" : "Non-personalised ad (no consent given)", 40f, Caption);
+
+        if (Kind != TestAdKind.Interstitial)
+        {
+            var track = AddImage(world, root, "Progress", new Vec3(w * 0.5f, h * 0.76f, 0f), new Vec2(w * 0.8f, 28f), Track, 1f);
+            _progressFill = AddImage(world, track.SceneObject, "Fill", track.SceneObject.Position, new Vec2(w * 0.8f, 28f), Progress, 1f);
+            _progressFill.FillAmount = 0f;
+            _progressFill.BlocksPointer = false;
+        }
+        _status = AddLabel(world, root, "Status", new Vec3(w * 0.5f, h * 0.81f, 0f), "", 46f, Color.White);
+
+        var close = world.CreateObject("Close", root);
+        close.Position = new Vec3(w - 110f, 110f, 0f);
+        CloseButton = close.AddComponent<Button>();
+        CloseButton.Size = new Vec2(140f, 140f);
+        CloseButton.Roundness = 1f;
+        CloseButton.Color = CloseFill;
+        CloseButton.OnClick.AddSceneHandler(OnClickClose);
+        var cross = AddImage(world, close, "Icon", close.Position, new Vec2(84f, 84f), Color.White, 0f);
+        cross.Picture = "close";
+        cross.BlocksPointer = false;
+        // A rewarded video can be closed at any time (and then earns nothing); the others make the player wait.
+        close.SetActive(Kind == TestAdKind.RewardedVideo);
+
+        if (Kind == TestAdKind.Video)
+        {
+            var skip = world.CreateObject("Skip", root);
+            skip.Position = new Vec3(w - 230f, h - 170f, 0f);
+            SkipButton = skip.AddComponent<Button>();
+            SkipButton.Size = new Vec2(320f, 130f);
+            SkipButton.Roundness = 1f;
+            SkipButton.Color = SkipFill;
+            SkipButton.OnClick.AddSceneHandler(OnClickSkip);
+            AddLabel(world, skip, "Caption", skip.Position, "Skip", 54f, BadgeText);
+            skip.SetActive(false);
+        }
+    }
+
+    protected override void OnFrameTick()
+    {
+        if (_dismissed) return;
+        _elapsed += World.Time.UnscaledDeltaTime;
+        var options = _service!.Options;
+        switch (Kind)
+        {
+            case TestAdKind.Interstitial:
+                if (!CanClose && _elapsed >= options.InterstitialCloseSeconds) CloseButton!.SceneObject.SetActive(true);
+                ShowCountdown(CanClose ? -1 : options.InterstitialCloseSeconds - _elapsed, "You can close this ad in {0} s", "");
+                break;
+            default:
+                float length = Math.Max(options.VideoSeconds, 1e-3f);
+                if (_progressFill is not null) _progressFill.FillAmount = _elapsed / length;
+                if (Kind == TestAdKind.Video && !PlayedToEnd && !CanSkip && _elapsed >= options.SkipSeconds) SkipButton!.SceneObject.SetActive(true);
+                if (!PlayedToEnd && _elapsed >= length)
+                {
+                    PlayedToEnd = true;
+                    SkipButton?.SceneObject.SetActive(false);
+                    CloseButton!.SceneObject.SetActive(true);
+                    _owner!.PlayedToEnd();
+                }
+                string waiting = Kind == TestAdKind.RewardedVideo ? "Reward in {0} s - closing now earns nothing" : "Video ends in {0} s";
+                ShowCountdown(PlayedToEnd ? -1 : length - _elapsed, waiting, Kind == TestAdKind.RewardedVideo ? "Reward earned - close the ad" : "Video finished - close the ad");
+                break;
+        }
+    }
+
+    // The text changes once a second, so most frames format nothing.
+    private void ShowCountdown(float secondsLeft, string format, string done)
+    {
+        int whole = secondsLeft < 0f ? -1 : (int)MathF.Ceiling(secondsLeft);
+        if (whole == _shownSeconds) return;
+        _shownSeconds = whole;
+        _status!.Text = whole < 0 ? done : string.Format(CultureInfo.InvariantCulture, format, whole);
+    }
+
+    private void OnClickClose() => Dismiss(skipped: false);
+
+    private void OnClickSkip() => Dismiss(skipped: true);
+
+    private void Dismiss(bool skipped)
+    {
+        if (_dismissed) return;
+        _dismissed = true;
+        World.Hold.End(SceneObject);
+        SceneObject.SetActive(false);
+        World.Destroy(SceneObject);
+        World.Log.Info($"Test ad service: the {Describe(Kind)} was {(skipped ? "skipped" : PlayedToEnd || Kind == TestAdKind.Interstitial ? "closed" : "closed early")}.");
+        _owner!.Dismissed(PlayedToEnd, skipped);
+    }
+
+    protected override void OnDestroyed()
+    {
+        // Gone by other means: the game must not stay held, and the ad counts as closed.
+        World.Hold.End(SceneObject);
+        if (_dismissed) return;
+        _dismissed = true;
+        _owner?.Dismissed(PlayedToEnd, skipped: false);
+    }
+
+    private static string Title(TestAdKind kind) => kind switch
+    {
+        TestAdKind.Interstitial => "Interstitial ad",
+        TestAdKind.RewardedVideo => "Rewarded video",
+        _ => "Video ad",
+    };
+
+    private static string Describe(TestAdKind kind) => kind switch
+    {
+        TestAdKind.Interstitial => "interstitial",
+        TestAdKind.RewardedVideo => "rewarded video",
+        _ => "video",
+    };
+
+    // Positions are screen pixels, whatever the parent.
+    private static Image AddImage(World world, SceneObject parent, string name, Vec3 position, Vec2 size, Color color, float roundness)
+    {
+        var obj = world.CreateObject(name, parent);
+        obj.Position = position;
+        var image = obj.AddComponent<Image>();
+        image.Size = size;
+        image.Color = color;
+        image.Roundness = roundness;
+        return image;
+    }
+
+    private static Label AddLabel(World world, SceneObject parent, string name, Vec3 position, string text, float size, Color color)
+    {
+        var obj = world.CreateObject(name, parent);
+        obj.Position = position;
+        var label = obj.AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Size = new Vec2(1000f, size * 1.3f);
+        label.Color = color;
+        return label;
+    }
+}

@@ -1,0 +1,62 @@
+using System.Text.Json;
+using Twofold.Engine;
+
+namespace Twofold.Desktop;
+
+/// <summary>
+/// Keeps the window's place, size and full screen in a small JSON file of the data directory.
+/// A missing file is a first launch; a damaged one is ignored with a log line, never an error.
+/// </summary>
+public static class WindowStateFile
+{
+    public const string FileName = "window.json";
+
+    public static WindowState? Load(string dataDirectory, Log log)
+    {
+        string path = Path.Combine(dataDirectory, FileName);
+        if (!File.Exists(path)) return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            var root = doc.RootElement;
+            return new WindowState(
+                root.GetProperty("x").GetInt32(),
+                root.GetProperty("y").GetInt32(),
+                root.GetProperty("width").GetInt32(),
+                root.GetProperty("height").GetInt32(),
+                root.GetProperty("fullscreen").GetBoolean());
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or KeyNotFoundException or FormatException or IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"The remembered window in '{path}' cannot be read ({ex.Message}); the window opens as on a first launch.");
+            return null;
+        }
+    }
+
+    /// <summary>Writes the file whole beside the old one, then puts it in place, so a crash never leaves half a file.</summary>
+    public static void Save(string dataDirectory, WindowState state, Log log)
+    {
+        string path = Path.Combine(dataDirectory, FileName);
+        try
+        {
+            Directory.CreateDirectory(dataDirectory);
+            string temporary = path + ".new";
+            using (var stream = File.Create(temporary))
+            using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+            {
+                json.WriteStartObject();
+                json.WriteNumber("x", state.X);
+                json.WriteNumber("y", state.Y);
+                json.WriteNumber("width", state.Width);
+                json.WriteNumber("height", state.Height);
+                json.WriteBoolean("fullscreen", state.Fullscreen);
+                json.WriteEndObject();
+            }
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Cannot remember the window in '{path}': {ex.Message}");
+        }
+    }
+}

@@ -1,0 +1,58 @@
+using Twofold.Engine;
+
+namespace Twofold.Replays;
+
+/// <summary>
+/// A recorded run, read whole and checked before a frame of it is played: the seed, the stored
+/// values the game started from, the frame length, and every input event with its frame.
+/// </summary>
+public sealed class Replay
+{
+    /// <summary>The first word of every replay file.</summary>
+    public const string Magic = "twofold-replay";
+
+    /// <summary>The format this build writes and reads.</summary>
+    public const int FormatVersion = 1;
+
+    /// <summary>One line of the recording: an input event or a new frame length, at its frame.</summary>
+    public readonly record struct Entry(long Frame, InputEvent Event, float FrameLength, bool IsFrameLength);
+
+    public Replay(int seed, float frameTime, IReadOnlyList<KeyValuePair<string, object>> preferences, IReadOnlyList<Entry> steps, int frames)
+    {
+        Seed = seed;
+        FrameTime = frameTime;
+        Preferences = preferences;
+        Steps = steps;
+        Frames = frames;
+    }
+
+    public int Seed { get; }
+
+    /// <summary>The length of the first frame, in seconds; later frames keep it until a step changes it.</summary>
+    public float FrameTime { get; }
+
+    /// <summary>The stored values at the start of the run.</summary>
+    public IReadOnlyList<KeyValuePair<string, object>> Preferences { get; }
+
+    /// <summary>In frame order; steps of one frame in the order they happened.</summary>
+    public IReadOnlyList<Entry> Steps { get; }
+
+    /// <summary>Frames the recorded run lasted.</summary>
+    public int Frames { get; }
+
+    /// <summary>A store holding the values the recorded run started from.</summary>
+    public MemoryPreferenceStore CreatePreferences()
+    {
+        var store = new MemoryPreferenceStore();
+        foreach (var (key, value) in Preferences)
+        {
+            switch (value)
+            {
+                case int i: store.SetInt(key, i); break;
+                case float f: store.SetFloat(key, f); break;
+                case string s: store.SetString(key, s); break;
+            }
+        }
+        return store;
+    }
+}

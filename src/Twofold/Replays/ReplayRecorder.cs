@@ -1,0 +1,154 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Twofold.Engine;
+
+namespace Twofold.Replays;
+
+/// <summary>
+/// Writes a run down as a replay file while it plays: the seed and stored values it started
+/// from, then each input event under its frame, and at the end the frame count and a checksum.
+/// A frame without input and with the usual length writes nothing.
+/// </summary>
+public sealed class ReplayRecorder : IDisposable
+{
+    private readonly FileStream _file;
+    private readonly IncrementalHash _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+    private readonly char[] _chars = new char[256];
+    private readonly byte[] _bytes = new byte[1024];
+    private readonly List<string> _header = new();
+    private float? _frameLength;
+    private bool _finished;
+
+    private ReplayRecorder(FileStream file) => _file = file;
+
+    public string Path => _file.Name;
+
+    /// <summary>Creates the file (replacing one that is there) and notes the run's start.</summary>
+    public static ReplayRecorder Create(string path, int seed, IReadOnlyList<KeyValuePair<string, object>> preferences, string version)
+    {
+        var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 64 * 1024);
+        var recorder = new ReplayRecorder(file);
+        var h = recorder._header;
+        h.Add($"{Replay.Magic} {Replay.FormatVersion}");
+        h.Add($"# Recorded by Twofold {version}. Play it with: twofold --replay FILE");
+        h.Add("seed " + seed.ToString(CultureInfo.InvariantCulture));
+        foreach (var (key, value) in preferences)
+        {
+            string quotedKey = JsonSerializer.Serialize(key);
+            h.Add(value switch
+            {
+                int i => $"pref int {quotedKey} {i.ToString(CultureInfo.InvariantCulture)}",
+                float f => $"pref float {quotedKey} {JsonSerializer.Serialize(f.ToString("R", CultureInfo.InvariantCulture))}",
+                _ => $"pref string {quotedKey} {JsonSerializer.Serialize(value.ToString())}",
+            });
+        }
+        return recorder;
+    }
+
+    /// <summary>Writes down a frame about to run: its length, when that changed, and the input queued for it.</summary>
+    public void Record(long frame, float deltaSeconds, ReadOnlySpan<InputEvent> events)
+    {
+        if (_finished) return;
+        if (_frameLength is null)
+        {
+            _frameLength = deltaSeconds;
+            foreach (var line in _header) WriteLine(line);
+            WriteLine("frame-time " + deltaSeconds.ToString("R", CultureInfo.InvariantCulture));
+            WriteLine("start");
+        }
+        else if (deltaSeconds != _frameLength.Value)
+        {
+            _frameLength = deltaSeconds;
+            int n = Frame(frame);
+            n = Append(n, " dt ");
+            deltaSeconds.TryFormat(_chars.AsSpan(n), out int w, "R", CultureInfo.InvariantCulture);
+            WriteChars(n + w);
+        }
+        for (int i = 0; i < events.Length; i++) WriteEvent(frame, events[i]);
+    }
+
+    /// <summary>Ends the file with the number of frames the run lasted and the checksum of everything above.</summary>
+    public void Finish(int frames)
+    {
+        if (_finished) return;
+        if (_frameLength is null) Record(1, HeadlessHost.DefaultFrameTime, ReadOnlySpan<InputEvent>.Empty);
+        _finished = true;
+        string checksum = Convert.ToHexStringLower(_hash.GetHashAndReset());
+        byte[] end = Encoding.UTF8.GetBytes($"end {frames.ToString(CultureInfo.InvariantCulture)} sha256 {checksum}\n");
+        _file.Write(end);
+        _file.Flush(flushToDisk: true);
+    }
+
+    public void Dispose()
+    {
+        _file.Dispose();
+        _hash.Dispose();
+    }
+
+    private void WriteEvent(long frame, in InputEvent e)
+    {
+        int n = Frame(frame);
+        switch (e.Kind)
+        {
+            case InputEventKind.PointerMove:
+            case InputEventKind.PointerPress:
+            case InputEventKind.PointerRelease:
+                n = Append(n, e.Kind switch { InputEventKind.PointerMove => " move ", InputEventKind.PointerPress => " press ", _ => " release " });
+                e.Position.X.TryFormat(_chars.AsSpan(n), out int wx, "R", CultureInfo.InvariantCulture);
+                n = Append(n + wx, " ");
+                e.Position.Y.TryFormat(_chars.AsSpan(n), out int wy, "R", CultureInfo.InvariantCulture);
+                n += wy;
+                break;
+            case InputEventKind.KeyTap:
+            case InputEventKind.KeyDown:
+            case InputEventKind.KeyUp:
+                n = Append(n, e.Kind switch { InputEventKind.KeyTap => " tap ", InputEventKind.KeyDown => " down ", _ => " up " });
+                n = Append(n, KeyName(e.Key));
+                break;
+            case InputEventKind.Focus:
+                n = Append(n, e.Focused ? " focus on" : " focus off");
+                break;
+            default:
+                return;
+        }
+        WriteChars(n);
+    }
+
+    // The keys are numbered 0, 1, 2, ... in the order of their names, so a name is one look-up.
+    private static readonly string[] KeyNames = Enum.GetNames<Key>();
+
+    private static string KeyName(Key key)
+    {
+        int i = (int)key;
+        return i >= 0 && i < KeyNames.Length ? KeyNames[i] : key.ToString();
+    }
+
+    private int Frame(long frame)
+    {
+        frame.TryFormat(_chars, out int n, default, CultureInfo.InvariantCulture);
+        return n;
+    }
+
+    private int Append(int at, string text)
+    {
+        text.AsSpan().CopyTo(_chars.AsSpan(at));
+        return at + text.Length;
+    }
+
+    private void WriteChars(int count)
+    {
+        _chars[count++] = '\n';
+        int bytes = Encoding.UTF8.GetBytes(_chars.AsSpan(0, count), _bytes);
+        _hash.AppendData(_bytes, 0, bytes);
+        _file.Write(_bytes, 0, bytes);
+    }
+
+    private void WriteLine(string line)
+    {
+        byte[] bytes = Encoding.UTF8.GetBytes(line + "\n");
+        _hash.AppendData(bytes);
+        _file.Write(bytes);
+    }
+}

@@ -1,0 +1,229 @@
+using Twofold.Engine;
+using Twofold.Game;
+
+namespace Twofold.Tests;
+
+public class TestAdOverlayTests
+{
+    private static AdsFixture Ready(AdMode mode = AdMode.Test)
+    {
+        var fx = new AdsFixture(AdsFixture.LocalService(mode));
+        fx.StepSeconds(0.2f);
+        return fx;
+    }
+
+    private static List<string> Texts(TestAdOverlay overlay)
+    {
+        var found = new List<string>();
+        void Walk(SceneObject o)
+        {
+            if (!o.ActiveInHierarchy) return;
+            if (o.GetComponent<Label>() is { Text.Length: > 0 } label) found.Add(label.Text);
+            foreach (var child in o.Children) Walk(child);
+        }
+        Walk(overlay.SceneObject);
+        return found;
+    }
+
+    [Fact]
+    public void A_rewarded_video_played_to_the_end_rewards_once_on_the_main_thread_and_reloads_after_its_close()
+    {
+        var fx = Ready();
+        int mainThread = Environment.CurrentManagedThreadId;
+        var answers = new List<(bool Ok, bool OnMain)>();
+        AdsManager.ShowVideoAds(true, ok => answers.Add((ok, Environment.CurrentManagedThreadId == mainThread)));
+
+        var overlay = fx.Overlay!;
+        Assert.Contains("TEST AD", Texts(overlay));
+        Assert.Contains("Personalised ad", Texts(overlay));
+        Assert.True(overlay.CanClose); // a rewarded video may be closed early, for nothing
+        fx.StepSeconds(1.1f);
+
+        Assert.True(overlay.PlayedToEnd);
+        Assert.Equal([(true, true)], answers);
+        Assert.False(AdsManager.IsPrimaryRewardedAvailable);
+
+        fx.Host.Host.Click(overlay.CloseButton!);
+        Assert.Null(fx.Overlay);
+        fx.StepSeconds(0.2f);
+
+        Assert.Equal([(true, true)], answers);
+        Assert.True(AdsManager.IsPrimaryRewardedAvailable); // loaded again after the close
+        Assert.Equal(1, fx.Local.RewardsGranted);
+    }
+
+    [Fact]
+    public void A_rewarded_video_closed_early_calls_nothing_and_a_new_one_loads()
+    {
+        var fx = Ready();
+        int calls = 0;
+        AdsManager.ShowVideoAds(true, _ => calls++);
+        fx.StepSeconds(0.3f);
+
+        fx.Host.Host.Click(fx.Overlay!.CloseButton!);
+        fx.StepSeconds(1.5f);
+
+        Assert.Equal(0, calls);
+        Assert.Equal(0, fx.Local.RewardsGranted);
+        Assert.True(AdsManager.IsPrimaryRewardedAvailable);
+    }
+
+    [Fact]
+    public void An_interstitial_offers_its_close_button_only_after_a_moment()
+    {
+        var fx = new AdsFixture(AdsFixture.LocalService(), content: AdsFixture.Content(0, 0));
+        fx.StepSeconds(0.2f);
+        AdsManager.ShowOrPassAdsIfCan();
+        var overlay = fx.Overlay!;
+        Assert.Equal(TestAdKind.Interstitial, overlay.Kind);
+
+        fx.StepSeconds(0.3f);
+        Assert.False(overlay.CanClose);
+        fx.StepSeconds(0.3f);
+        Assert.True(overlay.CanClose);
+
+        fx.Host.Host.Click(overlay.CloseButton!);
+        Assert.False(fx.World.Hold.IsHeld);
+        fx.StepSeconds(0.2f);
+        Assert.True(AdsManager.IsInterstitialAvailable()); // a new one, loaded
+    }
+
+    [Fact]
+    public void The_second_services_video_can_be_skipped_and_a_skip_counts_as_watched()
+    {
+        var fx = new AdsFixture(w => new LocalAdService(w, new LocalAdServiceOptions { LoadSeconds = 0.1f, SkipSeconds = 0.5f, VideoSeconds = 3f }));
+        // The primary video is taken first; show it and close it early so the fallback is next.
+        Assert.False(AdsManager.IsSecondaryRewardedAdsAvailable); // asking starts its preparation
+        fx.StepSeconds(0.2f);
+        Assert.True(AdsManager.IsSecondaryRewardedAdsAvailable);
+        AdsManager.ShowVideoAds(true, null);
+        fx.Host.Host.Click(fx.Overlay!.CloseButton!);
+        Assert.False(AdsManager.IsPrimaryRewardedAvailable);
+
+        bool? answer = null;
+        AdsManager.ShowVideoAds(true, ok => answer = ok);
+        var overlay = fx.Overlay!;
+        Assert.Equal(TestAdKind.Video, overlay.Kind);
+        Assert.False(overlay.CanSkip);
+        fx.StepSeconds(0.6f);
+        fx.Host.Host.Click(overlay.SkipButton!);
+        fx.Host.Step(2);
+
+        Assert.Equal(true, answer);
+    }
+
+    [Fact]
+    public void After_a_no_the_service_serves_non_personalised_ads_and_says_so()
+    {
+        var fx = new AdsFixture(AdsFixture.LocalService(), consent: false);
+        AdsManager.ConsentActive = false;
+        fx.Manager.Init();
+        fx.StepSeconds(0.2f);
+
+        AdsManager.ShowVideoAds(true, null);
+
+        Assert.Contains("Non-personalised ad (no consent given)", Texts(fx.Overlay!));
+        Assert.Equal([new LocalAdService.ServedAd(TestAdKind.RewardedVideo, false)], fx.Local.Served);
+    }
+
+    [Fact]
+    public void The_game_stands_still_under_an_ad_and_goes_on_when_it_closes()
+    {
+        var fx = Ready();
+        var t = fx.Host;
+        int delayedRuns = 0, presses = 0, keys = 0;
+        var probe = t.Spawn<Probe>("game");
+        probe.Tick = () =>
+        {
+            if (t.Input.PointerDown) presses++;
+            if (t.Input.WasKeyPressed(Key.P)) keys++;
+            t.World.Audio.Play(AudioClip.Tone("tick", 440f, 440f, 0.01f), 1f);
+        };
+        t.Step();
+        probe.Invoke("later", () => delayedRuns++, 0.5f);
+        int soundsBefore = t.Audio.PlayCount;
+
+        AdsManager.ShowVideoAds(true, null);
+        double scaledAtShow = t.World.Time.ScaledTime;
+        t.Host.Tap(new Vec2(540f, 1500f));
+        t.Host.PressKey(Key.P);
+        fx.StepSeconds(0.7f);
+
+        Assert.True(t.World.Hold.IsHeld);
+        Assert.Equal(scaledAtShow, t.World.Time.ScaledTime);
+        Assert.Equal(0f, t.World.Time.DeltaTime);
+        Assert.Equal((0, 0, 0), (delayedRuns, presses, keys));
+        Assert.Equal(soundsBefore, t.Audio.PlayCount);
+
+        t.Host.Click(fx.Overlay!.CloseButton!);
+        Assert.Equal(0, presses); // the close is the ad's click, not the game's
+        fx.StepSeconds(0.6f);
+
+        Assert.False(t.World.Hold.IsHeld);
+        Assert.Equal(1, delayedRuns);
+        Assert.True(t.Audio.PlayCount > soundsBefore);
+        t.Host.Tap(new Vec2(540f, 1500f));
+        t.Step();
+        Assert.Equal(1, presses);
+    }
+
+    [Fact]
+    public void The_overlay_stays_above_objects_made_after_it()
+    {
+        var fx = Ready();
+        AdsManager.ShowVideoAds(true, null);
+        fx.World.Scenes.Register("Other", w => w.CreateObject("late"));
+        fx.World.Scenes.Load("Other");
+        fx.Host.Step();
+
+        Assert.Equal(TestAdOverlay.ObjectName, fx.World.RootObjects[^1].Name);
+        Assert.Same(fx.Overlay!.CloseButton, fx.World.Pointer.TopmostAt(new Vec2(fx.World.Screen.Width - 110f, 110f))!.SceneObject.GetComponent<Button>());
+    }
+
+    [Fact]
+    public void Flaky_mode_fails_some_loads_and_is_the_same_for_the_same_seed()
+    {
+        (string Trace, int Failures) Run(int seed)
+        {
+            var fx = new AdsFixture(AdsFixture.LocalService(AdMode.Flaky, seed));
+            var seen = new List<string>();
+            for (int i = 0; i < 40; i++)
+            {
+                fx.StepSeconds(1f);
+                seen.Add($"{AdsManager.IsPrimaryRewardedAvailable}/{AdsManager.IsInterstitialAvailable()}/{fx.Local.LoadFailures}");
+                // Watch whatever is there, so the video loads again and again.
+                if (fx.Overlay is { } overlay) overlay.Close();
+                else AdsManager.ShowVideoAds(true, null);
+            }
+            return (string.Join(",", seen), fx.Local.LoadFailures);
+        }
+
+        var first = Run(7);
+        Assert.Equal(first, Run(7));
+        Assert.Contains("True", first.Trace);
+        Assert.True(first.Failures > 0);
+    }
+
+    [Fact]
+    public void The_falling_block_neither_sinks_nor_steers_under_an_ad()
+    {
+        var fx = new BoardFixture();
+        var block = fx.Start();
+        fx.Step(10);
+        var video = fx.World.Ads.Primary.RewardedVideo;
+        video.Load(new AdRequest(), "rewarded");
+        fx.Step(60);
+        var before = block.SceneObject.Position;
+
+        video.Show();
+        fx.Tap(4);
+        fx.Step(120);
+
+        Assert.Equal(before, block.SceneObject.Position);
+        var overlay = fx.World.Hold.Top!.GetComponent<TestAdOverlay>()!;
+        fx.Host.Host.Click(overlay.CloseButton!);
+        fx.Step(10);
+        Assert.True(block.SceneObject.Position.Y < before.Y); // sinking again
+        Assert.Equal(before.X, block.SceneObject.Position.X); // the tap under the ad was never the game's
+    }
+}

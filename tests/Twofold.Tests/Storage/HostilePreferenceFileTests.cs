@@ -1,0 +1,252 @@
+using System.Diagnostics;
+using Microsoft.Data.Sqlite;
+using Twofold.Engine;
+
+namespace Twofold.Tests;
+
+/// <summary>prefs.db files that a careless tool, a newer SQLite or a hostile user left in the data directory.</summary>
+public sealed class HostilePreferenceFileTests : IDisposable
+{
+    private const int OurApplicationId = 0x54574F46;
+    private const string OurTable = "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value NOT NULL) WITHOUT ROWID";
+
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "twofold-hostile-" + Guid.NewGuid().ToString("N"));
+    private readonly string _outside;
+    private readonly MemoryLogSink _sink = new();
+    private readonly Log _log = new();
+
+    public HostilePreferenceFileTests()
+    {
+        Directory.CreateDirectory(_dir);
+        _outside = _dir + "-outside";
+        Directory.CreateDirectory(_outside);
+        _log.AddSink(_sink);
+    }
+
+    public void Dispose()
+    {
+        Directory.Delete(_dir, recursive: true);
+        Directory.Delete(_outside, recursive: true);
+    }
+
+    private string PrefsPath => Path.Combine(_dir, SqlitePreferenceStore.FileName);
+
+    public static TheoryData<string> DamagedContents => new()
+    {
+        "newer write format",     // header byte 18 above 2: SQLite would open it read-only for good
+        "newer read format",      // header byte 19 above 2: SQLite cannot read it
+        "unsupported schema",     // schema format number 5: "unsupported file format"
+        "header cut short",
+        "view in place of the table",
+        "trigger on the table",
+        "altered table",
+        "extra table",
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedContents))]
+    public void A_file_sqlite_cannot_use_or_that_is_not_quite_ours_is_moved_aside_and_saving_goes_on(string damage)
+    {
+        byte[] original = MakeFile(damage);
+        File.WriteAllBytes(PrefsPath, original);
+
+        using (var store = Assert.IsType<SqlitePreferenceStore>(SqlitePreferenceStore.Open(_dir, _log)))
+        {
+            Assert.False(store.HasKey("a"));
+            store.SetInt("best", 4096);
+            store.Commit();
+            Assert.False(store.HasPendingChanges);
+        }
+
+        string moved = Assert.Single(Directory.GetFiles(_dir, "prefs.db.damaged-*"));
+        Assert.Equal(original, File.ReadAllBytes(moved));
+        Assert.Single(_sink.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(moved, StringComparison.Ordinal));
+        Assert.DoesNotContain(_sink.Lines, l => l.Level == LogLevel.Error);
+        using var reopened = new SqlitePreferenceStore(_dir, _log);
+        Assert.Equal(4096, reopened.GetInt("best", 0));
+    }
+
+    public static TheoryData<string> OddFiles => new()
+    {
+        "symlink to a file outside",
+        "dangling symlink",
+        "symlink in place of the wal",
+        "FIFO",
+    };
+
+    [Theory]
+    [MemberData(nameof(OddFiles))]
+    public async Task A_file_that_is_not_a_regular_file_is_refused_without_being_opened_or_followed(string odd)
+    {
+        string target = Path.Combine(_outside, "target.db");
+        string oddPath = PrefsPath;
+        switch (odd)
+        {
+            case "symlink to a file outside":
+                File.WriteAllText(target, "someone else's file");
+                File.CreateSymbolicLink(PrefsPath, target);
+                break;
+            case "dangling symlink":
+                File.CreateSymbolicLink(PrefsPath, target);
+                break;
+            case "symlink in place of the wal":
+                using (var good = new SqlitePreferenceStore(_dir, new Log())) good.SetInt("a", 1);
+                oddPath = PrefsPath + "-wal";
+                File.CreateSymbolicLink(oddPath, target);
+                break;
+            case "FIFO":
+                MakeFifo(PrefsPath);
+                break;
+        }
+
+        // A guard against hanging on the FIFO, not a speed check.
+        var store = await Task.Run(() => SqlitePreferenceStore.Open(_dir, _log)).WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.IsType<MemoryPreferenceStore>(store);
+        store.SetInt("k", 1); // the game still runs, without saving
+        store.Commit();
+        var error = Assert.Single(_sink.Lines, l => l.Level == LogLevel.Error);
+        Assert.Contains("not a regular file", error.Message);
+        Assert.Contains("will not be saved", error.Message);
+        Assert.Equal(odd == "FIFO" ? FileKind.Other : FileKind.SymbolicLink, FileProbe.Kind(oddPath));
+        Assert.Empty(Directory.GetFiles(_dir, "*damaged*"));
+        if (odd == "symlink to a file outside") Assert.Equal("someone else's file", File.ReadAllText(target));
+        if (odd is "dangling symlink" or "symlink in place of the wal") Assert.False(File.Exists(target));
+    }
+
+    [Fact]
+    public void A_healthy_file_held_by_another_program_is_left_alone_and_the_game_says_so_once()
+    {
+        using (var store = new SqlitePreferenceStore(_dir, new Log())) store.SetInt("best", 77);
+        using var holder = Raw(PrefsPath);
+        Execute(holder, "PRAGMA journal_mode = DELETE");
+        Execute(holder, "BEGIN EXCLUSIVE"); // held past the store's wait: busy, not damaged
+        byte[] before = File.ReadAllBytes(PrefsPath);
+
+        var store2 = SqlitePreferenceStore.Open(_dir, _log);
+
+        Assert.IsType<MemoryPreferenceStore>(store2);
+        var error = Assert.Single(_sink.Lines, l => l.Level >= LogLevel.Warning);
+        Assert.Contains("will not be saved", error.Message);
+        Assert.Empty(Directory.GetFiles(_dir, "*damaged*"));
+        Assert.Equal(before, File.ReadAllBytes(PrefsPath));
+        Execute(holder, "ROLLBACK");
+    }
+
+    [Fact]
+    public void A_crafted_file_never_gets_its_trigger_run()
+    {
+        // Even opened by hand with the store's settings, the trigger that would mark the file stays dead:
+        // the check that sends the file aside reads only, and triggers are off on the store's connection.
+        byte[] original = MakeFile("trigger on the table");
+        File.WriteAllBytes(PrefsPath, original);
+        using (var store = new SqlitePreferenceStore(_dir, _log)) store.SetInt("x", 1);
+
+        string moved = Assert.Single(Directory.GetFiles(_dir, "prefs.db.damaged-*"));
+        using var check = Raw(moved);
+        Assert.Equal(0L, Scalar(check, "SELECT count(*) FROM marks"));
+    }
+
+    [Fact]
+    public void A_file_damaged_while_the_game_runs_is_moved_aside_and_the_game_saves_into_a_fresh_one()
+    {
+        using var store = new SqlitePreferenceStore(_dir, _log);
+        store.SetInt("best", 100);
+        store.Commit();
+
+        using (var other = Raw(PrefsPath))
+        {
+            // Another copy writes, and everything reaches the main file, so the store's next
+            // transaction has to read the main file again.
+            Execute(other, "PRAGMA wal_checkpoint(TRUNCATE)");
+            Execute(other, "INSERT INTO prefs (key, kind, value) VALUES ('other', 1, 5)");
+            Execute(other, "PRAGMA wal_checkpoint(TRUNCATE)");
+        }
+        // Then another program writes garbage over the whole file.
+        long length = new FileInfo(PrefsPath).Length;
+        using (var stream = new FileStream(PrefsPath, FileMode.Open, FileAccess.Write, FileShare.ReadWrite))
+        {
+            stream.Write(Enumerable.Repeat((byte)0x5A, (int)length).ToArray());
+        }
+        store.SetInt("best", 200);
+        for (int frame = 0; frame < 3; frame++) store.Commit();
+
+        Assert.True(store.IsSaving);
+        Assert.False(store.HasPendingChanges);
+        Assert.NotEmpty(Directory.GetFiles(_dir, "prefs.db.damaged-*"));
+        store.Dispose();
+        using var reopened = new SqlitePreferenceStore(_dir, new Log());
+        Assert.Equal(200, reopened.GetInt("best", 0));
+    }
+
+    private byte[] MakeFile(string damage)
+    {
+        string scratch = Path.Combine(_outside, "scratch-" + Guid.NewGuid().ToString("N") + ".db");
+        using (var c = Raw(scratch))
+        {
+            Execute(c, $"PRAGMA application_id = {OurApplicationId}");
+            switch (damage)
+            {
+                case "view in place of the table":
+                    Execute(c, "CREATE TABLE data (key TEXT, kind INTEGER, value)");
+                    Execute(c, "CREATE VIEW prefs AS SELECT key, kind, value FROM data");
+                    break;
+                case "trigger on the table":
+                    Execute(c, OurTable);
+                    Execute(c, "INSERT INTO prefs (key, kind, value) VALUES ('a', 1, 1)");
+                    Execute(c, "CREATE TABLE marks (at TEXT)");
+                    Execute(c, "CREATE TRIGGER mark AFTER INSERT ON prefs BEGIN INSERT INTO marks VALUES ('ran'); END");
+                    break;
+                case "altered table":
+                    Execute(c, OurTable);
+                    Execute(c, "ALTER TABLE prefs ADD COLUMN extra TEXT");
+                    break;
+                case "extra table":
+                    Execute(c, OurTable);
+                    Execute(c, "CREATE TABLE more (x)");
+                    break;
+                default:
+                    Execute(c, OurTable);
+                    break;
+            }
+            if (damage is not ("view in place of the table" or "trigger on the table")) Execute(c, "INSERT INTO prefs (key, kind, value) VALUES ('a', 1, 1)");
+        }
+        byte[] bytes = File.ReadAllBytes(scratch);
+        switch (damage)
+        {
+            case "newer write format": bytes[18] = 3; break;
+            case "newer read format": bytes[19] = 3; break;
+            case "unsupported schema": bytes[47] = 5; break;
+            case "header cut short": bytes = bytes[..60]; break;
+        }
+        return bytes;
+    }
+
+    private static void MakeFifo(string path)
+    {
+        using var mkfifo = Process.Start(new ProcessStartInfo("/usr/bin/mkfifo") { ArgumentList = { path }, UseShellExecute = false })!;
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
+    }
+
+    private static SqliteConnection Raw(string path, bool pooling = false)
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = pooling }.ToString());
+        connection.Open();
+        return connection;
+    }
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+}
