@@ -69,6 +69,7 @@ public sealed class SettingsTests : IDisposable
     [Theory]
     [InlineData(null, "does not exist")]
     [InlineData("{ \"_iosAppId\": ", "not valid JSON")]
+    [InlineData("{\n  \"_iosAppId\": \"1\",\n  \"_adsSettings\": ]\n}", "not valid JSON (line 3: ']' is an invalid start of a value).")] // the line as an editor counts it, and no more
     [InlineData("[]", "the top level must be a JSON object")]
     [InlineData("{ \"_iosAppId\": \"1\", \"_iosAppId\": \"2\" }", "not valid JSON")]
     public void A_missing_or_unreadable_file_fails_naming_the_file(string? content, string problem)
@@ -89,12 +90,26 @@ public sealed class SettingsTests : IDisposable
     [InlineData("_adsSettings.minAndMaxGameOversBetweenInterstitialAds.x", "5", "must have 0 <= x <= y, but x is 5 and y is 4")]
     [InlineData("_adsSettings.minAndMaxGameOversBetweenInterstitialAds.x", "-1", "must have 0 <= x <= y, but x is -1 and y is 4")]
     [InlineData("_privatePolicySetting.enable", "\"yes\"", "'_privatePolicySetting.enable' must be true or false")]
+    [InlineData("_privatePolicySetting.url", "7", "'_privatePolicySetting.url' must be text, but it is the number 7")]
     [InlineData("_privatePolicySetting.url", "\"ftp://twofold.game/privacy\"", "must be an absolute http or https address")]
     [InlineData("_privatePolicySetting.url", "\"twofold.game/privacy\"", "must be an absolute http or https address")]
     public void A_broken_field_fails_naming_the_file_and_the_field(string field, string? json, string problem)
     {
         WriteValidWith(field, json);
         AssertFails(problem);
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(3, 3)]
+    [InlineData(0, 5)]
+    public void Ad_pacing_may_start_at_zero_and_may_have_equal_ends(int x, int y)
+    {
+        var root = JsonNode.Parse(Valid)!;
+        root["_adsSettings"]!["minAndMaxGameOversBetweenInterstitialAds"] = new JsonObject { ["x"] = x, ["y"] = y };
+        File.WriteAllText(FilePath, root.ToJsonString());
+
+        Assert.Equal(new Int2(x, y), GameSettings.Load(new Assets(_dir)).AdsSettings.minAndMaxGameOversBetweenInterstitialAds);
     }
 
     [Fact]
