@@ -6,13 +6,15 @@ namespace Twofold.Game;
 /// <summary>The game's entry for hosts: its scenes, the scene it starts in, and what it reports after a run.</summary>
 public static class TwofoldGame
 {
-    /// <summary>The scene a fresh start opens.</summary>
-    public const string StartScene = MainScene.Name;
+    /// <summary>The scene a fresh start opens: the consent question on the first launch, then the game.</summary>
+    public const string StartScene = StartupScene.Name;
 
     /// <summary>Registers every scene of the game on a new world.</summary>
     public static void Register(World world)
     {
         PrefManager.Store = world.Preferences;
+        GameManager.Attach(world);
+        world.Scenes.Register(StartupScene.Name, StartupScene.Build);
         world.Scenes.Register(MainScene.Name, MainScene.Build);
     }
 
@@ -35,6 +37,10 @@ public static class TwofoldGame
             json.WriteNumber("score", level.Score);
         }
         json.WriteNumber("best", GameManager.BEST_SCORE);
+        json.WriteString("screen", ScreenOrder.TopName());
+        json.WriteBoolean("consentAsked", PlayRecord.ConsentAsked);
+        json.WriteNumber("continues", PlayRecord.Continues);
+        json.WriteNumber("pauses", PlayRecord.Pauses);
         WriteAds(world, json);
     }
 

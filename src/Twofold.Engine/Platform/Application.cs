@@ -64,6 +64,17 @@ public sealed class Application
     /// <summary>The application identifier, as a store knows it.</summary>
     public string Identifier { get; }
 
+    /// <summary>True once the game has asked to close; hosts end their frame loop after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to close the game after this frame, as the window's close button does.</summary>
+    public void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        _log.Info("The game asked to quit.");
+    }
+
     /// <summary>Frames per second the host aims for; 0 or less means as fast as it can.</summary>
     public int TargetFrameRate { get; set; } = 60;
 

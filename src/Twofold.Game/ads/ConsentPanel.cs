@@ -57,9 +57,7 @@ public sealed class ConsentPanel : ShowHidable
         {
             var root = world.CreateObject(ObjectName, parent);
             root.Position = new Vec3(w * 0.5f, h * 0.5f, 0f);
-            var dim = root.AddComponent<Image>();
-            dim.Size = new Vec2(w, h);
-            dim.Color = Dim;
+            UiKit.Dimmer(root, Dim); // beyond the screen's edges, so it covers them while the panel grows
             panel = root.AddComponent<ConsentPanel>();
             panel.anim = PanelAnimations.AddShowHide(root.AddComponent<Animator>());
 

@@ -24,6 +24,10 @@ public sealed class Block : Behaviour
     private int _number;
     private bool _beneath;
 
+    // Waits carry only their length and are never changed: one of each serves every block.
+    private static readonly WaitForSeconds HighlighterWait = new(0.5f);
+    private static readonly WaitForSeconds FlashHold = new(0.05f);
+
     // Decimal texts of the powers of two, made once: doubling a number costs no new string.
     private static readonly string[] PowerTexts = MakePowerTexts();
 
@@ -139,7 +143,7 @@ public sealed class Block : Behaviour
         if (Gone) yield break;
 
         _doubleHighlighter?.SetActive(true);
-        yield return new WaitForSeconds(0.5f);
+        yield return HighlighterWait;
         if (Gone) yield break;
         _doubleHighlighter?.SetActive(false);
     }
@@ -162,7 +166,7 @@ public sealed class Block : Behaviour
         }, null, 10f);
         if (Gone) yield break;
 
-        yield return new WaitForSeconds(0.05f);
+        yield return FlashHold;
         if (Gone) yield break;
 
         yield return SimpleCoroutine.MoveTowardsEnumerator(0f, 1f, n =>

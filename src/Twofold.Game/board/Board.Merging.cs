@@ -9,6 +9,12 @@ public sealed partial class Board
     private const float MergeSlideShare = 0.8f;
     private const float FallSpeed = 5f;
 
+    // Reused by every scan and wave: once the game is warm, settling a landing makes no new lists.
+    private readonly List<BlockMergeData> _merges = new();
+    private readonly List<Block> _pending = new();
+    private readonly List<IEnumerator> _slides = new();
+    private readonly List<IEnumerator> _falls = new();
+
     /// <summary>
     /// Settles a landing: merges every pair of equal neighbours of a scan at once, lets hanging
     /// blocks fall, and repeats until a scan finds nothing; then drops the next number or, with a
@@ -17,7 +23,8 @@ public sealed partial class Board
     internal IEnumerator HandleBlockMerge()
     {
         World.Log.Debug("HandleBlockMerge");
-        var merges = new List<BlockMergeData>(GetCurrentMerges());
+        var merges = _merges;
+        FindCurrentMerges(merges);
         DroppingBlock = null;
         CurrentDropBlockState = DropBlockState.None;
         Processing = true;
@@ -26,14 +33,15 @@ public sealed partial class Board
         {
             if (merges.Count > 0)
             {
-                var slides = new List<IEnumerator>(merges.Count);
-                foreach (var pair in merges) slides.Add(MergeBlock(pair, MergeSpeed));
+                var slides = _slides;
+                slides.Clear();
+                for (int i = 0; i < merges.Count; i++) slides.Add(MergeBlock(merges[i], MergeSpeed));
                 yield return SimpleCoroutine.MergeParallel(slides, this, null, null);
                 LastMergedBlock = merges[^1].FirstBlock;
             }
             yield return DropHangingBlocks();
             yield return null;
-            merges = new List<BlockMergeData>(GetCurrentMerges());
+            FindCurrentMerges(merges);
             if (merges.Count == 0) break;
         }
 
@@ -50,14 +58,25 @@ public sealed partial class Board
     /// </summary>
     internal IEnumerable<BlockMergeData> GetCurrentMerges()
     {
+        var merges = new List<BlockMergeData>();
+        FindCurrentMerges(merges);
+        return merges;
+    }
+
+    /// <summary>The merge scan into a list of the caller's (emptied first), so a scan in play makes nothing new.</summary>
+    internal void FindCurrentMerges(List<BlockMergeData> merges)
+    {
+        merges.Clear();
         if (!_lastMergedBlock.IsAlive()) _lastMergedBlock = DroppingBlock;
         var first = _lastMergedBlock;
         if (!first.IsAlive()) throw new InvalidDataException();
 
-        var pending = new List<Block>(_grids.Count) { first };
-        foreach (var holder in _grids)
+        var pending = _pending;
+        pending.Clear();
+        pending.Add(first);
+        for (int i = 0; i < _grids.Count; i++)
         {
-            var b = holder.Block;
+            var b = _grids[i].Block;
             if (b.IsAlive() && b != first) pending.Add(b);
         }
 
@@ -67,12 +86,13 @@ public sealed partial class Board
             var h = block.Holder;
             if (h is not null)
             {
-                foreach (var n in GetAdjacentHolderInOrder(h.Coordinate))
+                for (int side = 0; side < 4; side++)
                 {
+                    if (!TryGetAdjacentHolder(h.Coordinate, side, out var n)) continue;
                     var other = n.Block;
                     if (!other.IsAlive() || other.Number != block.Number || !pending.Contains(other)) continue;
                     bool otherHigher = n.Coordinate.Y > h.Coordinate.Y;
-                    yield return otherHigher ? new BlockMergeData(other, block) : new BlockMergeData(block, other);
+                    merges.Add(otherHigher ? new BlockMergeData(other, block) : new BlockMergeData(block, other));
                     pending.Remove(other);
                     break;
                 }
@@ -84,11 +104,23 @@ public sealed partial class Board
     /// <summary>The neighbours of a cell inside the grid: below, above, right, left.</summary>
     internal IEnumerable<GridHolder> GetAdjacentHolderInOrder(Int2 coordinate)
     {
+        for (int side = 0; side < 4; side++)
+            if (TryGetAdjacentHolder(coordinate, side, out var n)) yield return n;
+    }
+
+    /// <summary>The neighbour on one side (0 below, 1 above, 2 right, 3 left), when it lies inside the grid.</summary>
+    private bool TryGetAdjacentHolder(Int2 coordinate, int side, out GridHolder holder)
+    {
         int x = coordinate.X, y = coordinate.Y;
-        if (y > 0) yield return this[x, y - 1];
-        if (y < _gridSize.Y - 1) yield return this[x, y + 1];
-        if (x < _gridSize.X - 1) yield return this[x + 1, y];
-        if (x > 0) yield return this[x - 1, y];
+        (bool inside, int nx, int ny) = side switch
+        {
+            0 => (y > 0, x, y - 1),
+            1 => (y < _gridSize.Y - 1, x, y + 1),
+            2 => (x < _gridSize.X - 1, x + 1, y),
+            _ => (x > 0, x - 1, y),
+        };
+        holder = inside ? this[nx, ny] : null!;
+        return inside;
     }
 
     /// <summary>Slides the second block most of the way into the survivor, doubles the survivor halfway, then removes the second.</summary>
@@ -120,7 +152,8 @@ public sealed partial class Board
     /// <summary>Compacts every column downwards; all falls start together and take 0.2 s whatever their distance.</summary>
     internal IEnumerator DropHangingBlocks()
     {
-        var falls = new List<IEnumerator>();
+        var falls = _falls;
+        falls.Clear();
         for (int x = 0; x < _gridSize.X; x++)
         {
             int gap = -1;

@@ -3,64 +3,187 @@ using Twofold.Engine;
 namespace Twofold.Game;
 
 /// <summary>
-/// A built-in player for soak runs and demos. It plays only through the input a person uses: it
-/// presses P to start, moves the pointer over a column and releases it there, and after a game
-/// over presses R for a new one. It reads the board to choose and asks its column rules, but
-/// calls none of the operations that change it.
+/// A built-in player for soak runs and demos. It plays the whole game only through the input a
+/// person uses, clicking the buttons where they are drawn: it answers the consent question,
+/// presses play, steers and drops blocks, pauses now and then and continues, takes the continue
+/// offer once a game and watches the video, skips the next offer or lets its countdown end,
+/// answers the rating prompt with "later" and starts again from the game-over screen. It reads
+/// the board and the screens to choose, but calls none of the operations that change them.
 /// Column rule: land where the block merges, else where it touches an equal block, else on the
 /// lowest column; ties go to the column nearest the block.
 /// </summary>
 public sealed class Autoplayer : IFrameDriver
 {
-    private const int FramesBeforeRestart = 45;
+    private const int FramesOnGameOver = 45;
+    private const int FramesOnPause = 40;
+    private const int FramesAfterClick = 10;
+    private const int LandingsBetweenPauses = 40;
 
     private Board? _board;
-    private LevelManager? _startedLevel;
-    private LevelManager? _finishedLevel;
+    private LevelManager? _level;
+    private LevelManager.State _levelState;
+    private bool _levelEnded;
+    private int _offersThisGame;
     private Block? _steered;
+    private Block? _watched;
     private int _targetColumn;
     private int _phase;
-    private int _restartCountdown;
+    private int _wait;
+    private ShowHidable? _top;
+    private int _framesOnTop;
+    private bool _offerTaken;
+    private int _nextPauseAt = LandingsBetweenPauses / 2;
+
+    // Its own counts, for its own choices (the run's tally is kept apart, for every player).
+    private int _landings;
+    private int _games;
 
     public void BeforeFrame(World world)
     {
         if (WatchAd(world)) return;
         var level = LevelManager.Instance;
-        if (!level.IsAlive() || level._board is not { } board || !board.IsAlive()) return;
-        Track(board);
-
-        switch (level.CurrentState)
+        if (level.IsAlive()) Observe(level);
+        var top = ScreenOrder.Top();
+        if (top != _top)
         {
-            case LevelManager.State.WaitingForPlay:
-                if (_startedLevel != level)
-                {
-                    _startedLevel = level;
-                    world.Input.QueueKeyPress(Key.P);
-                }
+            _top = top;
+            _framesOnTop = 0;
+            _offerTaken = false;
+            if (top is ContinuePanel) _offersThisGame++;
+        }
+        else _framesOnTop++;
+
+        if (_wait > 0)
+        {
+            _wait--;
+            return;
+        }
+        if (top is not GamePlayPanel && world.Input.IsButtonDown) world.Input.QueuePointerRelease(world.Input.PointerPosition);
+        // Screens are clicked once they stand still, as a person waits for a panel to open. (A
+        // panel that was up from the scene's start, as the menu is, reads Hide while showing.)
+        if (top is null || top.CurrentShowState is ShowState.ShowAnimation or ShowState.HideAnimation) return;
+
+        switch (top)
+        {
+            case ConsentPanel consent:
+                Click(world, consent._yesBtn);
                 break;
-            case LevelManager.State.GameOver:
-                if (_finishedLevel != level)
-                {
-                    _finishedLevel = level;
-                    _restartCountdown = FramesBeforeRestart;
-                }
-                else if (--_restartCountdown == 0)
-                {
-                    // The player's own way to a new game, so that a recording of the run holds it.
-                    world.Input.QueueKeyPress(Key.R);
-                }
+            case MenuPanel:
+                Press(world, top, enter: true);
                 break;
-            case LevelManager.State.Playing:
-                Steer(world, board);
+            // "No" and "later": an autoplayed run never quits nor opens a store page.
+            case PopUpPanel popup:
+                Click(world, popup._buttons.Count > 0 ? popup._buttons[0] : null);
+                break;
+            case RatingPopUp rating:
+                Click(world, rating._laterBtn);
+                break;
+            case PausePanel:
+                if (_framesOnTop >= FramesOnPause) Press(world, top, enter: true);
+                break;
+            case GameOverPanel:
+                // Mostly a restart; every third game goes back through the menu.
+                if (_framesOnTop >= FramesOnGameOver) Press(world, top, enter: _games % 3 != 0);
+                break;
+            case ContinuePanel:
+                Offer(world, top);
+                break;
+            case GamePlayPanel:
+                if (level.IsAlive() && level.CurrentState == LevelManager.State.Playing && level._board is { } board && board.IsAlive())
+                    Play(world, top, board);
                 break;
         }
     }
 
+    private void Observe(LevelManager level)
+    {
+        if (level != _level)
+        {
+            _level = level;
+            _levelState = level.CurrentState;
+            _levelEnded = false;
+            _offersThisGame = 0;
+        }
+        var state = level.CurrentState;
+        if (state != _levelState)
+        {
+            if (state == LevelManager.State.GameOver && !_levelEnded)
+            {
+                _levelEnded = true;
+                _games++;
+            }
+            _levelState = state;
+        }
+        if (level._board is { } board && board.IsAlive()) Track(board);
+    }
+
+    // The first offer of a game is taken; a later one is skipped, or left to run out every other game.
+    private void Offer(World world, ShowHidable offer)
+    {
+        if (_offerTaken) return;
+        if (_offersThisGame == 1)
+        {
+            if (Press(world, offer, enter: true)) _offerTaken = true;
+        }
+        else if (_games % 2 == 0)
+        {
+            Press(world, offer, enter: false);
+        }
+    }
+
+    private void Play(World world, ShowHidable screen, Board board)
+    {
+        // Pauses come between blocks: a new block waits, not yet steered.
+        bool resting = !world.Input.IsButtonDown && board.CurrentDropBlockState == Board.DropBlockState.Pending
+                       && board.DroppingBlock is { } block && block != _steered;
+        if (resting && _landings >= _nextPauseAt && Press(world, screen, enter: false))
+        {
+            _nextPauseAt = _landings + LandingsBetweenPauses;
+            return;
+        }
+        Steer(world, board);
+    }
+
+    /// <summary>Clicks the screen's main (or back) button where it is drawn, if it is there to click.</summary>
+    private bool Press(World world, ShowHidable screen, bool enter)
+    {
+        var keys = screen.GetComponent<ScreenKeys>();
+        return Click(world, keys is null ? null : enter ? keys.EnterButton : keys.BackButton);
+    }
+
+    /// <summary>Clicks a button where it is drawn, if it is on screen, enabled and not covered.</summary>
+    private bool Click(World world, Button? button)
+    {
+        if (!button.IsAlive() || !button.Interactable || !button.SceneObject.ActiveInHierarchy) return false;
+        var p = button.SceneObject.Position;
+        var point = new Vec2(p.X, p.Y);
+        // Only a button that is really on top at that point: what the player would hit.
+        var hit = world.Pointer.TopmostAt(point);
+        if (hit is null || !IsWithin(hit.SceneObject, button.SceneObject)) return false;
+        world.Input.QueuePointerPress(point);
+        world.Input.QueuePointerRelease(point);
+        _wait = FramesAfterClick;
+        return true;
+    }
+
+    private static bool IsWithin(SceneObject obj, SceneObject root)
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+            if (o == root) return true;
+        return false;
+    }
+
     private void Track(Board board)
     {
-        if (board == _board) return;
-        _board = board;
-        _steered = null;
+        if (board != _board)
+        {
+            _board = board;
+            _watched = null;
+            _steered = null;
+        }
+        var dropping = board.DroppingBlock;
+        if (_watched is not null && dropping != _watched && board.Processing) _landings++;
+        _watched = dropping;
     }
 
     private void Steer(World world, Board board)

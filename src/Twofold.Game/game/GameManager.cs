@@ -18,7 +18,10 @@ public sealed class GameManager : Singleton<GameManager>
     {
         TopScoreChanged = null;
         LoadGameData = default;
+        _world = null;
     });
+
+    private static World? _world;
 
     /// <summary>Raised with the new best score right after it is stored.</summary>
     public static event Action<int>? TopScoreChanged;
@@ -47,8 +50,50 @@ public sealed class GameManager : Singleton<GameManager>
         set => PrefManager.SetInt(TOTAL_GAME_COUNT_KEY, value, PreferenceMerge.AddDifference);
     }
 
-    /// <summary>Sets the record the next game scene reads; the scene loading uses it.</summary>
+    /// <summary>The game scene, loaded afresh for every new game.</summary>
+    public const string MainSceneName = MainScene.Name;
+
+    /// <summary>
+    /// Replaces the current scene with the named one. Behind the loading panel when asked and when
+    /// there is one: the panel shows first, the scene is swapped under it, and it hides over the new
+    /// scene (it belongs to the shared holder, which outlives the load). A second request while the
+    /// panel is still up fails in its Show and loads nothing; the first goes on.
+    /// </summary>
+    public static void LoadScene(string sceneName, bool showLoading, float loadingScreenSpeed)
+    {
+        var loading = SharedUIManager.LoadingPanel;
+        var world = CurrentWorld(loading);
+        if (!showLoading || !loading.IsAlive())
+        {
+            world.Scenes.Load(sceneName);
+            return;
+        }
+        loading.Speed = loadingScreenSpeed;
+        loading.Show(true, () =>
+        {
+            world.Scenes.Load(sceneName);
+            loading.Hide(true, null);
+        });
+    }
+
+    /// <summary>Hands the record to the next game scene and loads it.</summary>
+    public static void LoadGame(LoadGameData data, bool showLoading, float loadingScreenSpeed)
+    {
+        LoadGameData = data;
+        LoadScene(MainSceneName, showLoading, loadingScreenSpeed);
+    }
+
+    /// <summary>Sets the record the next game scene reads without loading it.</summary>
     internal static void SetLoadGameData(LoadGameData data) => LoadGameData = data;
+
+    /// <summary>The world the game was registered on; the static scene flow loads its scenes there.</summary>
+    internal static void Attach(World world) => _world = world;
+
+    private static World CurrentWorld(LoadingPanel? loading)
+    {
+        if (loading.IsAlive()) return loading.World;
+        return _world ?? throw new InvalidOperationException("The game is not registered on a world, so there is no scene to load.");
+    }
 
     protected override void OnInit()
     {

@@ -68,9 +68,11 @@ public sealed class SimpleCoroutine : Behaviour
         foreach (var routine in all)
         {
             var r = routine;
-            running.Add(owner!.StartRoutine(CoroutineEnumerator(r, completedSingle is null ? null : () => completedSingle(r))));
+            // Without a callback for each, a routine needs no wrapper to report its end.
+            running.Add(owner!.StartRoutine(completedSingle is null ? r : CoroutineEnumerator(r, () => completedSingle(r))));
         }
-        yield return WaitUntilEnumerator(() => AllFinished(running), null);
+        // Checked at once and then once a frame, as a condition wait would.
+        while (!AllFinished(running)) yield return null;
         allCompleted?.Invoke();
     }
 

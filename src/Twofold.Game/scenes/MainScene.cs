@@ -2,7 +2,7 @@ using Twofold.Engine;
 
 namespace Twofold.Game;
 
-/// <summary>The game scene: camera, board with its preview and column highlight, the game state and the heads-up texts.</summary>
+/// <summary>The game scene: camera, board with its preview and column highlight, the game state and the screens.</summary>
 public static class MainScene
 {
     public const string Name = "Main";
@@ -27,8 +27,7 @@ public static class MainScene
         var level = world.CreateObject("LevelManager").AddComponent<LevelManager>();
         level._board = board;
 
-        Hud.Build(world);
-
+        GameScreens.Build(world);
     }
 
     /// <summary>The parts of the scene that the board needs, built as the game builds them.</summary>

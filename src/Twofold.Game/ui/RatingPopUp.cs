@@ -61,7 +61,9 @@ public sealed class RatingPopUp : ShowHidable
         var stars = UiKit.Child(root, "Stars", new Vec3(0f, -215f, 0f));
         for (int i = 0; i < 5; i++)
         {
-            var star = UiKit.Child(stars, $"Star{i}", new Vec3((i - 2) * 104f, i is 1 or 3 ? 6f : i == 2 ? -10f : 18f, 0f)).AddComponent<Image>();
+            // A gentle arch: the middle star highest.
+            float lift = 7f * (i - 2) * (i - 2) - 10f;
+            var star = UiKit.Child(stars, $"Star{i}", new Vec3((i - 2) * 104f, lift, 0f)).AddComponent<Image>();
             star.Picture = Icons.Star;
             star.Size = new Vec2(92f, 92f);
             star.Color = UiKit.Gold;

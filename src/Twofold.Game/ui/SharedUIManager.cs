@@ -15,10 +15,7 @@ public sealed class SharedUIManager : Singleton<SharedUIManager>
     internal LoadingPanel? _loadingPanel;
     internal RatingPopUp? _ratingPopUp;
     internal PopUpPanel? _popUpPanel;
-
-    // The consent question belongs to the ads side of the game; until its panel type is in, the
-    // slot holds it as the panel it is.
-    internal ShowHidable? _consentPanel;
+    internal ConsentPanel? _consentPanel;
 
     /// <summary>The loading screen, or null when there are no shared panels (callers then skip it).</summary>
     public static LoadingPanel? LoadingPanel => Alive(Instance?._loadingPanel);
@@ -27,7 +24,7 @@ public sealed class SharedUIManager : Singleton<SharedUIManager>
     public static RatingPopUp? RatingPopUp => Alive(Instance?._ratingPopUp);
 
     /// <summary>The consent question. Fails when there are no shared panels: the start-up scene must have them.</summary>
-    public static ShowHidable ConsentPanel => Required(Required(Instance)._consentPanel, "consent panel");
+    public static ConsentPanel ConsentPanel => Required(Required(Instance)._consentPanel, "consent panel");
 
     /// <summary>The general popup. Fails when there are no shared panels.</summary>
     public static PopUpPanel PopUpPanel => Required(Required(Instance)._popUpPanel, "popup panel");
@@ -48,17 +45,17 @@ public sealed class SharedUIManager : Singleton<SharedUIManager>
 
     /// <summary>
     /// The shared panels as the game has them, under one root that paints above the scene's
-    /// screens. The consent panel is built by consent, when given, into the holder's slot; the
-    /// loading screen comes last, on top of everything. Call inside a scene build.
+    /// screens: the popup, the rating prompt, the consent question (its own builder, unless one is
+    /// given) and, last and on top of everything, the loading screen. Call inside a scene build.
     /// </summary>
-    public static SharedUIManager Build(World world, Func<World, SceneObject, ShowHidable>? consent = null)
+    public static SharedUIManager Build(World world, Func<World, SceneObject, ConsentPanel>? consent = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         var root = UiKit.Layer(world, "SharedUI", SortOrder);
         var holder = root.AddComponent<SharedUIManager>();
         holder._popUpPanel = PopUpPanel.Build(world, root);
         holder._ratingPopUp = RatingPopUp.Build(world, root);
-        if (consent is not null) holder._consentPanel = consent(world, root);
+        holder._consentPanel = consent is null ? ConsentPanel.Build(world, root) : consent(world, root);
         holder._loadingPanel = LoadingPanel.Build(world, root);
         return holder;
     }

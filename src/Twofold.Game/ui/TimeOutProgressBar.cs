@@ -87,7 +87,15 @@ public sealed class TimeOutProgressBar : Behaviour
         Normalized = fill;
         // Without an image the bar still counts down, on the same ratio the image would show.
         if ((_progressImage?.FillAmount ?? fill) > 0f) return;
-        TimeOut?.Invoke(this);
-        SceneObject.SetActive(false);
+        // The bar goes even when a listener fails: a bar left standing at zero would time out again
+        // on every frame (the continue offer would restart its hide for ever).
+        try
+        {
+            TimeOut?.Invoke(this);
+        }
+        finally
+        {
+            SceneObject.SetActive(false);
+        }
     }
 }

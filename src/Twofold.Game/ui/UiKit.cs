@@ -242,13 +242,13 @@ public static class UiKit
         {
             em += ch switch
             {
-                ' ' => 0.36f,
-                'i' or 'l' or 'j' or 'I' or '.' or ',' or ':' or ';' or '!' or '\'' => 0.36f,
-                'm' or 'w' or 'M' or 'W' => 1.02f,
-                >= 'A' and <= 'Z' => 0.80f,
-                >= '0' and <= '9' => 0.72f,
-                >= 'a' and <= 'z' => 0.68f,
-                _ => 0.72f,
+                ' ' => 0.34f,
+                'i' or 'l' or 'j' or 'I' or '.' or ',' or ':' or ';' or '!' or '\'' => 0.34f,
+                'm' or 'w' or 'M' or 'W' => 0.99f,
+                >= 'A' and <= 'Z' => 0.74f,
+                >= '0' and <= '9' => 0.67f,
+                >= 'a' and <= 'z' => 0.61f,
+                _ => 0.68f,
             };
         }
         return em * fontSize;

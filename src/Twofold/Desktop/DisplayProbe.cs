@@ -8,7 +8,20 @@ namespace Twofold.Desktop;
 /// </summary>
 internal static unsafe class DisplayProbe
 {
-    /// <summary>False, with the reason, when there is certainly no display to open a window on.</summary>
+    // A bare X server (Xvfb) resets when its last client leaves and turns callers away for up to a
+    // quarter of a second meanwhile; a few tries a tenth of a second apart ride that out.
+    private const int Tries = 10;
+    private static readonly TimeSpan BetweenTries = TimeSpan.FromMilliseconds(100);
+
+    private static IntPtr _x11;
+    private static IntPtr _connection;
+    private static delegate* unmanaged[Cdecl]<IntPtr, int> _close;
+
+    /// <summary>
+    /// False, with the reason, when there is certainly no display to open a window on. On true the
+    /// probe's connection stays open until <see cref="Release"/>: closing it at once would make a
+    /// bare X server reset just as raylib knocks, and raylib crashes when it is turned away.
+    /// </summary>
     public static bool CanOpenWindow(out string? reason)
     {
         reason = null;
@@ -25,23 +38,37 @@ internal static unsafe class DisplayProbe
             reason = "libX11.so.6 is not installed";
             return false;
         }
-        try
-        {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) ||
-                !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
-                return true; // an odd libX11; let raylib try
-            var connection = ((delegate* unmanaged[Cdecl]<byte*, IntPtr>)open)(null);
-            if (connection == IntPtr.Zero)
-            {
-                reason = $"the X display '{display}' does not answer";
-                return false;
-            }
-            ((delegate* unmanaged[Cdecl]<IntPtr, int>)close)(connection);
-            return true;
-        }
-        finally
+        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) ||
+            !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
         {
             NativeLibrary.Free(x11);
+            return true; // an odd libX11; let raylib try
         }
+        var connection = IntPtr.Zero;
+        for (int i = 0; i < Tries && connection == IntPtr.Zero; i++)
+        {
+            if (i > 0) Thread.Sleep(BetweenTries);
+            connection = ((delegate* unmanaged[Cdecl]<byte*, IntPtr>)open)(null);
+        }
+        if (connection == IntPtr.Zero)
+        {
+            NativeLibrary.Free(x11);
+            reason = $"the X display '{display}' does not answer";
+            return false;
+        }
+        Release();
+        _x11 = x11;
+        _connection = connection;
+        _close = (delegate* unmanaged[Cdecl]<IntPtr, int>)close;
+        return true;
+    }
+
+    /// <summary>Closes the probe's connection, once raylib has its own.</summary>
+    public static void Release()
+    {
+        if (_connection != IntPtr.Zero) _close(_connection);
+        if (_x11 != IntPtr.Zero) NativeLibrary.Free(_x11);
+        _connection = IntPtr.Zero;
+        _x11 = IntPtr.Zero;
     }
 }

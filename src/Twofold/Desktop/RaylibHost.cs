@@ -54,7 +54,14 @@ public sealed class RaylibHost : IDisposable
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var remembered = setup.Remember ? WindowStateFile.Load(setup.DataDirectory, log) : null;
         var size = WindowPlacement.Choose(remembered, setup.Size, setup.Fullscreen, [], DefaultWidth, DefaultHeight, MinimumWidth, MinimumHeight);
-        Raylib.InitWindow(size.Width, size.Height, "Twofold");
+        try
+        {
+            Raylib.InitWindow(size.Width, size.Height, "Twofold");
+        }
+        finally
+        {
+            DisplayProbe.Release(); // raylib holds its own connection to the display now
+        }
         if (!Raylib.IsWindowReady())
         {
             error = "twofold: cannot open a window. Use --headless to run without one.";
@@ -113,7 +120,7 @@ public sealed class RaylibHost : IDisposable
         int done = 0;
         TimeSpan cpuAtFirstFrame = default;
         long ticksAtFirstFrame = 0;
-        while (!Raylib.WindowShouldClose() && (frames is not { } limit || done < limit))
+        while (!Raylib.WindowShouldClose() && !world.Application.QuitRequested && (frames is not { } limit || done < limit))
         {
             ApplyFrameRate(world.Application.TargetFrameRate);
             var box = CurrentLetterbox;

@@ -12,7 +12,7 @@ public static class HeadlessRun
     public static int Run(HeadlessHost host, FrameGuard guard, int? frames, Func<bool> stop)
     {
         int done = 0;
-        while ((frames is not { } limit || done < limit) && !stop())
+        while ((frames is not { } limit || done < limit) && !stop() && !host.World.Application.QuitRequested)
         {
             guard.Step(host.FrameTime);
             done++;

@@ -108,7 +108,8 @@ public class HeadlessRunTests
             int best = first.GetProperty("best").GetInt32();
             Assert.True(best > 0 && best >= first.GetProperty("score").GetInt32());
 
-            var second = RunJson(data, "--headless", "--frames", "1");
+            // Long enough for the start-up scene to bring in the game scene behind the loading panel.
+            var second = RunJson(data, "--headless", "--frames", "60");
             Assert.Equal(best, second.GetProperty("best").GetInt32());
             Assert.Equal("WaitingForPlay", second.GetProperty("state").GetString());
 
@@ -138,6 +139,30 @@ public class HeadlessRunTests
         finally
         {
             if (Directory.Exists(home)) Directory.Delete(home, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_autoplayer_plays_the_whole_interface_asks_for_consent_once_and_reports_what_it_did()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "twofold-screens-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var first = RunJson(data, "--headless", "--autoplay", "--frames", "30000", "--seed", "5");
+            Assert.True(first.GetProperty("consentAsked").GetBoolean());
+            Assert.True(first.GetProperty("games").GetInt32() >= 2, first.ToString());
+            Assert.True(first.GetProperty("continues").GetInt32() >= 1, first.ToString());
+            Assert.True(first.GetProperty("pauses").GetInt32() >= 1, first.ToString());
+            Assert.True(first.GetProperty("interstitials").GetInt32() >= 1, first.ToString());
+            Assert.False(string.IsNullOrEmpty(first.GetProperty("screen").GetString()));
+
+            var second = RunJson(data, "--headless", "--autoplay", "--frames", "600", "--seed", "5");
+            Assert.False(second.GetProperty("consentAsked").GetBoolean());
+            Assert.Equal("Playing", second.GetProperty("state").GetString());
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
         }
     }
 

@@ -103,7 +103,7 @@ public sealed class ReplayTests : IDisposable
             case "binary": bytes = [0xff, 0xfe, 0x00, 0x41, 0x0a]; break;
             case "newer": lines[0] = "twofold-replay 2"; break;
             case "cut": lines = lines.Take(firstEvent + 3).ToList(); expectedLine = lines.Count + 1; break;
-            case "changed": lines[firstEvent + 1] = lines[firstEvent + 1].Replace(" 1", " 2"); expectedLine = lines.Count; break;
+            case "changed": lines[firstEvent + 1] = ChangeLastDigit(lines[firstEvent + 1]); expectedLine = lines.Count; break;
             case "unknown-event": lines[firstEvent] = lines[firstEvent].Split(' ')[0] + " jump 1 2"; expectedLine = firstEvent + 1; break;
             case "unknown-key": lines[firstEvent] = "1 tap Q"; expectedLine = firstEvent + 1; break;
             case "out-of-order": lines.Insert(firstEvent + 2, "1 tap P"); expectedLine = firstEvent + 3; break;
@@ -119,6 +119,14 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal("", stdout); // not a frame was played
         Assert.Contains($"cannot play the replay '{bad}': line {expectedLine}: ", stderr);
         Assert.Contains(message, stderr);
+    }
+
+    // Still a well-formed event line, only no longer the one the checksum was made over.
+    private static string ChangeLastDigit(string line)
+    {
+        int i = line.Length - 1;
+        while (i >= 0 && !char.IsAsciiDigit(line[i])) i--;
+        return line[..i] + (char)('0' + (line[i] - '0' + 1) % 10) + line[(i + 1)..];
     }
 
     [Fact]

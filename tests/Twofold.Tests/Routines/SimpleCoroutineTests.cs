@@ -277,6 +277,12 @@ public class SimpleCoroutineTests
         t.Step(5);
         Assert.Equal(new[] { "y1", "l0.75", "y2", "moved", "l1", "lerped", "delay" }, log);
 
+        runner.Delay(1f, () => log.Add("never, while kept"));
+        runner.StopCoroutineManually(); // without auto-destruct the runner stays, its routines do not
+        t.Step(20);
+        Assert.DoesNotContain("never, while kept", log);
+        Assert.False(runner.IsDestroyed);
+
         log.Clear();
         runner.AutoDestruct = true;
         runner.Delay(1f, () => log.Add("never"));
@@ -366,5 +372,38 @@ public class SimpleCoroutineTests
         }
         Assert.Equal(end.Z, seen[^1].Z, 5);
         Assert.Equal(end.W, seen[^1].W, 5);
+    }
+
+    [Fact]
+    public void A_plain_tween_goes_straight_over_a_wide_range_not_round_a_circle()
+    {
+        var (t, owner) = Running(0.5f);
+        var constant = new List<float>();
+        var varying = new List<float>();
+        owner.StartRoutine(SimpleCoroutine.MoveTowardsEnumerator(0f, 720f, constant.Add, null, 360f));
+        owner.StartRoutine(SimpleCoroutine.MoveTowardsEnumerator(0f, 720f, varying.Add, null, _ => 360f));
+        t.Step(5);
+
+        Assert.Equal(new[] { 180f, 360f, 540f, 720f }, constant);
+        Assert.Equal(new[] { 180f, 360f, 540f, 720f }, varying);
+    }
+
+    [Fact]
+    public void What_finishes_in_its_first_step_lets_the_routine_waiting_on_it_go_on_in_that_same_step()
+    {
+        var (t, owner) = Running(0.1f);
+        var log = new List<string>();
+        IEnumerator Waiting()
+        {
+            yield return SimpleCoroutine.MoveTowardsEnumerator(0.5f, 0.5f, null, () => log.Add("tween"), 5f);
+            yield return SimpleCoroutine.LerpNormalizedEnumerator(null, () => log.Add("lerp"), 10f, 0f, 1f); // reaches 1 exactly
+            yield return SimpleCoroutine.MergeSequence(new[] { SimpleCoroutine.WaitFrame(null, 0), SimpleCoroutine.WaitFrame(null, 0) }, () => log.Add("sequence"), 0f);
+            log.Add("after");
+        }
+
+        var routine = owner.StartRoutine(Waiting());
+
+        Assert.Equal(new[] { "tween", "lerp", "sequence", "after" }, log);
+        Assert.True(routine.IsFinished);
     }
 }

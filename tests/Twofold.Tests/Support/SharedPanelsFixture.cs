@@ -4,8 +4,8 @@ using Twofold.Game;
 namespace Twofold.Tests;
 
 /// <summary>
-/// The shared panels on a fresh host, built as the start-up scene builds them, with a plain
-/// consent panel in its slot; helpers click through the pointer and step until a panel rests.
+/// The shared panels on a fresh host, built as the start-up scene builds them; helpers click
+/// through the pointer and step until a panel rests.
 /// </summary>
 internal sealed class SharedPanelsFixture
 {
@@ -13,7 +13,7 @@ internal sealed class SharedPanelsFixture
     {
         Host = new TestHost(frameTime, platform: platform);
         PrefManager.Store = World.Preferences;
-        World.Build(() => Holder = SharedUIManager.Build(World, (world, parent) => UiKit.OverlayPanel<ShowHidable>(world, "Consent", parent)));
+        World.Build(() => Holder = SharedUIManager.Build(World));
     }
 
     public TestHost Host { get; }

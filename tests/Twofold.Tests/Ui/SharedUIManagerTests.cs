@@ -122,6 +122,7 @@ public class SharedUIManagerTests
     [InlineData("three")]
     [InlineData("rating")]
     [InlineData("loading")]
+    [InlineData("consent")]
     public void Every_text_of_a_shown_panel_fits_its_box(string which)
     {
         var f = new SharedPanelsFixture();
@@ -135,6 +136,7 @@ public class SharedUIManagerTests
                 f.PopUp.Show(true, null);
                 break;
             case "rating": (panel = f.Rating).Show(true, null); break;
+            case "consent": (panel = SharedUIManager.ConsentPanel).Show(true, null); break;
             default: (panel = f.Loading).Show(true, null); break;
         }
         f.Settle(panel);

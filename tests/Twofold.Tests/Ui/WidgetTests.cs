@@ -56,6 +56,17 @@ public class WidgetTests
     }
 
     [Fact]
+    public void A_failing_listener_still_leaves_the_bar_off_after_one_time_out()
+    {
+        var b = MakeBar(frameTime: 1f);
+        b.Widget.TimeOut += _ => throw new InvalidOperationException("listener failed");
+        b.Host.Step(10);
+        Assert.Single(b.TimeOuts);
+        Assert.False(b.Widget.SceneObject.ActiveSelf);
+        Assert.Single(b.Host.Errors, e => e.Contains("listener failed"));
+    }
+
+    [Fact]
     public void Switching_the_bar_off_and_on_restarts_it_at_full_length_and_a_pause_holds_it()
     {
         var b = MakeBar();

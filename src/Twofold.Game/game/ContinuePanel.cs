@@ -1,0 +1,50 @@
+using Twofold.Engine;
+
+namespace Twofold.Game;
+
+/// <summary>
+/// The offer after a game over: watch a rewarded video to clear the bottom rows and play on. The
+/// continue button counts down; halfway a skip button appears; skipping, or letting the countdown
+/// run out, leads to the game-over screen.
+/// </summary>
+public sealed class ContinuePanel : ShowHidable
+{
+    internal TimeOutProgressBar? _continueBtn;
+    internal Button? _skipBtn;
+
+    private TimeOutProgressBar ContinueBtn => _continueBtn ?? throw new InvalidOperationException("The continue offer has no continue button.");
+
+    protected override void OnCreated() => ContinueBtn.TimeOut += _ => OnClickSkip();
+
+    public override void Show(bool animate, Action? completed)
+    {
+        // Showing switches the countdown on with the panel, which starts it at its full length.
+        base.Show(animate, completed);
+        _skipBtn?.SceneObject.SetActive(false);
+        // Never cancelled: a reveal left over from an earlier offer may still come early.
+        Invoke(ShowSkip, ContinueBtn.MaxTimeOut * 0.5f);
+    }
+
+    private void ShowSkip() => _skipBtn?.SceneObject.SetActive(true);
+
+    /// <summary>Plays a rewarded video; only a watched one continues the game.</summary>
+    public void OnClickContinue()
+    {
+        World.Log.Debug("OnClickContinue");
+        AdsManager.ShowVideoAds(true, success =>
+        {
+            // Not watched or not available: the offer stays open and the countdown goes on.
+            if (!success) return;
+            LevelManager.Instance!.ContinueTheGame();
+            PlayRecord.Continues++;
+            Hide(true, null);
+        });
+    }
+
+    /// <summary>Declines the offer: the game-over screen comes up as this panel leaves.</summary>
+    public void OnClickSkip()
+    {
+        Hide(true, null);
+        UIManager.Instance!.GameOverPanel.Show(true, null);
+    }
+}

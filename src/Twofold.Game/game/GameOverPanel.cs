@@ -1,0 +1,37 @@
+using System.Globalization;
+using Twofold.Engine;
+
+namespace Twofold.Game;
+
+/// <summary>The game-over screen: the score and best score, restart or back to the menu, and now and then the rating prompt.</summary>
+public sealed class GameOverPanel : ShowHidable
+{
+    public const string ScorePrefix = "Score : ";
+    public const string BestPrefix = " Best : ";
+    public const float RatingDelay = 1f;
+
+    internal Label? _scoreTxt;
+    internal Label? _bestTxt;
+
+    public override void Show(bool animate, Action? completed)
+    {
+        var level = LevelManager.Instance!;
+        if (_scoreTxt is not null) _scoreTxt.Text = ScorePrefix + level.Score.ToString(CultureInfo.InvariantCulture);
+        if (_bestTxt is not null) _bestTxt.Text = BestPrefix + GameManager.BEST_SCORE.ToString(CultureInfo.InvariantCulture);
+        AdsManager.ShowOrPassAdsIfCan();
+        if (level.BestScoreArchived && RatingPopUp.Available) Invoke(ShowRating, RatingDelay);
+        base.Show(animate, completed);
+    }
+
+    private void ShowRating()
+    {
+        var rating = SharedUIManager.RatingPopUp;
+        if (rating.IsAlive()) rating.Show(true, null);
+    }
+
+    /// <summary>A new game at once, without the loading panel.</summary>
+    public void OnClickRestart() => GameManager.LoadGame(new LoadGameData(GameType.Restart, 0), false, 1f);
+
+    /// <summary>Back to the menu of a fresh game scene.</summary>
+    public void OnClickMenu() => GameManager.LoadGame(new LoadGameData(GameType.New, 0), false, 1f);
+}

@@ -1,0 +1,74 @@
+using System.Globalization;
+using Twofold.Engine;
+
+namespace Twofold.Game;
+
+/// <summary>The in-game screen: score and best score over the board, pause and restart.</summary>
+public sealed class GamePlayPanel : ShowHidable
+{
+    internal Label? _scoreTxt;
+    internal Label? _bestTxt;
+
+    /// <summary>The pause button: enabled only while a game runs, so a pause never lands on an ended game.</summary>
+    internal Button? _pauseBtn;
+
+    private int _shownScore = int.MinValue;
+    private int _shownBest = int.MinValue;
+
+    protected override void OnFrameTick()
+    {
+        var level = LevelManager.Instance;
+        if (level.IsAlive()) Show(_scoreTxt, level.Score, ref _shownScore);
+        // The best is read from the store every frame: merges raise it as they happen.
+        Show(_bestTxt, GameManager.BEST_SCORE, ref _shownBest);
+    }
+
+    // The pause button follows the game's state as it changes, not a frame later, so no click or
+    // key in between can pause a game that has just ended.
+    protected override void OnEnabled()
+    {
+        base.OnEnabled();
+        LevelManager.GameStarted += EnablePause;
+        LevelManager.GameContinued += EnablePause;
+        LevelManager.GameOver += DisablePause;
+        var level = LevelManager.Instance;
+        SetPause(level.IsAlive() && level.CurrentState == LevelManager.State.Playing);
+    }
+
+    protected override void OnDisabled()
+    {
+        LevelManager.GameStarted -= EnablePause;
+        LevelManager.GameContinued -= EnablePause;
+        LevelManager.GameOver -= DisablePause;
+        base.OnDisabled();
+    }
+
+    private void EnablePause() => SetPause(true);
+
+    private void DisablePause() => SetPause(false);
+
+    private void SetPause(bool enabled)
+    {
+        if (_pauseBtn.IsAlive()) _pauseBtn.Interactable = enabled;
+    }
+
+    // The text changes only when the number does, so an idle frame formats nothing.
+    private static void Show(Label? label, int value, ref int shown)
+    {
+        if (label is null || value == shown) return;
+        shown = value;
+        label.Text = value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Gives the ad pacing its chance, stops scaled time and opens the pause screen.</summary>
+    public void OnClickPause()
+    {
+        AdsManager.ShowOrPassAdsIfCan();
+        PlayRecord.Pauses++;
+        World.Time.TimeScale = 0f;
+        UIManager.Instance!.PausePanel.Show(true, null);
+    }
+
+    /// <summary>A new game behind the loading panel.</summary>
+    public void OnClickRestart() => GameManager.LoadGame(new LoadGameData(GameType.Restart, 0), true, 1f);
+}

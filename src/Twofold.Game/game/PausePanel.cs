@@ -1,0 +1,19 @@
+namespace Twofold.Game;
+
+/// <summary>The pause screen, shown at a time scale of 0; its animations run on real time.</summary>
+public sealed class PausePanel : ShowHidable
+{
+    /// <summary>Back to the game at normal speed.</summary>
+    public void OnClickContinue()
+    {
+        World.Time.TimeScale = 1f;
+        Hide(true, null);
+    }
+
+    /// <summary>A new game behind the loading panel; time runs again first, so the new scene is not frozen.</summary>
+    public void OnClickRestart()
+    {
+        World.Time.TimeScale = 1f;
+        GameManager.LoadGame(new LoadGameData(GameType.Restart, 0), true, 1f);
+    }
+}

@@ -1,0 +1,26 @@
+using System.Collections;
+using Twofold.Engine;
+
+namespace Twofold.Game;
+
+/// <summary>
+/// The start-up scene's one piece of flow: on the very first launch it asks the consent question
+/// and waits for the answer's panel to close; then it loads the game scene behind the loading panel.
+/// </summary>
+public sealed class Splash : Behaviour
+{
+    protected override void OnFirstRun() => StartRoutine(Run());
+
+    private static IEnumerator Run()
+    {
+        if (!AdsManager.HaveSetupConsent)
+        {
+            var consent = SharedUIManager.ConsentPanel;
+            consent.Show(true, null);
+            PlayRecord.ConsentAsked = true;
+            // Showing goes false only once the hide that an answer starts has completed.
+            while (consent.Showing) yield return null;
+        }
+        GameManager.LoadScene(GameManager.MainSceneName, true, 1f);
+    }
+}

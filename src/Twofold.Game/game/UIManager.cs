@@ -1,0 +1,72 @@
+using System.Collections;
+using Twofold.Engine;
+
+namespace Twofold.Game;
+
+/// <summary>
+/// The screens of the game scene: holds the menu, the in-game, pause, game-over and continue
+/// panels, chooses between the continue offer and the game-over screen when a game ends, and is
+/// how one screen reaches another. It also hands the keys Enter and Esc to the screen on top.
+/// </summary>
+public sealed class UIManager : Behaviour
+{
+    public const float GameOverDelay = 0.1f;
+
+    static UIManager() => StaticState.Register(() => Instance = null);
+
+    /// <summary>The screens of the current game scene.</summary>
+    public static UIManager? Instance { get; private set; }
+
+    internal GameOverPanel? _gameOverPanel;
+    internal MenuPanel? _menuPanel;
+    internal GamePlayPanel? _gamePlayPanel;
+    internal PausePanel? _pausePanel;
+    internal ContinuePanel? _continuePanel;
+
+    public GameOverPanel GameOverPanel => _gameOverPanel ?? throw new InvalidOperationException("The scene has no game-over screen.");
+    public MenuPanel MenuPanel => _menuPanel ?? throw new InvalidOperationException("The scene has no menu.");
+    public GamePlayPanel GamePlayPanel => _gamePlayPanel ?? throw new InvalidOperationException("The scene has no in-game screen.");
+    public PausePanel PausePanel => _pausePanel ?? throw new InvalidOperationException("The scene has no pause screen.");
+
+    internal ContinuePanel ContinuePanel => _continuePanel ?? throw new InvalidOperationException("The scene has no continue offer.");
+
+    protected override void OnCreated() => Instance = this;
+
+    // Only the live scene's screens react to a game over: a scene being replaced has switched off.
+    protected override void OnEnabled() => LevelManager.GameOver += LevelManagerStageGroupResulted;
+
+    protected override void OnDisabled() => LevelManager.GameOver -= LevelManagerStageGroupResulted;
+
+    /// <summary>A game has ended: the continue offer or the game-over screen follows shortly.</summary>
+    public void LevelManagerStageGroupResulted() => StartRoutine(ShowResult());
+
+    private IEnumerator ShowResult()
+    {
+        yield return new WaitForSeconds(GameOverDelay);
+        // Asked with false, but the answer is about rewarded videos either way.
+        if (AdsManager.IsVideoAvailable(false)) ContinuePanel.Show(true, null);
+        else GameOverPanel.Show(true, null);
+    }
+
+    protected override void OnFrameTick()
+    {
+        var input = World.Input;
+        bool enter = input.WasKeyPressed(Key.Enter), back = input.WasKeyPressed(Key.Escape);
+        if (!enter && !back) return;
+        var keys = TopKeys();
+        if (keys is null) return;
+        if (enter) keys.PressEnter();
+        else keys.PressBack();
+    }
+
+    // No screen gets a key while an ad or a shared panel covers it (the popup and the rating
+    // prompt answer their own keys; the consent question and the loading panel take none), nor
+    // while the screen on top is on its way out.
+    private ScreenKeys? TopKeys()
+    {
+        if (World.Hold.IsHeld || SharedUIManager.AnyShowing) return null;
+        var top = ScreenOrder.Top();
+        if (top is null || top.CurrentShowState == ShowState.HideAnimation) return null;
+        return top.GetComponent<ScreenKeys>();
+    }
+}

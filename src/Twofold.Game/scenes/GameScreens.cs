@@ -1,0 +1,155 @@
+using Twofold.Engine;
+
+namespace Twofold.Game;
+
+/// <summary>
+/// The screens of the game scene, laid out on the 1080×1920 virtual screen: the in-game screen
+/// around the board, and the menu, pause, continue offer and game-over panels over it. The menu
+/// is up when the scene loads; the in-game screen is always there; the others start hidden.
+/// </summary>
+public static class GameScreens
+{
+    /// <summary>Above the board, below the shared panels.</summary>
+    public const int SortOrder = 10;
+
+    /// <summary>Builds every screen and the screen manager that holds them.</summary>
+    public static UIManager Build(World world)
+    {
+        var layer = UiKit.Layer(world, "Screens", SortOrder);
+        var ui = layer.AddComponent<UIManager>();
+        ui._gamePlayPanel = BuildGamePlay(world, layer);
+        ui._menuPanel = BuildMenu(world, layer);
+        ui._pausePanel = BuildPause(world, layer);
+        ui._continuePanel = BuildContinue(world, layer);
+        ui._gameOverPanel = BuildGameOver(world, layer);
+        return ui;
+    }
+
+    // ---------------------------------------------------------------- in-game
+
+    private static GamePlayPanel BuildGamePlay(World world, SceneObject layer)
+    {
+        // Not an overlay: it sits around the board and takes the pointer only on its buttons.
+        var root = world.CreateObject("GamePlayPanel", layer);
+        var panel = root.AddComponent<GamePlayPanel>();
+
+        const float top = 120f;
+        UiKit.Label(root, "ScoreCaption", "SCORE", new Vec3(330f, top - 62f, 0f), UiKit.CaptionSize, 300f, UiKit.Caption);
+        panel._scoreTxt = UiKit.Label(root, "Score", "0", new Vec3(330f, top + 20f, 0f), 84f, 300f);
+        UiKit.Label(root, "BestCaption", "BEST", new Vec3(750f, top - 62f, 0f), UiKit.CaptionSize, 300f, UiKit.Caption);
+        panel._bestTxt = UiKit.Label(root, "Best", "0", new Vec3(750f, top + 20f, 0f), 84f, 300f);
+
+        var pause = UiKit.IconButton(root, "PauseButton", Icons.Pause, new Vec3(100f, top, 0f), UiKit.Warm, 140f);
+        pause.OnClick.AddSceneHandler(panel.OnClickPause);
+        panel._pauseBtn = pause;
+        var restart = UiKit.IconButton(root, "RestartButton", Icons.Restart, new Vec3(980f, top, 0f), UiKit.Secondary, 140f);
+        restart.OnClick.AddSceneHandler(panel.OnClickRestart);
+
+        // Enter has nothing to press here: in play the mouse does the work.
+        Keys(root, enter: [], back: [pause]);
+        return panel;
+    }
+
+    // ---------------------------------------------------------------- menu
+
+    private static MenuPanel BuildMenu(World world, SceneObject layer)
+    {
+        // Up at load: its object starts active, as the scene's first screen.
+        var panel = UiKit.OverlayPanel<MenuPanel>(world, "MenuPanel", layer, startHidden: false);
+        var root = panel.SceneObject;
+
+        UiKit.Logo(root, new Vec3(0f, -560f, 0f));
+        UiKit.Label(root, "BestCaption", "BEST", new Vec3(0f, -330f, 0f), UiKit.CaptionSize, 400f, UiKit.Caption);
+        var best = UiKit.Label(root, "Best", "0", new Vec3(0f, -260f, 0f), UiKit.HeadingSize, 600f, UiKit.Gold);
+        best.SceneObject.AddComponent<BestScoreText>()._label = best;
+
+        var play = UiKit.TextButton(root, "PlayButton", "Play", new Vec3(0f, -20f, 0f), new Vec2(520f, 170f), UiKit.Primary, Icons.Play, 64f);
+        play.OnClick.AddSceneHandler(panel.OnClickPlay);
+
+        const float row = 220f;
+        SoundButton.Build(root, "SoundButton", new Vec3(-220f, row, 0f));
+        RatingButton.Build(root, "RateButton", new Vec3(0f, row, 0f));
+        var quit = UiKit.IconButton(root, "QuitButton", Icons.Close, new Vec3(220f, row, 0f), UiKit.Neutral);
+        quit.OnClick.AddSceneHandler(panel.OnClickQuit);
+
+        UiKit.Label(root, "HowTo1", "Steer the block with the mouse,", new Vec3(0f, 520f, 0f), UiKit.BodySize, 960f, UiKit.Caption);
+        UiKit.Label(root, "HowTo2", "click to drop it. Equal numbers merge.", new Vec3(0f, 585f, 0f), UiKit.BodySize, 960f, UiKit.Caption);
+
+        Keys(root, enter: [play], back: [quit]);
+        return panel;
+    }
+
+    // ---------------------------------------------------------------- pause
+
+    private static PausePanel BuildPause(World world, SceneObject layer)
+    {
+        var panel = UiKit.OverlayPanel<PausePanel>(world, "PausePanel", layer);
+        // Shown at a time scale of 0: its fade must run on real time to finish.
+        panel.anim!.UpdateMode = AnimatorUpdateMode.Unscaled;
+        var root = panel.SceneObject;
+
+        UiKit.Card(root, Vec3.Zero, new Vec2(760f, 820f));
+        UiKit.Title(root, "Paused", new Vec3(0f, -290f, 0f), 680f);
+        var resume = UiKit.TextButton(root, "ContinueButton", "Continue", new Vec3(0f, -110f, 0f), UiKit.WideButtonSize, UiKit.Primary, Icons.Play);
+        resume.OnClick.AddSceneHandler(panel.OnClickContinue);
+        var restart = UiKit.TextButton(root, "RestartButton", "Restart", new Vec3(0f, 70f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Restart);
+        restart.OnClick.AddSceneHandler(panel.OnClickRestart);
+        SoundButton.Build(root, "SoundButton", new Vec3(0f, 260f, 0f));
+
+        Keys(root, enter: [resume], back: [resume]);
+        return panel;
+    }
+
+    // ---------------------------------------------------------------- continue offer
+
+    private static ContinuePanel BuildContinue(World world, SceneObject layer)
+    {
+        var panel = UiKit.OverlayPanel<ContinuePanel>(world, "ContinuePanel", layer);
+        var root = panel.SceneObject;
+
+        UiKit.Card(root, Vec3.Zero, new Vec2(820f, 860f));
+        UiKit.Title(root, "Keep going?", new Vec3(0f, -310f, 0f), 740f);
+        UiKit.Label(root, "Message1", "Watch a short video to clear", new Vec3(0f, -190f, 0f), UiKit.BodySize, 740f, UiKit.Caption);
+        UiKit.Label(root, "Message2", "the bottom rows and play on.", new Vec3(0f, -130f, 0f), UiKit.BodySize, 740f, UiKit.Caption);
+
+        var watch = TimeOutProgressBar.Build(root, "ContinueButton", "Continue", new Vec3(0f, 30f, 0f), new Vec2(560f, 170f), UiKit.Warm, Icons.Video);
+        var watchButton = watch.GetComponent<Button>()!;
+        watchButton.OnClick.AddSceneHandler(panel.OnClickContinue);
+        panel._continueBtn = watch;
+
+        var skip = UiKit.TextButton(root, "SkipButton", "No thanks", new Vec3(0f, 250f, 0f), new Vec2(420f, 120f), UiKit.Neutral, null, UiKit.BodySize);
+        skip.OnClick.AddSceneHandler(panel.OnClickSkip);
+        panel._skipBtn = skip;
+
+        Keys(root, enter: [watchButton], back: [skip]);
+        return panel;
+    }
+
+    // ---------------------------------------------------------------- game over
+
+    private static GameOverPanel BuildGameOver(World world, SceneObject layer)
+    {
+        var panel = UiKit.OverlayPanel<GameOverPanel>(world, "GameOverPanel", layer);
+        var root = panel.SceneObject;
+
+        UiKit.Card(root, Vec3.Zero, new Vec2(820f, 860f));
+        UiKit.Label(root, "Title", "Game Over", new Vec3(0f, -300f, 0f), UiKit.TitleSize, 740f);
+        panel._scoreTxt = UiKit.Label(root, "Score", "", new Vec3(0f, -150f, 0f), UiKit.HeadingSize, 740f);
+        panel._bestTxt = UiKit.Label(root, "Best", "", new Vec3(0f, -60f, 0f), UiKit.BodySize, 740f, UiKit.Gold);
+
+        var restart = UiKit.TextButton(root, "RestartButton", "Restart", new Vec3(0f, 100f, 0f), UiKit.WideButtonSize, UiKit.Primary, Icons.Restart);
+        restart.OnClick.AddSceneHandler(panel.OnClickRestart);
+        var menu = UiKit.TextButton(root, "MenuButton", "Menu", new Vec3(0f, 280f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Home);
+        menu.OnClick.AddSceneHandler(panel.OnClickMenu);
+
+        Keys(root, enter: [restart], back: [menu]);
+        return panel;
+    }
+
+    private static void Keys(SceneObject panel, Button[] enter, Button[] back)
+    {
+        var keys = panel.AddComponent<ScreenKeys>();
+        keys._enter = enter;
+        keys._back = back;
+    }
+}

@@ -1,0 +1,225 @@
+using Twofold.Engine;
+using Twofold.Game;
+
+namespace Twofold.Tests;
+
+public class GameScreensTests
+{
+    [Fact]
+    public void Play_hides_the_menu_and_starts_the_game_whose_first_block_falls_a_frame_later()
+    {
+        var g = new GameFixture().AtMenu();
+        g.Click(g.PlayButton);
+        Assert.Equal(LevelManager.State.Playing, g.Level.CurrentState);
+        Assert.Equal(ShowState.HideAnimation, g.Ui.MenuPanel.CurrentShowState);
+        g.UntilHidden(g.Ui.MenuPanel);
+        Assert.NotNull(g.Board.DroppingBlock);
+        Assert.Equal("GamePlayPanel", g.Showing());
+    }
+
+    [Theory]
+    [InlineData(Key.P)]     // the game state's own key
+    [InlineData(Key.Enter)] // the menu's main button
+    public void A_game_started_from_the_keyboard_takes_the_menu_away_too(Key key)
+    {
+        var g = new GameFixture().AtMenu();
+        g.Press(key);
+        Assert.Equal(LevelManager.State.Playing, g.Level.CurrentState);
+        g.UntilHidden(g.Ui.MenuPanel);
+        Assert.Equal("GamePlayPanel", g.Showing());
+        Assert.Empty(g.Errors);
+    }
+
+    [Fact]
+    public void Play_pressed_again_while_the_menu_leaves_is_logged_and_the_game_goes_on()
+    {
+        var g = new GameFixture().AtMenu();
+        var play = g.PlayButton;
+        g.Click(play);
+        play.Click();
+        Assert.Contains(g.Errors, e => e.Contains(LevelManager.WrongStateToStartMessage));
+        g.UntilHidden(g.Ui.MenuPanel);
+        Assert.Equal(LevelManager.State.Playing, g.Level.CurrentState);
+        Assert.Equal("GamePlayPanel", g.Showing());
+    }
+
+    [Fact]
+    public void The_in_game_screen_shows_the_score_and_the_best_as_they_change()
+    {
+        var g = new GameFixture(beforeStart: w => w.Preferences.SetInt(GameManager.BEST_SCORE_KEY, 3)).Playing();
+        g.Put(1, 0, 2);
+        g.StepUntil(() => g.Board.CurrentDropBlockState == Board.DropBlockState.Pending);
+        g.Board.DroppingBlock!.Number = 2;
+        g.Board.MoveDroppingBlockToIndex(1);
+        g.Board.ConfirmDroppingBlock();
+        g.StepUntil(() => g.Level.Score == 4);
+        g.Step();
+        Assert.Equal("4", g.Ui.GamePlayPanel._scoreTxt!.Text);
+        Assert.Equal("4", g.Ui.GamePlayPanel._bestTxt!.Text); // the merge raised the best along with the score
+    }
+
+    [Fact]
+    public void Pause_stops_scaled_time_yet_its_panel_opens_and_continue_brings_time_back()
+    {
+        var g = new GameFixture().Playing();
+        var pause = g.Ui.PausePanel;
+        g.Click(g.PauseButton);
+        Assert.Equal(0f, g.World.Time.TimeScale);
+        Assert.True(pause.Showing);
+        Assert.Equal(1, PlayRecord.Pauses);
+        g.UntilShown(pause, maxFrames: 60); // on real time: a quarter of a second
+        var block = g.Board.DroppingBlock!;
+        var y = block.SceneObject.Position.Y;
+        g.Step(30);
+        Assert.Equal(y, block.SceneObject.Position.Y); // the falling block stands still
+
+        g.Click(g.Button(pause, "ContinueButton"));
+        Assert.Equal(1f, g.World.Time.TimeScale);
+        g.UntilHidden(pause);
+        Assert.Equal("GamePlayPanel", g.Showing());
+    }
+
+    [Fact]
+    public void Restart_from_pause_runs_time_again_before_the_new_scene_behind_the_loading_panel()
+    {
+        var g = new GameFixture().Playing();
+        var before = g.Level;
+        g.Click(g.PauseButton);
+        g.UntilShown(g.Ui.PausePanel, 60);
+        g.Click(g.Button(g.Ui.PausePanel, "RestartButton"));
+        Assert.Equal(1f, g.World.Time.TimeScale);
+        Assert.True(SharedUIManager.LoadingPanel!.Showing);
+        g.AtMenu();
+        Assert.NotSame(before, g.Level);
+        Assert.Equal(GameType.Restart, g.Level.GameType);
+        Assert.Equal(1f, g.World.Time.TimeScale);
+        Assert.Equal("GamePlayPanel MenuPanel", g.Showing());
+    }
+
+    [Fact]
+    public void Esc_pauses_and_continues_and_does_nothing_on_the_in_game_screen_once_the_game_is_over()
+    {
+        var g = new GameFixture(ads: GameFixture.NoAds).Playing();
+        g.Press(Key.Escape);
+        Assert.True(g.Ui.PausePanel.Showing);
+        Assert.Equal(0f, g.World.Time.TimeScale);
+        g.UntilShown(g.Ui.PausePanel, 60);
+        g.Press(Key.Escape);
+        Assert.Equal(1f, g.World.Time.TimeScale);
+        g.UntilHidden(g.Ui.PausePanel);
+
+        g.FillBoard();
+        g.Press(Key.Escape); // within the tenth of a second before the game-over screen: no pause button to press
+        Assert.False(g.Ui.PausePanel.Showing);
+        Assert.False(g.PauseButton.Interactable);
+        g.UntilShown(g.Ui.GameOverPanel);
+        Assert.Equal("GamePlayPanel GameOverPanel", g.Showing());
+        Assert.Equal(1f, g.World.Time.TimeScale);
+    }
+
+    [Fact]
+    public void Esc_on_the_menu_asks_before_quitting_and_only_yes_quits()
+    {
+        var g = new GameFixture().AtMenu();
+        g.Press(Key.Escape);
+        var popup = SharedUIManager.PopUpPanel;
+        Assert.True(popup.Showing);
+        Assert.Equal(MenuPanel.QuitTitle, popup.MViewModel.Title);
+        g.UntilShown(popup);
+        g.Press(Key.Escape); // "No"
+        Assert.False(g.World.Application.QuitRequested);
+        g.UntilHidden(popup);
+        Assert.Equal("GamePlayPanel MenuPanel", g.Showing());
+
+        g.Press(Key.Escape);
+        g.UntilShown(popup);
+        g.Press(Key.Enter); // "Yes"
+        Assert.True(g.World.Application.QuitRequested);
+    }
+
+    [Fact]
+    public void A_full_board_brings_the_game_over_screen_a_tenth_of_a_second_later_when_no_video_can_be_shown()
+    {
+        var g = new GameFixture(ads: GameFixture.NoAds, beforeStart: w => w.Preferences.SetInt(GameManager.BEST_SCORE_KEY, 400)).Playing();
+        g.FillBoard();
+        long over = g.Frame;
+        g.StepUntil(() => g.Ui.GameOverPanel.Showing);
+        Assert.InRange(g.Frame - over, 6, 7); // 0.1 s at 60 frames a second
+        Assert.False(g.Ui.ContinuePanel.Showing);
+        Assert.Equal(GameOverPanel.ScorePrefix + g.Level.Score, g.Ui.GameOverPanel._scoreTxt!.Text);
+        Assert.Equal(" Best : 400", g.Ui.GameOverPanel._bestTxt!.Text);
+        Assert.StartsWith("Score : ", g.Ui.GameOverPanel._scoreTxt.Text);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_rating_prompt_follows_a_new_best_one_second_after_the_game_over_screen_only_when_it_is_available(bool available)
+    {
+        var g = new GameFixture(ads: GameFixture.NoAds, beforeStart: w => w.Preferences.SetInt(GameManager.TOTAL_GAME_COUNT_KEY, available ? 10 : 2)).Playing();
+        g.Put(1, 0, 2);
+        g.StepUntil(() => g.Board.CurrentDropBlockState == Board.DropBlockState.Pending);
+        g.Board.DroppingBlock!.Number = 2;
+        g.Board.MoveDroppingBlockToIndex(1);
+        g.Board.ConfirmDroppingBlock();
+        g.StepUntil(() => g.Level.Score > 0);
+        g.FillBoard();
+        Assert.True(g.Level.BestScoreArchived);
+        g.StepUntil(() => g.Ui.GameOverPanel.Showing);
+        long shown = g.Frame;
+        var rating = SharedUIManager.RatingPopUp!;
+        g.Step(58);
+        Assert.False(rating.Showing);
+        g.Step(4);
+        Assert.Equal(available, rating.Showing);
+        if (!available) return;
+        Assert.InRange(g.Frame - shown, 60, 62);
+        g.UntilShown(rating);
+        g.Press(Key.Escape); // "later"
+        g.UntilHidden(rating);
+        Assert.Equal("GamePlayPanel GameOverPanel", g.Showing());
+        Assert.Empty(g.Host.Urls.Opened);
+    }
+
+    [Fact]
+    public void Clicking_an_overlay_never_reaches_the_board_beneath_it()
+    {
+        var g = new GameFixture().Playing();
+        var block = g.Board.DroppingBlock!;
+        int column = ColumnOf(g, block);
+        int other = column == 0 ? g.Board.GridSize.X - 1 : 0;
+        g.Click(g.PauseButton);
+        g.UntilShown(g.Ui.PausePanel, 60);
+
+        // A click on the pause screen over another column, then on its continue button, which
+        // lies over the board too: neither steers nor drops the block.
+        var p = g.Board[other, 2].WorldPosition;
+        g.Host.Host.Tap(g.World.MainCamera!.WorldToScreen(new Vec3(p.X, p.Y, 0f)));
+        g.Step();
+        g.Click(g.Button(g.Ui.PausePanel, "ContinueButton"));
+        g.UntilHidden(g.Ui.PausePanel);
+        g.Step(5);
+
+        Assert.Same(block, g.Board.DroppingBlock);
+        Assert.Equal(Board.DropBlockState.Pending, g.Board.CurrentDropBlockState);
+        Assert.Equal(column, ColumnOf(g, block));
+    }
+
+    [Fact]
+    public void Each_pause_and_each_game_over_screen_counts_one_ad_opportunity()
+    {
+        const string key = "AdsPassLeftCount";
+        var g = new GameFixture(ads: GameFixture.NoAds, beforeStart: w => w.Preferences.SetInt(key, 5)).Playing();
+        g.Click(g.PauseButton);
+        Assert.Equal(4, g.World.Preferences.GetInt(key, -1));
+        g.UntilShown(g.Ui.PausePanel, 60);
+        g.Press(Key.Escape);
+        g.UntilHidden(g.Ui.PausePanel);
+        g.FillBoard();
+        g.StepUntil(() => g.Ui.GameOverPanel.Showing);
+        Assert.Equal(3, g.World.Preferences.GetInt(key, -1));
+    }
+
+    private static int ColumnOf(GameFixture g, Block block) =>
+        g.Board.GetNearestXForPosition(new Vec2(block.SceneObject.Position.X, block.SceneObject.Position.Y));
+}

@@ -1,0 +1,156 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Twofold.Engine;
+using Twofold.Game;
+using Path = System.IO.Path;
+
+namespace Twofold.WindowTests;
+
+/// <summary>
+/// The game in a real window, played with real mouse events from the X server: the consent
+/// question, the menu's play button and the pause button, clicked where they are drawn.
+/// </summary>
+public class WindowClickThroughTests
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
+
+    [SkippableFact]
+    public void A_player_answers_consent_starts_a_game_and_pauses_it_with_the_mouse()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: the window test needs an X server (scripts/test.sh starts Xvfb).");
+        Skip.If(Which("xdotool") is null, "xdotool is missing (scripts/setup.sh installs it).");
+        var (yes, play, pause) = ButtonPositions();
+        string dir = Path.Combine(Path.GetTempPath(), "twofold-clicks-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            using var game = Start("--frames", "720", "--data-dir", dir, "--log-level", "warning");
+            string window = Xdotool("search", "--sync", "--onlyvisible", "--name", "^Twofold$").Split('\n')[0].Trim();
+            var (width, height) = Geometry(window);
+
+            // Each wait is long enough for the panel before it to finish its show at any frame rate.
+            Thread.Sleep(2500);
+            ClickAt(window, width, height, yes);
+            Thread.Sleep(2500);
+            ClickAt(window, width, height, play);
+            Thread.Sleep(1500);
+            ClickAt(window, width, height, pause);
+
+            var (code, stdout, stderr) = Finish(game);
+            Assert.True(code == 0, $"exit code {code}; stderr:\n{stderr}");
+            using var json = JsonDocument.Parse(stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Single());
+            var run = json.RootElement;
+            Assert.True(run.GetProperty("consentAsked").GetBoolean());
+            Assert.Equal("Playing", run.GetProperty("state").GetString());
+            Assert.Equal(1, run.GetProperty("pauses").GetInt32());
+            Assert.Equal(nameof(PausePanel), run.GetProperty("screen").GetString());
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>Where the three buttons are drawn on the virtual screen, read from the game's own scenes.</summary>
+    private static (Vec2 Yes, Vec2 Play, Vec2 Pause) ButtonPositions()
+    {
+        var host = new HeadlessHost(new WorldOptions { Log = new Log(LogLevel.None) });
+        TwofoldGame.Register(host.World);
+        host.World.Scenes.LoadNow(TwofoldGame.StartScene);
+        host.Step();
+        var yes = Centre(Find(SharedUIManager.ConsentPanel.SceneObject, "Yes")!.GetComponent<Button>()!);
+        host.World.Scenes.LoadNow(MainScene.Name);
+        host.Step();
+        var ui = UIManager.Instance!;
+        var play = Centre(ui.MenuPanel.GetComponent<ScreenKeys>()!.EnterButton!);
+        var pause = Centre(Find(ui.GamePlayPanel.SceneObject, "PauseButton")!.GetComponent<Button>()!);
+        return (yes, play, pause);
+    }
+
+    private static SceneObject? Find(SceneObject root, string name)
+    {
+        foreach (var child in root.Children)
+        {
+            if (child.Name == name && child.GetComponent<Button>() is not null) return child;
+            if (Find(child, name) is { } found) return found;
+        }
+        return null;
+    }
+
+    private static Vec2 Centre(Button button) => new(button.SceneObject.Position.X, button.SceneObject.Position.Y);
+
+    /// <summary>A click at a point of the virtual screen, mapped through the window's letterbox.</summary>
+    private static void ClickAt(string window, int width, int height, Vec2 point)
+    {
+        float scale = Math.Min(width / 1080f, height / 1920f);
+        float left = (width - 1080f * scale) / 2f, top = (height - 1920f * scale) / 2f;
+        int x = (int)MathF.Round(left + point.X * scale), y = (int)MathF.Round(top + point.Y * scale);
+        Xdotool("mousemove", "--window", window, x.ToString(), y.ToString());
+        Thread.Sleep(150);
+        // Held across a few frames, as a hand holds a button: a press and release within one
+        // frame would read as no click at all. (With --window, xdotool would send synthetic
+        // events, which the window ignores; without it the press goes through the X server.)
+        Xdotool("mousedown", "1");
+        Thread.Sleep(120);
+        Xdotool("mouseup", "1");
+    }
+
+    private static (int Width, int Height) Geometry(string window)
+    {
+        int w = 0, h = 0;
+        foreach (var line in Xdotool("getwindowgeometry", "--shell", window).Split('\n'))
+        {
+            if (line.StartsWith("WIDTH=")) w = int.Parse(line[6..]);
+            if (line.StartsWith("HEIGHT=")) h = int.Parse(line[7..]);
+        }
+        Assert.True(w > 0 && h > 0, "the window's size could not be read");
+        return (w, h);
+    }
+
+    private static Process Start(params string[] args)
+    {
+        string program = Path.Combine(AppContext.BaseDirectory, "twofold.dll");
+        Assert.True(File.Exists(program), $"{program} is missing");
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.ArgumentList.Add(program);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        if (Environment.GetEnvironmentVariable("LP_NUM_THREADS") is null) start.Environment["LP_NUM_THREADS"] = "1";
+        return Process.Start(start)!;
+    }
+
+    private static (int Code, string Stdout, string Stderr) Finish(Process process)
+    {
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Limit))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"twofold did not finish within {Limit.TotalSeconds} s; stderr:\n{stderr.Result}");
+        }
+        process.WaitForExit();
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static string Xdotool(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        string output = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(30_000)) { p.Kill(); Assert.Fail($"xdotool {string.Join(' ', args)} hung"); }
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {p.StandardError.ReadToEnd()}");
+        return output;
+    }
+
+    private static string? Which(string tool)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+            if (dir.Length > 0 && File.Exists(Path.Combine(dir, tool))) return Path.Combine(dir, tool);
+        return null;
+    }
+}
