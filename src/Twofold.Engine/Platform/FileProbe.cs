@@ -10,16 +10,20 @@ namespace Twofold.Engine;
 /// answer comes from statx, which tells FIFOs and devices apart from files; elsewhere .NET can only
 /// tell links, folders and files apart, which is what it then does.
 /// </summary>
-public static partial class FileProbe
+public static unsafe partial class FileProbe
 {
     private const int AtFdCwd = -100;
     private const int AtSymlinkNoFollow = 0x100;
     private const int AtEmptyPath = 0x1000;
     private const uint StatxType = 0x1;
     private const uint StatxSize = 0x200;
+    private const uint StatxInode = 0x100;
     private const int StatxBufferSize = 256;
     private const int ModeOffset = 28;
     private const int SizeOffset = 40;
+    private const int InodeOffset = 32;
+    private const int DeviceMajorOffset = 136;
+    private const int DeviceMinorOffset = 140;
     private const int FileTypeMask = 0xF000;
     private const int RegularType = 0x8000;
     private const int DirectoryType = 0x4000;
@@ -45,7 +49,7 @@ public static partial class FileProbe
         length = 0;
         if (OperatingSystem.IsLinux() && !_statxMissing)
         {
-            var buffer = new byte[StatxBufferSize];
+            byte* buffer = stackalloc byte[StatxBufferSize];
             try
             {
                 int rc = Statx(AtFdCwd, path, followLinks ? 0 : AtSymlinkNoFollow, StatxType | StatxSize, buffer);
@@ -55,7 +59,7 @@ public static partial class FileProbe
                     if (errno is NoSuchFile or NotADirectory) return FileKind.Missing;
                     throw new IOException($"Cannot look at '{LogText.Escape(path)}' (error {errno}).");
                 }
-                return KindOf(buffer, out length);
+                return KindOf(new ReadOnlySpan<byte>(buffer, StatxBufferSize), out length);
             }
             catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
             {
@@ -63,6 +67,28 @@ public static partial class FileProbe
             }
         }
         return PortableKind(path, followLinks, out length);
+    }
+
+    /// <summary>
+    /// Which file path names (device and inode, not following a link), so a caller can tell whether
+    /// the file it has open is still the one at path. Null where the system cannot say.
+    /// </summary>
+    public static (ulong Device, ulong Inode)? Identity(string path)
+    {
+        if (!OperatingSystem.IsLinux() || _statxMissing) return null;
+        byte* buffer = stackalloc byte[StatxBufferSize];
+        try
+        {
+            if (Statx(AtFdCwd, path, AtSymlinkNoFollow, StatxInode, buffer) != 0) return null;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _statxMissing = true;
+            return null;
+        }
+        var fields = new ReadOnlySpan<byte>(buffer, StatxBufferSize);
+        ulong device = ((ulong)BitConverter.ToUInt32(fields[DeviceMajorOffset..]) << 32) | BitConverter.ToUInt32(fields[DeviceMinorOffset..]);
+        return (device, BitConverter.ToUInt64(fields[InodeOffset..]));
     }
 
     /// <summary>
@@ -83,8 +109,8 @@ public static partial class FileProbe
         int fd = Open(path, WriteOnly | Create | Append | NonBlock | CloseOnExec | noFollow.Value, Convert.ToInt32("644", 8));
         if (fd < 0) throw new IOException($"Cannot open '{LogText.Escape(path)}' (error {Marshal.GetLastPInvokeError()}).");
         var handle = new SafeFileHandle(fd, ownsHandle: true);
-        var buffer = new byte[StatxBufferSize];
-        if (Statx(fd, "", AtEmptyPath, StatxType, buffer) != 0 || KindOf(buffer, out _) != FileKind.Regular)
+        byte* buffer = stackalloc byte[StatxBufferSize];
+        if (Statx(fd, "", AtEmptyPath, StatxType, buffer) != 0 || KindOf(new ReadOnlySpan<byte>(buffer, StatxBufferSize), out _) != FileKind.Regular)
         {
             handle.Dispose();
             throw new IOException($"'{LogText.Escape(path)}' is not a regular file.");
@@ -102,10 +128,10 @@ public static partial class FileProbe
         _ => "a FIFO, socket or device",
     };
 
-    private static FileKind KindOf(byte[] buffer, out long length)
+    private static FileKind KindOf(ReadOnlySpan<byte> fields, out long length)
     {
-        int type = BitConverter.ToUInt16(buffer, ModeOffset) & FileTypeMask;
-        length = type == RegularType ? (long)BitConverter.ToUInt64(buffer, SizeOffset) : 0;
+        int type = BitConverter.ToUInt16(fields[ModeOffset..]) & FileTypeMask;
+        length = type == RegularType ? (long)BitConverter.ToUInt64(fields[SizeOffset..]) : 0;
         return type switch
         {
             RegularType => FileKind.Regular,
@@ -134,7 +160,7 @@ public static partial class FileProbe
     };
 
     [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int Statx(int dirFd, string path, int flags, uint mask, [Out] byte[] buffer);
+    private static partial int Statx(int dirFd, string path, int flags, uint mask, byte* buffer);
 
     [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int Open(string path, int flags, int mode);

@@ -23,6 +23,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
     // 60 frames a second, so a stuck lock or a full disk does not cost every frame its wait.
     private const int LongestRetryWait = 256;
 
+    // A file that keeps going bad while the game runs is not chased for ever, each time leaving a copy behind.
+    private const int MostRecoveries = 3;
+
+    // How often a frame without changes checks that the path still names the file open (about every two seconds).
+    private const int FramesBetweenFileChecks = 120;
+
     // The files SQLite keeps next to a database; SQLite would open or create them just as blindly.
     private static readonly string[] Companions = ["-wal", "-shm", "-journal"];
 
@@ -33,6 +39,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
     private readonly Log _log;
     private readonly int _busyTimeoutSeconds;
     private PreferenceFile? _file;
+    private (ulong Device, ulong Inode)? _fileIdentity;
+    private int _recoveries;
+    private bool _settlingFreshFile;
+    private int _framesToFileCheck = FramesBetweenFileChecks;
     private long _dataVersion;
     private bool _clearPending;
     private bool _failing;
@@ -75,6 +85,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
             throw;
         }
         _file = file;
+        _fileIdentity = FileProbe.Identity(DatabasePath);
     }
 
     public string DatabasePath { get; }
@@ -175,14 +186,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
         }
         catch (SqliteException ex) when (PreferenceFile.IsDamage(ex, DatabasePath, opening: false))
         {
-            _file.RollBackQuietly();
+            _file?.RollBackQuietly();
             Recover(ex.Message);
             return;
         }
         catch (Exception ex)
         {
             // The changes stay pending; a later commit tries them all again.
-            _file.RollBackQuietly();
+            _file?.RollBackQuietly();
             _retryWait = _nextRetryWait;
             _nextRetryWait = Math.Min(_nextRetryWait * 2, LongestRetryWait);
             if (!_failing)
@@ -206,6 +217,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
         if (_disposed) return;
         _retryWait = 0;
         Commit();
+        if (HasPendingChanges)
+        {
+            // A file replaced during that commit takes the changes on a second one.
+            _retryWait = 0;
+            Commit();
+        }
         if (HasPendingChanges && _file is not null)
         {
             _log.Warning($"Closing the preferences with unsaved changes; they are lost ('{LogText.Escape(DatabasePath)}').");
@@ -241,6 +258,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
 
     private void FollowFile(PreferenceFile file)
     {
+        if (--_framesToFileCheck <= 0)
+        {
+            _framesToFileCheck = FramesBetweenFileChecks;
+            if (FileWasReplaced())
+            {
+                Recover("");
+                return;
+            }
+        }
         long version = file.DataVersion();
         if (version == _dataVersion) return;
         // Read the version first: a commit landing between the two is then read again next frame.
@@ -252,6 +278,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
 
     private void WriteChanges(PreferenceFile file)
     {
+        if (FileWasReplaced())
+        {
+            // The other copy found the file damaged and moved it aside: our changes go to its fresh one.
+            Recover("");
+            if (_file is null) return;
+            file = _file;
+        }
         file.BeginWrite();
         long version = file.DataVersion();
         if (version != _dataVersion)
@@ -259,6 +292,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
             ReportSkipped(file.ReadAll(_theirs));
             if (!_clearPending) Settle();
             _dataVersion = version;
+            _settlingFreshFile = false;
         }
         if (_clearPending) file.DeleteAll();
         foreach (var (key, _) in _changes)
@@ -297,7 +331,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
 
     private void SettleChange(string key, Change change, bool inFile, PreferenceEntry inFileEntry)
     {
-        bool untouched = change.HadBase ? inFile && inFileEntry.SameAs(change.Base) : !inFile;
+        // A fresh file lacks everything: a key missing there was not deleted by anyone.
+        bool untouched = change.HadBase ? (inFile ? inFileEntry.SameAs(change.Base) : _settlingFreshFile) : !inFile;
         if (untouched) return;
 
         bool ours = _values.TryGetValue(key, out var mine);
@@ -335,30 +370,55 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
         }
     }
 
-    /// <summary>The file's content turned bad while the game ran: keep it aside and save what the game holds into a fresh one.</summary>
+    /// <summary>True when the path no longer names the file this store has open.</summary>
+    private bool FileWasReplaced() =>
+        _fileIdentity is { } ours && FileProbe.Identity(DatabasePath) is var now && now != ours;
+
+    /// <summary>
+    /// The file's content turned bad while the game ran (problem says how), or another copy has
+    /// already replaced it (problem is empty): the bad file is kept aside and what the game holds is
+    /// saved into the fresh one.
+    /// </summary>
     private void Recover(string problem)
     {
+        bool replaced = problem.Length == 0 || FileWasReplaced();
         _file?.Dispose();
         _file = null;
         try
         {
+            if (++_recoveries > MostRecoveries) throw new IOException($"it went bad {MostRecoveries} times in one session ({problem})");
             RefuseOddFiles(DatabasePath);
-            string movedTo = DamagedFileMover.MoveAside(DatabasePath, DateTime.UtcNow);
-            _log.Warning($"Preferences file '{LogText.Escape(DatabasePath)}' became unreadable ({LogText.Escape(problem)}); moved it to '{LogText.Escape(movedTo)}' and saving into a fresh one.");
-            _file = PreferenceFile.Open(DatabasePath, _busyTimeoutSeconds, _log, out problem)
-                    ?? throw new IOException($"a fresh file is unreadable too ({problem})");
+            // Only the file this copy found bad is moved: one another copy has put in its place is its fresh file.
+            if (replaced)
+            {
+                _log.Info($"Another copy of the game replaced the preferences file '{LogText.Escape(DatabasePath)}'; saving into its new one.");
+            }
+            else
+            {
+                string movedTo = DamagedFileMover.MoveAside(DatabasePath, DateTime.UtcNow);
+                _log.Warning($"Preferences file '{LogText.Escape(DatabasePath)}' became unreadable ({LogText.Escape(problem)}); moved it to '{LogText.Escape(movedTo)}' and saving into a fresh one.");
+            }
+            _file = PreferenceFile.Open(DatabasePath, _busyTimeoutSeconds, _log, out string openProblem)
+                    ?? throw new IOException($"a fresh file is unreadable too ({openProblem})");
+            _fileIdentity = FileProbe.Identity(DatabasePath);
         }
         catch (Exception ex)
         {
+            _file?.Dispose();
+            _file = null;
             _log.Error($"Cannot save preferences to '{LogText.Escape(DatabasePath)}' any more ({LogText.Escape(ex.Message)}); the game's progress will not be saved this session.");
             return;
         }
-        // Everything this copy holds is a change to the fresh file; another copy that got there first keeps its values.
-        _clearPending = false;
-        _changes.Clear();
-        foreach (var (key, _) in _values) _changes[key] = new Change(false, default, PreferenceMerge.KeepOther);
+
+        // Everything this copy holds goes into the fresh file with the next commit. The changes not yet
+        // written keep what they were measured against (another copy that carried the old value over
+        // did not change it); the rest count as new, so where another copy got there first, its value stands.
+        foreach (var (key, _) in _values)
+        {
+            if (!_changes.ContainsKey(key)) _changes[key] = new Change(false, default, PreferenceMerge.KeepOther);
+        }
         _dataVersion = long.MinValue;
-        Commit();
+        _settlingFreshFile = true;
     }
 
     private void ReportSkipped(int skipped)

@@ -179,6 +179,32 @@ public sealed class HostilePreferenceFileTests : IDisposable
         Assert.Equal(200, reopened.GetInt("best", 0));
     }
 
+    [Fact]
+    public void When_one_copy_replaces_a_damaged_file_the_other_saves_into_the_new_one_instead_of_moving_it_too()
+    {
+        using var first = new SqlitePreferenceStore(_dir, _log);
+        using var second = new SqlitePreferenceStore(_dir, _log);
+        second.SetInt("second", 2);
+        second.Commit();
+        first.Commit();
+
+        // The first copy finds the file bad and replaces it, as at a start after the damage.
+        File.Move(PrefsPath, PrefsPath + ".damaged-by-hand");
+        first.SetInt("first", 1);
+        first.Dispose();
+        using (var third = new SqlitePreferenceStore(_dir, new Log())) third.SetInt("third", 3);
+
+        second.SetInt("second", 22);
+        for (int frame = 0; frame < 3; frame++) second.Commit();
+
+        Assert.Single(Directory.GetFiles(_dir, "prefs.db.damaged*"));
+        using var after = new SqlitePreferenceStore(_dir, new Log());
+        Assert.Equal(22, after.GetInt("second", 0));
+        Assert.Equal(3, after.GetInt("third", 0));
+        Assert.Equal(1, after.GetInt("first", 0));
+        Assert.DoesNotContain(_sink.Lines, l => l.Level >= LogLevel.Warning);
+    }
+
     private byte[] MakeFile(string damage)
     {
         string scratch = Path.Combine(_outside, "scratch-" + Guid.NewGuid().ToString("N") + ".db");
