@@ -22,6 +22,11 @@ public class KeyboardWindowTests
         {
             string window = FindWindow(title, game);
             Xdotool("windowfocus", "--sync", window);
+            // The first launch asks about ads once its start-up has shown the question (well within
+            // three seconds of the window): Esc answers no; then P plays.
+            Thread.Sleep(3000);
+            Press("Escape");
+            Thread.Sleep(1000);
             Press("p");
             // Steer and drop the blocks until the frames run out: a few moves each way, then down.
             string[] pattern = { "Right", "space", "Left", "Left", "space", "Right", "Right", "Right", "space", "Left", "s", "Down" };

@@ -33,6 +33,15 @@ public sealed class ConsentPanel : ShowHidable
 
     public void OnClickNo() => Answer(false);
 
+    /// <summary>
+    /// Esc (and a pad's B) answers "no", so a player without a mouse gets past the question. No key
+    /// answers "yes": agreeing to ads picked for the player takes a click on that answer.
+    /// </summary>
+    protected override void OnFrameTick()
+    {
+        if (CurrentShowState == ShowState.Show && World.Input.WasKeyPressed(Key.Escape)) OnClickNo();
+    }
+
     /// <summary>Opens the privacy policy in the browser. The question stays open and nothing is stored.</summary>
     public void OnClickPrivacy() => World.Application.OpenUrl(GameSettings.Load(World.Assets).PrivatePolicySetting.url);
 

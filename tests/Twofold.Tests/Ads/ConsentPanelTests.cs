@@ -34,6 +34,22 @@ public class ConsentPanelTests
     }
 
     [Fact]
+    public void Esc_answers_no_and_no_key_answers_yes()
+    {
+        var (fx, panel) = Shown();
+
+        fx.Host.Host.PressKey(Key.Enter);
+        fx.Host.Step(2);
+        Assert.False(AdsManager.HaveSetupConsent);
+
+        fx.Host.Host.PressKey(Key.Escape);
+        fx.Host.Step(1);
+        Assert.True(AdsManager.HaveSetupConsent);
+        Assert.False(AdsManager.ConsentActive);
+        Assert.Equal(ShowState.HideAnimation, panel.CurrentShowState);
+    }
+
+    [Fact]
     public void The_privacy_button_opens_the_policy_and_leaves_the_question_open()
     {
         var (fx, panel) = Shown();
