@@ -20,6 +20,17 @@ public class ScreenDetailsTests
         Assert.Equal("52", MenuBest(g).Text);
     }
 
+    [Fact]
+    public void Under_the_menu_the_pause_button_is_off_until_the_game_starts()
+    {
+        var g = new GameFixture().AtMenu();
+        Assert.Equal("GamePlayPanel MenuPanel", g.Showing());
+        Assert.False(g.PauseButton.Interactable); // drawn dimmed, and no key or click pauses a game not begun
+
+        g.Click(g.PlayButton);
+        Assert.True(g.PauseButton.Interactable);
+    }
+
     [Theory]
     [InlineData("RestartButton", GameType.Restart)]
     [InlineData("MenuButton", GameType.New)]
