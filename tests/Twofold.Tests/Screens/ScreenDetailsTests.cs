@@ -55,6 +55,24 @@ public class ScreenDetailsTests
     }
 
     [Fact]
+    public void After_a_restart_from_the_game_over_screen_the_next_game_over_brings_it_again()
+    {
+        // Only the live scene's screens answer a game over: the replaced scene's are gone for good.
+        var g = new GameFixture(ads: GameFixture.NoAds).Playing();
+        g.FillBoard();
+        g.UntilShown(g.Ui.GameOverPanel);
+        g.Click(g.Button(g.Ui.GameOverPanel, "RestartButton"));
+        g.Step(30);
+
+        g.Playing();
+        g.FillBoard();
+        g.UntilShown(g.Ui.GameOverPanel);
+        g.Step(30);
+        Assert.Equal("GamePlayPanel GameOverPanel", g.Showing());
+        Assert.Empty(g.Errors);
+    }
+
+    [Fact]
     public void While_the_quit_question_is_up_its_keys_answer_it_and_never_reach_the_menu_beneath()
     {
         var g = new GameFixture().AtMenu();
