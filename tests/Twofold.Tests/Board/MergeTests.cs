@@ -211,6 +211,31 @@ public class MergeTests
     }
 
     [Fact]
+    public void The_sliding_block_passes_under_the_one_it_merges_into_number_and_all()
+    {
+        var fx = new BoardFixture();
+        fx.Start();
+        var lower = fx.Put(1, 0, 2);
+        fx.Tap(1);
+        fx.Host.Host.StepUntil(() => fx.Board.Processing, 600);
+        var landed = fx.Board[1, 1].Block!;
+        fx.Step(3); // under way
+
+        int Index(Renderer r)
+        {
+            var items = fx.Host.World.DrawList.AsSpan();
+            for (int i = 0; i < items.Length; i++)
+                if (ReferenceEquals(items[i].Source, r)) return i;
+            return -1;
+        }
+        // The block beneath slides up into the one that landed, which doubles.
+        var survivorBody = Index(landed.Renderer);
+        var sliderText = Index(lower.SceneObject.GetComponentInChildren<TextRenderer>()!);
+        Assert.True(survivorBody >= 0 && sliderText >= 0);
+        Assert.True(sliderText < survivorBody, "the sliding block's number is drawn over the block it merges into");
+    }
+
+    [Fact]
     public void The_number_doubles_three_quarters_into_the_slide_and_the_pulse_ends_as_the_slide_does()
     {
         // Fine frames, so a doubling run a little too fast or too slow shows in where it lands.
