@@ -205,6 +205,60 @@ public sealed class HostilePreferenceFileTests : IDisposable
         Assert.DoesNotContain(_sink.Lines, l => l.Level >= LogLevel.Warning);
     }
 
+    [Fact]
+    public void A_file_that_keeps_going_bad_is_given_up_for_the_session_and_the_next_start_saves_again()
+    {
+        // Another program keeps putting garbage in place of prefs.db while the game runs.
+        byte[] garbage = Enumerable.Repeat((byte)0x5A, 4096).ToArray();
+        string scratch = Path.Combine(_outside, "garbage");
+        void PutGarbage()
+        {
+            File.WriteAllBytes(scratch, garbage);
+            File.Move(scratch, PrefsPath, overwrite: true);
+        }
+
+        using (var store = new SqlitePreferenceStore(_dir, _log))
+        {
+            store.SetInt("best", 1);
+            store.Commit();
+            for (int time = 1; time <= 3; time++)
+            {
+                PutGarbage();
+                store.SetInt("best", 1 + time);
+                store.Commit();
+                Assert.True(store.IsSaving);
+                Assert.False(store.HasPendingChanges);
+                using var saved = Raw(PrefsPath);
+                Assert.Equal((long)(1 + time), Scalar(saved, "SELECT value FROM prefs WHERE key = 'best'"));
+            }
+            Assert.DoesNotContain(_sink.Lines, l => l.Level == LogLevel.Error);
+
+            PutGarbage();
+            store.SetInt("best", 5);
+            for (int frame = 0; frame < 3; frame++) store.Commit();
+
+            Assert.False(store.IsSaving);
+            Assert.Equal(5, store.GetInt("best", 0)); // the game goes on with what it holds
+            var error = Assert.Single(_sink.Lines, l => l.Level == LogLevel.Error);
+            Assert.Contains("will not be saved this session", error.Message);
+        }
+
+        // Every bad file was kept, and the last, given up on, was left where it was.
+        var moved = Directory.GetFiles(_dir, "prefs.db.damaged-*").Where(f => !f.EndsWith("-wal") && !f.EndsWith("-shm")).ToList();
+        Assert.Equal(3, moved.Count);
+        Assert.All(moved, m => Assert.Equal(garbage, File.ReadAllBytes(m)));
+        Assert.Equal(garbage, File.ReadAllBytes(PrefsPath));
+
+        // The next start moves it aside too and saves again.
+        using (var next = new SqlitePreferenceStore(_dir, _log))
+        {
+            Assert.True(next.IsSaving);
+            next.SetInt("best", 6);
+        }
+        using var reopened = new SqlitePreferenceStore(_dir, new Log());
+        Assert.Equal(6, reopened.GetInt("best", 0));
+    }
+
     private byte[] MakeFile(string damage)
     {
         string scratch = Path.Combine(_outside, "scratch-" + Guid.NewGuid().ToString("N") + ".db");
