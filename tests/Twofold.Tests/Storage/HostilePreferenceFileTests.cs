@@ -133,6 +133,32 @@ public sealed class HostilePreferenceFileTests : IDisposable
         Execute(holder, "ROLLBACK");
     }
 
+    // SQLite's result codes, primary and extended, as a failure reports them.
+    [Theory]
+    [InlineData("corrupt", 11, 11, false, true)]
+    [InlineData("not a database", 26, 26, false, true)]
+    [InlineData("auxiliary database format error", 24, 24, false, true)]
+    [InlineData("unsupported file format, at open", 1, 1, true, true)]
+    [InlineData("plain error, while saving", 1, 1, false, false)]
+    [InlineData("read-only content of a file we may write", 8, 8, false, true)]
+    [InlineData("read-only, a file we may not write", 8, 8, false, false)]
+    [InlineData("read-only folder", 8, 8 | (6 << 8), false, false)]
+    [InlineData("read-only, cannot lock", 8, 8 | (3 << 8), true, false)]
+    [InlineData("disk full", 13, 13, false, false)]
+    [InlineData("write error", 10, 10 | (3 << 8), false, false)]
+    [InlineData("busy", 5, 5, true, false)]
+    [InlineData("locked", 6, 6, false, false)]
+    [InlineData("cannot open", 14, 14, true, false)]
+    [InlineData("permission denied", 3, 3, true, false)]
+    public void Only_a_failure_caused_by_what_the_file_holds_counts_as_damage(string failure, int code, int extendedCode, bool opening, bool damage)
+    {
+        // A file we may write, or one we may not (here: one that cannot be opened at all, as root may write any file).
+        string path = failure.Contains("may not write") ? Path.Combine(_dir, "missing", "prefs.db") : PrefsPath;
+        if (path == PrefsPath) File.WriteAllBytes(path, [1, 2, 3]);
+        var ex = new SqliteException(failure, code, extendedCode);
+        Assert.Equal(damage, PreferenceFile.IsDamage(ex, path, opening));
+    }
+
     [Fact]
     public void A_crafted_file_never_gets_its_trigger_run()
     {
