@@ -65,7 +65,7 @@ public static class Program
         {
             replay = ReadReplay(Path.GetFullPath(replayPath), stderr);
             if (replay is null) return ExitFailure;
-            options = options with { Seed = replay.Seed, Frames = options.Frames ?? Math.Max(1, replay.Frames) };
+            options = options with { Seed = replay.Seed, Ads = replay.Ads, Frames = options.Frames ?? Math.Max(1, replay.Frames) };
         }
         if (options.RecordPath is { } recordPath)
         {
@@ -127,7 +127,7 @@ public static class Program
             if (options.RecordPath is { } recordTo)
             {
                 var start = (preferences as IPreferenceSnapshot)?.Snapshot() ?? [];
-                recorder = ReplayRecorder.Create(Path.GetFullPath(recordTo), options.Seed!.Value, start, Version);
+                recorder = ReplayRecorder.Create(Path.GetFullPath(recordTo), options.Seed!.Value, options.Ads, start, Version);
             }
             var run = new RunParts(log, preferences!, recorder, replay);
             return window is null

@@ -31,6 +31,9 @@ public sealed record ProgramOptions
     /// <summary>How the local test ad service behaves: loads succeed, all fail, or fail at random.</summary>
     public AdMode Ads { get; init; } = AdMode.Test;
 
+    /// <summary>True when the command line named the ads mode.</summary>
+    public bool AdsGiven { get; init; }
+
     /// <summary>The file the run's input is written to, for a replay.</summary>
     public string? RecordPath { get; init; }
 
@@ -93,6 +96,7 @@ public sealed record ProgramOptions
             Headless = result.GetValue(syntax.Headless),
             Autoplay = result.GetValue(syntax.Autoplay),
             Ads = result.GetValue(syntax.Ads) ?? AdMode.Test,
+            AdsGiven = result.GetResult(syntax.Ads) is not null,
             RecordPath = result.GetValue(syntax.Record),
             ReplayPath = result.GetValue(syntax.Replay),
             Fullscreen = result.GetValue(syntax.Fullscreen),
@@ -113,6 +117,7 @@ public sealed record ProgramOptions
         else if (o.ReplayPath is not null && o.RecordPath is not null) conflict = "--replay and --record cannot be used together.";
         else if (o.ReplayPath is not null && o.Autoplay) conflict = "--replay plays the recorded input; it cannot be used with --autoplay.";
         else if (o.ReplayPath is not null && o.Seed is not null) conflict = "--replay takes its seed from the recording; it cannot be used with --seed.";
+        else if (o.ReplayPath is not null && o.AdsGiven) conflict = "--replay takes the ads mode from the recording; it cannot be used with --ads.";
         else if (o.ReplayPath is not null && o.Mute) conflict = "--replay starts from the recorded settings; it cannot be used with --mute.";
         return conflict is null ? null : Message(conflict);
     }

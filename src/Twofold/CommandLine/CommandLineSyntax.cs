@@ -66,7 +66,7 @@ internal sealed class CommandLineSyntax
 
         Record = new Option<string>("--record")
         {
-            Description = "Write the run's seed and every input to this file, to replay it later",
+            Description = "Write the run's seed, ads mode, starting settings and every input to this file, to replay it later",
             HelpName = "FILE",
             CustomParser = ParseFileName("--record"),
         };
