@@ -45,6 +45,8 @@ public static class Program
             case ProgramRequest.ShowVersion:
                 stdout.WriteLine(Version);
                 return ExitOk;
+            case ProgramRequest.SaveIcons:
+                return SaveIcons(options.IconsDirectory!, stdout, stderr);
         }
 
         string? screenshot = null;
@@ -147,6 +149,25 @@ public static class Program
             (preferences as IDisposable)?.Dispose();
             log.Flush();
             fileLog?.Dispose();
+        }
+    }
+
+    /// <summary>The icon files, one path a line on standard output, for an installer to take.</summary>
+    private static int SaveIcons(string folder, TextWriter stdout, TextWriter stderr)
+    {
+        // raylib's own messages go to the log, so that standard output carries only the file names.
+        var log = new Log(LogLevel.Warning);
+        log.AddSink(new WriterLogSink(stderr));
+        RaylibLog.Attach(log);
+        try
+        {
+            foreach (string file in IconFiles.Save(Path.GetFullPath(folder))) stdout.WriteLine(file);
+            return ExitOk;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"twofold: cannot save the icons in '{Path.GetFullPath(folder)}': {ex.Message}");
+            return ExitFailure;
         }
     }
 

@@ -50,6 +50,9 @@ public sealed record ProgramOptions
     /// <summary>Losing the focus pauses a running game unless this is set.</summary>
     public bool FocusPause { get; init; } = true;
 
+    /// <summary>Where --save-icons writes the icon files.</summary>
+    public string? IconsDirectory { get; init; }
+
     /// <summary>Makes the player that --autoplay puts in charge; null when the game has none to offer.</summary>
     public Func<World, IFrameDriver?> AutoplayerFactory { get; init; } = static _ => new Autoplayer();
 
@@ -84,6 +87,9 @@ public sealed record ProgramOptions
         }
         if (result.GetResult(syntax.Version) is not null)
             return new ProgramOptions { Request = ProgramRequest.ShowVersion, DataDirectory = dataDirectory };
+
+        if (result.GetValue(syntax.SaveIcons) is { } icons)
+            return new ProgramOptions { Request = ProgramRequest.SaveIcons, DataDirectory = dataDirectory, IconsDirectory = icons };
 
         var options = new ProgramOptions
         {

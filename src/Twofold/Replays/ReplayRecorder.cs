@@ -37,15 +37,23 @@ public sealed class ReplayRecorder : IDisposable
         h.Add("ads " + Replay.AdsWord(ads));
         foreach (var (key, value) in preferences)
         {
-            string quotedKey = JsonSerializer.Serialize(key);
+            string quotedKey = Quote(key);
             h.Add(value switch
             {
                 int i => $"pref int {quotedKey} {i.ToString(CultureInfo.InvariantCulture)}",
-                float f => $"pref float {quotedKey} {JsonSerializer.Serialize(f.ToString("R", CultureInfo.InvariantCulture))}",
-                _ => $"pref string {quotedKey} {JsonSerializer.Serialize(value.ToString())}",
+                float f => $"pref float {quotedKey} {Quote(f.ToString("R", CultureInfo.InvariantCulture))}",
+                _ => $"pref string {quotedKey} {Quote(value.ToString() ?? "")}",
             });
         }
         return recorder;
+    }
+
+    /// <summary>A JSON string, escaped as the reader expects; written directly, so a trimmed build needs no reflection.</summary>
+    private static string Quote(string text)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer)) writer.WriteStringValue(text);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     /// <summary>Writes down a frame about to run: its length, when that changed, and the input queued for it.</summary>
