@@ -101,7 +101,7 @@ public static class Program
         // The focus reaches the game only where it may pause a player's game: not under the
         // built-in player (a demo plays on in the background) and not in a replay (it has its own).
         var setup = new WindowSetup(dataDirectory, dataIsSaved, options.WindowSize, options.Fullscreen,
-                                    TellFocus: options.FocusPause && !options.Autoplay);
+                                    TellFocus: options.FocusPause && !options.Autoplay && replay is null);
         if (!options.Headless)
         {
             NativeAudioNoise.Silence();

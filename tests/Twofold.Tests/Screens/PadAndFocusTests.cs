@@ -61,6 +61,23 @@ public class PadAndFocusTests
     }
 
     [Fact]
+    public void A_on_the_pause_screen_goes_back_to_the_game_without_dropping_the_block()
+    {
+        var g = new GameFixture(ads: GameFixture.NoAds).Playing();
+        g.StepUntil(() => g.Board.CurrentDropBlockState == Board.DropBlockState.Pending);
+        var block = g.Board.DroppingBlock;
+        g.Press(Key.Escape); // B
+        g.UntilShown(g.Ui.PausePanel, 60);
+
+        g.Press(Key.PadA); // Continue
+        g.UntilHidden(g.Ui.PausePanel);
+
+        Assert.Equal(1f, g.World.Time.TimeScale);
+        Assert.Same(block, g.Board.DroppingBlock);
+        Assert.Equal(Board.DropBlockState.Pending, g.Board.CurrentDropBlockState);
+    }
+
+    [Fact]
     public void Start_does_nothing_on_a_screen_that_is_not_the_game_or_its_pause()
     {
         var g = new GameFixture(ads: GameFixture.NoAds).AtMenu();
