@@ -64,6 +64,12 @@ public sealed class GamePlayPanel : ShowHidable
     public void OnClickPause()
     {
         AdsManager.ShowOrPassAdsIfCan();
+        Pause();
+    }
+
+    /// <summary>Stops scaled time and opens the pause screen, without the ad opportunity of the button.</summary>
+    public void Pause()
+    {
         PlayRecord.Pauses++;
         World.Time.TimeScale = 0f;
         UIManager.Instance!.PausePanel.Show(true, null);
