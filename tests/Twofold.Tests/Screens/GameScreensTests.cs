@@ -31,6 +31,23 @@ public class GameScreensTests
     }
 
     [Fact]
+    public void P_under_the_quit_question_starts_no_game_behind_it()
+    {
+        var g = new GameFixture().AtMenu();
+        g.Press(Key.Escape);
+        g.UntilShown(SharedUIManager.PopUpPanel);
+        g.Press(Key.P);
+        Assert.Equal(LevelManager.State.WaitingForPlay, g.Level.CurrentState);
+        Assert.Equal("GamePlayPanel MenuPanel PopUpPanel", g.Showing());
+
+        g.Press(Key.Escape); // "No": back on the menu, where P plays
+        g.UntilHidden(SharedUIManager.PopUpPanel);
+        g.Press(Key.P);
+        Assert.Equal(LevelManager.State.Playing, g.Level.CurrentState);
+        Assert.Empty(g.Errors);
+    }
+
+    [Fact]
     public void Play_pressed_again_while_the_menu_leaves_is_logged_and_the_game_goes_on()
     {
         var g = new GameFixture().AtMenu();
