@@ -237,6 +237,51 @@ public class GameScreensTests
         Assert.Equal(3, g.World.Preferences.GetInt(key, -1));
     }
 
+    [Theory]
+    [InlineData("menu")]
+    [InlineData("in-game")]
+    [InlineData("pause")]
+    [InlineData("continue")]
+    [InlineData("game over")]
+    public void Every_text_of_a_game_screen_fits_its_box_with_a_long_games_numbers(string which)
+    {
+        // Six-digit scores, as a long game reaches: a stored best, then one merge to 131072.
+        var g = new GameFixture(ads: which == "game over" ? GameFixture.NoAds : null,
+                                beforeStart: w => w.Preferences.SetInt(GameManager.BEST_SCORE_KEY, 100000)).AtMenu();
+        ShowHidable panel = g.Ui.MenuPanel;
+        if (which != "menu")
+        {
+            g.Click(g.PlayButton);
+            g.UntilHidden(g.Ui.MenuPanel);
+            g.Put(1, 0, 65536);
+            g.StepUntil(() => g.Board.CurrentDropBlockState == Board.DropBlockState.Pending);
+            g.Board.DroppingBlock!.Number = 65536;
+            g.Board.MoveDroppingBlockToIndex(1);
+            g.Board.ConfirmDroppingBlock();
+            g.StepUntil(() => g.Level.Score == 131072);
+            panel = g.Ui.GamePlayPanel;
+        }
+        if (which == "pause")
+        {
+            g.StepUntil(() => g.Board.CurrentDropBlockState == Board.DropBlockState.Pending);
+            g.Click(g.PauseButton);
+            panel = g.Ui.PausePanel;
+        }
+        if (which is "continue" or "game over")
+        {
+            if (which == "continue") g.StepUntil(() => AdsManager.IsVideoAvailable(true));
+            g.FillBoard();
+            panel = which == "continue" ? g.Ui.ContinuePanel : g.Ui.GameOverPanel;
+            g.StepUntil(() => panel.Showing);
+        }
+        if (which is not ("menu" or "in-game")) g.UntilShown(panel); // the menu is up from the scene's start
+        if (which == "continue") g.StepUntil(() => g.Ui.ContinuePanel._skipBtn!.SceneObject.ActiveSelf);
+        g.Step();
+
+        Assert.NotEmpty(g.World.DrawList.Texts());
+        Assert.Empty(TextFit.Misfits(g.World.DrawList));
+    }
+
     private static int ColumnOf(GameFixture g, Block block) =>
         g.Board.GetNearestXForPosition(new Vec2(block.SceneObject.Position.X, block.SceneObject.Position.Y));
 }
