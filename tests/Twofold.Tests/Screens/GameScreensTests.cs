@@ -222,6 +222,47 @@ public class GameScreensTests
         Assert.Equal(column, ColumnOf(g, block));
     }
 
+    [Theory]
+    [InlineData("menu")]
+    [InlineData("pause")]
+    [InlineData("continue")]
+    [InlineData("game over")]
+    public void Every_overlay_screen_takes_the_pointer_over_the_whole_screen_from_its_first_frame(string which)
+    {
+        var g = new GameFixture(ads: which == "game over" ? GameFixture.NoAds : null).AtMenu();
+        ShowHidable panel = g.Ui.MenuPanel;
+        if (which != "menu")
+        {
+            g.Click(g.PlayButton);
+            g.UntilHidden(g.Ui.MenuPanel);
+        }
+        if (which == "pause")
+        {
+            g.Click(g.PauseButton);
+            panel = g.Ui.PausePanel;
+        }
+        if (which is "continue" or "game over")
+        {
+            if (which == "continue") g.StepUntil(() => AdsManager.IsVideoAvailable(true));
+            g.FillBoard();
+            panel = which == "continue" ? g.Ui.ContinuePanel : g.Ui.GameOverPanel;
+            g.StepUntil(() => panel.Showing); // the frame it came up in, as drawn
+        }
+
+        foreach (var (x, y) in new[] { (1f, 1f), (1079f, 1f), (1f, 1919f), (1079f, 1919f), (540f, 960f), (100f, 120f), (980f, 120f) })
+        {
+            var hit = g.World.Pointer.TopmostAt(new Vec2(x, y));
+            Assert.True(hit is not null && IsWithin(hit.SceneObject, panel.SceneObject), $"({x}, {y}) reaches {hit?.SceneObject.Name ?? "the board"}");
+        }
+    }
+
+    private static bool IsWithin(SceneObject obj, SceneObject root)
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+            if (o == root) return true;
+        return false;
+    }
+
     [Fact]
     public void Each_pause_and_each_game_over_screen_counts_one_ad_opportunity()
     {
