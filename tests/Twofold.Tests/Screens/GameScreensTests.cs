@@ -321,6 +321,10 @@ public class GameScreensTests
 
         Assert.NotEmpty(g.World.DrawList.Texts());
         Assert.Empty(TextFit.Misfits(g.World.DrawList));
+        // ... and none is made too small to read for it.
+        foreach (var cmd in g.World.DrawList.AsSpan())
+            if (cmd.Kind == DrawKind.Text && cmd.Source is Label && cmd.Text is { Length: > 0 })
+                Assert.True(cmd.FontSize >= UiKit.CaptionSize, $"'{cmd.Text}' is drawn at {cmd.FontSize:0}");
     }
 
     private static int ColumnOf(GameFixture g, Block block) =>
