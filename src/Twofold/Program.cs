@@ -265,7 +265,9 @@ public static class Program
     private static int RunWindow(RaylibHost window, ProgramOptions options, RunParts run, string? screenshot, TextWriter stdout, TextWriter stderr)
     {
         var log = run.Log;
-        var world = new World(WorldOptionsFor(options, log, run.Preferences, window.Audio, new DesktopUrlOpener(log)));
+        // An autoplayed run opens no browser, whatever is pressed: its addresses are only logged.
+        var opener = options.Autoplay ? null : new DesktopUrlOpener(log);
+        var world = new World(WorldOptionsFor(options, log, run.Preferences, window.Audio, opener));
         StartGame(world);
         var guard = CreateGuard(options, run, world);
 
