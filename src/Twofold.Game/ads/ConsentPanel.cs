@@ -11,11 +11,10 @@ public sealed class ConsentPanel : ShowHidable
 {
     public const string ObjectName = "ConsentPanel";
 
-    private static readonly Color Dim = new(0f, 0f, 0f, 0.72f);
-    private static readonly Color Card = Color.FromRgb(33, 39, 58);
-    private static readonly Color Body = Color.FromRgb(150, 160, 190);
-    private static readonly Color Yes = Color.FromRgb(46, 170, 105);
-    private static readonly Color No = Color.FromRgb(60, 70, 100);
+    private const float CardWidth = UiKit.ScreenWidth * 0.86f;
+    private const float TextWidth = 900f;
+    private const float LineSize = 42f; // a touch under the body size, so the longest line fits the card
+    private static readonly Vec2 AnswerSize = new(720f, 150f);
     private static readonly Color Link = Color.FromRgb(120, 180, 240);
 
     /// <summary>The privacy policy button, set by the scene; shown only when the settings enable it.</summary>
@@ -60,65 +59,25 @@ public sealed class ConsentPanel : ShowHidable
     public static ConsentPanel Build(World world, SceneObject? parent = null)
     {
         ArgumentNullException.ThrowIfNull(world);
-        float w = world.Screen.Width, h = world.Screen.Height;
         ConsentPanel? panel = null;
         world.Build(() =>
         {
-            var root = world.CreateObject(ObjectName, parent);
-            root.Position = new Vec3(w * 0.5f, h * 0.5f, 0f);
-            UiKit.Dimmer(root, Dim); // beyond the screen's edges, so it covers them while the panel grows
-            panel = root.AddComponent<ConsentPanel>();
-            panel.anim = PanelAnimations.AddShowHide(root.AddComponent<Animator>());
+            panel = UiKit.OverlayPanel<ConsentPanel>(world, ObjectName, parent);
+            var root = panel.SceneObject;
+            UiKit.Card(root, Vec3.Zero, new Vec2(CardWidth, 1000f));
+            UiKit.Title(root, "Ads in Twofold", new Vec3(0f, -380f, 0f), TextWidth);
+            UiKit.Label(root, "Line1", "Twofold is free and shows a few ads.", new Vec3(0f, -260f, 0f), LineSize, TextWidth, UiKit.Caption);
+            UiKit.Label(root, "Line2", "May we pick them to suit you?", new Vec3(0f, -200f, 0f), LineSize, TextWidth, UiKit.Caption);
+            UiKit.Label(root, "Line3", "Either way, you choose which kind.", new Vec3(0f, -140f, 0f), LineSize, TextWidth, UiKit.Caption);
 
-            float cx = w * 0.5f, cy = h * 0.5f;
-            var card = AddImage(world, root, "Card", new Vec3(cx, cy, 0f), new Vec2(w * 0.86f, 1000f), Card, 0.1f);
-            AddLabel(world, card, "Title", new Vec3(cx, cy - 380f, 0f), "Ads in Twofold", 72f, Color.White);
-            AddLabel(world, card, "Line1", new Vec3(cx, cy - 260f, 0f), "Twofold is free and shows a few ads.", 42f, Body);
-            AddLabel(world, card, "Line2", new Vec3(cx, cy - 200f, 0f), "May we pick them to suit you?", 42f, Body);
-            AddLabel(world, card, "Line3", new Vec3(cx, cy - 140f, 0f), "Either way, you choose which kind.", 42f, Body);
-
-            panel._yesBtn = AddButton(world, card, "Yes", new Vec3(cx, cy + 20f, 0f), new Vec2(720f, 150f), Yes, "Yes, pick ads for me", 50f, Color.White);
+            panel._yesBtn = UiKit.TextButton(root, "Yes", "Yes, pick ads for me", new Vec3(0f, 20f, 0f), AnswerSize, UiKit.Primary);
             panel._yesBtn.OnClick.AddSceneHandler(panel.OnClickYes);
-            panel._noBtn = AddButton(world, card, "No", new Vec3(cx, cy + 200f, 0f), new Vec2(720f, 150f), No, "No, show general ads", 50f, Color.White);
+            panel._noBtn = UiKit.TextButton(root, "No", "No, show general ads", new Vec3(0f, 200f, 0f), AnswerSize, UiKit.Neutral);
             panel._noBtn.OnClick.AddSceneHandler(panel.OnClickNo);
-            panel._policyBtn = AddButton(world, card, "Privacy", new Vec3(cx, cy + 370f, 0f), new Vec2(520f, 110f), Color.Clear, "Privacy policy", 42f, Link);
+            panel._policyBtn = UiKit.TextButton(root, "Privacy", "Privacy policy", new Vec3(0f, 370f, 0f), new Vec2(520f, 110f), Color.Clear, fontSize: UiKit.BodySize);
+            panel._policyBtn.SceneObject.GetComponentInChildren<Label>()!.Color = Link;
             panel._policyBtn.OnClick.AddSceneHandler(panel.OnClickPrivacy);
-            root.SetActive(false);
         });
         return panel!;
-    }
-
-    private static SceneObject AddImage(World world, SceneObject parent, string name, Vec3 position, Vec2 size, Color color, float roundness)
-    {
-        var obj = world.CreateObject(name, parent);
-        obj.Position = position;
-        var image = obj.AddComponent<Image>();
-        image.Size = size;
-        image.Color = color;
-        image.Roundness = roundness;
-        return obj;
-    }
-
-    private static void AddLabel(World world, SceneObject parent, string name, Vec3 position, string text, float size, Color color)
-    {
-        var obj = world.CreateObject(name, parent);
-        obj.Position = position;
-        var label = obj.AddComponent<Label>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Size = new Vec2(900f, size * 1.3f);
-        label.Color = color;
-    }
-
-    private static Button AddButton(World world, SceneObject parent, string name, Vec3 position, Vec2 size, Color color, string caption, float fontSize, Color textColor)
-    {
-        var obj = world.CreateObject(name, parent);
-        obj.Position = position;
-        var button = obj.AddComponent<Button>();
-        button.Size = size;
-        button.Color = color;
-        button.Roundness = 1f;
-        AddLabel(world, obj, "Caption", position, caption, fontSize, textColor);
-        return button;
     }
 }
