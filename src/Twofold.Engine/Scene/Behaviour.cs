@@ -29,6 +29,37 @@ public abstract class Behaviour : Component
 
     internal bool Started { get; set; }
 
+    /// <summary>The behaviour's type has a frame tick of its own (read once per type).</summary>
+    internal bool HasFrameTick => Hooks.FrameTick;
+
+    /// <summary>The behaviour's type has a fixed step of its own.</summary>
+    internal bool HasFixedStep => Hooks.FixedStep;
+
+    private HookSet Hooks => _hooks ??= HookSet.Of(GetType());
+
+    private HookSet? _hooks;
+
+    /// <summary>Which of the per-frame hooks a type overrides: the passes skip the behaviours that would do nothing.</summary>
+    private sealed class HookSet
+    {
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, HookSet> Known = new();
+
+        public bool FrameTick { get; private init; }
+        public bool FixedStep { get; private init; }
+
+        public static HookSet Of(Type type) => Known.GetOrAdd(type, static t => new HookSet
+        {
+            FrameTick = Overrides(t, nameof(OnFrameTick)),
+            FixedStep = Overrides(t, nameof(OnFixedStep)),
+        });
+
+        private static bool Overrides(Type type, string hook)
+        {
+            var method = type.GetMethod(hook, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+            return method is null || method.DeclaringType != typeof(Behaviour);
+        }
+    }
+
     /// <summary>When the behaviour is created in the scene, before any frame tick.</summary>
     protected virtual void OnCreated() { }
 
