@@ -84,6 +84,9 @@ public sealed class Block : Behaviour
         Lower(SceneObject);
     }
 
+    /// <summary>Fades the number alone (1 shows it, 0 hides it), leaving the body as it is.</summary>
+    internal void SetNumberAlpha(float alpha) => Text.Color = Text.Color.WithAlpha(Math.Clamp(alpha, 0f, 1f));
+
     private static void Lower(SceneObject obj)
     {
         var comps = obj.Components;

@@ -7,6 +7,11 @@ public sealed partial class Board
 {
     private const float MergeSpeed = 5f;
     private const float MergeSlideShare = 0.8f;
+
+    // The sliding block's number is gone by this share of the slide, when the two bodies first
+    // meet (the gap between two cells is a quarter of the slide): from then on the partner's
+    // number is the only one in sight, through its glow too.
+    private const float NumberFadeShare = 0.25f;
     private const float FallSpeed = 5f;
 
     // Reused by every scan and wave: once the game is warm, settling a landing makes no new lists.
@@ -141,6 +146,7 @@ public sealed partial class Board
                 StartRoutine(survivor.DoubleTheNumberWithAnim(speed * 2f));
             }
             second.SceneObject.Position = Vec3.Lerp(start, target, n);
+            second.SetNumberAlpha(1f - Math.Min(1f, n / NumberFadeShare));
         }, null, speed);
 
         SetBlockToHolder(null, second.Holder);
