@@ -105,6 +105,19 @@ public abstract class Behaviour : Component
         return World.Routines.Start(this, routine);
     }
 
+    /// <summary>
+    /// Starts a stepped routine for which no handle is wanted: it cannot be waited on or stopped
+    /// alone (it stops with the behaviour's others), and its bookkeeping is reused once it ends, so
+    /// work started again and again allocates nothing for it. Its first step runs at once.
+    /// </summary>
+    public void StartDetachedRoutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (!IsActiveAndEnabled)
+            throw new InvalidOperationException($"A routine cannot start on {this}: it is not active.");
+        World.Routines.StartDetached(this, routine);
+    }
+
     /// <summary>Stops every routine this behaviour owns; their completion callbacks never run.</summary>
     public void StopAllRoutines() => World.Routines.StopAll(this);
 

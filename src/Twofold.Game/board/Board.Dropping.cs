@@ -147,6 +147,6 @@ public sealed partial class Board
         SetBlockToHolder(block, nearestHolder);
         _highlightEffect?.SceneObject.SetActive(false);
         OnBlockDropped(block);
-        StartRoutine(HandleBlockMerge());
+        StartDetachedRoutine(HandleBlockMerge());
     }
 }
