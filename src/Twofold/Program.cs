@@ -45,6 +45,8 @@ public static class Program
             case ProgramRequest.ShowVersion:
                 stdout.WriteLine(Version);
                 return ExitOk;
+            case ProgramRequest.SaveIcons:
+                return SaveIcons(options.IconsDirectory!, stdout, stderr);
         }
 
         string? screenshot = null;
@@ -65,7 +67,7 @@ public static class Program
         {
             replay = ReadReplay(Path.GetFullPath(replayPath), stderr);
             if (replay is null) return ExitFailure;
-            options = options with { Seed = replay.Seed, Frames = options.Frames ?? Math.Max(1, replay.Frames) };
+            options = options with { Seed = replay.Seed, Ads = replay.Ads, Frames = options.Frames ?? Math.Max(1, replay.Frames) };
         }
         if (options.RecordPath is { } recordPath)
         {
@@ -99,7 +101,7 @@ public static class Program
         // The focus reaches the game only where it may pause a player's game: not under the
         // built-in player (a demo plays on in the background) and not in a replay (it has its own).
         var setup = new WindowSetup(dataDirectory, dataIsSaved, options.WindowSize, options.Fullscreen,
-                                    TellFocus: options.FocusPause && !options.Autoplay);
+                                    TellFocus: options.FocusPause && !options.Autoplay && replay is null);
         if (!options.Headless)
         {
             NativeAudioNoise.Silence();
@@ -127,7 +129,7 @@ public static class Program
             if (options.RecordPath is { } recordTo)
             {
                 var start = (preferences as IPreferenceSnapshot)?.Snapshot() ?? [];
-                recorder = ReplayRecorder.Create(Path.GetFullPath(recordTo), options.Seed!.Value, start, Version);
+                recorder = ReplayRecorder.Create(Path.GetFullPath(recordTo), options.Seed!.Value, options.Ads, start, Version);
             }
             var run = new RunParts(log, preferences!, recorder, replay);
             return window is null
@@ -147,6 +149,25 @@ public static class Program
             (preferences as IDisposable)?.Dispose();
             log.Flush();
             fileLog?.Dispose();
+        }
+    }
+
+    /// <summary>The icon files, one path a line on standard output, for an installer to take.</summary>
+    private static int SaveIcons(string folder, TextWriter stdout, TextWriter stderr)
+    {
+        // raylib's own messages go to the log, so that standard output carries only the file names.
+        var log = new Log(LogLevel.Warning);
+        log.AddSink(new WriterLogSink(stderr));
+        RaylibLog.Attach(log);
+        try
+        {
+            foreach (string file in IconFiles.Save(Path.GetFullPath(folder))) stdout.WriteLine(file);
+            return ExitOk;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"twofold: cannot save the icons in '{Path.GetFullPath(folder)}': {ex.Message}");
+            return ExitFailure;
         }
     }
 
@@ -244,7 +265,9 @@ public static class Program
     private static int RunWindow(RaylibHost window, ProgramOptions options, RunParts run, string? screenshot, TextWriter stdout, TextWriter stderr)
     {
         var log = run.Log;
-        var world = new World(WorldOptionsFor(options, log, run.Preferences, window.Audio, new DesktopUrlOpener(log)));
+        // An autoplayed run opens no browser, whatever is pressed: its addresses are only logged.
+        var opener = options.Autoplay ? null : new DesktopUrlOpener(log);
+        var world = new World(WorldOptionsFor(options, log, run.Preferences, window.Audio, opener));
         StartGame(world);
         var guard = CreateGuard(options, run, world);
 

@@ -31,6 +31,9 @@ public sealed record ProgramOptions
     /// <summary>How the local test ad service behaves: loads succeed, all fail, or fail at random.</summary>
     public AdMode Ads { get; init; } = AdMode.Test;
 
+    /// <summary>True when the command line named the ads mode.</summary>
+    public bool AdsGiven { get; init; }
+
     /// <summary>The file the run's input is written to, for a replay.</summary>
     public string? RecordPath { get; init; }
 
@@ -46,6 +49,9 @@ public sealed record ProgramOptions
 
     /// <summary>Losing the focus pauses a running game unless this is set.</summary>
     public bool FocusPause { get; init; } = true;
+
+    /// <summary>Where --save-icons writes the icon files.</summary>
+    public string? IconsDirectory { get; init; }
 
     /// <summary>Makes the player that --autoplay puts in charge; null when the game has none to offer.</summary>
     public Func<World, IFrameDriver?> AutoplayerFactory { get; init; } = static _ => new Autoplayer();
@@ -82,6 +88,9 @@ public sealed record ProgramOptions
         if (result.GetResult(syntax.Version) is not null)
             return new ProgramOptions { Request = ProgramRequest.ShowVersion, DataDirectory = dataDirectory };
 
+        if (result.GetValue(syntax.SaveIcons) is { } icons)
+            return new ProgramOptions { Request = ProgramRequest.SaveIcons, DataDirectory = dataDirectory, IconsDirectory = icons };
+
         var options = new ProgramOptions
         {
             DataDirectory = result.GetResult(syntax.DataDirectory) is null ? dataDirectory : result.GetValue(syntax.DataDirectory)!,
@@ -93,6 +102,7 @@ public sealed record ProgramOptions
             Headless = result.GetValue(syntax.Headless),
             Autoplay = result.GetValue(syntax.Autoplay),
             Ads = result.GetValue(syntax.Ads) ?? AdMode.Test,
+            AdsGiven = result.GetResult(syntax.Ads) is not null,
             RecordPath = result.GetValue(syntax.Record),
             ReplayPath = result.GetValue(syntax.Replay),
             Fullscreen = result.GetValue(syntax.Fullscreen),
@@ -113,6 +123,7 @@ public sealed record ProgramOptions
         else if (o.ReplayPath is not null && o.RecordPath is not null) conflict = "--replay and --record cannot be used together.";
         else if (o.ReplayPath is not null && o.Autoplay) conflict = "--replay plays the recorded input; it cannot be used with --autoplay.";
         else if (o.ReplayPath is not null && o.Seed is not null) conflict = "--replay takes its seed from the recording; it cannot be used with --seed.";
+        else if (o.ReplayPath is not null && o.AdsGiven) conflict = "--replay takes the ads mode from the recording; it cannot be used with --ads.";
         else if (o.ReplayPath is not null && o.Mute) conflict = "--replay starts from the recorded settings; it cannot be used with --mute.";
         return conflict is null ? null : Message(conflict);
     }

@@ -6,4 +6,7 @@ public enum ProgramRequest
     Run,
     ShowHelp,
     ShowVersion,
+
+    /// <summary>Save the game's icon as PNG files in every size and exit (for installing it).</summary>
+    SaveIcons,
 }

@@ -8,7 +8,9 @@ namespace Twofold.Engine;
 /// opened without following a symlink; once it passes 1 MB it becomes twofold.log.1 (one old file
 /// is kept) and a new one starts, so it never grows without bound. Every entry starts a line with
 /// its time; the further lines of a message (a stack trace) are indented and control characters
-/// escaped, so nothing inside a message can pass for an entry of its own.
+/// escaped, so nothing inside a message can pass for an entry of its own. Two copies of the game
+/// may share the file: the one that comes to rotate it after the other did writes on in the other's
+/// fresh file instead of renaming it over the old one.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
@@ -20,6 +22,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private readonly long _maxBytes;
     private readonly Lock _lock = new();
     private StreamWriter? _writer;
+    private (ulong Device, ulong Inode)? _identity;
     private long _length;
     private long _rotateAt;
 
@@ -84,16 +87,20 @@ public sealed class FileLogSink : ILogSink, IDisposable
         _length = stream.Length;
         _rotateAt = Math.Max(_maxBytes, 1);
         _writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
+        _identity = FileProbe.Identity(_path);
     }
 
     private void Rotate()
     {
         try
         {
+            // The path no longer names the file we write: another copy rotated it (or it was removed).
+            // Its old file is where our latest lines went, so it stays; we go on in the new one.
+            bool rotatedElsewhere = _identity is { } ours && FileProbe.Identity(_path) != ours;
             _writer?.Dispose();
             _writer = null;
             // A rename replaces a symlink named twofold.log.1 itself, never the file it points to.
-            File.Move(_path, OldFileName(_path), overwrite: true);
+            if (!rotatedElsewhere) File.Move(_path, OldFileName(_path), overwrite: true);
             Open();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -386,20 +386,36 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
         _file = null;
         try
         {
-            if (++_recoveries > MostRecoveries) throw new IOException($"it went bad {MostRecoveries} times in one session ({problem})");
+            if (++_recoveries > MostRecoveries)
+            {
+                string why = problem.Length != 0 ? $" ({problem})" : "";
+                throw new IOException($"it was replaced or went bad {MostRecoveries} times in one session; the last time{why} it was left where it is");
+            }
             RefuseOddFiles(DatabasePath);
-            // Only the file this copy found bad is moved: one another copy has put in its place is its fresh file.
+            // Only the file this copy found bad is moved: one another copy has put in its place is its fresh
+            // file. Unless that one is unreadable too: then it is no one's fresh file, and it goes aside as well.
+            PreferenceFile? file = null;
+            string openProblem = "";
             if (replaced)
             {
-                _log.Info($"Another copy of the game replaced the preferences file '{LogText.Escape(DatabasePath)}'; saving into its new one.");
+                file = PreferenceFile.Open(DatabasePath, _busyTimeoutSeconds, _log, out openProblem);
+                if (file is not null)
+                {
+                    _log.Info($"Another copy of the game replaced the preferences file '{LogText.Escape(DatabasePath)}'; saving into its new one.");
+                }
+                else
+                {
+                    problem = openProblem;
+                }
             }
-            else
+            if (file is null)
             {
                 string movedTo = DamagedFileMover.MoveAside(DatabasePath, DateTime.UtcNow);
                 _log.Warning($"Preferences file '{LogText.Escape(DatabasePath)}' became unreadable ({LogText.Escape(problem)}); moved it to '{LogText.Escape(movedTo)}' and saving into a fresh one.");
+                file = PreferenceFile.Open(DatabasePath, _busyTimeoutSeconds, _log, out openProblem)
+                       ?? throw new IOException($"a fresh file is unreadable too ({openProblem})");
             }
-            _file = PreferenceFile.Open(DatabasePath, _busyTimeoutSeconds, _log, out string openProblem)
-                    ?? throw new IOException($"a fresh file is unreadable too ({openProblem})");
+            _file = file;
             _fileIdentity = FileProbe.Identity(DatabasePath);
         }
         catch (Exception ex)

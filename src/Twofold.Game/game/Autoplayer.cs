@@ -14,7 +14,8 @@ namespace Twofold.Game;
 /// </summary>
 public sealed class Autoplayer : IFrameDriver
 {
-    private const int FramesOnGameOver = 45;
+    // Longer than the second the rating prompt waits after a new best, so it gets its answer.
+    private const int FramesOnGameOver = 90;
     private const int FramesOnPause = 40;
     private const int FramesAfterClick = 10;
     private const int LandingsBetweenPauses = 40;

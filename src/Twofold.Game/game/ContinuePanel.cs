@@ -12,6 +12,9 @@ public sealed class ContinuePanel : ShowHidable
     internal TimeOutProgressBar? _continueBtn;
     internal Button? _skipBtn;
 
+    // The video was watched and the game plays on.
+    private static bool Taken => LevelManager.Instance is { } level && level.IsAlive() && level.CurrentState != LevelManager.State.GameOver;
+
     private TimeOutProgressBar ContinueBtn => _continueBtn ?? throw new InvalidOperationException("The continue offer has no continue button.");
 
     protected override void OnCreated() => ContinueBtn.TimeOut += _ => OnClickSkip();
@@ -30,6 +33,9 @@ public sealed class ContinuePanel : ShowHidable
     /// <summary>Plays a rewarded video; only a watched one continues the game.</summary>
     public void OnClickContinue()
     {
+        // Once taken, the offer is done: a second press while it leaves would play another video
+        // and clear rows of the game that has just resumed.
+        if (Taken) return;
         World.Log.Debug("OnClickContinue");
         AdsManager.ShowVideoAds(true, success =>
         {
@@ -44,6 +50,9 @@ public sealed class ContinuePanel : ShowHidable
     /// <summary>Declines the offer: the game-over screen comes up as this panel leaves.</summary>
     public void OnClickSkip()
     {
+        // Once taken there is nothing left to decline: the skip button or a countdown running out
+        // while the offer leaves would put the game-over screen over the resumed game.
+        if (Taken) return;
         Hide(true, null);
         UIManager.Instance!.GameOverPanel.Show(true, null);
     }

@@ -15,12 +15,21 @@ public sealed class GamePlayPanel : ShowHidable
     private int _shownScore = int.MinValue;
     private int _shownBest = int.MinValue;
 
+    // The numbers' sizes as the scene set them; a number too long for its box is set smaller.
+    private float _scoreSize, _bestSize;
+
+    protected override void OnCreated()
+    {
+        _scoreSize = _scoreTxt?.FontSize ?? 0f;
+        _bestSize = _bestTxt?.FontSize ?? 0f;
+    }
+
     protected override void OnFrameTick()
     {
         var level = LevelManager.Instance;
-        if (level.IsAlive()) Show(_scoreTxt, level.Score, ref _shownScore);
+        if (level.IsAlive()) Show(_scoreTxt, level.Score, ref _shownScore, _scoreSize);
         // The best is read from the store every frame: merges raise it as they happen.
-        Show(_bestTxt, GameManager.BEST_SCORE, ref _shownBest);
+        Show(_bestTxt, GameManager.BEST_SCORE, ref _shownBest, _bestSize);
     }
 
     // The pause button follows the game's state as it changes, not a frame later, so no click or
@@ -53,17 +62,24 @@ public sealed class GamePlayPanel : ShowHidable
     }
 
     // The text changes only when the number does, so an idle frame formats nothing.
-    private static void Show(Label? label, int value, ref int shown)
+    private static void Show(Label? label, int value, ref int shown, float fontSize)
     {
         if (label is null || value == shown) return;
         shown = value;
         label.Text = value.ToString(CultureInfo.InvariantCulture);
+        label.FontSize = UiKit.FitFontSize(label.Text, fontSize, label.Size.X);
     }
 
     /// <summary>Gives the ad pacing its chance, stops scaled time and opens the pause screen.</summary>
     public void OnClickPause()
     {
         AdsManager.ShowOrPassAdsIfCan();
+        Pause();
+    }
+
+    /// <summary>Stops scaled time and opens the pause screen, without the ad opportunity of the button.</summary>
+    public void Pause()
+    {
         PlayRecord.Pauses++;
         World.Time.TimeScale = 0f;
         UIManager.Instance!.PausePanel.Show(true, null);

@@ -67,9 +67,11 @@ public sealed class LevelManager : Behaviour
         Board.MergedNumber += HandleMergedNumber;
     }
 
+    // P is the play button's key, so it does nothing while a shared panel (the quit question, the
+    // loading screen) stands over the menu, as the button can't be reached then either.
     protected override void OnFrameTick()
     {
-        if (World.Input.WasKeyPressed(Key.P)) StartTheGame();
+        if (World.Input.WasKeyPressed(Key.P) && !SharedUIManager.AnyShowing) StartTheGame();
     }
 
     /// <summary>Starts a game; the board starts dropping on the next frame.</summary>

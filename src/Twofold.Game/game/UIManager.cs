@@ -6,7 +6,8 @@ namespace Twofold.Game;
 /// <summary>
 /// The screens of the game scene: holds the menu, the in-game, pause, game-over and continue
 /// panels, chooses between the continue offer and the game-over screen when a game ends, and is
-/// how one screen reaches another. It also hands the keys Enter and Esc to the screen on top.
+/// how one screen reaches another. It also hands the keys Enter and Esc (and a pad's A, B and Start) to the screen on top, and
+/// pauses a game in play when the window loses the focus.
 /// </summary>
 public sealed class UIManager : Behaviour
 {
@@ -51,12 +52,34 @@ public sealed class UIManager : Behaviour
     protected override void OnFrameTick()
     {
         var input = World.Input;
-        bool enter = input.WasKeyPressed(Key.Enter), back = input.WasKeyPressed(Key.Escape);
-        if (!enter && !back) return;
+        if (input.FocusLost) PauseForLostFocus();
+        bool enter = ScreenKeys.WasEnterPressed(input), back = input.WasKeyPressed(Key.Escape);
+        bool start = input.WasKeyPressed(Key.PadStart);
+        if (!enter && !back && !start) return;
         var keys = TopKeys();
         if (keys is null) return;
-        if (enter) keys.PressEnter();
+        if (start) PressStart(keys);
+        else if (enter) keys.PressEnter();
         else keys.PressBack();
+    }
+
+    // A pad's Start pauses a running game and, on the pause screen, goes back to it. Elsewhere it
+    // does nothing: it is no second Enter that might press a button the player did not mean.
+    private void PressStart(ScreenKeys keys)
+    {
+        if (keys.SceneObject == _gamePlayPanel?.SceneObject) keys.PressBack();
+        else if (keys.SceneObject == _pausePanel?.SceneObject) keys.PressEnter();
+    }
+
+    // The window went to the background or was minimised: a game in play pauses as the pause
+    // button pauses it, but no ad comes with it, for nobody is looking. Only where the pause button
+    // itself could be pressed now: a screen over the game already stops it or has no game under it.
+    private void PauseForLostFocus()
+    {
+        if (_gamePlayPanel is not { } panel || TopKeys() is null || ScreenOrder.Top() != panel) return;
+        if (panel._pauseBtn is not { Interactable: true } pause || !pause.SceneObject.ActiveInHierarchy) return;
+        World.Log.Info("The window lost the focus: the game is paused.");
+        panel.Pause();
     }
 
     // No screen gets a key while an ad or a shared panel covers it (the popup and the rating

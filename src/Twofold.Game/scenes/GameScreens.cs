@@ -12,6 +12,12 @@ public static class GameScreens
     /// <summary>Above the board, below the shared panels.</summary>
     public const int SortOrder = 10;
 
+    /// <summary>Where the controls line stands, under the board.</summary>
+    private const float HintY = 1835f;
+
+    /// <summary>The controls in one line, for a first-time player: on the menu and under the board.</summary>
+    public const string ControlsHint = "Move: mouse or \u2190 \u2192  Drop: click or Space";
+
     /// <summary>Builds every screen and the screen manager that holds them.</summary>
     public static UIManager Build(World world)
     {
@@ -45,6 +51,8 @@ public static class GameScreens
         var restart = UiKit.IconButton(root, "RestartButton", Icons.Restart, new Vec3(980f, top, 0f), UiKit.Secondary, 140f);
         restart.OnClick.AddSceneHandler(panel.OnClickRestart);
 
+        UiKit.Label(root, "ControlsHint", ControlsHint, new Vec3(540f, HintY, 0f), UiKit.BodySize, 1000f, UiKit.Caption);
+
         // Enter has nothing to press here: in play the mouse does the work.
         Keys(root, enter: [], back: [pause]);
         return panel;
@@ -74,6 +82,9 @@ public static class GameScreens
 
         UiKit.Label(root, "HowTo1", "Steer the block with the mouse,", new Vec3(0f, 520f, 0f), UiKit.BodySize, 960f, UiKit.Caption);
         UiKit.Label(root, "HowTo2", "click to drop it. Equal numbers merge.", new Vec3(0f, 585f, 0f), UiKit.BodySize, 960f, UiKit.Caption);
+
+        // Exactly over the in-game screen's own hint line, which the menu's dimmer darkens: one line, lit.
+        UiKit.Label(root, "ControlsHint", ControlsHint, new Vec3(0f, HintY - 960f, 0f), UiKit.BodySize, 1000f, UiKit.Caption);
 
         Keys(root, enter: [play], back: [quit]);
         return panel;

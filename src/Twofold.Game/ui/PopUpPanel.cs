@@ -80,13 +80,13 @@ public sealed class PopUpPanel : ShowHidable
         return panel;
     }
 
-    /// <summary>Esc answers with the first button (the "No", or the only one), Enter with the last; only once the popup is fully shown.</summary>
+    /// <summary>Esc (a pad's B) answers with the first button (the "No", or the only one), Enter (a pad's A) with the last; only once the popup is fully shown.</summary>
     protected override void OnFrameTick()
     {
         if (CurrentShowState != ShowState.Show) return;
         var input = World.Input;
         if (input.WasKeyPressed(Key.Escape)) PressSlot(first: true);
-        else if (input.WasKeyPressed(Key.Enter)) PressSlot(first: false);
+        else if (ScreenKeys.WasEnterPressed(input)) PressSlot(first: false);
     }
 
     private void PressSlot(bool first)

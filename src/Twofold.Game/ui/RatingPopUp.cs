@@ -81,12 +81,12 @@ public sealed class RatingPopUp : ShowHidable
         return panel;
     }
 
-    /// <summary>Esc is "later" and Enter "rate", once the prompt is fully shown.</summary>
+    /// <summary>Esc (a pad's B) is "later" and Enter (a pad's A) "rate", once the prompt is fully shown.</summary>
     protected override void OnFrameTick()
     {
         if (CurrentShowState != ShowState.Show) return;
         var input = World.Input;
         if (input.WasKeyPressed(Key.Escape)) _laterBtn?.Click();
-        else if (input.WasKeyPressed(Key.Enter)) _rateBtn?.Click();
+        else if (ScreenKeys.WasEnterPressed(input)) _rateBtn?.Click();
     }
 }

@@ -66,7 +66,7 @@ internal sealed class CommandLineSyntax
 
         Record = new Option<string>("--record")
         {
-            Description = "Write the run's seed and every input to this file, to replay it later",
+            Description = "Write the run's seed, ads mode, starting settings and every input to this file, to replay it later",
             HelpName = "FILE",
             CustomParser = ParseFileName("--record"),
         };
@@ -85,11 +85,17 @@ internal sealed class CommandLineSyntax
         };
         Mute = new Option<bool>("--mute") { Description = "Switch the game's sound off, as the sound button does (M switches it back on)" };
         NoFocusPause = new Option<bool>("--no-focus-pause") { Description = "Keep playing when the window loses the focus" };
+        SaveIcons = new Option<string>("--save-icons")
+        {
+            Description = "Save the game's icon as PNG files (16 to 512 pixels) in this folder and exit",
+            HelpName = "DIR",
+            CustomParser = ParseFileName("--save-icons"),
+        };
 
         Root = new RootCommand("Twofold, a puzzle game.")
         {
             DataDirectory, LogLevelOption, Seed, Frames, Screenshot, Headless, Autoplay, Ads,
-            Record, Replay, Fullscreen, Window, Mute, NoFocusPause,
+            Record, Replay, Fullscreen, Window, Mute, NoFocusPause, SaveIcons,
         };
         Help = Root.Options.OfType<HelpOption>().Single();
         Version = Root.Options.OfType<VersionOption>().Single();
@@ -112,6 +118,7 @@ internal sealed class CommandLineSyntax
     public Option<(int Width, int Height)?> Window { get; }
     public Option<bool> Mute { get; }
     public Option<bool> NoFocusPause { get; }
+    public Option<string> SaveIcons { get; }
 
     /// <summary>The smallest and largest window --window accepts.</summary>
     public const int MinimumWindowWidth = 270, MinimumWindowHeight = 480, MaximumWindowSide = 16384;

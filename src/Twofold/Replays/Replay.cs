@@ -3,8 +3,9 @@ using Twofold.Engine;
 namespace Twofold.Replays;
 
 /// <summary>
-/// A recorded run, read whole and checked before a frame of it is played: the seed, the stored
-/// values the game started from, the frame length, and every input event with its frame.
+/// A recorded run, read whole and checked before a frame of it is played: the seed, the test ads'
+/// mode, the stored values the game started from, the frame length, and every input event with
+/// its frame.
 /// </summary>
 public sealed class Replay
 {
@@ -17,9 +18,10 @@ public sealed class Replay
     /// <summary>One line of the recording: an input event or a new frame length, at its frame.</summary>
     public readonly record struct Entry(long Frame, InputEvent Event, float FrameLength, bool IsFrameLength);
 
-    public Replay(int seed, float frameTime, IReadOnlyList<KeyValuePair<string, object>> preferences, IReadOnlyList<Entry> steps, int frames)
+    public Replay(int seed, AdMode ads, float frameTime, IReadOnlyList<KeyValuePair<string, object>> preferences, IReadOnlyList<Entry> steps, int frames)
     {
         Seed = seed;
+        Ads = ads;
         FrameTime = frameTime;
         Preferences = preferences;
         Steps = steps;
@@ -27,6 +29,12 @@ public sealed class Replay
     }
 
     public int Seed { get; }
+
+    /// <summary>How the local test ads behaved: their loads and failures are part of the run.</summary>
+    public AdMode Ads { get; }
+
+    /// <summary>The word a replay file writes for an ads mode.</summary>
+    public static string AdsWord(AdMode mode) => mode.ToString().ToLowerInvariant();
 
     /// <summary>The length of the first frame, in seconds; later frames keep it until a step changes it.</summary>
     public float FrameTime { get; }

@@ -55,6 +55,7 @@ public static class ReplayReader
         private bool _started;
         private bool _ended;
         private int? _seed;
+        private AdMode? _ads;
         private float? _frameTime;
         private int _frames;
         private long _lastFrame;
@@ -92,7 +93,7 @@ public static class ReplayReader
             foreach (byte b in after)
                 if (b is not ((byte)'\n' or (byte)'\r' or (byte)' '))
                     throw new ReplayFormatException(number + 1, "there is more after the 'end' line; the file was changed or damaged");
-            return new Replay(_seed!.Value, _frameTime!.Value, _preferences, _steps, _frames);
+            return new Replay(_seed!.Value, _ads!.Value, _frameTime!.Value, _preferences, _steps, _frames);
         }
 
         private void Magic(int number, string line)
@@ -117,6 +118,11 @@ public static class ReplayReader
                     if (_seed is not null) throw new ReplayFormatException(number, "the seed is given twice");
                     _seed = Int(number, words[1], "the seed");
                     break;
+                case "ads":
+                    Expect(number, words, 2, "ads test|offline|flaky");
+                    if (_ads is not null) throw new ReplayFormatException(number, "the ads mode is given twice");
+                    _ads = AdsMode(number, words[1]);
+                    break;
                 case "frame-time":
                     Expect(number, words, 2, "frame-time SECONDS");
                     if (_frameTime is not null) throw new ReplayFormatException(number, "the frame time is given twice");
@@ -128,6 +134,7 @@ public static class ReplayReader
                 case "start":
                     Expect(number, words, 1, "start");
                     if (_seed is null) throw new ReplayFormatException(number, "the header has no 'seed' line");
+                    if (_ads is null) throw new ReplayFormatException(number, "the header has no 'ads' line");
                     if (_frameTime is null) throw new ReplayFormatException(number, "the header has no 'frame-time' line");
                     _started = true;
                     break;
@@ -246,6 +253,13 @@ public static class ReplayReader
         {
             if (float.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out float value) && value >= 0f && value <= 1f) return value;
             throw new ReplayFormatException(number, $"'{Shorten(word)}' is not a frame length in seconds (0 to 1)");
+        }
+
+        private static AdMode AdsMode(int number, string word)
+        {
+            foreach (var mode in Enum.GetValues<AdMode>())
+                if (word == Replay.AdsWord(mode)) return mode;
+            throw new ReplayFormatException(number, $"'{Shorten(word)}' is not an ads mode (test, offline or flaky)");
         }
 
         private static Key KeyNamed(int number, string word)

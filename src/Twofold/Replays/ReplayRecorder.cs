@@ -7,8 +7,8 @@ using Twofold.Engine;
 namespace Twofold.Replays;
 
 /// <summary>
-/// Writes a run down as a replay file while it plays: the seed and stored values it started
-/// from, then each input event under its frame, and at the end the frame count and a checksum.
+/// Writes a run down as a replay file while it plays: the seed, the test ads' mode and the stored
+/// values it started from, then each input event under its frame, and at the end the frame count and a checksum.
 /// A frame without input and with the usual length writes nothing.
 /// </summary>
 public sealed class ReplayRecorder : IDisposable
@@ -26,7 +26,7 @@ public sealed class ReplayRecorder : IDisposable
     public string Path => _file.Name;
 
     /// <summary>Creates the file (replacing one that is there) and notes the run's start.</summary>
-    public static ReplayRecorder Create(string path, int seed, IReadOnlyList<KeyValuePair<string, object>> preferences, string version)
+    public static ReplayRecorder Create(string path, int seed, AdMode ads, IReadOnlyList<KeyValuePair<string, object>> preferences, string version)
     {
         var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 64 * 1024);
         var recorder = new ReplayRecorder(file);
@@ -34,17 +34,26 @@ public sealed class ReplayRecorder : IDisposable
         h.Add($"{Replay.Magic} {Replay.FormatVersion}");
         h.Add($"# Recorded by Twofold {version}. Play it with: twofold --replay FILE");
         h.Add("seed " + seed.ToString(CultureInfo.InvariantCulture));
+        h.Add("ads " + Replay.AdsWord(ads));
         foreach (var (key, value) in preferences)
         {
-            string quotedKey = JsonSerializer.Serialize(key);
+            string quotedKey = Quote(key);
             h.Add(value switch
             {
                 int i => $"pref int {quotedKey} {i.ToString(CultureInfo.InvariantCulture)}",
-                float f => $"pref float {quotedKey} {JsonSerializer.Serialize(f.ToString("R", CultureInfo.InvariantCulture))}",
-                _ => $"pref string {quotedKey} {JsonSerializer.Serialize(value.ToString())}",
+                float f => $"pref float {quotedKey} {Quote(f.ToString("R", CultureInfo.InvariantCulture))}",
+                _ => $"pref string {quotedKey} {Quote(value.ToString() ?? "")}",
             });
         }
         return recorder;
+    }
+
+    /// <summary>A JSON string, escaped as the reader expects; written directly, so a trimmed build needs no reflection.</summary>
+    private static string Quote(string text)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer)) writer.WriteStringValue(text);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     /// <summary>Writes down a frame about to run: its length, when that changed, and the input queued for it.</summary>

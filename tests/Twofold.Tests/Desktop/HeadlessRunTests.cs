@@ -31,6 +31,33 @@ public class HeadlessRunTests
         }
     }
 
+    [Fact]
+    public void SaveIconsWritesTheIconInEverySizeTheInstallerNeedsAndNamesTheFiles()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "twofold-icons-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var stdout = new StringWriter();
+            var stderr = new StringWriter();
+
+            int code = Program.Run(["--save-icons", dir], stdout, stderr);
+
+            Assert.True(code == 0, stderr.ToString());
+            int[] sizes = [16, 32, 64, 128, 256, 512];
+            Assert.Equal(sizes.Select(n => Path.Combine(dir, $"twofold-{n}.png")), stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            foreach (int n in sizes)
+            {
+                // A PNG's header gives its width and height, big-endian, at bytes 16 and 20.
+                byte[] png = File.ReadAllBytes(Path.Combine(dir, $"twofold-{n}.png"));
+                Assert.Equal((n, n), (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)), System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20))));
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("test")]
     [InlineData("offline")]

@@ -93,6 +93,7 @@ public class ProgramOptionsTests
     [InlineData("--replay a.txt --record b.txt", "--replay and --record cannot be used together")]
     [InlineData("--replay a.txt --autoplay", "--replay plays the recorded input")]
     [InlineData("--replay a.txt --seed 3", "--replay takes its seed from the recording")]
+    [InlineData("--replay a.txt --ads flaky", "--replay takes the ads mode from the recording")]
     [InlineData("--record", "--record")]
     [InlineData("play", "unexpected argument 'play'")]
     [InlineData("--headless --screenshot /tmp/a.png", "--screenshot needs a window")]

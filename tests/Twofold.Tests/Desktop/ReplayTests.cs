@@ -37,12 +37,16 @@ public sealed class ReplayTests : IDisposable
         return file;
     }
 
-    [Fact]
-    public void A_recorded_game_replays_to_the_same_summary_line_every_time()
+    // Flaky test ads fail at random, so their mode is part of what makes the run repeatable.
+    [Theory]
+    [InlineData("test")]
+    [InlineData("flaky")]
+    public void A_recorded_game_replays_to_the_same_summary_line_every_time(string ads)
     {
         string file = Path.Combine(_dir, "run.txt");
-        var recorded = Run("--record", file, "--headless", "--autoplay", "--frames", "8000", "--seed", "9", "--log-level", "warning");
+        var recorded = Run("--record", file, "--headless", "--autoplay", "--frames", "8000", "--seed", "9", "--ads", ads, "--log-level", "warning");
         Assert.True(recorded.Code == 0, recorded.Stderr);
+        Assert.Contains($"\"ads\":\"{ads}\"", recorded.Stdout);
         Assert.Contains("\"games\":", recorded.Stdout); // at least one game over is inside the recording
         Assert.True(JsonNode.Parse(recorded.Stdout)!["games"]!.GetValue<int>() >= 1);
 
@@ -84,6 +88,8 @@ public sealed class ReplayTests : IDisposable
         { "unknown-key", "'Q' is not a key this game knows" },
         { "out-of-order", "the lines are out of order" },
         { "no-seed", "the header has no 'seed' line" },
+        { "no-ads", "the header has no 'ads' line" },
+        { "unknown-ads", "'loud' is not an ads mode" },
         { "trailing", "there is more after the 'end' line" },
     };
 
@@ -108,6 +114,8 @@ public sealed class ReplayTests : IDisposable
             case "unknown-key": lines[firstEvent] = "1 tap Q"; expectedLine = firstEvent + 1; break;
             case "out-of-order": lines.Insert(firstEvent + 2, "1 tap P"); expectedLine = firstEvent + 3; break;
             case "no-seed": lines.RemoveAll(l => l.StartsWith("seed ")); expectedLine = lines.IndexOf("start") + 1; break;
+            case "no-ads": lines.RemoveAll(l => l.StartsWith("ads ")); expectedLine = lines.IndexOf("start") + 1; break;
+            case "unknown-ads": expectedLine = lines.FindIndex(l => l.StartsWith("ads ")) + 1; lines[expectedLine - 1] = "ads loud"; break;
             case "trailing": lines.Add("5 tap P"); expectedLine = lines.Count; break;
         }
         string bad = Path.Combine(_dir, "bad.txt");
@@ -144,7 +152,7 @@ public sealed class ReplayTests : IDisposable
             InputEvent.Focus(false),
             InputEvent.Focus(true),
         };
-        using (var recorder = ReplayRecorder.Create(file, -17, [new("Name", "two words \"quoted\""), new("Volume", 0.3f), new("Coins", 12)], "test"))
+        using (var recorder = ReplayRecorder.Create(file, -17, AdMode.Offline, [new("Name", "two words \"quoted\""), new("Volume", 0.3f), new("Coins", 12)], "test"))
         {
             recorder.Record(1, 0.016f, events);
             recorder.Record(2, 0.02f, []);
@@ -154,7 +162,7 @@ public sealed class ReplayTests : IDisposable
 
         var replay = ReplayReader.ReadFile(file);
 
-        Assert.Equal((-17, 0.016f, 5), (replay.Seed, replay.FrameTime, replay.Frames));
+        Assert.Equal((-17, AdMode.Offline, 0.016f, 5), (replay.Seed, replay.Ads, replay.FrameTime, replay.Frames));
         Assert.Equal(events.Append(events[0]), replay.Steps.Where(s => !s.IsFrameLength).Select(s => s.Event));
         Assert.Equal(new[] { (2L, 0.02f) }, replay.Steps.Where(s => s.IsFrameLength).Select(s => (s.Frame, s.FrameLength)));
         var prefs = replay.CreatePreferences();

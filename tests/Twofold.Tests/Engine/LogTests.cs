@@ -106,6 +106,24 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
+    public void Two_copies_sharing_the_log_rotate_it_without_throwing_away_each_others_latest_lines()
+    {
+        // Each copy counts only what it wrote; the one that rotates second must not rename the
+        // other's fresh file over the old one that still holds the latest lines.
+        string line = new('x', 100);
+        using var first = new FileLogSink(LogPath, maxBytes: 1000);
+        using var second = new FileLogSink(LogPath, maxBytes: 1000);
+        string old = FileLogSink.OldFileName(LogPath);
+        for (int i = 0; i < 60; i++)
+        {
+            (i % 2 == 0 ? first : second).Write(LogLevel.Info, $"{i:00} {line}");
+            string kept = File.ReadAllText(LogPath) + (File.Exists(old) ? File.ReadAllText(old) : "");
+            for (int recent = Math.Max(0, i - 6); recent <= i; recent++) Assert.Contains($"{recent:00} xxx", kept);
+        }
+        Assert.Equal(new[] { LogPath, old }.Order(), Directory.GetFiles(_dir).Order());
+    }
+
+    [Fact]
     public void The_log_file_is_never_opened_through_a_symlink_or_a_fifo()
     {
         string target = Path.Combine(_dir, "elsewhere.txt");

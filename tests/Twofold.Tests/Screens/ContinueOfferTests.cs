@@ -117,6 +117,42 @@ public class ContinueOfferTests
         Assert.Equal("GamePlayPanel ContinuePanel", g.Showing());
     }
 
+    [Theory]
+    [InlineData("countdown")]
+    [InlineData("skip")]
+    [InlineData("continue")]
+    public void Once_a_watched_video_has_continued_the_game_nothing_on_the_leaving_offer_ends_it_again(string what)
+    {
+        // Taken with the skip button out (for the countdown: with a tenth of a second left), and
+        // the video closed as soon as it may, so the offer is still leaving when play resumes.
+        var g = AtOffer();
+        g.StepUntil(() => what == "countdown" ? Countdown(g).CurrentTimeOut < 0.1f : Skip(g).SceneObject.ActiveSelf);
+        int continued = 0;
+        LevelManager.GameContinued += () => continued++;
+        g.Click(Countdown(g).GetComponent<Button>()!);
+        g.StepUntil(() => continued == 1);
+        g.Step();
+        g.Click(g.Ad!.CloseButton!);
+
+        if (what == "skip") g.Click(Skip(g));
+        if (what == "continue")
+        {
+            g.StepUntil(() => AdsManager.IsVideoAvailable(true)); // the next video, loaded in a moment
+            Assert.Equal(ShowState.HideAnimation, g.Ui.ContinuePanel.CurrentShowState);
+            g.Click(Countdown(g).GetComponent<Button>()!);
+        }
+        Assert.Equal(ShowState.HideAnimation, g.Ui.ContinuePanel.CurrentShowState);
+        g.Step(30);
+
+        Assert.Null(g.Ad);
+        Assert.Single(((LocalAdService)g.World.Ads).Served); // the one video
+        Assert.Equal(1, continued);
+        Assert.Equal(LevelManager.State.Playing, g.Level.CurrentState);
+        Assert.Equal("GamePlayPanel", g.Showing());
+        Assert.True(g.PauseButton.Interactable);
+        Assert.Empty(g.Errors);
+    }
+
     [Fact]
     public void A_video_closed_early_changes_nothing_and_the_countdown_goes_on()
     {

@@ -31,6 +31,23 @@ public class GameScreensTests
     }
 
     [Fact]
+    public void P_under_the_quit_question_starts_no_game_behind_it()
+    {
+        var g = new GameFixture().AtMenu();
+        g.Press(Key.Escape);
+        g.UntilShown(SharedUIManager.PopUpPanel);
+        g.Press(Key.P);
+        Assert.Equal(LevelManager.State.WaitingForPlay, g.Level.CurrentState);
+        Assert.Equal("GamePlayPanel MenuPanel PopUpPanel", g.Showing());
+
+        g.Press(Key.Escape); // "No": back on the menu, where P plays
+        g.UntilHidden(SharedUIManager.PopUpPanel);
+        g.Press(Key.P);
+        Assert.Equal(LevelManager.State.Playing, g.Level.CurrentState);
+        Assert.Empty(g.Errors);
+    }
+
+    [Fact]
     public void Play_pressed_again_while_the_menu_leaves_is_logged_and_the_game_goes_on()
     {
         var g = new GameFixture().AtMenu();
@@ -205,6 +222,47 @@ public class GameScreensTests
         Assert.Equal(column, ColumnOf(g, block));
     }
 
+    [Theory]
+    [InlineData("menu")]
+    [InlineData("pause")]
+    [InlineData("continue")]
+    [InlineData("game over")]
+    public void Every_overlay_screen_takes_the_pointer_over_the_whole_screen_from_its_first_frame(string which)
+    {
+        var g = new GameFixture(ads: which == "game over" ? GameFixture.NoAds : null).AtMenu();
+        ShowHidable panel = g.Ui.MenuPanel;
+        if (which != "menu")
+        {
+            g.Click(g.PlayButton);
+            g.UntilHidden(g.Ui.MenuPanel);
+        }
+        if (which == "pause")
+        {
+            g.Click(g.PauseButton);
+            panel = g.Ui.PausePanel;
+        }
+        if (which is "continue" or "game over")
+        {
+            if (which == "continue") g.StepUntil(() => AdsManager.IsVideoAvailable(true));
+            g.FillBoard();
+            panel = which == "continue" ? g.Ui.ContinuePanel : g.Ui.GameOverPanel;
+            g.StepUntil(() => panel.Showing); // the frame it came up in, as drawn
+        }
+
+        foreach (var (x, y) in new[] { (1f, 1f), (1079f, 1f), (1f, 1919f), (1079f, 1919f), (540f, 960f), (100f, 120f), (980f, 120f) })
+        {
+            var hit = g.World.Pointer.TopmostAt(new Vec2(x, y));
+            Assert.True(hit is not null && IsWithin(hit.SceneObject, panel.SceneObject), $"({x}, {y}) reaches {hit?.SceneObject.Name ?? "the board"}");
+        }
+    }
+
+    private static bool IsWithin(SceneObject obj, SceneObject root)
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+            if (o == root) return true;
+        return false;
+    }
+
     [Fact]
     public void Each_pause_and_each_game_over_screen_counts_one_ad_opportunity()
     {
@@ -218,6 +276,55 @@ public class GameScreensTests
         g.FillBoard();
         g.StepUntil(() => g.Ui.GameOverPanel.Showing);
         Assert.Equal(3, g.World.Preferences.GetInt(key, -1));
+    }
+
+    [Theory]
+    [InlineData("menu")]
+    [InlineData("in-game")]
+    [InlineData("pause")]
+    [InlineData("continue")]
+    [InlineData("game over")]
+    public void Every_text_of_a_game_screen_fits_its_box_with_a_long_games_numbers(string which)
+    {
+        // Six-digit scores, as a long game reaches: a stored best, then one merge to 131072.
+        var g = new GameFixture(ads: which == "game over" ? GameFixture.NoAds : null,
+                                beforeStart: w => w.Preferences.SetInt(GameManager.BEST_SCORE_KEY, 100000)).AtMenu();
+        ShowHidable panel = g.Ui.MenuPanel;
+        if (which != "menu")
+        {
+            g.Click(g.PlayButton);
+            g.UntilHidden(g.Ui.MenuPanel);
+            g.Put(1, 0, 65536);
+            g.StepUntil(() => g.Board.CurrentDropBlockState == Board.DropBlockState.Pending);
+            g.Board.DroppingBlock!.Number = 65536;
+            g.Board.MoveDroppingBlockToIndex(1);
+            g.Board.ConfirmDroppingBlock();
+            g.StepUntil(() => g.Level.Score == 131072);
+            panel = g.Ui.GamePlayPanel;
+        }
+        if (which == "pause")
+        {
+            g.StepUntil(() => g.Board.CurrentDropBlockState == Board.DropBlockState.Pending);
+            g.Click(g.PauseButton);
+            panel = g.Ui.PausePanel;
+        }
+        if (which is "continue" or "game over")
+        {
+            if (which == "continue") g.StepUntil(() => AdsManager.IsVideoAvailable(true));
+            g.FillBoard();
+            panel = which == "continue" ? g.Ui.ContinuePanel : g.Ui.GameOverPanel;
+            g.StepUntil(() => panel.Showing);
+        }
+        if (which is not ("menu" or "in-game")) g.UntilShown(panel); // the menu is up from the scene's start
+        if (which == "continue") g.StepUntil(() => g.Ui.ContinuePanel._skipBtn!.SceneObject.ActiveSelf);
+        g.Step();
+
+        Assert.NotEmpty(g.World.DrawList.Texts());
+        Assert.Empty(TextFit.Misfits(g.World.DrawList));
+        // ... and none is made too small to read for it.
+        foreach (var cmd in g.World.DrawList.AsSpan())
+            if (cmd.Kind == DrawKind.Text && cmd.Source is Label && cmd.Text is { Length: > 0 })
+                Assert.True(cmd.FontSize >= UiKit.CaptionSize, $"'{cmd.Text}' is drawn at {cmd.FontSize:0}");
     }
 
     private static int ColumnOf(GameFixture g, Block block) =>

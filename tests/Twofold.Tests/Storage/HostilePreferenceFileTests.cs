@@ -133,6 +133,32 @@ public sealed class HostilePreferenceFileTests : IDisposable
         Execute(holder, "ROLLBACK");
     }
 
+    // SQLite's result codes, primary and extended, as a failure reports them.
+    [Theory]
+    [InlineData("corrupt", 11, 11, false, true)]
+    [InlineData("not a database", 26, 26, false, true)]
+    [InlineData("auxiliary database format error", 24, 24, false, true)]
+    [InlineData("unsupported file format, at open", 1, 1, true, true)]
+    [InlineData("plain error, while saving", 1, 1, false, false)]
+    [InlineData("read-only content of a file we may write", 8, 8, false, true)]
+    [InlineData("read-only, a file we may not write", 8, 8, false, false)]
+    [InlineData("read-only folder", 8, 8 | (6 << 8), false, false)]
+    [InlineData("read-only, cannot lock", 8, 8 | (3 << 8), true, false)]
+    [InlineData("disk full", 13, 13, false, false)]
+    [InlineData("write error", 10, 10 | (3 << 8), false, false)]
+    [InlineData("busy", 5, 5, true, false)]
+    [InlineData("locked", 6, 6, false, false)]
+    [InlineData("cannot open", 14, 14, true, false)]
+    [InlineData("permission denied", 3, 3, true, false)]
+    public void Only_a_failure_caused_by_what_the_file_holds_counts_as_damage(string failure, int code, int extendedCode, bool opening, bool damage)
+    {
+        // A file we may write, or one we may not (here: one that cannot be opened at all, as root may write any file).
+        string path = failure.Contains("may not write") ? Path.Combine(_dir, "missing", "prefs.db") : PrefsPath;
+        if (path == PrefsPath) File.WriteAllBytes(path, [1, 2, 3]);
+        var ex = new SqliteException(failure, code, extendedCode);
+        Assert.Equal(damage, PreferenceFile.IsDamage(ex, path, opening));
+    }
+
     [Fact]
     public void A_crafted_file_never_gets_its_trigger_run()
     {
@@ -203,6 +229,60 @@ public sealed class HostilePreferenceFileTests : IDisposable
         Assert.Equal(3, after.GetInt("third", 0));
         Assert.Equal(1, after.GetInt("first", 0));
         Assert.DoesNotContain(_sink.Lines, l => l.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void A_file_that_keeps_going_bad_is_given_up_for_the_session_and_the_next_start_saves_again()
+    {
+        // Another program keeps putting garbage in place of prefs.db while the game runs.
+        byte[] garbage = Enumerable.Repeat((byte)0x5A, 4096).ToArray();
+        string scratch = Path.Combine(_outside, "garbage");
+        void PutGarbage()
+        {
+            File.WriteAllBytes(scratch, garbage);
+            File.Move(scratch, PrefsPath, overwrite: true);
+        }
+
+        using (var store = new SqlitePreferenceStore(_dir, _log))
+        {
+            store.SetInt("best", 1);
+            store.Commit();
+            for (int time = 1; time <= 3; time++)
+            {
+                PutGarbage();
+                store.SetInt("best", 1 + time);
+                store.Commit();
+                Assert.True(store.IsSaving);
+                Assert.False(store.HasPendingChanges);
+                using var saved = Raw(PrefsPath);
+                Assert.Equal((long)(1 + time), Scalar(saved, "SELECT value FROM prefs WHERE key = 'best'"));
+            }
+            Assert.DoesNotContain(_sink.Lines, l => l.Level == LogLevel.Error);
+
+            PutGarbage();
+            store.SetInt("best", 5);
+            for (int frame = 0; frame < 3; frame++) store.Commit();
+
+            Assert.False(store.IsSaving);
+            Assert.Equal(5, store.GetInt("best", 0)); // the game goes on with what it holds
+            var error = Assert.Single(_sink.Lines, l => l.Level == LogLevel.Error);
+            Assert.Contains("will not be saved this session", error.Message);
+        }
+
+        // Every bad file was kept, and the last, given up on, was left where it was.
+        var moved = Directory.GetFiles(_dir, "prefs.db.damaged-*").Where(f => !f.EndsWith("-wal") && !f.EndsWith("-shm")).ToList();
+        Assert.Equal(3, moved.Count);
+        Assert.All(moved, m => Assert.Equal(garbage, File.ReadAllBytes(m)));
+        Assert.Equal(garbage, File.ReadAllBytes(PrefsPath));
+
+        // The next start moves it aside too and saves again.
+        using (var next = new SqlitePreferenceStore(_dir, _log))
+        {
+            Assert.True(next.IsSaving);
+            next.SetInt("best", 6);
+        }
+        using var reopened = new SqlitePreferenceStore(_dir, new Log());
+        Assert.Equal(6, reopened.GetInt("best", 0));
     }
 
     private byte[] MakeFile(string damage)

@@ -1,0 +1,134 @@
+#!/usr/bin/env bash
+# Puts the published game where the desktop finds it, for this user only (no root needed):
+#   $XDG_BIN_HOME (default ~/.local/bin)/twofold                       the executable
+#   $XDG_DATA_HOME (default ~/.local/share)/applications/twofold.desktop  the application menu's entry
+#   $XDG_DATA_HOME/icons/hicolor/NxN/apps/twofold.png                  the icon, 16 to 512 pixels
+# and lists every file and folder it made in $XDG_STATE_HOME (default ~/.local/state)/twofold/installed,
+# so that `bash scripts/install.sh --uninstall` removes exactly those again. The player's best
+# score and log ($XDG_DATA_HOME/twofold) are never touched.
+#   bash scripts/install.sh [EXECUTABLE]   (default: out/linux-x64/twofold; made by publish.sh when missing)
+#   bash scripts/install.sh --uninstall
+set -euo pipefail
+cd "$(dirname "${BASH_SOURCE[0]}")/.."
+
+absolute() { [[ $1 == /* ]]; }
+home=${HOME:?install: HOME is not set}
+data=${XDG_DATA_HOME:-}; absolute "$data" || data=$home/.local/share
+state=${XDG_STATE_HOME:-}; absolute "$state" || state=$home/.local/state
+bin=${XDG_BIN_HOME:-}; absolute "$bin" || bin=$home/.local/bin
+manifest=$state/twofold/installed
+
+# Everything an install puts in place.
+sizes=(16 32 64 128 256 512)
+targets=("$bin/twofold" "$data/applications/twofold.desktop")
+for s in "${sizes[@]}"; do targets+=("$data/icons/hicolor/${s}x${s}/apps/twofold.png"); done
+
+# Only what an install can have made is ever removed, whatever the list says.
+ours() {
+  local kind=$1 path=$2 t
+  for t in "${targets[@]}" "$manifest"; do
+    [[ $kind == file && $path == "$t" ]] && return 0
+    [[ $kind == dir && $t == "$path"/* ]] && return 0
+  done
+  return 1
+}
+
+uninstall() {
+  if [[ ! -f $manifest ]]; then
+    echo "install: nothing to uninstall (no $manifest)"
+    return 0
+  fi
+  local kind path
+  # Files first, then the folders the install made, deepest first, and only when empty.
+  while IFS=' ' read -r kind path; do
+    if [[ $kind == file ]] && ours file "$path"; then rm -f -- "$path"; fi
+  done <"$manifest"
+  local dirs
+  dirs=$(tac "$manifest")
+  rm -f -- "$manifest"
+  while IFS=' ' read -r kind path; do
+    if [[ $kind == dir ]] && ours dir "$path"; then rmdir -- "$path" 2>/dev/null || true; fi
+  done <<<"$dirs"
+  echo "install: Twofold uninstalled"
+}
+
+if [[ ${1:-} == --uninstall ]]; then
+  uninstall
+  exit 0
+fi
+if [[ ${1:-} == -* ]]; then
+  echo "usage: bash scripts/install.sh [EXECUTABLE] | --uninstall" >&2
+  exit 2
+fi
+
+exe=${1:-out/linux-x64/twofold}
+if [[ -z ${1:-} && ! -x $exe ]]; then bash scripts/publish.sh; fi
+if [[ ! -x $exe ]]; then
+  echo "install: $exe is not an executable (run bash scripts/publish.sh first)" >&2
+  exit 1
+fi
+
+# A file already there that an earlier install did not put there is someone else's: stop.
+for t in "${targets[@]}"; do
+  if [[ -e $t ]] && ! grep -qxF "file $t" "$manifest" 2>/dev/null; then
+    echo "install: $t is already there and was not put there by this script; leaving everything as it is" >&2
+    exit 1
+  fi
+done
+
+case $bin in
+  *[\"\`\$%\\]*) echo "install: cannot name $bin in a menu entry (it holds a quote, \$, % or \\)" >&2; exit 1 ;;
+esac
+
+# The list is written as things are made, so that a failed install can still be undone; it
+# names the folders an install made too (its own folder among them), which go when empty.
+made=()
+make_dir() {
+  local d=$1
+  [[ -d $d ]] && return 0
+  make_dir "$(dirname -- "$d")"
+  mkdir -- "$d"
+  made+=("$d")
+}
+note() { grep -qxF "$1 $2" "$manifest" || printf '%s %s\n' "$1" "$2" >>"$manifest"; }
+make_dir "$state/twofold"
+[[ -f $manifest ]] || : >"$manifest"
+for d in "${made[@]}"; do note dir "$d"; done
+made=()
+made_dir() { make_dir "$1"; for d in "${made[@]}"; do note dir "$d"; done; made=(); }
+
+work=$(mktemp -d)
+trap 'rm -rf -- "$work"' EXIT
+# The executable unpacks itself on its first start; this start's copy goes with the temporary folder.
+DOTNET_BUNDLE_EXTRACT_BASE_DIR=$work "$exe" --save-icons "$work/icons" >/dev/null
+
+made_dir "$bin"
+install -m 755 -- "$exe" "$bin/twofold"
+note file "$bin/twofold"
+
+for s in "${sizes[@]}"; do
+  d=$data/icons/hicolor/${s}x${s}/apps
+  made_dir "$d"
+  install -m 644 -- "$work/icons/twofold-$s.png" "$d/twofold.png"
+  note file "$d/twofold.png"
+done
+
+made_dir "$data/applications"
+cat >"$work/twofold.desktop" <<DESKTOP
+[Desktop Entry]
+Type=Application
+Version=1.5
+Name=Twofold
+GenericName=Puzzle game
+Comment=Drop numbered blocks; equal neighbours merge
+Exec="$bin/twofold"
+Icon=twofold
+Terminal=false
+Categories=Game;LogicGame;
+Keywords=puzzle;numbers;merge;
+DESKTOP
+install -m 644 -- "$work/twofold.desktop" "$data/applications/twofold.desktop"
+note file "$data/applications/twofold.desktop"
+
+echo "install: Twofold installed as $bin/twofold, with its menu entry and icon"
+echo "install: remove it again with: bash scripts/install.sh --uninstall"
