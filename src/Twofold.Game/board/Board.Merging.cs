@@ -36,6 +36,8 @@ public sealed partial class Board
     private RoutineGroup? _fallGroup;
     private readonly Stack<Slide> _freeSlides = new();
     private readonly Stack<Fall> _freeFalls = new();
+    private readonly Stack<Block.Pulse> _freePulses = new();
+    private readonly Stack<Block.Flash> _freeFlashes = new();
 
     /// <summary>The settling of one landing, step by step (the order of a routine written out).</summary>
     private sealed class Settling(Board board) : IEnumerator
@@ -266,7 +268,7 @@ public sealed partial class Board
             if (n > 0.5f && !_doubling)
             {
                 _doubling = true;
-                _board.StartDetachedRoutine(_survivor.DoubleTheNumberWithAnim(_speed * 2f));
+                _board.StartDetachedRoutine(_survivor.DoubleTheNumberWithAnim(_speed * 2f, _board._freePulses));
             }
             _second.SceneObject.Position = Vec3.Lerp(_start, _target, n);
             _second.SetNumberAlpha(1f - Math.Min(1f, n / NumberFadeShare));
@@ -398,7 +400,7 @@ public sealed partial class Board
     /// <summary>The landing effects of a block: its flash, and the drop sound.</summary>
     internal void OnBlockDropped(Block droppingBlock)
     {
-        StartDetachedRoutine(droppingBlock.DropAnim());
+        StartDetachedRoutine(droppingBlock.DropAnim(_freeFlashes));
         PlayClipIfCan(_dropClip, 1f);
     }
 
