@@ -13,6 +13,8 @@ internal static unsafe class RaylibLog
 {
     private static Log? _log;
 
+    private const string NoSoundDevice = "raylib: AUDIO: Failed to initialize playback device";
+
     public static void Attach(Log log)
     {
         _log = log;
@@ -38,6 +40,8 @@ internal static unsafe class RaylibLog
             };
             if (!log.IsEnabled(ours)) return;
             string message = "raylib: " + Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            // A machine without sound is no fault: the host says so itself, in its own words.
+            if (ours == LogLevel.Warning && message.StartsWith(NoSoundDevice, StringComparison.Ordinal)) ours = LogLevel.Debug;
             switch (ours)
             {
                 case LogLevel.Warning: log.Warning(message); break;
