@@ -46,6 +46,9 @@ public sealed class Block : Behaviour
     /// <summary>The cell the block lies in; none until it first lands. Emptying the cell leaves it as it was.</summary>
     public GridHolder? Holder { get; set; }
 
+    /// <summary>The board's mark for a merge scan that has yet to examine this block.</summary>
+    internal int ScanMark { get; set; }
+
     /// <summary>Edge length in world units, set by the board when it spawns the block; places the landing particles.</summary>
     public float Size { get; set; }
 

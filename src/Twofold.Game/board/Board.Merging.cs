@@ -17,6 +17,7 @@ public sealed partial class Board
     // Reused by every scan and wave: once the game is warm, settling a landing makes no new lists.
     private readonly List<BlockMergeData> _merges = new();
     private readonly List<Block> _pending = new();
+    private int _scanStamp;
 
     /// <summary>
     /// Settles a landing: merges every pair of equal neighbours of a scan at once, lets hanging
@@ -145,18 +146,27 @@ public sealed partial class Board
         var first = _lastMergedBlock;
         if (!first.IsAlive()) throw new InvalidDataException();
 
+        // The blocks still to examine, in order; a block is still pending while it carries this
+        // scan's mark, so taking one out or asking after one costs no search of the list.
+        int scan = ++_scanStamp;
         var pending = _pending;
         pending.Clear();
         pending.Add(first);
+        first.ScanMark = scan;
         for (int i = 0; i < _grids.Count; i++)
         {
             var b = _grids[i].Block;
-            if (b.IsAlive() && b != first) pending.Add(b);
+            if (b.IsAlive() && b != first)
+            {
+                pending.Add(b);
+                b.ScanMark = scan;
+            }
         }
 
-        while (pending.Count > 0)
+        for (int next = 0; next < pending.Count; next++)
         {
-            var block = pending[0];
+            var block = pending[next];
+            if (block.ScanMark != scan) continue; // taken as an earlier block's partner
             var h = block.Holder;
             if (h is not null)
             {
@@ -164,14 +174,14 @@ public sealed partial class Board
                 {
                     if (!TryGetAdjacentHolder(h.Coordinate, side, out var n)) continue;
                     var other = n.Block;
-                    if (!other.IsAlive() || other.Number != block.Number || !pending.Contains(other)) continue;
+                    if (!other.IsAlive() || other.Number != block.Number || other.ScanMark != scan) continue;
                     bool otherHigher = n.Coordinate.Y > h.Coordinate.Y;
                     merges.Add(otherHigher ? new BlockMergeData(other, block) : new BlockMergeData(block, other));
-                    pending.Remove(other);
+                    other.ScanMark = 0;
                     break;
                 }
             }
-            pending.Remove(block);
+            block.ScanMark = 0;
         }
     }
 
