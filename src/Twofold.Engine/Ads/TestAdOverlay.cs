@@ -76,7 +76,7 @@ public sealed class TestAdOverlay : Behaviour
             overlay.Compose(world, root, w, h);
         });
         world.Hold.Begin(root);
-        world.Log.Info($"Test ad service: showing a {Describe(kind)} ({(personalized ? "personalised" : "non-personalised")}).");
+        world.Log.Info($"Test ad service: showing {(kind == TestAdKind.Interstitial ? "an" : "a")} {Describe(kind)} ({(personalized ? "personalised" : "non-personalised")}).");
         return overlay!;
     }
 

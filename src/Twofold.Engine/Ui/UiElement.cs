@@ -13,13 +13,4 @@ public abstract class UiElement : Component, IDrawable
     public bool BlocksPointer { get; set; } = true;
 
     public abstract void Emit(DrawBuilder builder, in DrawState state);
-
-    /// <summary>
-    /// Kept for controls written when the pointer boxes came out of drawing. Clicks no longer
-    /// depend on the picture: the pointer targets take every live control's box (its size times
-    /// its object's scale, around its position) from the scene tree themselves, drawn or not.
-    /// </summary>
-    protected static void AddHitBox(DrawBuilder builder, in DrawState state)
-    {
-    }
 }

@@ -80,8 +80,8 @@ public static class GameScreens
         var quit = UiKit.IconButton(root, "QuitButton", Icons.Close, new Vec3(220f, row, 0f), UiKit.Neutral);
         quit.OnClick.AddSceneHandler(panel.OnClickQuit);
 
-        UiKit.Label(root, "HowTo1", "Steer the block with the mouse,", new Vec3(0f, 520f, 0f), UiKit.BodySize, 960f, UiKit.Caption);
-        UiKit.Label(root, "HowTo2", "click to drop it. Equal numbers merge.", new Vec3(0f, 585f, 0f), UiKit.BodySize, 960f, UiKit.Caption);
+        UiKit.Label(root, "HowTo1", "Equal numbers that touch merge.", new Vec3(0f, 520f, 0f), UiKit.BodySize, 960f, UiKit.Caption);
+        UiKit.Label(root, "HowTo2", "The game ends when a column is full.", new Vec3(0f, 585f, 0f), UiKit.BodySize, 960f, UiKit.Caption);
 
         // Exactly over the in-game screen's own hint line, which the menu's dimmer darkens: one line, lit.
         UiKit.Label(root, "ControlsHint", ControlsHint, new Vec3(0f, HintY - 960f, 0f), UiKit.BodySize, 1000f, UiKit.Caption);

@@ -119,6 +119,37 @@ public class AdsManagerTests
     }
 
     [Fact]
+    public void Every_count_from_x_to_y_is_drawn_and_none_outside()
+    {
+        new AdsFixture(AdsFixture.ScriptedService(), content: AdsFixture.Content(2, 4));
+        var drawn = new SortedSet<int>();
+        for (int i = 0; i < 60; i++)
+        {
+            PrefManager.SetInt(PassKey, 0);
+            AdsManager.ShowAdsIfPassedIfCan(); // due, nothing loaded: only the redraw
+            drawn.Add(PrefManager.GetInt(PassKey, -1));
+        }
+        Assert.Equal([2, 3, 4], drawn);
+    }
+
+    [Theory]
+    [InlineData(true, 0, true)]
+    [InlineData(true, 1, false)]  // opportunities still to pass: nothing shows, and the count stands
+    [InlineData(false, 0, false)] // ads switched off
+    public void Showing_when_passed_shows_only_with_ads_on_and_nothing_left_to_pass(bool enableAds, int left, bool shows)
+    {
+        var fx = new AdsFixture(AdsFixture.ScriptedService(), content: AdsFixture.Content(3, 3));
+        fx.Scripted.LatestInterstitial.Loaded = true;
+        ResourceManager.EnableAds = enableAds;
+        PrefManager.SetInt(PassKey, left);
+
+        AdsManager.ShowAdsIfPassedIfCan();
+
+        Assert.Equal(shows, fx.Scripted.Calls.Exists(c => c.StartsWith("show interstitial", StringComparison.Ordinal)));
+        Assert.Equal(shows ? 3 : left, PrefManager.GetInt(PassKey, -1));
+    }
+
+    [Fact]
     public void The_pass_counter_survives_a_restart()
     {
         var store = new MemoryPreferenceStore();
@@ -136,21 +167,23 @@ public class AdsManagerTests
         _ = first;
     }
 
-    public static TheoryData<bool, bool, string, bool?> VideoAvailability => new()
+    public static TheoryData<bool, bool, bool, string, bool?> VideoAvailability => new()
     {
-        // primary loaded, second service ready -> what plays, what the callback got before any step
-        { true, true, "primary", null },
-        { false, true, "rewardedVideo", null },
-        { false, false, "nothing", false },
+        // primary loaded, second service's rewarded and plain placements ready -> what plays, what the callback got before any step
+        { true, true, false, "primary", null },
+        { false, true, false, "rewardedVideo", null },
+        { false, false, false, "nothing", false },
+        { false, false, true, "nothing", false }, // a plain video does not stand in for a rewarded one
     };
 
     [Theory]
     [MemberData(nameof(VideoAvailability))]
-    public void A_rewarded_video_comes_from_the_primary_service_first_then_the_second(bool primary, bool secondary, string plays, bool? answeredAtOnce)
+    public void A_rewarded_video_comes_from_the_primary_service_first_then_the_second(bool primary, bool secondary, bool plain, string plays, bool? answeredAtOnce)
     {
         var fx = new AdsFixture(AdsFixture.ScriptedService());
         fx.Scripted.Video.Loaded = primary;
         fx.Scripted.Placements.RewardedReady = secondary;
+        fx.Scripted.Placements.DefaultReady = plain;
 
         Assert.Equal(primary || secondary, AdsManager.IsVideoAvailable(false));
         bool? answer = null;

@@ -76,6 +76,7 @@ public class TestAdOverlayTests
         AdsManager.ShowOrPassAdsIfCan();
         var overlay = fx.Overlay!;
         Assert.Equal(TestAdKind.Interstitial, overlay.Kind);
+        Assert.Contains(fx.Host.Lines.Lines, l => l.Message == "Test ad service: showing an interstitial (personalised).");
 
         fx.StepSeconds(0.3f);
         Assert.False(overlay.CanClose);

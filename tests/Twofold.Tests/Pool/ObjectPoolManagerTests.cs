@@ -46,6 +46,7 @@ public class ObjectPoolManagerTests
         Assert.Equal("B", Take(PoolObjType.BLOCK).Name);
         Assert.Equal("A", Take(PoolObjType.BLOCK).Name);
         Assert.Equal(3, _calls.Count);
+        Assert.Empty(_t.Errors);
     }
 
     [Fact]
@@ -64,7 +65,7 @@ public class ObjectPoolManagerTests
             seen.Add(obj.id);
             ObjectPoolManager.DestroyPoolObj(obj);
         }
-        Assert.True(seen.Count > 1, $"ids seen: {string.Join(", ", seen)}");
+        Assert.Equal(new[] { 1, 2, 3 }, seen.Order()); // each id has its chance
 
         Assert.Equal("Two", Take(PoolObjType.BLOCK_GROUP, 2).Name);
         Assert.Throws<KeyNotFoundException>(() => Take(PoolObjType.BLOCK_GROUP, 9));
@@ -157,5 +158,12 @@ public class ObjectPoolManagerTests
         _t.World.Scenes.LoadNow("Next");
         Assert.True(first.IsAlive());
         Assert.Equal("Ball", Take(PoolObjType.BALL).Name);
+
+        // Once the live one is gone, the next manager takes its place.
+        _t.World.Destroy(first.SceneObject);
+        _t.Step();
+        var third = PoolTemplate.Pool(_t, new PoolObjSet(PoolTemplate.Plain("Third", PoolObjType.BALL, _calls), 0, 0));
+        Assert.Same(third, ObjectPoolManager.instance);
+        Assert.Equal("Third", Take(PoolObjType.BALL).Name);
     }
 }

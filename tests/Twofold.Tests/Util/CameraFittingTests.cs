@@ -62,9 +62,9 @@ public class CameraFittingTests
         {
             t.World.CreateObject("main camera").AddComponent<Camera>().OrthographicSize = 8;
             follower = t.World.CreateObject("follower").AddComponent<CameraFollower>();
-            follower.offset = new CameraFollower.Offset(CameraFollower.OffSetType.RELATIVE, new Vec3(1, -0.25f, 2));
+            follower.offset = new CameraFollower.Offset(CameraFollower.OffSetType.RELATIVE, new Vec3(0.5f, -0.25f, 2));
         });
-        Assert.Equal(new Vec3(8 * 1080f / 1920f, -2, 2), follower!.GetRealOffset());
+        Assert.Equal(new Vec3(8 * 1080f / 1920f * 0.5f, -2, 2), follower!.GetRealOffset());
     }
 
     [Fact]

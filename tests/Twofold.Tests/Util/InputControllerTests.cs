@@ -90,6 +90,15 @@ public class InputControllerTests
     }
 
     [Fact]
+    public void A_flick_too_short_to_count_leaves_nothing_behind_for_the_next_press()
+    {
+        _t.Step(60); // a second into the game: each press is timed from its own start
+        Drag(new Vec2(60, 0), 4);
+        Drag(new Vec2(-10, 0), 12);
+        Assert.Equal(new[] { Direction.Left }, _swipes);
+    }
+
+    [Fact]
     public void The_average_is_of_velocities_so_going_right_and_back_left_reports_nothing()
     {
         var p = Centre;

@@ -25,16 +25,20 @@ public class PathTests
     }
 
     [Theory]
-    [InlineData(4f, true, 4f, 0)]
-    [InlineData(10f, true, 10f, 0)]
-    [InlineData(10.5f, false, 0f, -1)]
-    [InlineData(-2f, true, -2f, 0)] // before the start, on the first segment's line
-    public void The_point_at_a_length_lies_on_its_segment_or_there_is_none(float length, bool found, float x, int segment)
+    [InlineData(false, 4f, true, 4f, 0f, 0)]
+    [InlineData(false, 10f, true, 10f, 0f, 0)]
+    [InlineData(false, 10.5f, false, 0f, 0f, -1)]
+    [InlineData(false, -2f, true, -2f, 0f, 0)]   // before the start, on the first segment's line
+    [InlineData(true, 10.5f, true, 10f, 0.5f, 1)] // past the first segment of a bent path, on the next
+    [InlineData(true, 13f, true, 10f, 3f, 1)]
+    [InlineData(true, 14.5f, false, 0f, 0f, -1)]  // past its end
+    public void The_point_at_a_length_lies_on_its_segment_or_there_is_none(bool bent, float length, bool found, float x, float y, int segment)
     {
-        var point = PathOf(0, 0, 10, 0).GetPointForLength(length, out int baseIndex);
+        var path = bent ? PathOf(0, 0, 10, 0, 10, 4) : PathOf(0, 0, 10, 0);
+        var point = path.GetPointForLength(length, out int baseIndex);
         Assert.Equal(found, point.HasValue);
         Assert.Equal(segment, baseIndex);
-        if (found) Assert.Equal(new Vec2(x, 0), point!.Value);
+        if (found) Assert.Equal(new Vec2(x, y), point!.Value);
     }
 
     [Fact]
@@ -56,10 +60,21 @@ public class PathTests
     }
 
     [Fact]
+    public void Sampling_from_an_offset_on_a_later_segment_starts_there_and_keeps_both_spacings()
+    {
+        // Offset 3 is (2,1), on the upward segment; chords of 2 and path steps of 2.5 alternate.
+        Near(new[] { 2f, 1, 2, 3, 2, 5.5f, 2, 7.5f, 2, 10 },
+             PathOf(0, 0, 2, 0, 2, 10).FindSegmentPoints(2, 20, 3, 2.5f));
+    }
+
+    [Fact]
     public void Repeated_points_are_stepped_over_instead_of_giving_points_that_are_not_numbers()
     {
         Near(new[] { 0f, 0, 1, 0, 2.1f, 0, 3.1f, 0, 4.2f, 0, 5.2f, 0 },
              PathOf(0, 0, 0, 0, 3, 0, 3, 0, 6, 0).FindSegmentPoints(1, 20, 0, 1.1f));
+        // Path steps shorter than the chords reach a repeated point with path still to place.
+        Near(new[] { 0f, 0, 0.5f, 0, 1, 0, 1.5f, 0, 2, 0, 2.5f, 0, 3, 0, 3.5f, 0, 4, 0, 4.5f, 0, 5, 0, 5.5f, 0 },
+             PathOf(0, 0, 3, 0, 3, 0, 6, 0).FindSegmentPoints(1, 20, 0, 0.5f));
     }
 
     public static TheoryData<float[], float, bool> NoSamples => new()
@@ -101,17 +116,24 @@ public class PathTests
         Assert.Equal(0.1f, draw!.segmentDistance); // taken up on creation
         Assert.Equal(3, draw.path.Count);
 
+        draw.ApplySettings(); // settings taken up again: the path is refilled, not added to
+        Assert.Equal(3, draw.path.Count);
+
         t.Step();
+        t.Step(); // a second frame draws the same, not the first frame's samples as well
         var items = t.World.DrawList.AsSpan().ToArray().Where(c => c.Source == draw).ToList();
         Assert.Equal(0.3f, draw.segmentDistance); // raised for drawing
-        Assert.Equal(2, items.Count(c => c.Kind == DrawKind.Line && c.Color == Color.White));
+        var polyline = items.Where(c => c.Kind == DrawKind.Line && c.Color == Color.White).ToList();
+        Assert.Equal(2, polyline.Count);
         var rings = items.Where(c => c.Kind == DrawKind.Ring).ToList();
         Assert.Equal(20, rings.Count);
         Assert.Equal(19, items.Count(c => c.Kind == DrawKind.Line && c.Color == draw.segmentColor));
         Assert.Equal(192f, rings[0].W); // radius 0.5 at 192 pixels a unit
         Assert.Equal((540f - 4 * 192f, 960f), (rings[0].X, rings[0].Y));
-        var firstLine = items[0];
-        Assert.Equal((540f - 4 * 192f, 540f + 4 * 192f), (firstLine.X - firstLine.W / 2, firstLine.X + firstLine.W / 2));
+        Assert.Equal(540f - 3.37f * 192f, rings[2].X, 1); // spacings of 0.3, then 0.33 of path
+        Assert.Equal((540f - 4 * 192f, 540f + 4 * 192f), (polyline[0].X - polyline[0].W / 2, polyline[0].X + polyline[0].W / 2));
+        Assert.Equal((960f, 960f - 3 * 192f), (polyline[1].Y - polyline[1].H / 2, polyline[1].Y + polyline[1].H / 2));
+        Assert.Empty(t.Errors);
 
         draw.SceneObject.SetActive(false);
         t.Step();
