@@ -133,8 +133,8 @@ public sealed class Block : Behaviour
     public IEnumerator DropAnim() => DropAnim(null);
 
     /// <summary>The landing flash, taken from (and given back to, once it ends) a pool the caller keeps.</summary>
-    internal IEnumerator DropAnim(Stack<Flash>? pool) =>
-        (pool is { Count: > 0 } ? pool.Pop() : new Flash(pool)).Begin(this);
+    internal IEnumerator DropAnim(Stack<Flash>? pool, List<ParticleBurst>? bursts = null) =>
+        (pool is { Count: > 0 } ? pool.Pop() : new Flash(pool)).Begin(this, bursts);
 
     /// <summary>The doubling pulse step by step, made once and used again by whoever keeps its pool.</summary>
     internal sealed class Pulse : IEnumerator
@@ -251,9 +251,12 @@ public sealed class Block : Behaviour
             _fadeOut = FadeOut;
         }
 
-        public Flash Begin(Block block)
+        private List<ParticleBurst>? _bursts;
+
+        public Flash Begin(Block block, List<ParticleBurst>? bursts)
         {
             _block = block;
+            _bursts = bursts;
             _state = 0;
             _current = null;
             return this;
@@ -272,7 +275,7 @@ public sealed class Block : Behaviour
                     if (block._dropParticles is not null)
                     {
                         var p = block.SceneObject.Position;
-                        block._dropParticles.Instantiate(block.World, p.WithY(p.Y - block.Size * 0.9f * 0.5f));
+                        Burst(block, p.WithY(p.Y - block.Size * 0.9f * 0.5f));
                     }
                     return Yield(1, _tween.Restart(0f, 1f, _fadeIn, 10f));
                 case 1:
@@ -290,6 +293,30 @@ public sealed class Block : Behaviour
             }
         }
 
+        // The sparks at the block's foot: a resting burst of the caller's fired again when there
+        // is one, else a new one from the block's template, kept for reuse when the caller keeps them.
+        private void Burst(Block block, Vec3 at)
+        {
+            var bursts = _bursts;
+            if (bursts is not null)
+            {
+                for (int i = bursts.Count - 1; i >= 0; i--)
+                {
+                    var resting = bursts[i];
+                    if (!resting.IsAlive()) { bursts.RemoveAt(i); continue; }
+                    if (!resting.IsResting) continue;
+                    resting.Refire(at);
+                    return;
+                }
+            }
+            var burst = block._dropParticles!.Instantiate(block.World, at).GetComponent<ParticleBurst>();
+            if (bursts is not null && burst is not null)
+            {
+                burst.KeepWhenDone = true;
+                bursts.Add(burst);
+            }
+        }
+
         private bool Yield(int next, object? what)
         {
             _state = next;
@@ -303,6 +330,7 @@ public sealed class Block : Behaviour
             _current = null;
             _block = null!;
             _flash = null;
+            _bursts = null;
             _pool?.Push(this); // last: from here on it may be used again
             return false;
         }

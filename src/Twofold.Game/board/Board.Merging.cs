@@ -39,6 +39,7 @@ public sealed partial class Board
     private readonly Stack<Fall> _freeFalls = new();
     private readonly Stack<Block.Pulse> _freePulses = new();
     private readonly Stack<Block.Flash> _freeFlashes = new();
+    private readonly List<ParticleBurst> _landingBursts = new();
 
     /// <summary>The settling of one landing, step by step (the order of a routine written out).</summary>
     private sealed class Settling(Board board) : IEnumerator
@@ -410,7 +411,7 @@ public sealed partial class Board
     /// <summary>The landing effects of a block: its flash, and the drop sound.</summary>
     internal void OnBlockDropped(Block droppingBlock)
     {
-        StartDetachedRoutine(droppingBlock.DropAnim(_freeFlashes));
+        StartDetachedRoutine(droppingBlock.DropAnim(_freeFlashes, _landingBursts));
         PlayClipIfCan(_dropClip, 1f);
     }
 
