@@ -21,6 +21,10 @@ public class WindowRunTests
             var (code, stdout, stderr) = RunProgram(null, "--frames", "120", "--screenshot", shot, "--data-dir", dir);
 
             Assert.True(code == 0, $"exit code {code}; stderr:\n{stderr}");
+            // Every line on the terminal is the game's own: none from the native libraries, even
+            // where there is no sound device and ALSA would complain while raylib looks for one.
+            Assert.All(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries),
+                       l => Assert.Matches(@"^\[(debug|info|warn|error)\] ", l));
             var line = Assert.Single(stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries));
             using (var json = JsonDocument.Parse(line))
             {

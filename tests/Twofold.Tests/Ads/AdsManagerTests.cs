@@ -121,7 +121,7 @@ public class AdsManagerTests
     [Fact]
     public void Every_count_from_x_to_y_is_drawn_and_none_outside()
     {
-        new AdsFixture(AdsFixture.ScriptedService(), content: AdsFixture.Content(2, 4));
+        _ = new AdsFixture(AdsFixture.ScriptedService(), content: AdsFixture.Content(2, 4));
         var drawn = new SortedSet<int>();
         for (int i = 0; i < 60; i++)
         {

@@ -211,6 +211,60 @@ public class MergeTests
     }
 
     [Fact]
+    public void The_sliding_block_passes_under_the_one_it_merges_into_number_and_all()
+    {
+        var fx = new BoardFixture();
+        fx.Start();
+        var lower = fx.Put(1, 0, 2);
+        fx.Tap(1);
+        fx.Host.Host.StepUntil(() => fx.Board.Processing, 600);
+        var landed = fx.Board[1, 1].Block!;
+        fx.Step(3); // under way
+
+        int Index(Renderer r)
+        {
+            var items = fx.Host.World.DrawList.AsSpan();
+            for (int i = 0; i < items.Length; i++)
+                if (ReferenceEquals(items[i].Source, r)) return i;
+            return -1;
+        }
+        // The block beneath slides up into the one that landed, which doubles.
+        var survivorBody = Index(landed.Renderer);
+        var sliderText = Index(lower.SceneObject.GetComponentInChildren<TextRenderer>()!);
+        Assert.True(survivorBody >= 0 && sliderText >= 0);
+        Assert.True(sliderText < survivorBody, "the sliding block's number is drawn over the block it merges into");
+    }
+
+    [Fact]
+    public void The_number_doubles_three_quarters_into_the_slide_and_the_pulse_ends_as_the_slide_does()
+    {
+        // Fine frames, so a doubling run a little too fast or too slow shows in where it lands.
+        var fx = new BoardFixture(frameTime: 1f / 240f);
+        fx.Start();
+        var lower = fx.Put(1, 0, 2);
+        fx.Tap(1);
+        fx.Host.Host.StepUntil(() => fx.Board.Processing, 2400);
+        var landed = fx.Board[1, 1].Block!;
+        float startScale = landed.SceneObject.LocalScale.X;
+        float from = Y(lower), to = from + (Y(landed) - from) * 0.8f;
+
+        fx.Host.Host.StepUntil(() => landed.Number == 4, 240);
+        Assert.InRange((Y(lower) - from) / (to - from), 0.7f, 0.82f);
+
+        // The pulse shrinks back over the rest of the slide: it is back to its size only a few
+        // frames (of 48) before the slid block goes, neither long before nor after.
+        int framesSincePulse = 0;
+        for (int frame = 0; frame < 240 && fx.Merges.Count == 0; frame++)
+        {
+            fx.Step();
+            framesSincePulse = landed.SceneObject.LocalScale.X > startScale * 1.001f ? 0 : framesSincePulse + 1;
+        }
+        Assert.Single(fx.Merges);
+        Assert.InRange(framesSincePulse, 1, 4);
+        Assert.Equal(startScale, landed.SceneObject.LocalScale.X, 3);
+    }
+
+    [Fact]
     public void The_survivor_doubles_in_the_second_half_of_the_slide_and_stays_the_last_merged_block_while_blocks_fall()
     {
         var fx = new BoardFixture();

@@ -247,6 +247,28 @@ public class LevelManagerTests
     }
 
     [Fact]
+    public void A_game_that_only_equals_the_best_score_sets_no_new_best()
+    {
+        // A new best brings the rating prompt after the game: equalling the best is not one.
+        var g = new GameScene();
+        GameManager.BEST_SCORE = 4;
+        g.Place(1, 0, 2);
+        g.StartAndDropInto(1);
+        g.StepUntilSettled();
+        Assert.Equal(4, g.Level.Score);
+
+        for (int y = 0; y < 7; y++) g.Place(0, y, y % 2 == 0 ? 16 : 32);
+        g.Board.MoveDroppingBlockToIndex(0);
+        g.Board.DroppingBlock!.Number = 64;
+        g.Board.ConfirmDroppingBlock();
+        g.StepUntilSettled();
+
+        Assert.Equal(LevelManager.State.GameOver, g.Level.CurrentState);
+        Assert.Equal(4, GameManager.BEST_SCORE);
+        Assert.False(g.Level.BestScoreArchived);
+    }
+
+    [Fact]
     public void Starting_an_ended_game_is_an_error_that_changes_nothing()
     {
         var g = new GameScene();

@@ -169,6 +169,23 @@ public class ContinueOfferTests
         Assert.Equal(0, PlayRecord.Continues);
     }
 
+    [Fact]
+    public void Continue_pressed_while_no_video_is_ready_continues_nothing()
+    {
+        var g = AtOffer();
+        g.UntilShown(g.Ui.ContinuePanel);
+        g.Click(Countdown(g).GetComponent<Button>()!);
+        g.Click(g.Ad!.CloseButton!); // closed early: the next video is not loaded yet
+        Assert.False(AdsManager.IsVideoAvailable(true));
+
+        g.Click(Countdown(g).GetComponent<Button>()!);
+        g.Step(10);
+        Assert.Null(g.Ad);
+        Assert.Equal(LevelManager.State.GameOver, g.Level.CurrentState);
+        Assert.True(g.Ui.ContinuePanel.Showing);
+        Assert.Equal(0, PlayRecord.Continues);
+    }
+
     [Theory]
     [InlineData(Key.Enter, true)]
     [InlineData(Key.Escape, false)]

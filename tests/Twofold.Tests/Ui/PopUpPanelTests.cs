@@ -44,13 +44,15 @@ public class PopUpPanelTests
         Assert.Single(answers);
     }
 
-    [Fact]
-    public void Without_a_callback_both_answers_only_close_the_popup()
+    [Theory]
+    [InlineData(0)] // No
+    [InlineData(1)] // Yes
+    public void Without_a_callback_both_answers_only_close_the_popup(int slot)
     {
         var f = new SharedPanelsFixture();
         f.PopUp.ShowAsConfirmation("Sure?", "", null);
         f.Settle(f.PopUp);
-        f.Click(Slot(f.PopUp, 1));
+        f.Click(Slot(f.PopUp, slot));
         f.Settle(f.PopUp);
         Assert.False(f.PopUp.Showing);
         Assert.Empty(f.Host.Errors);

@@ -118,4 +118,26 @@ public class RatingTests
         Assert.Equal(56, f.World.Preferences.GetInt(RatingPopUp.NEXT_MIN_COUNT_KEY, 0));
         Assert.Empty(f.Host.Urls.Opened);
     }
+
+    [Fact]
+    public void The_prompt_waits_for_its_answer_and_takes_no_key_while_it_grows()
+    {
+        var f = new SharedPanelsFixture();
+        GameManager.TOTAL_GAME_COUNT = 6;
+        f.Rating.Show(true, null);
+        f.Host.Input.QueueKeyPress(Key.Enter); // meant for the screen beneath, as the prompt comes up
+        f.Step();
+        Assert.Equal(ShowState.ShowAnimation, f.Rating.CurrentShowState);
+        f.Settle(f.Rating);
+
+        f.Step(120); // fully shown and left alone, it stays and answers nothing by itself
+        Assert.Equal(ShowState.Show, f.Rating.CurrentShowState);
+        Assert.Empty(f.Host.Urls.Opened);
+        Assert.False(RatingButton.Rated);
+
+        f.Host.Input.QueueKeyPress(Key.Enter);
+        f.Step();
+        Assert.Single(f.Host.Urls.Opened);
+        Assert.True(RatingButton.Rated);
+    }
 }

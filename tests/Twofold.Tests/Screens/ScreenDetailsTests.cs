@@ -1,0 +1,107 @@
+using Twofold.Engine;
+using Twofold.Game;
+
+namespace Twofold.Tests;
+
+/// <summary>Details of the screens a player meets on every visit: the menu's best, the game-over buttons, where the keys go.</summary>
+public class ScreenDetailsTests
+{
+    private static Label MenuBest(GameFixture g) =>
+        g.Ui.MenuPanel.SceneObject.Children.First(c => c.Name == "Best").GetComponent<Label>()!;
+
+    [Fact]
+    public void The_menu_shows_the_stored_best_score_and_follows_it_when_it_changes()
+    {
+        var g = new GameFixture(beforeStart: w => w.Preferences.SetInt(GameManager.BEST_SCORE_KEY, 37)).AtMenu();
+        Assert.Equal("37", MenuBest(g).Text);
+
+        GameManager.BEST_SCORE = 52;
+        g.Step();
+        Assert.Equal("52", MenuBest(g).Text);
+    }
+
+    [Fact]
+    public void Under_the_menu_the_pause_button_is_off_until_the_game_starts()
+    {
+        var g = new GameFixture().AtMenu();
+        Assert.Equal("GamePlayPanel MenuPanel", g.Showing());
+        Assert.False(g.PauseButton.Interactable); // drawn dimmed, and no key or click pauses a game not begun
+
+        g.Click(g.PlayButton);
+        Assert.True(g.PauseButton.Interactable);
+    }
+
+    [Theory]
+    [InlineData("RestartButton", GameType.Restart)]
+    [InlineData("MenuButton", GameType.New)]
+    public void The_game_over_buttons_load_a_fresh_game_scene_at_once_without_the_loading_panel(string button, GameType type)
+    {
+        var g = new GameFixture(ads: GameFixture.NoAds).Playing();
+        g.FillBoard();
+        g.UntilShown(g.Ui.GameOverPanel);
+        var before = g.Level;
+
+        g.Click(g.Button(g.Ui.GameOverPanel, button));
+        // The new scene comes within a few frames, and the loading panel never covers the way.
+        for (int frame = 0; frame < 60; frame++)
+        {
+            Assert.False(SharedUIManager.LoadingPanel!.Showing, $"the loading panel shows {frame} frames after the click");
+            g.Step();
+        }
+
+        Assert.NotSame(before, g.Level);
+        Assert.Equal(type, g.Level.GameType);
+        Assert.Empty(g.Errors);
+    }
+
+    [Fact]
+    public void After_a_restart_from_the_game_over_screen_the_next_game_over_brings_it_again()
+    {
+        // Only the live scene's screens answer a game over: the replaced scene's are gone for good.
+        var g = new GameFixture(ads: GameFixture.NoAds).Playing();
+        g.FillBoard();
+        g.UntilShown(g.Ui.GameOverPanel);
+        g.Click(g.Button(g.Ui.GameOverPanel, "RestartButton"));
+        g.Step(30);
+
+        g.Playing();
+        g.FillBoard();
+        g.UntilShown(g.Ui.GameOverPanel);
+        g.Step(30);
+        Assert.Equal("GamePlayPanel GameOverPanel", g.Showing());
+        Assert.Empty(g.Errors);
+    }
+
+    [Fact]
+    public void While_the_quit_question_is_up_its_keys_answer_it_and_never_reach_the_menu_beneath()
+    {
+        var g = new GameFixture().AtMenu();
+        var popup = SharedUIManager.PopUpPanel;
+        g.Press(Key.Escape);
+        g.UntilShown(popup);
+
+        g.Press(Key.Escape); // "No": the menu's own Esc would ask again
+        g.UntilHidden(popup);
+        g.Step(30);
+        Assert.False(popup.Showing);
+
+        g.Press(Key.Escape);
+        g.UntilShown(popup);
+        g.Press(Key.Enter); // "Yes": the menu's own Enter would start a game
+        Assert.True(g.World.Application.QuitRequested);
+        Assert.Equal(LevelManager.State.WaitingForPlay, g.Level.CurrentState);
+    }
+
+    [Fact]
+    public void Enter_pressed_again_while_the_menu_leaves_presses_nothing()
+    {
+        var g = new GameFixture().AtMenu();
+        g.Press(Key.Enter);
+        Assert.Equal(ShowState.HideAnimation, g.Ui.MenuPanel.CurrentShowState);
+        g.Press(Key.Enter);
+        g.UntilHidden(g.Ui.MenuPanel);
+
+        Assert.Equal(LevelManager.State.Playing, g.Level.CurrentState);
+        Assert.Empty(g.Errors); // the menu's Play was not pressed a second time
+    }
+}
