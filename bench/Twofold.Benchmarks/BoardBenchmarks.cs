@@ -31,12 +31,33 @@ public class BoardBenchmarks
     [Benchmark]
     public void WholeFrame() => _host.Step();
 
-    [IterationSetup(Target = nameof(MergeChainResolution))]
-    public void SetUpChain()
+    [GlobalSetup(Target = nameof(MergeChainResolution))]
+    public void SetUpWarmBoard()
     {
         _host = NewHost();
         _host.PressKey(Key.P);
         _host.StepUntil(() => _board.DroppingBlock is not null, 10);
+        // Warm: the same chain played a few times first, so the runs measure a game in progress
+        // (its lists grown, its code compiled) and not the first merge of a fresh world.
+        for (int i = 0; i < 3; i++)
+        {
+            SetUpChain();
+            MergeChainResolution();
+        }
+    }
+
+    [IterationSetup(Target = nameof(MergeChainResolution))]
+    public void SetUpChain()
+    {
+        _host.StepUntil(() => _board.DroppingBlock is not null && !_board.Processing, 600);
+        for (int i = 0; i < _board.Grids.Count; i++)
+        {
+            var cell = _board.Grids[i];
+            if (!cell.IsOccupied) continue;
+            _host.World.Destroy(cell.Block!.SceneObject);
+            _board.SetBlockToHolder(null, cell);
+        }
+        _host.Step();
         // Column 0 holds 8, 4, 2 from the bottom; the falling 2 lands on top and the chain runs 2+2, 4+4, 8+8.
         Place(0, 0, 8);
         Place(0, 1, 4);
@@ -46,6 +67,11 @@ public class BoardBenchmarks
         _board.ConfirmDroppingBlock();
     }
 
+    /// <summary>
+    /// From the release of the falling 2 to the next block falling: the landing, three merges and
+    /// their falls, and the spawn of the next block (whose block, made from its template, is part
+    /// of what it allocates).
+    /// </summary>
     [Benchmark]
     [InvocationCount(1)]
     public int MergeChainResolution()

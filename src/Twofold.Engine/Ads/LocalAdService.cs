@@ -101,22 +101,63 @@ public sealed class LocalAdService : IAdServices, IPrimaryAdService
 
     /// <summary>
     /// Raises a notification on a worker thread and waits for its handlers, so runs stay
-    /// repeatable frame by frame while the handlers still never run on the main thread.
+    /// repeatable frame by frame while the handlers still never run on the main thread. The
+    /// worker is one of the runtime's pool, so a notification starts no thread of its own.
     /// </summary>
     internal void RaiseOnWorker(string what, Action notify)
     {
-        var log = _world.Log;
-        var worker = new Thread(() =>
+        var raise = _raise ??= new Notification(_world.Log);
+        if (raise.Run(what, notify, HandlerLimit)) return;
+        // Still in the handler: that notification keeps its worker, and the next gets a fresh one.
+        _raise = null;
+        _world.Log.Warning($"A handler of the test ad service's {what} notification has not returned after {HandlerLimit.TotalSeconds} s; the game goes on.");
+    }
+
+    private Notification? _raise;
+
+    /// <summary>One notification at a time, handed to a pool thread and waited for.</summary>
+    private sealed class Notification(Log log) : IThreadPoolWorkItem
+    {
+        private readonly object _gate = new();
+        private bool _finished;
+        private string _what = "";
+        private Action? _notify;
+
+        public bool Run(string what, Action notify, TimeSpan limit)
         {
-            try { notify(); }
-            catch (Exception ex) { log.Error($"A handler of the test ad service's {what} notification failed: {ex}"); }
-        })
+            _what = what;
+            _notify = notify;
+            lock (_gate) _finished = false;
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+            // Handlers are short: a moment's spinning usually sees them done without sleeping.
+            var spin = new SpinWait();
+            while (!Volatile.Read(ref _finished) && !spin.NextSpinWillYield) spin.SpinOnce();
+            long deadline = Environment.TickCount64 + (long)limit.TotalMilliseconds;
+            lock (_gate)
+            {
+                while (!_finished)
+                {
+                    long left = deadline - Environment.TickCount64;
+                    if (left <= 0 || !Monitor.Wait(_gate, (int)left)) return _finished;
+                }
+            }
+            return true;
+        }
+
+        public void Execute()
         {
-            IsBackground = true,
-            Name = "Test ad service",
-        };
-        worker.Start();
-        if (!worker.Join(HandlerLimit)) log.Warning($"A handler of the test ad service's {what} notification has not returned after {HandlerLimit.TotalSeconds} s; the game goes on.");
+            try { _notify!(); }
+            catch (Exception ex) { log.Error($"A handler of the test ad service's {_what} notification failed: {ex}"); }
+            finally
+            {
+                _notify = null;
+                lock (_gate)
+                {
+                    _finished = true;
+                    Monitor.PulseAll(_gate);
+                }
+            }
+        }
     }
 
     /// <summary>Once a frame: finishes the loads that are due.</summary>

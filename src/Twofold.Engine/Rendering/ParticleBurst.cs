@@ -2,7 +2,7 @@ namespace Twofold.Engine;
 
 /// <summary>
 /// A one-shot burst of small squares that fly out, fall and fade. The object removes itself when
-/// the last particle has faded. Uses the world's visual random source, so effects never change
+/// the last particle has faded (or, kept for reuse, switches itself off). Uses the world's visual random source, so effects never change
 /// the numbers the game draws.
 /// </summary>
 public sealed class ParticleBurst : Behaviour, IDrawable
@@ -29,10 +29,34 @@ public sealed class ParticleBurst : Behaviour, IDrawable
     /// <summary>Spread of the launch angle around straight up, in degrees (180 is a half circle).</summary>
     public float SpreadDegrees { get; set; } = 160f;
 
-    protected override void OnCreated()
+    /// <summary>
+    /// When set, a burst that has faded switches its object off instead of removing it, so its
+    /// owner can fire it again (<see cref="Refire"/>) rather than make a new one.
+    /// </summary>
+    public bool KeepWhenDone { get; set; }
+
+    /// <summary>True once a kept burst has faded and switched itself off.</summary>
+    public bool IsResting => KeepWhenDone && !SceneObject.ActiveSelf;
+
+    /// <summary>Fires a resting burst again at a new place, with new sparks.</summary>
+    public void Refire(Vec3 position)
+    {
+        SceneObject.Position = position;
+        _elapsed = 0f;
+        Launch();
+        // A new burst takes its first step in the next frame's pass; so does one fired again.
+        _firedInFrame = World.Time.FrameCount;
+        SceneObject.SetActive(true);
+    }
+
+    private long _firedInFrame = -1;
+
+    protected override void OnCreated() => Launch();
+
+    private void Launch()
     {
         var random = World.VisualRandom;
-        _particles = new Particle[Math.Max(0, Count)];
+        if (_particles.Length != Math.Max(0, Count)) _particles = new Particle[Math.Max(0, Count)];
         for (int i = 0; i < _particles.Length; i++)
         {
             float angle = (90f + (float)(random.NextDouble() - 0.5) * SpreadDegrees) * MathF.PI / 180f;
@@ -43,6 +67,7 @@ public sealed class ParticleBurst : Behaviour, IDrawable
 
     protected override void OnFrameTick()
     {
+        if (_firedInFrame == World.Time.FrameCount) return;
         float dt = World.Time.DeltaTime;
         _elapsed += dt;
         for (int i = 0; i < _particles.Length; i++)
@@ -52,7 +77,9 @@ public sealed class ParticleBurst : Behaviour, IDrawable
             p.Offset += p.Velocity * dt;
             p.Age += dt;
         }
-        if (_elapsed >= Lifetime) World.Destroy(SceneObject);
+        if (_elapsed < Lifetime) return;
+        if (KeepWhenDone) SceneObject.SetActive(false);
+        else World.Destroy(SceneObject);
     }
 
     public void Emit(DrawBuilder builder, in DrawState state)

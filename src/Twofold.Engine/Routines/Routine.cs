@@ -5,14 +5,65 @@ namespace Twofold.Engine;
 /// <summary>A stepped routine running on a behaviour: a stack of nested steps and what it waits for.</summary>
 public sealed class Routine
 {
-    internal readonly List<IEnumerator> Stack = new(4);
+    // The nested steps, innermost last. Most routines nest no deeper than two, so those two are
+    // kept in fields: starting a routine makes no list.
+    private IEnumerator? _outer;
+    private IEnumerator? _inner;
+    private List<IEnumerator>? _deeper;
+
+    /// <summary>How many steps are nested, the routine's own body counting as one.</summary>
+    internal int Depth { get; private set; }
+
+    /// <summary>The innermost step (Depth must be above 0).</summary>
+    internal IEnumerator Top => Depth switch
+    {
+        1 => _outer!,
+        2 => _inner!,
+        _ => _deeper![^1],
+    };
+
+    internal void Push(IEnumerator step)
+    {
+        switch (Depth)
+        {
+            case 0: _outer = step; break;
+            case 1: _inner = step; break;
+            default: (_deeper ??= new List<IEnumerator>(2)).Add(step); break;
+        }
+        Depth++;
+    }
+
+    internal void Pop()
+    {
+        switch (Depth)
+        {
+            case 1: _outer = null; break;
+            case 2: _inner = null; break;
+            default: _deeper!.RemoveAt(_deeper.Count - 1); break;
+        }
+        Depth--;
+    }
 
     internal Routine(Behaviour owner) => Owner = owner;
 
-    public Behaviour Owner { get; }
+    public Behaviour Owner { get; private set; }
 
     /// <summary>True once the routine has run to its end or was stopped.</summary>
     public bool IsFinished { get; private set; }
+
+    /// <summary>Started without a handle for anyone: the runner reuses it once it has ended.</summary>
+    internal bool Detached { get; private set; }
+
+    /// <summary>Makes an ended detached routine new again for another owner.</summary>
+    internal void Reuse(Behaviour owner)
+    {
+        Owner = owner;
+        IsFinished = false;
+        Detached = true;
+        ResumeFrame = 0;
+        ResumeTime = 0;
+        WaitingOn = null;
+    }
 
     internal long ResumeFrame;
     internal double ResumeTime;
@@ -22,7 +73,10 @@ public sealed class Routine
     public void Stop()
     {
         IsFinished = true;
-        Stack.Clear();
+        _outer = null;
+        _inner = null;
+        _deeper?.Clear();
+        Depth = 0;
         WaitingOn = null;
     }
 }

@@ -17,6 +17,7 @@ internal sealed class RoutineRunner
 
     private readonly World _world;
     private readonly List<Routine> _routines = new();
+    private readonly Stack<Routine> _spare = new();
 
     public RoutineRunner(World world) => _world = world;
 
@@ -29,6 +30,19 @@ internal sealed class RoutineRunner
         Push(routine, body);
         Step(routine);
         return routine;
+    }
+
+    /// <summary>
+    /// Starts a routine whose handle nobody is given (so nobody can wait on it or stop it alone):
+    /// its bookkeeping comes from routines that ended before, and a warm game makes none.
+    /// </summary>
+    public void StartDetached(Behaviour owner, IEnumerator body)
+    {
+        var routine = _spare.Count > 0 ? _spare.Pop() : new Routine(owner);
+        routine.Reuse(owner);
+        _routines.Add(routine);
+        Push(routine, body);
+        Step(routine);
     }
 
     public void StopAll(Behaviour owner)
@@ -53,21 +67,29 @@ internal sealed class RoutineRunner
             r.WaitingOn = null;
             Step(r);
         }
-        _routines.RemoveAll(static r => r.IsFinished);
+        // Ended routines go; the detached ones are kept for reuse.
+        int kept = 0;
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (!r.IsFinished) _routines[kept++] = r;
+            else if (r.Detached) _spare.Push(r);
+        }
+        _routines.RemoveRange(kept, _routines.Count - kept);
     }
 
     private void Push(Routine routine, IEnumerator body)
     {
         if (body is ClockedRoutine clocked) clocked.UseClock(_world.Time);
-        routine.Stack.Add(body);
+        routine.Push(body);
     }
 
     private void Step(Routine r)
     {
         var time = _world.Time;
-        while (!r.IsFinished && r.Stack.Count > 0)
+        while (!r.IsFinished && r.Depth > 0)
         {
-            var top = r.Stack[^1];
+            var top = r.Top;
             bool more;
             try { more = top.MoveNext(); }
             catch (Exception ex)
@@ -79,7 +101,7 @@ internal sealed class RoutineRunner
             if (r.IsFinished) return; // the step stopped its own routine (its owner went inactive)
             if (!more)
             {
-                r.Stack.RemoveAt(r.Stack.Count - 1);
+                r.Pop();
                 continue; // the outer routine resumes at once
             }
             switch (top.Current)

@@ -29,6 +29,37 @@ public abstract class Behaviour : Component
 
     internal bool Started { get; set; }
 
+    /// <summary>The behaviour's type has a frame tick of its own (read once per type).</summary>
+    internal bool HasFrameTick => Hooks.FrameTick;
+
+    /// <summary>The behaviour's type has a fixed step of its own.</summary>
+    internal bool HasFixedStep => Hooks.FixedStep;
+
+    private HookSet Hooks => _hooks ??= HookSet.Of(GetType());
+
+    private HookSet? _hooks;
+
+    /// <summary>Which of the per-frame hooks a type overrides: the passes skip the behaviours that would do nothing.</summary>
+    private sealed class HookSet
+    {
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, HookSet> Known = new();
+
+        public bool FrameTick { get; private init; }
+        public bool FixedStep { get; private init; }
+
+        public static HookSet Of(Type type) => Known.GetOrAdd(type, static t => new HookSet
+        {
+            FrameTick = Overrides(t, nameof(OnFrameTick)),
+            FixedStep = Overrides(t, nameof(OnFixedStep)),
+        });
+
+        private static bool Overrides(Type type, string hook)
+        {
+            var method = type.GetMethod(hook, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+            return method is null || method.DeclaringType != typeof(Behaviour);
+        }
+    }
+
     /// <summary>When the behaviour is created in the scene, before any frame tick.</summary>
     protected virtual void OnCreated() { }
 
@@ -72,6 +103,19 @@ public abstract class Behaviour : Component
         if (!IsActiveAndEnabled)
             throw new InvalidOperationException($"A routine cannot start on {this}: it is not active.");
         return World.Routines.Start(this, routine);
+    }
+
+    /// <summary>
+    /// Starts a stepped routine for which no handle is wanted: it cannot be waited on or stopped
+    /// alone (it stops with the behaviour's others), and its bookkeeping is reused once it ends, so
+    /// work started again and again allocates nothing for it. Its first step runs at once.
+    /// </summary>
+    public void StartDetachedRoutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (!IsActiveAndEnabled)
+            throw new InvalidOperationException($"A routine cannot start on {this}: it is not active.");
+        World.Routines.StartDetached(this, routine);
     }
 
     /// <summary>Stops every routine this behaviour owns; their completion callbacks never run.</summary>

@@ -9,6 +9,12 @@ internal sealed class Lifecycle
 {
     private readonly World _world;
     private readonly List<Behaviour> _behaviours = new();
+    // The passes visit only the behaviours with something to do there, in creation order: the
+    // frame-tick pass those with a frame tick or still before their first run, the fixed-step pass
+    // those with a fixed step. Most of the game's behaviours (every block) have neither.
+    private readonly List<Behaviour> _ticking = new();
+    private readonly List<Behaviour> _fixedStepping = new();
+    private bool _tickingStale;
     private List<Component> _awaitingBuild = new();
     private readonly Stack<List<Component>> _spareBuildLists = new();
     private int _buildDepth;
@@ -57,6 +63,8 @@ internal sealed class Lifecycle
         if (c is Behaviour b)
         {
             _behaviours.Add(b);
+            _ticking.Add(b);
+            if (b.HasFixedStep) _fixedStepping.Add(b);
             try { b.RunCreated(); }
             catch (Exception ex) { _world.ReportError(b, "creation", ex); }
             if (b.IsActiveAndEnabled) SetActiveHook(b, true);
@@ -121,10 +129,10 @@ internal sealed class Lifecycle
     {
         for (int step = 0; step < steps; step++)
         {
-            int count = _behaviours.Count;
+            int count = _fixedStepping.Count;
             for (int i = 0; i < count; i++)
             {
-                var b = _behaviours[i];
+                var b = _fixedStepping[i];
                 if (!b.Started || !b.IsActiveAndEnabled) continue;
                 try { b.RunFixedStep(); }
                 catch (Exception ex) { _world.ReportError(b, "fixed step", ex); }
@@ -135,17 +143,19 @@ internal sealed class Lifecycle
     /// <summary>The first-run and frame-tick pass over every active behaviour, in creation order.</summary>
     public void RunFrameTicks()
     {
-        int count = _behaviours.Count; // behaviours created during this pass tick from the next frame
+        int count = _ticking.Count; // behaviours created during this pass tick from the next frame
         for (int i = 0; i < count; i++)
         {
-            var b = _behaviours[i];
+            var b = _ticking[i];
             if (!b.IsActiveAndEnabled) continue;
             if (!b.Started)
             {
                 b.Started = true;
+                // Without a frame tick of its own it has nothing more to do in this pass.
+                if (!b.HasFrameTick) _tickingStale = true;
                 try { b.RunFirstRun(); }
                 catch (Exception ex) { _world.ReportError(b, "first run", ex); }
-                if (!b.IsActiveAndEnabled) continue;
+                if (!b.HasFrameTick || !b.IsActiveAndEnabled) continue;
             }
             try { b.RunFrameTick(); }
             catch (Exception ex) { _world.ReportError(b, "frame tick", ex); }
@@ -169,6 +179,7 @@ internal sealed class Lifecycle
         }
         c.Destroyed();
         c.IsDestroyed = true;
+        if (c is Behaviour) _tickingStale = true;
         c.SceneObject.RemoveComponent(c);
     }
 
@@ -190,6 +201,13 @@ internal sealed class Lifecycle
         obj.IsDestroyed = true;
     }
 
-    /// <summary>Drops destroyed behaviours from the tick list; runs once a frame, after destruction.</summary>
-    public void Compact() => _behaviours.RemoveAll(static b => b.IsDestroyed);
+    /// <summary>Drops destroyed behaviours from the passes; runs once a frame, after destruction, and costs nothing when none went.</summary>
+    public void Compact()
+    {
+        if (!_tickingStale) return;
+        _tickingStale = false;
+        _behaviours.RemoveAll(static b => b.IsDestroyed);
+        _fixedStepping.RemoveAll(static b => b.IsDestroyed);
+        _ticking.RemoveAll(static b => b.IsDestroyed || (b.Started && !b.HasFrameTick));
+    }
 }

@@ -158,11 +158,18 @@ public sealed class SceneObject : EngineObject
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' has been destroyed.");
         component.Attach(this);
         _components.Add(component);
+        if (component is UiElement or UiGroup) PointerComponents++;
         World.Lifecycle.ComponentAdded(component);
         return component;
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        if (_components.Remove(component) && component is UiElement or UiGroup) PointerComponents--;
+    }
+
+    /// <summary>Controls and groups among the components: the pointer's boxes skip objects with none.</summary>
+    internal int PointerComponents { get; private set; }
 
     /// <summary>The first live component of type T on this object, or null.</summary>
     public T? GetComponent<T>() where T : class

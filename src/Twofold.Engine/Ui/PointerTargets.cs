@@ -114,7 +114,7 @@ public sealed class PointerTargets
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
         var comps = obj.Components;
         bool any = false;
-        for (int i = 0; i < comps.Count; i++)
+        for (int i = 0; obj.PointerComponents > 0 && i < comps.Count; i++)
         {
             if (comps[i] is UiGroup g) alpha *= g.Alpha;
             else if (comps[i] is UiElement { BlocksPointer: true }) any = true;

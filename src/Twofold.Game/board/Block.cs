@@ -46,6 +46,9 @@ public sealed class Block : Behaviour
     /// <summary>The cell the block lies in; none until it first lands. Emptying the cell leaves it as it was.</summary>
     public GridHolder? Holder { get; set; }
 
+    /// <summary>The board's mark for a merge scan that has yet to examine this block.</summary>
+    internal int ScanMark { get; set; }
+
     /// <summary>Edge length in world units, set by the board when it spawns the block; places the landing particles.</summary>
     public float Size { get; set; }
 
@@ -84,6 +87,9 @@ public sealed class Block : Behaviour
         Lower(SceneObject);
     }
 
+    /// <summary>Fades the number alone (1 shows it, 0 hides it), leaving the body as it is.</summary>
+    internal void SetNumberAlpha(float alpha) => Text.Color = Text.Color.WithAlpha(Math.Clamp(alpha, 0f, 1f));
+
     private static void Lower(SceneObject obj)
     {
         var comps = obj.Components;
@@ -117,66 +123,233 @@ public sealed class Block : Behaviour
     /// The doubling pulse: grows by a tenth while whitening, doubles the number, shrinks back while
     /// taking the new colour, then shows the highlighter for half a second.
     /// </summary>
-    public IEnumerator DoubleTheNumberWithAnim(float speed)
-    {
-        float startScale = SceneObject.LocalScale.X;
-        var startColor = Body.Color;
-        float targetScale = startScale * 1.1f;
+    public IEnumerator DoubleTheNumberWithAnim(float speed) => DoubleTheNumberWithAnim(speed, null);
 
-        yield return SimpleCoroutine.MoveTowardsEnumerator(0f, 1f, n =>
-        {
-            if (Gone) return;
-            SetUniformScale(startScale + (targetScale - startScale) * n);
-            Body.Color = Color.Lerp(startColor, Color.White, n);
-        }, null, 2f * speed);
-        if (Gone) yield break;
-
-        Number *= 2;
-        startColor = Body.Color;
-
-        yield return SimpleCoroutine.MoveTowardsEnumerator(0f, 1f, n =>
-        {
-            if (Gone) return;
-            SetUniformScale(targetScale + (startScale - targetScale) * n);
-            Body.Color = Color.Lerp(Color.White, startColor, n);
-        }, null, 2f * speed);
-        if (Gone) yield break;
-
-        _doubleHighlighter?.SetActive(true);
-        yield return HighlighterWait;
-        if (Gone) yield break;
-        _doubleHighlighter?.SetActive(false);
-    }
+    /// <summary>The doubling pulse, taken from (and given back to, once it ends) a pool the caller keeps.</summary>
+    internal IEnumerator DoubleTheNumberWithAnim(float speed, Stack<Pulse>? pool) =>
+        (pool is { Count: > 0 } ? pool.Pop() : new Pulse(pool)).Begin(this, speed);
 
     /// <summary>The landing flash: the highlight fades in and out, with a small burst at the block's foot.</summary>
-    public IEnumerator DropAnim()
+    public IEnumerator DropAnim() => DropAnim(null);
+
+    /// <summary>The landing flash, taken from (and given back to, once it ends) a pool the caller keeps.</summary>
+    internal IEnumerator DropAnim(Stack<Flash>? pool, List<ParticleBurst>? bursts = null) =>
+        (pool is { Count: > 0 } ? pool.Pop() : new Flash(pool)).Begin(this, bursts);
+
+    /// <summary>The doubling pulse step by step, made once and used again by whoever keeps its pool.</summary>
+    internal sealed class Pulse : IEnumerator
     {
-        var flash = _highlightRenderer;
-        flash?.SceneObject.SetActive(true);
-        if (_dropParticles is not null)
+        private readonly Stack<Pulse>? _pool;
+        private readonly TweenRoutine _tween = new(0f, 1f, null, null, null, 1f, byAngle: false);
+        private readonly Action<float> _grow;
+        private readonly Action<float> _shrink;
+        private Block _block = null!;
+        private float _speed;
+        private float _startScale;
+        private float _targetScale;
+        private Color _startColor;
+        private int _state;
+        private object? _current;
+
+        public Pulse(Stack<Pulse>? pool)
         {
-            var p = SceneObject.Position;
-            _dropParticles.Instantiate(World, p.WithY(p.Y - Size * 0.9f * 0.5f));
+            _pool = pool;
+            _grow = Grow;
+            _shrink = Shrink;
         }
 
-        yield return SimpleCoroutine.MoveTowardsEnumerator(0f, 1f, n =>
+        public Pulse Begin(Block block, float speed)
         {
-            if (Gone || flash is null) return;
+            _block = block;
+            _speed = speed;
+            _state = 0;
+            _current = null;
+            return this;
+        }
+
+        public object? Current => _current;
+
+        public bool MoveNext()
+        {
+            var block = _block;
+            switch (_state)
+            {
+                case 0:
+                    _startScale = block.SceneObject.LocalScale.X;
+                    _startColor = block.Body.Color;
+                    _targetScale = _startScale * 1.1f;
+                    return Yield(1, _tween.Restart(0f, 1f, _grow, 2f * _speed));
+                case 1:
+                    if (block.Gone) return End();
+                    block.Number *= 2;
+                    _startColor = block.Body.Color;
+                    return Yield(2, _tween.Restart(0f, 1f, _shrink, 2f * _speed));
+                case 2:
+                    if (block.Gone) return End();
+                    block._doubleHighlighter?.SetActive(true);
+                    return Yield(3, HighlighterWait);
+                case 3:
+                    if (block.Gone) return End();
+                    block._doubleHighlighter?.SetActive(false);
+                    return End();
+                default:
+                    return false;
+            }
+        }
+
+        private bool Yield(int next, object? what)
+        {
+            _state = next;
+            _current = what;
+            return true;
+        }
+
+        private bool End()
+        {
+            _state = 4;
+            _current = null;
+            _block = null!;
+            _pool?.Push(this); // last: from here on it may be used again
+            return false;
+        }
+
+        private void Grow(float n)
+        {
+            var block = _block;
+            if (block.Gone) return;
+            block.SetUniformScale(_startScale + (_targetScale - _startScale) * n);
+            block.Body.Color = Color.Lerp(_startColor, Color.White, n);
+        }
+
+        private void Shrink(float n)
+        {
+            var block = _block;
+            if (block.Gone) return;
+            block.SetUniformScale(_targetScale + (_startScale - _targetScale) * n);
+            block.Body.Color = Color.Lerp(Color.White, _startColor, n);
+        }
+
+        public void Reset() => throw new NotSupportedException("A routine runs once and cannot be restarted.");
+    }
+
+    /// <summary>The landing flash step by step, made once and used again by whoever keeps its pool.</summary>
+    internal sealed class Flash : IEnumerator
+    {
+        private readonly Stack<Flash>? _pool;
+        private readonly TweenRoutine _tween = new(0f, 1f, null, null, null, 1f, byAngle: false);
+        private readonly Action<float> _fadeIn;
+        private readonly Action<float> _fadeOut;
+        private Block _block = null!;
+        private SpriteRenderer? _flash;
+        private int _state;
+        private object? _current;
+
+        public Flash(Stack<Flash>? pool)
+        {
+            _pool = pool;
+            _fadeIn = FadeIn;
+            _fadeOut = FadeOut;
+        }
+
+        private List<ParticleBurst>? _bursts;
+
+        public Flash Begin(Block block, List<ParticleBurst>? bursts)
+        {
+            _block = block;
+            _bursts = bursts;
+            _state = 0;
+            _current = null;
+            return this;
+        }
+
+        public object? Current => _current;
+
+        public bool MoveNext()
+        {
+            var block = _block;
+            switch (_state)
+            {
+                case 0:
+                    _flash = block._highlightRenderer;
+                    _flash?.SceneObject.SetActive(true);
+                    if (block._dropParticles is not null)
+                    {
+                        var p = block.SceneObject.Position;
+                        Burst(block, p.WithY(p.Y - block.Size * 0.9f * 0.5f));
+                    }
+                    return Yield(1, _tween.Restart(0f, 1f, _fadeIn, 10f));
+                case 1:
+                    if (block.Gone) return End();
+                    return Yield(2, FlashHold);
+                case 2:
+                    if (block.Gone) return End();
+                    return Yield(3, _tween.Restart(0f, 1f, _fadeOut, 10f));
+                case 3:
+                    if (block.Gone) return End();
+                    _flash?.SceneObject.SetActive(false);
+                    return End();
+                default:
+                    return false;
+            }
+        }
+
+        // The sparks at the block's foot: a resting burst of the caller's fired again when there
+        // is one, else a new one from the block's template, kept for reuse when the caller keeps them.
+        private void Burst(Block block, Vec3 at)
+        {
+            var bursts = _bursts;
+            if (bursts is not null)
+            {
+                for (int i = bursts.Count - 1; i >= 0; i--)
+                {
+                    var resting = bursts[i];
+                    if (!resting.IsAlive()) { bursts.RemoveAt(i); continue; }
+                    if (!resting.IsResting) continue;
+                    resting.Refire(at);
+                    return;
+                }
+            }
+            var burst = block._dropParticles!.Instantiate(block.World, at).GetComponent<ParticleBurst>();
+            if (bursts is not null && burst is not null)
+            {
+                burst.KeepWhenDone = true;
+                bursts.Add(burst);
+            }
+        }
+
+        private bool Yield(int next, object? what)
+        {
+            _state = next;
+            _current = what;
+            return true;
+        }
+
+        private bool End()
+        {
+            _state = 4;
+            _current = null;
+            _block = null!;
+            _flash = null;
+            _bursts = null;
+            _pool?.Push(this); // last: from here on it may be used again
+            return false;
+        }
+
+        private void FadeIn(float n)
+        {
+            var flash = _flash;
+            if (_block.Gone || flash is null) return;
             flash.Color = flash.Color.WithAlpha(n);
-        }, null, 10f);
-        if (Gone) yield break;
+        }
 
-        yield return FlashHold;
-        if (Gone) yield break;
-
-        yield return SimpleCoroutine.MoveTowardsEnumerator(0f, 1f, n =>
+        private void FadeOut(float n)
         {
-            if (Gone || flash is null) return;
+            var flash = _flash;
+            if (_block.Gone || flash is null) return;
             flash.Color = flash.Color.WithAlpha(1f - n);
-        }, null, 10f);
-        if (Gone) yield break;
+        }
 
-        flash?.SceneObject.SetActive(false);
+        public void Reset() => throw new NotSupportedException("A routine runs once and cannot be restarted.");
     }
 
     private void SetUniformScale(float s) => SceneObject.LocalScale = new Vec3(s, s, s);

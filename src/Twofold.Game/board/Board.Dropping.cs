@@ -98,7 +98,10 @@ public sealed partial class Board
         float holderY = holder.WorldPosition.Y;
         bool arrived = holderY < position.Y && distance < 0.01f;
         bool passed = holderY > position.Y;
-        if (!arrived && !passed) return;
+        // A long frame can carry the block into the top block of its column: it lands in the free
+        // cell above at once and is never drawn inside the block below. (At 60 frames a second a
+        // drop never moves that far in one frame.)
+        if (!arrived && !passed && !(holder.IsOccupied && HasFreeCellAbove(holder))) return;
 
         while (holder.IsOccupied && holder.Coordinate.Y < _gridSize.Y - 1)
             holder = this[holder.Coordinate.X, holder.Coordinate.Y + 1];
@@ -110,6 +113,13 @@ public sealed partial class Board
         }
         if (holder.Coordinate.Y == 0 || this[holder.Coordinate.X, holder.Coordinate.Y - 1].IsOccupied)
             OnDroppingBlockDropped(holder);
+    }
+
+    private bool HasFreeCellAbove(GridHolder holder)
+    {
+        for (int y = holder.Coordinate.Y + 1; y < _gridSize.Y; y++)
+            if (!this[holder.Coordinate.X, y].IsOccupied) return true;
+        return false;
     }
 
     /// <summary>
@@ -137,6 +147,6 @@ public sealed partial class Board
         SetBlockToHolder(block, nearestHolder);
         _highlightEffect?.SceneObject.SetActive(false);
         OnBlockDropped(block);
-        StartRoutine(HandleBlockMerge());
+        StartDetachedRoutine(HandleBlockMerge());
     }
 }

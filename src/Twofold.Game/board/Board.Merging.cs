@@ -7,48 +7,124 @@ public sealed partial class Board
 {
     private const float MergeSpeed = 5f;
     private const float MergeSlideShare = 0.8f;
+
+    // The sliding block's number is gone by this share of the slide, when the two bodies first
+    // meet (the gap between two cells is a quarter of the slide): from then on the partner's
+    // number is the only one in sight, through its glow too.
+    private const float NumberFadeShare = 0.25f;
     private const float FallSpeed = 5f;
 
     // Reused by every scan and wave: once the game is warm, settling a landing makes no new lists.
     private readonly List<BlockMergeData> _merges = new();
     private readonly List<Block> _pending = new();
-    private readonly List<IEnumerator> _slides = new();
-    private readonly List<IEnumerator> _falls = new();
+    private int _scanStamp;
 
     /// <summary>
     /// Settles a landing: merges every pair of equal neighbours of a scan at once, lets hanging
     /// blocks fall, and repeats until a scan finds nothing; then drops the next number or, with a
-    /// full column, raises <see cref="Filled"/>.
+    /// full column, raises <see cref="Filled"/>. The steps are the board's own, made once and
+    /// used for every landing, so settling a landing in a warm game makes nothing new.
     /// </summary>
     internal IEnumerator HandleBlockMerge()
     {
-        World.Log.Debug("HandleBlockMerge");
-        var merges = _merges;
-        FindCurrentMerges(merges);
-        DroppingBlock = null;
-        CurrentDropBlockState = DropBlockState.None;
-        Processing = true;
+        // One landing settles at a time; one left unfinished (its routine stopped) is dropped.
+        if (_settling is null || _settling.Running) _settling = new Settling(this);
+        return _settling.Begin();
+    }
 
-        while (true)
+    private Settling? _settling;
+    private RoutineGroup? _slideGroup;
+    private RoutineGroup? _fallGroup;
+    private readonly Stack<Slide> _freeSlides = new();
+    private readonly Stack<Fall> _freeFalls = new();
+    private readonly Stack<Block.Pulse> _freePulses = new();
+    private readonly Stack<Block.Flash> _freeFlashes = new();
+    private readonly List<ParticleBurst> _landingBursts = new();
+
+    /// <summary>The settling of one landing, step by step (the order of a routine written out).</summary>
+    private sealed class Settling(Board board) : IEnumerator
+    {
+        private const int Scan = 0, AfterSlides = 1, AfterFalls = 2, AfterPause = 3, Over = 4;
+        private int _state = Over;
+        private object? _current;
+
+        public bool Running { get; private set; }
+
+        public Settling Begin()
         {
-            if (merges.Count > 0)
-            {
-                var slides = _slides;
-                slides.Clear();
-                for (int i = 0; i < merges.Count; i++) slides.Add(MergeBlock(merges[i], MergeSpeed));
-                yield return SimpleCoroutine.MergeParallel(slides, this, null, null);
-                LastMergedBlock = merges[^1].FirstBlock;
-            }
-            yield return DropHangingBlocks();
-            yield return null;
-            FindCurrentMerges(merges);
-            if (merges.Count == 0) break;
+            Running = true;
+            _state = Scan;
+            _current = null;
+            return this;
         }
 
-        LastMergedBlock = null;
-        Processing = false;
-        if (HasBoardFilled()) MarkAsBoardFilled();
-        else DropNextNumber();
+        public object? Current => _current;
+
+        public bool MoveNext()
+        {
+            var merges = board._merges;
+            switch (_state)
+            {
+                case Scan:
+                    board.World.Log.Debug("HandleBlockMerge");
+                    board.FindCurrentMerges(merges);
+                    board.DroppingBlock = null;
+                    board.CurrentDropBlockState = DropBlockState.None;
+                    board.Processing = true;
+                    return Wave();
+                case AfterSlides:
+                    board.LastMergedBlock = merges[^1].FirstBlock;
+                    return Falls();
+                case AfterFalls:
+                    _state = AfterPause;
+                    _current = null;
+                    return true;
+                case AfterPause:
+                    board.FindCurrentMerges(merges);
+                    if (merges.Count > 0) return Wave();
+                    _state = Over;
+                    _current = null;
+                    Running = false;
+                    board.LastMergedBlock = null;
+                    board.Processing = false;
+                    if (board.HasBoardFilled()) board.MarkAsBoardFilled();
+                    else board.DropNextNumber();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        // The merges of the scan slide together; with none, the falls come at once.
+        private bool Wave()
+        {
+            var merges = board._merges;
+            if (merges.Count == 0) return Falls();
+            var group = (board._slideGroup ??= new RoutineGroup(board)).Restart();
+            for (int i = 0; i < merges.Count; i++) group.Add(board.MergeBlock(merges[i], MergeSpeed));
+            _state = AfterSlides;
+            _current = group;
+            return true;
+        }
+
+        // Hanging blocks fall together; with none, the pause of a frame comes at once.
+        private bool Falls()
+        {
+            var group = (board._fallGroup ??= new RoutineGroup(board)).Restart();
+            board.AddFalls(group);
+            if (group.Count == 0) return MoveNextAfterFalls();
+            _state = AfterFalls;
+            _current = group;
+            return true;
+        }
+
+        private bool MoveNextAfterFalls()
+        {
+            _state = AfterFalls;
+            return MoveNext();
+        }
+
+        public void Reset() => throw new NotSupportedException("A routine runs once and cannot be restarted.");
     }
 
     /// <summary>
@@ -71,18 +147,27 @@ public sealed partial class Board
         var first = _lastMergedBlock;
         if (!first.IsAlive()) throw new InvalidDataException();
 
+        // The blocks still to examine, in order; a block is still pending while it carries this
+        // scan's mark, so taking one out or asking after one costs no search of the list.
+        int scan = ++_scanStamp;
         var pending = _pending;
         pending.Clear();
         pending.Add(first);
+        first.ScanMark = scan;
         for (int i = 0; i < _grids.Count; i++)
         {
             var b = _grids[i].Block;
-            if (b.IsAlive() && b != first) pending.Add(b);
+            if (b.IsAlive() && b != first)
+            {
+                pending.Add(b);
+                b.ScanMark = scan;
+            }
         }
 
-        while (pending.Count > 0)
+        for (int next = 0; next < pending.Count; next++)
         {
-            var block = pending[0];
+            var block = pending[next];
+            if (block.ScanMark != scan) continue; // taken as an earlier block's partner
             var h = block.Holder;
             if (h is not null)
             {
@@ -90,14 +175,14 @@ public sealed partial class Board
                 {
                     if (!TryGetAdjacentHolder(h.Coordinate, side, out var n)) continue;
                     var other = n.Block;
-                    if (!other.IsAlive() || other.Number != block.Number || !pending.Contains(other)) continue;
+                    if (!other.IsAlive() || other.Number != block.Number || other.ScanMark != scan) continue;
                     bool otherHigher = n.Coordinate.Y > h.Coordinate.Y;
                     merges.Add(otherHigher ? new BlockMergeData(other, block) : new BlockMergeData(block, other));
-                    pending.Remove(other);
+                    other.ScanMark = 0;
                     break;
                 }
             }
-            pending.Remove(block);
+            block.ScanMark = 0;
         }
     }
 
@@ -124,36 +209,97 @@ public sealed partial class Board
     }
 
     /// <summary>Slides the second block most of the way into the survivor, doubles the survivor halfway, then removes the second.</summary>
-    internal IEnumerator MergeBlock(BlockMergeData data, float speed)
+    internal IEnumerator MergeBlock(BlockMergeData data, float speed) =>
+        (_freeSlides.Count > 0 ? _freeSlides.Pop() : new Slide(this)).Begin(data, speed);
+
+    /// <summary>One merge's slide, kept by the board and used again once it has ended.</summary>
+    private sealed class Slide : IEnumerator
     {
-        var second = data.SecondBlock;
-        var survivor = data.FirstBlock;
-        var start = second.SceneObject.Position;
-        var target = start + (survivor.SceneObject.Position - start) * MergeSlideShare;
-        bool doubling = false;
-        second.DrawBeneathOtherBlocks();
+        private readonly Board _board;
+        private readonly TweenRoutine _tween;
+        private readonly Action<float> _onFrame;
+        private Block _second = null!;
+        private Block _survivor = null!;
+        private Vec3 _start;
+        private Vec3 _target;
+        private float _speed;
+        private bool _doubling;
+        private int _state;
 
-        yield return SimpleCoroutine.MoveTowardsEnumerator(0f, 1f, n =>
+        public Slide(Board board)
         {
-            if (n > 0.5f && !doubling)
-            {
-                doubling = true;
-                StartRoutine(survivor.DoubleTheNumberWithAnim(speed * 2f));
-            }
-            second.SceneObject.Position = Vec3.Lerp(start, target, n);
-        }, null, speed);
+            _board = board;
+            _onFrame = OnFrame;
+            _tween = new TweenRoutine(0f, 1f, null, null, null, 1f, byAngle: false);
+        }
 
-        SetBlockToHolder(null, second.Holder);
-        PlayClipIfCan(_mergeClip, 1f);
-        World.Destroy(second.SceneObject);
-        MergedNumber?.Invoke(survivor);
+        public Slide Begin(BlockMergeData data, float speed)
+        {
+            _second = data.SecondBlock;
+            _survivor = data.FirstBlock;
+            _speed = speed;
+            _doubling = false;
+            _state = 0;
+            return this;
+        }
+
+        public object? Current => _state == 1 ? _tween : null;
+
+        public bool MoveNext()
+        {
+            switch (_state)
+            {
+                case 0:
+                    _start = _second.SceneObject.Position;
+                    _target = _start + (_survivor.SceneObject.Position - _start) * MergeSlideShare;
+                    _second.DrawBeneathOtherBlocks();
+                    _tween.Restart(0f, 1f, _onFrame, _speed);
+                    _state = 1;
+                    return true;
+                case 1:
+                    var board = _board;
+                    var second = _second;
+                    var survivor = _survivor;
+                    _state = 2;
+                    board.SetBlockToHolder(null, second.Holder);
+                    board.PlayClipIfCan(board._mergeClip, 1f);
+                    board.World.Destroy(second.SceneObject);
+                    board.MergedNumber?.Invoke(survivor);
+                    _second = null!;
+                    _survivor = null!;
+                    board._freeSlides.Push(this); // last: from here on it may be used again
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        private void OnFrame(float n)
+        {
+            if (n > 0.5f && !_doubling)
+            {
+                _doubling = true;
+                _board.StartDetachedRoutine(_survivor.DoubleTheNumberWithAnim(_speed * 2f, _board._freePulses));
+            }
+            _second.SceneObject.Position = Vec3.Lerp(_start, _target, n);
+            _second.SetNumberAlpha(1f - Math.Min(1f, n / NumberFadeShare));
+        }
+
+        public void Reset() => throw new NotSupportedException("A routine runs once and cannot be restarted.");
     }
 
     /// <summary>Compacts every column downwards; all falls start together and take 0.2 s whatever their distance.</summary>
     internal IEnumerator DropHangingBlocks()
     {
-        var falls = _falls;
-        falls.Clear();
+        var group = new RoutineGroup(this);
+        AddFalls(group);
+        if (group.Count == 0) yield break;
+        yield return group;
+    }
+
+    /// <summary>The falls that compact every column, bottom cells first, into a group.</summary>
+    private void AddFalls(RoutineGroup group)
+    {
         for (int x = 0; x < _gridSize.X; x++)
         {
             int gap = -1;
@@ -166,29 +312,82 @@ public sealed partial class Board
                 }
                 else if (cell.IsOccupied)
                 {
-                    falls.Add(DropBlockTo(cell.Block!, this[x, gap], FallSpeed));
+                    group.Add(DropBlockTo(cell.Block!, this[x, gap], FallSpeed));
                     gap++;
                 }
             }
         }
-        if (falls.Count == 0) yield break;
-        yield return SimpleCoroutine.MergeParallel(falls, this, null, null);
     }
 
     /// <summary>Moves one block into an empty cell; its old cell is emptied only if it still holds this block.</summary>
-    internal IEnumerator DropBlockTo(Block block, GridHolder holder, float speed)
-    {
-        var start = block.SceneObject.Position;
-        var wp = holder.WorldPosition;
-        var target = new Vec3(wp.X, wp.Y, 0f);
-        yield return SimpleCoroutine.MoveTowardsEnumerator(0f, 1f, n =>
-        {
-            if (block.IsAlive()) block.SceneObject.Position = Vec3.Lerp(start, target, n);
-        }, null, speed);
+    internal IEnumerator DropBlockTo(Block block, GridHolder holder, float speed) =>
+        (_freeFalls.Count > 0 ? _freeFalls.Pop() : new Fall(this)).Begin(block, holder, speed);
 
-        if (block.Holder is { } old && old.Block == block) SetBlockToHolder(null, old);
-        SetBlockToHolder(block, holder);
-        OnBlockDropped(block);
+    /// <summary>One block's fall, kept by the board and used again once it has ended.</summary>
+    private sealed class Fall : IEnumerator
+    {
+        private readonly Board _board;
+        private readonly TweenRoutine _tween;
+        private readonly Action<float> _onFrame;
+        private Block _block = null!;
+        private GridHolder _holder = null!;
+        private Vec3 _start;
+        private Vec3 _target;
+        private float _speed;
+        private int _state;
+
+        public Fall(Board board)
+        {
+            _board = board;
+            _onFrame = OnFrame;
+            _tween = new TweenRoutine(0f, 1f, null, null, null, 1f, byAngle: false);
+        }
+
+        public Fall Begin(Block block, GridHolder holder, float speed)
+        {
+            _block = block;
+            _holder = holder;
+            _speed = speed;
+            _state = 0;
+            return this;
+        }
+
+        public object? Current => _state == 1 ? _tween : null;
+
+        public bool MoveNext()
+        {
+            switch (_state)
+            {
+                case 0:
+                    _start = _block.SceneObject.Position;
+                    var wp = _holder.WorldPosition;
+                    _target = new Vec3(wp.X, wp.Y, 0f);
+                    _tween.Restart(0f, 1f, _onFrame, _speed);
+                    _state = 1;
+                    return true;
+                case 1:
+                    var board = _board;
+                    var block = _block;
+                    var holder = _holder;
+                    _state = 2;
+                    if (block.Holder is { } old && old.Block == block) board.SetBlockToHolder(null, old);
+                    board.SetBlockToHolder(block, holder);
+                    board.OnBlockDropped(block);
+                    _block = null!;
+                    _holder = null!;
+                    board._freeFalls.Push(this); // last: from here on it may be used again
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        private void OnFrame(float n)
+        {
+            if (_block.IsAlive()) _block.SceneObject.Position = Vec3.Lerp(_start, _target, n);
+        }
+
+        public void Reset() => throw new NotSupportedException("A routine runs once and cannot be restarted.");
     }
 
     /// <summary>True when at least one column is occupied in every row.</summary>
@@ -212,7 +411,7 @@ public sealed partial class Board
     /// <summary>The landing effects of a block: its flash, and the drop sound.</summary>
     internal void OnBlockDropped(Block droppingBlock)
     {
-        StartRoutine(droppingBlock.DropAnim());
+        StartDetachedRoutine(droppingBlock.DropAnim(_freeFlashes, _landingBursts));
         PlayClipIfCan(_dropClip, 1f);
     }
 

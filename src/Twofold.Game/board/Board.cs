@@ -150,20 +150,36 @@ public sealed partial class Board : Behaviour
     internal GridHolder GetNearestHolder(Vec2 position, out float distance)
     {
         if (_grids.Count == 0) throw new InvalidOperationException("Sequence contains no elements");
+        // The board's transform is read once for the whole scan rather than once per cell.
+        var board = SceneObject;
+        bool plain = board.Parent is null && board.LocalRotation.IsIdentity;
+        var origin = board.LocalPosition;
+        var scale = board.LocalScale;
         GridHolder nearest = _grids[0];
-        float best = (nearest.WorldPosition - position).SqrMagnitude;
+        var nearestAt = CellCentre(nearest);
+        float best = (nearestAt - position).SqrMagnitude;
         for (int i = 1; i < _grids.Count; i++)
         {
             var holder = _grids[i];
-            float d = (holder.WorldPosition - position).SqrMagnitude;
+            var at = CellCentre(holder);
+            float d = (at - position).SqrMagnitude;
             if (d < best)
             {
                 best = d;
                 nearest = holder;
+                nearestAt = at;
             }
         }
-        distance = (position - nearest.WorldPosition).Magnitude;
+        distance = (position - nearestAt).Magnitude;
         return nearest;
+
+        // The same sums as the holder's own world position, without walking the transform per cell.
+        Vec2 CellCentre(GridHolder holder)
+        {
+            if (!plain || holder.Board != board) return holder.WorldPosition;
+            var local = holder.LocalPosition;
+            return new Vec2(origin.X + local.X * scale.X, origin.Y + local.Y * scale.Y);
+        }
     }
 
     /// <summary>Links a block and a cell. No block empties the cell, and leaves the old block's holder as it was.</summary>

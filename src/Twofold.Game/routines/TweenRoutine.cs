@@ -9,13 +9,13 @@ namespace Twofold.Game;
 /// </summary>
 internal sealed class TweenRoutine : ClockedRoutine
 {
-    private readonly float _start;
-    private readonly float _end;
-    private readonly Action<float>? _onFrame;
-    private readonly Action? _onFinished;
-    private readonly Func<float, float>? _speedFunction;
-    private readonly float _constantSpeed;
-    private readonly bool _byAngle;
+    private float _start;
+    private float _end;
+    private Action<float>? _onFrame;
+    private Action? _onFinished;
+    private Func<float, float>? _speedFunction;
+    private float _constantSpeed;
+    private bool _byAngle;
     private bool _started;
     private bool _finished;
     private float _current;
@@ -29,6 +29,25 @@ internal sealed class TweenRoutine : ClockedRoutine
         _speedFunction = speedFunction;
         _constantSpeed = constantSpeed;
         _byAngle = byAngle;
+    }
+
+    /// <summary>
+    /// Makes an ended (or never started) tween a new constant-speed one, for an owner that runs the
+    /// same animation again and again: the tween and its frame callback are made once.
+    /// </summary>
+    internal TweenRoutine Restart(float start, float end, Action<float>? onFrame, float constantSpeed)
+    {
+        _start = start;
+        _end = end;
+        _onFrame = onFrame;
+        _onFinished = null;
+        _speedFunction = null;
+        _constantSpeed = constantSpeed;
+        _byAngle = false;
+        _started = false;
+        _finished = false;
+        _current = 0f;
+        return this;
     }
 
     public override object? Current => null;

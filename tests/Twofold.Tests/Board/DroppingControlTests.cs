@@ -246,6 +246,28 @@ public class DroppingControlTests
         Assert.Equal(fx.Board[4, height].WorldPosition.Y, Y(block));
     }
 
+    [Theory]
+    [InlineData(1, 40f)]
+    [InlineData(3, 50f)]
+    [InlineData(5, 60f)]
+    public void A_block_moving_most_of_a_cell_in_one_frame_is_never_drawn_inside_the_block_below(int height, float speed)
+    {
+        // A slow frame of the window moves a dropped block this far; it must land on the stack, not sink into it.
+        var fx = StartedAt(1, b => b._confirmBlockDropSpeed = speed);
+        var block = fx.Board.DroppingBlock!;
+        for (int y = 0; y < height; y++) fx.Put(1, y, 8 << y);
+        float top = fx.Board[1, height - 1].WorldPosition.Y;
+
+        fx.Tap(1);
+        for (int frame = 0; frame < 120 && block.Holder is null; frame++)
+        {
+            Assert.True(Y(block) >= top + fx.Board.TileSize, $"frame {frame}: the falling block overlaps the block below ({Y(block)} against {top})");
+            fx.Step();
+        }
+        Assert.Same(block, fx.Board[1, height].Block);
+        Assert.Equal(fx.Board[1, height].WorldPosition.Y, Y(block));
+    }
+
     [Fact]
     public void The_block_stands_still_while_time_is_stopped()
     {

@@ -22,6 +22,37 @@ public class BlockPaletteTests
         }
     }
 
+    /// <summary>Distinct to the eye, not merely to the byte: no two numbers' colours are near neighbours.</summary>
+    [Fact]
+    public void The_colours_of_the_numbers_from_2_to_131072_lie_far_apart_to_the_eye()
+    {
+        var block = new BlockTemplate(null).Instantiate(new HeadlessHost().World, Vec3.Zero).GetComponent<Block>()!;
+        var colours = new List<(int Number, double L, double A, double B)>();
+        for (int number = 2; number <= 131072; number *= 2)
+        {
+            block.Number = number;
+            var (l, a, b) = Lab(block.Renderer.Color);
+            foreach (var other in colours)
+            {
+                double distance = Math.Sqrt((l - other.L) * (l - other.L) + (a - other.A) * (a - other.A) + (b - other.B) * (b - other.B));
+                Assert.True(distance >= 15, $"{number} and {other.Number} are only {distance:0.0} apart (CIELAB)");
+            }
+            colours.Add((number, l, a, b));
+        }
+    }
+
+    // CIELAB of an sRGB colour, under daylight (D65).
+    private static (double L, double A, double B) Lab(Color c)
+    {
+        double r = Linear(c.R), g = Linear(c.G), b = Linear(c.B);
+        double x = (0.4124 * r + 0.3576 * g + 0.1805 * b) / 0.95047;
+        double y = 0.2126 * r + 0.7152 * g + 0.0722 * b;
+        double z = (0.0193 * r + 0.1192 * g + 0.9505 * b) / 1.08883;
+        static double F(double t) => t > 216.0 / 24389 ? Math.Cbrt(t) : (24389.0 / 27 * t + 16) / 116;
+        double fx = F(x), fy = F(y), fz = F(z);
+        return (116 * fy - 16, 500 * (fx - fy), 200 * (fy - fz));
+    }
+
     // The usual contrast ratio of two colours from their relative luminance (sRGB).
     private static double Contrast(Color a, Color b)
     {

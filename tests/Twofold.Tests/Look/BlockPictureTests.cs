@@ -8,8 +8,8 @@ public class BlockPictureTests
 {
     /// <summary>
     /// Autoplayed games, every frame looked at: two block bodies overlap only while one slides
-    /// into the other in a merge, and then the sliding one, number and all, is drawn beneath the
-    /// other's body, so two numbers never show on top of each other.
+    /// into the other in a merge, and then the sliding one is drawn beneath the other's body with
+    /// its number already faded out, so only one number ever shows where they meet.
     /// </summary>
     [Fact]
     public void Blocks_never_overlap_except_a_merging_block_drawn_beneath_its_partner()
@@ -57,10 +57,14 @@ public class BlockPictureTests
                 float w = MathF.Min(a.R, b.R) - MathF.Max(a.L, b.L), h = MathF.Min(a.B, b.B) - MathF.Max(a.T, b.T);
                 if (w <= 0.5f || h <= 0.5f) continue; // touching within half a pixel is not overlapping
                 overlaps++;
-                // The one beneath is the one whose number comes before the other's body.
+                // The one beneath is the one whose body is drawn first; its number must not show
+                // at all, neither over the other block nor through the glow around it.
                 var (under, over) = a.Index < b.Index ? (a, b) : (b, a);
-                Assert.True(texts.TryGetValue(under.Block, out int underText) && underText < over.Index,
-                    $"frame {frame}: blocks {a.Block.Number} and {b.Block.Number} at ({a.L:0},{a.T:0}) and ({b.L:0},{b.T:0}) overlap by {w:0.0}×{h:0.0} px, and the lower one's number is drawn over the upper one; {Describe(a.Block)} / {Describe(b.Block)}");
+                bool hidden = !texts.TryGetValue(under.Block, out int underText) || items[underText].Color.A <= 0f;
+                Assert.True(hidden,
+                    $"frame {frame}: blocks {a.Block.Number} and {b.Block.Number} at ({a.L:0},{a.T:0}) and ({b.L:0},{b.T:0}) overlap by {w:0.0}×{h:0.0} px, and the number of the one beneath still shows; {Describe(under.Block)} under {Describe(over.Block)}");
+                Assert.True(texts.TryGetValue(over.Block, out int overText) && items[overText].Color.A >= 1f && overText > over.Index,
+                    $"frame {frame}: the number of the block on top ({Describe(over.Block)}) is not drawn whole over its body");
             }
         return overlaps;
     }
