@@ -21,7 +21,31 @@ public static class Program
 
     private static readonly ScreenSize VirtualScreen = new(1080, 1920);
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        // A window run first checks that the display answers; that check needs nothing from the
+        // command line, so it runs while the command line is read.
+        if (LikelyOpensWindow(args)) DisplayProbe.CheckAhead();
+        try
+        {
+            return Run(args, Console.Out, Console.Error);
+        }
+        finally
+        {
+            DisplayProbe.Release();
+        }
+    }
+
+    /// <summary>False for a command line that plainly opens no window (headless, help, version, icons, a response file).</summary>
+    internal static bool LikelyOpensWindow(IReadOnlyList<string> args)
+    {
+        foreach (string arg in args)
+        {
+            if (arg is "--headless" or "--help" or "-h" or "-?" or "/h" or "/?" or "--version" or "--save-icons"
+                || arg.StartsWith('@')) return false;
+        }
+        return true;
+    }
 
     /// <summary>The whole program, with its output streams given: standard output carries only the summary line.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
@@ -37,6 +61,7 @@ public static class Program
 
     public static int Run(ProgramOptions options, TextWriter stdout, TextWriter stderr)
     {
+        if (options.Headless || options.Request != ProgramRequest.Run) DisplayProbe.Release();
         switch (options.Request)
         {
             case ProgramRequest.ShowHelp:
@@ -89,32 +114,35 @@ public static class Program
         bool savesNothing = options.Autoplay && !options.DataDirectoryGiven;
         FileLogSink? fileLog = savesNothing ? null : OpenLogFile(dataDirectory, log, stderr);
 
-        // Checking the settings and opening the preference store take a while, and opening a
-        // window takes longer: a window run does them on a worker meanwhile, so the first frame
-        // comes sooner. The settings are part of the build: a broken file stops the program
-        // before the game starts.
+        // Checking the settings, opening the preference store and building the game take a
+        // while, and opening a window takes longer: a window run does them on a worker meanwhile,
+        // so the first frame comes sooner. The settings are part of the build: a broken file
+        // stops the program before the game starts.
         // A replay starts from the stored values of the recorded run and leaves the player's alone.
-        var startup = Task.Run(() => Startup(savesNothing, dataDirectory, replay, log));
-        RaylibHost? window = null;
-        string? windowError = null;
         bool dataIsSaved = replay is null && !savesNothing;
         // The focus reaches the game only where it may pause a player's game: not under the
         // built-in player (a demo plays on in the background) and not in a replay (it has its own).
         var setup = new WindowSetup(dataDirectory, dataIsSaved, options.WindowSize, options.Fullscreen,
                                     TellFocus: options.FocusPause && !options.Autoplay && replay is null);
+        var parts = new StartParts();
+        var sound = options.Headless ? null : new LateAudioOutput();
+        var startup = Task.Run(() => Startup(options, parts, savesNothing, dataDirectory, replay, log, sound));
+        // What the first frame writes, once the world is built; none when start-up did not get that far.
+        IReadOnlyList<float> FirstTextSizes() =>
+            ((IAsyncResult)startup).AsyncWaitHandle.WaitOne() && startup.IsCompletedSuccessfully ? parts.FirstTextSizes ?? [] : [];
+        RaylibHost? window = null;
+        string? windowError = null;
         if (!options.Headless)
         {
             NativeAudioNoise.Silence();
-            window = RaylibHost.Open(VirtualScreen, log, setup, out windowError);
+            window = RaylibHost.Open(VirtualScreen, log, setup, sound!, out windowError, FirstTextSizes);
         }
-        IPreferenceStore? preferences = null;
-        ReplayRecorder? recorder = null;
         try
         {
-            (preferences, string? settingsError) = startup.GetAwaiter().GetResult();
-            if (settingsError is not null)
+            startup.GetAwaiter().GetResult();
+            if (parts.SettingsError is not null)
             {
-                stderr.WriteLine($"twofold: {settingsError}");
+                stderr.WriteLine($"twofold: {parts.SettingsError}");
                 return ExitFailure;
             }
             if (!options.Headless && window is null)
@@ -122,19 +150,10 @@ public static class Program
                 stderr.WriteLine(windowError);
                 return ExitFailure;
             }
-            log.Info(replay is not null ? $"Twofold {Version}; replaying '{Path.GetFullPath(options.ReplayPath!)}', which saves nothing."
-                : savesNothing ? $"Twofold {Version}; --autoplay without --data-dir saves nothing."
-                : $"Twofold {Version}; data in '{dataDirectory}'.");
-            if (options.Mute) preferences!.SetInt(AudioManager.IS_SOUND_ENABLE_KEY, 0);
-            if (options.RecordPath is { } recordTo)
-            {
-                var start = (preferences as IPreferenceSnapshot)?.Snapshot() ?? [];
-                recorder = ReplayRecorder.Create(Path.GetFullPath(recordTo), options.Seed!.Value, options.Ads, start, Version);
-            }
-            var run = new RunParts(log, preferences!, recorder, replay);
+            var run = new RunParts(log, parts.Preferences!, parts.Recorder, replay);
             return window is null
                 ? RunHeadless(options, run, stdout)
-                : RunWindow(window, options, run, screenshot, stdout, stderr);
+                : RunWindow(window, options, run, parts.World!, parts.Guard!, screenshot, stdout, stderr);
         }
         catch (Exception ex)
         {
@@ -145,8 +164,8 @@ public static class Program
         finally
         {
             window?.Dispose();
-            recorder?.Dispose();
-            (preferences as IDisposable)?.Dispose();
+            parts.Recorder?.Dispose();
+            (parts.Preferences as IDisposable)?.Dispose();
             log.Flush();
             fileLog?.Dispose();
         }
@@ -171,8 +190,25 @@ public static class Program
         }
     }
 
-    /// <summary>The settings check and the preference store: the store, or why the settings stop the program.</summary>
-    private static (IPreferenceStore? Preferences, string? SettingsError) Startup(bool savesNothing, string dataDirectory, Replay? replay, Log log)
+    /// <summary>
+    /// What start-up makes off the window's thread; filled by the worker, read once it is done.
+    /// What it holds is let go by the program's end whether or not the game got to start.
+    /// </summary>
+    private sealed class StartParts
+    {
+        public string? SettingsError;
+        public IPreferenceStore? Preferences;
+        public ReplayRecorder? Recorder;
+        public World? World;
+        public FrameGuard? Guard;
+        public IReadOnlyList<float>? FirstTextSizes;
+    }
+
+    /// <summary>
+    /// The settings check, the preference store and the recording; for a window run also the
+    /// game's world with its first screen and its frame guard (nothing of which needs the window).
+    /// </summary>
+    private static void Startup(ProgramOptions options, StartParts parts, bool savesNothing, string dataDirectory, Replay? replay, Log log, LateAudioOutput? sound)
     {
         try
         {
@@ -180,10 +216,32 @@ public static class Program
         }
         catch (GameSettingsException ex)
         {
-            return (null, ex.Message);
+            parts.SettingsError = ex.Message;
+            return;
         }
-        if (replay is not null) return (replay.CreatePreferences(), null);
-        return (savesNothing ? new MemoryPreferenceStore() : SqlitePreferenceStore.Open(dataDirectory, log), null);
+        var preferences = replay is not null ? replay.CreatePreferences()
+            : savesNothing ? new MemoryPreferenceStore()
+            : SqlitePreferenceStore.Open(dataDirectory, log);
+        parts.Preferences = preferences;
+        log.Info(replay is not null ? $"Twofold {Version}; replaying '{Path.GetFullPath(options.ReplayPath!)}', which saves nothing."
+            : savesNothing ? $"Twofold {Version}; --autoplay without --data-dir saves nothing."
+            : $"Twofold {Version}; data in '{dataDirectory}'.");
+        if (options.Mute) preferences.SetInt(AudioManager.IS_SOUND_ENABLE_KEY, 0);
+        if (options.RecordPath is { } recordTo)
+        {
+            var start = (preferences as IPreferenceSnapshot)?.Snapshot() ?? [];
+            parts.Recorder = ReplayRecorder.Create(Path.GetFullPath(recordTo), options.Seed!.Value, options.Ads, start, Version);
+        }
+        if (sound is null) return; // a headless run builds its world with its host
+        var run = new RunParts(log, preferences, parts.Recorder, replay);
+        // An autoplayed run opens no browser, whatever is pressed: its addresses are only logged.
+        var opener = options.Autoplay ? null : new DesktopUrlOpener(log);
+        var world = new World(WorldOptionsFor(options, log, preferences, sound, opener));
+        StartGame(world);
+        parts.World = world;
+        parts.Guard = CreateGuard(options, run, world);
+        // The first screen as it stands before its first frame: what the window will have to write.
+        parts.FirstTextSizes = RaylibPainter.TextSizes(world.DrawList);
     }
 
     /// <summary>What a run is made of besides its options.</summary>
@@ -262,15 +320,9 @@ public static class Program
         return ExitOk;
     }
 
-    private static int RunWindow(RaylibHost window, ProgramOptions options, RunParts run, string? screenshot, TextWriter stdout, TextWriter stderr)
+    private static int RunWindow(RaylibHost window, ProgramOptions options, RunParts run, World world, FrameGuard guard, string? screenshot, TextWriter stdout, TextWriter stderr)
     {
         var log = run.Log;
-        // An autoplayed run opens no browser, whatever is pressed: its addresses are only logged.
-        var opener = options.Autoplay ? null : new DesktopUrlOpener(log);
-        var world = new World(WorldOptionsFor(options, log, run.Preferences, window.Audio, opener));
-        StartGame(world);
-        var guard = CreateGuard(options, run, world);
-
         var clock = Stopwatch.StartNew();
         int frames = window.Run(world, guard, options.Frames);
         double seconds = clock.Elapsed.TotalSeconds;

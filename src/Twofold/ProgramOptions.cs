@@ -64,7 +64,85 @@ public sealed record ProgramOptions
     /// Reads a command line. On a mistake returns null and a one-line message for standard error;
     /// --help and --version come back as requests.
     /// </summary>
-    public static ProgramOptions? Parse(IReadOnlyList<string> args, Func<string, string?> environment, out string? error)
+    public static ProgramOptions? Parse(IReadOnlyList<string> args, Func<string, string?> environment, out string? error) =>
+        ParseQuickly(args, environment, out error) ?? ParseFully(args, environment, out error);
+
+    /// <summary>
+    /// Reads a plain command line of good values — each option once, written "--name value", no
+    /// response files — without the full parser, which takes a good part of the time before the
+    /// window opens. Null when the line is anything else, for the full parser to read (and to
+    /// explain any mistake); what it returns is what the full parser would have.
+    /// </summary>
+    internal static ProgramOptions? ParseQuickly(IReadOnlyList<string> args, Func<string, string?> environment, out string? error)
+    {
+        error = null;
+        var o = new ProgramOptions { DataDirectory = DefaultDataDirectory(environment) };
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            string name = args[i];
+            if (!seen.Add(name)) return null;
+            switch (name)
+            {
+                case "--headless": o = o with { Headless = true }; continue;
+                case "--autoplay": o = o with { Autoplay = true }; continue;
+                case "--fullscreen": o = o with { Fullscreen = true }; continue;
+                case "--mute": o = o with { Mute = true }; continue;
+                case "--no-focus-pause": o = o with { FocusPause = false }; continue;
+            }
+            // A flag may be followed by true or false; the full parser reads that.
+            if (i + 1 >= args.Count) return null;
+            string value = args[++i];
+            // The full parser takes a value that looks like an option (or help's /h and /?) as one.
+            if (value.Length == 0 || value[0] is '-' or '@' || value is "true" or "false" or "/h" or "/?") return null;
+            switch (name)
+            {
+                case "--data-dir":
+                    if (CommandLineSyntax.CheckDataDirectory(value) is not null) return null;
+                    o = o with { DataDirectory = value, DataDirectoryGiven = true };
+                    break;
+                case "--log-level":
+                    if (CommandLineSyntax.CheckLogLevel(value, out var level) is not null) return null;
+                    o = o with { LogLevel = level!.Value };
+                    break;
+                case "--seed":
+                    if (CommandLineSyntax.CheckSeed(value, out var seed) is not null) return null;
+                    o = o with { Seed = seed };
+                    break;
+                case "--frames":
+                    if (CommandLineSyntax.CheckFrames(value, out var frames) is not null) return null;
+                    o = o with { Frames = frames };
+                    break;
+                case "--screenshot":
+                    if (CommandLineSyntax.CheckScreenshot(value) is not null) return null;
+                    o = o with { ScreenshotPath = value };
+                    break;
+                case "--ads":
+                    if (CommandLineSyntax.CheckAds(value, out var ads) is not null) return null;
+                    o = o with { Ads = ads!.Value, AdsGiven = true };
+                    break;
+                case "--record":
+                    if (CommandLineSyntax.CheckFileName(name, value) is not null) return null;
+                    o = o with { RecordPath = value };
+                    break;
+                case "--replay":
+                    if (CommandLineSyntax.CheckFileName(name, value) is not null) return null;
+                    o = o with { ReplayPath = value };
+                    break;
+                case "--window":
+                    if (CommandLineSyntax.CheckWindowSize(value, out var size) is not null) return null;
+                    o = o with { WindowSize = size };
+                    break;
+                default:
+                    return null;
+            }
+        }
+        error = Conflict(o);
+        return error is null ? o : null;
+    }
+
+    /// <summary>Reads any command line with the full parser.</summary>
+    internal static ProgramOptions? ParseFully(IReadOnlyList<string> args, Func<string, string?> environment, out string? error)
     {
         var syntax = new CommandLineSyntax();
         var result = syntax.Root.Parse(args);

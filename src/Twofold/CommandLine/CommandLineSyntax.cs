@@ -129,76 +129,97 @@ internal sealed class CommandLineSyntax
 
     private static string Token(ArgumentResult result) => result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
 
-    private static string ParseDataDirectory(ArgumentResult result)
+    // Each value is checked by one function, whichever reader took the command line: null when
+    // it is good, else the sentence to show.
+    internal static string? CheckDataDirectory(string value) =>
+        value.Trim().Length == 0 ? "--data-dir needs a folder name." : null;
+
+    internal static string? CheckLogLevel(string value, out LogLevel? level)
     {
-        string value = Token(result);
-        if (value.Trim().Length == 0) result.AddError("--data-dir needs a folder name.");
-        return value;
+        foreach (var (name, known) in LogLevels)
+        {
+            if (string.Equals(name, value, StringComparison.OrdinalIgnoreCase))
+            {
+                level = known;
+                return null;
+            }
+        }
+        level = null;
+        return $"--log-level must be one of debug, info, warning, error, none (got '{value}').";
     }
 
-    private static LogLevel? ParseLogLevel(ArgumentResult result)
+    internal static string? CheckAds(string value, out AdMode? ads)
     {
-        string value = Token(result);
-        foreach (var (name, level) in LogLevels)
-            if (string.Equals(name, value, StringComparison.OrdinalIgnoreCase)) return level;
-        result.AddError($"--log-level must be one of debug, info, warning, error, none (got '{value}').");
-        return null;
-    }
-
-    private static AdMode? ParseAds(ArgumentResult result)
-    {
-        string value = Token(result);
         foreach (var mode in AdModes)
-            if (string.Equals(mode.ToString(), value, StringComparison.OrdinalIgnoreCase)) return mode;
-        result.AddError($"--ads must be one of test, offline, flaky (got '{value}').");
-        return null;
+        {
+            if (string.Equals(mode.ToString(), value, StringComparison.OrdinalIgnoreCase))
+            {
+                ads = mode;
+                return null;
+            }
+        }
+        ads = null;
+        return $"--ads must be one of test, offline, flaky (got '{value}').";
     }
 
-    private static int? ParseSeed(ArgumentResult result)
+    internal static string? CheckSeed(string value, out int? seed)
     {
-        string value = Token(result);
-        if (int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed)) return seed;
-        result.AddError($"--seed must be a whole number (got '{value}').");
-        return null;
+        seed = int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) ? n : null;
+        return seed is null ? $"--seed must be a whole number (got '{value}')." : null;
     }
 
-    private static int? ParseFrames(ArgumentResult result)
+    internal static string? CheckFrames(string value, out int? frames)
     {
-        string value = Token(result);
-        if (int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int frames) && frames >= 1) return frames;
-        result.AddError($"--frames must be a whole number of 1 or more (got '{value}').");
-        return null;
+        frames = int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && n >= 1 ? n : null;
+        return frames is null ? $"--frames must be a whole number of 1 or more (got '{value}')." : null;
     }
 
-    private static Func<ArgumentResult, string> ParseFileName(string option) => result =>
-    {
-        string value = Token(result);
-        if (value.Trim().Length == 0) result.AddError($"{option} needs a file name.");
-        return value;
-    };
+    internal static string? CheckFileName(string option, string value) =>
+        value.Trim().Length == 0 ? $"{option} needs a file name." : null;
 
-    private static (int Width, int Height)? ParseWindowSize(ArgumentResult result)
+    internal static string? CheckWindowSize(string value, out (int Width, int Height)? size)
     {
-        string value = Token(result);
+        size = null;
         var parts = value.Split('x', 'X');
         if (parts.Length == 2 &&
             int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) &&
             int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h))
         {
-            if (w >= MinimumWindowWidth && h >= MinimumWindowHeight && w <= MaximumWindowSide && h <= MaximumWindowSide) return (w, h);
-            result.AddError($"--window must be at least {MinimumWindowWidth}x{MinimumWindowHeight} and at most {MaximumWindowSide} on a side (got '{value}').");
-            return null;
+            if (w >= MinimumWindowWidth && h >= MinimumWindowHeight && w <= MaximumWindowSide && h <= MaximumWindowSide)
+            {
+                size = (w, h);
+                return null;
+            }
+            return $"--window must be at least {MinimumWindowWidth}x{MinimumWindowHeight} and at most {MaximumWindowSide} on a side (got '{value}').";
         }
-        result.AddError($"--window takes a size as WIDTHxHEIGHT, such as 540x960 (got '{value}').");
-        return null;
+        return $"--window takes a size as WIDTHxHEIGHT, such as 540x960 (got '{value}').";
     }
 
-    private static string ParseScreenshot(ArgumentResult result)
+    // The image format follows the file's extension; only PNG is promised.
+    internal static string? CheckScreenshot(string value) =>
+        value.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? null : $"--screenshot must name a .png file (got '{value}').";
+
+    private static T Report<T>(ArgumentResult result, string? error, T value)
     {
-        string value = Token(result);
-        // The image format follows the file's extension; only PNG is promised.
-        if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-            result.AddError($"--screenshot must name a .png file (got '{value}').");
+        if (error is not null) result.AddError(error);
         return value;
     }
+
+    private static string ParseDataDirectory(ArgumentResult result) => Report(result, CheckDataDirectory(Token(result)), Token(result));
+
+    private static LogLevel? ParseLogLevel(ArgumentResult result) => Report(result, CheckLogLevel(Token(result), out var level), level);
+
+    private static AdMode? ParseAds(ArgumentResult result) => Report(result, CheckAds(Token(result), out var ads), ads);
+
+    private static int? ParseSeed(ArgumentResult result) => Report(result, CheckSeed(Token(result), out var seed), seed);
+
+    private static int? ParseFrames(ArgumentResult result) => Report(result, CheckFrames(Token(result), out var frames), frames);
+
+    private static Func<ArgumentResult, string> ParseFileName(string option) => result =>
+        Report(result, CheckFileName(option, Token(result)), Token(result));
+
+    private static (int Width, int Height)? ParseWindowSize(ArgumentResult result) =>
+        Report(result, CheckWindowSize(Token(result), out var size), size);
+
+    private static string ParseScreenshot(ArgumentResult result) => Report(result, CheckScreenshot(Token(result)), Token(result));
 }

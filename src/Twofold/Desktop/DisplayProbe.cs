@@ -24,6 +24,29 @@ internal static unsafe class DisplayProbe
     /// </summary>
     public static bool CanOpenWindow(out string? reason)
     {
+        if (Interlocked.Exchange(ref _early, null) is { } early)
+        {
+            (bool ready, reason) = early.GetAwaiter().GetResult();
+            return ready;
+        }
+        return Check(out reason);
+    }
+
+    /// <summary>
+    /// Starts the check on a worker, for a command line that will likely open a window: it then
+    /// runs while the rest of the command line is read. <see cref="CanOpenWindow"/> takes its
+    /// answer; <see cref="Release"/> lets it go when no window is opened after all.
+    /// </summary>
+    public static void CheckAhead()
+    {
+        if (!OperatingSystem.IsLinux() || _early is not null) return;
+        _early = Task.Run(() => (Check(out string? reason), reason));
+    }
+
+    private static Task<(bool Ready, string? Reason)>? _early;
+
+    private static bool Check(out string? reason)
+    {
         reason = null;
         if (!OperatingSystem.IsLinux()) return true;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -66,6 +89,7 @@ internal static unsafe class DisplayProbe
     /// <summary>Closes the probe's connection, once raylib has its own.</summary>
     public static void Release()
     {
+        Interlocked.Exchange(ref _early, null)?.Wait();
         if (_connection != IntPtr.Zero) _close(_connection);
         if (_x11 != IntPtr.Zero) NativeLibrary.Free(_x11);
         _connection = IntPtr.Zero;

@@ -66,6 +66,7 @@ internal sealed unsafe class FontShelf : IDisposable
     /// <summary>The font to draw text of this many window pixels with.</summary>
     public Font For(float pixels)
     {
+        TakeAhead();
         if (!IsTrueType) return Raylib.GetFontDefault();
         int size = SizeFor(pixels);
         if (!_sizes.TryGetValue(size, out var shelf))
@@ -86,6 +87,7 @@ internal sealed unsafe class FontShelf : IDisposable
     /// </summary>
     public void Prepare(List<int> sizes)
     {
+        TakeAhead();
         if (!IsTrueType) return;
         _missing.Clear();
         foreach (int size in sizes)
@@ -93,10 +95,57 @@ internal sealed unsafe class FontShelf : IDisposable
         if (_missing.Count < 2) return; // one is made as quickly where it is first drawn
         var made = new Rasterised[_missing.Count];
         Parallel.For(0, _missing.Count, i => made[i] = Rasterise(_missing[i]));
+        Upload(made);
+    }
+
+    /// <summary>
+    /// Rasterises the sizes the first frame is expected to need on a worker, while the window is
+    /// still opening (no window is needed for that part); the first use of the shelf takes them up.
+    /// A size guessed wrong costs nothing but its making: it is let go like any size not drawn.
+    /// </summary>
+    public void RasteriseAhead(Func<IReadOnlyList<int>> sizes)
+    {
+        if (!IsTrueType || _ahead is not null) return;
+        _ahead = Task.Run(() =>
+        {
+            var wanted = new List<int>();
+            foreach (int size in sizes())
+                if (!wanted.Contains(size)) wanted.Add(size);
+            var made = new Rasterised[wanted.Count];
+            Parallel.For(0, wanted.Count, i => made[i] = Rasterise(wanted[i]));
+            return made;
+        });
+    }
+
+    /// <summary>Uploads what was rasterised ahead, waiting for it if need be.</summary>
+    private void TakeAhead()
+    {
+        if (_ahead is not { } ahead) return;
+        _ahead = null;
+        try
+        {
+            Upload(ahead.GetAwaiter().GetResult());
+        }
+        catch (Exception ex)
+        {
+            // Nothing is lost: every size is also made where it is first needed.
+            _log.Debug($"The text sizes made ahead were not made: {LogText.Escape(ex.Message)}");
+        }
+    }
+
+    private void Upload(Rasterised[] made)
+    {
         for (int i = 0; i < made.Length; i++)
         {
             var r = made[i];
             if (r.Glyphs == 0) continue; // left for the ordinary path, which reports the failure
+            if (_sizes.ContainsKey(r.Size))
+            {
+                Raylib.UnloadFontData((GlyphInfo*)r.Glyphs, _codepoints.Length);
+                Raylib.MemFree((void*)r.Recs);
+                Raylib.UnloadImage(r.Atlas);
+                continue;
+            }
             var font = new Font
             {
                 BaseSize = r.Size,
@@ -126,11 +175,14 @@ internal sealed unsafe class FontShelf : IDisposable
         }
     }
 
+    private Task<Rasterised[]>? _ahead;
+
     private readonly record struct Rasterised(int Size, nint Glyphs, nint Recs, Raylib_cs.Image Atlas);
 
     /// <summary>Makes sure the glyphs of a new text are rasterised; sizes made without them are made again.</summary>
     public void Cover(string text)
     {
+        TakeAhead(); // made with the letters so far: taken up before the letters change
         if (_allCodepoints) return;
         foreach (char c in text)
         {
@@ -159,6 +211,7 @@ internal sealed unsafe class FontShelf : IDisposable
 
     public void Dispose()
     {
+        TakeAhead();
         foreach (var shelf in _sizes.Values) Raylib.UnloadFont(shelf.Font);
         _sizes.Clear();
     }

@@ -30,11 +30,19 @@ internal static unsafe class IconFiles
     }
 
     /// <summary>Gives the open window the icon, in a few sizes for the desktop to choose from.</summary>
-    public static void SetWindowIcon(Log log)
+    private static readonly int[] WindowIconSizes = { 16, 32, 64, 128 };
+
+    /// <summary>The window icon's pixels at each of its sizes; needs no window, so it can be drawn while one opens.</summary>
+    public static byte[][] RenderWindowIcons()
     {
-        int[] sizes = { 16, 32, 64, 128 };
-        var buffers = new byte[sizes.Length][];
-        for (int i = 0; i < sizes.Length; i++) buffers[i] = IconArt.Render(sizes[i]);
+        var buffers = new byte[WindowIconSizes.Length][];
+        for (int i = 0; i < buffers.Length; i++) buffers[i] = IconArt.Render(WindowIconSizes[i]);
+        return buffers;
+    }
+
+    public static void SetWindowIcon(Log log, byte[][] buffers)
+    {
+        int[] sizes = WindowIconSizes;
         fixed (byte* a = buffers[0], b = buffers[1], c = buffers[2], d = buffers[3])
         {
             var images = stackalloc Image[4];

@@ -23,6 +23,7 @@ public sealed class RaylibHost : IDisposable
     private RaylibPainter? _painter;
     private RaylibAudioOutput? _audio;
     private bool _audioDeviceOpen;
+    private bool _audioTried;
     private bool _windowOpen;
     private int _appliedFrameRate = int.MinValue;
     private WindowSetup _setup = null!;
@@ -32,17 +33,24 @@ public sealed class RaylibHost : IDisposable
     private Func<string, bool>? _saveScreenshot;
     private DrawList? _shown;
 
-    private RaylibHost(ScreenSize screen, Log log)
+    private RaylibHost(ScreenSize screen, Log log, LateAudioOutput audio)
     {
         _screen = screen;
         _log = log;
+        Audio = audio;
     }
 
-    /// <summary>The sound output: raylib's when a sound device opened, else silence.</summary>
-    public IAudioOutput Audio { get; private set; } = new SilentAudioOutput();
+    /// <summary>The sound output: raylib's once the sound device is open (after the first frame), silence before or without one.</summary>
+    public LateAudioOutput Audio { get; }
 
-    /// <summary>Opens the window and the sound device; null, with a reason, when there is no window to be had.</summary>
-    public static RaylibHost? Open(ScreenSize screen, Log log, WindowSetup setup, out string? error)
+    /// <summary>
+    /// Opens the window; null, with a reason, when there is no window to be had. The sound device
+    /// opens after the first frame and plays through <paramref name="audio"/>.
+    /// </summary>
+    /// <paramref name="firstTextSizes"/>, when given, tells (waiting as long as it takes) the sizes
+    /// of the first frame's texts in virtual pixels, so that they are rasterised while the window opens.
+    public static RaylibHost? Open(ScreenSize screen, Log log, WindowSetup setup, LateAudioOutput audio, out string? error,
+                                   Func<IReadOnlyList<float>>? firstTextSizes = null)
     {
         if (!DisplayProbe.CanOpenWindow(out string? reason))
         {
@@ -50,10 +58,24 @@ public sealed class RaylibHost : IDisposable
             return null;
         }
         RaylibLog.Attach(log);
-        var host = new RaylibHost(screen, log);
+        var host = new RaylibHost(screen, log, audio);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var remembered = setup.Remember ? WindowStateFile.Load(setup.DataDirectory, log) : null;
         var size = WindowPlacement.Choose(remembered, setup.Size, setup.Fullscreen, [], DefaultWidth, DefaultHeight, MinimumWidth, MinimumHeight);
+        // The icon and the first frame's text are drawn meanwhile: opening the window keeps this
+        // thread waiting a long while.
+        var icons = Task.Run(IconFiles.RenderWindowIcons);
+        var fonts = new FontShelf(log);
+        if (firstTextSizes is not null)
+        {
+            float scale = Letterbox.Fit(size.Width, size.Height, screen).Scale;
+            fonts.RasteriseAhead(() =>
+            {
+                var sizes = new List<int>();
+                foreach (float pixels in firstTextSizes()) sizes.Add(FontShelf.SizeFor(pixels * scale));
+                return sizes;
+            });
+        }
         try
         {
             Raylib.InitWindow(size.Width, size.Height, "Twofold");
@@ -72,7 +94,7 @@ public sealed class RaylibHost : IDisposable
         host._input = new DesktopInput(log);
         host._control = new WindowControl(log, setup.TellFocus);
         host._devTools = new DevTools(log, setup.DataDirectory);
-        IconFiles.SetWindowIcon(log);
+        IconFiles.SetWindowIcon(log, icons.GetAwaiter().GetResult());
         // A remembered place counts only on a monitor that is there now.
         var start = WindowPlacement.Choose(remembered, setup.Size, setup.Fullscreen, WindowControl.Monitors(), DefaultWidth, DefaultHeight, MinimumWidth, MinimumHeight);
         if (remembered is not null && start.Place is null) log.Info("The remembered window place is on no monitor now; the desktop places the window.");
@@ -82,7 +104,7 @@ public sealed class RaylibHost : IDisposable
         Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
         try
         {
-            host._painter = new RaylibPainter(log);
+            host._painter = new RaylibPainter(log, fonts);
         }
         catch (Exception ex)
         {
@@ -90,20 +112,26 @@ public sealed class RaylibHost : IDisposable
             error = $"twofold: cannot draw in the window: {ex.Message}";
             return null;
         }
+        error = null;
+        return host;
+    }
 
+    /// <summary>Opens the sound device once; without one the game runs silent.</summary>
+    private void OpenAudio()
+    {
+        if (_audioTried) return;
+        _audioTried = true;
         Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady())
         {
-            host._audioDeviceOpen = true;
-            host._audio = new RaylibAudioOutput(log);
-            host.Audio = host._audio;
+            _audioDeviceOpen = true;
+            _audio = new RaylibAudioOutput(_log);
+            Audio.Connect(_audio);
         }
         else
         {
-            log.Info("No sound device; the game runs silent.");
+            _log.Info("No sound device; the game runs silent.");
         }
-        error = null;
-        return host;
     }
 
     public Letterbox CurrentLetterbox => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _screen);
@@ -144,13 +172,18 @@ public sealed class RaylibHost : IDisposable
                 _log.Error($"Painting a frame failed: {ex}");
             }
             _devTools.AfterFrame(_saveScreenshot);
-            if (done++ == 0 && timed)
+            if (done++ == 0)
             {
                 // What scripts/bench-window.sh compares with a bare raylib program.
-                using var self = System.Diagnostics.Process.GetCurrentProcess();
-                Timing(timings, $"First frame shown {(DateTime.Now - self.StartTime).TotalMilliseconds:F0} ms after start.");
-                cpuAtFirstFrame = self.TotalProcessorTime;
-                ticksAtFirstFrame = System.Diagnostics.Stopwatch.GetTimestamp();
+                using var self = timed ? System.Diagnostics.Process.GetCurrentProcess() : null;
+                if (self is not null) Timing(timings, $"First frame shown {(DateTime.Now - self.StartTime).TotalMilliseconds:F0} ms after start.");
+                OpenAudio();
+                if (self is not null)
+                {
+                    self.Refresh();
+                    cpuAtFirstFrame = self.TotalProcessorTime;
+                    ticksAtFirstFrame = System.Diagnostics.Stopwatch.GetTimestamp();
+                }
             }
         }
         if (done > 1 && timed)
@@ -172,6 +205,7 @@ public sealed class RaylibHost : IDisposable
 
     public void Dispose()
     {
+        Audio.Disconnect();
         _audio?.Dispose();
         _audio = null;
         if (_audioDeviceOpen) Raylib.CloseAudioDevice();

@@ -31,12 +31,22 @@ public sealed unsafe class RaylibPainter : IDisposable
     private readonly List<int> _fontSizes = new();
     private int _clipLeft, _clipTop, _clipRight, _clipBottom;
 
-    public RaylibPainter(Log log)
+    /// <summary>A painter for the open window, with the font shelf given (made before the window) or a new one.</summary>
+    internal RaylibPainter(Log log, FontShelf? fonts = null)
     {
         _log = log;
         // Icons and mirrored shapes come in either winding; none of them should vanish.
         Rlgl.DisableBackfaceCulling();
-        _fonts = new FontShelf(log);
+        _fonts = fonts ?? new FontShelf(log);
+    }
+
+    /// <summary>The sizes, in virtual pixels, of the texts in a picture: what its painting will rasterise.</summary>
+    public static IReadOnlyList<float> TextSizes(DrawList list)
+    {
+        var sizes = new List<float>();
+        foreach (ref readonly var cmd in list.AsSpan())
+            if (cmd.Kind == DrawKind.Text && cmd.FontSize > 0f && cmd.Text is { Length: > 0 } && !sizes.Contains(cmd.FontSize)) sizes.Add(cmd.FontSize);
+        return sizes;
     }
 
     public bool UsesSystemFont => _fonts.IsTrueType;
