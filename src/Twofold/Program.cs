@@ -25,7 +25,13 @@ public static class Program
     {
         // A window run first checks that the display answers; that check needs nothing from the
         // command line, so it runs while the command line is read.
-        if (LikelyOpensWindow(args)) DisplayProbe.CheckAhead();
+        if (LikelyOpensWindow(args))
+        {
+            // The window's remembered place is JSON, and a run's first read of JSON is slow: a
+            // made-up one is read meanwhile (on a thread of its own, which starts at once).
+            new Thread(WindowStateFile.WarmUp) { IsBackground = true, Name = "JSON warm-up" }.Start();
+            DisplayProbe.CheckAhead();
+        }
         try
         {
             return Run(args, Console.Out, Console.Error);

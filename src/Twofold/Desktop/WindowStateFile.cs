@@ -17,20 +17,32 @@ public static class WindowStateFile
         if (!File.Exists(path)) return null;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-            var root = doc.RootElement;
-            return new WindowState(
-                root.GetProperty("x").GetInt32(),
-                root.GetProperty("y").GetInt32(),
-                root.GetProperty("width").GetInt32(),
-                root.GetProperty("height").GetInt32(),
-                root.GetProperty("fullscreen").GetBoolean());
+            return Parse(File.ReadAllBytes(path));
         }
         catch (Exception ex) when (ex is JsonException or InvalidOperationException or KeyNotFoundException or FormatException or IOException or UnauthorizedAccessException)
         {
             log.Warning($"The remembered window in '{path}' cannot be read ({ex.Message}); the window opens as on a first launch.");
             return null;
         }
+    }
+
+    /// <summary>
+    /// Reads a made-up state once, so that the first real read finds the reader's code loaded: the
+    /// first read of JSON in a run takes several milliseconds, which a window run otherwise pays
+    /// just before its window opens. Any thread.
+    /// </summary>
+    public static void WarmUp() => Parse("{\"x\":0,\"y\":0,\"width\":540,\"height\":960,\"fullscreen\":false}"u8.ToArray());
+
+    private static WindowState Parse(byte[] json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var root = doc.RootElement;
+        return new WindowState(
+            root.GetProperty("x").GetInt32(),
+            root.GetProperty("y").GetInt32(),
+            root.GetProperty("width").GetInt32(),
+            root.GetProperty("height").GetInt32(),
+            root.GetProperty("fullscreen").GetBoolean());
     }
 
     /// <summary>Writes the file whole beside the old one, then puts it in place, so a crash never leaves half a file.</summary>
