@@ -32,4 +32,22 @@ public class NumberLabelTests
         foreach (float width in new[] { 300f, 120f, 30f })
             Assert.Equal(UiKit.FitFontSize(text, 84f, width), UiKit.FitFontSize(number, 84f, width));
     }
+
+    [Theory]
+    [InlineData("", true)]
+    [InlineData("4", true)]
+    [InlineData("4096", true)]
+    [InlineData("131072", false)]
+    [InlineData("9223372036854775807", false)]
+    public void A_text_keeps_its_size_when_it_fits_and_is_set_just_small_enough_when_it_does_not(string text, bool fits)
+    {
+        const float size = 84f, width = 300f; // the in-game score box
+        float fitted = UiKit.FitFontSize(text, size, width);
+        if (fits) Assert.Equal(size, fitted);
+        else
+        {
+            Assert.True(fitted < size);
+            Assert.Equal(width, UiKit.EstimateTextWidth(text, fitted), 0.01f);
+        }
+    }
 }
