@@ -76,9 +76,13 @@ public class BoardBenchmarks
     [InvocationCount(1)]
     public int MergeChainResolution()
     {
-        _host.StepUntil(() => _board.Processing, 600);
-        return _host.StepUntil(() => !_board.Processing, 600);
+        _host.StepUntil(_settling ??= () => _board.Processing, 600);
+        return _host.StepUntil(_settled ??= () => !_board.Processing, 600);
     }
+
+    // The run's own conditions, made once, so the figure is the game's alone.
+    private Func<bool>? _settling;
+    private Func<bool>? _settled;
 
     private HeadlessHost NewHost()
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 
 namespace Twofold.Engine;
@@ -6,6 +7,8 @@ namespace Twofold.Engine;
 /// A component with the lifecycle calls: created, first run, enabled, disabled, frame tick and
 /// destroyed. A behaviour owns stepped routines and delayed calls; they stop with it.
 /// </summary>
+// The frame passes look up which hooks a behaviour's type overrides, so a trimmed build keeps them.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Behaviour : Component
 {
     private bool _enabled = true;
@@ -47,13 +50,14 @@ public abstract class Behaviour : Component
         public bool FrameTick { get; private init; }
         public bool FixedStep { get; private init; }
 
-        public static HookSet Of(Type type) => Known.GetOrAdd(type, static t => new HookSet
-        {
-            FrameTick = Overrides(t, nameof(OnFrameTick)),
-            FixedStep = Overrides(t, nameof(OnFixedStep)),
-        });
+        public static HookSet Of([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type) =>
+            Known.TryGetValue(type, out var known) ? known : Known.GetOrAdd(type, new HookSet
+            {
+                FrameTick = Overrides(type, nameof(OnFrameTick)),
+                FixedStep = Overrides(type, nameof(OnFixedStep)),
+            });
 
-        private static bool Overrides(Type type, string hook)
+        private static bool Overrides([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type, string hook)
         {
             var method = type.GetMethod(hook, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
             return method is null || method.DeclaringType != typeof(Behaviour);

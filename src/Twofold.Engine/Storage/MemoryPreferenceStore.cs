@@ -3,14 +3,18 @@ namespace Twofold.Engine;
 /// <summary>A store that lives as long as the process: for tests and for runs that must leave nothing behind.</summary>
 public sealed class MemoryPreferenceStore : IPreferenceStore, IPreferenceSnapshot
 {
-    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    // Typed entries rather than boxed values, so a write in play (a new best score) allocates nothing.
+    private readonly Dictionary<string, PreferenceEntry> _values = new(StringComparer.Ordinal);
 
-    public int GetInt(string key, int defaultValue) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
-    public void SetInt(string key, int value) => _values[key] = value;
-    public float GetFloat(string key, float defaultValue) => _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
-    public void SetFloat(string key, float value) => _values[key] = value;
-    public string GetString(string key, string defaultValue) => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
-    public void SetString(string key, string value) => _values[key] = value;
+    public int GetInt(string key, int defaultValue) =>
+        _values.TryGetValue(key, out var e) && e.Kind == PreferenceKind.Int ? e.Bits : defaultValue;
+    public void SetInt(string key, int value) => _values[key] = PreferenceEntry.FromInt(value);
+    public float GetFloat(string key, float defaultValue) =>
+        _values.TryGetValue(key, out var e) && e.Kind == PreferenceKind.Float ? e.Float : defaultValue;
+    public void SetFloat(string key, float value) => _values[key] = PreferenceEntry.FromFloat(value);
+    public string GetString(string key, string defaultValue) =>
+        _values.TryGetValue(key, out var e) && e.Kind == PreferenceKind.String && e.Text is { } s ? s : defaultValue;
+    public void SetString(string key, string value) => _values[key] = PreferenceEntry.FromString(value);
     public bool HasKey(string key) => _values.ContainsKey(key);
     public void DeleteKey(string key) => _values.Remove(key);
     public void DeleteAll() => _values.Clear();
@@ -18,7 +22,8 @@ public sealed class MemoryPreferenceStore : IPreferenceStore, IPreferenceSnapsho
 
     public IReadOnlyList<KeyValuePair<string, object>> Snapshot()
     {
-        var list = new List<KeyValuePair<string, object>>(_values);
+        var list = new List<KeyValuePair<string, object>>(_values.Count);
+        foreach (var (key, entry) in _values) list.Add(new KeyValuePair<string, object>(key, entry.Value));
         list.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
         return list;
     }

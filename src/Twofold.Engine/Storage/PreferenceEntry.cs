@@ -22,6 +22,14 @@ internal readonly struct PreferenceEntry
 
     public float Float => BitConverter.Int32BitsToSingle(Bits);
 
+    /// <summary>The value as an object of its own type (boxed): for snapshots, not for play.</summary>
+    public object Value => Kind switch
+    {
+        PreferenceKind.Int => Bits,
+        PreferenceKind.Float => Float,
+        _ => Text ?? "",
+    };
+
     public static PreferenceEntry FromInt(int value) => new(PreferenceKind.Int, value, null);
 
     public static PreferenceEntry FromFloat(float value) => new(PreferenceKind.Float, BitConverter.SingleToInt32Bits(value), null);

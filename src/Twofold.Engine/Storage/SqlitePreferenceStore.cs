@@ -127,16 +127,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
     public IReadOnlyList<KeyValuePair<string, object>> Snapshot()
     {
         var list = new List<KeyValuePair<string, object>>(_values.Count);
-        foreach (var (key, entry) in _values)
-        {
-            object value = entry.Kind switch
-            {
-                PreferenceKind.Int => entry.Bits,
-                PreferenceKind.Float => entry.Float,
-                _ => entry.Text ?? "",
-            };
-            list.Add(new KeyValuePair<string, object>(key, value));
-        }
+        foreach (var (key, entry) in _values) list.Add(new KeyValuePair<string, object>(key, entry.Value));
         list.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
         return list;
     }

@@ -1,11 +1,43 @@
+using System.Globalization;
+
 namespace Twofold.Engine;
 
 /// <summary>A text label on the screen.</summary>
 public sealed class Label : UiElement
 {
+    private string _text = "";
+    private long _number;
+    private bool _numberUnwritten;
+
     public Label() => BlocksPointer = false;
 
-    public string Text { get; set; } = "";
+    public string Text
+    {
+        get
+        {
+            if (_numberUnwritten)
+            {
+                _text = _number.ToString(CultureInfo.InvariantCulture);
+                _numberUnwritten = false;
+            }
+            return _text;
+        }
+        set
+        {
+            _text = value;
+            _numberUnwritten = false;
+        }
+    }
+
+    /// <summary>
+    /// Shows a whole number. Its text is written out only when it is read (by the draw list, when
+    /// the window draws), so a number that changes every frame costs nothing until it is shown.
+    /// </summary>
+    public void SetNumber(long value)
+    {
+        _number = value;
+        _numberUnwritten = true;
+    }
 
     /// <summary>Text height in pixels, before the object's scale.</summary>
     public float FontSize { get; set; } = 48f;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Twofold.Engine;
 
 namespace Twofold.Game;
@@ -15,6 +14,6 @@ public sealed class BestScoreText : Behaviour
         int best = GameManager.BEST_SCORE;
         if (_label is null || best == _shown) return;
         _shown = best;
-        _label.Text = best.ToString(CultureInfo.InvariantCulture);
+        _label.SetNumber(best);
     }
 }

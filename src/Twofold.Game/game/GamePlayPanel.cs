@@ -1,4 +1,3 @@
-using System.Globalization;
 using Twofold.Engine;
 
 namespace Twofold.Game;
@@ -61,13 +60,14 @@ public sealed class GamePlayPanel : ShowHidable
         if (_pauseBtn.IsAlive()) _pauseBtn.Interactable = enabled;
     }
 
-    // The text changes only when the number does, so an idle frame formats nothing.
+    // The label changes only when the number does; its text is written out only when drawn, so
+    // play without a window formats nothing.
     private static void Show(Label? label, int value, ref int shown, float fontSize)
     {
         if (label is null || value == shown) return;
         shown = value;
-        label.Text = value.ToString(CultureInfo.InvariantCulture);
-        label.FontSize = UiKit.FitFontSize(label.Text, fontSize, label.Size.X);
+        label.SetNumber(value);
+        label.FontSize = UiKit.FitFontSize(value, fontSize, label.Size.X);
     }
 
     /// <summary>Gives the ad pacing its chance, stops scaled time and opens the pause screen.</summary>

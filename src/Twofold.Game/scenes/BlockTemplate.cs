@@ -21,24 +21,27 @@ public sealed class BlockTemplate : Prefab
     /// <summary>Lays out a block on an object; the scene uses it for the preview block too.</summary>
     internal static Block Compose(SceneObject root, Prefab? particles)
     {
+        // Every spawn runs this, so its components are made with their own constructors: the
+        // generic AddComponent<T>() goes through the runtime's per-type cache, which a garbage
+        // collection may drop, and the first spawn after one would pay to build it again.
         var world = root.World;
         float size = BoardDesign.BlockVisualSize;
 
         var glowObj = world.CreateObject("DoubleHighlighter", root);
-        var glow = glowObj.AddComponent<SpriteRenderer>();
+        var glow = glowObj.AddComponent(new SpriteRenderer());
         glow.Size = new Vec2(size * 1.16f, size * 1.16f);
         glow.Roundness = BoardDesign.BlockRoundness;
         glow.Color = Color.White.WithAlpha(0.45f);
         glow.SortingOrder = BodyOrder - 1;
         glowObj.SetActive(false);
 
-        var body = root.AddComponent<SpriteRenderer>();
+        var body = root.AddComponent(new SpriteRenderer());
         body.Size = new Vec2(size, size);
         body.Roundness = BoardDesign.BlockRoundness;
         body.SortingOrder = BodyOrder;
 
         var flashObj = world.CreateObject("Highlight", root);
-        var flash = flashObj.AddComponent<SpriteRenderer>();
+        var flash = flashObj.AddComponent(new SpriteRenderer());
         flash.Size = new Vec2(size, size);
         flash.Roundness = BoardDesign.BlockRoundness;
         flash.Color = Color.White.WithAlpha(0f);
@@ -46,12 +49,12 @@ public sealed class BlockTemplate : Prefab
         flashObj.SetActive(false);
 
         var textObj = world.CreateObject("Text", root);
-        var text = textObj.AddComponent<TextRenderer>();
+        var text = textObj.AddComponent(new TextRenderer());
         text.FontSize = BoardDesign.BlockFontSize;
         text.Color = BoardDesign.BlockText;
         text.SortingOrder = BodyOrder + 2;
 
-        var block = root.AddComponent<Block>();
+        var block = root.AddComponent(new Block());
         block._renderer = body;
         block._text = text;
         block._highlightRenderer = flash;

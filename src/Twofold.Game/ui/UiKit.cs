@@ -229,6 +229,10 @@ public static class UiKit
         return logo;
     }
 
+    // The rough advances of a digit and of any character without a class of its own (a minus sign).
+    private const float DigitAdvance = 0.67f;
+    private const float OtherAdvance = 0.68f;
+
     /// <summary>
     /// About how wide a line of the game's bold font is, from the rough advance of each kind of
     /// character, erring wide. For laying out and for checking that texts fit; the painter
@@ -246,20 +250,40 @@ public static class UiKit
                 'i' or 'l' or 'j' or 'I' or '.' or ',' or ':' or ';' or '!' or '\'' => 0.34f,
                 'm' or 'w' or 'M' or 'W' => 0.99f,
                 >= 'A' and <= 'Z' => 0.74f,
-                >= '0' and <= '9' => 0.67f,
+                >= '0' and <= '9' => DigitAdvance,
                 >= 'a' and <= 'z' => 0.61f,
-                _ => 0.68f,
+                _ => OtherAdvance,
             };
         }
         return em * fontSize;
     }
 
-    /// <summary>The largest text size up to the given one at which the text fits the width.</summary>
-    public static float FitFontSize(string? text, float fontSize, float width)
+    /// <summary>
+    /// <see cref="EstimateTextWidth"/> of a whole number's text, without writing the text out:
+    /// the same advances added in the same order, so it gives exactly the same width.
+    /// </summary>
+    public static float EstimateNumberWidth(long number, float fontSize)
     {
-        float wide = EstimateTextWidth(text, fontSize);
-        return wide <= width || wide <= 0f ? fontSize : fontSize * width / wide;
+        float em = number < 0 ? OtherAdvance : 0f;
+        do
+        {
+            em += DigitAdvance;
+            number /= 10;
+        }
+        while (number != 0);
+        return em * fontSize;
     }
+
+    /// <summary>The largest text size up to the given one at which the text fits the width.</summary>
+    public static float FitFontSize(string? text, float fontSize, float width) =>
+        Fit(EstimateTextWidth(text, fontSize), fontSize, width);
+
+    /// <summary>The largest text size up to the given one at which the number's text fits the width.</summary>
+    public static float FitFontSize(long number, float fontSize, float width) =>
+        Fit(EstimateNumberWidth(number, fontSize), fontSize, width);
+
+    private static float Fit(float wide, float fontSize, float width) =>
+        wide <= width || wide <= 0f ? fontSize : fontSize * width / wide;
 
     /// <summary>A new child object at a position relative to its parent.</summary>
     public static SceneObject Child(SceneObject parent, string name, Vec3 localPosition)
