@@ -137,9 +137,8 @@ public sealed class Block : Behaviour
         (pool is { Count: > 0 } ? pool.Pop() : new Flash(pool)).Begin(this, bursts);
 
     /// <summary>The doubling pulse step by step, made once and used again by whoever keeps its pool.</summary>
-    internal sealed class Pulse : IEnumerator
+    internal sealed class Pulse : ReusableStep<Pulse>
     {
-        private readonly Stack<Pulse>? _pool;
         private readonly TweenRoutine _tween = new(0f, 1f, null, null, null, 1f, byAngle: false);
         private readonly Action<float> _grow;
         private readonly Action<float> _shrink;
@@ -148,12 +147,10 @@ public sealed class Block : Behaviour
         private float _startScale;
         private float _targetScale;
         private Color _startColor;
-        private int _state;
-        private object? _current;
 
         public Pulse(Stack<Pulse>? pool)
+            : base(pool)
         {
-            _pool = pool;
             _grow = Grow;
             _shrink = Shrink;
         }
@@ -162,17 +159,14 @@ public sealed class Block : Behaviour
         {
             _block = block;
             _speed = speed;
-            _state = 0;
-            _current = null;
+            Restart();
             return this;
         }
 
-        public object? Current => _current;
-
-        public bool MoveNext()
+        protected override bool Step()
         {
             var block = _block;
-            switch (_state)
+            switch (State)
             {
                 case 0:
                     _startScale = block.SceneObject.LocalScale.X;
@@ -197,21 +191,7 @@ public sealed class Block : Behaviour
             }
         }
 
-        private bool Yield(int next, object? what)
-        {
-            _state = next;
-            _current = what;
-            return true;
-        }
-
-        private bool End()
-        {
-            _state = 4;
-            _current = null;
-            _block = null!;
-            _pool?.Push(this); // last: from here on it may be used again
-            return false;
-        }
+        protected override void Clear() => _block = null!;
 
         private void Grow(float n)
         {
@@ -228,25 +208,20 @@ public sealed class Block : Behaviour
             block.SetUniformScale(_targetScale + (_startScale - _targetScale) * n);
             block.Body.Color = Color.Lerp(Color.White, _startColor, n);
         }
-
-        public void Reset() => throw new NotSupportedException("A routine runs once and cannot be restarted.");
     }
 
     /// <summary>The landing flash step by step, made once and used again by whoever keeps its pool.</summary>
-    internal sealed class Flash : IEnumerator
+    internal sealed class Flash : ReusableStep<Flash>
     {
-        private readonly Stack<Flash>? _pool;
         private readonly TweenRoutine _tween = new(0f, 1f, null, null, null, 1f, byAngle: false);
         private readonly Action<float> _fadeIn;
         private readonly Action<float> _fadeOut;
         private Block _block = null!;
         private SpriteRenderer? _flash;
-        private int _state;
-        private object? _current;
 
         public Flash(Stack<Flash>? pool)
+            : base(pool)
         {
-            _pool = pool;
             _fadeIn = FadeIn;
             _fadeOut = FadeOut;
         }
@@ -257,17 +232,14 @@ public sealed class Block : Behaviour
         {
             _block = block;
             _bursts = bursts;
-            _state = 0;
-            _current = null;
+            Restart();
             return this;
         }
 
-        public object? Current => _current;
-
-        public bool MoveNext()
+        protected override bool Step()
         {
             var block = _block;
-            switch (_state)
+            switch (State)
             {
                 case 0:
                     _flash = block._highlightRenderer;
@@ -317,22 +289,11 @@ public sealed class Block : Behaviour
             }
         }
 
-        private bool Yield(int next, object? what)
+        protected override void Clear()
         {
-            _state = next;
-            _current = what;
-            return true;
-        }
-
-        private bool End()
-        {
-            _state = 4;
-            _current = null;
             _block = null!;
             _flash = null;
             _bursts = null;
-            _pool?.Push(this); // last: from here on it may be used again
-            return false;
         }
 
         private void FadeIn(float n)
@@ -348,8 +309,6 @@ public sealed class Block : Behaviour
             if (_block.Gone || flash is null) return;
             flash.Color = flash.Color.WithAlpha(1f - n);
         }
-
-        public void Reset() => throw new NotSupportedException("A routine runs once and cannot be restarted.");
     }
 
     private void SetUniformScale(float s) => SceneObject.LocalScale = new Vec3(s, s, s);
