@@ -17,7 +17,7 @@ public class KeyboardWindowTests
         Directory.CreateDirectory(dir);
         const string title = "Twofold"; // the window's own title
         // Only warnings on standard error, so its pipe never fills while nobody reads it.
-        using var game = Start("--frames", "4200", "--seed", "3", "--data-dir", dir, "--window", "540x960", "--log-level", "warning");
+        using var game = GameProcess.Start("--frames", "4200", "--seed", "3", "--data-dir", dir, "--window", "540x960", "--log-level", "warning");
         try
         {
             string window = FindWindow(title, game);
@@ -76,21 +76,6 @@ public class KeyboardWindowTests
         game.Kill(entireProcessTree: true);
         Assert.Fail($"The game's window did not appear within a minute (xdotool said {last.Code}: '{last.Output}'); the game said: {game.StandardError.ReadToEnd()} {game.StandardOutput.ReadToEnd()}");
         return "";
-    }
-
-    private static Process Start(params string[] args)
-    {
-        string program = Path.Combine(AppContext.BaseDirectory, "twofold.dll");
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        start.ArgumentList.Add(program);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        if (Environment.GetEnvironmentVariable("LP_NUM_THREADS") is null) start.Environment["LP_NUM_THREADS"] = "1";
-        return Process.Start(start)!;
     }
 
     private static (int Code, string Output) Xdotool(params string[] args) => Run("xdotool", args);

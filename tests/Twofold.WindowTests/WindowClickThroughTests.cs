@@ -24,7 +24,7 @@ public class WindowClickThroughTests
         Directory.CreateDirectory(dir);
         try
         {
-            using var game = Start("--frames", "720", "--data-dir", dir, "--log-level", "warning");
+            using var game = GameProcess.Start("--frames", "720", "--data-dir", dir, "--log-level", "warning");
             string window = Xdotool("search", "--sync", "--onlyvisible", "--name", "^Twofold$").Split('\n')[0].Trim();
             var (width, height) = Geometry(window);
 
@@ -105,22 +105,6 @@ public class WindowClickThroughTests
         }
         Assert.True(w > 0 && h > 0, "the window's size could not be read");
         return (w, h);
-    }
-
-    private static Process Start(params string[] args)
-    {
-        string program = Path.Combine(AppContext.BaseDirectory, "twofold.dll");
-        Assert.True(File.Exists(program), $"{program} is missing");
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        start.ArgumentList.Add(program);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        if (Environment.GetEnvironmentVariable("LP_NUM_THREADS") is null) start.Environment["LP_NUM_THREADS"] = "1";
-        return Process.Start(start)!;
     }
 
     private static (int Code, string Stdout, string Stderr) Finish(Process process)
