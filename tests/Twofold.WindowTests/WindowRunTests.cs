@@ -46,6 +46,48 @@ public class WindowRunTests
         }
     }
 
+    /// <summary>
+    /// A window of another shape than the game's shows the picture whole and centred, with black
+    /// bars on the two sides that are left over: above and below, or left and right.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(540, 1000)]
+    [InlineData(1200, 600)]
+    public void The_picture_fills_its_box_and_the_bars_beside_it_stay_black(int width, int height)
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: the window test needs an X server (scripts/test.sh starts Xvfb).");
+        string dir = Path.Combine(Path.GetTempPath(), "twofold-bars-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string shot = Path.Combine(dir, "shot.png");
+            var (code, _, stderr) = RunProgram(null, "--window", $"{width}x{height}", "--frames", "5", "--screenshot", shot, "--data-dir", dir, "--log-level", "warning");
+            Assert.True(code == 0, $"exit code {code}; stderr:\n{stderr}");
+
+            var pixels = PngPixels.Read(shot);
+            Assert.Equal((width, height), (pixels.Width, pixels.Height));
+            // The game's screen is 9:16; what is left of the window is shared by two equal bars.
+            float scale = MathF.Min(width / 1080f, height / 1920f);
+            int left = (int)MathF.Round((width - 1080f * scale) / 2f), top = (int)MathF.Round((height - 1920f * scale) / 2f);
+            int right = width - left, bottom = height - top;
+            var black = ((byte)0, (byte)0, (byte)0, (byte)255);
+            foreach (var (x, y) in new[] { (0, 0), (width - 1, height - 1), (left - 2, height / 2), (right + 1, height / 2), (width / 2, top - 2), (width / 2, bottom + 1) })
+            {
+                if (x < 0 || y < 0 || x >= width || y >= height || (x >= left && x < right && y >= top && y < bottom)) continue;
+                Assert.True(pixels.At(x, y) == black, $"the bar at ({x}, {y}) is {pixels.At(x, y)}, not black");
+            }
+            foreach (var (x, y) in new[] { (left + 1, top + 1), (right - 2, bottom - 2), (left + 1, bottom - 2) })
+            {
+                var p = pixels.At(x, y);
+                Assert.True(p.B >= 10 && p.A == 255, $"the picture's corner at ({x}, {y}) is {p}: the background is missing");
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData(null)]    // no X server named at all
     [InlineData(":197")]  // one named that is not there

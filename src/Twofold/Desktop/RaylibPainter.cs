@@ -18,8 +18,20 @@ public sealed unsafe class RaylibPainter : IDisposable
     // Outlines and rings are this thick on the virtual screen, so they keep their weight at any window size.
     private const float LineThickness = 3f;
 
+    // Shapes are one flat colour each: a shader that only passes the colour on spares the
+    // renderer a texture read per pixel, which is most of a pixel's cost on a software renderer.
+    private const string FlatColourShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
     private readonly Log _log;
     private readonly FontShelf _fonts;
+    private readonly Shader _flatShapes;
+    private bool _drawingShapes;
 
     // The encoded text of the strings drawn this frame and the last: a label that does not change
     // costs no encoding and no allocation, and strings no longer drawn are forgotten.
@@ -38,6 +50,9 @@ public sealed unsafe class RaylibPainter : IDisposable
         // Icons and mirrored shapes come in either winding; none of them should vanish.
         Rlgl.DisableBackfaceCulling();
         _fonts = fonts ?? new FontShelf(log);
+        // Should the shader not build, raylib hands back its own, which paints the same, only slower.
+        var code = Encoding.UTF8.GetBytes(FlatColourShader + "\0");
+        fixed (byte* fragment = code) _flatShapes = Raylib.LoadShaderFromMemory(null, (sbyte*)fragment);
     }
 
     /// <summary>The sizes, in virtual pixels, of the texts in a picture: what its painting will rasterise.</summary>
@@ -107,17 +122,38 @@ public sealed unsafe class RaylibPainter : IDisposable
         }
     }
 
-    public void Dispose() => _fonts.Dispose();
+    public void Dispose()
+    {
+        _fonts.Dispose();
+        Raylib.UnloadShader(_flatShapes);
+    }
 
     private void PaintFrame(DrawList list, Letterbox box)
     {
-        Raylib.ClearBackground(RaylibColor.Black);
-        if (!(box.Scale > 0f)) return; // a minimised window shows nothing
+        if (!(box.Scale > 0f))
+        {
+            Raylib.ClearBackground(RaylibColor.Black); // a minimised window shows nothing
+            return;
+        }
         _box = box;
         _clipLeft = (int)MathF.Round(box.Left);
         _clipTop = (int)MathF.Round(box.Top);
         _clipRight = (int)MathF.Round(box.Left + box.Width);
         _clipBottom = (int)MathF.Round(box.Top + box.Height);
+        try
+        {
+            PaintPicture(list, box);
+        }
+        finally
+        {
+            DrawingGlyphs(); // what is drawn after the picture (the developer's overlay) is mostly text
+        }
+    }
+
+    private void PaintPicture(DrawList list, Letterbox box)
+    {
+        DrawingShapes();
+        PaintBackground(ToRaylib(list.Background with { A = 1f }), (int)MathF.Round(2f * box.Left + box.Width), (int)MathF.Round(2f * box.Top + box.Height));
 
         // Colours blend as usual, but coverage only adds up: with plain alpha blending a
         // half-transparent item would leave a half-transparent hole in a saved picture.
@@ -125,7 +161,6 @@ public sealed unsafe class RaylibPainter : IDisposable
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         try
         {
-            Raylib.DrawRectangle(_clipLeft, _clipTop, _clipRight - _clipLeft, _clipBottom - _clipTop, ToRaylib(list.Background with { A = 1f }));
             var items = list.AsSpan();
             PrepareFonts(items);
             Raylib.BeginScissorMode(_clipLeft, _clipTop, _clipRight - _clipLeft, _clipBottom - _clipTop);
@@ -136,6 +171,45 @@ public sealed unsafe class RaylibPainter : IDisposable
         {
             Raylib.EndBlendMode();
         }
+    }
+
+    // raylib draws what it has gathered so far whenever the shader changes, so the order holds.
+    private void DrawingShapes()
+    {
+        if (_drawingShapes) return;
+        Raylib.BeginShaderMode(_flatShapes);
+        _drawingShapes = true;
+    }
+
+    private void DrawingGlyphs()
+    {
+        if (!_drawingShapes) return;
+        Raylib.EndShaderMode();
+        _drawingShapes = false;
+    }
+
+    /// <summary>
+    /// The picture's background and the black bars beside it. Clearing the window costs far less
+    /// than filling it with a shape (a software renderer clears by writing memory, but shades and
+    /// blends every pixel of a shape), so the larger of the two is cleared and the smaller filled.
+    /// </summary>
+    private void PaintBackground(RaylibColor background, int windowWidth, int windowHeight)
+    {
+        int width = _clipRight - _clipLeft, height = _clipBottom - _clipTop;
+        long picture = (long)width * height, bars = (long)windowWidth * windowHeight - picture;
+        if (bars >= picture)
+        {
+            Raylib.ClearBackground(RaylibColor.Black);
+            Raylib.DrawRectangle(_clipLeft, _clipTop, width, height, background);
+            return;
+        }
+        Raylib.ClearBackground(background);
+        if (bars <= 0) return;
+        // The bars lie on two opposite sides: left and right, or above and below.
+        Raylib.DrawRectangle(0, 0, windowWidth, _clipTop, RaylibColor.Black);
+        Raylib.DrawRectangle(0, _clipBottom, windowWidth, windowHeight - _clipBottom, RaylibColor.Black);
+        Raylib.DrawRectangle(0, _clipTop, _clipLeft, height, RaylibColor.Black);
+        Raylib.DrawRectangle(_clipRight, _clipTop, windowWidth - _clipRight, height, RaylibColor.Black);
     }
 
     /// <summary>The sizes this frame's texts are drawn at, made together when several are new.</summary>
@@ -158,6 +232,8 @@ public sealed unsafe class RaylibPainter : IDisposable
     {
         if (cmd.Color.A <= 0f) return;
         var color = ToRaylib(cmd.Color);
+        if (cmd.Kind == DrawKind.Text) DrawingGlyphs();
+        else DrawingShapes();
         switch (cmd.Kind)
         {
             case DrawKind.Rect:
