@@ -7,7 +7,7 @@ namespace Twofold.Benchmarks;
 /// <summary>
 /// The board's hot path: one frame tick with a block falling (time and bytes allocated; debug
 /// logging off, as in play), one whole frame of the game around it, and one full merge
-/// resolution of a three-step chain.
+/// resolution of a three-step chain, with and without the spawn of the next block.
 /// </summary>
 [MemoryDiagnoser]
 public class BoardBenchmarks
@@ -31,7 +31,7 @@ public class BoardBenchmarks
     [Benchmark]
     public void WholeFrame() => _host.Step();
 
-    [GlobalSetup(Target = nameof(MergeChainResolution))]
+    [GlobalSetup(Targets = new[] { nameof(MergeChainResolution), nameof(MergeChainBeforeSpawn) })]
     public void SetUpWarmBoard()
     {
         _host = NewHost();
@@ -42,11 +42,11 @@ public class BoardBenchmarks
         for (int i = 0; i < 3; i++)
         {
             SetUpChain();
-            MergeChainResolution();
+            _framesToSpawn = MergeChainResolution();
         }
     }
 
-    [IterationSetup(Target = nameof(MergeChainResolution))]
+    [IterationSetup(Targets = new[] { nameof(MergeChainResolution), nameof(MergeChainBeforeSpawn) })]
     public void SetUpChain()
     {
         _host.StepUntil(() => _board.DroppingBlock is not null && !_board.Processing, 600);
@@ -76,9 +76,43 @@ public class BoardBenchmarks
     [InvocationCount(1)]
     public int MergeChainResolution()
     {
-        _host.StepUntil(_settling ??= () => _board.Processing, 600);
-        return _host.StepUntil(_settled ??= () => !_board.Processing, 600);
+        int landing = _host.StepUntil(_settling ??= () => _board.Processing, 600);
+        return landing + _host.StepUntil(_settled ??= () => !_board.Processing, 600);
     }
+
+    /// <summary>
+    /// The same chain up to the frame before the next block spawns: the landing, three merges and
+    /// their falls, and nothing else. Headless frames are all equally long, so the chain takes as
+    /// many frames every time; the cleanup checks that the spawn came right after.
+    /// </summary>
+    [Benchmark]
+    [InvocationCount(1)]
+    public void MergeChainBeforeSpawn()
+    {
+        for (int i = 0; i < _framesToSpawn - 1; i++) _host.Step();
+        _chainRun = true;
+    }
+
+    [IterationCleanup(Target = nameof(MergeChainBeforeSpawn))]
+    public void SpawnTheNextBlock()
+    {
+        if (!_chainRun)
+        {
+            // The harness's own timing of an empty call: the chain has not been stepped at all.
+            MergeChainResolution();
+            return;
+        }
+        _chainRun = false;
+        bool waiting = _board.DroppingBlock is null && _board.Processing;
+        _host.Step();
+        if (!waiting || _board.DroppingBlock is null || _board.Processing)
+            throw new InvalidOperationException("The chain did not end in the frame the warm-up runs ended it in: the measured frames were not the chain's.");
+    }
+
+    private bool _chainRun;
+
+    // Frames from the release of the falling 2 to the one in which the next block spawns.
+    private int _framesToSpawn;
 
     // The run's own conditions, made once, so the figure is the game's alone.
     private Func<bool>? _settling;
