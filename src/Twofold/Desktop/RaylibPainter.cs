@@ -152,15 +152,16 @@ public sealed unsafe class RaylibPainter : IDisposable
 
     private void PaintPicture(DrawList list, Letterbox box)
     {
-        DrawingShapes();
-        PaintBackground(ToRaylib(list.Background with { A = 1f }), (int)MathF.Round(2f * box.Left + box.Width), (int)MathF.Round(2f * box.Top + box.Height));
-
         // Colours blend as usual, but coverage only adds up: with plain alpha blending a
         // half-transparent item would leave a half-transparent hole in a saved picture.
+        // Everything is drawn in this one mode, the background too: each mode costs a software
+        // renderer a compiled program of its own, the first time it is used.
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         try
         {
+            DrawingShapes();
+            PaintBackground(ToRaylib(list.Background with { A = 1f }), (int)MathF.Round(2f * box.Left + box.Width), (int)MathF.Round(2f * box.Top + box.Height));
             var items = list.AsSpan();
             PrepareFonts(items);
             Raylib.BeginScissorMode(_clipLeft, _clipTop, _clipRight - _clipLeft, _clipBottom - _clipTop);
