@@ -113,18 +113,7 @@ public class WindowRunTests
     /// <summary>Runs the built program; a display given replaces the test's own ("" removes it).</summary>
     private static (int Code, string Stdout, string Stderr) RunProgram(string? display, params string[] args)
     {
-        string program = Path.Combine(AppContext.BaseDirectory, "twofold.dll");
-        Assert.True(File.Exists(program), $"{program} is missing");
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        start.ArgumentList.Add(program);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        // One rendering thread in Mesa's software GL keeps a busy machine steady.
-        if (Environment.GetEnvironmentVariable("LP_NUM_THREADS") is null) start.Environment["LP_NUM_THREADS"] = "1";
+        var start = GameProcess.StartInfo(args);
         if (display == "") start.Environment.Remove("DISPLAY");
         else if (display is not null) start.Environment["DISPLAY"] = display;
 
