@@ -3,7 +3,9 @@
 # (bench/Twofold.BareWindow): both run 600 frames at 60 fps under Xvfb with Mesa's software
 # renderer, a few runs each, once with Mesa's default renderer threads and once with one
 # (LP_NUM_THREADS=1). Prints for each: frames per second, CPU seconds of the frames after the
-# first, and when the first frame was shown; then the game's CPU ratio to the bare program.
+# first, and when the first frame was shown; then the game's CPU ratio to the bare program. The
+# bare program runs twice over: as raylib draws by default (the yardstick), and with --flat,
+# drawing as the game does, which shows what the game costs beyond its way of drawing.
 #   scripts/bench-window.sh [runs]      (default 5)
 set -euo pipefail
 root=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
@@ -39,10 +41,10 @@ run_game() {
   awk -v n="$n" -v s="$secs" -v c="$cpu" -v f="$first" 'BEGIN { printf "%.1f %.3f %s\n", n / s, c, f }'
 }
 
-# One run of the bare program, in the same three figures.
+# One run of the bare program, in the same three figures; its options follow.
 run_bare() {
   local line
-  line=$(dotnet "$bare" --frames "$frames")
+  line=$(dotnet "$bare" --frames "$frames" "$@")
   awk '{ printf "%.1f %.3f %s\n", ($2 - 1) / $4, $6, $8 }' <<<"$line"
 }
 
@@ -50,25 +52,30 @@ median() { sort -g | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] 
 
 measure() { # label, then the environment for the runs
   local label=$1; shift
-  local g=() b=()
+  local g=() b=() f=()
   for ((i = 0; i < runs; i++)); do
     g+=("$(env "$@" bash -c "$(declare -f run_game); game=$game frames=$frames data=$data run_game")")
     b+=("$(env "$@" bash -c "$(declare -f run_bare); bare=$bare frames=$frames run_bare")")
+    f+=("$(env "$@" bash -c "$(declare -f run_bare); bare=$bare frames=$frames run_bare --flat")")
   done
-  local gfps gcpu gfirst bfps bcpu bfirst
+  local gfps gcpu gfirst bfps bcpu bfirst fcpu
   gfps=$(printf '%s\n' "${g[@]}" | awk '{print $1}' | median)
   gcpu=$(printf '%s\n' "${g[@]}" | awk '{print $2}' | median)
   gfirst=$(printf '%s\n' "${g[@]}" | awk '{print $3}' | median)
   bfps=$(printf '%s\n' "${b[@]}" | awk '{print $1}' | median)
   bcpu=$(printf '%s\n' "${b[@]}" | awk '{print $2}' | median)
   bfirst=$(printf '%s\n' "${b[@]}" | awk '{print $3}' | median)
+  fcpu=$(printf '%s\n' "${f[@]}" | awk '{print $2}' | median)
   echo "$label ($runs runs each, medians):"
   echo "  game: $gfps fps, $gcpu s CPU for the frames after the first, first frame at $gfirst ms"
   echo "  bare: $bfps fps, $bcpu s CPU for the frames after the first, first frame at $bfirst ms"
   awk -v g="$gcpu" -v b="$bcpu" -v gf="$gfirst" -v bf="$bfirst" \
     'BEGIN { printf "  CPU ratio game/bare: %.2f; first-frame ratio: %.2f\n", g / b, gf / bf }'
+  awk -v g="$gcpu" -v f="$fcpu" \
+    'BEGIN { printf "  bare drawing as the game does (--flat): %s s CPU; CPU ratio game/that: %.2f\n", f, g / f }'
   echo "  game runs (fps cpu first-ms): $(printf '%s; ' "${g[@]}")"
   echo "  bare runs (fps cpu first-ms): $(printf '%s; ' "${b[@]}")"
+  echo "  bare --flat runs (fps cpu first-ms): $(printf '%s; ' "${f[@]}")"
 }
 
 measure "Mesa's default renderer threads" DUMMY=1

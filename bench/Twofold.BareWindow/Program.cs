@@ -9,6 +9,9 @@ namespace Twofold.BareWindow;
 /// numbered blocks, one falling, the score texts) straight into a 540×960 window, with no engine
 /// around it. scripts/bench-window.sh measures the game against it. Prints one line:
 /// frames, seconds, CPU seconds after the first frame, and when the first frame was shown.
+/// It draws as raylib does by default (a background shape, every shape through the texture
+/// shader); with --flat it draws as the game does (the background cleared, shapes through a
+/// flat-colour shader), which shows what the game costs beyond its way of drawing.
 /// </summary>
 public static class Program
 {
@@ -24,6 +27,7 @@ public static class Program
     public static int Main(string[] args)
     {
         int frames = args.Length > 1 && args[0] == "--frames" ? int.Parse(args[1]) : 600;
+        bool flat = args.Contains("--flat");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Width, Height, "bare");
@@ -41,15 +45,18 @@ public static class Program
         var panel = new Color(33, 39, 58, 255);
         var cell = new Color(44, 51, 74, 255);
         var caption = new Color(150, 160, 190, 255);
+        const string flatColour = "#version 330\nin vec2 fragTexCoord;\nin vec4 fragColor;\nout vec4 finalColor;\nvoid main() { finalColor = fragColor; }\n";
+        _shapes = flat ? Raylib.LoadShaderFromMemory(null, flatColour) : default;
         var clock = Stopwatch.StartNew();
         double firstFrameMs = 0;
         TimeSpan cpuAtFirst = TimeSpan.Zero;
         for (int f = 0; f < frames && !Raylib.WindowShouldClose(); f++)
         {
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Black);
+            Raylib.ClearBackground(flat ? background : Color.Black);
             Raylib.BeginScissorMode(0, 0, Width, Height);
-            Raylib.DrawRectangle(0, 0, Width, Height, background);
+            Shapes();
+            if (!flat) Raylib.DrawRectangle(0, 0, Width, Height, background);
             Raylib.DrawRectangleRounded(new Rectangle(75, 270, 390, 615), 0.06f, 0, panel);
             for (int y = 0; y < 8; y++)
                 for (int x = 0; x < 5; x++)
@@ -80,19 +87,30 @@ public static class Program
         Raylib.UnloadFont(big);
         Raylib.UnloadFont(small);
         Raylib.UnloadFont(blockFont);
+        if (flat) Raylib.UnloadShader(_shapes);
         Raylib.CloseWindow();
         Console.WriteLine($"frames {frames} seconds {seconds:F3} cpu {cpu:F3} first-frame-ms {firstFrameMs:F0}");
         return 0;
     }
 
+    private static Shader _shapes;
+
+    // Shapes through the flat shader when there is one; texts always through raylib's own.
+    private static void Shapes()
+    {
+        if (_shapes.Id != 0) Raylib.BeginShaderMode(_shapes);
+    }
+
     private static void Block(Font font, float cx, float cy, int number, Color color)
     {
+        Shapes();
         Raylib.DrawRectangleRounded(new Rectangle(cx - 30, cy - 30, 60, 60), 0.3f, 0, color);
         Text(font, number.ToString(), cx, cy, Color.White);
     }
 
     private static void Text(Font font, string text, float cx, float cy, Color color)
     {
+        Raylib.EndShaderMode();
         var size = Raylib.MeasureTextEx(font, text, font.BaseSize, 0);
         Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(cx - size.X / 2), MathF.Round(cy - font.BaseSize / 2f)), font.BaseSize, 0, color);
     }
