@@ -6,11 +6,14 @@
 # first, and when the first frame was shown; then the game's CPU ratio to the bare program. The
 # bare program runs twice over: as raylib draws by default (the yardstick), and with --flat,
 # drawing as the game does, which shows what the game costs beyond its way of drawing.
-#   scripts/bench-window.sh [runs]      (default 5)
+# The first frame comes from those runs and from further short starts of both (a start spreads
+# by tens of milliseconds from one run to the next, more than the game and the bare program differ).
+#   scripts/bench-window.sh [runs] [starts]      (default 5 and 10)
 set -euo pipefail
 root=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
 cd "$root"
 runs=${1:-5}
+starts=${2:-10}
 frames=600
 export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1
 
@@ -58,15 +61,20 @@ measure() { # label, then the environment for the runs
     b+=("$(env "$@" bash -c "$(declare -f run_bare); bare=$bare frames=$frames run_bare")")
     f+=("$(env "$@" bash -c "$(declare -f run_bare); bare=$bare frames=$frames run_bare --flat")")
   done
+  local gs=() bs=()
+  for ((i = 0; i < starts; i++)); do
+    gs+=("$(env "$@" bash -c "$(declare -f run_game); game=$game frames=2 data=$data run_game")")
+    bs+=("$(env "$@" bash -c "$(declare -f run_bare); bare=$bare frames=2 run_bare")")
+  done
   local gfps gcpu gfirst bfps bcpu bfirst fcpu
   gfps=$(printf '%s\n' "${g[@]}" | awk '{print $1}' | median)
   gcpu=$(printf '%s\n' "${g[@]}" | awk '{print $2}' | median)
-  gfirst=$(printf '%s\n' "${g[@]}" | awk '{print $3}' | median)
+  gfirst=$(printf '%s\n' "${g[@]}" "${gs[@]}" | awk '{print $3}' | median)
   bfps=$(printf '%s\n' "${b[@]}" | awk '{print $1}' | median)
   bcpu=$(printf '%s\n' "${b[@]}" | awk '{print $2}' | median)
-  bfirst=$(printf '%s\n' "${b[@]}" | awk '{print $3}' | median)
+  bfirst=$(printf '%s\n' "${b[@]}" "${bs[@]}" | awk '{print $3}' | median)
   fcpu=$(printf '%s\n' "${f[@]}" | awk '{print $2}' | median)
-  echo "$label ($runs runs each, medians):"
+  echo "$label ($runs runs each, medians; first frames from $((runs + starts)) starts each):"
   echo "  game: $gfps fps, $gcpu s CPU for the frames after the first, first frame at $gfirst ms"
   echo "  bare: $bfps fps, $bcpu s CPU for the frames after the first, first frame at $bfirst ms"
   awk -v g="$gcpu" -v b="$bcpu" -v gf="$gfirst" -v bf="$bfirst" \
@@ -76,6 +84,8 @@ measure() { # label, then the environment for the runs
   echo "  game runs (fps cpu first-ms): $(printf '%s; ' "${g[@]}")"
   echo "  bare runs (fps cpu first-ms): $(printf '%s; ' "${b[@]}")"
   echo "  bare --flat runs (fps cpu first-ms): $(printf '%s; ' "${f[@]}")"
+  echo "  first frames, game (ms): $(printf '%s\n' "${g[@]}" "${gs[@]}" | awk '{print $3}' | sort -n | tr '\n' ' ')"
+  echo "  first frames, bare (ms): $(printf '%s\n' "${b[@]}" "${bs[@]}" | awk '{print $3}' | sort -n | tr '\n' ' ')"
 }
 
 measure "Mesa's default renderer threads" DUMMY=1
