@@ -213,10 +213,10 @@ public sealed partial class Board
         (_freeSlides.Count > 0 ? _freeSlides.Pop() : new Slide(this)).Begin(data, speed);
 
     /// <summary>One merge's slide, kept by the board and used again once it has ended.</summary>
-    private sealed class Slide : IEnumerator
+    private sealed class Slide : ReusableStep<Slide>
     {
         private readonly Board _board;
-        private readonly TweenRoutine _tween;
+        private readonly TweenRoutine _tween = new(0f, 1f, null, null, null, 1f, byAngle: false);
         private readonly Action<float> _onFrame;
         private Block _second = null!;
         private Block _survivor = null!;
@@ -224,13 +224,12 @@ public sealed partial class Board
         private Vec3 _target;
         private float _speed;
         private bool _doubling;
-        private int _state;
 
         public Slide(Board board)
+            : base(board._freeSlides)
         {
             _board = board;
             _onFrame = OnFrame;
-            _tween = new TweenRoutine(0f, 1f, null, null, null, 1f, byAngle: false);
         }
 
         public Slide Begin(BlockMergeData data, float speed)
@@ -239,39 +238,36 @@ public sealed partial class Board
             _survivor = data.FirstBlock;
             _speed = speed;
             _doubling = false;
-            _state = 0;
+            Restart();
             return this;
         }
 
-        public object? Current => _state == 1 ? _tween : null;
-
-        public bool MoveNext()
+        protected override bool Step()
         {
-            switch (_state)
+            switch (State)
             {
                 case 0:
                     _start = _second.SceneObject.Position;
                     _target = _start + (_survivor.SceneObject.Position - _start) * MergeSlideShare;
                     _second.DrawBeneathOtherBlocks();
-                    _tween.Restart(0f, 1f, _onFrame, _speed);
-                    _state = 1;
-                    return true;
+                    return Yield(1, _tween.Restart(0f, 1f, _onFrame, _speed));
                 case 1:
                     var board = _board;
                     var second = _second;
-                    var survivor = _survivor;
-                    _state = 2;
                     board.SetBlockToHolder(null, second.Holder);
                     board.PlayClipIfCan(board._mergeClip, 1f);
                     board.World.Destroy(second.SceneObject);
-                    board.MergedNumber?.Invoke(survivor);
-                    _second = null!;
-                    _survivor = null!;
-                    board._freeSlides.Push(this); // last: from here on it may be used again
-                    return false;
+                    board.MergedNumber?.Invoke(_survivor);
+                    return End();
                 default:
                     return false;
             }
+        }
+
+        protected override void Clear()
+        {
+            _second = null!;
+            _survivor = null!;
         }
 
         private void OnFrame(float n)
@@ -284,8 +280,6 @@ public sealed partial class Board
             _second.SceneObject.Position = Vec3.Lerp(_start, _target, n);
             _second.SetNumberAlpha(1f - Math.Min(1f, n / NumberFadeShare));
         }
-
-        public void Reset() => throw new NotSupportedException("A routine runs once and cannot be restarted.");
     }
 
     /// <summary>Compacts every column downwards; all falls start together and take 0.2 s whatever their distance.</summary>
@@ -324,23 +318,22 @@ public sealed partial class Board
         (_freeFalls.Count > 0 ? _freeFalls.Pop() : new Fall(this)).Begin(block, holder, speed);
 
     /// <summary>One block's fall, kept by the board and used again once it has ended.</summary>
-    private sealed class Fall : IEnumerator
+    private sealed class Fall : ReusableStep<Fall>
     {
         private readonly Board _board;
-        private readonly TweenRoutine _tween;
+        private readonly TweenRoutine _tween = new(0f, 1f, null, null, null, 1f, byAngle: false);
         private readonly Action<float> _onFrame;
         private Block _block = null!;
         private GridHolder _holder = null!;
         private Vec3 _start;
         private Vec3 _target;
         private float _speed;
-        private int _state;
 
         public Fall(Board board)
+            : base(board._freeFalls)
         {
             _board = board;
             _onFrame = OnFrame;
-            _tween = new TweenRoutine(0f, 1f, null, null, null, 1f, byAngle: false);
         }
 
         public Fall Begin(Block block, GridHolder holder, float speed)
@@ -348,46 +341,41 @@ public sealed partial class Board
             _block = block;
             _holder = holder;
             _speed = speed;
-            _state = 0;
+            Restart();
             return this;
         }
 
-        public object? Current => _state == 1 ? _tween : null;
-
-        public bool MoveNext()
+        protected override bool Step()
         {
-            switch (_state)
+            switch (State)
             {
                 case 0:
                     _start = _block.SceneObject.Position;
                     var wp = _holder.WorldPosition;
                     _target = new Vec3(wp.X, wp.Y, 0f);
-                    _tween.Restart(0f, 1f, _onFrame, _speed);
-                    _state = 1;
-                    return true;
+                    return Yield(1, _tween.Restart(0f, 1f, _onFrame, _speed));
                 case 1:
                     var board = _board;
                     var block = _block;
-                    var holder = _holder;
-                    _state = 2;
                     if (block.Holder is { } old && old.Block == block) board.SetBlockToHolder(null, old);
-                    board.SetBlockToHolder(block, holder);
+                    board.SetBlockToHolder(block, _holder);
                     board.OnBlockDropped(block);
-                    _block = null!;
-                    _holder = null!;
-                    board._freeFalls.Push(this); // last: from here on it may be used again
-                    return false;
+                    return End();
                 default:
                     return false;
             }
+        }
+
+        protected override void Clear()
+        {
+            _block = null!;
+            _holder = null!;
         }
 
         private void OnFrame(float n)
         {
             if (_block.IsAlive()) _block.SceneObject.Position = Vec3.Lerp(_start, _target, n);
         }
-
-        public void Reset() => throw new NotSupportedException("A routine runs once and cannot be restarted.");
     }
 
     /// <summary>True when at least one column is occupied in every row.</summary>
