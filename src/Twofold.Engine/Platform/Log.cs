@@ -32,27 +32,21 @@ public sealed class Log
 
     public void Debug([InterpolatedStringHandlerArgument("")] ref DebugLineHandler line)
     {
-        if (line.Enabled) Write(LogLevel.Debug, line.ToStringAndClear());
+        if (line.Enabled) Emit(LogLevel.Debug, line.ToStringAndClear());
     }
 
-    public void Debug(string message)
-    {
-        if (IsEnabled(LogLevel.Debug)) Write(LogLevel.Debug, message);
-    }
+    public void Debug(string message) => Write(LogLevel.Debug, message);
 
-    public void Info(string message)
-    {
-        if (IsEnabled(LogLevel.Info)) Write(LogLevel.Info, message);
-    }
+    public void Info(string message) => Write(LogLevel.Info, message);
 
-    public void Warning(string message)
-    {
-        if (IsEnabled(LogLevel.Warning)) Write(LogLevel.Warning, message);
-    }
+    public void Warning(string message) => Write(LogLevel.Warning, message);
 
-    public void Error(string message)
+    public void Error(string message) => Write(LogLevel.Error, message);
+
+    /// <summary>A line at a level the caller works out, such as one read from another library's log.</summary>
+    public void Write(LogLevel level, string message)
     {
-        if (IsEnabled(LogLevel.Error)) Write(LogLevel.Error, message);
+        if (IsEnabled(level)) Emit(level, message);
     }
 
     /// <summary>Writes the count of a message still being repeated; the program calls it before it ends.</summary>
@@ -61,7 +55,7 @@ public sealed class Log
         lock (_lock) WriteRepeats();
     }
 
-    private void Write(LogLevel level, string message)
+    private void Emit(LogLevel level, string message)
     {
         // The ad stand-in's worker thread may log while the main thread does.
         lock (_lock)

@@ -176,7 +176,7 @@ public sealed class RaylibHost : IDisposable
             {
                 // What scripts/bench-window.sh compares with a bare raylib program.
                 using var self = timed ? System.Diagnostics.Process.GetCurrentProcess() : null;
-                if (self is not null) Timing(timings, $"First frame shown {(DateTime.Now - self.StartTime).TotalMilliseconds:F0} ms after start.");
+                if (self is not null) _log.Write(timings, $"First frame shown {(DateTime.Now - self.StartTime).TotalMilliseconds:F0} ms after start.");
                 OpenAudio();
                 if (self is not null)
                 {
@@ -190,7 +190,7 @@ public sealed class RaylibHost : IDisposable
         {
             using var self = System.Diagnostics.Process.GetCurrentProcess();
             double seconds = System.Diagnostics.Stopwatch.GetElapsedTime(ticksAtFirstFrame).TotalSeconds;
-            Timing(timings, $"After the first frame: {done - 1} frames in {seconds:F3} s, {(self.TotalProcessorTime - cpuAtFirstFrame).TotalSeconds:F3} s of CPU.");
+            _log.Write(timings, $"After the first frame: {done - 1} frames in {seconds:F3} s, {(self.TotalProcessorTime - cpuAtFirstFrame).TotalSeconds:F3} s of CPU.");
         }
         return done;
     }
@@ -215,12 +215,6 @@ public sealed class RaylibHost : IDisposable
         if (_windowOpen && _setup.Remember) WindowStateFile.Save(_setup.DataDirectory, _control.State, _log);
         if (_windowOpen) Raylib.CloseWindow();
         _windowOpen = false;
-    }
-
-    private void Timing(LogLevel level, string line)
-    {
-        if (level == LogLevel.Info) _log.Info(line);
-        else _log.Debug(line);
     }
 
     private void ApplyFrameRate(int target)

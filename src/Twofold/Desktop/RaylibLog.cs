@@ -42,12 +42,7 @@ internal static unsafe class RaylibLog
             string message = "raylib: " + Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
             // A machine without sound is no fault: the host says so itself, in its own words.
             if (ours == LogLevel.Warning && message.StartsWith(NoSoundDevice, StringComparison.Ordinal)) ours = LogLevel.Debug;
-            switch (ours)
-            {
-                case LogLevel.Warning: log.Warning(message); break;
-                case LogLevel.Error: log.Error(message); break;
-                default: log.Debug(message); break;
-            }
+            log.Write(ours, message);
         }
         catch (Exception)
         {
