@@ -7,14 +7,5 @@ namespace Twofold.Engine;
 public sealed class ConsoleLogSink : ILogSink
 {
     public void Write(LogLevel level, string message) =>
-        Console.Error.WriteLine($"[{LevelName(level)}] {LogText.FirstLine(message)}");
-
-    internal static string LevelName(LogLevel level) => level switch
-    {
-        LogLevel.Debug => "debug",
-        LogLevel.Info => "info",
-        LogLevel.Warning => "warn",
-        LogLevel.Error => "error",
-        _ => "log",
-    };
+        Console.Error.WriteLine($"[{LogText.LevelName(level)}] {LogText.FirstLine(message)}");
 }

@@ -70,7 +70,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         var text = new StringBuilder(message.Length + 40);
         text.Append(utc.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture))
-            .Append(" [").Append(ConsoleLogSink.LevelName(level)).Append("] ");
+            .Append(" [").Append(LogText.LevelName(level)).Append("] ");
         bool first = true;
         foreach (var line in message.Split('\n'))
         {

@@ -10,6 +10,16 @@ namespace Twofold.Engine;
 /// </summary>
 public static class LogText
 {
+    /// <summary>The level's name as log lines show it in brackets: debug, info, warn or error.</summary>
+    public static string LevelName(LogLevel level) => level switch
+    {
+        LogLevel.Debug => "debug",
+        LogLevel.Info => "info",
+        LogLevel.Warning => "warn",
+        LogLevel.Error => "error",
+        _ => "log",
+    };
+
     /// <summary>Control characters as \n, \r, \t, \e or \uXXXX; backslashes stay as they are.</summary>
     public static string Escape(string? text)
     {

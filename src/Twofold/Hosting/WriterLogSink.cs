@@ -16,15 +16,6 @@ public sealed class WriterLogSink : ILogSink
     // Lines may come from a worker while the window opens: one line at a time.
     public void Write(LogLevel level, string message)
     {
-        lock (_writer) _writer.WriteLine($"[{Name(level)}] {LogText.FirstLine(message)}");
+        lock (_writer) _writer.WriteLine($"[{LogText.LevelName(level)}] {LogText.FirstLine(message)}");
     }
-
-    private static string Name(LogLevel level) => level switch
-    {
-        LogLevel.Debug => "debug",
-        LogLevel.Info => "info",
-        LogLevel.Warning => "warn",
-        LogLevel.Error => "error",
-        _ => "log",
-    };
 }
