@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
@@ -60,8 +61,15 @@ public sealed unsafe class RaylibPainter : IDisposable
     {
         var sizes = new List<float>();
         foreach (ref readonly var cmd in list.AsSpan())
-            if (cmd.Kind == DrawKind.Text && cmd.FontSize > 0f && cmd.Text is { Length: > 0 } && !sizes.Contains(cmd.FontSize)) sizes.Add(cmd.FontSize);
+            if (HasLetters(cmd, out _) && !sizes.Contains(cmd.FontSize)) sizes.Add(cmd.FontSize);
         return sizes;
+    }
+
+    /// <summary>Whether the item is a text that puts letters on the screen: some letters, at a size.</summary>
+    private static bool HasLetters(in DrawCommand cmd, [NotNullWhen(true)] out string? text)
+    {
+        text = cmd.Text;
+        return cmd.Kind == DrawKind.Text && cmd.FontSize > 0f && text is { Length: > 0 };
     }
 
     public bool UsesSystemFont => _fonts.IsTrueType;
@@ -220,7 +228,7 @@ public sealed unsafe class RaylibPainter : IDisposable
         for (int i = 0; i < items.Length; i++)
         {
             ref readonly var cmd = ref items[i];
-            if (cmd.Kind == DrawKind.Text && cmd.FontSize > 0f && cmd.Text is { Length: > 0 } text)
+            if (HasLetters(cmd, out string? text))
             {
                 TextOf(text); // new letters first: they may have the sizes made again
                 _fontSizes.Add(FontShelf.SizeFor(cmd.FontSize * _box.Scale));
@@ -312,7 +320,7 @@ public sealed unsafe class RaylibPainter : IDisposable
 
     private void DrawText(in DrawCommand cmd, RaylibColor color)
     {
-        if (cmd.Text is not { Length: > 0 } text || !(cmd.FontSize > 0f)) return;
+        if (!HasLetters(cmd, out string? text)) return;
         float s = _box.Scale;
         float size = cmd.FontSize * s;
         var entry = TextOf(text); // first: a text with new letters may have the sizes made again
