@@ -49,6 +49,19 @@ public class LevelManagerTests
             Host.Host.StepUntil(() => Board.Processing, 600);
             Host.Host.StepUntil(() => !Board.Processing, 2000);
         }
+
+        /// <summary>
+        /// Stacks seven blocks in column x, no two equal neighbours, and drops a 64 onto them: the
+        /// column fills up, and a game in play ends.
+        /// </summary>
+        public void FillColumn(int x)
+        {
+            for (int y = 0; y < 7; y++) Place(x, y, y % 2 == 0 ? 16 : 32);
+            Board.MoveDroppingBlockToIndex(x);
+            Board.DroppingBlock!.Number = 64;
+            Board.ConfirmDroppingBlock();
+            StepUntilSettled();
+        }
     }
 
     [Fact]
@@ -210,11 +223,7 @@ public class LevelManagerTests
         Assert.Equal(LevelManager.State.WaitingForPlay, g.Level.CurrentState);
         Assert.Equal(4, g.Level.Score);
 
-        for (int y = 0; y < 7; y++) g.Place(2, y, y % 2 == 0 ? 16 : 32);
-        g.Board.MoveDroppingBlockToIndex(2);
-        g.Board.DroppingBlock!.Number = 64;
-        g.Board.ConfirmDroppingBlock();
-        g.StepUntilSettled();
+        g.FillColumn(2);
         Assert.Equal(LevelManager.State.GameOver, g.Level.CurrentState);
 
         g.Place(4, 0, 8);
@@ -235,11 +244,7 @@ public class LevelManagerTests
         Assert.Equal(1000, GameManager.BEST_SCORE);
         PrefManager.SetInt(GameManager.BEST_SCORE_KEY, 0); // the records were cleared during the game
 
-        for (int y = 0; y < 7; y++) g.Place(0, y, y % 2 == 0 ? 16 : 32);
-        g.Board.MoveDroppingBlockToIndex(0);
-        g.Board.DroppingBlock!.Number = 64;
-        g.Board.ConfirmDroppingBlock();
-        g.StepUntilSettled();
+        g.FillColumn(0);
 
         Assert.Equal(LevelManager.State.GameOver, g.Level.CurrentState);
         Assert.Equal(4, GameManager.BEST_SCORE);
@@ -257,11 +262,7 @@ public class LevelManagerTests
         g.StepUntilSettled();
         Assert.Equal(4, g.Level.Score);
 
-        for (int y = 0; y < 7; y++) g.Place(0, y, y % 2 == 0 ? 16 : 32);
-        g.Board.MoveDroppingBlockToIndex(0);
-        g.Board.DroppingBlock!.Number = 64;
-        g.Board.ConfirmDroppingBlock();
-        g.StepUntilSettled();
+        g.FillColumn(0);
 
         Assert.Equal(LevelManager.State.GameOver, g.Level.CurrentState);
         Assert.Equal(4, GameManager.BEST_SCORE);
