@@ -11,6 +11,24 @@ internal static class GameProcess
     /// </summary>
     public static Process Start(params string[] args) => Process.Start(StartInfo(args))!;
 
+    /// <summary>Skips a test that needs a window when there is no X server to open one on.</summary>
+    public static void SkipWithoutDisplay() =>
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: the window test needs an X server (scripts/test.sh starts Xvfb).");
+
+    /// <summary>Waits for the game to end, within the limit: its exit code and both outputs.</summary>
+    public static (int Code, string Stdout, string Stderr) Finish(Process process, TimeSpan limit)
+    {
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(limit))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"twofold did not finish within {limit.TotalSeconds} s; stderr:\n{stderr.Result}");
+        }
+        process.WaitForExit();
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+
     /// <summary>How <see cref="Start"/> starts the game, for a test that changes its environment first.</summary>
     public static ProcessStartInfo StartInfo(params string[] args)
     {

@@ -11,8 +11,8 @@ public class KeyboardWindowTests
     [SkippableFact]
     public void A_whole_game_can_be_played_with_the_keyboard_alone()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: the window test needs an X server (scripts/test.sh starts Xvfb).");
-        Skip.IfNot(Xdotool("version").Code == 0, "xdotool is not installed (scripts/setup.sh installs it).");
+        GameProcess.SkipWithoutDisplay();
+        Skip.IfNot(Xdotool.Installed, "xdotool is not installed (scripts/setup.sh installs it).");
         string dir = Path.Combine(Path.GetTempPath(), "twofold-keys-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         const string title = "Twofold"; // the window's own title
@@ -21,7 +21,7 @@ public class KeyboardWindowTests
         try
         {
             string window = FindWindow(title, game);
-            Xdotool("windowfocus", "--sync", window);
+            Xdotool.Try("windowfocus", "--sync", window);
             // The first launch asks about ads once its start-up has shown the question (well within
             // three seconds of the window): Esc answers no; then P plays.
             Thread.Sleep(3000);
@@ -57,9 +57,9 @@ public class KeyboardWindowTests
     /// <summary>A key held long enough for the game to see it go down in one frame and up in a later one.</summary>
     private static void Press(string key)
     {
-        Xdotool("keydown", key);
+        Xdotool.Try("keydown", key);
         Thread.Sleep(50);
-        Xdotool("keyup", key);
+        Xdotool.Try("keyup", key);
     }
 
     private static string FindWindow(string title, Process game)
@@ -68,7 +68,7 @@ public class KeyboardWindowTests
         (int Code, string Output) last = default;
         while (clock.Elapsed < TimeSpan.FromSeconds(60))
         {
-            var (code, output) = last = Xdotool("search", "--name", $"^{title}$");
+            var (code, output) = last = Xdotool.Try("search", "--name", $"^{title}$");
             if (code == 0 && output.Split('\n', StringSplitOptions.RemoveEmptyEntries) is [var id, ..]) return id.Trim();
             if (game.HasExited) Assert.Fail("The game ended before its window appeared: " + game.StandardError.ReadToEnd());
             Thread.Sleep(100);
@@ -78,23 +78,4 @@ public class KeyboardWindowTests
         return "";
     }
 
-    private static (int Code, string Output) Xdotool(params string[] args) => Run("xdotool", args);
-
-    private static (int Code, string Output) Run(string program, params string[] args)
-    {
-        var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        try
-        {
-            using var p = Process.Start(start)!;
-            var errors = p.StandardError.ReadToEndAsync();
-            string output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit(10_000);
-            return (p.ExitCode, output + errors.Result);
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return (-1, "");
-        }
-    }
 }

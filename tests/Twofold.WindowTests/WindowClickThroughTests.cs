@@ -17,15 +17,15 @@ public class WindowClickThroughTests
     [SkippableFact]
     public void A_player_answers_consent_starts_a_game_and_pauses_it_with_the_mouse()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: the window test needs an X server (scripts/test.sh starts Xvfb).");
-        Skip.If(Which("xdotool") is null, "xdotool is missing (scripts/setup.sh installs it).");
+        GameProcess.SkipWithoutDisplay();
+        Skip.IfNot(Xdotool.Installed, "xdotool is missing (scripts/setup.sh installs it).");
         var (yes, play, pause) = ButtonPositions();
         string dir = Path.Combine(Path.GetTempPath(), "twofold-clicks-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
         {
             using var game = GameProcess.Start("--frames", "720", "--data-dir", dir, "--log-level", "warning");
-            string window = Xdotool("search", "--sync", "--onlyvisible", "--name", "^Twofold$").Split('\n')[0].Trim();
+            string window = Xdotool.Run("search", "--sync", "--onlyvisible", "--name", "^Twofold$").Split('\n')[0].Trim();
             var (width, height) = Geometry(window);
 
             // Each wait is long enough for the panel before it to finish its show at any frame rate.
@@ -36,7 +36,7 @@ public class WindowClickThroughTests
             Thread.Sleep(1500);
             ClickAt(window, width, height, pause);
 
-            var (code, stdout, stderr) = Finish(game);
+            var (code, stdout, stderr) = GameProcess.Finish(game, Limit);
             Assert.True(code == 0, $"exit code {code}; stderr:\n{stderr}");
             using var json = JsonDocument.Parse(stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Single());
             var run = json.RootElement;
@@ -85,20 +85,20 @@ public class WindowClickThroughTests
         float scale = Math.Min(width / 1080f, height / 1920f);
         float left = (width - 1080f * scale) / 2f, top = (height - 1920f * scale) / 2f;
         int x = (int)MathF.Round(left + point.X * scale), y = (int)MathF.Round(top + point.Y * scale);
-        Xdotool("mousemove", "--window", window, x.ToString(), y.ToString());
+        Xdotool.Run("mousemove", "--window", window, x.ToString(), y.ToString());
         Thread.Sleep(150);
         // Held across a few frames, as a hand holds a button: a press and release within one
         // frame would read as no click at all. (With --window, xdotool would send synthetic
         // events, which the window ignores; without it the press goes through the X server.)
-        Xdotool("mousedown", "1");
+        Xdotool.Run("mousedown", "1");
         Thread.Sleep(120);
-        Xdotool("mouseup", "1");
+        Xdotool.Run("mouseup", "1");
     }
 
     private static (int Width, int Height) Geometry(string window)
     {
         int w = 0, h = 0;
-        foreach (var line in Xdotool("getwindowgeometry", "--shell", window).Split('\n'))
+        foreach (var line in Xdotool.Run("getwindowgeometry", "--shell", window).Split('\n'))
         {
             if (line.StartsWith("WIDTH=")) w = int.Parse(line[6..]);
             if (line.StartsWith("HEIGHT=")) h = int.Parse(line[7..]);
@@ -107,34 +107,4 @@ public class WindowClickThroughTests
         return (w, h);
     }
 
-    private static (int Code, string Stdout, string Stderr) Finish(Process process)
-    {
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Limit))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"twofold did not finish within {Limit.TotalSeconds} s; stderr:\n{stderr.Result}");
-        }
-        process.WaitForExit();
-        return (process.ExitCode, stdout.Result, stderr.Result);
-    }
-
-    private static string Xdotool(params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        string output = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(30_000)) { p.Kill(); Assert.Fail($"xdotool {string.Join(' ', args)} hung"); }
-        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {p.StandardError.ReadToEnd()}");
-        return output;
-    }
-
-    private static string? Which(string tool)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
-            if (dir.Length > 0 && File.Exists(Path.Combine(dir, tool))) return Path.Combine(dir, tool);
-        return null;
-    }
 }

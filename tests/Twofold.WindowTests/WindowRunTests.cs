@@ -11,7 +11,7 @@ public class WindowRunTests
     [SkippableFact]
     public void TheWindowRunsItsFramesAndSavesWhatItShowed()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: the window test needs an X server (scripts/test.sh starts Xvfb).");
+        GameProcess.SkipWithoutDisplay();
         string dir = Path.Combine(Path.GetTempPath(), "twofold-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
@@ -55,7 +55,7 @@ public class WindowRunTests
     [InlineData(1200, 600)]
     public void The_picture_fills_its_box_and_the_bars_beside_it_stay_black(int width, int height)
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: the window test needs an X server (scripts/test.sh starts Xvfb).");
+        GameProcess.SkipWithoutDisplay();
         string dir = Path.Combine(Path.GetTempPath(), "twofold-bars-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
@@ -118,14 +118,6 @@ public class WindowRunTests
         else if (display is not null) start.Environment["DISPLAY"] = display;
 
         using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Limit))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"twofold did not finish within {Limit.TotalSeconds} s; stderr:\n{stderr.Result}");
-        }
-        process.WaitForExit();
-        return (process.ExitCode, stdout.Result, stderr.Result);
+        return GameProcess.Finish(process, Limit);
     }
 }
