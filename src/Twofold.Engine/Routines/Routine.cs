@@ -52,14 +52,13 @@ public sealed class Routine
     public bool IsFinished { get; private set; }
 
     /// <summary>Started without a handle for anyone: the runner reuses it once it has ended.</summary>
-    internal bool Detached { get; private set; }
+    internal bool Detached { get; set; }
 
-    /// <summary>Makes an ended detached routine new again for another owner.</summary>
+    /// <summary>Makes an ended routine new again for another owner.</summary>
     internal void Reuse(Behaviour owner)
     {
         Owner = owner;
         IsFinished = false;
-        Detached = true;
         ResumeFrame = 0;
         ResumeTime = 0;
         WaitingOn = null;

@@ -13,10 +13,10 @@ namespace Twofold.Engine;
 /// </summary>
 public sealed class RoutineGroup : IEnumerator
 {
-    private const double TimeSlack = 1e-6; // as the routine runner's
-
     private readonly Behaviour _owner;
-    private readonly List<Lane> _lanes = new();
+    // One routine of its own for each step, stepped by the routine runner's rules but held here,
+    // not by the runner: the group decides when each takes its step.
+    private readonly List<Routine> _lanes = new();
     private int _count;
     private bool _started;
 
@@ -32,7 +32,7 @@ public sealed class RoutineGroup : IEnumerator
     /// <summary>Empties the group for a new use; a use left unfinished (its routine stopped) is dropped.</summary>
     public RoutineGroup Restart()
     {
-        for (int i = 0; i < _count; i++) _lanes[i].Clear();
+        for (int i = 0; i < _count; i++) _lanes[i].Stop();
         _count = 0;
         _started = false;
         return this;
@@ -41,8 +41,10 @@ public sealed class RoutineGroup : IEnumerator
     public void Add(IEnumerator step)
     {
         ArgumentNullException.ThrowIfNull(step);
-        if (_count == _lanes.Count) _lanes.Add(new Lane());
-        _lanes[_count++].Begin(step);
+        if (_count == _lanes.Count) _lanes.Add(new Routine(_owner));
+        var lane = _lanes[_count++];
+        lane.Reuse(_owner);
+        RoutineRunner.Push(_owner.World, lane, step);
     }
 
     public object? Current => null;
@@ -53,7 +55,7 @@ public sealed class RoutineGroup : IEnumerator
         if (!_started)
         {
             _started = true;
-            for (int i = 0; i < _count && _owner.IsActiveAndEnabled; i++) _lanes[i].Step(world, _owner);
+            for (int i = 0; i < _count && _owner.IsActiveAndEnabled; i++) RoutineRunner.Step(world, _lanes[i]);
             return !AllDone();
         }
         if (AllDone()) return false;
@@ -63,12 +65,9 @@ public sealed class RoutineGroup : IEnumerator
             // A step that switched the owner off stops the rest, as it stops the owner's routines.
             if (!_owner.IsActiveAndEnabled) break;
             var lane = _lanes[i];
-            if (lane.Done) continue;
-            if (lane.ResumeFrame > time.FrameCount) continue;
-            if (lane.ResumeTime > time.ScaledTime + TimeSlack) continue;
-            if (lane.WaitingOn is { IsFinished: false }) continue;
+            if (lane.IsFinished || !RoutineRunner.IsDue(lane, time)) continue;
             lane.WaitingOn = null;
-            lane.Step(world, _owner);
+            RoutineRunner.Step(world, lane);
         }
         return true;
     }
@@ -78,75 +77,7 @@ public sealed class RoutineGroup : IEnumerator
     private bool AllDone()
     {
         for (int i = 0; i < _count; i++)
-            if (!_lanes[i].Done) return false;
+            if (!_lanes[i].IsFinished) return false;
         return true;
-    }
-
-    /// <summary>One step of the group with what it nests and waits for, as a routine of its own would have.</summary>
-    private sealed class Lane
-    {
-        private readonly List<IEnumerator> _stack = new(2);
-
-        public bool Done => _stack.Count == 0;
-        public long ResumeFrame;
-        public double ResumeTime;
-        public Routine? WaitingOn;
-
-        public void Begin(IEnumerator step)
-        {
-            _stack.Clear();
-            _stack.Add(step);
-            ResumeFrame = 0;
-            ResumeTime = 0;
-            WaitingOn = null;
-        }
-
-        public void Clear()
-        {
-            _stack.Clear();
-            WaitingOn = null;
-        }
-
-        public void Step(World world, Behaviour owner)
-        {
-            var time = world.Time;
-            while (_stack.Count > 0)
-            {
-                var top = _stack[^1];
-                if (top is ClockedRoutine clocked) clocked.UseClock(time);
-                bool more;
-                try { more = top.MoveNext(); }
-                catch (Exception ex)
-                {
-                    world.ReportError(owner, "routine step", ex);
-                    Clear();
-                    return;
-                }
-                if (!more)
-                {
-                    _stack.RemoveAt(_stack.Count - 1);
-                    continue; // the outer step resumes at once
-                }
-                switch (top.Current)
-                {
-                    case IEnumerator nested:
-                        _stack.Add(nested);
-                        continue; // a nested step's first step runs at once
-                    case WaitForSeconds wait:
-                        ResumeFrame = time.FrameCount + 1;
-                        ResumeTime = time.ScaledTime + wait.Seconds;
-                        return;
-                    case Routine other when !other.IsFinished:
-                        WaitingOn = other;
-                        ResumeFrame = time.FrameCount + 1;
-                        ResumeTime = 0;
-                        return;
-                    default:
-                        ResumeFrame = time.FrameCount + 1;
-                        ResumeTime = 0;
-                        return;
-                }
-            }
-        }
     }
 }

@@ -27,8 +27,8 @@ internal sealed class RoutineRunner
     {
         var routine = new Routine(owner);
         _routines.Add(routine);
-        Push(routine, body);
-        Step(routine);
+        Push(_world, routine, body);
+        Step(_world, routine);
         return routine;
     }
 
@@ -40,9 +40,10 @@ internal sealed class RoutineRunner
     {
         var routine = _spare.Count > 0 ? _spare.Pop() : new Routine(owner);
         routine.Reuse(owner);
+        routine.Detached = true;
         _routines.Add(routine);
-        Push(routine, body);
-        Step(routine);
+        Push(_world, routine, body);
+        Step(_world, routine);
     }
 
     public void StopAll(Behaviour owner)
@@ -61,11 +62,9 @@ internal sealed class RoutineRunner
             var r = _routines[i];
             if (r.IsFinished) continue;
             if (!r.Owner.IsActiveAndEnabled) { r.Stop(); continue; }
-            if (r.ResumeFrame > time.FrameCount) continue;
-            if (r.ResumeTime > time.ScaledTime + TimeSlack) continue;
-            if (r.WaitingOn is { IsFinished: false }) continue;
+            if (!IsDue(r, time)) continue;
             r.WaitingOn = null;
-            Step(r);
+            Step(_world, r);
         }
         // Ended routines go; the detached ones are kept for reuse.
         int kept = 0;
@@ -78,15 +77,24 @@ internal sealed class RoutineRunner
         _routines.RemoveRange(kept, _routines.Count - kept);
     }
 
-    private void Push(Routine routine, IEnumerator body)
+    /// <summary>Whether what the routine waits for is over: its frame has come, its time has passed, the routine it waits on has ended.</summary>
+    internal static bool IsDue(Routine r, Time time) =>
+        r.ResumeFrame <= time.FrameCount && r.ResumeTime <= time.ScaledTime + TimeSlack && r.WaitingOn is not { IsFinished: false };
+
+    /// <summary>Nests a step in the routine; it runs at the routine's next step.</summary>
+    internal static void Push(World world, Routine routine, IEnumerator body)
     {
-        if (body is ClockedRoutine clocked) clocked.UseClock(_world.Time);
+        if (body is ClockedRoutine clocked) clocked.UseClock(world.Time);
         routine.Push(body);
     }
 
-    private void Step(Routine r)
+    /// <summary>
+    /// Takes the routine's next step, by the rules above: nested steps run at once, and the
+    /// routine ends (finished) once its own body has. A step that fails is logged and ends it.
+    /// </summary>
+    internal static void Step(World world, Routine r)
     {
-        var time = _world.Time;
+        var time = world.Time;
         while (!r.IsFinished && r.Depth > 0)
         {
             var top = r.Top;
@@ -94,7 +102,7 @@ internal sealed class RoutineRunner
             try { more = top.MoveNext(); }
             catch (Exception ex)
             {
-                _world.ReportError(r.Owner, "routine step", ex);
+                world.ReportError(r.Owner, "routine step", ex);
                 r.Stop();
                 return;
             }
@@ -107,7 +115,7 @@ internal sealed class RoutineRunner
             switch (top.Current)
             {
                 case IEnumerator nested:
-                    Push(r, nested);
+                    Push(world, r, nested);
                     continue; // a nested routine's first step runs at once
                 case WaitForSeconds wait:
                     r.ResumeFrame = time.FrameCount + 1;
