@@ -48,11 +48,11 @@ public sealed partial class Board
         private int _state = Over;
         private object? _current;
 
-        public bool Running { get; private set; }
+        /// <summary>Begun and not yet over (still under way, or left unfinished by a stopped routine).</summary>
+        public bool Running => _state != Over;
 
         public Settling Begin()
         {
-            Running = true;
             _state = Scan;
             _current = null;
             return this;
@@ -84,7 +84,6 @@ public sealed partial class Board
                     if (merges.Count > 0) return Wave();
                     _state = Over;
                     _current = null;
-                    Running = false;
                     board.LastMergedBlock = null;
                     board.Processing = false;
                     if (board.HasBoardFilled()) board.MarkAsBoardFilled();
