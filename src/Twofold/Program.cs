@@ -316,6 +316,7 @@ public static class Program
         {
             var clock = Stopwatch.StartNew();
             int frames = HeadlessRun.Run(host, guard, options.Frames, () => Volatile.Read(ref interrupted));
+            world.Application.RaiseClosing();
             FinishRecording(run, frames);
             WriteSummary(options, frames, clock.Elapsed.TotalSeconds, world, guard, stdout);
         }
@@ -331,6 +332,8 @@ public static class Program
         var log = run.Log;
         var clock = Stopwatch.StartNew();
         int frames = window.Run(world, guard, options.Frames);
+        // The store's last commit, when it is closed, takes what the game keeps as it closes.
+        world.Application.RaiseClosing();
         double seconds = clock.Elapsed.TotalSeconds;
         FinishRecording(run, frames);
 

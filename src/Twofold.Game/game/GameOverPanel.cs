@@ -16,6 +16,8 @@ public sealed class GameOverPanel : ShowHidable
     public override void Show(bool animate, Action? completed)
     {
         var level = LevelManager.Instance!;
+        // The game has ended for good: it is not to come back at the next launch.
+        level.Keeper?.Forget();
         if (_scoreTxt is not null) _scoreTxt.Text = ScorePrefix + level.Score.ToString(CultureInfo.InvariantCulture);
         if (_bestTxt is not null) _bestTxt.Text = BestPrefix + GameManager.BEST_SCORE.ToString(CultureInfo.InvariantCulture);
         AdsManager.ShowOrPassAdsIfCan();

@@ -36,6 +36,7 @@ public sealed class LevelManager : Behaviour
     public static event Action? GameContinued;
 
     internal Board? _board;
+    internal SavedGameKeeper? _keeper;
     private int _score;
 
     public State CurrentState { get; private set; } = State.WaitingForPlay;
@@ -45,6 +46,15 @@ public sealed class LevelManager : Behaviour
 
     /// <summary>True once this game's score has gone above the best score stored before it.</summary>
     public bool BestScoreArchived { get; private set; }
+
+    /// <summary>True when this game was brought back from the one kept at the last launch.</summary>
+    public bool Resumed { get; private set; }
+
+    /// <summary>Continues taken in this game.</summary>
+    public int Continues { get; private set; }
+
+    /// <summary>What keeps this game across launches; none in a bare scene (tests).</summary>
+    public SavedGameKeeper? Keeper => _keeper.IsAlive() ? _keeper : null;
 
     public int Score
     {
@@ -79,10 +89,16 @@ public sealed class LevelManager : Behaviour
     {
         if (CurrentState != State.WaitingForPlay) throw new InvalidOperationException(WrongStateToStartMessage);
         CurrentState = State.Playing;
-        // Counted at the start, so the rating prompt can come after enough games; a count at the int
-        // limit stays there rather than wrapping to a negative number.
-        int games = GameManager.TOTAL_GAME_COUNT;
-        if (games < int.MaxValue) GameManager.TOTAL_GAME_COUNT = games + 1;
+        // A resumed game was counted when it first started.
+        if (!Resumed)
+        {
+            // Counted at the start, so the rating prompt can come after enough games; a count at the int
+            // limit stays there rather than wrapping to a negative number.
+            int games = GameManager.TOTAL_GAME_COUNT;
+            if (games < int.MaxValue) GameManager.TOTAL_GAME_COUNT = games + 1;
+            // A new game replaces the one kept before, which is not to come back.
+            Keeper?.Forget();
+        }
         StartRoutine(SimpleCoroutine.WaitFrame(Board.StartDroppingBlocks, 1));
         GameStarted?.Invoke();
     }
@@ -91,8 +107,21 @@ public sealed class LevelManager : Behaviour
     public void ContinueTheGame()
     {
         CurrentState = State.Playing;
+        Continues++;
         StartRoutine(Board.ContinueTheGame());
         GameContinued?.Invoke();
+    }
+
+    /// <summary>Takes up a saved game's score and past; its board is laid by the board itself.</summary>
+    internal void Resume(SavedGame game)
+    {
+        Resumed = true;
+        Continues = game.Continues;
+        BestScoreArchived = game.BeatBest;
+        Score = game.Score;
+        // A best that a damaged store lost is not left below a score the game has made.
+        RaiseBestScore();
+        BestScoreArchived = game.BeatBest;
     }
 
     private void HandleMergedNumber(Block block)
