@@ -20,6 +20,7 @@ public sealed class World
         Log = options.Log ?? new Log();
         Screen = options.Screen;
         Preferences = options.Preferences ?? new MemoryPreferenceStore();
+        Records = options.Records ?? new MemoryRecordLog();
         Hold = new ScreenHold(this);
         Audio = new HeldAudioOutput(options.Audio ?? new SilentAudioOutput(), Hold);
         Random = new RandomSource(options.Seed);
@@ -41,6 +42,10 @@ public sealed class World
     public Log Log { get; }
     public ScreenSize Screen { get; }
     public IPreferenceStore Preferences { get; }
+
+    /// <summary>The record of past games, kept apart from the preferences.</summary>
+    public IRecordLog Records { get; }
+
     public IAudioOutput Audio { get; }
     public RandomSource Random { get; }
 
@@ -103,7 +108,7 @@ public sealed class World
     /// 7. delayed calls that are due run;
     /// 8. objects destroyed during the frame go;
     /// 9. a scene load asked for during the frame happens, and overlays stay on top of it;
-    /// 10. the preference store commits the frame's writes;
+    /// 10. the preference store and the record log commit the frame's writes;
     /// 11. the frame is done: its draw list and its control boxes are built when first asked for.
     /// The control boxes of a frame with pointer input are taken before step 1, as the last frame left them.
     /// </summary>
@@ -214,5 +219,8 @@ public sealed class World
     {
         try { Preferences.Commit(); }
         catch (Exception ex) { Log.Error($"Saving preferences failed: {ex.Message}"); }
+        // Apart, so that a fault in one never keeps the other from saving.
+        try { Records.Commit(); }
+        catch (Exception ex) { Log.Error($"Saving the game records failed: {ex.Message}"); }
     }
 }

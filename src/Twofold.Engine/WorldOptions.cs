@@ -6,6 +6,10 @@ public sealed class WorldOptions
     public Log? Log { get; init; }
     public ScreenSize Screen { get; init; } = new(1080, 1920);
     public IPreferenceStore? Preferences { get; init; }
+
+    /// <summary>The record of past games; null keeps them in memory.</summary>
+    public IRecordLog? Records { get; init; }
+
     public IAudioOutput? Audio { get; init; }
     public IUrlOpener? UrlOpener { get; init; }
     public int? Seed { get; init; }

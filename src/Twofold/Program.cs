@@ -156,7 +156,7 @@ public static class Program
                 stderr.WriteLine(windowError);
                 return ExitFailure;
             }
-            var run = new RunParts(log, parts.Preferences!, parts.Recorder, replay);
+            var run = new RunParts(log, parts.Preferences!, parts.Records!, parts.Recorder, replay);
             return window is null
                 ? RunHeadless(options, run, stdout)
                 : RunWindow(window, options, run, parts.World!, parts.Guard!, screenshot, stdout, stderr);
@@ -172,6 +172,7 @@ public static class Program
             window?.Dispose();
             parts.Recorder?.Dispose();
             (parts.Preferences as IDisposable)?.Dispose();
+            (parts.Records as IDisposable)?.Dispose();
             log.Flush();
             fileLog?.Dispose();
         }
@@ -204,6 +205,7 @@ public static class Program
     {
         public string? SettingsError;
         public IPreferenceStore? Preferences;
+        public IRecordLog? Records;
         public ReplayRecorder? Recorder;
         public World? World;
         public FrameGuard? Guard;
@@ -229,6 +231,9 @@ public static class Program
             : savesNothing ? new MemoryPreferenceStore()
             : SqlitePreferenceStore.Open(dataDirectory, log);
         parts.Preferences = preferences;
+        // Beside the preferences and apart from them: whatever happens to the records file, the preferences open.
+        var records = replay is not null || savesNothing ? new MemoryRecordLog() : SqliteRecordLog.Open(dataDirectory, log);
+        parts.Records = records;
         log.Info(replay is not null ? $"Twofold {Version}; replaying '{Path.GetFullPath(options.ReplayPath!)}', which saves nothing."
             : savesNothing ? $"Twofold {Version}; --autoplay without --data-dir saves nothing."
             : $"Twofold {Version}; data in '{dataDirectory}'.");
@@ -239,10 +244,10 @@ public static class Program
             parts.Recorder = ReplayRecorder.Create(Path.GetFullPath(recordTo), options.Seed!.Value, options.Ads, start, Version);
         }
         if (sound is null) return; // a headless run builds its world with its host
-        var run = new RunParts(log, preferences, parts.Recorder, replay);
+        var run = new RunParts(log, preferences, records, parts.Recorder, replay);
         // An autoplayed run opens no browser, whatever is pressed: its addresses are only logged.
         var opener = options.Autoplay ? null : new DesktopUrlOpener(log);
-        var world = new World(WorldOptionsFor(options, log, preferences, sound, opener));
+        var world = new World(WorldOptionsFor(options, log, preferences, records, sound, opener));
         StartGame(world);
         parts.World = world;
         parts.Guard = CreateGuard(options, run, world);
@@ -251,7 +256,7 @@ public static class Program
     }
 
     /// <summary>What a run is made of besides its options.</summary>
-    private sealed record RunParts(Log Log, IPreferenceStore Preferences, ReplayRecorder? Recorder, Replay? Replay);
+    private sealed record RunParts(Log Log, IPreferenceStore Preferences, IRecordLog Records, ReplayRecorder? Recorder, Replay? Replay);
 
     private static Replay? ReadReplay(string path, TextWriter stderr)
     {
@@ -299,7 +304,7 @@ public static class Program
     private static int RunHeadless(ProgramOptions options, RunParts run, TextWriter stdout)
     {
         // No URL opener of the system: a run without a window must never start a browser.
-        var host = new HeadlessHost(WorldOptionsFor(options, run.Log, run.Preferences, audio: null, urlOpener: null));
+        var host = new HeadlessHost(WorldOptionsFor(options, run.Log, run.Preferences, run.Records, audio: null, urlOpener: null));
         var world = host.World;
         StartGame(world);
         var guard = CreateGuard(options, run, world);
@@ -348,11 +353,12 @@ public static class Program
         return status;
     }
 
-    private static WorldOptions WorldOptionsFor(ProgramOptions options, Log log, IPreferenceStore preferences, IAudioOutput? audio, IUrlOpener? urlOpener) => new()
+    private static WorldOptions WorldOptionsFor(ProgramOptions options, Log log, IPreferenceStore preferences, IRecordLog records, IAudioOutput? audio, IUrlOpener? urlOpener) => new()
     {
         Log = log,
         Screen = VirtualScreen,
         Preferences = preferences,
+        Records = records,
         Audio = audio,
         UrlOpener = urlOpener,
         Seed = options.Seed,

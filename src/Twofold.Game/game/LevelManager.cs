@@ -38,6 +38,15 @@ public sealed class LevelManager : Behaviour
     internal Board? _board;
     private int _score;
 
+    // What the record of this game is made of, counted as it is played.
+    private int _landings;
+    private int _merges;
+    private int _chain;
+    private int _longestChain;
+    private int _highestBlock;
+    private int _continues;
+    private double _playedSeconds;
+
     public State CurrentState { get; private set; } = State.WaitingForPlay;
 
     /// <summary>How the game scene was entered; kept for readers.</summary>
@@ -57,6 +66,12 @@ public sealed class LevelManager : Behaviour
         }
     }
 
+    /// <summary>True once this game has been written to the record of games; a game is written once.</summary>
+    public bool Recorded { get; private set; }
+
+    /// <summary>This game as it would be recorded now.</summary>
+    public GameRecord Record => new(DateTimeOffset.UtcNow, Score, _highestBlock, _landings, _merges, _longestChain, _continues, _playedSeconds);
+
     private Board Board => _board ?? throw new InvalidOperationException("The level has no board.");
 
     protected override void OnCreated()
@@ -65,12 +80,15 @@ public sealed class LevelManager : Behaviour
         GameType = GameManager.LoadGameData.GameType;
         Board.Filled += HandleBoardFilled;
         Board.MergedNumber += HandleMergedNumber;
+        Board.Landed += HandleLanded;
     }
 
     // P is the play button's key, so it does nothing while a shared panel (the quit question, the
     // loading screen) stands over the menu, as the button can't be reached then either.
     protected override void OnFrameTick()
     {
+        // Scaled time: it stands still while the game is paused or an ad is up.
+        if (CurrentState == State.Playing) _playedSeconds += World.Time.DeltaTime;
         if (World.Input.WasKeyPressed(Key.P) && !SharedUIManager.AnyShowing) StartTheGame();
     }
 
@@ -91,12 +109,34 @@ public sealed class LevelManager : Behaviour
     public void ContinueTheGame()
     {
         CurrentState = State.Playing;
+        _continues++;
         StartRoutine(Board.ContinueTheGame());
         GameContinued?.Invoke();
     }
 
+    /// <summary>
+    /// Writes this game to the record of games, once: called when the game has finally ended (the
+    /// game-over screen comes up), so a game that went on after a continue is one game.
+    /// </summary>
+    public void RecordTheGame()
+    {
+        if (Recorded || CurrentState != State.GameOver) return;
+        Recorded = true;
+        GameRecords.Of(World).Add(Record);
+    }
+
+    private void HandleLanded(Block block)
+    {
+        _landings++;
+        _chain = 0;
+        _highestBlock = Math.Max(_highestBlock, block.Number);
+    }
+
     private void HandleMergedNumber(Block block)
     {
+        _merges++;
+        _longestChain = Math.Max(_longestChain, ++_chain);
+        _highestBlock = Math.Max(_highestBlock, block.Number);
         Score += block.Number;
         RaiseBestScore();
     }
