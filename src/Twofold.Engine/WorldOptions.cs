@@ -14,6 +14,9 @@ public sealed class WorldOptions
     public IUrlOpener? UrlOpener { get; init; }
     public int? Seed { get; init; }
     public string? ContentDirectory { get; init; }
+
+    /// <summary>Assets taken from other files than the content folder's, by name.</summary>
+    public IReadOnlyDictionary<string, string>? AssetFiles { get; init; }
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.Linux;
     public string ApplicationIdentifier { get; init; } = "game.twofold.desktop";
 

@@ -48,6 +48,7 @@ public static class Program
         foreach (string arg in args)
         {
             if (arg is "--headless" or "--help" or "-h" or "-?" or "/h" or "/?" or "--version" or "--save-icons"
+                    or "--stats" or "--stats-json"
                 || arg.StartsWith('@')) return false;
         }
         return true;
@@ -78,6 +79,8 @@ public static class Program
                 return ExitOk;
             case ProgramRequest.SaveIcons:
                 return SaveIcons(options.IconsDirectory!, stdout, stderr);
+            case ProgramRequest.ShowStats or ProgramRequest.ShowStatsJson:
+                return RecordsExport.Write(options.DataDirectory, options.Request == ProgramRequest.ShowStatsJson, stdout, stderr);
         }
 
         string? screenshot = null;
@@ -220,7 +223,7 @@ public static class Program
     {
         try
         {
-            _ = GameSettings.Default;
+            _ = GameSettings.Load(new Assets(GameSettings.BuildContentDirectory, AssetFilesFor(options)));
         }
         catch (GameSettingsException ex)
         {
@@ -320,7 +323,9 @@ public static class Program
         try
         {
             var clock = Stopwatch.StartNew();
-            int frames = HeadlessRun.Run(host, guard, options.Frames, () => Volatile.Read(ref interrupted));
+            // A balance run ends after its games: the records count the games that finally ended.
+            int frames = HeadlessRun.Run(host, guard, options.Frames,
+                () => Volatile.Read(ref interrupted) || world.Records.Appended >= (options.Games ?? int.MaxValue));
             FinishRecording(run, frames);
             WriteSummary(options, frames, clock.Elapsed.TotalSeconds, world, guard, stdout);
         }
@@ -363,9 +368,14 @@ public static class Program
         UrlOpener = urlOpener,
         Seed = options.Seed,
         ContentDirectory = Path.Combine(AppContext.BaseDirectory, "content"),
+        AssetFiles = AssetFilesFor(options),
         Platform = CurrentPlatform(),
         AdMode = options.Ads,
     };
+
+    /// <summary>The settings file named on the command line, in place of the build's.</summary>
+    private static Dictionary<string, string>? AssetFilesFor(ProgramOptions options) =>
+        options.SettingsPath is { } settings ? new() { [GameSettings.DEFAULT_NAME] = Path.GetFullPath(settings) } : null;
 
     private static void StartGame(World world)
     {

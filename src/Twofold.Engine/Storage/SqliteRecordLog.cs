@@ -119,9 +119,13 @@ public sealed class SqliteRecordLog : IRecordLog, IDisposable
                 problem = header;
                 return memory;
             }
+            // With the game closed there is no journal beside the file, and opening it as usual would
+            // leave a new one behind: the file is then read as one that nothing changes. While a copy
+            // runs (or after a crash) the journal is there already and holds the newest games.
+            bool journal = FileProbe.Kind(path + "-wal") != FileKind.Missing || FileProbe.Kind(path + "-shm") != FileKind.Missing;
             using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
             {
-                DataSource = path,
+                DataSource = journal ? path : new Uri(path).AbsoluteUri + "?immutable=1",
                 Mode = SqliteOpenMode.ReadOnly,
                 Pooling = false,
                 DefaultTimeout = BusyTimeoutSeconds,
