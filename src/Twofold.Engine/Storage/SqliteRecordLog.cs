@@ -308,6 +308,9 @@ public sealed class SqliteRecordLog : IRecordLog, IDisposable
             Execute(connection, "COMMIT");
             if (found is Found.Damaged or Found.Newer)
             {
+                // A newer version's file is closed as SQLite closes any file it merely read, taking
+                // away the journal that reading it made; a damaged one goes aside with whatever it has.
+                if (found == Found.Newer) PreferenceFile.SetConfig(connection, raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, false);
                 connection.Dispose();
                 newer = found == Found.Newer;
                 problem = newer ? $"layout {version}" : why ?? "";

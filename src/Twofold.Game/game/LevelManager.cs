@@ -122,6 +122,11 @@ public sealed class LevelManager : Behaviour
     {
         if (Recorded || CurrentState != State.GameOver) return;
         Recorded = true;
+        // What lies on the board counts too (every block there got there in play).
+        foreach (var cell in Board.Grids)
+        {
+            if (cell.Block is { } block && block.IsAlive()) _highestBlock = Math.Max(_highestBlock, block.Number);
+        }
         GameRecords.Of(World).Add(Record);
     }
 
