@@ -32,6 +32,9 @@ public sealed class ConsentPanel : ShowHidable
 
     public void OnClickNo() => Answer(false);
 
+    // It answers keys and clicks only: a still screen may rest under it.
+    protected override double NextChangeAt => OnlyOnInput;
+
     /// <summary>
     /// Esc (and a pad's B) answers "no", so a player without a mouse gets past the question. No key
     /// answers "yes": agreeing to ads picked for the player takes a click on that answer.

@@ -69,6 +69,9 @@ public sealed class LevelManager : Behaviour
 
     // P is the play button's key, so it does nothing while a shared panel (the quit question, the
     // loading screen) stands over the menu, as the button can't be reached then either.
+    // It answers keys and clicks only: a still screen may rest under it.
+    protected override double NextChangeAt => OnlyOnInput;
+
     protected override void OnFrameTick()
     {
         if (World.Input.WasKeyPressed(Key.P) && !SharedUIManager.AnyShowing) StartTheGame();

@@ -81,6 +81,9 @@ public sealed class PopUpPanel : ShowHidable
     }
 
     /// <summary>Esc (a pad's B) answers with the first button (the "No", or the only one), Enter (a pad's A) with the last; only once the popup is fully shown.</summary>
+    // It answers keys and clicks only: a still screen may rest under it.
+    protected override double NextChangeAt => OnlyOnInput;
+
     protected override void OnFrameTick()
     {
         if (CurrentShowState != ShowState.Show) return;

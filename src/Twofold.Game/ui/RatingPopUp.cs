@@ -82,6 +82,9 @@ public sealed class RatingPopUp : ShowHidable
     }
 
     /// <summary>Esc (a pad's B) is "later" and Enter (a pad's A) "rate", once the prompt is fully shown.</summary>
+    // It answers keys and clicks only: a still screen may rest under it.
+    protected override double NextChangeAt => OnlyOnInput;
+
     protected override void OnFrameTick()
     {
         if (CurrentShowState != ShowState.Show) return;
