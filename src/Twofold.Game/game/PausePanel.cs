@@ -16,4 +16,11 @@ public sealed class PausePanel : ShowHidable
         World.Time.TimeScale = 1f;
         GameManager.LoadGame(new LoadGameData(GameType.Restart, 0), true, 1f);
     }
+
+    /// <summary>Back to the menu of a fresh game scene, behind the loading panel, with time running again.</summary>
+    public void OnClickMenu()
+    {
+        World.Time.TimeScale = 1f;
+        GameManager.LoadGame(new LoadGameData(GameType.New, 0), true, 1f);
+    }
 }
