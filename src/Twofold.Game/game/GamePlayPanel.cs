@@ -12,6 +12,8 @@ public sealed class GamePlayPanel : ShowHidable
     /// <summary>The pause button: enabled only while a game runs, so a pause never lands on an ended game.</summary>
     internal Button? _pauseBtn;
 
+    internal Button? _restartBtn;
+
     private int _shownScore = int.MinValue;
     private int _shownBest = int.MinValue;
 
@@ -98,18 +100,20 @@ public sealed class GamePlayPanel : ShowHidable
     public void OnClickRestart()
     {
         var level = LevelManager.Instance;
-        if (!level.IsAlive() || level.Score <= 0 || level.CurrentState != LevelManager.State.Playing)
+        var popup = SharedUIManager.Instance?._popUpPanel;
+        // Nothing to lose, or no way to ask (a scene without the shared panels): at once.
+        if (!level.IsAlive() || level.Score <= 0 || level.CurrentState != LevelManager.State.Playing || !popup.IsAlive() || popup.Showing)
         {
             Restart();
             return;
         }
         var time = World.Time;
-        time.TimeScale = 0f;
-        SharedUIManager.PopUpPanel.ShowAsConfirmation(RestartTitle, RestartMessage(level.Score), yes =>
+        popup.ShowAsConfirmation(RestartTitle, RestartMessage(level.Score), yes =>
         {
             time.TimeScale = 1f;
             if (yes) Restart();
         });
+        time.TimeScale = 0f;
     }
 
     private static void Restart() => GameManager.LoadGame(new LoadGameData(GameType.Restart, 0), true, 1f);

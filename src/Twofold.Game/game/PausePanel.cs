@@ -1,8 +1,12 @@
+using Twofold.Engine;
+
 namespace Twofold.Game;
 
 /// <summary>The pause screen, shown at a time scale of 0; its animations run on real time.</summary>
 public sealed class PausePanel : ShowHidable
 {
+    internal Button? _menuBtn;
+
     /// <summary>Back to the game at normal speed.</summary>
     public void OnClickContinue()
     {

@@ -50,6 +50,7 @@ public static class GameScreens
         panel._pauseBtn = pause;
         var restart = UiKit.IconButton(root, "RestartButton", Icons.Restart, new Vec3(980f, top, 0f), UiKit.Secondary, 140f);
         restart.OnClick.AddSceneHandler(panel.OnClickRestart);
+        panel._restartBtn = restart;
 
         UiKit.Label(root, "ControlsHint", ControlsHint, new Vec3(540f, HintY, 0f), UiKit.BodySize, 1000f, UiKit.Caption);
 
@@ -108,6 +109,7 @@ public static class GameScreens
         restart.OnClick.AddSceneHandler(panel.OnClickRestart);
         var menu = UiKit.TextButton(root, "MenuButton", "Menu", new Vec3(0f, 150f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Home);
         menu.OnClick.AddSceneHandler(panel.OnClickMenu);
+        panel._menuBtn = menu;
         SoundButton.Build(root, "SoundButton", new Vec3(0f, 335f, 0f));
 
         Keys(root, enter: [resume], back: [resume]);
