@@ -12,6 +12,7 @@ public sealed class WorldOptions
 
     public IAudioOutput? Audio { get; init; }
     public IUrlOpener? UrlOpener { get; init; }
+    public IClipboard? Clipboard { get; init; }
     public int? Seed { get; init; }
     public string? ContentDirectory { get; init; }
 

@@ -46,10 +46,11 @@ public sealed class LevelManager : Behaviour
     private int _highestBlock;
     private int _continues;
     private double _playedSeconds;
+    private double _playingSince;
 
     public State CurrentState { get; private set; } = State.WaitingForPlay;
 
-    /// <summary>How the game scene was entered; kept for readers.</summary>
+    /// <summary>How the game scene was entered: a restart starts its game by itself.</summary>
     public GameType GameType { get; private set; }
 
     /// <summary>True once this game's score has gone above the best score stored before it.</summary>
@@ -70,7 +71,13 @@ public sealed class LevelManager : Behaviour
     public bool Recorded { get; private set; }
 
     /// <summary>This game as it would be recorded now.</summary>
-    public GameRecord Record => new(DateTimeOffset.UtcNow, Score, _highestBlock, _landings, _merges, _longestChain, _continues, _playedSeconds);
+    public GameRecord Record => new(DateTimeOffset.UtcNow, Score, _highestBlock, _landings, _merges, _longestChain, _continues, PlayedSeconds);
+
+    /// <summary>
+    /// Seconds of scaled time in play: the clock stands still while the game is paused or an ad is
+    /// up, and the time between a game over and its continue is not play.
+    /// </summary>
+    public double PlayedSeconds => _playedSeconds + (CurrentState == State.Playing ? World.Time.ScaledTime - _playingSince : 0);
 
     private Board Board => _board ?? throw new InvalidOperationException("The level has no board.");
 
@@ -83,13 +90,30 @@ public sealed class LevelManager : Behaviour
         Board.Landed += HandleLanded;
     }
 
-    // P is the play button's key, so it does nothing while a shared panel (the quit question, the
-    // loading screen) stands over the menu, as the button can't be reached then either.
+    // A restart is a new game at once, as if play were pressed: the menu is not shown for it.
+    protected override void OnFirstRun()
+    {
+        if (GameType == GameType.Restart && CurrentState == State.WaitingForPlay) StartTheGame();
+    }
+
+    // It answers keys and clicks only: a still screen may rest under it.
+    protected override double NextChangeAt => OnlyOnInput;
+
+    // P is the play button's key, so it does something only where that button can be pressed: on
+    // the menu, before a game, with no shared panel (the quit question, the loading screen) over it.
+    // A game state without screens (a bare board) has no button to wait for.
     protected override void OnFrameTick()
     {
-        // Scaled time: it stands still while the game is paused or an ad is up.
-        if (CurrentState == State.Playing) _playedSeconds += World.Time.DeltaTime;
-        if (World.Input.WasKeyPressed(Key.P) && !SharedUIManager.AnyShowing) StartTheGame();
+        if (World.Input.WasKeyPressed(Key.P) && CurrentState == State.WaitingForPlay && PlayButtonIsUp()) StartTheGame();
+    }
+
+    private static bool PlayButtonIsUp()
+    {
+        if (SharedUIManager.AnyShowing) return false;
+        var ui = UIManager.Instance;
+        if (!ui.IsAlive()) return true;
+        var menu = ui._menuPanel;
+        return menu.IsAlive() && menu.Showing && menu.CurrentShowState != ShowState.HideAnimation;
     }
 
     /// <summary>Starts a game; the board starts dropping on the next frame.</summary>
@@ -97,6 +121,7 @@ public sealed class LevelManager : Behaviour
     {
         if (CurrentState != State.WaitingForPlay) throw new InvalidOperationException(WrongStateToStartMessage);
         CurrentState = State.Playing;
+        _playingSince = World.Time.ScaledTime;
         // Counted at the start, so the rating prompt can come after enough games; a count at the int
         // limit stays there rather than wrapping to a negative number.
         int games = GameManager.TOTAL_GAME_COUNT;
@@ -109,6 +134,7 @@ public sealed class LevelManager : Behaviour
     public void ContinueTheGame()
     {
         CurrentState = State.Playing;
+        _playingSince = World.Time.ScaledTime;
         _continues++;
         StartRoutine(Board.ContinueTheGame());
         GameContinued?.Invoke();
@@ -149,6 +175,7 @@ public sealed class LevelManager : Behaviour
     private void HandleBoardFilled()
     {
         RaiseBestScore();
+        _playedSeconds = PlayedSeconds;
         CurrentState = State.GameOver;
         GameOver?.Invoke();
     }

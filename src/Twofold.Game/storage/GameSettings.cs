@@ -5,7 +5,8 @@ namespace Twofold.Game;
 
 /// <summary>
 /// The settings of the build: the iOS store id, the ad unit ids and pacing, the privacy policy
-/// link, and the board's values a designer tries out (optional; the board's own when absent). They live in content/GameSettings.json and are read-only at run time. Loading checks the
+/// link, the game's own page for rating it, and the board's values a designer tries out (optional;
+/// the board's own when absent). They live in content/GameSettings.json and are read-only at run time. Loading checks the
 /// whole file, so a broken one stops the program at start with a message naming the fault, rather
 /// than an ad request or a button failing later.
 /// </summary>
@@ -15,6 +16,7 @@ public sealed class GameSettings
     public const string IOS_APP_ID = "_iosAppId";
     public const string ADS_SETTINGS = "_adsSettings";
     public const string PRIVATE_POLICY_SETTING = "_privatePolicySetting";
+    public const string RATE_PAGE_URL = "_ratePageUrl";
     public const string BOARD_SETTINGS = "_boardSettings";
 
     private const string IosPrimary = "iosPrimaryAdSetting";
@@ -31,13 +33,15 @@ public sealed class GameSettings
     private readonly string _iosAppId;
     private readonly AdsSettings _adsSettings;
     private readonly PrivatePolicySetting _privatePolicySetting;
+    private readonly string _ratePageUrl;
     private readonly BoardSettings _boardSettings;
 
-    public GameSettings(string iosAppId, AdsSettings adsSettings, PrivatePolicySetting privatePolicySetting, BoardSettings? boardSettings = null)
+    public GameSettings(string iosAppId, AdsSettings adsSettings, PrivatePolicySetting privatePolicySetting, string ratePageUrl, BoardSettings? boardSettings = null)
     {
         _iosAppId = iosAppId;
         _adsSettings = adsSettings;
         _privatePolicySetting = privatePolicySetting;
+        _ratePageUrl = ratePageUrl;
         _boardSettings = boardSettings ?? BoardSettings.Default;
     }
 
@@ -52,6 +56,9 @@ public sealed class GameSettings
     public AdsSettings AdsSettings => _adsSettings;
 
     public PrivatePolicySetting PrivatePolicySetting => _privatePolicySetting;
+
+    /// <summary>The game's own page, where a player of the desktop build rates it.</summary>
+    public string RatePageUrl => _ratePageUrl;
 
     public BoardSettings BoardSettings => _boardSettings;
 
@@ -117,6 +124,10 @@ public sealed class GameSettings
             if (enable && !Application.IsWebAddress(url, out _))
                 throw reader.Fail($"'{PRIVATE_POLICY_SETTING}.{Url}' must be an absolute http or https address without a user name, of at most {Application.MaxAddressLength} characters, while '{Enable}' is true, but it is '{Application.DescribeAddress(url)}'");
 
+            string ratePage = reader.String(root, RATE_PAGE_URL, RATE_PAGE_URL);
+            if (!Application.IsWebAddress(ratePage, out _))
+                throw reader.Fail($"'{RATE_PAGE_URL}' must be an absolute http or https address without a user name, of at most {Application.MaxAddressLength} characters, but it is '{Application.DescribeAddress(ratePage)}'");
+
             var board = BoardSettings.Default;
             if (root.TryGetProperty(BOARD_SETTINGS, out _))
             {
@@ -129,7 +140,7 @@ public sealed class GameSettings
                 board = new BoardSettings(rows);
             }
 
-            return new GameSettings(iosAppId, new AdsSettings(ios, android, pacing), new PrivatePolicySetting(enable, url), board);
+            return new GameSettings(iosAppId, new AdsSettings(ios, android, pacing), new PrivatePolicySetting(enable, url), ratePage, board);
         }
     }
 
