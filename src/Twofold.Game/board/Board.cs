@@ -79,14 +79,14 @@ public sealed partial class Board : Behaviour
     /// <summary>Raised when a new block starts to fall: the board is at rest and its preview chosen.</summary>
     public event Action? Spawned;
 
-    /// <summary>Raised when the falling block has been put in its cell, before anything merges.</summary>
-    public event Action<Block>? Landed;
-
     /// <summary>
     /// The game's own draws (the next numbers, the first column), apart from the world's: their
     /// state is part of a saved game, and nothing else the world draws (ads) can shift them.
     /// </summary>
     internal RandomSource Random => _random;
+
+    /// <summary>Raised when the falling block has landed in its cell, before its merges begin.</summary>
+    public event Action<Block>? Landed;
 
     public Int2 GridSize => _gridSize;
 
@@ -109,6 +109,9 @@ public sealed partial class Board : Behaviour
         GenerateGrid();
         SetRandomNextBlockValue();
     }
+
+    // A falling block moves every frame of scaled time; without one the board waits for input.
+    protected override double NextChangeAt => DroppingBlock is not null && !_awaitingResume && World.ScaledTimeMoves ? NextFrame : OnlyOnInput;
 
     protected override void OnFrameTick()
     {

@@ -12,10 +12,14 @@ public sealed class GameOverPanel : ShowHidable
 
     internal Label? _scoreTxt;
     internal Label? _bestTxt;
+    internal Label? _detailsTxt;
 
     public override void Show(bool animate, Action? completed)
     {
         var level = LevelManager.Instance!;
+        // The game has finally ended: no continue can follow the game-over screen.
+        level.RecordTheGame();
+        if (_detailsTxt is not null) _detailsTxt.Text = Details(level.Record);
         // The game has ended for good: it is not to come back at the next launch.
         level.Keeper?.Forget();
         if (_scoreTxt is not null) _scoreTxt.Text = ScorePrefix + level.Score.ToString(CultureInfo.InvariantCulture);
@@ -24,6 +28,10 @@ public sealed class GameOverPanel : ShowHidable
         if (level.BestScoreArchived && RatingPopUp.Available) Invoke(ShowRating, RatingDelay);
         base.Show(animate, completed);
     }
+
+    /// <summary>The line under the scores: the game's highest block, its merges and its played time.</summary>
+    public static string Details(in GameRecord game) =>
+        string.Create(CultureInfo.InvariantCulture, $"Highest {game.HighestBlock}   {game.Merges} merges   {GameRecord.FormatTime(game.PlayedSeconds)}");
 
     private void ShowRating()
     {

@@ -109,10 +109,8 @@ public sealed class SavedGameKeeper : Behaviour
         var board = Board;
         var level = Level;
         board.CopyTo(game);
+        level.CopyTo(game);
         game.At = stage;
-        game.Score = level.Score;
-        game.BeatBest = level.BestScoreArchived;
-        game.Continues = level.Continues;
         bool falling = stage == SavedGame.Stage.Falling && board.DroppingBlock is not null;
         game.Block = falling ? board.DroppingBlock!.Number : 0;
         game.Height = falling ? board.FallenHeight : 0f;

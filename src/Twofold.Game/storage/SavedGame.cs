@@ -46,6 +46,15 @@ public sealed class SavedGame
     /// <summary>Continues taken in this game.</summary>
     public int Continues { get; set; }
 
+    /// <summary>What the record of games will say of this game: blocks landed, merges, the longest chain, the highest block.</summary>
+    public int Landings { get; set; }
+    public int Merges { get; set; }
+    public int LongestChain { get; set; }
+    public int HighestBlock { get; set; }
+
+    /// <summary>Seconds of play so far.</summary>
+    public double PlayedSeconds { get; set; }
+
     /// <summary>The preview's number.</summary>
     public int Next { get; set; }
 
@@ -99,7 +108,9 @@ public sealed class SavedGame
         if (!float.IsFinite(Height) || Height < 0f) return "the falling block's height is not a distance";
         if (Height > 0f && At != Stage.Falling) return "a block that does not fall has a height";
         if (Fast && At != Stage.Falling) return "a block that does not fall is dropped";
-        if (Score < 0 || Continues < 0) return "the score or the count of continues is below zero";
+        if (Score < 0 || Continues < 0 || Landings < 0 || Merges < 0 || LongestChain < 0 || HighestBlock < 0)
+            return "a score or a count is below zero";
+        if (!double.IsFinite(PlayedSeconds) || PlayedSeconds < 0) return "the time played is not a duration";
         if (!Random.IsValid) return "its random state is void";
 
         bool full = false;

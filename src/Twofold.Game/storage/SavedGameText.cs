@@ -8,7 +8,8 @@ namespace Twofold.Game;
 /// The saved game as one line of text in the preference store, so that it is written and read
 /// whole (another copy of the game never mixes its half in):
 /// <c>twofold-game 1 grid 5x7 stage falling score 12 beat-best 0 continues 0 next 4 block 2
-/// column 3 height 0 fast 0 random 9e3779b9,... cells 2,4,0,0,0/8,0,0,0,0/...</c>
+/// column 3 height 0 fast 0 random 9e3779b9,... landings 9 merges 4 longest-chain 2 highest 8
+/// played 31.5 cells 2,4,0,0,0/8,0,0,0,0/...</c>
 /// with the rows from the bottom. Reading is strict: every field once, nothing else, no
 /// number out of its range; anything else is refused with a reason.
 /// </summary>
@@ -19,7 +20,11 @@ public static class SavedGameText
     /// <summary>Far above any board's text; a longer value is not even looked at.</summary>
     public const int MaxLength = 8192;
 
-    private static readonly string[] Fields = ["grid", "stage", "score", "beat-best", "continues", "next", "block", "column", "height", "fast", "random", "cells"];
+    private static readonly string[] Fields =
+    [
+        "grid", "stage", "score", "beat-best", "continues", "next", "block", "column", "height", "fast", "random", "cells",
+        "landings", "merges", "longest-chain", "highest", "played",
+    ];
     private static readonly string[] StageNames = ["falling", "landed", "over"];
 
     /// <summary>The game as text, built in the caller's builder (cleared first).</summary>
@@ -40,6 +45,11 @@ public static class SavedGameText
         text.Append(" fast ").Append(game.Fast ? '1' : '0');
         var r = game.Random;
         text.Append(inv, $" random {r.A:x8},{r.B:x8},{r.C:x8},{r.D:x8}");
+        text.Append(" landings ").Append(game.Landings);
+        text.Append(" merges ").Append(game.Merges);
+        text.Append(" longest-chain ").Append(game.LongestChain);
+        text.Append(" highest ").Append(game.HighestBlock);
+        text.Append(inv, $" played {game.PlayedSeconds:R}");
         text.Append(" cells ");
         for (int y = 0; y < game.GridSize.Y; y++)
         {
@@ -134,7 +144,18 @@ public static class SavedGameText
         game.Fast = fast;
         if (!TryRandom(values[10], out var random)) return "random";
         game.Random = random;
-        return TryCells(values[11], game) ? null : "cells";
+        if (!TryCells(values[11], game)) return "cells";
+        if (!TryInt(values[12], out int landings)) return "landings";
+        game.Landings = landings;
+        if (!TryInt(values[13], out int merges)) return "merges";
+        game.Merges = merges;
+        if (!TryInt(values[14], out int chain)) return "longest-chain";
+        game.LongestChain = chain;
+        if (!TryInt(values[15], out int highest)) return "highest";
+        game.HighestBlock = highest;
+        if (!double.TryParse(values[16], NumberStyles.Float, CultureInfo.InvariantCulture, out double played)) return "played";
+        game.PlayedSeconds = played;
+        return null;
     }
 
     private static bool ReadGrid(string text, out Int2 grid)

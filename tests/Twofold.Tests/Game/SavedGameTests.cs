@@ -106,9 +106,10 @@ public class SavedGameTests
         }
     }
 
-    /// <summary>The whole board, the score, the preview and every number that started to fall since the game was resumed.</summary>
+    /// <summary>The whole board, the score, the preview, every number that started to fall since the game was resumed, and what its record counts.</summary>
     private static string Outcome(GameFixture g, List<int> spawned) =>
-        $"{string.Join(" / ", Rows(g.Board))} | score {g.Level.Score} | next {g.Board.NextBlock} | continues {g.Level.Continues} | fell {string.Join(",", spawned)}";
+        $"{string.Join(" / ", Rows(g.Board))} | score {g.Level.Score} | next {g.Board.NextBlock} | fell {string.Join(",", spawned)} | "
+        + $"record {g.Level.Record with { EndedAt = default, PlayedSeconds = 0 }}";
 
     private static IEnumerable<string> Rows(Board board)
     {
