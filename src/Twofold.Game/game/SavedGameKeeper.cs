@@ -49,6 +49,9 @@ public sealed class SavedGameKeeper : Behaviour
 
     protected override void OnDisabled() => World.Application.Closing -= SaveNow;
 
+    // It answers the window's focus only: a still screen may rest under it.
+    protected override double NextChangeAt => OnlyOnInput;
+
     protected override void OnFrameTick()
     {
         if (World.Input.FocusLost) SaveNow();
