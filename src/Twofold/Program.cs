@@ -43,7 +43,7 @@ public static class Program
         }
     }
 
-    /// <summary>False for a command line that plainly opens no window (headless, help, version, icons, a response file).</summary>
+    /// <summary>False for a command line that plainly opens no window (headless, help, version, icons, a stray @argument).</summary>
     internal static bool LikelyOpensWindow(IReadOnlyList<string> args)
     {
         foreach (string arg in args)

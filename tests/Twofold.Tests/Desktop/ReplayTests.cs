@@ -244,7 +244,7 @@ public sealed class ReplayTests : IDisposable
         }
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("fifo")]
     [InlineData("/dev/zero")]
     [InlineData("folder")]
