@@ -25,8 +25,9 @@ public sealed class World
         Random = new RandomSource(options.Seed);
         VisualRandom = options.Seed is { } s ? new Random(s ^ 0x5eed) : new Random();
         Assets = new Assets(options.ContentDirectory ?? Path.Combine(AppContext.BaseDirectory, "content"));
-        Application = new Application(options.Platform, options.ApplicationIdentifier, options.UrlOpener ?? new RecordingUrlOpener(), Log);
         MainThread = new MainThreadQueue(Log);
+        Application = new Application(options.Platform, options.ApplicationIdentifier, options.UrlOpener ?? new RecordingUrlOpener(),
+                                      options.Clipboard ?? new RecordingClipboard(), MainThread, Log);
         Time = new Time();
         Input = new Input();
         Lifecycle = new Lifecycle(this);

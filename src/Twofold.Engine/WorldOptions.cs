@@ -8,6 +8,7 @@ public sealed class WorldOptions
     public IPreferenceStore? Preferences { get; init; }
     public IAudioOutput? Audio { get; init; }
     public IUrlOpener? UrlOpener { get; init; }
+    public IClipboard? Clipboard { get; init; }
     public int? Seed { get; init; }
     public string? ContentDirectory { get; init; }
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.Linux;

@@ -241,7 +241,7 @@ public static class Program
         if (sound is null) return; // a headless run builds its world with its host
         var run = new RunParts(log, preferences, parts.Recorder, replay);
         // An autoplayed run opens no browser, whatever is pressed: its addresses are only logged.
-        var opener = options.Autoplay ? null : new DesktopUrlOpener(log);
+        var opener = options.Autoplay ? null : new DesktopUrlOpener();
         var world = new World(WorldOptionsFor(options, log, preferences, sound, opener));
         StartGame(world);
         parts.World = world;
@@ -355,6 +355,7 @@ public static class Program
         Preferences = preferences,
         Audio = audio,
         UrlOpener = urlOpener,
+        Clipboard = urlOpener is null ? null : new RaylibClipboard(),
         Seed = options.Seed,
         ContentDirectory = Path.Combine(AppContext.BaseDirectory, "content"),
         Platform = CurrentPlatform(),

@@ -32,8 +32,11 @@ public sealed class ConsentPanel : ShowHidable
 
     public void OnClickNo() => Answer(false);
 
-    /// <summary>Opens the privacy policy in the browser. The question stays open and nothing is stored.</summary>
-    public void OnClickPrivacy() => World.Application.OpenUrl(GameSettings.Load(World.Assets).PrivatePolicySetting.url);
+    /// <summary>
+    /// Opens the privacy policy in the browser. The question stays open and nothing is stored; a
+    /// page that cannot be opened is explained in the popup over the question.
+    /// </summary>
+    public void OnClickPrivacy() => Links.Open(World, GameSettings.Load(World.Assets).PrivatePolicySetting.url);
 
     private void Answer(bool consent)
     {
@@ -57,13 +60,13 @@ public sealed class ConsentPanel : ShowHidable
             var root = panel.SceneObject;
             UiKit.Card(root, Vec3.Zero, new Vec2(CardWidth, 1000f));
             UiKit.Title(root, "Ads in Twofold", new Vec3(0f, -380f, 0f), TextWidth);
-            UiKit.Label(root, "Line1", "Twofold is free and shows a few ads.", new Vec3(0f, -260f, 0f), LineSize, TextWidth, UiKit.Caption);
-            UiKit.Label(root, "Line2", "May we pick them to suit you?", new Vec3(0f, -200f, 0f), LineSize, TextWidth, UiKit.Caption);
-            UiKit.Label(root, "Line3", "Either way, you choose which kind.", new Vec3(0f, -140f, 0f), LineSize, TextWidth, UiKit.Caption);
+            UiKit.Label(root, "Line1", "Twofold is free and shows a few ads.", new Vec3(0f, -250f, 0f), LineSize, TextWidth, UiKit.Caption);
+            UiKit.Label(root, "Line2", "May we pick them to suit you?", new Vec3(0f, -185f, 0f), LineSize, TextWidth, UiKit.Caption);
 
-            panel._yesBtn = UiKit.TextButton(root, "Yes", "Yes, pick ads for me", new Vec3(0f, 20f, 0f), AnswerSize, UiKit.Primary);
+            // Two equal answers, alike in size, weight and colour: the question leans neither way.
+            panel._yesBtn = UiKit.TextButton(root, "Yes", "Yes, pick ads for me", new Vec3(0f, -10f, 0f), AnswerSize, UiKit.Secondary);
             panel._yesBtn.OnClick.AddSceneHandler(panel.OnClickYes);
-            panel._noBtn = UiKit.TextButton(root, "No", "No, show general ads", new Vec3(0f, 200f, 0f), AnswerSize, UiKit.Neutral);
+            panel._noBtn = UiKit.TextButton(root, "No", "No, show general ads", new Vec3(0f, 180f, 0f), AnswerSize, UiKit.Secondary);
             panel._noBtn.OnClick.AddSceneHandler(panel.OnClickNo);
             panel._policyBtn = UiKit.TextButton(root, "Privacy", "Privacy policy", new Vec3(0f, 370f, 0f), new Vec2(520f, 110f), Color.Clear, fontSize: UiKit.BodySize);
             panel._policyBtn.SceneObject.GetComponentInChildren<Label>()!.Color = Link;

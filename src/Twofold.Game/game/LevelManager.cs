@@ -40,7 +40,7 @@ public sealed class LevelManager : Behaviour
 
     public State CurrentState { get; private set; } = State.WaitingForPlay;
 
-    /// <summary>How the game scene was entered; kept for readers.</summary>
+    /// <summary>How the game scene was entered: a restart starts its game by itself.</summary>
     public GameType GameType { get; private set; }
 
     /// <summary>True once this game's score has gone above the best score stored before it.</summary>
@@ -67,11 +67,27 @@ public sealed class LevelManager : Behaviour
         Board.MergedNumber += HandleMergedNumber;
     }
 
-    // P is the play button's key, so it does nothing while a shared panel (the quit question, the
-    // loading screen) stands over the menu, as the button can't be reached then either.
+    // A restart is a new game at once, as if play were pressed: the menu is not shown for it.
+    protected override void OnFirstRun()
+    {
+        if (GameType == GameType.Restart && CurrentState == State.WaitingForPlay) StartTheGame();
+    }
+
+    // P is the play button's key, so it does something only where that button can be pressed: on
+    // the menu, before a game, with no shared panel (the quit question, the loading screen) over it.
+    // A game state without screens (a bare board) has no button to wait for.
     protected override void OnFrameTick()
     {
-        if (World.Input.WasKeyPressed(Key.P) && !SharedUIManager.AnyShowing) StartTheGame();
+        if (World.Input.WasKeyPressed(Key.P) && CurrentState == State.WaitingForPlay && PlayButtonIsUp()) StartTheGame();
+    }
+
+    private static bool PlayButtonIsUp()
+    {
+        if (SharedUIManager.AnyShowing) return false;
+        var ui = UIManager.Instance;
+        if (!ui.IsAlive()) return true;
+        var menu = ui._menuPanel;
+        return menu.IsAlive() && menu.Showing && menu.CurrentShowState != ShowState.HideAnimation;
     }
 
     /// <summary>Starts a game; the board starts dropping on the next frame.</summary>

@@ -4,8 +4,8 @@ using Twofold.Engine;
 namespace Twofold.Game;
 
 /// <summary>
-/// The settings of the build: the iOS store id, the ad unit ids and pacing, and the privacy policy
-/// link. They live in content/GameSettings.json and are read-only at run time. Loading checks the
+/// The settings of the build: the iOS store id, the ad unit ids and pacing, the privacy policy
+/// link and the game's own page for rating it. They live in content/GameSettings.json and are read-only at run time. Loading checks the
 /// whole file, so a broken one stops the program at start with a message naming the fault, rather
 /// than an ad request or a button failing later.
 /// </summary>
@@ -15,6 +15,7 @@ public sealed class GameSettings
     public const string IOS_APP_ID = "_iosAppId";
     public const string ADS_SETTINGS = "_adsSettings";
     public const string PRIVATE_POLICY_SETTING = "_privatePolicySetting";
+    public const string RATE_PAGE_URL = "_ratePageUrl";
 
     private const string IosPrimary = "iosPrimaryAdSetting";
     private const string AndroidPrimary = "androidPrimaryAdSetting";
@@ -29,12 +30,14 @@ public sealed class GameSettings
     private readonly string _iosAppId;
     private readonly AdsSettings _adsSettings;
     private readonly PrivatePolicySetting _privatePolicySetting;
+    private readonly string _ratePageUrl;
 
-    public GameSettings(string iosAppId, AdsSettings adsSettings, PrivatePolicySetting privatePolicySetting)
+    public GameSettings(string iosAppId, AdsSettings adsSettings, PrivatePolicySetting privatePolicySetting, string ratePageUrl)
     {
         _iosAppId = iosAppId;
         _adsSettings = adsSettings;
         _privatePolicySetting = privatePolicySetting;
+        _ratePageUrl = ratePageUrl;
     }
 
     /// <summary>The content folder of the build, where every host's world finds its assets too.</summary>
@@ -48,6 +51,9 @@ public sealed class GameSettings
     public AdsSettings AdsSettings => _adsSettings;
 
     public PrivatePolicySetting PrivatePolicySetting => _privatePolicySetting;
+
+    /// <summary>The game's own page, where a player of the desktop build rates it.</summary>
+    public string RatePageUrl => _ratePageUrl;
 
     public PrimaryAdSetting IosPrimaryAdSetting => _adsSettings.iosPrimaryAdSetting;
 
@@ -111,7 +117,11 @@ public sealed class GameSettings
             if (enable && !Application.IsWebAddress(url, out _))
                 throw reader.Fail($"'{PRIVATE_POLICY_SETTING}.{Url}' must be an absolute http or https address without a user name, of at most {Application.MaxAddressLength} characters, while '{Enable}' is true, but it is '{Application.DescribeAddress(url)}'");
 
-            return new GameSettings(iosAppId, new AdsSettings(ios, android, pacing), new PrivatePolicySetting(enable, url));
+            string ratePage = reader.String(root, RATE_PAGE_URL, RATE_PAGE_URL);
+            if (!Application.IsWebAddress(ratePage, out _))
+                throw reader.Fail($"'{RATE_PAGE_URL}' must be an absolute http or https address without a user name, of at most {Application.MaxAddressLength} characters, but it is '{Application.DescribeAddress(ratePage)}'");
+
+            return new GameSettings(iosAppId, new AdsSettings(ios, android, pacing), new PrivatePolicySetting(enable, url), ratePage);
         }
     }
 

@@ -76,6 +76,28 @@ public class ConsentPanelTests
     }
 
     [Fact]
+    public void A_policy_that_cannot_be_opened_is_explained_over_the_question_which_waits_for_its_answer()
+    {
+        var g = new GameFixture(consentAnswered: false);
+        g.Host.Urls.Failure = "No web browser was found on this computer.";
+        var consent = SharedUIManager.ConsentPanel;
+        g.UntilShown(consent);
+
+        g.Click(consent._policyBtn!);
+        var popup = SharedUIManager.PopUpPanel;
+        Assert.True(popup.Showing);
+        Assert.Equal("https://twofold.game/privacy", popup._detailTxt!.Text);
+        Assert.DoesNotContain(g.Host.Lines.Lines, l => l.Message.StartsWith("Opened", StringComparison.Ordinal));
+        g.UntilShown(popup);
+
+        g.Press(Key.Escape); // closes the explanation, and answers nothing beneath it
+        Assert.False(AdsManager.HaveSetupConsent);
+        g.UntilHidden(popup);
+        Assert.Equal(ShowState.Show, consent.CurrentShowState);
+        Assert.Null(g.Host.Clipboard.Text);
+    }
+
+    [Fact]
     public void Without_the_policy_setting_only_yes_and_no_are_offered()
     {
         var (_, panel) = Shown(policyEnabled: false);

@@ -14,7 +14,8 @@ public sealed class SettingsTests : IDisposable
             "androidPrimaryAdSetting": { "interstitialId": "test-i-android", "primaryRewardedId": "test-r-android" },
             "minAndMaxGameOversBetweenInterstitialAds": { "x": 2, "y": 4 }
           },
-          "_privatePolicySetting": { "enable": true, "url": "https://twofold.game/privacy" }
+          "_privatePolicySetting": { "enable": true, "url": "https://twofold.game/privacy" },
+          "_ratePageUrl": "https://twofold.game/rate"
         }
         """;
 
