@@ -93,6 +93,38 @@ public sealed class World
 
     public IReadOnlyList<SceneObject> RootObjects => Roots;
 
+    /// <summary>Scaled time moves: the time scale is above 0 and no overlay holds the game.</summary>
+    public bool ScaledTimeMoves => Time.TimeScale > 0f && !Hold.IsHeld;
+
+    /// <summary>
+    /// When the picture may next change with no new input, on the real clock
+    /// (<see cref="Time.UnscaledTime"/>), read between frames: now or earlier while anything runs
+    /// frame by frame (work posted from another thread, input waiting, a pointer held down, a
+    /// routine stepping every frame, an animation controller playing, a behaviour that moves, one
+    /// still to take its first run); the time the first timer comes due (a routine's wait, a
+    /// delayed call, a behaviour's own) while only timers wait; PositiveInfinity when nothing
+    /// changes until input comes. A window stops painting a still picture until then.
+    /// </summary>
+    public double NextChangeAt
+    {
+        get
+        {
+            const double now = double.NegativeInfinity;
+            if (MainThread.Pending > 0 || Input.PendingEvents.Length > 0 || Input.HasPointerActivity) return now;
+            if (_pendingDestroy.Count > 0 || Scenes.HasPendingLoad) return now;
+            bool moves = ScaledTimeMoves;
+            for (int i = 0; i < Animators.Count; i++)
+                if (Animators[i].IsMoving(moves)) return now;
+            double next = Lifecycle.NextChangeAt(moves);
+            double scaled = Math.Min(Routines.NextResumeTime(), DelayedCalls.NextDue());
+            if (scaled == double.NegativeInfinity) return now;
+            // A scaled wait comes due only while scaled time moves, at the speed it moves.
+            if (moves && scaled < double.PositiveInfinity)
+                next = Math.Min(next, Time.UnscaledTime + Math.Max(0.0, scaled - Time.ScaledTime) / Time.TimeScale);
+            return next <= Time.UnscaledTime ? now : next;
+        }
+    }
+
     /// <summary>Number of routines still running, for tests and diagnostics.</summary>
     public int RunningRoutines => Routines.Count;
 

@@ -95,6 +95,9 @@ public sealed partial class Board : Behaviour
         SetRandomNextBlockValue();
     }
 
+    // A falling block moves every frame of scaled time; without one the board waits for input.
+    protected override double NextChangeAt => DroppingBlock is not null && World.ScaledTimeMoves ? NextFrame : OnlyOnInput;
+
     protected override void OnFrameTick()
     {
         HandleInput();

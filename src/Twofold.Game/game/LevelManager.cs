@@ -73,6 +73,9 @@ public sealed class LevelManager : Behaviour
         if (GameType == GameType.Restart && CurrentState == State.WaitingForPlay) StartTheGame();
     }
 
+    // It answers keys and clicks only: a still screen may rest under it.
+    protected override double NextChangeAt => OnlyOnInput;
+
     // P is the play button's key, so it does something only where that button can be pressed: on
     // the menu, before a game, with no shared panel (the quit question, the loading screen) over it.
     // A game state without screens (a bare board) has no button to wait for.

@@ -59,6 +59,9 @@ public sealed class ScreenKeys : Behaviour
 
     protected override void OnCreated() => _panel = GetComponent<ShowHidable>();
 
+    // It answers keys and follows the screens: a still screen may rest under it.
+    protected override double NextChangeAt => OnlyOnInput;
+
     protected override void OnFrameTick()
     {
         if (!IsOnTop()) return;

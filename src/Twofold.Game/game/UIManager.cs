@@ -49,6 +49,9 @@ public sealed class UIManager : Behaviour
         else GameOverPanel.Show(true, null);
     }
 
+    // It answers keys and clicks only: a still screen may rest under it.
+    protected override double NextChangeAt => OnlyOnInput;
+
     protected override void OnFrameTick()
     {
         var input = World.Input;
