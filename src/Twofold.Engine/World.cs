@@ -20,11 +20,12 @@ public sealed class World
         Log = options.Log ?? new Log();
         Screen = options.Screen;
         Preferences = options.Preferences ?? new MemoryPreferenceStore();
+        Records = options.Records ?? new MemoryRecordLog();
         Hold = new ScreenHold(this);
         Audio = new HeldAudioOutput(options.Audio ?? new SilentAudioOutput(), Hold);
         Random = new RandomSource(options.Seed);
         VisualRandom = options.Seed is { } s ? new Random(s ^ 0x5eed) : new Random();
-        Assets = new Assets(options.ContentDirectory ?? Path.Combine(AppContext.BaseDirectory, "content"));
+        Assets = new Assets(options.ContentDirectory ?? Path.Combine(AppContext.BaseDirectory, "content"), options.AssetFiles);
         MainThread = new MainThreadQueue(Log);
         Application = new Application(options.Platform, options.ApplicationIdentifier, options.UrlOpener ?? new RecordingUrlOpener(),
                                       options.Clipboard ?? new RecordingClipboard(), MainThread, Log);
@@ -43,6 +44,10 @@ public sealed class World
     public Log Log { get; }
     public ScreenSize Screen { get; }
     public IPreferenceStore Preferences { get; }
+
+    /// <summary>The record of past games, kept apart from the preferences.</summary>
+    public IRecordLog Records { get; }
+
     public IAudioOutput Audio { get; }
     public RandomSource Random { get; }
 
@@ -141,7 +146,7 @@ public sealed class World
     /// 7. delayed calls that are due run;
     /// 8. objects destroyed during the frame go;
     /// 9. a scene load asked for during the frame happens, and overlays stay on top of it;
-    /// 10. the preference store commits the frame's writes;
+    /// 10. the preference store and the record log commit the frame's writes;
     /// 11. the frame is done: its draw list and its control boxes are built when first asked for.
     /// The control boxes of a frame with pointer input are taken before step 1, as the last frame left them.
     /// </summary>
@@ -253,5 +258,8 @@ public sealed class World
     {
         try { Preferences.Commit(); }
         catch (Exception ex) { Log.Error($"Saving preferences failed: {ex.Message}"); }
+        // Apart, so that a fault in one never keeps the other from saving.
+        try { Records.Commit(); }
+        catch (Exception ex) { Log.Error($"Saving the game records failed: {ex.Message}"); }
     }
 }

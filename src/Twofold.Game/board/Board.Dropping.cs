@@ -151,6 +151,7 @@ public sealed partial class Board
         SetBlockToHolder(block, nearestHolder);
         _highlightEffect?.SceneObject.SetActive(false);
         OnBlockDropped(block);
+        Landed?.Invoke(block);
         StartDetachedRoutine(HandleBlockMerge());
     }
 }

@@ -75,6 +75,9 @@ public sealed partial class Board : Behaviour
     /// <summary>Raised once per merge, with the block that now carries the doubled number.</summary>
     public event Action<Block>? MergedNumber;
 
+    /// <summary>Raised when the falling block has landed in its cell, before its merges begin.</summary>
+    public event Action<Block>? Landed;
+
     public Int2 GridSize => _gridSize;
 
     /// <summary>Every cell, row by row from the bottom, each row from the left.</summary>

@@ -153,10 +153,11 @@ public static class GameScreens
         UiKit.Label(root, "Title", "Game Over", new Vec3(0f, -300f, 0f), UiKit.TitleSize, 740f);
         panel._scoreTxt = UiKit.Label(root, "Score", "", new Vec3(0f, -150f, 0f), UiKit.HeadingSize, 740f);
         panel._bestTxt = UiKit.Label(root, "Best", "", new Vec3(0f, -60f, 0f), UiKit.BodySize, 740f, UiKit.Gold);
+        panel._detailsTxt = UiKit.Label(root, "Details", "", new Vec3(0f, 10f, 0f), UiKit.CaptionSize, 740f, UiKit.Caption);
 
-        var restart = UiKit.TextButton(root, "RestartButton", "Restart", new Vec3(0f, 100f, 0f), UiKit.WideButtonSize, UiKit.Primary, Icons.Restart);
+        var restart = UiKit.TextButton(root, "RestartButton", "Restart", new Vec3(0f, 130f, 0f), UiKit.WideButtonSize, UiKit.Primary, Icons.Restart);
         restart.OnClick.AddSceneHandler(panel.OnClickRestart);
-        var menu = UiKit.TextButton(root, "MenuButton", "Menu", new Vec3(0f, 280f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Home);
+        var menu = UiKit.TextButton(root, "MenuButton", "Menu", new Vec3(0f, 300f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Home);
         menu.OnClick.AddSceneHandler(panel.OnClickMenu);
 
         Keys(root, enter: [restart], back: [menu]);
