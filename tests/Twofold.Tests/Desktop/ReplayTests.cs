@@ -85,7 +85,7 @@ public sealed class ReplayTests : IDisposable
         { "cut", "the file ends before its 'end' line: it was cut short" },
         { "changed", "the checksum does not match the lines above it" },
         { "unknown-event", "'jump' is not an input event this game knows" },
-        { "unknown-key", "'Q' is not a key this game knows" },
+        { "unknown-key", "'F13' is not a key this game knows" },
         { "out-of-order", "the lines are out of order" },
         { "no-seed", "the header has no 'seed' line" },
         { "no-ads", "the header has no 'ads' line" },
@@ -119,7 +119,7 @@ public sealed class ReplayTests : IDisposable
                 expectedLine = lines.FindIndex(firstEvent + 2, l => l.StartsWith("checkpoint ") || l.StartsWith("end ")) + 1;
                 break;
             case "unknown-event": lines[firstEvent] = lines[firstEvent].Split(' ')[0] + " jump 1 2"; expectedLine = firstEvent + 1; break;
-            case "unknown-key": lines[firstEvent] = "1 tap Q"; expectedLine = firstEvent + 1; break;
+            case "unknown-key": lines[firstEvent] = "1 tap F13"; expectedLine = firstEvent + 1; break;
             case "out-of-order": lines.Insert(firstEvent + 2, "1 tap P"); expectedLine = firstEvent + 3; break;
             case "no-seed": lines.RemoveAll(l => l.StartsWith("seed ")); expectedLine = lines.IndexOf("start") + 1; break;
             case "no-ads": lines.RemoveAll(l => l.StartsWith("ads ")); expectedLine = lines.IndexOf("start") + 1; break;
@@ -396,10 +396,9 @@ public sealed class ReplayTests : IDisposable
     {
         var replay = new Replay(1, AdMode.Test, 1 / 60f, [], [], 10);
         var options = new ProgramOptions { DataDirectory = _dir };
-        var log = new Log();
 
-        Assert.IsType<Twofold.Desktop.DesktopUrlOpener>(Program.WindowUrlOpener(options, null, log));
-        Assert.Null(Program.WindowUrlOpener(options, replay, log));
-        Assert.Null(Program.WindowUrlOpener(options with { Autoplay = true }, null, log));
+        Assert.IsType<Twofold.Desktop.DesktopUrlOpener>(Program.WindowUrlOpener(options, null));
+        Assert.Null(Program.WindowUrlOpener(options, replay));
+        Assert.Null(Program.WindowUrlOpener(options with { Autoplay = true }, null));
     }
 }
