@@ -27,7 +27,7 @@ if ! log=$(dotnet build src/Twofold/Twofold.csproj -c Release --nologo 2>&1); th
 fi
 game=$root/src/Twofold/bin/Release/net10.0/twofold
 work=$(mktemp -d)
-trap 'rm -rf "$work"' EXIT
+trap '[[ -n ${KEEP:-} ]] && echo "kept $work" || rm -rf "$work"' EXIT
 export game work seeds
 
 # The saved games a run logged, one a line, in order ("[debug] Saved the game: TEXT").

@@ -39,6 +39,9 @@ public sealed class LevelManager : Behaviour
     internal SavedGameKeeper? _keeper;
     private int _score;
 
+    // The best score stored when this game started.
+    private int _bestBefore;
+
     // What the record of this game is made of, counted as it is played.
     private int _landings;
     private int _merges;
@@ -95,6 +98,7 @@ public sealed class LevelManager : Behaviour
     {
         Instance = this;
         GameType = GameManager.LoadGameData.GameType;
+        _bestBefore = GameManager.BEST_SCORE;
         Board.Filled += HandleBoardFilled;
         Board.MergedNumber += HandleMergedNumber;
         Board.Landed += HandleLanded;
@@ -135,6 +139,7 @@ public sealed class LevelManager : Behaviour
         // A resumed game was counted when it first started.
         if (!Resumed)
         {
+            _bestBefore = GameManager.BEST_SCORE;
             // Counted at the start, so the rating prompt can come after enough games; a count at the int
             // limit stays there rather than wrapping to a negative number.
             int games = GameManager.TOTAL_GAME_COUNT;
@@ -161,6 +166,7 @@ public sealed class LevelManager : Behaviour
     {
         game.Score = Score;
         game.BeatBest = BestScoreArchived;
+        game.BestBefore = _bestBefore;
         game.Continues = _continues;
         game.Landings = _landings;
         game.Merges = _merges;
@@ -179,6 +185,7 @@ public sealed class LevelManager : Behaviour
         _longestChain = game.LongestChain;
         _highestBlock = game.HighestBlock;
         _playedSeconds = game.PlayedSeconds;
+        _bestBefore = game.BestBefore;
         Score = game.Score;
         // A best that a damaged store lost is not left below a score the game has made.
         RaiseBestScore();
@@ -225,8 +232,11 @@ public sealed class LevelManager : Behaviour
         GameOver?.Invoke();
     }
 
+    // Measured against the best stored before this game, not the stored best as it is now: a game
+    // that comes back after a crash may find the best already raised by its own lost last moves.
     private void RaiseBestScore()
     {
+        if (Score > _bestBefore) BestScoreArchived = true;
         if (GameManager.BEST_SCORE >= Score) return;
         GameManager.BEST_SCORE = Score;
         BestScoreArchived = true;
