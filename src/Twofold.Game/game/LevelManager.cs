@@ -63,6 +63,9 @@ public sealed class LevelManager : Behaviour
     /// <summary>True when this game was brought back from the one kept at the last launch.</summary>
     public bool Resumed { get; private set; }
 
+    /// <summary>True when this game came back ended, to its continue offer, and has not been continued since.</summary>
+    public bool ResumedAtOffer { get; private set; }
+
     /// <summary>Continues taken in this game.</summary>
     public int Continues => _continues;
 
@@ -155,6 +158,7 @@ public sealed class LevelManager : Behaviour
     public void ContinueTheGame()
     {
         CurrentState = State.Playing;
+        ResumedAtOffer = false;
         _playingSince = World.Time.ScaledTime;
         _continues++;
         StartRoutine(Board.ContinueTheGame());
@@ -186,6 +190,7 @@ public sealed class LevelManager : Behaviour
         _highestBlock = game.HighestBlock;
         _playedSeconds = game.PlayedSeconds;
         _bestBefore = game.BestBefore;
+        ResumedAtOffer = game.At == SavedGame.Stage.Over;
         Score = game.Score;
         // A best that a damaged store lost is not left below a score the game has made.
         RaiseBestScore();
