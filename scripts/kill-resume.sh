@@ -114,7 +114,7 @@ ok=$(grep -c '^OK' "$work/results.txt" || true)
 none=$(grep -c '^NONE' "$work/results.txt" || true)
 failed=$(grep -c '^FAIL' "$work/results.txt" || true)
 compared=$(awk '$1 == "OK" { n += $4 } END { print n + 0 }' "$work/results.txt")
-stages=$(awk '$1 == "OK" { c[$3]++ } END { for (s in c) printf "%s %d, ", s, c[s] }' "$work/results.txt")
+stages=$(awk '$1 == "OK" { c[$3]++; n[$3] += $4 } END { for (s in c) printf "%s %d with %d saves compared, ", s, c[s], n[s] }' "$work/results.txt")
 echo "kill-resume: $kills kills: $ok came back (${stages%, }), $none had no game in progress, $failed failed;" \
   "$compared saves made after coming back compared with the uninterrupted runs'"
 [[ $failed -eq 0 ]]
