@@ -28,6 +28,7 @@ public static class GameScreens
         ui._pausePanel = BuildPause(world, layer);
         ui._continuePanel = BuildContinue(world, layer);
         ui._gameOverPanel = BuildGameOver(world, layer);
+        ui._settingsPanel = SettingsPanel.Build(world, layer);
         return ui;
     }
 
@@ -78,9 +79,10 @@ public static class GameScreens
         play.OnClick.AddSceneHandler(panel.OnClickPlay);
 
         const float row = 220f;
-        SoundButton.Build(root, "SoundButton", new Vec3(-220f, row, 0f));
-        RatingButton.Build(root, "RateButton", new Vec3(0f, row, 0f));
-        var quit = UiKit.IconButton(root, "QuitButton", Icons.Close, new Vec3(220f, row, 0f), UiKit.Neutral);
+        SoundButton.Build(root, "SoundButton", new Vec3(-300f, row, 0f));
+        SettingsButton(root, new Vec3(-100f, row, 0f));
+        RatingButton.Build(root, "RateButton", new Vec3(100f, row, 0f));
+        var quit = UiKit.IconButton(root, "QuitButton", Icons.Close, new Vec3(300f, row, 0f), UiKit.Neutral);
         quit.OnClick.AddSceneHandler(panel.OnClickQuit);
 
         UiKit.Label(root, "HowTo1", "Equal numbers that touch merge.", new Vec3(0f, 520f, 0f), UiKit.BodySize, 960f, UiKit.Caption);
@@ -111,7 +113,8 @@ public static class GameScreens
         var menu = UiKit.TextButton(root, "MenuButton", "Menu", new Vec3(0f, 150f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Home);
         menu.OnClick.AddSceneHandler(panel.OnClickMenu);
         panel._menuBtn = menu;
-        SoundButton.Build(root, "SoundButton", new Vec3(0f, 335f, 0f));
+        SoundButton.Build(root, "SoundButton", new Vec3(-100f, 335f, 0f));
+        SettingsButton(root, new Vec3(100f, 335f, 0f));
 
         Keys(root, enter: [resume], back: [resume], start: [resume]);
         return panel;
@@ -162,6 +165,14 @@ public static class GameScreens
 
         Keys(root, enter: [restart], back: [menu]);
         return panel;
+    }
+
+    /// <summary>The gear that opens the settings over the screen it is on.</summary>
+    private static Button SettingsButton(SceneObject root, Vec3 at)
+    {
+        var gear = UiKit.IconButton(root, "SettingsButton", Icons.Gear, at, UiKit.Secondary);
+        gear.OnClick.AddSceneHandler(() => UIManager.Instance?.OpenSettings());
+        return gear;
     }
 
     private static ScreenKeys Keys(SceneObject panel, Button[] enter, Button[] back, Button[]? start = null)

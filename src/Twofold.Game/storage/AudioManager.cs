@@ -30,6 +30,18 @@ public sealed class AudioManager : Singleton<AudioManager>
     // It answers keys and clicks only: a still screen may rest under it.
     protected override double NextChangeAt => OnlyOnInput;
 
+    // The player's volume holds for every sound, from the start and as it changes.
+    protected override void OnInit() => World.Volume = PlayerSettings.EffectsGain;
+
+    protected override void OnEnabled() => PlayerSettings.Changed += FollowVolume;
+
+    protected override void OnDisabled() => PlayerSettings.Changed -= FollowVolume;
+
+    private void FollowVolume(string key)
+    {
+        if (key == PlayerSettings.EFFECTS_VOLUME_KEY) World.Volume = PlayerSettings.EffectsGain;
+    }
+
     // The keyboard's sound button: M flips the stored switch the way the on-screen one does.
     protected override void OnFrameTick()
     {
