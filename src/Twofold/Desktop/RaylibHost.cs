@@ -162,6 +162,7 @@ public sealed class RaylibHost : IDisposable
             if (!guard.DriverOwnsAllInput) _input.Read(world.Input, box, mouse: !guard.DriverOwnsPointer);
             float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
             guard.Step(dt);
+            if (!guard.DriverOwnsPointer) ShowPointerFor(world.Pointer.IsOverClickable);
             try
             {
                 _shown = world.DrawList;
@@ -215,6 +216,16 @@ public sealed class RaylibHost : IDisposable
         if (_windowOpen && _setup.Remember) WindowStateFile.Save(_setup.DataDirectory, _control.State, _log);
         if (_windowOpen) Raylib.CloseWindow();
         _windowOpen = false;
+    }
+
+    private bool _handCursor;
+
+    // The hand over anything that takes a click, as a desktop program shows it; set only when it changes.
+    private void ShowPointerFor(bool overClickable)
+    {
+        if (overClickable == _handCursor) return;
+        _handCursor = overClickable;
+        Raylib.SetMouseCursor(overClickable ? MouseCursor.PointingHand : MouseCursor.Default);
     }
 
     private void ApplyFrameRate(int target)
