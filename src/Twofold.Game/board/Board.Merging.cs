@@ -14,6 +14,9 @@ public sealed partial class Board
     private const float NumberFadeShare = 0.25f;
     private const float FallSpeed = 5f;
 
+    // Enough for the absorbed block, four fifths of the way in, to end inside its partner's body.
+    private const float AbsorbedShrink = 0.55f;
+
     // Reused by every scan and wave: once the game is warm, settling a landing makes no new lists.
     private readonly List<BlockMergeData> _merges = new();
     private readonly List<Block> _pending = new();
@@ -278,6 +281,10 @@ public sealed partial class Board
             }
             _second.SceneObject.Position = Vec3.Lerp(_start, _target, n);
             _second.SetNumberAlpha(1f - Math.Min(1f, n / NumberFadeShare));
+            // It shrinks as it goes, so by the end it lies wholly behind its partner: no sliver of
+            // it pokes out beside the block it merges into.
+            float s = 1f - AbsorbedShrink * n;
+            _second.SceneObject.LocalScale = new Vec3(s, s, s);
         }
     }
 
