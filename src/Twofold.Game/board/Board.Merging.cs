@@ -70,6 +70,7 @@ public sealed partial class Board
             {
                 case Scan:
                     board.World.Log.Debug("HandleBlockMerge");
+                    board._chainStep = -1;
                     board.FindCurrentMerges(merges);
                     board.DroppingBlock = null;
                     board.CurrentDropBlockState = DropBlockState.None;
@@ -102,6 +103,7 @@ public sealed partial class Board
         {
             var merges = board._merges;
             if (merges.Count == 0) return Falls();
+            board._chainStep++;
             var group = (board._slideGroup ??= new RoutineGroup(board)).Restart();
             for (int i = 0; i < merges.Count; i++) group.Add(board.MergeBlock(merges[i], MergeSpeed));
             _state = AfterSlides;
@@ -257,7 +259,7 @@ public sealed partial class Board
                     var board = _board;
                     var second = _second;
                     board.SetBlockToHolder(null, second.Holder);
-                    board.PlayClipIfCan(board._mergeClip, 1f);
+                    board.PlayClipIfCan(board.MergeClipOfStep(), 1f);
                     board.World.Destroy(second.SceneObject);
                     board.MergedNumber?.Invoke(_survivor);
                     return End();
@@ -407,6 +409,17 @@ public sealed partial class Board
     {
         StartDetachedRoutine(droppingBlock.DropAnim(_freeFlashes, _landingBursts));
         PlayClipIfCan(_dropClip, 1f);
+    }
+
+    // The wave of the landing's chain now merging: 0 for the first.
+    private int _chainStep;
+
+    /// <summary>The merge sound climbs with each wave of a chain.</summary>
+    private AudioClip? MergeClipOfStep()
+    {
+        var chain = _mergeChainClips;
+        if (chain is null || chain.Length == 0) return _mergeClip;
+        return chain[Math.Clamp(_chainStep, 0, chain.Length - 1)];
     }
 
     /// <summary>Plays a clip once when sound is on and the clip is set.</summary>

@@ -45,8 +45,15 @@ public sealed class UIManager : Behaviour
     {
         yield return new WaitForSeconds(GameOverDelay);
         // Asked with false, but the answer is about rewarded videos either way.
-        if (AdsManager.IsVideoAvailable(false)) ContinuePanel.Show(true, null);
-        else GameOverPanel.Show(true, null);
+        if (AdsManager.IsVideoAvailable(false))
+        {
+            AudioManager.PlaySound(World, GameSounds.Offer);
+            ContinuePanel.Show(true, null);
+        }
+        else
+        {
+            GameOverPanel.Show(true, null);
+        }
     }
 
     protected override void OnFrameTick()

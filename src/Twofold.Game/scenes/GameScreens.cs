@@ -158,6 +158,17 @@ public static class GameScreens
         var menu = UiKit.TextButton(root, "MenuButton", "Menu", new Vec3(0f, 280f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Home);
         menu.OnClick.AddSceneHandler(panel.OnClickMenu);
 
+        // A gold ribbon on the card's top edge for a game that beat the best score.
+        var mark = UiKit.Child(root, "NewBest", new Vec3(0f, -430f, 0f));
+        var ribbon = mark.AddComponent<Image>();
+        ribbon.Size = new Vec2(440f, 104f);
+        ribbon.Roundness = 1f;
+        ribbon.Color = UiKit.Gold;
+        ribbon.BlocksPointer = false;
+        UiKit.Label(mark, "Text", GameOverPanel.NewBestText, Vec3.Zero, UiKit.HeadingSize, 400f, BoardDesign.Background);
+        mark.SetActive(false);
+        panel._newBest = mark;
+
         Keys(root, enter: [restart], back: [menu]);
         return panel;
     }

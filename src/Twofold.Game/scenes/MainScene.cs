@@ -24,6 +24,8 @@ public static class MainScene
         backdrop._board = board;
         backdrop._highlight = parts.Highlight;
 
+        world.CreateObject("MergePoints").AddComponent<MergePoints>()._board = board;
+
         var level = world.CreateObject("LevelManager").AddComponent<LevelManager>();
         level._board = board;
 
@@ -76,6 +78,7 @@ public static class MainScene
         board._confirmBlockDropSpeed = BoardDesign.ConfirmBlockDropSpeed;
         board._nextBlock = preview;
         board._mergeClip = GameSounds.Merge;
+        board._mergeChainClips = GameSounds.MergeChain;
         board._dropClip = GameSounds.Drop;
         board._highlightEffect = highlight;
         board._continueDestroyRowCount = BoardDesign.ContinueDestroyRowCount;
