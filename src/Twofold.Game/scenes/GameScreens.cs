@@ -36,8 +36,11 @@ public static class GameScreens
     private static GamePlayPanel BuildGamePlay(World world, SceneObject layer)
     {
         // Not an overlay: it sits around the board and takes the pointer only on its buttons.
-        var root = world.CreateObject("GamePlayPanel", layer);
-        var panel = root.AddComponent<GamePlayPanel>();
+        var panelObj = world.CreateObject("GamePlayPanel", layer);
+        var panel = panelObj.AddComponent<GamePlayPanel>();
+        // Everything of the display under one fading group: before a game the board stands alone.
+        var root = UiKit.Child(panelObj, "Display", Vec3.Zero);
+        panel._hudGroups.Add(root.AddComponent<UiGroup>());
 
         const float top = 120f;
         UiKit.Label(root, "ScoreCaption", "SCORE", new Vec3(330f, top - 62f, 0f), UiKit.CaptionSize, 300f, UiKit.Caption);
@@ -55,7 +58,7 @@ public static class GameScreens
         UiKit.Label(root, "ControlsHint", ControlsHint, new Vec3(540f, HintY, 0f), UiKit.BodySize, 1000f, UiKit.Caption);
 
         // Enter has nothing to press here: in play the mouse does the work.
-        Keys(root, enter: [], back: [pause]);
+        Keys(panelObj, enter: [], back: [pause]);
         return panel;
     }
 
@@ -68,7 +71,7 @@ public static class GameScreens
         var panel = UiKit.OverlayPanel<MenuPanel>(world, "MenuPanel", layer, startHidden: restart);
         var root = panel.SceneObject;
 
-        UiKit.Logo(root, new Vec3(0f, -560f, 0f));
+        panel._logo = UiKit.Logo(root, new Vec3(0f, -560f, 0f));
         UiKit.Label(root, "BestCaption", "BEST", new Vec3(0f, -330f, 0f), UiKit.CaptionSize, 400f, UiKit.Caption);
         var best = UiKit.Label(root, "Best", "0", new Vec3(0f, -260f, 0f), UiKit.HeadingSize, 600f, UiKit.Gold);
         best.SceneObject.AddComponent<BestScoreText>()._label = best;
@@ -81,6 +84,11 @@ public static class GameScreens
         RatingButton.Build(root, "RateButton", new Vec3(0f, row, 0f));
         var quit = UiKit.IconButton(root, "QuitButton", Icons.Close, new Vec3(220f, row, 0f), UiKit.Neutral);
         quit.OnClick.AddSceneHandler(panel.OnClickQuit);
+        // Round buttons say what they do: an icon alone leaves a first-time player guessing.
+        const float labelY = row + UiKit.IconButtonSize * 0.5f + 36f;
+        UiKit.Label(root, "SoundLabel", "Sound", new Vec3(-220f, labelY, 0f), UiKit.CaptionSize, 200f, UiKit.Caption);
+        UiKit.Label(root, "RateLabel", "Rate", new Vec3(0f, labelY, 0f), UiKit.CaptionSize, 200f, UiKit.Caption);
+        UiKit.Label(root, "QuitLabel", "Quit", new Vec3(220f, labelY, 0f), UiKit.CaptionSize, 200f, UiKit.Caption);
 
         UiKit.Label(root, "HowTo1", "Equal numbers that touch merge.", new Vec3(0f, 520f, 0f), UiKit.BodySize, 960f, UiKit.Caption);
         UiKit.Label(root, "HowTo2", "The game ends when a column is full.", new Vec3(0f, 585f, 0f), UiKit.BodySize, 960f, UiKit.Caption);

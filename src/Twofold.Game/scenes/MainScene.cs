@@ -29,11 +29,14 @@ public static class MainScene
         var level = world.CreateObject("LevelManager").AddComponent<LevelManager>();
         level._board = board;
 
-        GameScreens.Build(world);
+        var ui = GameScreens.Build(world);
+        // Behind the menu the board stands alone: the next number is part of the game's display.
+        ui.GamePlayPanel._hudGroups.Add(parts.Preview.SceneObject.AddComponent<UiGroup>());
+        ui.GamePlayPanel._hudGroups.Add(parts.PreviewCaption.AddComponent<UiGroup>());
     }
 
     /// <summary>The parts of the scene that the board needs, built as the game builds them.</summary>
-    internal readonly record struct BoardParts(Camera Camera, Board Board, SpriteRenderer Highlight, Block Preview);
+    internal readonly record struct BoardParts(Camera Camera, Board Board, SpriteRenderer Highlight, Block Preview, SceneObject PreviewCaption);
 
     /// <summary>The camera, the board with its spawn marker, column highlight and preview, from the designer's values.</summary>
     internal static BoardParts BuildBoard(World world)
@@ -84,6 +87,6 @@ public static class MainScene
         board._continueDestroyRowCount = BoardDesign.ContinueDestroyRowCount;
         board.CheckDesignerValues(); // a bad value stops the scene here, not in the middle of a game
 
-        return new BoardParts(camera, board, highlight, preview);
+        return new BoardParts(camera, board, highlight, preview, captionObj);
     }
 }
