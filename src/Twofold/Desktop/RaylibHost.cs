@@ -143,7 +143,7 @@ public sealed class RaylibHost : IDisposable
     public int Run(World world, FrameGuard guard, int? frames)
     {
         var painter = _painter ?? throw new InvalidOperationException("The window is not open.");
-        painter.Overlay = () => _devTools.DrawOverlay(world);
+        painter.Overlay = () => _devTools.DrawOverlay(world, painter, CurrentLetterbox);
         _saveScreenshot ??= SaveScreenshot;
         int done = 0;
         // A run of a set number of frames is a measured one (scripts/bench-window.sh): its timings
@@ -204,18 +204,20 @@ public sealed class RaylibHost : IDisposable
         return painter.SaveWindowImage(_shown, path, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CurrentLetterbox);
     }
 
+    // The window goes first, so a game that quits is gone from the screen at once; a sound
+    // device can take its time to stop after that, out of sight.
     public void Dispose()
     {
         Audio.Disconnect();
-        _audio?.Dispose();
-        _audio = null;
-        if (_audioDeviceOpen) Raylib.CloseAudioDevice();
-        _audioDeviceOpen = false;
         _painter?.Dispose();
         _painter = null;
         if (_windowOpen && _setup.Remember) WindowStateFile.Save(_setup.DataDirectory, _control.State, _log);
         if (_windowOpen) Raylib.CloseWindow();
         _windowOpen = false;
+        _audio?.Dispose();
+        _audio = null;
+        if (_audioDeviceOpen) Raylib.CloseAudioDevice();
+        _audioDeviceOpen = false;
     }
 
     private bool _handCursor;

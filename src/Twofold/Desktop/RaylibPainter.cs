@@ -74,6 +74,26 @@ public sealed unsafe class RaylibPainter : IDisposable
 
     public bool UsesSystemFont => _fonts.IsTrueType;
 
+    /// <summary>
+    /// A line of ASCII text (zero-terminated UTF-8) in window pixels, in the game's font, on a dark
+    /// plate: for what is drawn over the picture (the developer's overlay, a notice). Returns its width.
+    /// </summary>
+    public float DrawNote(ReadOnlySpan<byte> utf8, float x, float y, float size, RaylibColor color, bool centred = false)
+    {
+        DrawingGlyphs();
+        var font = _fonts.For(size);
+        float spacing = size * _fonts.SpacingPerPixel;
+        fixed (byte* text = utf8)
+        {
+            float width = Raylib.MeasureTextEx(font, (sbyte*)text, size, spacing).X;
+            if (centred) x -= width * 0.5f;
+            float pad = MathF.Round(size * 0.4f);
+            Raylib.DrawRectangle((int)(x - pad), (int)(y - pad * 0.5f), (int)(width + 2f * pad), (int)(size + pad), new RaylibColor(0, 0, 0, 170));
+            Raylib.DrawTextEx(font, (sbyte*)text, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
+            return width;
+        }
+    }
+
     /// <summary>Drawn over each frame in window pixels, right before it is shown (the developer's overlay).</summary>
     public Action? Overlay { get; set; }
 
