@@ -15,6 +15,9 @@ public sealed class MenuPanel : ShowHidable
         LevelManager.Instance!.StartTheGame();
     }
 
+    /// <summary>Opens the statistics screen over the menu.</summary>
+    public void OnClickStats() => UIManager.Instance!.StatsPanel.Show(true, null);
+
     /// <summary>Asks before closing the game; only "Yes" quits.</summary>
     public void OnClickQuit()
     {
