@@ -37,6 +37,7 @@ public sealed class World
         Scenes = new SceneRegistry(this);
         DrawBuilder = new DrawBuilder(this);
         Pointer = new PointerTargets(this);
+        Focus = new Focus(this);
         Ads = options.Ads?.Invoke(this) ?? new LocalAdService(this, new LocalAdServiceOptions { Mode = options.AdMode, Seed = options.Seed });
     }
 
@@ -60,6 +61,9 @@ public sealed class World
     public Input Input { get; }
     public SceneRegistry Scenes { get; }
     public PointerTargets Pointer { get; }
+
+    /// <summary>The control that keys and pads act on.</summary>
+    public Focus Focus { get; }
 
     /// <summary>The full-screen overlays (ads) that hold the game still while they are up.</summary>
     public ScreenHold Hold { get; }
@@ -134,7 +138,8 @@ public sealed class World
     /// 1. the clock advances (scaled time stands still while an overlay holds the game);
     /// 2. work posted from other threads runs;
     /// 3. the input of the frame is fixed, and clicks on controls are delivered; while an overlay
-    ///    holds the game, the rest of the frame hears none of that input;
+    ///    holds the game, the rest of the frame hears none of that input; the pointer moving onto a
+    ///    control brings the focus there;
     /// 4. fixed steps (zero or more, from the scaled clock), then first runs and frame ticks of active behaviours;
     /// 5. animation controllers advance;
     /// 6. stepped routines resume;
@@ -153,6 +158,7 @@ public sealed class World
         Input.BeginFrame();
         bool heldBeforeClicks = Hold.IsHeld;
         Pointer.DispatchClicks();
+        Focus.FollowPointer();
         // The click that closes an overlay is the overlay's, not the game's.
         if (heldBeforeClicks || Hold.IsHeld) Input.HideFromGame();
         Lifecycle.RunFixedSteps(Time.FixedStepsThisFrame);

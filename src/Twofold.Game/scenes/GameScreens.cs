@@ -55,8 +55,9 @@ public static class GameScreens
 
         UiKit.Label(root, "ControlsHint", ControlsHint, new Vec3(540f, HintY, 0f), UiKit.BodySize, 1000f, UiKit.Caption);
 
-        // Enter has nothing to press here: in play the mouse does the work.
-        Keys(root, enter: [], back: [pause]);
+        // Enter has nothing to press here, and the arrows steer the block: no focus moves.
+        var keys = Keys(root, enter: [], back: [pause], start: [pause]);
+        keys._navigates = false;
         return panel;
     }
 
@@ -115,7 +116,7 @@ public static class GameScreens
         panel._menuBtn = menu;
         SoundButton.Build(root, "SoundButton", new Vec3(0f, 335f, 0f));
 
-        Keys(root, enter: [resume], back: [resume]);
+        Keys(root, enter: [resume], back: [resume], start: [resume]);
         return panel;
     }
 
@@ -271,10 +272,12 @@ public static class GameScreens
         axis.BlocksPointer = false;
     }
 
-    private static void Keys(SceneObject panel, Button[] enter, Button[] back)
+    private static ScreenKeys Keys(SceneObject panel, Button[] enter, Button[] back, Button[]? start = null)
     {
         var keys = panel.AddComponent<ScreenKeys>();
         keys._enter = enter;
         keys._back = back;
+        keys._start = start ?? [];
+        return keys;
     }
 }
