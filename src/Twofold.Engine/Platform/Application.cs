@@ -44,7 +44,8 @@ public sealed class Application
     private const int LoggedAddressLength = 200;
 
     /// <summary>
-    /// True for an absolute http or https address of at most 2,048 characters, without a user name
+    /// True for an absolute http or https address of at most 2,048 characters (as written and as
+    /// passed on to the browser, percent-encoded), without a user name
     /// or password and without spaces or control characters: the only kind the game opens.
     /// </summary>
     public static bool IsWebAddress(string address, [NotNullWhen(true)] out Uri? uri)
@@ -58,6 +59,8 @@ public sealed class Application
         if (!Uri.TryCreate(address, UriKind.Absolute, out var parsed)) return false;
         if (parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps) return false;
         if (parsed.UserInfo.Length != 0 || HasUserInfo(address)) return false;
+        // What the opener is given is the encoded form, which can be several times longer.
+        if (parsed.AbsoluteUri.Length > MaxAddressLength) return false;
         uri = parsed;
         return true;
     }

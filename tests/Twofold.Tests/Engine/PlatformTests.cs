@@ -88,6 +88,8 @@ public class PlatformTests
         string longest = "https://example.com/" + new string('a', Application.MaxAddressLength - 20);
         Assert.True(t.World.Application.OpenUrl(longest));
         Assert.False(t.World.Application.OpenUrl(longest + "a"));
+        // Short as written, but six times longer once encoded for the browser.
+        Assert.False(t.World.Application.OpenUrl("https://example.com/" + new string('é', 400)));
         Assert.Single(t.Urls.Opened);
         // The log shows the refused address cut short.
         Assert.Contains(t.Lines.Lines, l => l.Level == LogLevel.Warning && l.Message.Length < 600 && l.Message.Contains("more characters", StringComparison.Ordinal));
