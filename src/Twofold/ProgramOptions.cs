@@ -1,3 +1,4 @@
+using System.CommandLine;
 using Twofold.CommandLine;
 using Twofold.Engine;
 using Twofold.Game;
@@ -50,6 +51,12 @@ public sealed record ProgramOptions
     /// <summary>Losing the focus pauses a running game unless this is set.</summary>
     public bool FocusPause { get; init; } = true;
 
+    /// <summary>A run stops after this many finished games.</summary>
+    public int? Games { get; init; }
+
+    /// <summary>A settings file to play with instead of the build's.</summary>
+    public string? SettingsPath { get; init; }
+
     /// <summary>Where --save-icons writes the icon files.</summary>
     public string? IconsDirectory { get; init; }
 
@@ -68,8 +75,8 @@ public sealed record ProgramOptions
         ParseQuickly(args, environment, out error) ?? ParseFully(args, environment, out error);
 
     /// <summary>
-    /// Reads a plain command line of good values — each option once, written "--name value", no
-    /// response files — without the full parser, which takes a good part of the time before the
+    /// Reads a plain command line of good values — each option once, written "--name value" —
+    /// without the full parser, which takes a good part of the time before the
     /// window opens. Null when the line is anything else, for the full parser to read (and to
     /// explain any mistake); what it returns is what the full parser would have.
     /// </summary>
@@ -94,7 +101,7 @@ public sealed record ProgramOptions
             if (i + 1 >= args.Count) return null;
             string value = args[++i];
             // The full parser takes a value that looks like an option (or help's /h and /?) as one.
-            if (value.Length == 0 || value[0] is '-' or '@' || value is "true" or "false" or "/h" or "/?") return null;
+            if (value.Length == 0 || value[0] is '-' || value is "true" or "false" or "/h" or "/?") return null;
             switch (name)
             {
                 case "--data-dir":
@@ -133,6 +140,14 @@ public sealed record ProgramOptions
                     if (CommandLineSyntax.CheckWindowSize(value, out var size) is not null) return null;
                     o = o with { WindowSize = size };
                     break;
+                case "--games":
+                    if (CommandLineSyntax.CheckGames(value, out var games) is not null) return null;
+                    o = o with { Games = games };
+                    break;
+                case "--settings":
+                    if (CommandLineSyntax.CheckFileName(name, value) is not null) return null;
+                    o = o with { SettingsPath = value };
+                    break;
                 default:
                     return null;
             }
@@ -145,7 +160,8 @@ public sealed record ProgramOptions
     internal static ProgramOptions? ParseFully(IReadOnlyList<string> args, Func<string, string?> environment, out string? error)
     {
         var syntax = new CommandLineSyntax();
-        var result = syntax.Root.Parse(args);
+        // No response files: a value starting with @ is a value, never a file to read.
+        var result = syntax.Root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         error = null;
 
         string dataDirectory = DefaultDataDirectory(environment);
@@ -169,6 +185,16 @@ public sealed record ProgramOptions
         if (result.GetValue(syntax.SaveIcons) is { } icons)
             return new ProgramOptions { Request = ProgramRequest.SaveIcons, DataDirectory = dataDirectory, IconsDirectory = icons };
 
+        if (result.GetValue(syntax.Stats) || result.GetValue(syntax.StatsJson))
+        {
+            return new ProgramOptions
+            {
+                Request = result.GetValue(syntax.StatsJson) ? ProgramRequest.ShowStatsJson : ProgramRequest.ShowStats,
+                DataDirectory = result.GetResult(syntax.DataDirectory) is null ? dataDirectory : result.GetValue(syntax.DataDirectory)!,
+                DataDirectoryGiven = result.GetResult(syntax.DataDirectory) is not null,
+            };
+        }
+
         var options = new ProgramOptions
         {
             DataDirectory = result.GetResult(syntax.DataDirectory) is null ? dataDirectory : result.GetValue(syntax.DataDirectory)!,
@@ -187,6 +213,8 @@ public sealed record ProgramOptions
             WindowSize = result.GetValue(syntax.Window),
             Mute = result.GetValue(syntax.Mute),
             FocusPause = !result.GetValue(syntax.NoFocusPause),
+            Games = result.GetValue(syntax.Games),
+            SettingsPath = result.GetValue(syntax.Settings),
         };
         error = Conflict(options);
         return error is null ? options : null;
@@ -202,6 +230,7 @@ public sealed record ProgramOptions
         else if (o.ReplayPath is not null && o.Autoplay) conflict = "--replay plays the recorded input; it cannot be used with --autoplay.";
         else if (o.ReplayPath is not null && o.Seed is not null) conflict = "--replay takes its seed from the recording; it cannot be used with --seed.";
         else if (o.ReplayPath is not null && o.AdsGiven) conflict = "--replay takes the ads mode from the recording; it cannot be used with --ads.";
+        else if (o.Games is not null && !(o.Headless && o.Autoplay)) conflict = "--games ends a run of --headless --autoplay after that many games; it needs both.";
         else if (o.ReplayPath is not null && o.Mute) conflict = "--replay starts from the recorded settings; it cannot be used with --mute.";
         return conflict is null ? null : Message(conflict);
     }

@@ -33,22 +33,10 @@ public sealed class ConsentPanel : ShowHidable
     public void OnClickNo() => Answer(false);
 
     /// <summary>
-    /// Esc (and a pad's B) answers "no", so a player without a mouse gets past the question. No key
-    /// answers "yes": agreeing to ads picked for the player takes a click on that answer.
-    /// </summary>
-    protected override void OnFrameTick()
-    {
-        // The popup over the question (a link that failed) answers its own keys.
-        if (CurrentShowState == ShowState.Show && World.Input.WasKeyPressed(Key.Escape) && !PopUpIsUp()) OnClickNo();
-    }
-
-    /// <summary>
     /// Opens the privacy policy in the browser. The question stays open and nothing is stored; a
     /// page that cannot be opened is explained in the popup over the question.
     /// </summary>
     public void OnClickPrivacy() => Links.Open(World, GameSettings.Load(World.Assets).PrivatePolicySetting.url);
-
-    private static bool PopUpIsUp() => SharedUIManager.Instance?._popUpPanel is { } popup && popup.IsAlive() && popup.Showing;
 
     private void Answer(bool consent)
     {
@@ -83,6 +71,13 @@ public sealed class ConsentPanel : ShowHidable
             panel._policyBtn = UiKit.TextButton(root, "Privacy", "Privacy policy", new Vec3(0f, 370f, 0f), new Vec2(520f, 110f), Color.Clear, fontSize: UiKit.BodySize);
             panel._policyBtn.SceneObject.GetComponentInChildren<Label>()!.Color = Link;
             panel._policyBtn.OnClick.AddSceneHandler(panel.OnClickPrivacy);
+
+            // Esc (and a pad's B) answers "no", and the focus starts on "no": agreeing to ads
+            // picked for the player takes a deliberate move to that answer, or a click on it.
+            var keys = root.AddComponent<ScreenKeys>();
+            keys._back = [panel._noBtn];
+            keys._focusStart = [panel._noBtn];
+            keys._waitForShown = true;
         });
         return panel!;
     }

@@ -226,6 +226,7 @@ public sealed partial class Board
         SetBlockToHolder(block, nearestHolder);
         _highlightEffect?.SceneObject.SetActive(false);
         OnBlockDropped(block);
+        Landed?.Invoke(block);
         StartDetachedRoutine(HandleBlockMerge());
     }
 }

@@ -15,6 +15,7 @@ public sealed class GameOverPanel : ShowHidable
 
     internal Label? _scoreTxt;
     internal Label? _bestTxt;
+    internal Label? _detailsTxt;
 
     /// <summary>The mark of a game that beat the best score; hidden for any other game.</summary>
     internal SceneObject? _newBest;
@@ -22,6 +23,11 @@ public sealed class GameOverPanel : ShowHidable
     public override void Show(bool animate, Action? completed)
     {
         var level = LevelManager.Instance!;
+        // The game has finally ended: no continue can follow the game-over screen.
+        level.RecordTheGame();
+        if (_detailsTxt is not null) _detailsTxt.Text = Details(level.Record);
+        // The game has ended for good: it is not to come back at the next launch.
+        level.Keeper?.Forget();
         if (_scoreTxt is not null) _scoreTxt.Text = ScorePrefix + level.Score.ToString(CultureInfo.InvariantCulture);
         if (_bestTxt is not null) _bestTxt.Text = BestPrefix + GameManager.BEST_SCORE.ToString(CultureInfo.InvariantCulture);
         AdsManager.ShowOrPassAdsIfCan();
@@ -50,6 +56,10 @@ public sealed class GameOverPanel : ShowHidable
         }
         mark.LocalScale = Vec3.One;
     }
+
+    /// <summary>The line under the scores: the game's highest block, its merges and its played time.</summary>
+    public static string Details(in GameRecord game) =>
+        string.Create(CultureInfo.InvariantCulture, $"Highest {game.HighestBlock}   {game.Merges} merges   {GameRecord.FormatTime(game.PlayedSeconds)}");
 
     private void ShowRating()
     {

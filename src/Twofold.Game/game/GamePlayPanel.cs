@@ -32,6 +32,9 @@ public sealed class GamePlayPanel : ShowHidable
         _bestSize = _bestTxt?.FontSize ?? 0f;
     }
 
+    // It follows what others change, a frame behind at most: it never moves on its own.
+    protected override double NextChangeAt => OnlyOnInput;
+
     protected override void OnFrameTick()
     {
         var level = LevelManager.Instance;

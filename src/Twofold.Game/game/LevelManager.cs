@@ -36,7 +36,18 @@ public sealed class LevelManager : Behaviour
     public static event Action? GameContinued;
 
     internal Board? _board;
+    internal SavedGameKeeper? _keeper;
     private int _score;
+
+    // What the record of this game is made of, counted as it is played.
+    private int _landings;
+    private int _merges;
+    private int _chain;
+    private int _longestChain;
+    private int _highestBlock;
+    private int _continues;
+    private double _playedSeconds;
+    private double _playingSince;
 
     public State CurrentState { get; private set; } = State.WaitingForPlay;
 
@@ -45,6 +56,15 @@ public sealed class LevelManager : Behaviour
 
     /// <summary>True once this game's score has gone above the best score stored before it.</summary>
     public bool BestScoreArchived { get; private set; }
+
+    /// <summary>True when this game was brought back from the one kept at the last launch.</summary>
+    public bool Resumed { get; private set; }
+
+    /// <summary>Continues taken in this game.</summary>
+    public int Continues => _continues;
+
+    /// <summary>What keeps this game across launches; none in a bare scene (tests).</summary>
+    public SavedGameKeeper? Keeper => _keeper.IsAlive() ? _keeper : null;
 
     public int Score
     {
@@ -57,6 +77,18 @@ public sealed class LevelManager : Behaviour
         }
     }
 
+    /// <summary>True once this game has been written to the record of games; a game is written once.</summary>
+    public bool Recorded { get; private set; }
+
+    /// <summary>This game as it would be recorded now.</summary>
+    public GameRecord Record => new(DateTimeOffset.UtcNow, Score, _highestBlock, _landings, _merges, _longestChain, _continues, PlayedSeconds);
+
+    /// <summary>
+    /// Seconds of scaled time in play: the clock stands still while the game is paused or an ad is
+    /// up, and the time between a game over and its continue is not play.
+    /// </summary>
+    public double PlayedSeconds => _playedSeconds + (CurrentState == State.Playing ? World.Time.ScaledTime - _playingSince : 0);
+
     private Board Board => _board ?? throw new InvalidOperationException("The level has no board.");
 
     protected override void OnCreated()
@@ -65,6 +97,7 @@ public sealed class LevelManager : Behaviour
         GameType = GameManager.LoadGameData.GameType;
         Board.Filled += HandleBoardFilled;
         Board.MergedNumber += HandleMergedNumber;
+        Board.Landed += HandleLanded;
     }
 
     // A restart is a new game at once, as if play were pressed: the menu is not shown for it.
@@ -72,6 +105,9 @@ public sealed class LevelManager : Behaviour
     {
         if (GameType == GameType.Restart && CurrentState == State.WaitingForPlay) StartTheGame();
     }
+
+    // It answers keys and clicks only: a still screen may rest under it.
+    protected override double NextChangeAt => OnlyOnInput;
 
     // P is the play button's key, so it does something only where that button can be pressed: on
     // the menu, before a game, with no shared panel (the quit question, the loading screen) over it.
@@ -87,7 +123,8 @@ public sealed class LevelManager : Behaviour
         var ui = UIManager.Instance;
         if (!ui.IsAlive()) return true;
         var menu = ui._menuPanel;
-        return menu.IsAlive() && menu.Showing && menu.CurrentShowState != ShowState.HideAnimation;
+        // The menu on top: a screen opened from it (the statistics) covers its play button.
+        return menu.IsAlive() && ScreenOrder.Top() == menu && menu.CurrentShowState != ShowState.HideAnimation;
     }
 
     /// <summary>Starts a game; the board starts dropping on the next frame.</summary>
@@ -95,10 +132,17 @@ public sealed class LevelManager : Behaviour
     {
         if (CurrentState != State.WaitingForPlay) throw new InvalidOperationException(WrongStateToStartMessage);
         CurrentState = State.Playing;
-        // Counted at the start, so the rating prompt can come after enough games; a count at the int
-        // limit stays there rather than wrapping to a negative number.
-        int games = GameManager.TOTAL_GAME_COUNT;
-        if (games < int.MaxValue) GameManager.TOTAL_GAME_COUNT = games + 1;
+        _playingSince = World.Time.ScaledTime;
+        // A resumed game was counted when it first started.
+        if (!Resumed)
+        {
+            // Counted at the start, so the rating prompt can come after enough games; a count at the int
+            // limit stays there rather than wrapping to a negative number.
+            int games = GameManager.TOTAL_GAME_COUNT;
+            if (games < int.MaxValue) GameManager.TOTAL_GAME_COUNT = games + 1;
+            // A new game replaces the one kept before, which is not to come back.
+            Keeper?.Forget();
+        }
         StartRoutine(SimpleCoroutine.WaitFrame(Board.StartDroppingBlocks, 1));
         GameStarted?.Invoke();
     }
@@ -107,12 +151,69 @@ public sealed class LevelManager : Behaviour
     public void ContinueTheGame()
     {
         CurrentState = State.Playing;
+        _playingSince = World.Time.ScaledTime;
+        _continues++;
         StartRoutine(Board.ContinueTheGame());
         GameContinued?.Invoke();
     }
 
+    /// <summary>The score and what the game's record has counted so far, for the saved game.</summary>
+    internal void CopyTo(SavedGame game)
+    {
+        game.Score = Score;
+        game.BeatBest = BestScoreArchived;
+        game.Continues = _continues;
+        game.Landings = _landings;
+        game.Merges = _merges;
+        game.LongestChain = _longestChain;
+        game.HighestBlock = _highestBlock;
+        game.PlayedSeconds = PlayedSeconds;
+    }
+
+    /// <summary>Takes up a saved game's score and past, so that it goes on as one game; its board is laid by the board itself.</summary>
+    internal void Resume(SavedGame game)
+    {
+        Resumed = true;
+        _continues = game.Continues;
+        _landings = game.Landings;
+        _merges = game.Merges;
+        _longestChain = game.LongestChain;
+        _highestBlock = game.HighestBlock;
+        _playedSeconds = game.PlayedSeconds;
+        Score = game.Score;
+        // A best that a damaged store lost is not left below a score the game has made.
+        RaiseBestScore();
+        BestScoreArchived = game.BeatBest;
+    }
+
+    /// <summary>
+    /// Writes this game to the record of games, once: called when the game has finally ended (the
+    /// game-over screen comes up), so a game that went on after a continue is one game.
+    /// </summary>
+    public void RecordTheGame()
+    {
+        if (Recorded || CurrentState != State.GameOver) return;
+        Recorded = true;
+        // What lies on the board counts too (every block there got there in play).
+        foreach (var cell in Board.Grids)
+        {
+            if (cell.Block is { } block && block.IsAlive()) _highestBlock = Math.Max(_highestBlock, block.Number);
+        }
+        GameRecords.Of(World).Add(Record);
+    }
+
+    private void HandleLanded(Block block)
+    {
+        _landings++;
+        _chain = 0;
+        _highestBlock = Math.Max(_highestBlock, block.Number);
+    }
+
     private void HandleMergedNumber(Block block)
     {
+        _merges++;
+        _longestChain = Math.Max(_longestChain, ++_chain);
+        _highestBlock = Math.Max(_highestBlock, block.Number);
         Score += block.Number;
         RaiseBestScore();
     }
@@ -120,6 +221,7 @@ public sealed class LevelManager : Behaviour
     private void HandleBoardFilled()
     {
         RaiseBestScore();
+        _playedSeconds = PlayedSeconds;
         CurrentState = State.GameOver;
         GameOver?.Invoke();
     }

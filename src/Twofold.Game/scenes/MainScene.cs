@@ -26,8 +26,13 @@ public static class MainScene
 
         world.CreateObject("MergePoints").AddComponent<MergePoints>()._board = board;
 
-        var level = world.CreateObject("LevelManager").AddComponent<LevelManager>();
+        var levelObj = world.CreateObject("LevelManager");
+        var level = levelObj.AddComponent<LevelManager>();
         level._board = board;
+        var keeper = levelObj.AddComponent<SavedGameKeeper>();
+        keeper._board = board;
+        keeper._level = level;
+        level._keeper = keeper;
 
         var ui = GameScreens.Build(world);
         // Behind the menu the board stands alone: the next number is part of the game's display.
@@ -84,7 +89,8 @@ public static class MainScene
         board._mergeChainClips = GameSounds.MergeChain;
         board._dropClip = GameSounds.Drop;
         board._highlightEffect = highlight;
-        board._continueDestroyRowCount = BoardDesign.ContinueDestroyRowCount;
+        // The settings file may try out another value than the board's own.
+        board._continueDestroyRowCount = GameSettings.Load(world.Assets).BoardSettings.ContinueDestroyRowCount;
         board.CheckDesignerValues(); // a bad value stops the scene here, not in the middle of a game
 
         return new BoardParts(camera, board, highlight, preview, captionObj);

@@ -42,6 +42,9 @@ public sealed class AudioManager : Singleton<AudioManager>
         World.Pointer.ButtonClicked += _ => PlaySound(World, GameSounds.Click);
     }
 
+    // It answers keys and clicks only: a still screen may rest under it.
+    protected override double NextChangeAt => OnlyOnInput;
+
     // The keyboard's sound button: M flips the stored switch the way the on-screen one does.
     protected override void OnFrameTick()
     {

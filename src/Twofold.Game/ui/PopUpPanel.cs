@@ -81,29 +81,15 @@ public sealed class PopUpPanel : ShowHidable
         panel._detailTxt = UiKit.Label(root, "Detail", "", new Vec3(0f, 5f, 0f), UiKit.BodySize, RowWidth);
         for (int i = 0; i < SlotCount; i++)
             panel._buttons.Add(UiKit.TextButton(root, $"Button{i}", "", new Vec3(0f, SlotY, 0f), UiKit.WideButtonSize, UiKit.Neutral));
+        // Esc (a pad's B) answers with the first button (the "No", or the only one) and the focus
+        // starts on the last (the way on), once the popup is fully shown. Without buttons, Esc is
+        // the player's Exit.
+        var keys = root.AddComponent<ScreenKeys>();
+        keys._enter = [.. Enumerable.Reverse(panel._buttons)];
+        keys._back = [panel._buttons[0]];
+        keys._backFallback = panel.Exit;
+        keys._waitForShown = true;
         return panel;
-    }
-
-    /// <summary>Esc (a pad's B) answers with the first button (the "No", or the only one), Enter (a pad's A) with the last; only once the popup is fully shown.</summary>
-    protected override void OnFrameTick()
-    {
-        if (CurrentShowState != ShowState.Show) return;
-        var input = World.Input;
-        if (input.WasKeyPressed(Key.Escape)) PressSlot(first: true);
-        else if (ScreenKeys.WasEnterPressed(input)) PressSlot(first: false);
-    }
-
-    private void PressSlot(bool first)
-    {
-        int used = Math.Min(_mViewModel.Buttons?.Length ?? 0, _buttons.Count);
-        if (used == 0)
-        {
-            // A popup without buttons closes only through code or Exit; Esc is the player's Exit.
-            if (first) Exit();
-            return;
-        }
-        var button = _buttons[first ? 0 : used - 1];
-        if (button.IsAlive() && button.Interactable) button.Click();
     }
 
     private void Apply(ViewModel v)

@@ -79,15 +79,11 @@ public sealed class RatingPopUp : ShowHidable
         // A second press while the prompt is already closing would open the store page twice.
         panel._laterBtn.OnClick.AddSceneHandler(() => { if (panel.CurrentShowState != ShowState.HideAnimation) panel.OnClickLater(); });
         panel._rateBtn.OnClick.AddSceneHandler(() => { if (panel.CurrentShowState != ShowState.HideAnimation) panel.OnClickRate(); });
+        // Esc (a pad's B) is "later"; the focus starts on "rate", once the prompt is fully shown.
+        var keys = root.AddComponent<ScreenKeys>();
+        keys._enter = [panel._rateBtn];
+        keys._back = [panel._laterBtn];
+        keys._waitForShown = true;
         return panel;
-    }
-
-    /// <summary>Esc (a pad's B) is "later" and Enter (a pad's A) "rate", once the prompt is fully shown.</summary>
-    protected override void OnFrameTick()
-    {
-        if (CurrentShowState != ShowState.Show) return;
-        var input = World.Input;
-        if (input.WasKeyPressed(Key.Escape)) _laterBtn?.Click();
-        else if (ScreenKeys.WasEnterPressed(input)) _rateBtn?.Click();
     }
 }
