@@ -363,6 +363,7 @@ public static class Program
         // A balance run ends after its games: the records count the games that finally ended.
         int frames = HeadlessRun.Run(host, guard, options.Frames,
             () => Volatile.Read(ref interrupted.Value) || world.Records.Appended >= (options.Games ?? int.MaxValue));
+        world.Application.RaiseClosing();
         FinishRecording(run, frames);
         WriteSummary(options, frames, clock.Elapsed.TotalSeconds, world, guard, stdout);
         return ExitOk;
@@ -373,6 +374,8 @@ public static class Program
         var log = run.Log;
         var clock = Stopwatch.StartNew();
         int frames = window.Run(world, guard, options.Frames);
+        // The store's last commit, when it is closed, takes what the game keeps as it closes.
+        world.Application.RaiseClosing();
         double seconds = clock.Elapsed.TotalSeconds;
         FinishRecording(run, frames);
 

@@ -99,6 +99,28 @@ public sealed class Application
         _log.Info("The game asked to quit.");
     }
 
+    /// <summary>
+    /// Raised once by the host when the game is closing (its window closed, a quit asked for, a
+    /// run's last frame), before the preferences are written for the last time: the moment to
+    /// keep what only the scene holds.
+    /// </summary>
+    public event Action? Closing;
+
+    private bool _closed;
+
+    /// <summary>Tells the game that it is closing; a handler's error is logged and the others still run.</summary>
+    public void RaiseClosing()
+    {
+        if (_closed) return;
+        _closed = true;
+        if (Closing is not { } closing) return;
+        foreach (var handler in closing.GetInvocationList())
+        {
+            try { ((Action)handler)(); }
+            catch (Exception ex) { _log.Error($"Closing the game: {ex}"); }
+        }
+    }
+
     /// <summary>Frames per second the host aims for; 0 or less means as fast as it can.</summary>
     public int TargetFrameRate { get; set; } = 60;
 

@@ -53,6 +53,19 @@ public class PlatformTests
     }
 
     [Fact]
+    public void A_random_state_put_back_draws_what_the_source_would_have_drawn()
+    {
+        var source = new RandomSource(7);
+        for (int i = 0; i < 100; i++) source.Range(0, 1000);
+        var copy = new RandomSource(source.State);
+        var later = new RandomSource(1) { State = source.State };
+        var drawn = Enumerable.Range(0, 1000).Select(_ => source.Range(int.MinValue, int.MaxValue)).ToList();
+        Assert.Equal(drawn, Enumerable.Range(0, 1000).Select(_ => copy.Range(int.MinValue, int.MaxValue)));
+        Assert.Equal(drawn, Enumerable.Range(0, 1000).Select(_ => later.Range(int.MinValue, int.MaxValue)));
+        Assert.Throws<ArgumentException>(() => new RandomSource(default(RandomState)));
+    }
+
+    [Fact]
     public void A_new_world_resets_registered_static_state()
     {
         int resets = 0;
