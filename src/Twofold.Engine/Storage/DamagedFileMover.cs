@@ -28,8 +28,8 @@ internal static class DamagedFileMover
     }
 
     /// <summary>
-    /// Renames the directory entry at path itself (a link, a FIFO, a folder: never what a link
-    /// points to) to path.odd-yyyyMMdd-HHmmss, and returns the new name.
+    /// Renames the directory entry at path itself (a link or a FIFO: never what a link points to)
+    /// to path.odd-yyyyMMdd-HHmmss, and returns the new name.
     /// </summary>
     public static string MoveEntryAside(string path, DateTime utcNow)
     {
@@ -37,8 +37,7 @@ internal static class DamagedFileMover
         string target = stem;
         for (int n = 2; FileProbe.Kind(target) != FileKind.Missing; n++) target = $"{stem}-{n}";
         // rename(2) on the entry: a link is moved as a link, a FIFO is never opened.
-        if (FileProbe.Kind(path) == FileKind.Directory) Directory.Move(path, target);
-        else File.Move(path, target, overwrite: false);
+        File.Move(path, target, overwrite: false);
         return target;
     }
 

@@ -239,7 +239,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
     /// <summary>
     /// A symlink would lead SQLite to write outside the data directory, and a FIFO would hang the
     /// start for ever: neither is opened. The odd entry itself is renamed aside (what a link points
-    /// to is never touched), so the game saves again from this launch on, into a fresh file.
+    /// to is never touched), so the game saves again from this launch on, into a fresh file. A
+    /// folder is left where it is.
     /// </summary>
     internal static void MoveOddFilesAside(string path, Log log)
     {
@@ -248,6 +249,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
             string odd = path + suffix;
             var kind = FileProbe.Kind(odd);
             if (kind is FileKind.Missing or FileKind.Regular) continue;
+            // A folder may hold the player's own things: it stays, and the game runs without saving.
+            if (kind == FileKind.Directory) throw new IOException($"'{LogText.Escape(odd)}' is a folder, not a regular file; it was left alone");
             string movedTo = DamagedFileMover.MoveEntryAside(odd, DateTime.UtcNow);
             log.Warning($"'{LogText.Escape(odd)}' was {FileProbe.Describe(kind)}, not a regular file; renamed it to '{LogText.Escape(movedTo)}', leaving what it points to alone, and {(suffix.Length == 0 ? "started with fresh preferences" : "went on with the preferences file beside it")}.");
         }
