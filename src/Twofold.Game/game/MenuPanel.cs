@@ -1,18 +1,86 @@
+using System.Collections;
+using System.Globalization;
 using Twofold.Engine;
 
 namespace Twofold.Game;
 
-/// <summary>The menu over the board at load: play, and the way out of the game.</summary>
+/// <summary>
+/// The menu over the board at load: play, and the way out of the game. Over a game kept from the
+/// last launch, the main button says "Continue" with that game's score, and a second one starts
+/// a new game after asking, for the kept game is lost then.
+/// </summary>
 public sealed class MenuPanel : ShowHidable
 {
     public const string QuitTitle = "Quit Twofold?";
     public const string QuitMessage = "Your best score is kept for next time.";
+    public const string ContinueText = "Continue";
+    public const string NewGameTitle = "Start a new game?";
 
-    /// <summary>Hides the menu and starts the game.</summary>
+    /// <summary>The title's tiles, which now and then ripple while the menu waits.</summary>
+    internal SceneObject? _logo;
+
+    public const float RippleEvery = 3.5f;
+    public const float RippleSeconds = 1.1f;
+    private const float RippleHeight = 16f;
+
+    private static readonly WaitForSeconds RipplePause = new(RippleEvery);
+
+    /// <summary>Where the main and new-game buttons stand over a kept game: the main one goes up to make room.</summary>
+    internal const float ContinueY = -120f;
+    internal const float NewGameY = 62f;
+
+    internal Button? _playBtn;
+    internal Button? _continueBtn;
+    internal Label? _savedScoreTxt;
+    internal Button? _newGameBtn;
+
+    /// <summary>"Your game in progress (score N) will be lost."</summary>
+    public static string NewGameMessage(int score) =>
+        string.Create(CultureInfo.InvariantCulture, $"Your game in progress (score {score}) will be lost.");
+
+    private static int? WaitingScore => LevelManager.Instance?.Keeper?.WaitingScore;
+
+    // The kept game was laid on the board as the scene was made, before the menu: its buttons follow it.
+    protected override void OnCreated()
+    {
+        int? saved = WaitingScore;
+        _playBtn?.SceneObject.SetActive(saved is null);
+        _continueBtn?.SceneObject.SetActive(saved is not null);
+        _newGameBtn?.SceneObject.SetActive(saved is not null);
+        if (saved is { } score && _savedScoreTxt is not null)
+            _savedScoreTxt.Text = string.Create(CultureInfo.InvariantCulture, $"score {score}");
+    }
+
+    /// <summary>Hides the menu and starts the game (or goes on with the kept one).</summary>
     public void OnClickPlay()
     {
         Hide(true, null);
         LevelManager.Instance!.StartTheGame();
+    }
+
+    /// <summary>Opens the statistics screen over the menu.</summary>
+    public void OnClickStats() => UIManager.Instance!.StatsPanel.Show(true, null);
+
+    /// <summary>A fresh game; over a kept game only once the player has said yes to losing it.</summary>
+    public void OnClickNewGame()
+    {
+        if (WaitingScore is not { } score)
+        {
+            StartNewGame();
+            return;
+        }
+        SharedUIManager.PopUpPanel.ShowAsConfirmation(NewGameTitle, NewGameMessage(score), yes =>
+        {
+            if (yes) StartNewGame();
+        });
+    }
+
+    // The kept game goes at once, so no launch in between brings it back; the fresh board comes
+    // with the restart's own new game.
+    private static void StartNewGame()
+    {
+        LevelManager.Instance?.Keeper?.Forget();
+        GameManager.LoadGame(new LoadGameData(GameType.Restart, 0), false, 1f);
     }
 
     /// <summary>Asks before closing the game; only "Yes" quits.</summary>
@@ -25,12 +93,41 @@ public sealed class MenuPanel : ShowHidable
         });
     }
 
+    // A small idle motion: a ripple runs through the title's tiles every few seconds, and between
+    // ripples the menu stands still (the window need not draw it again).
+    private IEnumerator Ripple()
+    {
+        var logo = _logo;
+        if (logo is null) yield break;
+        var tiles = logo.Children;
+        var rest = new float[tiles.Count];
+        for (int i = 0; i < rest.Length; i++) rest[i] = tiles[i].LocalPosition.Y;
+        while (true)
+        {
+            yield return RipplePause;
+            for (float t = 0f; t < RippleSeconds; t += World.Time.DeltaTime)
+            {
+                for (int i = 0; i < rest.Length; i++)
+                {
+                    // Each tile hops once, a little after its left neighbour.
+                    float local = t / RippleSeconds * (1f + 0.6f) - i * 0.6f / rest.Length;
+                    float hop = local is > 0f and < 1f ? MathF.Sin(local * MathF.PI) : 0f;
+                    var p = tiles[i].LocalPosition;
+                    tiles[i].LocalPosition = p with { Y = rest[i] - RippleHeight * hop };
+                }
+                yield return null;
+            }
+            for (int i = 0; i < rest.Length; i++) tiles[i].LocalPosition = tiles[i].LocalPosition with { Y = rest[i] };
+        }
+    }
+
     // A game started another way (the key P) would leave the menu standing over the board, so the
     // menu leaves whenever a game starts while it is up and not already on its way out.
     protected override void OnEnabled()
     {
         base.OnEnabled();
         LevelManager.GameStarted += HideForStartedGame;
+        if (_logo is not null) StartRoutine(Ripple());
     }
 
     protected override void OnDisabled()

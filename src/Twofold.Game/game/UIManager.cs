@@ -27,6 +27,7 @@ public sealed class UIManager : Behaviour
 
     // The window's full screen as last seen, so that a switch with the window's own keys is kept too.
     private bool _fullscreenSeen;
+    internal StatsPanel? _statsPanel;
 
     public GameOverPanel GameOverPanel => _gameOverPanel ?? throw new InvalidOperationException("The scene has no game-over screen.");
     public MenuPanel MenuPanel => _menuPanel ?? throw new InvalidOperationException("The scene has no menu.");
@@ -43,6 +44,8 @@ public sealed class UIManager : Behaviour
     }
 
     internal ContinuePanel ContinuePanel => _continuePanel ?? throw new InvalidOperationException("The scene has no continue offer.");
+
+    public StatsPanel StatsPanel => _statsPanel ?? throw new InvalidOperationException("The scene has no statistics screen.");
 
     protected override void OnCreated()
     {
@@ -62,8 +65,15 @@ public sealed class UIManager : Behaviour
     {
         yield return new WaitForSeconds(GameOverDelay);
         // Asked with false, but the answer is about rewarded videos either way.
-        if (AdsManager.IsVideoAvailable(false)) ContinuePanel.Show(true, null);
-        else GameOverPanel.Show(true, null);
+        if (AdsManager.IsVideoAvailable(false))
+        {
+            AudioManager.PlaySound(World, GameSounds.Offer);
+            ContinuePanel.Show(true, null);
+        }
+        else
+        {
+            GameOverPanel.Show(true, null);
+        }
     }
 
     // It answers keys and clicks only: a still screen may rest under it.
