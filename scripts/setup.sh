@@ -10,6 +10,7 @@ cd "$(dirname "${BASH_SOURCE[0]}")/.."
 # these show up in ldd of libraylib.so. Under Xvfb the GL comes from Mesa's
 # software renderer (llvmpipe, in libgl1-mesa-dri). Audio needs no package:
 # without libasound2 raylib falls back to a silent back end.
+# The build copies the game's font (DejaVu Sans Bold) and its licence from fonts-dejavu-core.
 packages=(
   xvfb xauth xdotool
   libgl1 libglx-mesa0 libgl1-mesa-dri

@@ -11,7 +11,7 @@ public sealed class WorldOptions
     public int? Seed { get; init; }
     public string? ContentDirectory { get; init; }
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.Linux;
-    public string ApplicationIdentifier { get; init; } = "game.twofold.desktop";
+    public string ApplicationIdentifier { get; init; } = "game.twofold.Twofold";
 
     /// <summary>How the local test ad service behaves when <see cref="Ads"/> gives no services of its own.</summary>
     public AdMode AdMode { get; init; } = AdMode.Test;

@@ -18,6 +18,13 @@ public sealed class RaylibHost : IDisposable
     // A long stall (a dragged window, a breakpoint) must not jump the game forward.
     private const float MaxFrameSeconds = 0.1f;
 
+    /// <summary>
+    /// The window's title, which is also its X11 class (the window system takes the class from the
+    /// title it opens with): the desktop entry's StartupWMClass names it, so the desktop ties the
+    /// window to the entry and its icon.
+    /// </summary>
+    public const string WindowTitle = "Twofold";
+
     private readonly Log _log;
     private readonly ScreenSize _screen;
     private RaylibPainter? _painter;
@@ -78,7 +85,7 @@ public sealed class RaylibHost : IDisposable
         }
         try
         {
-            Raylib.InitWindow(size.Width, size.Height, "Twofold");
+            Raylib.InitWindow(size.Width, size.Height, WindowTitle);
         }
         finally
         {

@@ -57,7 +57,7 @@ public class RatingTests
     }
 
     [Theory]
-    [InlineData(RuntimePlatform.Android, "https://play.google.com/store/apps/details?id=game.twofold.desktop")]
+    [InlineData(RuntimePlatform.Android, "https://play.google.com/store/apps/details?id=game.twofold.Twofold")]
     [InlineData(RuntimePlatform.Linux, "https://apps.apple.com/app/id6470000000")]
     [InlineData(RuntimePlatform.IPhone, "https://apps.apple.com/app/id6470000000")]
     public void The_store_page_is_the_one_of_the_running_platform(RuntimePlatform platform, string address)
