@@ -31,6 +31,14 @@ if stale; then
     echo "play: the build failed" >&2
     exit 1
   fi
+  # A build that cannot even tell its version would abort without a word once started: say so,
+  # and leave no stamp, so the next launch builds again.
+  if ! check=$(dotnet "$game" --version 2>&1); then
+    rm -f -- "$game"
+    printf '%s\n' "$check" | tail -n 5 >&2
+    echo "play: the new build in $out does not start; remove src/*/obj and src/*/bin and run play.sh again" >&2
+    exit 1
+  fi
   touch "$game" # the stamp the next launch compares the sources with
 fi
 exec dotnet "$game" "$@"

@@ -15,8 +15,11 @@ out=${1:-out/linux-x64}
 if [[ -z "${TWOFOLD_SETUP_DONE:-}" ]]; then bash scripts/setup.sh; fi
 
 rm -rf "$out"
+# The trimmed build keeps its intermediate files apart: play.sh builds the same project for the same
+# platform untrimmed, and must never pick up trimmed libraries from a shared obj folder.
 dotnet publish src/Twofold/Twofold.csproj --nologo --configuration Release --runtime linux-x64 \
   --self-contained true --output "$out" \
+  -p:IntermediateOutputPath=obj/publish/linux-x64/ \
   -p:PublishSingleFile=true \
   -p:IncludeNativeLibrariesForSelfExtract=true \
   -p:IncludeAllContentForSelfExtract=true \

@@ -1,0 +1,14 @@
+namespace Twofold.Tests;
+
+/// <summary>scripts/publish.sh and scripts/play.sh in one checkout: cases of tests/scripts/publish-cases.sh.</summary>
+public sealed class PublishScriptTests
+{
+    [SkippableTheory]
+    [InlineData("play_after_publish")]
+    [InlineData("play_notices_a_build_that_does_not_start")]
+    public void Play_starts_or_says_why_not(string name)
+    {
+        var (status, output) = ScriptCase.Run("publish-cases.sh", name);
+        Assert.True(status == 0, output);
+    }
+}

@@ -1,0 +1,32 @@
+#!/usr/bin/env bash
+# Cases for scripts/publish.sh and scripts/play.sh, one per name: bash tests/scripts/publish-cases.sh CASE
+# Each works on a copy of the checkout (sources only), so the real one's builds are left alone.
+set -uo pipefail
+root=$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)
+copy=$(mktemp -d "${TMPDIR:-/tmp}/twofold-publish.XXXXXX")
+trap 'rm -rf -- "$copy"' EXIT
+(cd "$root" && git ls-files -z --cached --others --exclude-standard | xargs -0 cp --parents -t "$copy" 2>/dev/null)
+export TWOFOLD_SETUP_DONE=1
+fail() { echo "FAILED: $*" >&2; exit 1; }
+
+case_play_after_publish() {
+  bash "$copy/scripts/publish.sh" "$copy/out" >/dev/null || fail "publish failed"
+  out=$(bash "$copy/scripts/play.sh" --version 2>&1) || fail "play after publish did not start: $out"
+  [[ $out =~ ^[0-9] ]] || fail "play printed no version: $out"
+}
+
+case_play_notices_a_build_that_does_not_start() {
+  # A build whose program aborts at start, as a play build over a trimmed library did.
+  mkdir -p "$copy/src/Twofold/bin/play"
+  # Builds "succeed" at once; the program they make aborts.
+  printf '#!/bin/sh\ncase $1 in *.dll) kill -ABRT $$ ;; esac\nexit 0\n' >"$copy/bin-dotnet"
+  chmod +x "$copy/bin-dotnet"
+  mkdir -p "$copy/fake" && ln -s "$copy/bin-dotnet" "$copy/fake/dotnet"
+  : >"$copy/src/Twofold/bin/play/twofold.dll"
+  touch -d '2000-01-01' "$copy/src/Twofold/bin/play/twofold.dll"
+  out=$(PATH="$copy/fake:$PATH" bash "$copy/scripts/play.sh" 2>&1)
+  [[ $? == 1 ]] || fail "play did not fail cleanly: $out"
+  [[ $out == *"does not start"* ]] || fail "play said nothing of a build that cannot start: $out"
+}
+
+"case_$1"
