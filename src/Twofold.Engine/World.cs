@@ -20,13 +20,15 @@ public sealed class World
         Log = options.Log ?? new Log();
         Screen = options.Screen;
         Preferences = options.Preferences ?? new MemoryPreferenceStore();
+        Records = options.Records ?? new MemoryRecordLog();
         Hold = new ScreenHold(this);
         Audio = new HeldAudioOutput(options.Audio ?? new SilentAudioOutput(), Hold);
         Random = new RandomSource(options.Seed);
         VisualRandom = options.Seed is { } s ? new Random(s ^ 0x5eed) : new Random();
-        Assets = new Assets(options.ContentDirectory ?? Path.Combine(AppContext.BaseDirectory, "content"));
-        Application = new Application(options.Platform, options.ApplicationIdentifier, options.UrlOpener ?? new RecordingUrlOpener(), Log);
+        Assets = new Assets(options.ContentDirectory ?? Path.Combine(AppContext.BaseDirectory, "content"), options.AssetFiles);
         MainThread = new MainThreadQueue(Log);
+        Application = new Application(options.Platform, options.ApplicationIdentifier, options.UrlOpener ?? new RecordingUrlOpener(),
+                                      options.Clipboard ?? new RecordingClipboard(), MainThread, Log);
         Time = new Time();
         Input = new Input();
         Lifecycle = new Lifecycle(this);
@@ -35,12 +37,17 @@ public sealed class World
         Scenes = new SceneRegistry(this);
         DrawBuilder = new DrawBuilder(this);
         Pointer = new PointerTargets(this);
+        Focus = new Focus(this);
         Ads = options.Ads?.Invoke(this) ?? new LocalAdService(this, new LocalAdServiceOptions { Mode = options.AdMode, Seed = options.Seed });
     }
 
     public Log Log { get; }
     public ScreenSize Screen { get; }
     public IPreferenceStore Preferences { get; }
+
+    /// <summary>The record of past games, kept apart from the preferences.</summary>
+    public IRecordLog Records { get; }
+
     public IAudioOutput Audio { get; }
     public RandomSource Random { get; }
 
@@ -54,6 +61,9 @@ public sealed class World
     public Input Input { get; }
     public SceneRegistry Scenes { get; }
     public PointerTargets Pointer { get; }
+
+    /// <summary>The control that keys and pads act on.</summary>
+    public Focus Focus { get; }
 
     /// <summary>The full-screen overlays (ads) that hold the game still while they are up.</summary>
     public ScreenHold Hold { get; }
@@ -88,6 +98,38 @@ public sealed class World
 
     public IReadOnlyList<SceneObject> RootObjects => Roots;
 
+    /// <summary>Scaled time moves: the time scale is above 0 and no overlay holds the game.</summary>
+    public bool ScaledTimeMoves => Time.TimeScale > 0f && !Hold.IsHeld;
+
+    /// <summary>
+    /// When the picture may next change with no new input, on the real clock
+    /// (<see cref="Time.UnscaledTime"/>), read between frames: now or earlier while anything runs
+    /// frame by frame (work posted from another thread, input waiting, a pointer held down, a
+    /// routine stepping every frame, an animation controller playing, a behaviour that moves, one
+    /// still to take its first run); the time the first timer comes due (a routine's wait, a
+    /// delayed call, a behaviour's own) while only timers wait; PositiveInfinity when nothing
+    /// changes until input comes. A window stops painting a still picture until then.
+    /// </summary>
+    public double NextChangeAt
+    {
+        get
+        {
+            const double now = double.NegativeInfinity;
+            if (MainThread.Pending > 0 || Input.PendingEvents.Length > 0 || Input.HasPointerActivity) return now;
+            if (_pendingDestroy.Count > 0 || Scenes.HasPendingLoad) return now;
+            bool moves = ScaledTimeMoves;
+            for (int i = 0; i < Animators.Count; i++)
+                if (Animators[i].IsMoving(moves)) return now;
+            double next = Lifecycle.NextChangeAt(moves);
+            double scaled = Math.Min(Routines.NextResumeTime(), DelayedCalls.NextDue());
+            if (scaled == double.NegativeInfinity) return now;
+            // A scaled wait comes due only while scaled time moves, at the speed it moves.
+            if (moves && scaled < double.PositiveInfinity)
+                next = Math.Min(next, Time.UnscaledTime + Math.Max(0.0, scaled - Time.ScaledTime) / Time.TimeScale);
+            return next <= Time.UnscaledTime ? now : next;
+        }
+    }
+
     /// <summary>Number of routines still running, for tests and diagnostics.</summary>
     public int RunningRoutines => Routines.Count;
 
@@ -96,14 +138,15 @@ public sealed class World
     /// 1. the clock advances (scaled time stands still while an overlay holds the game);
     /// 2. work posted from other threads runs;
     /// 3. the input of the frame is fixed, and clicks on controls are delivered; while an overlay
-    ///    holds the game, the rest of the frame hears none of that input;
+    ///    holds the game, the rest of the frame hears none of that input; the pointer moving onto a
+    ///    control brings the focus there;
     /// 4. fixed steps (zero or more, from the scaled clock), then first runs and frame ticks of active behaviours;
     /// 5. animation controllers advance;
     /// 6. stepped routines resume;
     /// 7. delayed calls that are due run;
     /// 8. objects destroyed during the frame go;
     /// 9. a scene load asked for during the frame happens, and overlays stay on top of it;
-    /// 10. the preference store commits the frame's writes;
+    /// 10. the preference store and the record log commit the frame's writes;
     /// 11. the frame is done: its draw list and its control boxes are built when first asked for.
     /// The control boxes of a frame with pointer input are taken before step 1, as the last frame left them.
     /// </summary>
@@ -115,6 +158,7 @@ public sealed class World
         Input.BeginFrame();
         bool heldBeforeClicks = Hold.IsHeld;
         Pointer.DispatchClicks();
+        Focus.FollowPointer();
         // The click that closes an overlay is the overlay's, not the game's.
         if (heldBeforeClicks || Hold.IsHeld) Input.HideFromGame();
         Lifecycle.RunFixedSteps(Time.FixedStepsThisFrame);
@@ -214,5 +258,8 @@ public sealed class World
     {
         try { Preferences.Commit(); }
         catch (Exception ex) { Log.Error($"Saving preferences failed: {ex.Message}"); }
+        // Apart, so that a fault in one never keeps the other from saving.
+        try { Records.Commit(); }
+        catch (Exception ex) { Log.Error($"Saving the game records failed: {ex.Message}"); }
     }
 }

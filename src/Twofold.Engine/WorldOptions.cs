@@ -6,10 +6,18 @@ public sealed class WorldOptions
     public Log? Log { get; init; }
     public ScreenSize Screen { get; init; } = new(1080, 1920);
     public IPreferenceStore? Preferences { get; init; }
+
+    /// <summary>The record of past games; null keeps them in memory.</summary>
+    public IRecordLog? Records { get; init; }
+
     public IAudioOutput? Audio { get; init; }
     public IUrlOpener? UrlOpener { get; init; }
+    public IClipboard? Clipboard { get; init; }
     public int? Seed { get; init; }
     public string? ContentDirectory { get; init; }
+
+    /// <summary>Assets taken from other files than the content folder's, by name.</summary>
+    public IReadOnlyDictionary<string, string>? AssetFiles { get; init; }
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.Linux;
     public string ApplicationIdentifier { get; init; } = "game.twofold.Twofold";
 

@@ -48,6 +48,7 @@ public static class Program
         foreach (string arg in args)
         {
             if (arg is "--headless" or "--help" or "-h" or "-?" or "/h" or "/?" or "--version" or "--save-icons"
+                    or "--stats" or "--stats-json"
                 || arg.StartsWith('@')) return false;
         }
         return true;
@@ -78,6 +79,8 @@ public static class Program
                 return ExitOk;
             case ProgramRequest.SaveIcons:
                 return SaveIcons(options.IconsDirectory!, stdout, stderr);
+            case ProgramRequest.ShowStats or ProgramRequest.ShowStatsJson:
+                return RecordsExport.Write(options.DataDirectory, options.Request == ProgramRequest.ShowStatsJson, stdout, stderr);
         }
 
         string? screenshot = null;
@@ -156,7 +159,7 @@ public static class Program
                 stderr.WriteLine(windowError);
                 return ExitFailure;
             }
-            var run = new RunParts(log, parts.Preferences!, parts.Recorder, replay);
+            var run = new RunParts(log, parts.Preferences!, parts.Records!, parts.Recorder, replay);
             return window is null
                 ? RunHeadless(options, run, stdout)
                 : RunWindow(window, options, run, parts.World!, parts.Guard!, screenshot, stdout, stderr);
@@ -172,6 +175,7 @@ public static class Program
             window?.Dispose();
             parts.Recorder?.Dispose();
             (parts.Preferences as IDisposable)?.Dispose();
+            (parts.Records as IDisposable)?.Dispose();
             log.Flush();
             fileLog?.Dispose();
         }
@@ -204,6 +208,7 @@ public static class Program
     {
         public string? SettingsError;
         public IPreferenceStore? Preferences;
+        public IRecordLog? Records;
         public ReplayRecorder? Recorder;
         public World? World;
         public FrameGuard? Guard;
@@ -218,7 +223,7 @@ public static class Program
     {
         try
         {
-            _ = GameSettings.Default;
+            _ = GameSettings.Load(new Assets(GameSettings.BuildContentDirectory, AssetFilesFor(options)));
         }
         catch (GameSettingsException ex)
         {
@@ -229,6 +234,9 @@ public static class Program
             : savesNothing ? new MemoryPreferenceStore()
             : SqlitePreferenceStore.Open(dataDirectory, log);
         parts.Preferences = preferences;
+        // Beside the preferences and apart from them: whatever happens to the records file, the preferences open.
+        var records = replay is not null || savesNothing ? new MemoryRecordLog() : SqliteRecordLog.Open(dataDirectory, log);
+        parts.Records = records;
         log.Info(replay is not null ? $"Twofold {Version}; replaying '{Path.GetFullPath(options.ReplayPath!)}', which saves nothing."
             : savesNothing ? $"Twofold {Version}; --autoplay without --data-dir saves nothing."
             : $"Twofold {Version}; data in '{dataDirectory}'.");
@@ -239,10 +247,10 @@ public static class Program
             parts.Recorder = ReplayRecorder.Create(Path.GetFullPath(recordTo), options.Seed!.Value, options.Ads, start, Version);
         }
         if (sound is null) return; // a headless run builds its world with its host
-        var run = new RunParts(log, preferences, parts.Recorder, replay);
+        var run = new RunParts(log, preferences, records, parts.Recorder, replay);
         // An autoplayed run opens no browser, whatever is pressed: its addresses are only logged.
-        var opener = options.Autoplay ? null : new DesktopUrlOpener(log);
-        var world = new World(WorldOptionsFor(options, log, preferences, sound, opener));
+        var opener = options.Autoplay ? null : new DesktopUrlOpener();
+        var world = new World(WorldOptionsFor(options, log, preferences, records, sound, opener));
         StartGame(world);
         parts.World = world;
         parts.Guard = CreateGuard(options, run, world);
@@ -251,7 +259,7 @@ public static class Program
     }
 
     /// <summary>What a run is made of besides its options.</summary>
-    private sealed record RunParts(Log Log, IPreferenceStore Preferences, ReplayRecorder? Recorder, Replay? Replay);
+    private sealed record RunParts(Log Log, IPreferenceStore Preferences, IRecordLog Records, ReplayRecorder? Recorder, Replay? Replay);
 
     private static Replay? ReadReplay(string path, TextWriter stderr)
     {
@@ -299,7 +307,7 @@ public static class Program
     private static int RunHeadless(ProgramOptions options, RunParts run, TextWriter stdout)
     {
         // No URL opener of the system: a run without a window must never start a browser.
-        var host = new HeadlessHost(WorldOptionsFor(options, run.Log, run.Preferences, audio: null, urlOpener: null));
+        var host = new HeadlessHost(WorldOptionsFor(options, run.Log, run.Preferences, run.Records, audio: null, urlOpener: null));
         var world = host.World;
         StartGame(world);
         var guard = CreateGuard(options, run, world);
@@ -315,7 +323,9 @@ public static class Program
         try
         {
             var clock = Stopwatch.StartNew();
-            int frames = HeadlessRun.Run(host, guard, options.Frames, () => Volatile.Read(ref interrupted));
+            // A balance run ends after its games: the records count the games that finally ended.
+            int frames = HeadlessRun.Run(host, guard, options.Frames,
+                () => Volatile.Read(ref interrupted) || world.Records.Appended >= (options.Games ?? int.MaxValue));
             FinishRecording(run, frames);
             WriteSummary(options, frames, clock.Elapsed.TotalSeconds, world, guard, stdout);
         }
@@ -348,18 +358,25 @@ public static class Program
         return status;
     }
 
-    private static WorldOptions WorldOptionsFor(ProgramOptions options, Log log, IPreferenceStore preferences, IAudioOutput? audio, IUrlOpener? urlOpener) => new()
+    private static WorldOptions WorldOptionsFor(ProgramOptions options, Log log, IPreferenceStore preferences, IRecordLog records, IAudioOutput? audio, IUrlOpener? urlOpener) => new()
     {
         Log = log,
         Screen = VirtualScreen,
         Preferences = preferences,
+        Records = records,
         Audio = audio,
         UrlOpener = urlOpener,
+        Clipboard = urlOpener is null ? null : new RaylibClipboard(),
         Seed = options.Seed,
         ContentDirectory = Path.Combine(AppContext.BaseDirectory, "content"),
+        AssetFiles = AssetFilesFor(options),
         Platform = CurrentPlatform(),
         AdMode = options.Ads,
     };
+
+    /// <summary>The settings file named on the command line, in place of the build's.</summary>
+    private static Dictionary<string, string>? AssetFilesFor(ProgramOptions options) =>
+        options.SettingsPath is { } settings ? new() { [GameSettings.DEFAULT_NAME] = Path.GetFullPath(settings) } : null;
 
     private static void StartGame(World world)
     {

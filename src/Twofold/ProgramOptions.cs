@@ -50,6 +50,12 @@ public sealed record ProgramOptions
     /// <summary>Losing the focus pauses a running game unless this is set.</summary>
     public bool FocusPause { get; init; } = true;
 
+    /// <summary>A run stops after this many finished games.</summary>
+    public int? Games { get; init; }
+
+    /// <summary>A settings file to play with instead of the build's.</summary>
+    public string? SettingsPath { get; init; }
+
     /// <summary>Where --save-icons writes the icon files.</summary>
     public string? IconsDirectory { get; init; }
 
@@ -133,6 +139,14 @@ public sealed record ProgramOptions
                     if (CommandLineSyntax.CheckWindowSize(value, out var size) is not null) return null;
                     o = o with { WindowSize = size };
                     break;
+                case "--games":
+                    if (CommandLineSyntax.CheckGames(value, out var games) is not null) return null;
+                    o = o with { Games = games };
+                    break;
+                case "--settings":
+                    if (CommandLineSyntax.CheckFileName(name, value) is not null) return null;
+                    o = o with { SettingsPath = value };
+                    break;
                 default:
                     return null;
             }
@@ -169,6 +183,16 @@ public sealed record ProgramOptions
         if (result.GetValue(syntax.SaveIcons) is { } icons)
             return new ProgramOptions { Request = ProgramRequest.SaveIcons, DataDirectory = dataDirectory, IconsDirectory = icons };
 
+        if (result.GetValue(syntax.Stats) || result.GetValue(syntax.StatsJson))
+        {
+            return new ProgramOptions
+            {
+                Request = result.GetValue(syntax.StatsJson) ? ProgramRequest.ShowStatsJson : ProgramRequest.ShowStats,
+                DataDirectory = result.GetResult(syntax.DataDirectory) is null ? dataDirectory : result.GetValue(syntax.DataDirectory)!,
+                DataDirectoryGiven = result.GetResult(syntax.DataDirectory) is not null,
+            };
+        }
+
         var options = new ProgramOptions
         {
             DataDirectory = result.GetResult(syntax.DataDirectory) is null ? dataDirectory : result.GetValue(syntax.DataDirectory)!,
@@ -187,6 +211,8 @@ public sealed record ProgramOptions
             WindowSize = result.GetValue(syntax.Window),
             Mute = result.GetValue(syntax.Mute),
             FocusPause = !result.GetValue(syntax.NoFocusPause),
+            Games = result.GetValue(syntax.Games),
+            SettingsPath = result.GetValue(syntax.Settings),
         };
         error = Conflict(options);
         return error is null ? options : null;
@@ -202,6 +228,7 @@ public sealed record ProgramOptions
         else if (o.ReplayPath is not null && o.Autoplay) conflict = "--replay plays the recorded input; it cannot be used with --autoplay.";
         else if (o.ReplayPath is not null && o.Seed is not null) conflict = "--replay takes its seed from the recording; it cannot be used with --seed.";
         else if (o.ReplayPath is not null && o.AdsGiven) conflict = "--replay takes the ads mode from the recording; it cannot be used with --ads.";
+        else if (o.Games is not null && !(o.Headless && o.Autoplay)) conflict = "--games ends a run of --headless --autoplay after that many games; it needs both.";
         else if (o.ReplayPath is not null && o.Mute) conflict = "--replay starts from the recorded settings; it cannot be used with --mute.";
         return conflict is null ? null : Message(conflict);
     }

@@ -9,4 +9,10 @@ public enum ProgramRequest
 
     /// <summary>Save the game's icon as PNG files in every size and exit (for installing it).</summary>
     SaveIcons,
+
+    /// <summary>Print the record of finished games as CSV and exit.</summary>
+    ShowStats,
+
+    /// <summary>Print the record of finished games as JSON lines and exit.</summary>
+    ShowStatsJson,
 }

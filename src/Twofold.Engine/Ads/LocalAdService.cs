@@ -174,6 +174,17 @@ public sealed class LocalAdService : IAdServices, IPrimaryAdService
         }
     }
 
+    /// <summary>When the next load finishes, on the real clock; PositiveInfinity with none under way.</summary>
+    internal double NextLoadDue
+    {
+        get
+        {
+            double next = double.PositiveInfinity;
+            for (int i = 0; i < _loads.Count; i++) next = Math.Min(next, _loads[i].Due);
+            return next;
+        }
+    }
+
     // The service's clock runs on a hidden object kept across scene loads, made on first use.
     private void EnsureDriver()
     {

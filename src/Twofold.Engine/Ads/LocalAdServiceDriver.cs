@@ -6,4 +6,7 @@ internal sealed class LocalAdServiceDriver : Behaviour
     public LocalAdService? Service { get; set; }
 
     protected override void OnFrameTick() => Service?.Tick();
+
+    // Between loads it sleeps until the next one comes due.
+    protected override double NextChangeAt => Service?.NextLoadDue ?? OnlyOnInput;
 }

@@ -135,6 +135,9 @@ public sealed class TestAdOverlay : Behaviour
         }
     }
 
+    // Its countdown and progress bar move every frame until the ad is dismissed.
+    protected override double NextChangeAt => _dismissed ? OnlyOnInput : NextFrame;
+
     protected override void OnFrameTick()
     {
         if (_dismissed) return;

@@ -69,6 +69,11 @@ public sealed class Animator : Component
 
     internal override void BecameInactive() => World.Animators.Remove(this);
 
+    /// <summary>A state is playing and has not reached its end, on a clock that moves.</summary>
+    internal bool IsMoving(bool scaledTimeMoves) =>
+        _currentHash != 0 && _normalizedTime < 1f && Speed != 0f && (scaledTimeMoves || UpdateMode != AnimatorUpdateMode.Scaled)
+        && _states.ContainsKey(_currentHash);
+
     internal void Advance()
     {
         if (_currentHash == 0 || !_states.TryGetValue(_currentHash, out var clip)) return;

@@ -45,6 +45,12 @@ public sealed class Input
     /// <summary>The window lost its focus, or was minimised, during this frame.</summary>
     public bool FocusLost { get; private set; }
 
+    /// <summary>A gamepad was unplugged during this frame.</summary>
+    public bool PadLost { get; private set; }
+
+    /// <summary>The device the player touched last: a key, a pad button, or the mouse moved or pressed.</summary>
+    public InputDevice LastDevice { get; private set; } = InputDevice.Mouse;
+
     /// <summary>The key went down during this frame (a tap counts).</summary>
     public bool WasKeyPressed(Key key) => _keysPressed.Contains(key);
 
@@ -69,6 +75,9 @@ public sealed class Input
 
     /// <summary>The window gained or lost the focus; a backend queues it only when it changes.</summary>
     public void QueueFocus(bool focused) => _queue.Add(InputEvent.Focus(focused));
+
+    /// <summary>A gamepad went away.</summary>
+    public void QueuePadGone() => _queue.Add(InputEvent.PadGone());
 
     /// <summary>Queues any event, as a replay does.</summary>
     public void Queue(in InputEvent e) => _queue.Add(e);
@@ -106,6 +115,7 @@ public sealed class Input
         PointerDown = false;
         PointerUp = false;
         FocusLost = false;
+        PadLost = false;
         _keysPressed.Clear();
         var before = PointerPosition;
         for (int i = 0; i < _queue.Count; i++)
@@ -120,6 +130,7 @@ public sealed class Input
                     _position = e.Position;
                     _buttonDown = true;
                     PointerDown = true;
+                    LastDevice = InputDevice.Mouse;
                     break;
                 case InputEventKind.PointerRelease:
                     _position = e.Position;
@@ -128,9 +139,11 @@ public sealed class Input
                     break;
                 case InputEventKind.KeyTap:
                     _keysPressed.Add(e.Key);
+                    LastDevice = DeviceOf(e.Key);
                     break;
                 case InputEventKind.KeyDown:
                     if (_keysHeld.Add(e.Key)) _keysPressed.Add(e.Key);
+                    LastDevice = DeviceOf(e.Key);
                     break;
                 case InputEventKind.KeyUp:
                     _keysHeld.Remove(e.Key);
@@ -139,6 +152,9 @@ public sealed class Input
                     // A loss and a return within one frame still counts as a loss.
                     if (_focused && !e.Focused) FocusLost = true;
                     _focused = e.Focused;
+                    break;
+                case InputEventKind.PadGone:
+                    PadLost = true;
                     break;
             }
         }
@@ -149,7 +165,13 @@ public sealed class Input
         PointerHeld = _buttonDown && !PointerUp;
         PointerPosition = _position;
         PointerMoved = PointerPosition != before;
+        if (PointerMoved) LastDevice = InputDevice.Mouse;
     }
+
+    /// <summary>Whether a key is one of a gamepad's buttons.</summary>
+    public static bool IsPadKey(Key key) => key is Key.PadLeft or Key.PadRight or Key.PadUp or Key.PadDown or Key.PadA or Key.PadB or Key.PadStart;
+
+    private static InputDevice DeviceOf(Key key) => IsPadKey(key) ? InputDevice.Pad : InputDevice.Keyboard;
 
     /// <summary>
     /// For the rest of the frame the game hears nothing: no press, hold, release, key or finger,

@@ -2,7 +2,7 @@ namespace Twofold.Engine;
 
 /// <summary>
 /// One thing that happened to the input between two frames: a pointer move, press or release at a
-/// position, a key going down or up, or the window's focus changing.
+/// position, a key going down or up, the window's focus changing, or a gamepad going away.
 /// </summary>
 public readonly record struct InputEvent(InputEventKind Kind, Vec2 Position, Key Key, bool Focused = false)
 {
@@ -11,4 +11,6 @@ public readonly record struct InputEvent(InputEventKind Kind, Vec2 Position, Key
     public static InputEvent OfKey(InputEventKind kind, Key key) => new(kind, default, key);
 
     public static InputEvent Focus(bool focused) => new(InputEventKind.Focus, default, Key.None, focused);
+
+    public static InputEvent PadGone() => new(InputEventKind.PadGone, default, Key.None);
 }

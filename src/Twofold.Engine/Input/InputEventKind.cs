@@ -15,4 +15,7 @@ public enum InputEventKind : byte
 
     /// <summary>The window gained (<see cref="InputEvent.Focused"/> true) or lost its focus.</summary>
     Focus,
+
+    /// <summary>A gamepad was unplugged (or its batteries died).</summary>
+    PadGone,
 }

@@ -8,12 +8,33 @@ public sealed class Application
     private readonly IUrlOpener _urlOpener;
     private readonly Log _log;
 
-    internal Application(RuntimePlatform platform, string identifier, IUrlOpener urlOpener, Log log)
+    private readonly IClipboard _clipboard;
+    private readonly MainThreadQueue _mainThread;
+    private readonly int _mainThreadId = Environment.CurrentManagedThreadId;
+
+    internal Application(RuntimePlatform platform, string identifier, IUrlOpener urlOpener, IClipboard clipboard, MainThreadQueue mainThread, Log log)
     {
         Platform = platform;
         Identifier = identifier;
         _urlOpener = urlOpener;
+        _clipboard = clipboard;
+        _mainThread = mainThread;
         _log = log;
+    }
+
+    /// <summary>Puts text on the system's clipboard; a clipboard that fails is logged, never a crash.</summary>
+    public void CopyToClipboard(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        try
+        {
+            _clipboard.SetText(text);
+            _log.Info($"Copied to the clipboard: {LogText.Shorten(text, LoggedAddressLength)}");
+        }
+        catch (Exception ex)
+        {
+            _log.Warning($"Could not copy to the clipboard: {LogText.Escape(ex.Message)}");
+        }
     }
 
     /// <summary>The longest address the game opens; a real store page or policy link is far shorter.</summary>
@@ -81,23 +102,44 @@ public sealed class Application
     /// <summary>
     /// Opens a web address in the browser or store app. Only absolute http and https addresses are
     /// passed on, as one argument and never through a shell; anything else is refused and logged.
+    /// True when the address was handed to the system's opener; whether the page then opened is
+    /// logged once it is known.
     /// </summary>
-    public bool OpenUrl(string address)
+    public bool OpenUrl(string address) => OpenUrl(address, null);
+
+    /// <summary>
+    /// Opens a web address as <see cref="OpenUrl(string)"/> does and tells <paramref name="finished"/>,
+    /// on the main thread, whether the page opened: at once when the system answers at once, else at
+    /// the start of a later frame. The log says "Opened" only for a page that did open.
+    /// </summary>
+    public bool OpenUrl(string address, Action<UrlOpenResult>? finished)
     {
         if (!IsWebAddress(address, out var uri))
         {
             _log.Warning($"Refused to open '{DescribeAddress(address)}': only http and https addresses without a user name, of at most {MaxAddressLength} characters, are opened.");
+            finished?.Invoke(new UrlOpenResult(address ?? "", false, "It is not a web address the game opens."));
             return false;
+        }
+        string absolute = uri.AbsoluteUri;
+        void Report(string? problem)
+        {
+            if (problem is null) _log.Info($"Opened {absolute}");
+            else _log.Warning($"Could not open {absolute}: {LogText.Escape(problem)}");
+            finished?.Invoke(new UrlOpenResult(absolute, problem is null, problem));
+        }
+        void Finished(string? problem)
+        {
+            if (Environment.CurrentManagedThreadId == _mainThreadId) Report(problem);
+            else _mainThread.Post(() => Report(problem));
         }
         try
         {
-            _urlOpener.Open(uri);
-            _log.Info($"Opened {uri.AbsoluteUri}");
+            _urlOpener.Open(uri, Finished);
             return true;
         }
         catch (Exception ex)
         {
-            _log.Warning($"Could not open {uri.AbsoluteUri}: {LogText.Escape(ex.Message)}");
+            Report(ex.Message);
             return false;
         }
     }

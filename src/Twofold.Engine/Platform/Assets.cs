@@ -6,11 +6,18 @@ public sealed class Assets
     /// <summary>The largest asset read; the game's own are a few hundred bytes.</summary>
     public const int MaxAssetBytes = 1024 * 1024;
 
-    public Assets(string contentDirectory) => ContentDirectory = contentDirectory;
+    private readonly IReadOnlyDictionary<string, string> _files;
+
+    /// <param name="files">Assets read from other files than the content folder's, by name (a designer's settings).</param>
+    public Assets(string contentDirectory, IReadOnlyDictionary<string, string>? files = null)
+    {
+        ContentDirectory = contentDirectory;
+        _files = files ?? new Dictionary<string, string>();
+    }
 
     public string ContentDirectory { get; }
 
-    public string PathOf(string name) => Path.Combine(ContentDirectory, name + ".json");
+    public string PathOf(string name) => _files.TryGetValue(name, out string? file) ? file : Path.Combine(ContentDirectory, name + ".json");
 
     /// <summary>The asset's text; fails with a message naming the file when it is missing.</summary>
     public string LoadText(string name)

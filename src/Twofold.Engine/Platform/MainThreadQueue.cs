@@ -10,6 +10,8 @@ public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> _queue = new();
     private readonly Log _log;
+    private readonly object _gate = new();
+    private static readonly TimeSpan MaxWait = TimeSpan.FromHours(1);
 
     internal MainThreadQueue(Log log) => _log = log;
 
@@ -17,9 +19,24 @@ public sealed class MainThreadQueue
     {
         ArgumentNullException.ThrowIfNull(work);
         _queue.Enqueue(work);
+        lock (_gate) Monitor.PulseAll(_gate);
     }
 
     public int Pending => _queue.Count;
+
+    /// <summary>
+    /// Waits until work is posted or the time is up (a window resting on a still picture sleeps
+    /// here); true when work is waiting.
+    /// </summary>
+    public bool Wait(TimeSpan timeout)
+    {
+        // A post wakes the waiter under the same lock as the look, so none slips between the two.
+        lock (_gate)
+        {
+            if (_queue.IsEmpty && timeout > TimeSpan.Zero) Monitor.Wait(_gate, timeout < MaxWait ? timeout : MaxWait);
+        }
+        return !_queue.IsEmpty;
+    }
 
     /// <summary>Runs what was posted before this call began; later posts wait for the next frame.</summary>
     internal void RunPending()

@@ -21,6 +21,11 @@ public sealed class DrawBuilder
     private int _screenCount;
     private (int Order, int Index)[] _rootOrder = new (int, int)[32];
     private Camera? _camera;
+    private SceneObject? _ringTarget;
+
+    /// <summary>How far the focus ring stands out from its control, and how thick it is, in pixels.</summary>
+    public const float RingGap = 10f;
+    public const float RingThickness = 8f;
 
     internal DrawBuilder(World world) => _world = world;
 
@@ -52,6 +57,7 @@ public sealed class DrawBuilder
     internal void Build(DrawList list)
     {
         _camera = _world.MainCamera;
+        _ringTarget = _world.Focus.RingTarget;
         PixelsPerUnit = _camera?.PixelsPerUnit ?? 1f;
         _worldCount = 0;
         _screenCount = 0;
@@ -66,6 +72,7 @@ public sealed class DrawBuilder
         for (int i = 0; i < _worldCount; i++) items[i] = _worldItems[(int)(uint)_sortedKeys[i]];
         _screenItems.AsSpan(0, _screenCount).CopyTo(items[_worldCount..]);
         _camera = null; // a destroyed camera is not kept alive by the last frame's picture
+        _ringTarget = null;
     }
 
     /// <summary>
@@ -113,5 +120,27 @@ public sealed class DrawBuilder
         }
         var children = obj.Children;
         for (int i = 0; i < children.Count; i++) Visit(children[i], alpha);
+        if (obj == _ringTarget) AddRing(obj, alpha);
+    }
+
+    // Round the focused control, over it and its caption.
+    private void AddRing(SceneObject obj, float alpha)
+    {
+        var button = obj.GetComponent<Button>();
+        if (button is null) return;
+        var scale = obj.WorldScale;
+        float w = button.Size.X * scale.X, h = button.Size.Y * scale.Y;
+        ref var cmd = ref AddScreen();
+        cmd.Kind = DrawKind.Frame;
+        cmd.X = obj.Position.X;
+        cmd.Y = obj.Position.Y;
+        cmd.W = w + 2f * RingGap;
+        cmd.H = h + 2f * RingGap;
+        // The ring keeps the button's corners: a round button gets a round ring.
+        cmd.Roundness = button.Roundness;
+        cmd.FontSize = RingThickness;
+        var c = _world.Focus.RingColor;
+        cmd.Color = c with { A = c.A * alpha };
+        cmd.Source = button;
     }
 }

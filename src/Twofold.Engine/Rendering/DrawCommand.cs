@@ -27,4 +27,10 @@ public struct DrawCommand
 
     /// <summary>The source of the command, for tests and debugging.</summary>
     public Component? Source;
+
+    /// <summary>Paints the same as the other (the source does not count: it is not seen).</summary>
+    public readonly bool SameAs(in DrawCommand other) =>
+        Kind == other.Kind && X == other.X && Y == other.Y && W == other.W && H == other.H && Color == other.Color
+        && Roundness == other.Roundness && FontSize == other.FontSize && Align == other.Align && Fill == other.Fill
+        && string.Equals(Text, other.Text, StringComparison.Ordinal) && string.Equals(Picture, other.Picture, StringComparison.Ordinal);
 }

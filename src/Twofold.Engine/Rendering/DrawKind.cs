@@ -12,4 +12,6 @@ public enum DrawKind : byte
     Line,
     /// <summary>The outline of the circle that fills the box (diameter W).</summary>
     Ring,
+    /// <summary>The outline of a rounded box (a focus ring), as thick as <see cref="DrawCommand.FontSize"/> says.</summary>
+    Frame,
 }

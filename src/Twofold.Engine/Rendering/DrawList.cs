@@ -35,6 +35,25 @@ public sealed class DrawList
         return span;
     }
 
+    /// <summary>Makes this list a copy of the other (a window keeps the picture it painted last).</summary>
+    public void CopyFrom(DrawList other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        Count = 0;
+        other.AsSpan().CopyTo(AddSpan(other.Count));
+        Background = other.Background;
+    }
+
+    /// <summary>Whether the other list paints the very same picture: the same items, in the same order.</summary>
+    public bool SameAs(DrawList other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        if (Count != other.Count || Background != other.Background) return false;
+        for (int i = 0; i < Count; i++)
+            if (!_items[i].SameAs(other._items[i])) return false;
+        return true;
+    }
+
     /// <summary>Texts of every text item, for tests that read the screen.</summary>
     public IEnumerable<string> Texts()
     {

@@ -77,6 +77,25 @@ internal sealed class RoutineRunner
         _routines.RemoveRange(kept, _routines.Count - kept);
     }
 
+    /// <summary>
+    /// The scaled time at which the next routine resumes: NegativeInfinity while one resumes next
+    /// frame (it yielded null, or its wait is over), PositiveInfinity with none running. A routine
+    /// waiting on another leaves the answer to that one.
+    /// </summary>
+    public double NextResumeTime()
+    {
+        double next = double.PositiveInfinity;
+        double now = _world.Time.ScaledTime + TimeSlack;
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (r.IsFinished || r.WaitingOn is { IsFinished: false }) continue;
+            if (r.ResumeTime <= now) return double.NegativeInfinity;
+            next = Math.Min(next, r.ResumeTime);
+        }
+        return next;
+    }
+
     /// <summary>Whether what the routine waits for is over: its frame has come, its time has passed, the routine it waits on has ended.</summary>
     internal static bool IsDue(Routine r, Time time) =>
         r.ResumeFrame <= time.FrameCount && r.ResumeTime <= time.ScaledTime + TimeSlack && r.WaitingOn is not { IsFinished: false };

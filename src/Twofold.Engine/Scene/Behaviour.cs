@@ -89,6 +89,22 @@ public abstract class Behaviour : Component
     /// <summary>When the behaviour is destroyed.</summary>
     protected virtual void OnDestroyed() { }
 
+    /// <summary>A <see cref="NextChangeAt"/> for a behaviour that changes something every frame.</summary>
+    protected const double NextFrame = double.NegativeInfinity;
+
+    /// <summary>A <see cref="NextChangeAt"/> for a behaviour that changes nothing until input comes.</summary>
+    protected const double OnlyOnInput = double.PositiveInfinity;
+
+    /// <summary>
+    /// When the frame tick (or fixed step) next changes something with no new input, on the real
+    /// clock (<see cref="Time.UnscaledTime"/>): <see cref="NextFrame"/>, the default for a behaviour
+    /// with either hook, while it moves things frame by frame; a time to come while it waits for
+    /// one; <see cref="OnlyOnInput"/> while it only answers input or follows what others change.
+    /// The window stops painting a still picture while no behaviour moves and nothing else runs
+    /// (<see cref="World.NextChangeAt"/>), so a behaviour that says it rests must truly rest.
+    /// </summary>
+    protected virtual double NextChangeAt => HasFrameTick || HasFixedStep ? NextFrame : OnlyOnInput;
+
     // The engine calls the hooks through these, so game and test code override plain protected members.
     internal void RunCreated() => OnCreated();
     internal void RunFirstRun() => OnFirstRun();
@@ -97,6 +113,7 @@ public abstract class Behaviour : Component
     internal void RunFrameTick() => OnFrameTick();
     internal void RunFixedStep() => OnFixedStep();
     internal void RunDestroyed() => OnDestroyed();
+    internal double ReadNextChangeAt() => NextChangeAt;
 
     /// <summary>
     /// Starts a stepped routine owned by this behaviour. Its first step runs at once, inside this call.

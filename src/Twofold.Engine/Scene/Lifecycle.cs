@@ -162,6 +162,32 @@ internal sealed class Lifecycle
         }
     }
 
+    /// <summary>
+    /// When the behaviours next change something with no input (real clock): at once while one is
+    /// still to take its first run or moves frame by frame; fixed steps count only while scaled
+    /// time moves, for only then do they come.
+    /// </summary>
+    public double NextChangeAt(bool scaledTimeMoves)
+    {
+        double next = double.PositiveInfinity;
+        for (int i = 0; i < _ticking.Count; i++)
+        {
+            var b = _ticking[i];
+            if (!b.IsActiveAndEnabled) continue;
+            if (!b.Started) return double.NegativeInfinity;
+            if (b.HasFrameTick) next = Math.Min(next, b.ReadNextChangeAt());
+        }
+        if (scaledTimeMoves)
+        {
+            for (int i = 0; i < _fixedStepping.Count; i++)
+            {
+                var b = _fixedStepping[i];
+                if (b.Started && b.IsActiveAndEnabled) next = Math.Min(next, b.ReadNextChangeAt());
+            }
+        }
+        return next;
+    }
+
     /// <summary>Really destroys a component: disable hook if it was active, destroyed hook, and it is gone.</summary>
     public void DestroyComponent(Component c)
     {

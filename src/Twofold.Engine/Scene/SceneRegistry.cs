@@ -42,6 +42,9 @@ public sealed class SceneRegistry
         _world.Build(() => build(_world));
     }
 
+    /// <summary>A load was asked for and waits for the end of the frame.</summary>
+    internal bool HasPendingLoad => _pending is not null;
+
     internal void ApplyPendingLoad()
     {
         if (_pending is { } name) LoadNow(name);

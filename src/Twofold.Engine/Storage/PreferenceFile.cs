@@ -217,7 +217,7 @@ internal sealed class PreferenceFile : IDisposable
     /// A crafted file must not run anything of its own: no triggers or views, no functions called
     /// from its schema, and no writes to the schema through pragmas (defensive mode).
     /// </summary>
-    private static void Harden(SqliteConnection connection)
+    internal static void Harden(SqliteConnection connection)
     {
         SetConfig(connection, raw.SQLITE_DBCONFIG_DEFENSIVE, true);
         SetConfig(connection, raw.SQLITE_DBCONFIG_TRUSTED_SCHEMA, false);
@@ -226,7 +226,7 @@ internal sealed class PreferenceFile : IDisposable
         Execute(connection, "PRAGMA trusted_schema = OFF");
     }
 
-    private static void SetConfig(SqliteConnection connection, int option, bool on)
+    internal static void SetConfig(SqliteConnection connection, int option, bool on)
     {
         int rc = raw.sqlite3_db_config(connection.Handle, option, on ? 1 : 0, out _);
         Check(rc, connection);
@@ -235,7 +235,7 @@ internal sealed class PreferenceFile : IDisposable
     private static void Check(int rc, SqliteConnection connection) => SqliteException.ThrowExceptionForRC(rc, connection.Handle);
 
     /// <summary>Empty when the first 100 bytes are those of a database we can read and write (or the file is new).</summary>
-    private static string HeaderProblem(string path)
+    internal static string HeaderProblem(string path)
     {
         ReadOnlySpan<byte> magic = "SQLite format 3\0"u8;
         Span<byte> header = stackalloc byte[HeaderLength];

@@ -227,7 +227,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
     /// A symlink would lead SQLite to write outside the data directory, and a FIFO would hang the
     /// start for ever: neither is opened, and the game runs without saving until the player removes it.
     /// </summary>
-    private static void RefuseOddFiles(string path)
+    internal static void RefuseOddFiles(string path)
     {
         foreach (string suffix in Companions.Prepend(""))
         {

@@ -51,6 +51,15 @@ internal sealed class DelayedCalls
         }
     }
 
+    /// <summary>The scaled time at which the next call comes due; PositiveInfinity with none waiting.</summary>
+    public double NextDue()
+    {
+        double next = double.PositiveInfinity;
+        for (int i = 0; i < _entries.Count; i++)
+            if (!_entries[i].Cancelled) next = Math.Min(next, _entries[i].Due);
+        return next;
+    }
+
     /// <summary>Runs every call that has come due, in the order they were scheduled.</summary>
     public void RunDue()
     {

@@ -7,6 +7,9 @@ public sealed class Button : UiElement
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>Whether keys and pads can put the focus on it (see <see cref="Focus"/>).</summary>
+    public bool Focusable { get; set; } = true;
+
     public Color Color { get; set; } = Color.White;
 
     /// <summary>0 gives square corners, 1 a half circle on the shorter side.</summary>
@@ -35,6 +38,12 @@ public sealed class Button : UiElement
     public void Click()
     {
         if (Interactable && IsShown) OnClick.Invoke(this);
+    }
+
+    /// <summary>Everything a click on the button does: its handlers, and those of the click handlers on its object.</summary>
+    public void Press()
+    {
+        if (Interactable && IsShown) PointerTargets.Click(SceneObject);
     }
 
     private bool IsShown => !IsDestroyed && SceneObject.ActiveInHierarchy;

@@ -76,7 +76,8 @@ public sealed class PointerTargets
         Click(pressed);
     }
 
-    private static void Click(SceneObject target)
+    /// <summary>What a click on the object does: its button's handlers, then its click handlers.</summary>
+    internal static void Click(SceneObject target)
     {
         var button = target.GetComponent<Button>();
         button?.Click();

@@ -33,16 +33,10 @@ public sealed class ConsentPanel : ShowHidable
     public void OnClickNo() => Answer(false);
 
     /// <summary>
-    /// Esc (and a pad's B) answers "no", so a player without a mouse gets past the question. No key
-    /// answers "yes": agreeing to ads picked for the player takes a click on that answer.
+    /// Opens the privacy policy in the browser. The question stays open and nothing is stored; a
+    /// page that cannot be opened is explained in the popup over the question.
     /// </summary>
-    protected override void OnFrameTick()
-    {
-        if (CurrentShowState == ShowState.Show && World.Input.WasKeyPressed(Key.Escape)) OnClickNo();
-    }
-
-    /// <summary>Opens the privacy policy in the browser. The question stays open and nothing is stored.</summary>
-    public void OnClickPrivacy() => World.Application.OpenUrl(GameSettings.Load(World.Assets).PrivatePolicySetting.url);
+    public void OnClickPrivacy() => Links.Open(World, GameSettings.Load(World.Assets).PrivatePolicySetting.url);
 
     private void Answer(bool consent)
     {
@@ -66,17 +60,24 @@ public sealed class ConsentPanel : ShowHidable
             var root = panel.SceneObject;
             UiKit.Card(root, Vec3.Zero, new Vec2(CardWidth, 1000f));
             UiKit.Title(root, "Ads in Twofold", new Vec3(0f, -380f, 0f), TextWidth);
-            UiKit.Label(root, "Line1", "Twofold is free and shows a few ads.", new Vec3(0f, -260f, 0f), LineSize, TextWidth, UiKit.Caption);
-            UiKit.Label(root, "Line2", "May we pick them to suit you?", new Vec3(0f, -200f, 0f), LineSize, TextWidth, UiKit.Caption);
-            UiKit.Label(root, "Line3", "Either way, you choose which kind.", new Vec3(0f, -140f, 0f), LineSize, TextWidth, UiKit.Caption);
+            UiKit.Label(root, "Line1", "Twofold is free and shows a few ads.", new Vec3(0f, -250f, 0f), LineSize, TextWidth, UiKit.Caption);
+            UiKit.Label(root, "Line2", "May we pick them to suit you?", new Vec3(0f, -185f, 0f), LineSize, TextWidth, UiKit.Caption);
 
-            panel._yesBtn = UiKit.TextButton(root, "Yes", "Yes, pick ads for me", new Vec3(0f, 20f, 0f), AnswerSize, UiKit.Primary);
+            // Two equal answers, alike in size, weight and colour: the question leans neither way.
+            panel._yesBtn = UiKit.TextButton(root, "Yes", "Yes, pick ads for me", new Vec3(0f, -10f, 0f), AnswerSize, UiKit.Secondary);
             panel._yesBtn.OnClick.AddSceneHandler(panel.OnClickYes);
-            panel._noBtn = UiKit.TextButton(root, "No", "No, show general ads", new Vec3(0f, 200f, 0f), AnswerSize, UiKit.Neutral);
+            panel._noBtn = UiKit.TextButton(root, "No", "No, show general ads", new Vec3(0f, 180f, 0f), AnswerSize, UiKit.Secondary);
             panel._noBtn.OnClick.AddSceneHandler(panel.OnClickNo);
             panel._policyBtn = UiKit.TextButton(root, "Privacy", "Privacy policy", new Vec3(0f, 370f, 0f), new Vec2(520f, 110f), Color.Clear, fontSize: UiKit.BodySize);
             panel._policyBtn.SceneObject.GetComponentInChildren<Label>()!.Color = Link;
             panel._policyBtn.OnClick.AddSceneHandler(panel.OnClickPrivacy);
+
+            // Esc (and a pad's B) answers "no", and the focus starts on "no": agreeing to ads
+            // picked for the player takes a deliberate move to that answer, or a click on it.
+            var keys = root.AddComponent<ScreenKeys>();
+            keys._back = [panel._noBtn];
+            keys._focusStart = [panel._noBtn];
+            keys._waitForShown = true;
         });
         return panel!;
     }

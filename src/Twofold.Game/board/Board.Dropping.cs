@@ -5,9 +5,11 @@ namespace Twofold.Game;
 public sealed partial class Board
 {
     /// <summary>
-    /// Steers the falling block from the keys, then from the pointer. A touch resting on a screen-space control is
-    /// ignored; so is the mouse over a control, since on the desktop the mouse is the only pointer
-    /// and a click on a button must not also move or drop the block.
+    /// Steers the falling block from the keys, then from the pointer. A mouse steers as it moves
+    /// over the board, with or without its button held, and a click drops the block in the column
+    /// under it; a finger on a touch screen steers only while it is down. A touch resting on a
+    /// screen-space control is ignored; so is the mouse over a control, since on the desktop the
+    /// mouse is the only pointer and a click on a button must not also move or drop the block.
     /// </summary>
     private void HandleInput()
     {
@@ -17,20 +19,22 @@ public sealed partial class Board
         if (CurrentDropBlockState != DropBlockState.Pending) return;
         var input = World.Input;
         var pointer = World.Pointer;
-        if (input.Touches.Count > 0)
+        bool touching = input.Touches.Count > 0;
+        if (touching)
         {
             if (pointer.IsTouchOverControl(input.Touches[0].FingerId)) return;
         }
-        else if ((input.PointerDown || input.PointerHeld || input.PointerUp) && pointer.IsPointerOverControl(input.PointerPosition))
+        else if ((input.PointerDown || input.PointerHeld || input.PointerUp || input.PointerMoved) && pointer.IsPointerOverControl(input.PointerPosition))
         {
             return;
         }
 
         var camera = World.MainCamera;
         if (camera is null) return;
-        // Whichever moved last steers: a button held still after the keys moved the block waits
-        // until the pointer moves again.
-        if (input.PointerDown || (input.PointerHeld && (!_keysSteeredLast || input.PointerMoved)))
+        // Whichever moved last steers: a pointer standing still after the keys moved the block
+        // waits until it moves again.
+        bool hovering = !touching && input.PointerMoved;
+        if (input.PointerDown || hovering || (input.PointerHeld && (!_keysSteeredLast || input.PointerMoved)))
         {
             _keysSteeredLast = false;
             int index = GetNearestXForPosition((Vec2)camera.ScreenToWorld(input.PointerPosition));
@@ -147,6 +151,7 @@ public sealed partial class Board
         SetBlockToHolder(block, nearestHolder);
         _highlightEffect?.SceneObject.SetActive(false);
         OnBlockDropped(block);
+        Landed?.Invoke(block);
         StartDetachedRoutine(HandleBlockMerge());
     }
 }

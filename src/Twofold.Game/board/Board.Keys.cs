@@ -10,10 +10,6 @@ public sealed partial class Board
     /// <summary>Seconds between the repeats of a held move key.</summary>
     public const float KeyRepeatInterval = 0.1f;
 
-    private static readonly Key[] LeftKeys = { Key.Left, Key.A, Key.H, Key.PadLeft };
-    private static readonly Key[] RightKeys = { Key.Right, Key.D, Key.L, Key.PadRight };
-    private static readonly Key[] DropKeys = { Key.Down, Key.S, Key.Space, Key.PadDown, Key.PadA };
-
     private int _heldDirection;
     private float _repeatIn;
 
@@ -32,9 +28,10 @@ public sealed partial class Board
         if (time.TimeScale <= 0f) return;
 
         int step = 0;
-        if (AnyPressed(input, LeftKeys)) step = StartRepeat(-1);
-        else if (AnyPressed(input, RightKeys)) step = StartRepeat(1);
-        else if (_heldDirection != 0 && AnyHeld(input, _heldDirection < 0 ? LeftKeys : RightKeys))
+        // The player's own keys (see KeyBindings), with their second keys and the pad's.
+        if (KeyBindings.WasPressed(input, KeyAction.MoveLeft)) step = StartRepeat(-1);
+        else if (KeyBindings.WasPressed(input, KeyAction.MoveRight)) step = StartRepeat(1);
+        else if (_heldDirection != 0 && KeyBindings.IsHeld(input, _heldDirection < 0 ? KeyAction.MoveLeft : KeyAction.MoveRight))
         {
             _repeatIn -= time.UnscaledDeltaTime;
             if (_repeatIn <= 0f)
@@ -58,7 +55,7 @@ public sealed partial class Board
                 _keysSteeredLast = true;
             }
         }
-        if (AnyPressed(input, DropKeys)) ConfirmDroppingBlock();
+        if (KeyBindings.WasPressed(input, KeyAction.Drop)) ConfirmDroppingBlock();
     }
 
     private int StartRepeat(int direction)
@@ -66,19 +63,5 @@ public sealed partial class Board
         _heldDirection = direction;
         _repeatIn = KeyRepeatDelay;
         return direction;
-    }
-
-    private static bool AnyPressed(Input input, Key[] keys)
-    {
-        for (int i = 0; i < keys.Length; i++)
-            if (input.WasKeyPressed(keys[i])) return true;
-        return false;
-    }
-
-    private static bool AnyHeld(Input input, Key[] keys)
-    {
-        for (int i = 0; i < keys.Length; i++)
-            if (input.IsKeyHeld(keys[i])) return true;
-        return false;
     }
 }

@@ -75,6 +75,9 @@ public sealed partial class Board : Behaviour
     /// <summary>Raised once per merge, with the block that now carries the doubled number.</summary>
     public event Action<Block>? MergedNumber;
 
+    /// <summary>Raised when the falling block has landed in its cell, before its merges begin.</summary>
+    public event Action<Block>? Landed;
+
     public Int2 GridSize => _gridSize;
 
     /// <summary>Every cell, row by row from the bottom, each row from the left.</summary>
@@ -94,6 +97,9 @@ public sealed partial class Board : Behaviour
         GenerateGrid();
         SetRandomNextBlockValue();
     }
+
+    // A falling block moves every frame of scaled time; without one the board waits for input.
+    protected override double NextChangeAt => DroppingBlock is not null && World.ScaledTimeMoves ? NextFrame : OnlyOnInput;
 
     protected override void OnFrameTick()
     {

@@ -5,9 +5,10 @@ namespace Twofold.Game;
 /// <summary>
 /// A built-in player for soak runs and demos. It plays the whole game only through the input a
 /// person uses, clicking the buttons where they are drawn: it answers the consent question,
-/// presses play, steers and drops blocks, pauses now and then and continues, takes the continue
-/// offer once a game and watches the video, skips the next offer or lets its countdown end,
-/// answers the rating prompt with "later" and starts again from the game-over screen. It reads
+/// presses play, steers and drops blocks, pauses now and then and continues (or now and then goes
+/// back to the menu), presses restart in play now and then and says "no" to losing the game,
+/// takes the continue offer once a game and watches the video, skips the next offer or lets its
+/// countdown end, answers the rating prompt with "later" and starts again from the game-over screen. It reads
 /// the board and the screens to choose, but calls none of the operations that change them.
 /// Column rule: land where the block merges, else where it touches an equal block, else on the
 /// lowest column; ties go to the column nearest the block.
@@ -19,6 +20,8 @@ public sealed class Autoplayer : IFrameDriver
     private const int FramesOnPause = 40;
     private const int FramesAfterClick = 10;
     private const int LandingsBetweenPauses = 40;
+    private const int PausesPerTripToTheMenu = 5;
+    private const int LandingsBetweenRestartQuestions = 70;
 
     private Board? _board;
     private LevelManager? _level;
@@ -34,6 +37,8 @@ public sealed class Autoplayer : IFrameDriver
     private int _framesOnTop;
     private bool _offerTaken;
     private int _nextPauseAt = LandingsBetweenPauses / 2;
+    private int _nextRestartQuestionAt = LandingsBetweenRestartQuestions / 2;
+    private int _pauses;
 
     // Its own counts, for its own choices (the run's tally is kept apart, for every player).
     private int _landings;
@@ -51,6 +56,7 @@ public sealed class Autoplayer : IFrameDriver
             _framesOnTop = 0;
             _offerTaken = false;
             if (top is ContinuePanel) _offersThisGame++;
+            if (top is PausePanel) _pauses++;
         }
         else _framesOnTop++;
 
@@ -79,8 +85,10 @@ public sealed class Autoplayer : IFrameDriver
             case RatingPopUp rating:
                 Click(world, rating._laterBtn);
                 break;
-            case PausePanel:
-                if (_framesOnTop >= FramesOnPause) Press(world, top, enter: true);
+            case PausePanel pause:
+                if (_framesOnTop < FramesOnPause) break;
+                if (_pauses % PausesPerTripToTheMenu == 0) Click(world, pause._menuBtn);
+                else Press(world, top, enter: true);
                 break;
             case GameOverPanel:
                 // Mostly a restart; every third game goes back through the menu.
@@ -140,6 +148,13 @@ public sealed class Autoplayer : IFrameDriver
         if (resting && _landings >= _nextPauseAt && Press(world, screen, enter: false))
         {
             _nextPauseAt = _landings + LandingsBetweenPauses;
+            return;
+        }
+        // A game that has scored asks before a restart throws it away; the answer is "no".
+        if (resting && _landings >= _nextRestartQuestionAt && LevelManager.Instance is { Score: > 0 }
+            && screen is GamePlayPanel play && Click(world, play._restartBtn))
+        {
+            _nextRestartQuestionAt = _landings + LandingsBetweenRestartQuestions;
             return;
         }
         Steer(world, board);

@@ -9,6 +9,9 @@ public sealed class BestScoreText : Behaviour
 
     private int _shown = int.MinValue;
 
+    // It follows what others change, a frame behind at most: it never moves on its own.
+    protected override double NextChangeAt => OnlyOnInput;
+
     protected override void OnFrameTick()
     {
         int best = GameManager.BEST_SCORE;

@@ -12,16 +12,24 @@ public sealed class GameOverPanel : ShowHidable
 
     internal Label? _scoreTxt;
     internal Label? _bestTxt;
+    internal Label? _detailsTxt;
 
     public override void Show(bool animate, Action? completed)
     {
         var level = LevelManager.Instance!;
+        // The game has finally ended: no continue can follow the game-over screen.
+        level.RecordTheGame();
+        if (_detailsTxt is not null) _detailsTxt.Text = Details(level.Record);
         if (_scoreTxt is not null) _scoreTxt.Text = ScorePrefix + level.Score.ToString(CultureInfo.InvariantCulture);
         if (_bestTxt is not null) _bestTxt.Text = BestPrefix + GameManager.BEST_SCORE.ToString(CultureInfo.InvariantCulture);
         AdsManager.ShowOrPassAdsIfCan();
         if (level.BestScoreArchived && RatingPopUp.Available) Invoke(ShowRating, RatingDelay);
         base.Show(animate, completed);
     }
+
+    /// <summary>The line under the scores: the game's highest block, its merges and its played time.</summary>
+    public static string Details(in GameRecord game) =>
+        string.Create(CultureInfo.InvariantCulture, $"Highest {game.HighestBlock}   {game.Merges} merges   {GameRecord.FormatTime(game.PlayedSeconds)}");
 
     private void ShowRating()
     {

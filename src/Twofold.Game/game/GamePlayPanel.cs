@@ -1,3 +1,4 @@
+using System.Globalization;
 using Twofold.Engine;
 
 namespace Twofold.Game;
@@ -11,6 +12,8 @@ public sealed class GamePlayPanel : ShowHidable
     /// <summary>The pause button: enabled only while a game runs, so a pause never lands on an ended game.</summary>
     internal Button? _pauseBtn;
 
+    internal Button? _restartBtn;
+
     private int _shownScore = int.MinValue;
     private int _shownBest = int.MinValue;
 
@@ -22,6 +25,9 @@ public sealed class GamePlayPanel : ShowHidable
         _scoreSize = _scoreTxt?.FontSize ?? 0f;
         _bestSize = _bestTxt?.FontSize ?? 0f;
     }
+
+    // It follows what others change, a frame behind at most: it never moves on its own.
+    protected override double NextChangeAt => OnlyOnInput;
 
     protected override void OnFrameTick()
     {
@@ -85,6 +91,33 @@ public sealed class GamePlayPanel : ShowHidable
         UIManager.Instance!.PausePanel.Show(true, null);
     }
 
-    /// <summary>A new game behind the loading panel.</summary>
-    public void OnClickRestart() => GameManager.LoadGame(new LoadGameData(GameType.Restart, 0), true, 1f);
+    public const string RestartTitle = "Restart?";
+
+    /// <summary>What the restart question says of a game that has scored.</summary>
+    public static string RestartMessage(int score) => $"This game (score {score.ToString(CultureInfo.InvariantCulture)}) will be lost.";
+
+    /// <summary>
+    /// A new game behind the loading panel. Once the game has scored, a stray click must not throw
+    /// it away: the game stops while the player is asked, and only "Yes" restarts.
+    /// </summary>
+    public void OnClickRestart()
+    {
+        var level = LevelManager.Instance;
+        var popup = SharedUIManager.Instance?._popUpPanel;
+        // Nothing to lose, or no way to ask (a scene without the shared panels): at once.
+        if (!level.IsAlive() || level.Score <= 0 || level.CurrentState != LevelManager.State.Playing || !popup.IsAlive() || popup.Showing)
+        {
+            Restart();
+            return;
+        }
+        var time = World.Time;
+        popup.ShowAsConfirmation(RestartTitle, RestartMessage(level.Score), yes =>
+        {
+            time.TimeScale = 1f;
+            if (yes) Restart();
+        });
+        time.TimeScale = 0f;
+    }
+
+    private static void Restart() => GameManager.LoadGame(new LoadGameData(GameType.Restart, 0), true, 1f);
 }

@@ -38,9 +38,19 @@ public sealed class LevelManager : Behaviour
     internal Board? _board;
     private int _score;
 
+    // What the record of this game is made of, counted as it is played.
+    private int _landings;
+    private int _merges;
+    private int _chain;
+    private int _longestChain;
+    private int _highestBlock;
+    private int _continues;
+    private double _playedSeconds;
+    private double _playingSince;
+
     public State CurrentState { get; private set; } = State.WaitingForPlay;
 
-    /// <summary>How the game scene was entered; kept for readers.</summary>
+    /// <summary>How the game scene was entered: a restart starts its game by itself.</summary>
     public GameType GameType { get; private set; }
 
     /// <summary>True once this game's score has gone above the best score stored before it.</summary>
@@ -57,6 +67,18 @@ public sealed class LevelManager : Behaviour
         }
     }
 
+    /// <summary>True once this game has been written to the record of games; a game is written once.</summary>
+    public bool Recorded { get; private set; }
+
+    /// <summary>This game as it would be recorded now.</summary>
+    public GameRecord Record => new(DateTimeOffset.UtcNow, Score, _highestBlock, _landings, _merges, _longestChain, _continues, PlayedSeconds);
+
+    /// <summary>
+    /// Seconds of scaled time in play: the clock stands still while the game is paused or an ad is
+    /// up, and the time between a game over and its continue is not play.
+    /// </summary>
+    public double PlayedSeconds => _playedSeconds + (CurrentState == State.Playing ? World.Time.ScaledTime - _playingSince : 0);
+
     private Board Board => _board ?? throw new InvalidOperationException("The level has no board.");
 
     protected override void OnCreated()
@@ -65,13 +87,33 @@ public sealed class LevelManager : Behaviour
         GameType = GameManager.LoadGameData.GameType;
         Board.Filled += HandleBoardFilled;
         Board.MergedNumber += HandleMergedNumber;
+        Board.Landed += HandleLanded;
     }
 
-    // P is the play button's key, so it does nothing while a shared panel (the quit question, the
-    // loading screen) stands over the menu, as the button can't be reached then either.
+    // A restart is a new game at once, as if play were pressed: the menu is not shown for it.
+    protected override void OnFirstRun()
+    {
+        if (GameType == GameType.Restart && CurrentState == State.WaitingForPlay) StartTheGame();
+    }
+
+    // It answers keys and clicks only: a still screen may rest under it.
+    protected override double NextChangeAt => OnlyOnInput;
+
+    // P is the play button's key, so it does something only where that button can be pressed: on
+    // the menu, before a game, with no shared panel (the quit question, the loading screen) over it.
+    // A game state without screens (a bare board) has no button to wait for.
     protected override void OnFrameTick()
     {
-        if (World.Input.WasKeyPressed(Key.P) && !SharedUIManager.AnyShowing) StartTheGame();
+        if (World.Input.WasKeyPressed(Key.P) && CurrentState == State.WaitingForPlay && PlayButtonIsUp()) StartTheGame();
+    }
+
+    private static bool PlayButtonIsUp()
+    {
+        if (SharedUIManager.AnyShowing) return false;
+        var ui = UIManager.Instance;
+        if (!ui.IsAlive()) return true;
+        var menu = ui._menuPanel;
+        return menu.IsAlive() && menu.Showing && menu.CurrentShowState != ShowState.HideAnimation;
     }
 
     /// <summary>Starts a game; the board starts dropping on the next frame.</summary>
@@ -79,6 +121,7 @@ public sealed class LevelManager : Behaviour
     {
         if (CurrentState != State.WaitingForPlay) throw new InvalidOperationException(WrongStateToStartMessage);
         CurrentState = State.Playing;
+        _playingSince = World.Time.ScaledTime;
         // Counted at the start, so the rating prompt can come after enough games; a count at the int
         // limit stays there rather than wrapping to a negative number.
         int games = GameManager.TOTAL_GAME_COUNT;
@@ -91,12 +134,40 @@ public sealed class LevelManager : Behaviour
     public void ContinueTheGame()
     {
         CurrentState = State.Playing;
+        _playingSince = World.Time.ScaledTime;
+        _continues++;
         StartRoutine(Board.ContinueTheGame());
         GameContinued?.Invoke();
     }
 
+    /// <summary>
+    /// Writes this game to the record of games, once: called when the game has finally ended (the
+    /// game-over screen comes up), so a game that went on after a continue is one game.
+    /// </summary>
+    public void RecordTheGame()
+    {
+        if (Recorded || CurrentState != State.GameOver) return;
+        Recorded = true;
+        // What lies on the board counts too (every block there got there in play).
+        foreach (var cell in Board.Grids)
+        {
+            if (cell.Block is { } block && block.IsAlive()) _highestBlock = Math.Max(_highestBlock, block.Number);
+        }
+        GameRecords.Of(World).Add(Record);
+    }
+
+    private void HandleLanded(Block block)
+    {
+        _landings++;
+        _chain = 0;
+        _highestBlock = Math.Max(_highestBlock, block.Number);
+    }
+
     private void HandleMergedNumber(Block block)
     {
+        _merges++;
+        _longestChain = Math.Max(_longestChain, ++_chain);
+        _highestBlock = Math.Max(_highestBlock, block.Number);
         Score += block.Number;
         RaiseBestScore();
     }
@@ -104,6 +175,7 @@ public sealed class LevelManager : Behaviour
     private void HandleBoardFilled()
     {
         RaiseBestScore();
+        _playedSeconds = PlayedSeconds;
         CurrentState = State.GameOver;
         GameOver?.Invoke();
     }

@@ -1,8 +1,12 @@
+using Twofold.Engine;
+
 namespace Twofold.Game;
 
 /// <summary>The pause screen, shown at a time scale of 0; its animations run on real time.</summary>
 public sealed class PausePanel : ShowHidable
 {
+    internal Button? _menuBtn;
+
     /// <summary>Back to the game at normal speed.</summary>
     public void OnClickContinue()
     {
@@ -15,5 +19,12 @@ public sealed class PausePanel : ShowHidable
     {
         World.Time.TimeScale = 1f;
         GameManager.LoadGame(new LoadGameData(GameType.Restart, 0), true, 1f);
+    }
+
+    /// <summary>Back to the menu of a fresh game scene, behind the loading panel, with time running again.</summary>
+    public void OnClickMenu()
+    {
+        World.Time.TimeScale = 1f;
+        GameManager.LoadGame(new LoadGameData(GameType.New, 0), true, 1f);
     }
 }

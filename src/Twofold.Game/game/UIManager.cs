@@ -6,8 +6,8 @@ namespace Twofold.Game;
 /// <summary>
 /// The screens of the game scene: holds the menu, the in-game, pause, game-over and continue
 /// panels, chooses between the continue offer and the game-over screen when a game ends, and is
-/// how one screen reaches another. It also hands the keys Enter and Esc (and a pad's A, B and Start) to the screen on top, and
-/// pauses a game in play when the window loses the focus.
+/// how one screen reaches another. It also pauses a game in play when the window loses the focus
+/// or a gamepad goes away. (The keys go to the screen on top through its <see cref="ScreenKeys"/>.)
 /// </summary>
 public sealed class UIManager : Behaviour
 {
@@ -49,42 +49,30 @@ public sealed class UIManager : Behaviour
         else GameOverPanel.Show(true, null);
     }
 
+    // It answers keys and clicks only: a still screen may rest under it.
+    protected override double NextChangeAt => OnlyOnInput;
+
     protected override void OnFrameTick()
     {
         var input = World.Input;
-        if (input.FocusLost) PauseForLostFocus();
-        bool enter = ScreenKeys.WasEnterPressed(input), back = input.WasKeyPressed(Key.Escape);
-        bool start = input.WasKeyPressed(Key.PadStart);
-        if (!enter && !back && !start) return;
-        var keys = TopKeys();
-        if (keys is null) return;
-        if (start) PressStart(keys);
-        else if (enter) keys.PressEnter();
-        else keys.PressBack();
+        if (input.FocusLost && PlayerSettings.PauseOnFocusLoss) PauseInPlay("The window lost the focus");
+        if (input.PadLost) PauseInPlay("A gamepad went away");
     }
 
-    // A pad's Start pauses a running game and, on the pause screen, goes back to it. Elsewhere it
-    // does nothing: it is no second Enter that might press a button the player did not mean.
-    private void PressStart(ScreenKeys keys)
-    {
-        if (keys.SceneObject == _gamePlayPanel?.SceneObject) keys.PressBack();
-        else if (keys.SceneObject == _pausePanel?.SceneObject) keys.PressEnter();
-    }
-
-    // The window went to the background or was minimised: a game in play pauses as the pause
-    // button pauses it, but no ad comes with it, for nobody is looking. Only where the pause button
-    // itself could be pressed now: a screen over the game already stops it or has no game under it.
-    private void PauseForLostFocus()
+    // The window went to the background or was minimised, or the pad in the player's hands went
+    // away: a game in play pauses as the pause button pauses it, but no ad comes with it, for
+    // nobody is looking. Only where the pause button itself could be pressed now: a screen over
+    // the game already stops it or has no game under it.
+    private void PauseInPlay(string why)
     {
         if (_gamePlayPanel is not { } panel || TopKeys() is null || ScreenOrder.Top() != panel) return;
         if (panel._pauseBtn is not { Interactable: true } pause || !pause.SceneObject.ActiveInHierarchy) return;
-        World.Log.Info("The window lost the focus: the game is paused.");
+        World.Log.Info($"{why}: the game is paused.");
         panel.Pause();
     }
 
-    // No screen gets a key while an ad or a shared panel covers it (the popup and the rating
-    // prompt answer their own keys; the consent question and the loading panel take none), nor
-    // while the screen on top is on its way out.
+    // No screen is at the player's hand while an ad or a shared panel covers it, nor while the
+    // screen on top is on its way out.
     private ScreenKeys? TopKeys()
     {
         if (World.Hold.IsHeld || SharedUIManager.AnyShowing) return null;

@@ -76,6 +76,35 @@ public static class BoardDesign
         Color.FromRgb(150, 20, 90),   // 131072 ruby
     };
 
+    /// <summary>
+    /// The colours for players with a colour-vision deficiency: one per power of two as above, with
+    /// white digits at 3:1 or more, chosen so that they stay apart as seen with protanopia,
+    /// deuteranopia and tritanopia as well as with normal sight. The numbers are on the tiles too.
+    /// </summary>
+    public static readonly Color[] ColourSafeBlockColors =
+    {
+        Color.FromRgb(116, 148, 151),
+        Color.FromRgb(92, 116, 126),
+        Color.FromRgb(55, 124, 159),
+        Color.FromRgb(143, 126, 248),
+        Color.FromRgb(49, 35, 255),
+        Color.FromRgb(133, 16, 188),
+        Color.FromRgb(249, 51, 202),
+        Color.FromRgb(190, 43, 75),
+        Color.FromRgb(255, 79, 79),
+        Color.FromRgb(125, 11, 4),
+        Color.FromRgb(187, 15, 2),
+        Color.FromRgb(46, 22, 1),
+        Color.FromRgb(179, 106, 20),
+        Color.FromRgb(100, 81, 53),
+        Color.FromRgb(107, 110, 95),
+        Color.FromRgb(130, 138, 121),
+        Color.FromRgb(67, 158, 91),
+    };
+
+    /// <summary>The block colours of a palette.</summary>
+    public static Color[] ColorsOf(BlockPalette palette) => palette == BlockPalette.ColourSafe ? ColourSafeBlockColors : BlockColors;
+
     /// <summary>Longer numbers get smaller text so they stay inside the block.</summary>
     public static readonly TextScaleAndLetterCount[] TextScales =
     {

@@ -50,11 +50,13 @@ public static class GameScreens
         panel._pauseBtn = pause;
         var restart = UiKit.IconButton(root, "RestartButton", Icons.Restart, new Vec3(980f, top, 0f), UiKit.Secondary, 140f);
         restart.OnClick.AddSceneHandler(panel.OnClickRestart);
+        panel._restartBtn = restart;
 
         UiKit.Label(root, "ControlsHint", ControlsHint, new Vec3(540f, HintY, 0f), UiKit.BodySize, 1000f, UiKit.Caption);
 
-        // Enter has nothing to press here: in play the mouse does the work.
-        Keys(root, enter: [], back: [pause]);
+        // Enter has nothing to press here, and the arrows steer the block: no focus moves.
+        var keys = Keys(root, enter: [], back: [pause], start: [pause]);
+        keys._navigates = false;
         return panel;
     }
 
@@ -62,8 +64,9 @@ public static class GameScreens
 
     private static MenuPanel BuildMenu(World world, SceneObject layer)
     {
-        // Up at load: its object starts active, as the scene's first screen.
-        var panel = UiKit.OverlayPanel<MenuPanel>(world, "MenuPanel", layer, startHidden: false);
+        // Up at load, as the scene's first screen; a restart goes straight into its game instead.
+        bool restart = GameManager.LoadGameData.GameType == GameType.Restart;
+        var panel = UiKit.OverlayPanel<MenuPanel>(world, "MenuPanel", layer, startHidden: restart);
         var root = panel.SceneObject;
 
         UiKit.Logo(root, new Vec3(0f, -560f, 0f));
@@ -99,15 +102,18 @@ public static class GameScreens
         panel.anim!.UpdateMode = AnimatorUpdateMode.Unscaled;
         var root = panel.SceneObject;
 
-        UiKit.Card(root, Vec3.Zero, new Vec2(760f, 820f));
-        UiKit.Title(root, "Paused", new Vec3(0f, -290f, 0f), 680f);
-        var resume = UiKit.TextButton(root, "ContinueButton", "Continue", new Vec3(0f, -110f, 0f), UiKit.WideButtonSize, UiKit.Primary, Icons.Play);
+        UiKit.Card(root, Vec3.Zero, new Vec2(760f, 980f));
+        UiKit.Title(root, "Paused", new Vec3(0f, -370f, 0f), 680f);
+        var resume = UiKit.TextButton(root, "ContinueButton", "Continue", new Vec3(0f, -200f, 0f), UiKit.WideButtonSize, UiKit.Primary, Icons.Play);
         resume.OnClick.AddSceneHandler(panel.OnClickContinue);
-        var restart = UiKit.TextButton(root, "RestartButton", "Restart", new Vec3(0f, 70f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Restart);
+        var restart = UiKit.TextButton(root, "RestartButton", "Restart", new Vec3(0f, -25f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Restart);
         restart.OnClick.AddSceneHandler(panel.OnClickRestart);
-        SoundButton.Build(root, "SoundButton", new Vec3(0f, 260f, 0f));
+        var menu = UiKit.TextButton(root, "MenuButton", "Menu", new Vec3(0f, 150f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Home);
+        menu.OnClick.AddSceneHandler(panel.OnClickMenu);
+        panel._menuBtn = menu;
+        SoundButton.Build(root, "SoundButton", new Vec3(0f, 335f, 0f));
 
-        Keys(root, enter: [resume], back: [resume]);
+        Keys(root, enter: [resume], back: [resume], start: [resume]);
         return panel;
     }
 
@@ -147,20 +153,23 @@ public static class GameScreens
         UiKit.Label(root, "Title", "Game Over", new Vec3(0f, -300f, 0f), UiKit.TitleSize, 740f);
         panel._scoreTxt = UiKit.Label(root, "Score", "", new Vec3(0f, -150f, 0f), UiKit.HeadingSize, 740f);
         panel._bestTxt = UiKit.Label(root, "Best", "", new Vec3(0f, -60f, 0f), UiKit.BodySize, 740f, UiKit.Gold);
+        panel._detailsTxt = UiKit.Label(root, "Details", "", new Vec3(0f, 10f, 0f), UiKit.CaptionSize, 740f, UiKit.Caption);
 
-        var restart = UiKit.TextButton(root, "RestartButton", "Restart", new Vec3(0f, 100f, 0f), UiKit.WideButtonSize, UiKit.Primary, Icons.Restart);
+        var restart = UiKit.TextButton(root, "RestartButton", "Restart", new Vec3(0f, 130f, 0f), UiKit.WideButtonSize, UiKit.Primary, Icons.Restart);
         restart.OnClick.AddSceneHandler(panel.OnClickRestart);
-        var menu = UiKit.TextButton(root, "MenuButton", "Menu", new Vec3(0f, 280f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Home);
+        var menu = UiKit.TextButton(root, "MenuButton", "Menu", new Vec3(0f, 300f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Home);
         menu.OnClick.AddSceneHandler(panel.OnClickMenu);
 
         Keys(root, enter: [restart], back: [menu]);
         return panel;
     }
 
-    private static void Keys(SceneObject panel, Button[] enter, Button[] back)
+    private static ScreenKeys Keys(SceneObject panel, Button[] enter, Button[] back, Button[]? start = null)
     {
         var keys = panel.AddComponent<ScreenKeys>();
         keys._enter = enter;
         keys._back = back;
+        keys._start = start ?? [];
+        return keys;
     }
 }

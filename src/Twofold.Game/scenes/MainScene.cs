@@ -78,7 +78,8 @@ public static class MainScene
         board._mergeClip = GameSounds.Merge;
         board._dropClip = GameSounds.Drop;
         board._highlightEffect = highlight;
-        board._continueDestroyRowCount = BoardDesign.ContinueDestroyRowCount;
+        // The settings file may try out another value than the board's own.
+        board._continueDestroyRowCount = GameSettings.Load(world.Assets).BoardSettings.ContinueDestroyRowCount;
         board.CheckDesignerValues(); // a bad value stops the scene here, not in the middle of a game
 
         return new BoardParts(camera, board, highlight, preview);

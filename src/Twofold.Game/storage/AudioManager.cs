@@ -27,6 +27,9 @@ public sealed class AudioManager : Singleton<AudioManager>
         }
     }
 
+    // It answers keys and clicks only: a still screen may rest under it.
+    protected override double NextChangeAt => OnlyOnInput;
+
     // The keyboard's sound button: M flips the stored switch the way the on-screen one does.
     protected override void OnFrameTick()
     {

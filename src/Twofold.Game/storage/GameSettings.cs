@@ -4,8 +4,9 @@ using Twofold.Engine;
 namespace Twofold.Game;
 
 /// <summary>
-/// The settings of the build: the iOS store id, the ad unit ids and pacing, and the privacy policy
-/// link. They live in content/GameSettings.json and are read-only at run time. Loading checks the
+/// The settings of the build: the iOS store id, the ad unit ids and pacing, the privacy policy
+/// link, the game's own page for rating it, and the board's values a designer tries out (optional;
+/// the board's own when absent). They live in content/GameSettings.json and are read-only at run time. Loading checks the
 /// whole file, so a broken one stops the program at start with a message naming the fault, rather
 /// than an ad request or a button failing later.
 /// </summary>
@@ -15,6 +16,8 @@ public sealed class GameSettings
     public const string IOS_APP_ID = "_iosAppId";
     public const string ADS_SETTINGS = "_adsSettings";
     public const string PRIVATE_POLICY_SETTING = "_privatePolicySetting";
+    public const string RATE_PAGE_URL = "_ratePageUrl";
+    public const string BOARD_SETTINGS = "_boardSettings";
 
     private const string IosPrimary = "iosPrimaryAdSetting";
     private const string AndroidPrimary = "androidPrimaryAdSetting";
@@ -23,18 +26,23 @@ public sealed class GameSettings
     private const string PrimaryRewardedId = "primaryRewardedId";
     private const string Enable = "enable";
     private const string Url = "url";
+    private const string ContinueRows = "continueDestroyRowCount";
 
     private static readonly JsonDocumentOptions JsonOptions = new() { AllowDuplicateProperties = false };
 
     private readonly string _iosAppId;
     private readonly AdsSettings _adsSettings;
     private readonly PrivatePolicySetting _privatePolicySetting;
+    private readonly string _ratePageUrl;
+    private readonly BoardSettings _boardSettings;
 
-    public GameSettings(string iosAppId, AdsSettings adsSettings, PrivatePolicySetting privatePolicySetting)
+    public GameSettings(string iosAppId, AdsSettings adsSettings, PrivatePolicySetting privatePolicySetting, string ratePageUrl, BoardSettings? boardSettings = null)
     {
         _iosAppId = iosAppId;
         _adsSettings = adsSettings;
         _privatePolicySetting = privatePolicySetting;
+        _ratePageUrl = ratePageUrl;
+        _boardSettings = boardSettings ?? BoardSettings.Default;
     }
 
     /// <summary>The content folder of the build, where every host's world finds its assets too.</summary>
@@ -48,6 +56,11 @@ public sealed class GameSettings
     public AdsSettings AdsSettings => _adsSettings;
 
     public PrivatePolicySetting PrivatePolicySetting => _privatePolicySetting;
+
+    /// <summary>The game's own page, where a player of the desktop build rates it.</summary>
+    public string RatePageUrl => _ratePageUrl;
+
+    public BoardSettings BoardSettings => _boardSettings;
 
     public PrimaryAdSetting IosPrimaryAdSetting => _adsSettings.iosPrimaryAdSetting;
 
@@ -111,7 +124,23 @@ public sealed class GameSettings
             if (enable && !Application.IsWebAddress(url, out _))
                 throw reader.Fail($"'{PRIVATE_POLICY_SETTING}.{Url}' must be an absolute http or https address without a user name, of at most {Application.MaxAddressLength} characters, while '{Enable}' is true, but it is '{Application.DescribeAddress(url)}'");
 
-            return new GameSettings(iosAppId, new AdsSettings(ios, android, pacing), new PrivatePolicySetting(enable, url));
+            string ratePage = reader.String(root, RATE_PAGE_URL, RATE_PAGE_URL);
+            if (!Application.IsWebAddress(ratePage, out _))
+                throw reader.Fail($"'{RATE_PAGE_URL}' must be an absolute http or https address without a user name, of at most {Application.MaxAddressLength} characters, but it is '{Application.DescribeAddress(ratePage)}'");
+
+            var board = BoardSettings.Default;
+            if (root.TryGetProperty(BOARD_SETTINGS, out _))
+            {
+                var boardElement = reader.Object(root, BOARD_SETTINGS, BOARD_SETTINGS);
+                string rowsPath = $"{BOARD_SETTINGS}.{ContinueRows}";
+                int rows = boardElement.TryGetProperty(ContinueRows, out _) ? reader.Int(boardElement, ContinueRows, rowsPath) : board.ContinueDestroyRowCount;
+                // A continue must empty at least one row, and the board has no more rows than its height.
+                if (rows < 1 || rows > BoardDesign.GridSize.Y)
+                    throw reader.Fail($"'{rowsPath}' must be from 1 to {BoardDesign.GridSize.Y}, the rows of the board, but it is {rows}");
+                board = new BoardSettings(rows);
+            }
+
+            return new GameSettings(iosAppId, new AdsSettings(ios, android, pacing), new PrivatePolicySetting(enable, url), ratePage, board);
         }
     }
 

@@ -63,6 +63,8 @@ public static class PrefManager
 
     public static bool HasKey(string key) => _store.HasKey(key);
 
+    public static void DeleteKey(string key) => _store.DeleteKey(key);
+
     /// <summary>Deletes every key of every owner.</summary>
     public static void Clear() => _store.DeleteAll();
 }

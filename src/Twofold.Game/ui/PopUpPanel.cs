@@ -25,6 +25,9 @@ public sealed class PopUpPanel : ShowHidable
 
     internal Label? _titleTxt;
     internal Label? _messageTxt;
+
+    /// <summary>The second line of a message that has one (the text after its line break).</summary>
+    internal Label? _detailTxt;
     internal List<Button> _buttons = new();
     private ViewModel _mViewModel = new("", "", []);
 
@@ -74,32 +77,19 @@ public sealed class PopUpPanel : ShowHidable
         var root = panel.SceneObject;
         UiKit.Card(root, Vec3.Zero, new Vec2(CardWidth, CardHeight));
         panel._titleTxt = UiKit.Title(root, "", new Vec3(0f, -170f, 0f), RowWidth);
-        panel._messageTxt = UiKit.Label(root, "Message", "", new Vec3(0f, -40f, 0f), UiKit.BodySize, RowWidth, UiKit.Caption);
+        panel._messageTxt = UiKit.Label(root, "Message", "", new Vec3(0f, -55f, 0f), UiKit.BodySize, RowWidth, UiKit.Caption);
+        panel._detailTxt = UiKit.Label(root, "Detail", "", new Vec3(0f, 5f, 0f), UiKit.BodySize, RowWidth);
         for (int i = 0; i < SlotCount; i++)
             panel._buttons.Add(UiKit.TextButton(root, $"Button{i}", "", new Vec3(0f, SlotY, 0f), UiKit.WideButtonSize, UiKit.Neutral));
+        // Esc (a pad's B) answers with the first button (the "No", or the only one) and the focus
+        // starts on the last (the way on), once the popup is fully shown. Without buttons, Esc is
+        // the player's Exit.
+        var keys = root.AddComponent<ScreenKeys>();
+        keys._enter = [.. Enumerable.Reverse(panel._buttons)];
+        keys._back = [panel._buttons[0]];
+        keys._backFallback = panel.Exit;
+        keys._waitForShown = true;
         return panel;
-    }
-
-    /// <summary>Esc (a pad's B) answers with the first button (the "No", or the only one), Enter (a pad's A) with the last; only once the popup is fully shown.</summary>
-    protected override void OnFrameTick()
-    {
-        if (CurrentShowState != ShowState.Show) return;
-        var input = World.Input;
-        if (input.WasKeyPressed(Key.Escape)) PressSlot(first: true);
-        else if (ScreenKeys.WasEnterPressed(input)) PressSlot(first: false);
-    }
-
-    private void PressSlot(bool first)
-    {
-        int used = Math.Min(_mViewModel.Buttons?.Length ?? 0, _buttons.Count);
-        if (used == 0)
-        {
-            // A popup without buttons closes only through code or Exit; Esc is the player's Exit.
-            if (first) Exit();
-            return;
-        }
-        var button = _buttons[first ? 0 : used - 1];
-        if (button.IsAlive() && button.Interactable) button.Click();
     }
 
     private void Apply(ViewModel v)
@@ -107,7 +97,11 @@ public sealed class PopUpPanel : ShowHidable
         var buttons = v.Buttons ?? [];
         if (buttons.Length > _buttons.Count) throw new ArgumentException(TooManyButtons);
         SetFitted(_titleTxt, v.Title, UiKit.HeadingSize);
-        SetFitted(_messageTxt, v.Message, UiKit.BodySize);
+        // A message of two lines shows as two lines: the second one (an address) under the first.
+        string message = v.Message ?? "";
+        int lineBreak = message.IndexOf('\n');
+        SetFitted(_messageTxt, lineBreak < 0 ? message : message[..lineBreak], UiKit.BodySize);
+        SetFitted(_detailTxt, lineBreak < 0 ? "" : message[(lineBreak + 1)..], UiKit.BodySize);
         for (int i = 0; i < _buttons.Count; i++)
         {
             var slot = _buttons[i];

@@ -3,9 +3,9 @@ using Twofold.Engine;
 namespace Twofold.Game;
 
 /// <summary>
-/// Opens the game's page in the store of the platform it runs on and remembers that the player
-/// went there. On its own it is a clickable star; the rating prompt's rate button uses its
-/// <see cref="OpenUrl()"/> too.
+/// Opens the page where the player rates the game and remembers that the player went there: the
+/// store of a phone, or on the desktop the game's own page. On its own it is a clickable star;
+/// the rating prompt's rate button uses its <see cref="OpenUrl()"/> too.
 /// </summary>
 public sealed class RatingButton : Behaviour, IPointerClickHandler
 {
@@ -17,48 +17,47 @@ public sealed class RatingButton : Behaviour, IPointerClickHandler
     /// <summary>The iOS store's web page of an app, followed by its id in that store.</summary>
     public const string IosStorePage = "https://apps.apple.com/app/id";
 
-    /// <summary>True once the store page has been opened for rating; the prompt is then never offered again.</summary>
+    /// <summary>True once the rating page has been opened; the prompt is then never offered again.</summary>
     public static bool Rated
     {
         get => PrefManager.GetInt(RATED_KEY, 0) == 1;
         private set => PrefManager.SetBool(RATED_KEY, value);
     }
 
-    /// <summary>Opens the store page through the world of the live shared panels, and marks the game as rated.</summary>
+    /// <summary>Opens the rating page through the world of the live shared panels.</summary>
     public static void OpenUrl()
     {
-        var holder = SharedUIManager.Instance ?? throw new InvalidOperationException("There is no SharedUIManager to open the store page from; pass the world instead.");
+        var holder = SharedUIManager.Instance ?? throw new InvalidOperationException("There is no SharedUIManager to open the rating page from; pass the world instead.");
         OpenUrl(holder.World);
     }
 
     /// <summary>
-    /// Opens the store page for the running platform: on Android the page of the app's own
-    /// identifier, elsewhere the iOS store's page of the configured app id. The game counts as
-    /// rated whether or not the page could be opened; nothing is read back.
+    /// Opens the rating page of the running platform. The game counts as rated only once the page
+    /// did open: a machine without a browser asks again another time, and the player is told why
+    /// nothing opened.
     /// </summary>
     public static void OpenUrl(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        try
-        {
-            world.Application.OpenUrl(StorePage(world));
-        }
-        finally
-        {
-            Rated = true;
-        }
+        Links.Open(world, StorePage(world), () => Rated = true);
     }
 
-    /// <summary>The address of the game's store page on the platform the world runs on.</summary>
+    /// <summary>
+    /// The address of the rating page on the platform the world runs on: the app's store page on a
+    /// phone, the game's own page (from the settings) on the desktop, which has no store of the game.
+    /// </summary>
     public static string StorePage(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        if (world.Application.Platform == RuntimePlatform.Android)
-            return AndroidStorePage + Uri.EscapeDataString(world.Application.Identifier);
-        return IosStorePage + Uri.EscapeDataString(GameSettings.Load(world.Assets).IosAppId);
+        return world.Application.Platform switch
+        {
+            RuntimePlatform.Android => AndroidStorePage + Uri.EscapeDataString(world.Application.Identifier),
+            RuntimePlatform.IPhone => IosStorePage + Uri.EscapeDataString(GameSettings.Load(world.Assets).IosAppId),
+            _ => GameSettings.Load(world.Assets).RatePageUrl,
+        };
     }
 
-    /// <summary>A stand-alone round star button that opens the store page.</summary>
+    /// <summary>A stand-alone round star button that opens the rating page.</summary>
     public static RatingButton Build(SceneObject parent, string name, Vec3 localPosition, float size = UiKit.IconButtonSize)
     {
         var button = UiKit.IconButton(parent, name, Icons.Star, localPosition, UiKit.Gold, size);

@@ -15,12 +15,13 @@ public sealed class RatingPopUp : ShowHidable
     public const string NEXT_MIN_COUNT_KEY = "Rating_NEXT_MIN_COUNT";
 
     public const string TitleText = "Enjoying Twofold?";
-    public const string MessageText = "Rate it in the store!";
+    public const string MessageText = "Tell us what you think of it!";
     public const string RateText = "Rate";
     public const string LaterText = "Later";
 
     private const float CardWidth = 880f;
-    private const float CardHeight = 680f;
+    // Taller and wider than the game-over card it comes over, so none of that card's edges show.
+    private const float CardHeight = 900f;
 
     internal Button? _rateBtn;
     internal Button? _laterBtn;
@@ -35,7 +36,7 @@ public sealed class RatingPopUp : ShowHidable
     /// <summary>Whether the prompt may be offered now: never once rated, otherwise when the game count has passed the threshold.</summary>
     public static bool Available => !RatingButton.Rated && NEXT_MIN_COUNT < GameManager.TOTAL_GAME_COUNT;
 
-    /// <summary>The rate answer: opens the store page (the game then counts as rated) and closes the prompt.</summary>
+    /// <summary>The rate answer: opens the rating page (the game counts as rated once it opened) and closes the prompt.</summary>
     public void OnClickRate()
     {
         RatingButton.OpenUrl(World);
@@ -58,7 +59,7 @@ public sealed class RatingPopUp : ShowHidable
         var panel = UiKit.OverlayPanel<RatingPopUp>(world, "RatingPopUp", parent);
         var root = panel.SceneObject;
         UiKit.Card(root, Vec3.Zero, new Vec2(CardWidth, CardHeight));
-        var stars = UiKit.Child(root, "Stars", new Vec3(0f, -215f, 0f));
+        var stars = UiKit.Child(root, "Stars", new Vec3(0f, -290f, 0f));
         for (int i = 0; i < 5; i++)
         {
             // A gentle arch: the middle star highest.
@@ -69,24 +70,20 @@ public sealed class RatingPopUp : ShowHidable
             star.Color = UiKit.Gold;
             star.BlocksPointer = false;
         }
-        UiKit.Title(root, TitleText, new Vec3(0f, -70f, 0f), CardWidth - 100f);
-        UiKit.Label(root, "Message", MessageText, new Vec3(0f, 30f, 0f), UiKit.BodySize, CardWidth - 100f, UiKit.Caption);
+        UiKit.Title(root, TitleText, new Vec3(0f, -130f, 0f), CardWidth - 100f);
+        UiKit.Label(root, "Message", MessageText, new Vec3(0f, -30f, 0f), UiKit.BodySize, CardWidth - 100f, UiKit.Caption);
         const float buttonWidth = 372f;
         var size = UiKit.WideButtonSize with { X = buttonWidth };
-        panel._laterBtn = UiKit.TextButton(root, "LaterButton", LaterText, new Vec3(-(buttonWidth + 36f) / 2f, 190f, 0f), size, UiKit.Neutral);
-        panel._rateBtn = UiKit.TextButton(root, "RateButton", RateText, new Vec3((buttonWidth + 36f) / 2f, 190f, 0f), size, UiKit.Gold, Icons.Star);
+        panel._laterBtn = UiKit.TextButton(root, "LaterButton", LaterText, new Vec3(-(buttonWidth + 36f) / 2f, 220f, 0f), size, UiKit.Neutral);
+        panel._rateBtn = UiKit.TextButton(root, "RateButton", RateText, new Vec3((buttonWidth + 36f) / 2f, 220f, 0f), size, UiKit.Gold, Icons.Star);
         // A second press while the prompt is already closing would open the store page twice.
         panel._laterBtn.OnClick.AddSceneHandler(() => { if (panel.CurrentShowState != ShowState.HideAnimation) panel.OnClickLater(); });
         panel._rateBtn.OnClick.AddSceneHandler(() => { if (panel.CurrentShowState != ShowState.HideAnimation) panel.OnClickRate(); });
+        // Esc (a pad's B) is "later"; the focus starts on "rate", once the prompt is fully shown.
+        var keys = root.AddComponent<ScreenKeys>();
+        keys._enter = [panel._rateBtn];
+        keys._back = [panel._laterBtn];
+        keys._waitForShown = true;
         return panel;
-    }
-
-    /// <summary>Esc (a pad's B) is "later" and Enter (a pad's A) "rate", once the prompt is fully shown.</summary>
-    protected override void OnFrameTick()
-    {
-        if (CurrentShowState != ShowState.Show) return;
-        var input = World.Input;
-        if (input.WasKeyPressed(Key.Escape)) _laterBtn?.Click();
-        else if (ScreenKeys.WasEnterPressed(input)) _rateBtn?.Click();
     }
 }

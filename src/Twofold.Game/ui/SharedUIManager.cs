@@ -45,17 +45,18 @@ public sealed class SharedUIManager : Singleton<SharedUIManager>
 
     /// <summary>
     /// The shared panels as the game has them, under one root that paints above the scene's
-    /// screens: the popup, the rating prompt, the consent question (its own builder, unless one is
-    /// given) and, last and on top of everything, the loading screen. Call inside a scene build.
+    /// screens: the rating prompt, the consent question (its own builder, unless one is given), the
+    /// popup and, last and on top of everything, the loading screen. Call inside a scene build.
     /// </summary>
     public static SharedUIManager Build(World world, Func<World, SceneObject, ConsentPanel>? consent = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         var root = UiKit.Layer(world, "SharedUI", SortOrder);
         var holder = root.AddComponent<SharedUIManager>();
-        holder._popUpPanel = PopUpPanel.Build(world, root);
         holder._ratingPopUp = RatingPopUp.Build(world, root);
         holder._consentPanel = consent is null ? ConsentPanel.Build(world, root) : consent(world, root);
+        // Above the questions: a link of the consent question that fails is explained over it.
+        holder._popUpPanel = PopUpPanel.Build(world, root);
         holder._loadingPanel = LoadingPanel.Build(world, root);
         return holder;
     }

@@ -80,6 +80,9 @@ public sealed class TimeOutProgressBar : Behaviour
 
     protected override void OnEnabled() => CurrentTimeOut = _maxTimeOut;
 
+    // The bar runs down on scaled time: it stands still while the game is paused or held.
+    protected override double NextChangeAt => World.ScaledTimeMoves ? NextFrame : OnlyOnInput;
+
     protected override void OnFrameTick()
     {
         CurrentTimeOut = MathF.Max(0f, CurrentTimeOut - World.Time.DeltaTime);

@@ -45,6 +45,9 @@ public sealed class CameraFollower : Behaviour
         return new Vec3(size * screenAspect * offset.offset.X, size * offset.offset.Y, offset.offset.Z);
     }
 
+    // It follows what others change, a frame behind at most: it never moves on its own.
+    protected override double NextChangeAt => OnlyOnInput;
+
     protected override void OnFixedStep()
     {
         if (!target.IsAlive()) return;

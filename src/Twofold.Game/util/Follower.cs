@@ -10,6 +10,9 @@ public class Follower : Behaviour
 
     protected internal Vec3 offset;
 
+    // It follows what others change, a frame behind at most: it never moves on its own.
+    protected override double NextChangeAt => OnlyOnInput;
+
     protected override void OnFrameTick()
     {
         if (!target.IsAlive()) return;

@@ -31,6 +31,9 @@ public sealed class InputController : Behaviour
 
     protected override void OnCreated() => _camera = World.MainCamera;
 
+    // It answers keys and clicks only: a still screen may rest under it.
+    protected override double NextChangeAt => OnlyOnInput;
+
     protected override void OnFrameTick()
     {
         var input = World.Input;

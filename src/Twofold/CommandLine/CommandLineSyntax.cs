@@ -86,6 +86,20 @@ internal sealed class CommandLineSyntax
         };
         Mute = new Option<bool>("--mute") { Description = "Switch the game's sound off, as the sound button does (M switches it back on)" };
         NoFocusPause = new Option<bool>("--no-focus-pause") { Description = "Keep playing when the window loses the focus" };
+        Stats = new Option<bool>("--stats") { Description = "Print the record of finished games as CSV (one game a line, after a header line) and exit" };
+        StatsJson = new Option<bool>("--stats-json") { Description = "Print the record of finished games as JSON, one game a line, and exit" };
+        Games = new Option<int?>("--games")
+        {
+            Description = "Stop after this many finished games (for a balance run of --headless --autoplay)",
+            HelpName = "N",
+            CustomParser = ParseGames,
+        };
+        Settings = new Option<string>("--settings")
+        {
+            Description = "Play with this settings file instead of the build's GameSettings.json",
+            HelpName = "FILE",
+            CustomParser = ParseFileName("--settings"),
+        };
         SaveIcons = new Option<string>("--save-icons")
         {
             Description = "Save the game's icon as PNG files (16 to 512 pixels) in this folder and exit",
@@ -97,6 +111,7 @@ internal sealed class CommandLineSyntax
         {
             DataDirectory, LogLevelOption, Seed, Frames, Screenshot, Headless, Autoplay, Ads,
             Record, Replay, Fullscreen, Window, Mute, NoFocusPause, SaveIcons,
+            Stats, StatsJson, Games, Settings,
         };
         Help = Root.Options.OfType<HelpOption>().Single();
         Version = Root.Options.OfType<VersionOption>().Single();
@@ -120,6 +135,10 @@ internal sealed class CommandLineSyntax
     public Option<bool> Mute { get; }
     public Option<bool> NoFocusPause { get; }
     public Option<string> SaveIcons { get; }
+    public Option<bool> Stats { get; }
+    public Option<bool> StatsJson { get; }
+    public Option<int?> Games { get; }
+    public Option<string> Settings { get; }
 
     /// <summary>The smallest and largest window --window accepts.</summary>
     public const int MinimumWindowWidth = 270, MinimumWindowHeight = 480, MaximumWindowSide = 16384;
@@ -175,6 +194,12 @@ internal sealed class CommandLineSyntax
         return frames is null ? $"--frames must be a whole number of 1 or more (got '{value}')." : null;
     }
 
+    internal static string? CheckGames(string value, out int? games)
+    {
+        games = int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && n >= 1 ? n : null;
+        return games is null ? $"--games must be a whole number of 1 or more (got '{value}')." : null;
+    }
+
     internal static string? CheckFileName(string option, string value) =>
         value.Trim().Length == 0 ? $"{option} needs a file name." : null;
 
@@ -215,6 +240,8 @@ internal sealed class CommandLineSyntax
     private static int? ParseSeed(ArgumentResult result) => Report(result, CheckSeed(Token(result), out var seed), seed);
 
     private static int? ParseFrames(ArgumentResult result) => Report(result, CheckFrames(Token(result), out var frames), frames);
+
+    private static int? ParseGames(ArgumentResult result) => Report(result, CheckGames(Token(result), out var games), games);
 
     private static Func<ArgumentResult, string> ParseFileName(string option) => result =>
         Report(result, CheckFileName(option, Token(result)), Token(result));

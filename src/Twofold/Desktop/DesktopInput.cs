@@ -21,6 +21,8 @@ internal sealed unsafe class DesktopInput
     private readonly KeyboardKey[] _pressed = new KeyboardKey[MaxPressesPerFrame];
     private readonly bool[] _keyHeld = new bool[KeyMap.Keys.Length];
     private int _pressedCount;
+    private Vec2 _pointer;
+    private bool _pointerKnown;
     private readonly bool[] _padAvailable = new bool[Pads];
     private readonly bool[] _padHeld = new bool[KeyMap.PadButtons.Length];
     private readonly bool[] _padWanted = new bool[KeyMap.PadButtons.Length];
@@ -35,11 +37,17 @@ internal sealed unsafe class DesktopInput
     /// between two frames (a quick tap on a slow frame) is in the queue but never seen down, so
     /// this, not the key's state, is what tells a press. Once per frame, before anyone asks.
     /// </summary>
-    public void TakeKeyPresses()
+    /// <returns>Whether any key was pressed.</returns>
+    public bool TakeKeyPresses()
     {
         _pressedCount = 0;
+        bool any = false;
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            any = true;
             if (_pressedCount < MaxPressesPerFrame) _pressed[_pressedCount++] = key;
+        }
+        return any;
     }
 
     /// <summary>The key was pressed since the last frame.</summary>
@@ -57,7 +65,10 @@ internal sealed unsafe class DesktopInput
         {
             var window = Raylib.GetMousePosition();
             var p = box.WindowToVirtual(window.X, window.Y);
-            input.QueuePointerMove(p);
+            // Only a move is news: a still screen rests while the pointer stays where it was.
+            if (p != _pointer || !_pointerKnown) input.QueuePointerMove(p);
+            _pointer = p;
+            _pointerKnown = true;
             if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.QueuePointerPress(p);
             if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.QueuePointerRelease(p);
         }

@@ -7,34 +7,76 @@ namespace Twofold.Desktop;
 /// <summary>
 /// Opens a web address with the system's own opener. The address goes as a single argument to
 /// the opener program, never through a shell, so nothing in it is ever run as a command; the
-/// opener itself is started by its absolute path (see <see cref="ProgramPath"/>).
+/// opener itself is started by its absolute path (see <see cref="ProgramPath"/>). Whether the
+/// page opened is read from the opener's exit, waited for off the main thread: an opener that
+/// fails says so within moments, and one still running after a while has handed the page to a
+/// browser that stays open.
 /// </summary>
 public sealed class DesktopUrlOpener : IUrlOpener
 {
-    private readonly Log _log;
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(4);
 
-    public DesktopUrlOpener(Log log) => _log = log;
-
-    public void Open(Uri address)
+    public void Open(Uri address, Action<string?> finished)
     {
+        ArgumentNullException.ThrowIfNull(address);
+        ArgumentNullException.ThrowIfNull(finished);
         string? program = OpenerProgram();
         if (program is null)
         {
-            _log.Warning($"Could not open {address.AbsoluteUri}: no {OpenerName()} was found on PATH or in the system's folders.");
+            finished($"No {OpenerName()} was found to open it with.");
             return;
         }
+        Process? process;
         try
         {
             var start = new ProcessStartInfo(program) { UseShellExecute = false };
             start.ArgumentList.Add(address.AbsoluteUri);
-            using var process = Process.Start(start);
-            if (process is null) _log.Warning($"Could not open {address.AbsoluteUri}: {LogText.Escape(program)} did not start.");
+            process = Process.Start(start);
         }
         catch (Exception ex)
         {
-            _log.Warning($"Could not open {address.AbsoluteUri} with {LogText.Escape(program)}: {LogText.Escape(ex.Message)}");
+            finished($"{Path.GetFileName(program)} could not be started ({ex.Message}).");
+            return;
+        }
+        if (process is null)
+        {
+            finished($"{Path.GetFileName(program)} did not start.");
+            return;
+        }
+        _ = Task.Run(() => Await(process, Path.GetFileName(program), finished));
+    }
+
+    private static async Task Await(Process process, string name, Action<string?> finished)
+    {
+        using (process)
+        {
+            string? problem = null;
+            try
+            {
+                using var patience = new CancellationTokenSource(Patience);
+                await process.WaitForExitAsync(patience.Token).ConfigureAwait(false);
+                // Explorer gives 1 for a page it did open, so only the other openers' codes tell.
+                if (process.ExitCode != 0 && !RuntimeInformation.IsOSPlatform(OSPlatform.Windows)) problem = Describe(name, process.ExitCode);
+            }
+            catch (OperationCanceledException)
+            {
+                // Still running: a browser of its own has the page.
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception)
+            {
+                problem = $"{name} stopped unexpectedly ({ex.Message}).";
+            }
+            finished(problem);
         }
     }
+
+    // xdg-open's exit codes, which say why the system found no way to show the page.
+    private static string Describe(string name, int code) => code switch
+    {
+        3 => "No web browser was found on this computer.",
+        4 => "The web browser could not show the page.",
+        _ => $"{name} could not open it (exit code {code}).",
+    };
 
     /// <summary>The opener's absolute path, or null when the system has none.</summary>
     internal static string? OpenerProgram()

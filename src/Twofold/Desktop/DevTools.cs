@@ -40,6 +40,9 @@ internal sealed unsafe class DevTools
         _dataDirectory = dataDirectory;
     }
 
+    /// <summary>The frame-rate overlay is shown: it changes every frame.</summary>
+    public bool OverlayShown => _overlay;
+
     /// <summary>Notes the keys; before each frame.</summary>
     public void BeforeFrame(DesktopInput keys)
     {

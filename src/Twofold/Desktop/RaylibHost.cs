@@ -8,15 +8,12 @@ namespace Twofold.Desktop;
 /// The game's window: a resizable portrait window that shows the virtual screen letterboxed,
 /// passes the mouse and keyboard on, and steps the world once per frame.
 /// </summary>
-public sealed class RaylibHost : IDisposable
+public sealed class RaylibHost : IDisposable, IGameWindow
 {
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
     public const int MinimumWidth = 270;
     public const int MinimumHeight = 480;
-
-    // A long stall (a dragged window, a breakpoint) must not jump the game forward.
-    private const float MaxFrameSeconds = 0.1f;
 
     /// <summary>
     /// The window's title, which is also its X11 class (the window system takes the class from the
@@ -39,6 +36,7 @@ public sealed class RaylibHost : IDisposable
     private DevTools _devTools = null!;
     private Func<string, bool>? _saveScreenshot;
     private DrawList? _shown;
+    private Letterbox _paintedBox;
 
     private RaylibHost(ScreenSize screen, Log log, LateAudioOutput audio)
     {
@@ -145,54 +143,36 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>
     /// Runs frames until the window is closed or the frame limit is reached; returns the frames run.
-    /// A driver, when given, supplies the pointer instead of the mouse.
+    /// A driver, when given, supplies the pointer instead of the mouse. Without a frame limit a
+    /// still picture is not painted again (<see cref="FrameLoop"/>).
     /// </summary>
     public int Run(World world, FrameGuard guard, int? frames)
     {
         var painter = _painter ?? throw new InvalidOperationException("The window is not open.");
         painter.Overlay = () => _devTools.DrawOverlay(world);
         _saveScreenshot ??= SaveScreenshot;
-        int done = 0;
+        var loop = new FrameLoop(world, guard, this, new StopwatchClock()) { MayRest = frames is null };
         // A run of a set number of frames is a measured one (scripts/bench-window.sh): its timings
         // are worth an info line; other runs give them at debug level.
         var timings = frames is null ? LogLevel.Debug : LogLevel.Info;
         bool timed = _log.IsEnabled(timings);
         TimeSpan cpuAtFirstFrame = default;
         long ticksAtFirstFrame = 0;
-        while (!Raylib.WindowShouldClose() && !world.Application.QuitRequested && (frames is not { } limit || done < limit))
+        while (!Raylib.WindowShouldClose() && !world.Application.QuitRequested && (frames is not { } limit || loop.Frames < limit))
         {
-            ApplyFrameRate(world.Application.TargetFrameRate);
-            var box = CurrentLetterbox;
-            _input.TakeKeyPresses();
-            _control.BeforeFrame(world.Input, _input);
-            _devTools.BeforeFrame(_input);
-            if (!guard.DriverOwnsAllInput) _input.Read(world.Input, box, mouse: !guard.DriverOwnsPointer);
-            float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
-            guard.Step(dt);
-            try
+            if (!loop.RunOnce() || loop.Frames != 1) continue;
+            // What scripts/bench-window.sh compares with a bare raylib program.
+            using var self = timed ? System.Diagnostics.Process.GetCurrentProcess() : null;
+            if (self is not null) _log.Write(timings, $"First frame shown {(DateTime.Now - self.StartTime).TotalMilliseconds:F0} ms after start.");
+            OpenAudio();
+            if (self is not null)
             {
-                _shown = world.DrawList;
-                painter.Paint(_shown, box);
-            }
-            catch (Exception ex)
-            {
-                _log.Error($"Painting a frame failed: {ex}");
-            }
-            _devTools.AfterFrame(_saveScreenshot);
-            if (done++ == 0)
-            {
-                // What scripts/bench-window.sh compares with a bare raylib program.
-                using var self = timed ? System.Diagnostics.Process.GetCurrentProcess() : null;
-                if (self is not null) _log.Write(timings, $"First frame shown {(DateTime.Now - self.StartTime).TotalMilliseconds:F0} ms after start.");
-                OpenAudio();
-                if (self is not null)
-                {
-                    self.Refresh();
-                    cpuAtFirstFrame = self.TotalProcessorTime;
-                    ticksAtFirstFrame = System.Diagnostics.Stopwatch.GetTimestamp();
-                }
+                self.Refresh();
+                cpuAtFirstFrame = self.TotalProcessorTime;
+                ticksAtFirstFrame = System.Diagnostics.Stopwatch.GetTimestamp();
             }
         }
+        int done = loop.Frames;
         if (done > 1 && timed)
         {
             using var self = System.Diagnostics.Process.GetCurrentProcess();
@@ -200,6 +180,51 @@ public sealed class RaylibHost : IDisposable
             _log.Write(timings, $"After the first frame: {done - 1} frames in {seconds:F3} s, {(self.TotalProcessorTime - cpuAtFirstFrame).TotalSeconds:F3} s of CPU.");
         }
         return done;
+    }
+
+    bool IGameWindow.CloseRequested => Raylib.WindowShouldClose();
+
+    bool IGameWindow.PaintsEveryFrame => _devTools.OverlayShown;
+
+    bool IGameWindow.ReadInput(World world, FrameGuard guard)
+    {
+        ApplyFrameRate(world.Application.TargetFrameRate);
+        var box = CurrentLetterbox;
+        bool keys = _input.TakeKeyPresses();
+        bool changed = _control.BeforeFrame(world.Input, _input);
+        _devTools.BeforeFrame(_input);
+        if (!guard.DriverOwnsAllInput) _input.Read(world.Input, box, mouse: !guard.DriverOwnsPointer);
+        changed |= keys || Raylib.IsWindowResized() || box != _paintedBox;
+        return changed;
+    }
+
+    void IGameWindow.Paint(DrawList picture)
+    {
+        try
+        {
+            _shown = picture;
+            _paintedBox = CurrentLetterbox;
+            _painter!.Paint(picture, _paintedBox);
+        }
+        catch (Exception ex)
+        {
+            _log.Error($"Painting a frame failed: {ex}");
+        }
+    }
+
+    void IGameWindow.AfterFrame() => _devTools.AfterFrame(_saveScreenshot!);
+
+    void IGameWindow.Wait(double seconds, MainThreadQueue posts)
+    {
+        if (seconds > 0) posts.Wait(TimeSpan.FromSeconds(seconds));
+        Raylib.PollInputEvents();
+    }
+
+    private sealed class StopwatchClock : IFrameClock
+    {
+        private readonly long _start = System.Diagnostics.Stopwatch.GetTimestamp();
+
+        public double Now => System.Diagnostics.Stopwatch.GetElapsedTime(_start).TotalSeconds;
     }
 
     /// <summary>Saves what the window shows now as a PNG at the window's size.</summary>

@@ -270,6 +270,9 @@ public sealed unsafe class RaylibPainter : IDisposable
                 Raylib.DrawLineEx(new Vector2(x0, y0), new Vector2(x0 + cmd.W * ls, y0 + cmd.H * ls), LineThickness * ls, color);
                 break;
             }
+            case DrawKind.Frame:
+                Raylib.DrawRectangleRoundedLinesEx(WindowBox(cmd), cmd.Roundness, 0, MathF.Max(1f, cmd.FontSize * _box.Scale), color);
+                break;
             case DrawKind.Ring:
             {
                 float rs = _box.Scale;

@@ -49,20 +49,24 @@ internal sealed class WindowControl
     /// <summary>The window as it is to be remembered: its windowed place and size, and the full screen.</summary>
     public WindowState State => _fullscreen ? _windowed with { Fullscreen = true } : Current(false);
 
-    /// <summary>Handles the window's keys and notices focus changes; before each frame.</summary>
-    public void BeforeFrame(Input input, DesktopInput keys)
+    /// <summary>
+    /// Handles the window's keys and notices focus changes; before each frame. True when the
+    /// window changed (full screen, focus, shown again), so its picture is to be painted again.
+    /// </summary>
+    public bool BeforeFrame(Input input, DesktopInput keys)
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (keys.WasPressed(KeyboardKey.F11) || (alt && (keys.WasPressed(KeyboardKey.Enter) || keys.WasPressed(KeyboardKey.KpEnter))))
-            Toggle();
+        bool toggled = keys.WasPressed(KeyboardKey.F11) || (alt && (keys.WasPressed(KeyboardKey.Enter) || keys.WasPressed(KeyboardKey.KpEnter)));
+        if (toggled) Toggle();
 
         bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
-        if (focused == _focused) return;
+        if (focused == _focused) return toggled;
         _focused = focused;
         // The game's sounds stop while the player is elsewhere.
         Raylib.SetMasterVolume(focused ? 1f : 0f);
         if (_tellFocus) input.QueueFocus(focused);
         _log.Debug($"The window {(focused ? "has the focus again" : "lost the focus")}.");
+        return true;
     }
 
     /// <summary>Into borderless full screen on the window's monitor, or back to the place and size it had.</summary>

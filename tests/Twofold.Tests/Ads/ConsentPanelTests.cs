@@ -34,19 +34,31 @@ public class ConsentPanelTests
     }
 
     [Fact]
-    public void Esc_answers_no_and_no_key_answers_yes()
+    public void Esc_answers_no_and_Enter_answers_yes_only_after_a_deliberate_move_to_it()
     {
         var (fx, panel) = Shown();
+        Assert.Same(panel._noBtn, fx.World.Focus.Current); // the focus starts on "no"
 
-        fx.Host.Host.PressKey(Key.Enter);
-        fx.Host.Step(2);
-        Assert.False(AdsManager.HaveSetupConsent);
+        fx.Host.Host.PressKey(Key.Up);
+        fx.Host.Step(1);
+        Assert.Same(panel._yesBtn, fx.World.Focus.Current);
+        Assert.False(AdsManager.HaveSetupConsent); // moving answers nothing
+        fx.Host.Host.PressKey(Key.Down);
+        fx.Host.Step(1);
 
         fx.Host.Host.PressKey(Key.Escape);
         fx.Host.Step(1);
         Assert.True(AdsManager.HaveSetupConsent);
         Assert.False(AdsManager.ConsentActive);
         Assert.Equal(ShowState.HideAnimation, panel.CurrentShowState);
+
+        var (fx2, panel2) = Shown();
+        fx2.Host.Host.PressKey(Key.PadUp);
+        fx2.Host.Step(1);
+        fx2.Host.Host.PressKey(Key.PadA);
+        fx2.Host.Step(1);
+        Assert.True(AdsManager.ConsentActive);
+        Assert.Equal(ShowState.HideAnimation, panel2.CurrentShowState);
     }
 
     [Fact]
@@ -61,6 +73,28 @@ public class ConsentPanelTests
         Assert.False(AdsManager.HaveSetupConsent);
         Assert.False(fx.Manager.Initialized);
         Assert.Equal(ShowState.Show, panel.CurrentShowState);
+    }
+
+    [Fact]
+    public void A_policy_that_cannot_be_opened_is_explained_over_the_question_which_waits_for_its_answer()
+    {
+        var g = new GameFixture(consentAnswered: false);
+        g.Host.Urls.Failure = "No web browser was found on this computer.";
+        var consent = SharedUIManager.ConsentPanel;
+        g.UntilShown(consent);
+
+        g.Click(consent._policyBtn!);
+        var popup = SharedUIManager.PopUpPanel;
+        Assert.True(popup.Showing);
+        Assert.Equal("https://twofold.game/privacy", popup._detailTxt!.Text);
+        Assert.DoesNotContain(g.Host.Lines.Lines, l => l.Message.StartsWith("Opened", StringComparison.Ordinal));
+        g.UntilShown(popup);
+
+        g.Press(Key.Escape); // closes the explanation, and answers nothing beneath it
+        Assert.False(AdsManager.HaveSetupConsent);
+        g.UntilHidden(popup);
+        Assert.Equal(ShowState.Show, consent.CurrentShowState);
+        Assert.Null(g.Host.Clipboard.Text);
     }
 
     [Fact]

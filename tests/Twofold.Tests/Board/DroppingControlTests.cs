@@ -162,6 +162,44 @@ public class DroppingControlTests
         Assert.Same(block, fx.Board[2, 0].Block);
     }
 
+    [Fact]
+    public void The_mouse_steers_as_it_moves_with_no_button_held_and_a_click_drops_where_it_points()
+    {
+        var fx = StartedAt(1);
+        var block = fx.Board.DroppingBlock!;
+        ButtonOver(fx, 4);
+
+        fx.MoveTo(3);
+        Assert.Equal((fx.ColumnX(3), 3, Board.DropBlockState.Pending), (X(block), fx.Board.LastDropIndex, fx.Board.CurrentDropBlockState));
+        fx.MoveTo(0);
+        Assert.Equal(fx.ColumnX(0), X(block));
+        fx.MoveTo(4); // over a control the mouse steers nothing
+        Assert.Equal(fx.ColumnX(0), X(block));
+        fx.MoveTo(-1); // beside the board neither
+        Assert.Equal(fx.ColumnX(0), X(block));
+
+        fx.Host.Host.PressKey(Key.Right); // a mouse standing still leaves the keys' move alone
+        fx.Step(5);
+        Assert.Equal(fx.ColumnX(1), X(block));
+
+        fx.MoveTo(2);
+        fx.Tap(2);
+        Assert.Equal((fx.ColumnX(2), Board.DropBlockState.Confirm), (X(block), fx.Board.CurrentDropBlockState));
+    }
+
+    [Fact]
+    public void A_finger_moving_over_the_screen_steers_only_while_it_is_down()
+    {
+        var fx = StartedAt(1);
+        var block = fx.Board.DroppingBlock!;
+        fx.Host.Input.SetTouches([new Touch(3, fx.ScreenOf(3))]);
+        fx.MoveTo(3);
+        Assert.Equal(fx.ColumnX(1), X(block));
+        fx.Press(3);
+        fx.MoveTo(4);
+        Assert.Equal(fx.ColumnX(4), X(block));
+    }
+
     [Theory]
     [InlineData(3, 3)] // a tap on a control over another column moves nothing
     [InlineData(1, 1)] // a tap on a control over the own column drops nothing

@@ -100,6 +100,9 @@ public class ProgramOptionsTests
     [InlineData("--screenshot /tmp/a.jpg", "--screenshot must name a .png file")]
     [InlineData("--version --frames 3", "--version")]
     [InlineData("--ads online", "--ads must be one of test, offline, flaky (got 'online')")]
+    [InlineData("--games 0 --headless --autoplay", "--games must be a whole number of 1 or more (got '0')")]
+    [InlineData("--games 5 --autoplay", "--games ends a run of --headless --autoplay after that many games")]
+    [InlineData("--settings", "--settings")]
     public void RejectsBadCommandLinesWithOneLine(string line, string expected)
     {
         var o = Parse(line, out var error);
@@ -117,6 +120,8 @@ public class ProgramOptionsTests
     [InlineData("-h", ProgramRequest.ShowHelp)]
     [InlineData("--frames 3 --help", ProgramRequest.ShowHelp)]
     [InlineData("--version", ProgramRequest.ShowVersion)]
+    [InlineData("--stats", ProgramRequest.ShowStats)]
+    [InlineData("--stats-json --data-dir /tmp/x", ProgramRequest.ShowStatsJson)]
     public void HelpAndVersionAreRequests(string line, ProgramRequest request)
     {
         var o = Parse(line, out var error);

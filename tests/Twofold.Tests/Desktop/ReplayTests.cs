@@ -85,7 +85,7 @@ public sealed class ReplayTests : IDisposable
         { "cut", "the file ends before its 'end' line: it was cut short" },
         { "changed", "the checksum does not match the lines above it" },
         { "unknown-event", "'jump' is not an input event this game knows" },
-        { "unknown-key", "'Q' is not a key this game knows" },
+        { "unknown-key", "'F13' is not a key this game knows" },
         { "out-of-order", "the lines are out of order" },
         { "no-seed", "the header has no 'seed' line" },
         { "no-ads", "the header has no 'ads' line" },
@@ -111,7 +111,7 @@ public sealed class ReplayTests : IDisposable
             case "cut": lines = lines.Take(firstEvent + 3).ToList(); expectedLine = lines.Count + 1; break;
             case "changed": lines[firstEvent + 1] = ChangeLastDigit(lines[firstEvent + 1]); expectedLine = lines.Count; break;
             case "unknown-event": lines[firstEvent] = lines[firstEvent].Split(' ')[0] + " jump 1 2"; expectedLine = firstEvent + 1; break;
-            case "unknown-key": lines[firstEvent] = "1 tap Q"; expectedLine = firstEvent + 1; break;
+            case "unknown-key": lines[firstEvent] = "1 tap F13"; expectedLine = firstEvent + 1; break;
             case "out-of-order": lines.Insert(firstEvent + 2, "1 tap P"); expectedLine = firstEvent + 3; break;
             case "no-seed": lines.RemoveAll(l => l.StartsWith("seed ")); expectedLine = lines.IndexOf("start") + 1; break;
             case "no-ads": lines.RemoveAll(l => l.StartsWith("ads ")); expectedLine = lines.IndexOf("start") + 1; break;

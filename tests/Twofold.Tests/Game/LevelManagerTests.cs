@@ -88,21 +88,20 @@ public class LevelManagerTests
     }
 
     [Fact]
-    public void Pressing_P_again_and_again_logs_its_error_in_full_once_and_then_counts_it()
+    public void Starting_a_running_game_again_and_again_logs_its_error_in_full_once_and_then_counts_it()
     {
         var g = new GameScene();
-        for (int press = 0; press < 39; press++)
-        {
-            g.Host.Host.PressKey(Key.P);
-            g.Host.Step();
-        }
+        g.Level.StartTheGame();
+        int calls = 0;
+        g.Host.Spawn<Probe>("starter", setUp: p => p.Tick = () => { if (calls++ < 38) g.Level.StartTheGame(); });
+        g.Host.Step(40);
         g.Host.Log.Flush();
-        Assert.Single(g.Host.Errors, e => e.StartsWith("frame tick of LevelManager", StringComparison.Ordinal) && e.Contains(LevelManager.WrongStateToStartMessage));
-        Assert.Single(g.Host.Errors, e => e.StartsWith("(repeated 37 times: frame tick of LevelManager", StringComparison.Ordinal));
+        Assert.Single(g.Host.Errors, e => e.StartsWith("frame tick of Probe", StringComparison.Ordinal) && e.Contains(LevelManager.WrongStateToStartMessage));
+        Assert.Single(g.Host.Errors, e => e.StartsWith("(repeated 37 times: frame tick of Probe", StringComparison.Ordinal));
     }
 
     [Fact]
-    public void The_key_P_starts_a_game_and_a_second_press_is_an_error_that_changes_nothing()
+    public void The_key_P_starts_a_game_and_a_second_press_does_nothing_at_all()
     {
         var g = new GameScene();
         g.Host.Host.PressKey(Key.P);
@@ -113,7 +112,7 @@ public class LevelManagerTests
         g.Host.Step();
         Assert.Equal(new[] { "started" }, g.Events);
         Assert.Equal(1, GameManager.TOTAL_GAME_COUNT);
-        Assert.Contains(g.Host.Errors, e => e.Contains(LevelManager.WrongStateToStartMessage) && e.Contains("LevelManager"));
+        Assert.Empty(g.Host.Errors);
         var ex = Assert.Throws<InvalidOperationException>(() => g.Level.StartTheGame());
         Assert.Equal("The current state should be Waiting for play to start the game", ex.Message);
     }

@@ -14,7 +14,8 @@ public sealed class SettingsTests : IDisposable
             "androidPrimaryAdSetting": { "interstitialId": "test-i-android", "primaryRewardedId": "test-r-android" },
             "minAndMaxGameOversBetweenInterstitialAds": { "x": 2, "y": 4 }
           },
-          "_privatePolicySetting": { "enable": true, "url": "https://twofold.game/privacy" }
+          "_privatePolicySetting": { "enable": true, "url": "https://twofold.game/privacy" },
+          "_ratePageUrl": "https://twofold.game/rate"
         }
         """;
 
@@ -96,6 +97,10 @@ public sealed class SettingsTests : IDisposable
     [InlineData("_privatePolicySetting.url", "7", "'_privatePolicySetting.url' must be text, but it is the number 7")]
     [InlineData("_privatePolicySetting.url", "\"ftp://twofold.game/privacy\"", "must be an absolute http or https address")]
     [InlineData("_privatePolicySetting.url", "\"twofold.game/privacy\"", "must be an absolute http or https address")]
+    [InlineData("_boardSettings", "[]", "'_boardSettings' must be an object, but it is a list")]
+    [InlineData("_boardSettings", "{ \"continueDestroyRowCount\": 0 }", "'_boardSettings.continueDestroyRowCount' must be from 1 to 8, the rows of the board, but it is 0")]
+    [InlineData("_boardSettings", "{ \"continueDestroyRowCount\": 9 }", "must be from 1 to 8, the rows of the board, but it is 9")]
+    [InlineData("_boardSettings", "{ \"continueDestroyRowCount\": \"3\" }", "'_boardSettings.continueDestroyRowCount' must be a whole number")]
     public void A_broken_field_fails_naming_the_file_and_the_field(string field, string? json, string problem)
     {
         WriteValidWith(field, json);
@@ -113,6 +118,21 @@ public sealed class SettingsTests : IDisposable
         File.WriteAllText(FilePath, root.ToJsonString());
 
         Assert.Equal(new Int2(x, y), GameSettings.Load(new Assets(_dir)).AdsSettings.minAndMaxGameOversBetweenInterstitialAds);
+    }
+
+    [Theory]
+    [InlineData(null, 2)]
+    [InlineData("{ }", 2)]
+    [InlineData("{ \"continueDestroyRowCount\": 3 }", 3)]
+    public void The_rows_a_continue_empties_come_from_the_settings_and_else_from_the_board(string? board, int rows)
+    {
+        WriteValidWith("_boardSettings", board);
+        Assert.Equal(rows, GameSettings.Load(new Assets(_dir)).BoardSettings.ContinueDestroyRowCount);
+
+        var world = new HeadlessHost(new WorldOptions { ContentDirectory = _dir }).World;
+        Board? built = null;
+        world.Build(() => built = MainScene.BuildBoard(world).Board);
+        Assert.Equal(rows, built!._continueDestroyRowCount);
     }
 
     [Fact]

@@ -110,7 +110,107 @@ public class GameScreensTests
         Assert.NotSame(before, g.Level);
         Assert.Equal(GameType.Restart, g.Level.GameType);
         Assert.Equal(1f, g.World.Time.TimeScale);
+        Assert.Equal(LevelManager.State.Playing, g.Level.CurrentState);
+        Assert.Equal("GamePlayPanel", g.Showing());
+    }
+
+    [Fact]
+    public void Menu_on_the_pause_screen_goes_to_the_menu_of_a_fresh_scene_with_time_running()
+    {
+        var g = new GameFixture().Playing();
+        var before = g.Level;
+        g.Click(g.PauseButton);
+        g.UntilShown(g.Ui.PausePanel, 60);
+        g.Click(g.Button(g.Ui.PausePanel, "MenuButton"));
+        Assert.Equal(1f, g.World.Time.TimeScale);
+        g.AtMenu();
+        Assert.NotSame(before, g.Level);
+        Assert.Equal(LevelManager.State.WaitingForPlay, g.Level.CurrentState);
         Assert.Equal("GamePlayPanel MenuPanel", g.Showing());
+    }
+
+    [Fact]
+    public void The_in_game_restart_asks_first_once_the_game_has_scored_and_only_yes_restarts()
+    {
+        var g = new GameFixture().Playing();
+        var before = g.Level;
+        g.Put(1, 0, 2);
+        g.Board.DroppingBlock!.Number = 2;
+        g.Board.MoveDroppingBlockToIndex(1);
+        g.Board.ConfirmDroppingBlock();
+        g.StepUntil(() => g.Level.Score == 4 && g.Board.CurrentDropBlockState == Board.DropBlockState.Pending);
+        var restart = g.Button(g.Ui.GamePlayPanel, "RestartButton");
+        var popup = SharedUIManager.PopUpPanel;
+
+        g.Click(restart);
+        Assert.Equal(GamePlayPanel.RestartTitle, popup._titleTxt!.Text);
+        Assert.Equal("This game (score 4) will be lost.", popup._messageTxt!.Text);
+        Assert.Equal(0f, g.World.Time.TimeScale); // the game waits for the answer
+        g.UntilShown(popup, 60);
+        g.Click(popup._buttons[0]); // "No"
+        g.UntilHidden(popup, 60);
+        Assert.Same(before, g.Level);
+        Assert.Equal(1f, g.World.Time.TimeScale);
+        Assert.Equal(4, g.Level.Score);
+
+        g.Click(restart);
+        g.UntilShown(popup, 60);
+        g.Click(popup._buttons[1]); // "Yes"
+        g.StepUntil(() => g.Level != before && !SharedUIManager.LoadingPanel!.Showing);
+        Assert.Equal(LevelManager.State.Playing, g.Level.CurrentState);
+        Assert.Equal(0, g.Level.Score);
+        Assert.Equal(1f, g.World.Time.TimeScale);
+        Assert.Empty(g.Errors);
+    }
+
+    [Fact]
+    public void Restart_before_the_game_has_scored_and_from_pause_restarts_without_asking()
+    {
+        var g = new GameFixture().Playing();
+        var before = g.Level;
+        g.Click(g.Button(g.Ui.GamePlayPanel, "RestartButton"));
+        Assert.False(SharedUIManager.PopUpPanel.Showing);
+        g.StepUntil(() => g.Level != before);
+
+        g.StepUntil(() => g.Board.DroppingBlock is not null);
+        g.Put(1, 0, 2);
+        g.Board.DroppingBlock!.Number = 2;
+        g.Board.MoveDroppingBlockToIndex(1);
+        g.Board.ConfirmDroppingBlock();
+        g.StepUntil(() => g.Level.Score == 4 && g.Board.CurrentDropBlockState == Board.DropBlockState.Pending);
+        var scored = g.Level;
+        g.Click(g.PauseButton);
+        g.UntilShown(g.Ui.PausePanel, 60);
+        g.Click(g.Button(g.Ui.PausePanel, "RestartButton"));
+        Assert.False(SharedUIManager.PopUpPanel.Showing);
+        g.StepUntil(() => g.Level != scored);
+        Assert.Empty(g.Errors);
+    }
+
+    [Theory]
+    [InlineData("playing")]
+    [InlineData("paused")]
+    [InlineData("over")]
+    public void P_does_nothing_where_there_is_no_play_button(string where)
+    {
+        var g = new GameFixture(ads: GameFixture.NoAds).Playing();
+        if (where == "paused")
+        {
+            g.Click(g.PauseButton);
+            g.UntilShown(g.Ui.PausePanel, 60);
+        }
+        if (where == "over")
+        {
+            g.FillBoard();
+            g.UntilShown(g.Ui.GameOverPanel);
+        }
+        var state = g.Level.CurrentState;
+        int games = GameManager.TOTAL_GAME_COUNT;
+        g.Press(Key.P);
+        g.Step(3);
+        Assert.Equal(state, g.Level.CurrentState);
+        Assert.Equal(games, GameManager.TOTAL_GAME_COUNT);
+        Assert.Empty(g.Errors);
     }
 
     [Fact]

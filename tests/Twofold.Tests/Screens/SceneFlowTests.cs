@@ -61,10 +61,13 @@ public class SceneFlowTests
         g.Step();
         Assert.NotSame(before, g.Level);
         Assert.Equal(GameType.Restart, g.Level.GameType);
-        Assert.Equal(LevelManager.State.WaitingForPlay, g.Level.CurrentState);
         Assert.False(SharedUIManager.LoadingPanel.Showing);
-        // Nothing starts a game by itself after a restart: the menu is up again.
-        Assert.Equal("GamePlayPanel MenuPanel", g.Showing());
+        // A restart is a new game at once, as if play were pressed: no menu, and a block falls.
+        Assert.Equal("GamePlayPanel", g.Showing());
+        g.Step(2);
+        Assert.Equal(LevelManager.State.Playing, g.Level.CurrentState);
+        Assert.NotNull(g.Board.DroppingBlock);
+        Assert.Empty(g.Errors);
     }
 
     [Fact]
@@ -92,6 +95,6 @@ public class SceneFlowTests
         Assert.Equal(2, loads); // the old scene's state, then the one new scene
         Assert.NotSame(before, g.Level);
         Assert.Equal(GameType.Restart, g.Level.GameType);
-        Assert.Equal("GamePlayPanel MenuPanel", g.Showing());
+        Assert.Equal("GamePlayPanel", g.Showing());
     }
 }

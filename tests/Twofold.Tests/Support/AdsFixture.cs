@@ -55,7 +55,8 @@ internal sealed class AdsFixture
                 "androidPrimaryAdSetting": { "interstitialId": "android-interstitial", "primaryRewardedId": "android-rewarded" },
                 "minAndMaxGameOversBetweenInterstitialAds": { "x": {{min}}, "y": {{max}} }
               },
-              "_privatePolicySetting": { "enable": {{(policyEnabled ? "true" : "false")}}, "url": "{{url}}" }
+              "_privatePolicySetting": { "enable": {{(policyEnabled ? "true" : "false")}}, "url": "{{url}}" },
+              "_ratePageUrl": "https://twofold.game/rate"
             }
             """);
         return dir;

@@ -55,11 +55,11 @@ internal sealed class GameFixture
         return this;
     }
 
-    /// <summary>Presses play on the menu and steps until the first block is falling.</summary>
+    /// <summary>Presses play on the menu (unless a restart started the game already) and steps until the first block is falling.</summary>
     public GameFixture Playing()
     {
         AtMenu();
-        Click(PlayButton);
+        if (Level.CurrentState == LevelManager.State.WaitingForPlay) Click(PlayButton);
         StepUntil(() => Board.DroppingBlock is not null && !Ui.MenuPanel.Showing);
         return this;
     }

@@ -17,6 +17,7 @@ internal sealed class TestHost
             Preferences = preferences,
             Audio = Audio,
             UrlOpener = Urls,
+            Clipboard = Clipboard,
             ContentDirectory = contentDirectory ?? Path.Combine(AppContext.BaseDirectory, "content"),
             Platform = platform,
             Ads = ads,
@@ -30,6 +31,7 @@ internal sealed class TestHost
     public MemoryLogSink Lines { get; } = new();
     public SilentAudioOutput Audio { get; } = new();
     public RecordingUrlOpener Urls { get; } = new();
+    public RecordingClipboard Clipboard { get; } = new();
 
     public void Step(int frames = 1) => Host.Step(frames);
 

@@ -49,7 +49,7 @@ public class RatingTests
         f.Click(f.Rating._rateBtn!);
         f.Click(f.Rating._rateBtn!); // a second press while it closes
 
-        Assert.Equal(new[] { "https://apps.apple.com/app/id6470000000" }, f.Host.Urls.Opened.Select(u => u.AbsoluteUri));
+        Assert.Equal(new[] { "https://twofold.game/rate" }, f.Host.Urls.Opened.Select(u => u.AbsoluteUri));
         Assert.True(RatingButton.Rated);
         Assert.Equal(1, f.World.Preferences.GetInt(RatingButton.RATED_KEY, 0));
         GameManager.TOTAL_GAME_COUNT = 100_000;
@@ -58,7 +58,8 @@ public class RatingTests
 
     [Theory]
     [InlineData(RuntimePlatform.Android, "https://play.google.com/store/apps/details?id=game.twofold.Twofold")]
-    [InlineData(RuntimePlatform.Linux, "https://apps.apple.com/app/id6470000000")]
+    [InlineData(RuntimePlatform.Linux, "https://twofold.game/rate")] // the desktop has no store of the game: its own page
+    [InlineData(RuntimePlatform.Windows, "https://twofold.game/rate")]
     [InlineData(RuntimePlatform.IPhone, "https://apps.apple.com/app/id6470000000")]
     public void The_store_page_is_the_one_of_the_running_platform(RuntimePlatform platform, string address)
     {
@@ -66,6 +67,53 @@ public class RatingTests
         RatingButton.OpenUrl();
         Assert.Equal(new[] { address }, f.Host.Urls.Opened.Select(u => u.AbsoluteUri));
         Assert.True(RatingButton.Rated);
+    }
+
+    [Theory]
+    [InlineData("prompt")]
+    [InlineData("star")]
+    public void A_rating_page_that_cannot_be_opened_is_explained_and_the_game_is_not_marked_rated(string from)
+    {
+        var f = new SharedPanelsFixture();
+        f.Host.Urls.Failure = "No web browser was found on this computer.";
+        GameManager.TOTAL_GAME_COUNT = 6;
+        if (from == "prompt")
+        {
+            f.Rating.Show(true, null);
+            f.Settle(f.Rating);
+            f.Click(f.Rating._rateBtn!);
+        }
+        else
+        {
+            RatingButton? star = null;
+            f.World.Build(() => star = RatingButton.Build(UiKit.Layer(f.World, "Screens", 0), "Rate", new Vec3(180f, 1700f, 0f)));
+            f.Step();
+            f.Click(star!.GetComponent<Button>()!);
+        }
+
+        Assert.False(RatingButton.Rated);
+        Assert.True(RatingPopUp.Available); // asked again another time
+        var popup = f.PopUp;
+        Assert.True(popup.Showing);
+        Assert.Equal(Links.FailedTitle, popup._titleTxt!.Text);
+        Assert.Equal("No web browser was found on this computer.", popup._messageTxt!.Text);
+        Assert.Equal("https://twofold.game/rate", popup._detailTxt!.Text);
+        Assert.DoesNotContain(f.Host.Lines.Lines, l => l.Message.StartsWith("Opened", StringComparison.Ordinal));
+        Assert.Contains(f.Host.Lines.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("Could not open https://twofold.game/rate"));
+
+        f.Settle(popup);
+        f.Click(popup._buttons[1]); // copy the address
+        Assert.Equal(Links.CopyText, popup._buttons[1].SceneObject.GetComponentInChildren<Label>()!.Text);
+        Assert.Equal("https://twofold.game/rate", f.Host.Clipboard.Text);
+    }
+
+    [Fact]
+    public void An_opened_page_is_logged_as_opened_once()
+    {
+        var f = new SharedPanelsFixture();
+        RatingButton.OpenUrl();
+        Assert.Single(f.Host.Lines.Lines, l => l.Message == "Opened https://twofold.game/rate");
+        Assert.False(f.PopUp.Showing);
     }
 
     [Fact]

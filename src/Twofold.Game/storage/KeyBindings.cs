@@ -1,0 +1,153 @@
+using Twofold.Engine;
+
+namespace Twofold.Game;
+
+/// <summary>
+/// The keyboard keys of the four actions a player can rebind: move left, move right, drop and
+/// pause. Each action has one bound key, stored under its own key by name ("Key_MoveLeft" =
+/// "Left"), and keeps its second keys (A and H, D and L, Down and S) and its pad buttons. A key
+/// another action uses, or one the screens need (Enter, Esc, the arrows up and down, M, F12), is
+/// refused with a message saying why.
+/// </summary>
+public static class KeyBindings
+{
+    public const string KeyPrefix = "Key_";
+
+    private static readonly KeyAction[] Actions = Enum.GetValues<KeyAction>();
+
+    private static readonly Key[] Defaults = { Key.Left, Key.Right, Key.Space, Key.Escape };
+
+    // The keys each action has beside its bound one.
+    private static readonly Key[][] Extras =
+    {
+        new[] { Key.A, Key.H, Key.PadLeft },
+        new[] { Key.D, Key.L, Key.PadRight },
+        new[] { Key.Down, Key.S, Key.PadDown, Key.PadA },
+        new[] { Key.PadStart },
+    };
+
+    // Keys the screens themselves answer: Enter presses, the arrows up and down move the focus,
+    // M is the sound and F12 the screenshot. Esc is the way back, so only pause may have it.
+    private static readonly Key[] Reserved = { Key.Enter, Key.Up, Key.Down, Key.M, Key.F12 };
+
+    // The last stored name read for each action and the keys it gave: an unchanged setting costs
+    // one look-up in the store and nothing else.
+    private static readonly string?[] CachedNames = new string?[Defaults.Length];
+    private static readonly Key[][] CachedKeys = new Key[Defaults.Length][];
+
+    static KeyBindings() => StaticState.Register(() =>
+    {
+        Array.Clear(CachedNames);
+        Array.Clear(CachedKeys);
+    });
+
+    /// <summary>The default key of an action (the README's table).</summary>
+    public static Key Default(KeyAction action) => Defaults[(int)action];
+
+    /// <summary>The store's key for an action's binding.</summary>
+    public static string StoreKey(KeyAction action) => KeyPrefix + action;
+
+    /// <summary>The bound key of an action; a stored name that is no bindable key reads as the default.</summary>
+    public static Key Bound(KeyAction action)
+    {
+        var keys = KeysOf(action);
+        return keys[0];
+    }
+
+    /// <summary>Every key and pad button that does the action: the bound key first. Allocates nothing once read.</summary>
+    public static Key[] KeysOf(KeyAction action)
+    {
+        int i = (int)action;
+        string name = PrefManager.GetString(StoreKey(action), "");
+        if (ReferenceEquals(name, CachedNames[i]) && CachedKeys[i] is { } cached) return cached;
+        var bound = Enum.TryParse<Key>(name, out var parsed) && IsBindable(parsed) ? parsed : Defaults[i];
+        var keys = new Key[Extras[i].Length + 1];
+        keys[0] = bound;
+        Extras[i].CopyTo(keys, 1);
+        CachedNames[i] = name;
+        CachedKeys[i] = keys;
+        return keys;
+    }
+
+    /// <summary>Whether a key was pressed this frame that does the action.</summary>
+    public static bool WasPressed(Input input, KeyAction action)
+    {
+        var keys = KeysOf(action);
+        for (int i = 0; i < keys.Length; i++)
+            if (input.WasKeyPressed(keys[i])) return true;
+        return false;
+    }
+
+    /// <summary>Whether a key that does the action is held.</summary>
+    public static bool IsHeld(Input input, KeyAction action)
+    {
+        var keys = KeysOf(action);
+        for (int i = 0; i < keys.Length; i++)
+            if (input.IsKeyHeld(keys[i])) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Binds the key to the action and stores it, or refuses: null on success, else the message
+    /// to show ("D is already used for Move right."). Binding an action's own key again succeeds.
+    /// </summary>
+    public static string? TryBind(KeyAction action, Key key)
+    {
+        if (Input.IsPadKey(key)) return "Only keyboard keys can be bound.";
+        if (!IsBindable(key)) return $"{Name(key)} cannot be bound.";
+        if (Array.IndexOf(Reserved, key) >= 0 || (key == Key.Escape && action != KeyAction.Pause))
+            return $"{Name(key)} is kept for the menus.";
+        foreach (var other in Actions)
+        {
+            if (other == action) continue;
+            if (Array.IndexOf(KeysOf(other), key) >= 0) return $"{Name(key)} is already used for {Title(other)}.";
+        }
+        if (Array.IndexOf(Extras[(int)action], key) >= 0) return $"{Name(key)} already does {Title(action)}.";
+        PrefManager.SetString(StoreKey(action), key.ToString());
+        PlayerSettings.Announce(StoreKey(action));
+        return null;
+    }
+
+    /// <summary>Every action back to its default key.</summary>
+    public static void ResetToDefaults()
+    {
+        foreach (var action in Actions) PrefManager.DeleteKey(StoreKey(action));
+        PlayerSettings.Announce(KeyPrefix);
+    }
+
+    /// <summary>How the settings screen and the hints call an action.</summary>
+    public static string Title(KeyAction action) => action switch
+    {
+        KeyAction.MoveLeft => "Move left",
+        KeyAction.MoveRight => "Move right",
+        KeyAction.Drop => "Drop",
+        _ => "Pause",
+    };
+
+    /// <summary>How a key is written on the screen: arrows as arrows, Esc, Space, letters and digits as themselves.</summary>
+    public static string Name(Key key) => key switch
+    {
+        Key.Left => "\u2190",
+        Key.Right => "\u2192",
+        Key.Up => "\u2191",
+        Key.Down => "\u2193",
+        Key.Escape => "Esc",
+        Key.Enter => "Enter",
+        Key.Space => "Space",
+        Key.Backspace => "Backspace",
+        Key.Tab => "Tab",
+        Key.LeftShift => "Left Shift",
+        Key.RightShift => "Right Shift",
+        Key.LeftControl => "Left Ctrl",
+        Key.RightControl => "Right Ctrl",
+        Key.Comma => ",",
+        Key.Period => ".",
+        Key.Slash => "/",
+        Key.Semicolon => ";",
+        >= Key.D0 and <= Key.D9 => ((char)('0' + (key - Key.D0))).ToString(),
+        _ => key.ToString(),
+    };
+
+    // A keyboard key the window hears; not None, not a pad's button.
+    private static bool IsBindable(Key key) => key != Key.None && Enum.IsDefined(key) && !Input.IsPadKey(key);
+}

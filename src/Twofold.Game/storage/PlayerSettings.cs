@@ -1,0 +1,94 @@
+using Twofold.Engine;
+
+namespace Twofold.Game;
+
+/// <summary>
+/// What a player sets on the settings screen, each under its own key in the preference store and
+/// read afresh on every access, so a change holds at once and is there at the next launch. The
+/// sound switch itself stays <see cref="AudioManager.IsSoundEnable"/>; the keys are
+/// <see cref="KeyBindings"/>. <see cref="Changed"/> is raised after every stored change.
+/// </summary>
+public static class PlayerSettings
+{
+    public const string EFFECTS_VOLUME_KEY = "EffectsVolume";
+    public const string PALETTE_KEY = "Palette";
+    public const string REDUCED_MOTION_KEY = "ReducedMotion";
+    public const string MORE_TIME_KEY = "MoreTime";
+    public const string FULLSCREEN_KEY = "Fullscreen";
+    public const string PAUSE_ON_FOCUS_LOSS_KEY = "PauseOnFocusLoss";
+
+    /// <summary>The volume goes up and down in these steps, in percent.</summary>
+    public const int VolumeStep = 10;
+
+    /// <summary>How much longer the continue offer waits with more time on.</summary>
+    public const float MoreTimeFactor = 3f;
+
+    static PlayerSettings() => StaticState.Register(() => Changed = null);
+
+    /// <summary>Raised with the key of a setting after its new value is stored.</summary>
+    public static event Action<string>? Changed;
+
+    /// <summary>The sound effects' volume in percent, 0 to 100 (100 when nothing is stored; a stored value out of range is held to it).</summary>
+    public static int EffectsVolume
+    {
+        get => Math.Clamp(PrefManager.GetInt(EFFECTS_VOLUME_KEY, 100), 0, 100);
+        set => Store(EFFECTS_VOLUME_KEY, Math.Clamp(value, 0, 100));
+    }
+
+    /// <summary>The volume as a factor of a clip's own, 0 to 1.</summary>
+    public static float EffectsGain => EffectsVolume / 100f;
+
+    /// <summary>The block colours in use; an unknown stored value reads as the standard ones.</summary>
+    public static BlockPalette Palette
+    {
+        get => PrefManager.GetInt(PALETTE_KEY, 0) == (int)BlockPalette.ColourSafe ? BlockPalette.ColourSafe : BlockPalette.Standard;
+        set => Store(PALETTE_KEY, (int)value);
+    }
+
+    /// <summary>The block colours of the palette in use.</summary>
+    public static Color[] BlockColors => BoardDesign.ColorsOf(Palette);
+
+    /// <summary>No particles, no pulse, and panels that fade without growing. The rules' timings stay.</summary>
+    public static bool ReducedMotion
+    {
+        get => PrefManager.GetBool(REDUCED_MOTION_KEY, false);
+        set => Store(REDUCED_MOTION_KEY, value ? 1 : 0);
+    }
+
+    /// <summary>The continue offer's countdown and its skip button's delay three times as long. Off unless set.</summary>
+    public static bool MoreTime
+    {
+        get => PrefManager.GetBool(MORE_TIME_KEY, false);
+        set => Store(MORE_TIME_KEY, value ? 1 : 0);
+    }
+
+    /// <summary>The factor on the continue offer's waits: 1, or 3 with more time on.</summary>
+    public static float OfferTimeFactor => MoreTime ? MoreTimeFactor : 1f;
+
+    /// <summary>The window fills the screen. The window follows this as it changes; the program reads it at start.</summary>
+    public static bool Fullscreen
+    {
+        get => PrefManager.GetBool(FULLSCREEN_KEY, false);
+        set => Store(FULLSCREEN_KEY, value ? 1 : 0);
+    }
+
+    /// <summary>Whether the stored full-screen choice was ever made (else the window keeps its own memory of it).</summary>
+    public static bool FullscreenChosen => PrefManager.HasKey(FULLSCREEN_KEY);
+
+    /// <summary>A game in play pauses when the window loses the focus; on unless set off.</summary>
+    public static bool PauseOnFocusLoss
+    {
+        get => PrefManager.GetBool(PAUSE_ON_FOCUS_LOSS_KEY, true);
+        set => Store(PAUSE_ON_FOCUS_LOSS_KEY, value ? 1 : 0);
+    }
+
+    /// <summary>Raises <see cref="Changed"/> for a key stored by another owner (the keys, the sound switch).</summary>
+    internal static void Announce(string key) => Changed?.Invoke(key);
+
+    private static void Store(string key, int value)
+    {
+        if (PrefManager.HasKey(key) && PrefManager.GetInt(key, value) == value) return;
+        PrefManager.SetInt(key, value);
+        Changed?.Invoke(key);
+    }
+}

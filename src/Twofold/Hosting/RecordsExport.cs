@@ -1,0 +1,54 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Twofold.Engine;
+using Twofold.Game;
+
+namespace Twofold.Hosting;
+
+/// <summary>
+/// --stats and --stats-json: the record of finished games on standard output, one game a line,
+/// oldest first. The records file is only read: nothing in the data directory is made or changed.
+/// </summary>
+public static class RecordsExport
+{
+    public const string CsvHeader = "ended_at,score,highest_block,landings,merges,longest_chain,continues,played_seconds";
+
+    public static int Write(string dataDirectory, bool json, TextWriter stdout, TextWriter stderr)
+    {
+        var log = SqliteRecordLog.ReadOnly(dataDirectory, out string? problem);
+        var games = new GameRecords(log).All();
+        if (!json) stdout.WriteLine(CsvHeader);
+        foreach (var game in games) stdout.WriteLine(json ? JsonLine(game) : CsvLine(game));
+        stdout.Flush();
+        if (problem is null) return Program.ExitOk;
+        string path = Path.Combine(Path.GetFullPath(dataDirectory), SqliteRecordLog.FileName);
+        stderr.WriteLine($"twofold: cannot read the game records '{LogText.Escape(path)}': {LogText.Escape(problem)}");
+        return Program.ExitFailure;
+    }
+
+    public static string CsvLine(in GameRecord game) => string.Create(CultureInfo.InvariantCulture,
+        $"{Time(game)},{game.Score},{game.HighestBlock},{game.Landings},{game.Merges},{game.LongestChain},{game.Continues},{game.PlayedSeconds:0.000}");
+
+    public static string JsonLine(in GameRecord game)
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            writer.WriteString("endedAt", Time(game));
+            writer.WriteNumber("score", game.Score);
+            writer.WriteNumber("highestBlock", game.HighestBlock);
+            writer.WriteNumber("landings", game.Landings);
+            writer.WriteNumber("merges", game.Merges);
+            writer.WriteNumber("longestChain", game.LongestChain);
+            writer.WriteNumber("continues", game.Continues);
+            writer.WriteNumber("playedSeconds", Math.Round(game.PlayedSeconds, 3));
+            writer.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    private static string Time(in GameRecord game) =>
+        game.EndedAt.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,109 @@
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using Twofold.Engine;
+using Twofold.Game;
+using Twofold.Hosting;
+
+namespace Twofold.Tests;
+
+public sealed class RecordsExportTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "twofold-stats-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    private static (int Code, string[] Lines, string Errors) Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = Program.Run(args, stdout, stderr);
+        return (code, stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), stderr.ToString());
+    }
+
+    private static Dictionary<string, byte[]> Files(string dir) =>
+        Directory.GetFiles(dir).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
+
+    [Theory]
+    [InlineData("--stats", new[] { RecordsExport.CsvHeader })]
+    [InlineData("--stats-json", new string[0])]
+    public void With_no_games_yet_the_export_is_empty_and_makes_nothing(string option, string[] expected)
+    {
+        var (code, lines, errors) = Run(option, "--data-dir", _dir);
+        Assert.Equal((0, ""), (code, errors));
+        Assert.Equal(expected, lines);
+        Assert.False(Directory.Exists(_dir));
+    }
+
+    [Fact]
+    public void Every_game_is_one_line_oldest_first_in_CSV_and_in_JSON_and_the_files_stay_as_they_were()
+    {
+        var first = new GameRecord(new DateTimeOffset(2026, 3, 1, 12, 0, 5, 250, TimeSpan.Zero), 1234, 256, 80, 41, 5, 1, 95.5);
+        var second = new GameRecord(new DateTimeOffset(2026, 3, 2, 8, 30, 0, TimeSpan.Zero), 88, 16, 12, 3, 1, 0, 7.25);
+        using (var log = SqliteRecordLog.OpenFile(_dir, new Log()))
+        {
+            new GameRecords(log).Add(first);
+            new GameRecords(log).Add(second);
+            log.Commit();
+        }
+        var before = Files(_dir);
+
+        var csv = Run("--stats", "--data-dir", _dir);
+        Assert.Equal(0, csv.Code);
+        Assert.Equal(
+        [
+            RecordsExport.CsvHeader,
+            "2026-03-01T12:00:05.250Z,1234,256,80,41,5,1,95.500",
+            "2026-03-02T08:30:00.000Z,88,16,12,3,1,0,7.250",
+        ], csv.Lines);
+
+        var json = Run("--stats-json", "--data-dir", _dir);
+        Assert.Equal(2, json.Lines.Length);
+        using var doc = JsonDocument.Parse(json.Lines[0]);
+        var game = doc.RootElement;
+        Assert.Equal(("2026-03-01T12:00:05.250Z", 1234, 256, 80, 41, 5, 1, 95.5),
+            (game.GetProperty("endedAt").GetString(), game.GetProperty("score").GetInt32(), game.GetProperty("highestBlock").GetInt32(),
+             game.GetProperty("landings").GetInt32(), game.GetProperty("merges").GetInt32(), game.GetProperty("longestChain").GetInt32(),
+             game.GetProperty("continues").GetInt32(), game.GetProperty("playedSeconds").GetDouble()));
+        Assert.Equal(before, Files(_dir));
+    }
+
+    [Fact]
+    public void An_unreadable_records_file_is_reported_and_left_where_it_is()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, SqliteRecordLog.FileName), "not a database");
+        var (code, lines, errors) = Run("--stats", "--data-dir", _dir);
+        Assert.Equal(Program.ExitFailure, code);
+        Assert.Equal([RecordsExport.CsvHeader], lines);
+        Assert.Contains("cannot read the game records", errors, StringComparison.Ordinal);
+        Assert.Equal([SqliteRecordLog.FileName], Directory.GetFiles(_dir).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_data_directory_from_the_last_version_keeps_its_best_and_count_and_records_the_next_game_beside_them()
+    {
+        Directory.CreateDirectory(_dir);
+        string prefs = Path.Combine(_dir, SqlitePreferenceStore.FileName);
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Fixtures", "prefs-0.1.0.db"), prefs);
+        using (var store = new SqlitePreferenceStore(_dir, new Log()))
+        {
+            Assert.Equal((100536, 3), (store.GetInt(GameManager.BEST_SCORE_KEY, 0), store.GetInt(GameManager.TOTAL_GAME_COUNT_KEY, 0)));
+        }
+
+        var run = Run("--headless", "--autoplay", "--games", "1", "--seed", "2", "--data-dir", _dir, "--log-level", "warning");
+        Assert.True(run.Code == 0, run.Errors);
+
+        using (var store = new SqlitePreferenceStore(_dir, new Log()))
+        {
+            Assert.Equal(4, store.GetInt(GameManager.TOTAL_GAME_COUNT_KEY, 0));
+            Assert.True(store.GetInt(GameManager.BEST_SCORE_KEY, 0) >= 100536);
+        }
+        Assert.Empty(Directory.GetFiles(_dir, "*.damaged-*"));
+        var stats = Run("--stats", "--data-dir", _dir);
+        Assert.Equal(2, stats.Lines.Length);
+    }
+}

@@ -1,0 +1,197 @@
+using Microsoft.Data.Sqlite;
+using Twofold.Engine;
+using Twofold.Game;
+
+namespace Twofold.Tests;
+
+public sealed class RecordLogTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "twofold-records-" + Guid.NewGuid().ToString("N"));
+    private readonly MemoryLogSink _sink = new();
+    private readonly Log _log = new();
+
+    public RecordLogTests()
+    {
+        Directory.CreateDirectory(_dir);
+        _log.AddSink(_sink);
+    }
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    private string RecordsPath => Path.Combine(_dir, SqliteRecordLog.FileName);
+
+    private string[] Warnings => _sink.Lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Message).ToArray();
+
+    private static GameRecord Game(int score, int highest = 64, double seconds = 30) =>
+        new(DateTimeOffset.FromUnixTimeMilliseconds(1_700_000_000_000 + score), score, highest, 40, 20, 3, 0, seconds);
+
+    private SqliteRecordLog Open(int capacity = MemoryRecordLog.DefaultCapacity) => SqliteRecordLog.OpenFile(_dir, _log, capacity);
+
+    private static void AddAndCommit(SqliteRecordLog log, params GameRecord[] games)
+    {
+        foreach (var game in games) new GameRecords(log).Add(game);
+        log.Commit();
+    }
+
+    private static Dictionary<string, byte[]> Files(string dir) =>
+        Directory.GetFiles(dir).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
+
+    [Fact]
+    public void Games_survive_reopening_and_only_the_newest_are_kept_while_the_all_time_figures_count_them_all()
+    {
+        using (var log = Open(capacity: 3))
+        {
+            AddAndCommit(log, Game(100, 128, 10.5), Game(900, 1024, 20.25), Game(300));
+            AddAndCommit(log, Game(200, 256), Game(50, 32));
+        }
+
+        using var reopened = Open(capacity: 3);
+        var records = new GameRecords(reopened);
+        Assert.Equal([300, 200, 50], records.All().Select(g => g.Score));
+        Assert.Equal(Game(200, 256), records.All()[1]);
+        var summary = records.Summarize();
+        Assert.Equal((5L, 900L, 1024L), (summary.Games, summary.BestScore, summary.HighestBlock));
+        Assert.Equal(10.5 + 20.25 + 30 + 30 + 30, summary.PlayedSeconds, 3);
+        Assert.Equal([new(32, 1L), new(64, 1L), new(128, 1L), new(256, 1L), new(1024, 1L)], summary.GamesByHighestBlock);
+        Assert.Equal(2, summary.GamesReaching(256));
+        Assert.Equal(3, reopened.Rows.Count);
+    }
+
+    [Fact]
+    public void Two_copies_on_one_data_directory_both_keep_their_games_and_the_higher_best()
+    {
+        using var first = Open();
+        using var second = Open();
+        AddAndCommit(first, Game(500));
+        AddAndCommit(second, Game(700), Game(10));
+        AddAndCommit(first, Game(20));
+
+        foreach (var log in new[] { first, second })
+        {
+            var summary = new GameRecords(log).Summarize(); // reads what the other copy wrote
+            Assert.Equal((4L, 700L), (summary.Games, summary.BestScore));
+            Assert.Equal([500, 700, 10, 20], summary.RecentScores);
+        }
+    }
+
+    [Fact]
+    public void Clearing_forgets_every_game_and_figure_on_disk_too()
+    {
+        using (var log = Open())
+        {
+            AddAndCommit(log, Game(100), Game(200));
+            new GameRecords(log).Clear();
+            log.Commit();
+            AddAndCommit(log, Game(5));
+        }
+        using var reopened = Open();
+        var summary = new GameRecords(reopened).Summarize();
+        Assert.Equal((1L, 5L), (summary.Games, summary.BestScore));
+        Assert.Equal([5], summary.RecentScores);
+    }
+
+    public static TheoryData<string, byte[]> DamagedFiles => new()
+    {
+        { "not a database", "this is not a database at all, just words"u8.ToArray() },
+        { "header only", "SQLite format 3\0"u8.ToArray() },
+        { "cut short", Enumerable.Range(0, 5000).Select(i => (byte)(i * 7)).Prepend((byte)'S').ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_records_file_is_moved_aside_and_leaves_the_preferences_and_the_game_untouched(string what, byte[] bytes)
+    {
+        _ = what;
+        string prefs = Path.Combine(_dir, SqlitePreferenceStore.FileName);
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Fixtures", "prefs-0.1.0.db"), prefs);
+        File.WriteAllBytes(RecordsPath, bytes);
+
+        var records = SqliteRecordLog.Open(_dir, _log);
+        using var store = new SqlitePreferenceStore(_dir, _log);
+        try
+        {
+            Assert.Equal(100536, store.GetInt(GameManager.BEST_SCORE_KEY, 0));
+            Assert.Empty(records.Rows);
+            Assert.Single(Directory.GetFiles(_dir, "records.db.damaged-*"));
+            Assert.Empty(Directory.GetFiles(_dir, "prefs.db.damaged-*"));
+            Assert.Contains(Warnings, w => w.Contains("records", StringComparison.Ordinal) && w.Contains("moved them", StringComparison.Ordinal));
+
+            // And the fresh file takes the next game.
+            new GameRecords(records).Add(Game(42));
+            records.Commit();
+        }
+        finally
+        {
+            (records as IDisposable)?.Dispose();
+        }
+        Assert.Equal([42], new GameRecords(SqliteRecordLog.ReadOnly(_dir, out string? problem)).All().Select(g => g.Score));
+        Assert.Null(problem);
+    }
+
+    [Fact]
+    public void A_file_from_a_newer_version_is_left_alone_and_this_session_keeps_its_games_in_memory()
+    {
+        using (var log = Open()) AddAndCommit(log, Game(100));
+        using (var connection = new SqliteConnection($"Data Source={RecordsPath};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA user_version = 2";
+            command.ExecuteNonQuery();
+        }
+        var before = Files(_dir);
+
+        var newer = SqliteRecordLog.Open(_dir, _log);
+        new GameRecords(newer).Add(Game(7));
+        newer.Commit();
+        (newer as IDisposable)?.Dispose();
+
+        Assert.Equal([7], new GameRecords(newer).All().Select(g => g.Score));
+        Assert.Equal(before, Files(_dir));
+        Assert.Contains(Warnings, w => w.Contains("newer version", StringComparison.Ordinal));
+        SqliteRecordLog.ReadOnly(_dir, out string? problem);
+        Assert.Contains("newer version", problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Reading_only_makes_and_changes_nothing_on_disk()
+    {
+        string missing = Path.Combine(_dir, "nothing-here");
+        Assert.Empty(SqliteRecordLog.ReadOnly(missing, out string? problem).Rows);
+        Assert.Null(problem);
+        Assert.False(Directory.Exists(missing));
+
+        using (var log = Open()) AddAndCommit(log, Game(100), Game(200));
+        var before = Files(_dir);
+        var read = SqliteRecordLog.ReadOnly(_dir, out problem);
+        Assert.Null(problem);
+        Assert.Equal([100, 200], new GameRecords(read).All().Select(g => g.Score));
+        Assert.Equal(before, Files(_dir));
+    }
+
+    [Fact]
+    public void Rows_that_do_not_read_as_games_are_passed_over()
+    {
+        using (var log = Open())
+        {
+            AddAndCommit(log, Game(100));
+            log.Append(new RecordRow(GameRecord.Version + 1, [1, 2, 3]), []);
+            log.Append(new RecordRow(GameRecord.Version, [1, -5, 3, 4, 5, 6, 7, 8]), []);
+            log.Append(new RecordRow(GameRecord.Version, [1, 2]), []);
+            log.Commit();
+        }
+        using (var connection = new SqliteConnection($"Data Source={RecordsPath};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "INSERT INTO records (version, fields) VALUES (1, 'one two'), (1, ''), ('x', 5)";
+            command.ExecuteNonQuery();
+        }
+        using var reopened = Open();
+        Assert.Equal([100], new GameRecords(reopened).All().Select(g => g.Score));
+    }
+}
