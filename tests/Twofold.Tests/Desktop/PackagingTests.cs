@@ -1,3 +1,4 @@
+using System.Xml;
 using System.Xml.Linq;
 using Twofold.Desktop;
 using Twofold.Engine;
@@ -38,5 +39,20 @@ public class PackagingTests
         // The newest release comes first, and it is the version that --version prints.
         Assert.Equal(Program.Version, component.Element("releases")?.Elements("release").First().Attribute("version")?.Value);
         Assert.Equal(["keyboard", "pointing", "gamepad"], component.Element("supports")!.Elements("control").Select(c => c.Value));
+    }
+
+    [Fact]
+    public void The_mac_bundle_is_named_by_the_same_id_and_starts_the_game()
+    {
+        // A property list names Apple's DTD, which is neither needed nor fetched.
+        using var reader = XmlReader.Create(Path.Combine(ScriptCase.RepositoryRoot, "packaging", "macos", "Info.plist"),
+                                            new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null });
+        var dict = XDocument.Load(reader).Root!.Element("dict")!;
+        var keys = dict.Elements("key").ToDictionary(k => k.Value, k => (k.NextNode as XElement)?.Value);
+
+        Assert.Equal(Id, keys["CFBundleIdentifier"]);
+        Assert.Equal("twofold", keys["CFBundleExecutable"]);
+        Assert.Equal("twofold.icns", keys["CFBundleIconFile"]);
+        Assert.Equal("@VERSION@", keys["CFBundleShortVersionString"]); // filled in by publish.sh
     }
 }
