@@ -35,6 +35,8 @@ public static class TwofoldGame
         {
             json.WriteString("state", level.CurrentState.ToString());
             json.WriteNumber("score", level.Score);
+            json.WriteBoolean("resumed", level.Resumed);
+            if (level._board is { } board && board.IsAlive()) WriteGrid(board, json);
         }
         json.WriteNumber("best", GameManager.BEST_SCORE);
         json.WriteString("screen", ScreenOrder.TopName());
@@ -42,6 +44,20 @@ public static class TwofoldGame
         json.WriteNumber("continues", PlayRecord.Continues);
         json.WriteNumber("pauses", PlayRecord.Pauses);
         WriteAds(world, json);
+    }
+
+    /// <summary>The board's numbers, the rows from the top, each from the left; 0 for an empty cell.</summary>
+    private static void WriteGrid(Board board, Utf8JsonWriter json)
+    {
+        json.WriteStartArray("grid");
+        for (int y = board.GridSize.Y - 1; y >= 0; y--)
+        {
+            json.WriteStartArray();
+            for (int x = 0; x < board.GridSize.X; x++)
+                json.WriteNumberValue(board[x, y].IsOccupied ? board[x, y].Block!.Number : 0);
+            json.WriteEndArray();
+        }
+        json.WriteEndArray();
     }
 
     /// <summary>What the local test ad service served: the mode, interstitials shown, rewards granted and failed loads.</summary>

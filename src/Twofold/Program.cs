@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Twofold.CommandLine;
 using Twofold.Desktop;
@@ -42,7 +43,7 @@ public static class Program
         }
     }
 
-    /// <summary>False for a command line that plainly opens no window (headless, help, version, icons, a response file).</summary>
+    /// <summary>False for a command line that plainly opens no window (headless, help, version, icons, a stray @argument).</summary>
     internal static bool LikelyOpensWindow(IReadOnlyList<string> args)
     {
         foreach (string arg in args)
@@ -57,6 +58,8 @@ public static class Program
     /// <summary>The whole program, with its output streams given: standard output carries only the summary line.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
+        stdout = TerminalWriter.Wrap(stdout);
+        stderr = TerminalWriter.Wrap(stderr);
         var options = ProgramOptions.Parse(args, out string? error);
         if (options is null)
         {
@@ -68,6 +71,9 @@ public static class Program
 
     public static int Run(ProgramOptions options, TextWriter stdout, TextWriter stderr)
     {
+        // Everything printed is escaped, and a stream that cannot be written changes nothing else.
+        stdout = TerminalWriter.Wrap(stdout);
+        stderr = TerminalWriter.Wrap(stderr);
         if (options.Headless || options.Request != ProgramRequest.Run) DisplayProbe.Release();
         switch (options.Request)
         {
@@ -93,6 +99,11 @@ public static class Program
                 stderr.WriteLine($"twofold: cannot save the screenshot to '{screenshot}': the folder '{folder}' does not exist.");
                 return ExitUsage;
             }
+            if (OutputProblem(screenshot) is { } problem)
+            {
+                stderr.WriteLine($"twofold: cannot save the screenshot to '{screenshot}': {problem}");
+                return ExitUsage;
+            }
         }
 
         // A replay is read and checked whole before anything starts, so it is never half-played.
@@ -101,6 +112,7 @@ public static class Program
         {
             replay = ReadReplay(Path.GetFullPath(replayPath), stderr);
             if (replay is null) return ExitFailure;
+            if (replay.CutShort) stderr.WriteLine($"twofold: the recording was cut short; playing its first {replay.Frames} frames.");
             options = options with { Seed = replay.Seed, Ads = replay.Ads, Frames = options.Frames ?? Math.Max(1, replay.Frames) };
         }
         if (options.RecordPath is { } recordPath)
@@ -111,8 +123,23 @@ public static class Program
                 stderr.WriteLine($"twofold: cannot record to '{Path.GetFullPath(recordPath)}': the folder '{folder}' does not exist.");
                 return ExitUsage;
             }
+            if (OutputProblem(Path.GetFullPath(recordPath)) is { } problem)
+            {
+                stderr.WriteLine($"twofold: cannot record to '{Path.GetFullPath(recordPath)}': {problem}");
+                return ExitUsage;
+            }
             // A recording needs a seed to be replayable: one is chosen when none was given.
             options = options with { Seed = options.Seed ?? Random.Shared.Next() };
+        }
+
+        // Ctrl+C stops a headless run cleanly, from its very start: the preferences are saved, a
+        // recording ends and a run of a set length still prints its summary line.
+        var interrupted = new StrongBox<bool>();
+        ConsoleCancelEventHandler? onCancel = null;
+        if (options.Headless)
+        {
+            onCancel = (_, e) => { e.Cancel = true; Volatile.Write(ref interrupted.Value, true); };
+            Console.CancelKeyPress += onCancel;
         }
 
         var log = new Log(options.LogLevel);
@@ -161,7 +188,7 @@ public static class Program
             }
             var run = new RunParts(log, parts.Preferences!, parts.Records!, parts.Recorder, replay);
             return window is null
-                ? RunHeadless(options, run, stdout)
+                ? RunHeadless(options, run, interrupted, stdout)
                 : RunWindow(window, options, run, parts.World!, parts.Guard!, screenshot, stdout, stderr);
         }
         catch (Exception ex)
@@ -172,12 +199,27 @@ public static class Program
         }
         finally
         {
+            if (onCancel is not null) Console.CancelKeyPress -= onCancel;
             window?.Dispose();
             parts.Recorder?.Dispose();
             (parts.Preferences as IDisposable)?.Dispose();
             (parts.Records as IDisposable)?.Dispose();
             log.Flush();
             fileLog?.Dispose();
+        }
+    }
+
+    /// <summary>Why an output the player named cannot be written there (a FIFO, a device, a folder), or null.</summary>
+    private static string? OutputProblem(string path)
+    {
+        try
+        {
+            FileProbe.CheckOutput(path);
+            return null;
+        }
+        catch (IOException ex)
+        {
+            return ex.Message;
         }
     }
 
@@ -190,7 +232,7 @@ public static class Program
         RaylibLog.Attach(log);
         try
         {
-            foreach (string file in IconFiles.Save(Path.GetFullPath(folder))) stdout.WriteLine(file);
+            foreach (string file in IconFiles.Save(Path.GetFullPath(folder), PngFile.Placing.Output)) stdout.WriteLine(file);
             return ExitOk;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -248,15 +290,20 @@ public static class Program
         }
         if (sound is null) return; // a headless run builds its world with its host
         var run = new RunParts(log, preferences, records, parts.Recorder, replay);
-        // An autoplayed run opens no browser, whatever is pressed: its addresses are only logged.
-        var opener = options.Autoplay ? null : new DesktopUrlOpener();
-        var world = new World(WorldOptionsFor(options, log, preferences, records, sound, opener));
+        var world = new World(WorldOptionsFor(options, log, preferences, records, sound, WindowUrlOpener(options, replay)));
         StartGame(world);
         parts.World = world;
         parts.Guard = CreateGuard(options, run, world);
         // The first screen as it stands before its first frame: what the window will have to write.
         parts.FirstTextSizes = RaylibPainter.TextSizes(world.DrawList);
     }
+
+    /// <summary>
+    /// The browser opener of a window run. An autoplayed or replayed run opens no browser, whatever
+    /// is pressed: its addresses are only logged (a replay comes from somebody else's bug report).
+    /// </summary>
+    internal static IUrlOpener? WindowUrlOpener(ProgramOptions options, Replay? replay) =>
+        options.Autoplay || replay is not null ? null : new DesktopUrlOpener();
 
     /// <summary>What a run is made of besides its options.</summary>
     private sealed record RunParts(Log Log, IPreferenceStore Preferences, IRecordLog Records, ReplayRecorder? Recorder, Replay? Replay);
@@ -288,7 +335,7 @@ public static class Program
     {
         if (run.Recorder is not { } recorder) return;
         recorder.Finish(frames);
-        run.Log.Info($"Recorded {frames} frames to '{recorder.Path}'.");
+        if (!recorder.ReportFailure(run.Log)) run.Log.Info($"Recorded {frames} frames to '{recorder.Path}'.");
     }
 
     /// <summary>The program's version, without the build's commit suffix.</summary>
@@ -304,7 +351,7 @@ public static class Program
         }
     }
 
-    private static int RunHeadless(ProgramOptions options, RunParts run, TextWriter stdout)
+    private static int RunHeadless(ProgramOptions options, RunParts run, StrongBox<bool> interrupted, TextWriter stdout)
     {
         // No URL opener of the system: a run without a window must never start a browser.
         var host = new HeadlessHost(WorldOptionsFor(options, run.Log, run.Preferences, run.Records, audio: null, urlOpener: null));
@@ -312,27 +359,13 @@ public static class Program
         StartGame(world);
         var guard = CreateGuard(options, run, world);
 
-        bool interrupted = false;
-        ConsoleCancelEventHandler? onCancel = null;
-        if (options.Frames is null)
-        {
-            // Endless runs stop cleanly on Ctrl+C, so the preferences are saved.
-            onCancel = (_, e) => { e.Cancel = true; interrupted = true; };
-            Console.CancelKeyPress += onCancel;
-        }
-        try
-        {
-            var clock = Stopwatch.StartNew();
-            // A balance run ends after its games: the records count the games that finally ended.
-            int frames = HeadlessRun.Run(host, guard, options.Frames,
-                () => Volatile.Read(ref interrupted) || world.Records.Appended >= (options.Games ?? int.MaxValue));
-            FinishRecording(run, frames);
-            WriteSummary(options, frames, clock.Elapsed.TotalSeconds, world, guard, stdout);
-        }
-        finally
-        {
-            if (onCancel is not null) Console.CancelKeyPress -= onCancel;
-        }
+        var clock = Stopwatch.StartNew();
+        // A balance run ends after its games: the records count the games that finally ended.
+        int frames = HeadlessRun.Run(host, guard, options.Frames,
+            () => Volatile.Read(ref interrupted.Value) || world.Records.Appended >= (options.Games ?? int.MaxValue));
+        world.Application.RaiseClosing();
+        FinishRecording(run, frames);
+        WriteSummary(options, frames, clock.Elapsed.TotalSeconds, world, guard, stdout);
         return ExitOk;
     }
 
@@ -341,16 +374,18 @@ public static class Program
         var log = run.Log;
         var clock = Stopwatch.StartNew();
         int frames = window.Run(world, guard, options.Frames);
+        // The store's last commit, when it is closed, takes what the game keeps as it closes.
+        world.Application.RaiseClosing();
         double seconds = clock.Elapsed.TotalSeconds;
         FinishRecording(run, frames);
 
         int status = ExitOk;
         if (screenshot is not null)
         {
-            if (window.SaveScreenshot(screenshot)) log.Info($"Saved the screenshot to '{screenshot}'.");
+            if (window.SaveScreenshot(screenshot, PngFile.Placing.Output) is not { } error) log.Info($"Saved the screenshot to '{screenshot}'.");
             else
             {
-                stderr.WriteLine($"twofold: could not save the screenshot to '{screenshot}'.");
+                stderr.WriteLine($"twofold: could not save the screenshot to '{screenshot}': {error}");
                 status = ExitFailure;
             }
         }

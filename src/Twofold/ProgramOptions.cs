@@ -1,3 +1,4 @@
+using System.CommandLine;
 using Twofold.CommandLine;
 using Twofold.Engine;
 using Twofold.Game;
@@ -74,8 +75,8 @@ public sealed record ProgramOptions
         ParseQuickly(args, environment, out error) ?? ParseFully(args, environment, out error);
 
     /// <summary>
-    /// Reads a plain command line of good values — each option once, written "--name value", no
-    /// response files — without the full parser, which takes a good part of the time before the
+    /// Reads a plain command line of good values — each option once, written "--name value" —
+    /// without the full parser, which takes a good part of the time before the
     /// window opens. Null when the line is anything else, for the full parser to read (and to
     /// explain any mistake); what it returns is what the full parser would have.
     /// </summary>
@@ -100,7 +101,7 @@ public sealed record ProgramOptions
             if (i + 1 >= args.Count) return null;
             string value = args[++i];
             // The full parser takes a value that looks like an option (or help's /h and /?) as one.
-            if (value.Length == 0 || value[0] is '-' or '@' || value is "true" or "false" or "/h" or "/?") return null;
+            if (value.Length == 0 || value[0] is '-' || value is "true" or "false" or "/h" or "/?") return null;
             switch (name)
             {
                 case "--data-dir":
@@ -159,7 +160,8 @@ public sealed record ProgramOptions
     internal static ProgramOptions? ParseFully(IReadOnlyList<string> args, Func<string, string?> environment, out string? error)
     {
         var syntax = new CommandLineSyntax();
-        var result = syntax.Root.Parse(args);
+        // No response files: a value starting with @ is a value, never a file to read.
+        var result = syntax.Root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         error = null;
 
         string dataDirectory = DefaultDataDirectory(environment);

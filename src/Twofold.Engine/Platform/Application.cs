@@ -44,7 +44,8 @@ public sealed class Application
     private const int LoggedAddressLength = 200;
 
     /// <summary>
-    /// True for an absolute http or https address of at most 2,048 characters, without a user name
+    /// True for an absolute http or https address of at most 2,048 characters (as written and as
+    /// passed on to the browser, percent-encoded), without a user name
     /// or password and without spaces or control characters: the only kind the game opens.
     /// </summary>
     public static bool IsWebAddress(string address, [NotNullWhen(true)] out Uri? uri)
@@ -58,6 +59,8 @@ public sealed class Application
         if (!Uri.TryCreate(address, UriKind.Absolute, out var parsed)) return false;
         if (parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps) return false;
         if (parsed.UserInfo.Length != 0 || HasUserInfo(address)) return false;
+        // What the opener is given is the encoded form, which can be several times longer.
+        if (parsed.AbsoluteUri.Length > MaxAddressLength) return false;
         uri = parsed;
         return true;
     }
@@ -94,6 +97,28 @@ public sealed class Application
         if (QuitRequested) return;
         QuitRequested = true;
         _log.Info("The game asked to quit.");
+    }
+
+    /// <summary>
+    /// Raised once by the host when the game is closing (its window closed, a quit asked for, a
+    /// run's last frame), before the preferences are written for the last time: the moment to
+    /// keep what only the scene holds.
+    /// </summary>
+    public event Action? Closing;
+
+    private bool _closed;
+
+    /// <summary>Tells the game that it is closing; a handler's error is logged and the others still run.</summary>
+    public void RaiseClosing()
+    {
+        if (_closed) return;
+        _closed = true;
+        if (Closing is not { } closing) return;
+        foreach (var handler in closing.GetInvocationList())
+        {
+            try { ((Action)handler)(); }
+            catch (Exception ex) { _log.Error($"Closing the game: {ex}"); }
+        }
     }
 
     /// <summary>Frames per second the host aims for; 0 or less means as fast as it can.</summary>

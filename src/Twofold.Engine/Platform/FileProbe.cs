@@ -34,6 +34,7 @@ public static unsafe partial class FileProbe
     // open(2) flags shared by x86-64 and the ARM ports; only O_NOFOLLOW differs between them.
     private const int WriteOnly = 0x1;
     private const int Create = 0x40;
+    private const int Truncate = 0x200;
     private const int Append = 0x400;
     private const int NonBlock = 0x800;
     private const int CloseOnExec = 0x80000;
@@ -116,6 +117,81 @@ public static unsafe partial class FileProbe
             throw new IOException($"'{LogText.Escape(path)}' is not a regular file.");
         }
         return new FileStream(handle, FileAccess.Write);
+    }
+
+    /// <summary>
+    /// Opens a regular file for reading, following a link to one. A FIFO, device or folder is
+    /// refused without waiting for a writer, also one swapped in between the look and the open.
+    /// </summary>
+    public static FileStream OpenRead(string path)
+    {
+        var kind = Kind(path, followLinks: true);
+        if (kind == FileKind.Missing) throw new FileNotFoundException($"'{LogText.Escape(path)}' does not exist.", path);
+        if (kind != FileKind.Regular) throw new IOException($"'{LogText.Escape(path)}' is {Describe(kind)}, not a regular file.");
+        if (!OperatingSystem.IsLinux() || _statxMissing)
+        {
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        }
+        int fd = Open(path, NonBlock | CloseOnExec, 0);
+        if (fd < 0) throw new IOException($"Cannot open '{LogText.Escape(path)}' (error {Marshal.GetLastPInvokeError()}).");
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        byte* buffer = stackalloc byte[StatxBufferSize];
+        if (Statx(fd, "", AtEmptyPath, StatxType, buffer) != 0 || KindOf(new ReadOnlySpan<byte>(buffer, StatxBufferSize), out _) != FileKind.Regular)
+        {
+            handle.Dispose();
+            throw new IOException($"'{LogText.Escape(path)}' is not a regular file.");
+        }
+        return new FileStream(handle, FileAccess.Read);
+    }
+
+    /// <summary>
+    /// A regular file's bytes, at most maxBytes of them: reading stops at the cap whatever length
+    /// the file claims, and a longer file is refused.
+    /// </summary>
+    public static byte[] ReadAllBytes(string path, int maxBytes)
+    {
+        using var stream = OpenRead(path);
+        var bytes = new MemoryStream();
+        var chunk = new byte[Math.Min(maxBytes + 1, 16 * 1024)];
+        int read;
+        while ((read = stream.Read(chunk)) > 0)
+        {
+            bytes.Write(chunk, 0, read);
+            if (bytes.Length > maxBytes) throw new IOException($"'{LogText.Escape(path)}' is larger than {maxBytes} bytes, far more than the game writes there.");
+        }
+        return bytes.ToArray();
+    }
+
+    /// <summary>
+    /// Opens a file the player named for writing, replacing what it holds, as command-line tools
+    /// do (a link to a file is written through). Anything but a regular file or nothing is
+    /// refused, and a FIFO never holds the game up waiting for a reader.
+    /// </summary>
+    public static FileStream CreateOutput(string path, int bufferSize = 4096)
+    {
+        CheckOutput(path);
+        if (!OperatingSystem.IsLinux() || _statxMissing)
+        {
+            return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize);
+        }
+        int fd = Open(path, WriteOnly | Create | Truncate | NonBlock | CloseOnExec, Convert.ToInt32("644", 8));
+        if (fd < 0) throw new IOException($"Cannot open '{LogText.Escape(path)}' (error {Marshal.GetLastPInvokeError()}).");
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        byte* buffer = stackalloc byte[StatxBufferSize];
+        if (Statx(fd, "", AtEmptyPath, StatxType, buffer) != 0 || KindOf(new ReadOnlySpan<byte>(buffer, StatxBufferSize), out _) != FileKind.Regular)
+        {
+            handle.Dispose();
+            throw new IOException($"'{LogText.Escape(path)}' is not a regular file.");
+        }
+        return new FileStream(handle, FileAccess.Write, bufferSize);
+    }
+
+    /// <summary>Throws unless path names a regular file (through a link) or nothing: what an output the player names may be.</summary>
+    public static void CheckOutput(string path)
+    {
+        var kind = Kind(path, followLinks: true);
+        if (kind is not (FileKind.Missing or FileKind.Regular))
+            throw new IOException($"'{LogText.Escape(path)}' is {Describe(kind)}, not a regular file; it is left alone.");
     }
 
     /// <summary>"a symlink", "a FIFO or device" and so on, for messages.</summary>

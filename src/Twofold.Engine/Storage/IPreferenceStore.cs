@@ -19,6 +19,9 @@ public interface IPreferenceStore
     void SetFloat(string key, float value);
     string GetString(string key, string defaultValue);
     void SetString(string key, string value);
+
+    /// <summary>Stores value, and says how a commit settles it with another copy's change (see the int overload).</summary>
+    void SetString(string key, string value, PreferenceMerge merge) => SetString(key, value);
     bool HasKey(string key);
     void DeleteKey(string key);
     void DeleteAll();

@@ -15,4 +15,7 @@ public enum PreferenceMerge
 
     /// <summary>This copy's change is added to the other copy's value, stopping at the int limits (a count).</summary>
     AddDifference,
+
+    /// <summary>This copy's value replaces the other copy's: the write that comes last stands (a game in progress).</summary>
+    KeepMine,
 }

@@ -138,10 +138,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
 
     public void SetFloat(string key, float value) => Set(key, PreferenceEntry.FromFloat(value), PreferenceMerge.KeepOther);
 
-    public void SetString(string key, string value)
+    public void SetString(string key, string value) => SetString(key, value, PreferenceMerge.KeepOther);
+
+    public void SetString(string key, string value, PreferenceMerge merge)
     {
         ArgumentNullException.ThrowIfNull(value);
-        Set(key, PreferenceEntry.FromString(value), PreferenceMerge.KeepOther);
+        Set(key, PreferenceEntry.FromString(value), merge);
     }
 
     public void DeleteKey(string key)
@@ -345,6 +347,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
     /// <summary>The value to write for a change that met the other copy's, or null when the other copy's value stands.</summary>
     private static PreferenceEntry? Merge(Change change, PreferenceEntry mine, bool inFile, PreferenceEntry theirs)
     {
+        if (change.Merge == PreferenceMerge.KeepMine) return mine;
         if (mine.Kind != PreferenceKind.Int) return null;
         bool theirsIsInt = inFile && theirs.Kind == PreferenceKind.Int;
         switch (change.Merge)

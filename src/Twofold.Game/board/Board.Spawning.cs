@@ -9,22 +9,18 @@ public sealed partial class Board
     {
         if (HasStartedDropping) return;
         HasStartedDropping = true;
-        DropNextNumber();
+        if (_awaitingResume) ResumeDropping();
+        else DropNextNumber();
     }
 
     /// <summary>Spawns the falling block above the board with the previewed number, then picks the next.</summary>
     internal void DropNextNumber()
     {
-        if (_lastDropIndex < 0) _lastDropIndex = World.Random.Range(0, _gridSize.X);
-        var spawn = Top.Position.WithX(this[_lastDropIndex, 0].WorldPosition.X);
-        var template = _blockTemplate ?? throw new InvalidOperationException("The board has no block template.");
-        var block = template.Instantiate(World, spawn).GetComponent<Block>()
-                    ?? throw new InvalidOperationException($"The block template '{template.Name}' makes no Block.");
-        DroppingBlock = block;
-        block.Number = NextBlock;
-        block.Size = TileSize;
+        if (_lastDropIndex < 0) _lastDropIndex = _random.Range(0, _gridSize.X);
+        DroppingBlock = MakeBlock(Top.Position.WithX(this[_lastDropIndex, 0].WorldPosition.X), NextBlock);
         CurrentDropBlockState = DropBlockState.Pending;
         SetRandomNextBlockValue();
+        Spawned?.Invoke();
     }
 
     internal void SetRandomNextBlockValue()
@@ -45,7 +41,7 @@ public sealed partial class Board
         }
         if (max == 0) max = 2;
         int e = System.Numerics.BitOperations.Log2((uint)max);
-        int r = World.Random.Range(1, e + 1);
+        int r = _random.Range(1, e + 1);
         return 1 << r;
     }
 

@@ -34,6 +34,7 @@ public sealed partial class Board : Behaviour
     internal int _continueDestroyRowCount;
 
     private int _lastDropIndex = -1;
+    private RandomSource _random = null!;
     private readonly List<GridHolder> _grids = new();
     private Block? _droppingBlock;
     private Block? _lastMergedBlock;
@@ -75,6 +76,15 @@ public sealed partial class Board : Behaviour
     /// <summary>Raised once per merge, with the block that now carries the doubled number.</summary>
     public event Action<Block>? MergedNumber;
 
+    /// <summary>Raised when a new block starts to fall: the board is at rest and its preview chosen.</summary>
+    public event Action? Spawned;
+
+    /// <summary>
+    /// The game's own draws (the next numbers, the first column), apart from the world's: their
+    /// state is part of a saved game, and nothing else the world draws (ads) can shift them.
+    /// </summary>
+    internal RandomSource Random => _random;
+
     /// <summary>Raised when the falling block has landed in its cell, before its merges begin.</summary>
     public event Action<Block>? Landed;
 
@@ -93,16 +103,20 @@ public sealed partial class Board : Behaviour
     protected override void OnCreated()
     {
         CheckDesignerValues();
+        // Seeded from the world's, so a seeded run draws the same game every time.
+        _random = new RandomSource(World.Random.Range(int.MinValue, int.MaxValue));
         TileSize = (_boardWidth - _spacing * (_gridSize.X - 1) - 2f * _padding) / _gridSize.X;
         GenerateGrid();
         SetRandomNextBlockValue();
     }
 
     // A falling block moves every frame of scaled time; without one the board waits for input.
-    protected override double NextChangeAt => DroppingBlock is not null && World.ScaledTimeMoves ? NextFrame : OnlyOnInput;
+    protected override double NextChangeAt => DroppingBlock is not null && !_awaitingResume && World.ScaledTimeMoves ? NextFrame : OnlyOnInput;
 
     protected override void OnFrameTick()
     {
+        // A saved game laid out behind the menu stands still until it is resumed.
+        if (_awaitingResume) return;
         HandleInput();
         HandleUpdateDroppingBlock();
     }

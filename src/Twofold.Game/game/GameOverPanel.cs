@@ -20,6 +20,8 @@ public sealed class GameOverPanel : ShowHidable
         // The game has finally ended: no continue can follow the game-over screen.
         level.RecordTheGame();
         if (_detailsTxt is not null) _detailsTxt.Text = Details(level.Record);
+        // The game has ended for good: it is not to come back at the next launch.
+        level.Keeper?.Forget();
         if (_scoreTxt is not null) _scoreTxt.Text = ScorePrefix + level.Score.ToString(CultureInfo.InvariantCulture);
         if (_bestTxt is not null) _bestTxt.Text = BestPrefix + GameManager.BEST_SCORE.ToString(CultureInfo.InvariantCulture);
         AdsManager.ShowOrPassAdsIfCan();

@@ -36,6 +36,7 @@ public sealed class LevelManager : Behaviour
     public static event Action? GameContinued;
 
     internal Board? _board;
+    internal SavedGameKeeper? _keeper;
     private int _score;
 
     // What the record of this game is made of, counted as it is played.
@@ -55,6 +56,15 @@ public sealed class LevelManager : Behaviour
 
     /// <summary>True once this game's score has gone above the best score stored before it.</summary>
     public bool BestScoreArchived { get; private set; }
+
+    /// <summary>True when this game was brought back from the one kept at the last launch.</summary>
+    public bool Resumed { get; private set; }
+
+    /// <summary>Continues taken in this game.</summary>
+    public int Continues => _continues;
+
+    /// <summary>What keeps this game across launches; none in a bare scene (tests).</summary>
+    public SavedGameKeeper? Keeper => _keeper.IsAlive() ? _keeper : null;
 
     public int Score
     {
@@ -122,10 +132,16 @@ public sealed class LevelManager : Behaviour
         if (CurrentState != State.WaitingForPlay) throw new InvalidOperationException(WrongStateToStartMessage);
         CurrentState = State.Playing;
         _playingSince = World.Time.ScaledTime;
-        // Counted at the start, so the rating prompt can come after enough games; a count at the int
-        // limit stays there rather than wrapping to a negative number.
-        int games = GameManager.TOTAL_GAME_COUNT;
-        if (games < int.MaxValue) GameManager.TOTAL_GAME_COUNT = games + 1;
+        // A resumed game was counted when it first started.
+        if (!Resumed)
+        {
+            // Counted at the start, so the rating prompt can come after enough games; a count at the int
+            // limit stays there rather than wrapping to a negative number.
+            int games = GameManager.TOTAL_GAME_COUNT;
+            if (games < int.MaxValue) GameManager.TOTAL_GAME_COUNT = games + 1;
+            // A new game replaces the one kept before, which is not to come back.
+            Keeper?.Forget();
+        }
         StartRoutine(SimpleCoroutine.WaitFrame(Board.StartDroppingBlocks, 1));
         GameStarted?.Invoke();
     }
@@ -138,6 +154,35 @@ public sealed class LevelManager : Behaviour
         _continues++;
         StartRoutine(Board.ContinueTheGame());
         GameContinued?.Invoke();
+    }
+
+    /// <summary>The score and what the game's record has counted so far, for the saved game.</summary>
+    internal void CopyTo(SavedGame game)
+    {
+        game.Score = Score;
+        game.BeatBest = BestScoreArchived;
+        game.Continues = _continues;
+        game.Landings = _landings;
+        game.Merges = _merges;
+        game.LongestChain = _longestChain;
+        game.HighestBlock = _highestBlock;
+        game.PlayedSeconds = PlayedSeconds;
+    }
+
+    /// <summary>Takes up a saved game's score and past, so that it goes on as one game; its board is laid by the board itself.</summary>
+    internal void Resume(SavedGame game)
+    {
+        Resumed = true;
+        _continues = game.Continues;
+        _landings = game.Landings;
+        _merges = game.Merges;
+        _longestChain = game.LongestChain;
+        _highestBlock = game.HighestBlock;
+        _playedSeconds = game.PlayedSeconds;
+        Score = game.Score;
+        // A best that a damaged store lost is not left below a score the game has made.
+        RaiseBestScore();
+        BestScoreArchived = game.BeatBest;
     }
 
     /// <summary>

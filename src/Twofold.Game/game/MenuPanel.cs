@@ -1,18 +1,73 @@
+using System.Globalization;
 using Twofold.Engine;
 
 namespace Twofold.Game;
 
-/// <summary>The menu over the board at load: play, and the way out of the game.</summary>
+/// <summary>
+/// The menu over the board at load: play, and the way out of the game. Over a game kept from the
+/// last launch, the main button says "Continue" with that game's score, and a second one starts
+/// a new game after asking, for the kept game is lost then.
+/// </summary>
 public sealed class MenuPanel : ShowHidable
 {
     public const string QuitTitle = "Quit Twofold?";
     public const string QuitMessage = "Your best score is kept for next time.";
+    public const string ContinueText = "Continue";
+    public const string NewGameTitle = "Start a new game?";
 
-    /// <summary>Hides the menu and starts the game.</summary>
+    /// <summary>Where the main and new-game buttons stand over a kept game: the main one goes up to make room.</summary>
+    internal const float ContinueY = -120f;
+    internal const float NewGameY = 62f;
+
+    internal Button? _playBtn;
+    internal Button? _continueBtn;
+    internal Label? _savedScoreTxt;
+    internal Button? _newGameBtn;
+
+    /// <summary>"Your game in progress (score N) will be lost."</summary>
+    public static string NewGameMessage(int score) =>
+        string.Create(CultureInfo.InvariantCulture, $"Your game in progress (score {score}) will be lost.");
+
+    private static int? WaitingScore => LevelManager.Instance?.Keeper?.WaitingScore;
+
+    // The kept game was laid on the board as the scene was made, before the menu: its buttons follow it.
+    protected override void OnCreated()
+    {
+        int? saved = WaitingScore;
+        _playBtn?.SceneObject.SetActive(saved is null);
+        _continueBtn?.SceneObject.SetActive(saved is not null);
+        _newGameBtn?.SceneObject.SetActive(saved is not null);
+        if (saved is { } score && _savedScoreTxt is not null)
+            _savedScoreTxt.Text = string.Create(CultureInfo.InvariantCulture, $"score {score}");
+    }
+
+    /// <summary>Hides the menu and starts the game (or goes on with the kept one).</summary>
     public void OnClickPlay()
     {
         Hide(true, null);
         LevelManager.Instance!.StartTheGame();
+    }
+
+    /// <summary>A fresh game; over a kept game only once the player has said yes to losing it.</summary>
+    public void OnClickNewGame()
+    {
+        if (WaitingScore is not { } score)
+        {
+            StartNewGame();
+            return;
+        }
+        SharedUIManager.PopUpPanel.ShowAsConfirmation(NewGameTitle, NewGameMessage(score), yes =>
+        {
+            if (yes) StartNewGame();
+        });
+    }
+
+    // The kept game goes at once, so no launch in between brings it back; the fresh board comes
+    // with the restart's own new game.
+    private static void StartNewGame()
+    {
+        LevelManager.Instance?.Keeper?.Forget();
+        GameManager.LoadGame(new LoadGameData(GameType.Restart, 0), false, 1f);
     }
 
     /// <summary>Asks before closing the game; only "Yes" quits.</summary>

@@ -76,6 +76,18 @@ public static class GameScreens
 
         var play = UiKit.TextButton(root, "PlayButton", "Play", new Vec3(0f, -20f, 0f), new Vec2(520f, 170f), UiKit.Primary, Icons.Play, 64f);
         play.OnClick.AddSceneHandler(panel.OnClickPlay);
+        panel._playBtn = play;
+
+        // Over a game kept from the last launch: the way back into it, with its score, and a new
+        // game (the panel shows the ones that apply once it knows).
+        var resume = UiKit.TextButton(root, "ContinueButton", MenuPanel.ContinueText, new Vec3(0f, MenuPanel.ContinueY, 0f), new Vec2(520f, 180f), UiKit.Primary, Icons.Play, 64f);
+        resume.OnClick.AddSceneHandler(panel.OnClickPlay);
+        foreach (var part in resume.SceneObject.Children) part.LocalPosition = part.LocalPosition.WithY(-20f);
+        panel._savedScoreTxt = UiKit.Label(resume.SceneObject, "SavedScore", "", new Vec3(0f, 46f, 0f), UiKit.BodySize, 440f, UiKit.Text.WithAlpha(0.85f));
+        panel._continueBtn = resume;
+        var newGame = UiKit.TextButton(root, "NewGameButton", "New game", new Vec3(0f, MenuPanel.NewGameY, 0f), new Vec2(420f, 100f), UiKit.Secondary, Icons.Restart, UiKit.BodySize);
+        newGame.OnClick.AddSceneHandler(panel.OnClickNewGame);
+        panel._newGameBtn = newGame;
 
         const float row = 220f;
         SoundButton.Build(root, "SoundButton", new Vec3(-220f, row, 0f));
@@ -89,7 +101,7 @@ public static class GameScreens
         // Exactly over the in-game screen's own hint line, which the menu's dimmer darkens: one line, lit.
         UiKit.Label(root, "ControlsHint", ControlsHint, new Vec3(0f, HintY - 960f, 0f), UiKit.BodySize, 1000f, UiKit.Caption);
 
-        Keys(root, enter: [play], back: [quit]);
+        Keys(root, enter: [resume, play], back: [quit]);
         return panel;
     }
 

@@ -24,8 +24,13 @@ public static class MainScene
         backdrop._board = board;
         backdrop._highlight = parts.Highlight;
 
-        var level = world.CreateObject("LevelManager").AddComponent<LevelManager>();
+        var levelObj = world.CreateObject("LevelManager");
+        var level = levelObj.AddComponent<LevelManager>();
         level._board = board;
+        var keeper = levelObj.AddComponent<SavedGameKeeper>();
+        keeper._board = board;
+        keeper._level = level;
+        level._keeper = keeper;
 
         GameScreens.Build(world);
     }

@@ -44,6 +44,9 @@ public static class PrefManager
 
     public static void SetString(string key, string val) => _store.SetString(key, val);
 
+    /// <summary>Stores val; when another copy of the game changed key meanwhile, merge says which value stays.</summary>
+    public static void SetString(string key, string val, PreferenceMerge merge) => _store.SetString(key, val, merge);
+
     /// <summary>Only a stored 1 reads as true; 0, 2, -1 and the like all read as false.</summary>
     public static bool GetBool(string key, bool def) => _store.GetInt(key, def ? 1 : 0) == 1;
 

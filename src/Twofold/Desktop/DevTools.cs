@@ -83,7 +83,7 @@ internal sealed unsafe class DevTools
     }
 
     /// <summary>Saves the frame just shown when F12 asked for it; after each frame.</summary>
-    public void AfterFrame(Func<string, bool> saveScreenshot)
+    public void AfterFrame(Func<string, string?> saveScreenshot)
     {
         if (!_screenshotWanted) return;
         _screenshotWanted = false;
@@ -92,8 +92,8 @@ internal sealed unsafe class DevTools
             string folder = Path.Combine(_dataDirectory, ScreenshotFolder);
             Directory.CreateDirectory(folder);
             string path = FreeName(folder, "twofold-" + DateTime.Now.ToString("yyyy-MM-dd_HH-mm-ss", CultureInfo.InvariantCulture));
-            if (saveScreenshot(path)) _log.Info($"Saved a screenshot to '{path}'.");
-            else _log.Warning($"Could not save a screenshot to '{path}'.");
+            if (saveScreenshot(path) is not { } error) _log.Info($"Saved a screenshot to '{path}'.");
+            else _log.Warning($"Could not save a screenshot to '{path}': {error}");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -106,7 +106,10 @@ internal sealed unsafe class DevTools
         string folder = Path.Combine(_dataDirectory, IconFolder);
         try
         {
-            var files = IconFiles.Save(folder);
+            // The folder is the game's own: a link in it (or in its place) is replaced, never written through.
+            if (FileProbe.Kind(folder) is not (FileKind.Missing or FileKind.Directory))
+                throw new IOException($"'{folder}' is {FileProbe.Describe(FileProbe.Kind(folder))}, not a folder");
+            var files = IconFiles.Save(folder, PngFile.Placing.Replace);
             _log.Info($"Saved the icon in {files.Count} sizes to '{folder}'.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -119,7 +122,7 @@ internal sealed unsafe class DevTools
     private static string FreeName(string folder, string stem)
     {
         string path = Path.Combine(folder, stem + ".png");
-        for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, $"{stem}-{n}.png");
+        for (int n = 2; FileProbe.Kind(path) != FileKind.Missing; n++) path = Path.Combine(folder, $"{stem}-{n}.png");
         return path;
     }
 

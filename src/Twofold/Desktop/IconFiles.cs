@@ -10,8 +10,8 @@ internal static unsafe class IconFiles
     /// <summary>The name of the file of one size.</summary>
     public static string FileName(int size) => $"twofold-{size}.png";
 
-    /// <summary>Saves every size into the folder; returns the files written.</summary>
-    public static IReadOnlyList<string> Save(string folder)
+    /// <summary>Saves every size into the folder, each file put in place as placing says; returns the files written.</summary>
+    public static IReadOnlyList<string> Save(string folder, PngFile.Placing placing)
     {
         Directory.CreateDirectory(folder);
         var written = new List<string>();
@@ -22,7 +22,7 @@ internal static unsafe class IconFiles
             fixed (byte* data = pixels)
             {
                 var image = Wrap(data, size);
-                if (!Raylib.ExportImage(image, path)) throw new IOException($"Cannot write '{path}'.");
+                PngFile.Save(image, path, placing);
             }
             written.Add(path);
         }

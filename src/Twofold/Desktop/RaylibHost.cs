@@ -34,7 +34,7 @@ public sealed class RaylibHost : IDisposable, IGameWindow
     private DesktopInput _input = null!;
     private WindowControl _control = null!;
     private DevTools _devTools = null!;
-    private Func<string, bool>? _saveScreenshot;
+    private Func<string, string?>? _saveScreenshot;
     private DrawList? _shown;
     private Letterbox _paintedBox;
 
@@ -150,7 +150,7 @@ public sealed class RaylibHost : IDisposable, IGameWindow
     {
         var painter = _painter ?? throw new InvalidOperationException("The window is not open.");
         painter.Overlay = () => _devTools.DrawOverlay(world);
-        _saveScreenshot ??= SaveScreenshot;
+        _saveScreenshot ??= path => SaveScreenshot(path, PngFile.Placing.New);
         var loop = new FrameLoop(world, guard, this, new StopwatchClock()) { MayRest = frames is null };
         // A run of a set number of frames is a measured one (scripts/bench-window.sh): its timings
         // are worth an info line; other runs give them at debug level.
@@ -228,11 +228,20 @@ public sealed class RaylibHost : IDisposable, IGameWindow
     }
 
     /// <summary>Saves what the window shows now as a PNG at the window's size.</summary>
-    public bool SaveScreenshot(string path)
+    /// <summary>Saves the frame last shown; null when it was saved, else why not.</summary>
+    public string? SaveScreenshot(string path, PngFile.Placing placing)
     {
         var painter = _painter ?? throw new InvalidOperationException("The window is not open.");
-        if (_shown is null) return false; // no frame has been shown yet
-        return painter.SaveWindowImage(_shown, path, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CurrentLetterbox);
+        if (_shown is null) return "no frame has been shown yet";
+        try
+        {
+            painter.SaveWindowImage(_shown, path, placing, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CurrentLetterbox);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return ex.Message;
+        }
     }
 
     public void Dispose()

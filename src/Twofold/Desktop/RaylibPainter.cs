@@ -98,10 +98,11 @@ public sealed unsafe class RaylibPainter : IDisposable
     /// Saves a frame, painted as the window paints it at the window's size, as a PNG. Painted
     /// again into a texture of its own: the window's buffer is not reliable to read once shown.
     /// </summary>
-    public bool SaveWindowImage(DrawList list, string path, int width, int height, Letterbox box)
+    /// <summary>Paints the list into a picture of the window's size and saves it; IO problems come as they are.</summary>
+    public void SaveWindowImage(DrawList list, string path, PngFile.Placing placing, int width, int height, Letterbox box)
     {
         var shot = Raylib.LoadRenderTexture(width, height);
-        if (!Raylib.IsRenderTextureValid(shot)) return false;
+        if (!Raylib.IsRenderTextureValid(shot)) throw new IOException("no picture of the window could be made");
         try
         {
             Raylib.BeginTextureMode(shot);
@@ -117,7 +118,7 @@ public sealed unsafe class RaylibPainter : IDisposable
             try
             {
                 Raylib.ImageFlipVertical(ref image); // textures are stored bottom row first
-                return Raylib.ExportImage(image, path);
+                PngFile.Save(image, path, placing);
             }
             finally
             {

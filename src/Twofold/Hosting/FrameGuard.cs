@@ -50,13 +50,9 @@ public sealed class FrameGuard
         }
         if (_recorder is not null)
         {
-            try { _recorder.Record(_world.Time.FrameCount + 1, deltaSeconds, _world.Input.PendingEvents); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                // The game goes on; the recording is incomplete and will say so when it is read.
-                _world.Log.Error($"Recording stopped: {ex.Message}");
-                _recorder = null;
-            }
+            // The game goes on without a recording that cannot be written; it is told once.
+            _recorder.Record(_world.Time.FrameCount + 1, deltaSeconds, _world.Input.PendingEvents);
+            if (_recorder.ReportFailure(_world.Log)) _recorder = null;
         }
         try { _world.Step(deltaSeconds); }
         catch (Exception ex) { Report("A frame", ex); }

@@ -3,7 +3,7 @@ using Twofold.Engine;
 namespace Twofold.Replays;
 
 /// <summary>
-/// A recorded run, read whole and checked before a frame of it is played: the seed, the test ads'
+/// A recorded run, read and checked whole before a frame of it is played: the seed, the test ads'
 /// mode, the stored values the game started from, the frame length, and every input event with
 /// its frame.
 /// </summary>
@@ -12,14 +12,15 @@ public sealed class Replay
     /// <summary>The first word of every replay file.</summary>
     public const string Magic = "twofold-replay";
 
-    /// <summary>The format this build writes and reads.</summary>
-    public const int FormatVersion = 1;
+    /// <summary>The format this build writes; it reads every format up to this one. Format 2 added checkpoints.</summary>
+    public const int FormatVersion = 2;
 
     /// <summary>One line of the recording: an input event or a new frame length, at its frame.</summary>
     public readonly record struct Entry(long Frame, InputEvent Event, float FrameLength, bool IsFrameLength);
 
-    public Replay(int seed, AdMode ads, float frameTime, IReadOnlyList<KeyValuePair<string, object>> preferences, IReadOnlyList<Entry> steps, int frames)
+    public Replay(int seed, AdMode ads, float frameTime, IReadOnlyList<KeyValuePair<string, object>> preferences, IReadOnlyList<Entry> steps, int frames, bool cutShort = false)
     {
+        CutShort = cutShort;
         Seed = seed;
         Ads = ads;
         FrameTime = frameTime;
@@ -45,8 +46,11 @@ public sealed class Replay
     /// <summary>In frame order; steps of one frame in the order they happened.</summary>
     public IReadOnlyList<Entry> Steps { get; }
 
-    /// <summary>Frames the recorded run lasted.</summary>
+    /// <summary>Frames the recorded run lasted; for a recording cut short, the frames up to its last checkpoint.</summary>
     public int Frames { get; }
+
+    /// <summary>True for a recording that ends without its end line (a crash or a kill), played up to its last checkpoint.</summary>
+    public bool CutShort { get; }
 
     /// <summary>A store holding the values the recorded run started from.</summary>
     public MemoryPreferenceStore CreatePreferences()

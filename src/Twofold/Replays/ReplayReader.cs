@@ -7,44 +7,90 @@ using Twofold.Engine;
 namespace Twofold.Replays;
 
 /// <summary>
-/// Reads a replay file whole and checks every line before anything is played: a foreign,
-/// damaged, cut-short or changed file is refused with the line it went wrong on.
+/// Reads a replay file as a stream and checks every line before anything is played: a foreign,
+/// damaged or changed file is refused with the line it went wrong on. A file cut short after a
+/// checkpoint (by a crash or a kill) plays up to that checkpoint.
 /// </summary>
 public static class ReplayReader
 {
-    // A recording far larger than any run could make is refused before it is read into memory.
+    // A recording far larger than any run could make is refused; reading stops there whatever
+    // length the file claims.
     private const long MaxFileBytes = 256L * 1024 * 1024;
+
+    // A stored string value may be long; nothing the recorder writes comes near this.
+    private const int MaxLineBytes = 1024 * 1024;
+
+    // How far past its last event (or checkpoint) a run may go on: ten minutes of 60 frames a second.
+    internal const int MaxTailFrames = 10 * 60 * 60;
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>Reads a replay file; IO problems come as they are, format problems as <see cref="ReplayFormatException"/>.</summary>
     public static Replay ReadFile(string path)
     {
-        var info = new FileInfo(path);
-        if (info.Exists && info.Length > MaxFileBytes)
-            throw new ReplayFormatException(1, $"the file is {info.Length} bytes, far more than any recording; it is not a replay");
-        return Read(File.ReadAllBytes(path));
+        using var stream = FileProbe.OpenRead(path);
+        return Read(stream);
     }
 
-    public static Replay Read(ReadOnlySpan<byte> bytes)
+    public static Replay Read(Stream stream)
     {
-        if (bytes.IsEmpty) throw new ReplayFormatException(1, "the file is empty");
         var parser = new Parser();
-        int start = 0, lineNumber = 0;
-        while (start < bytes.Length)
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var chunk = new byte[64 * 1024];
+        var line = new MemoryStream();
+        long total = 0;
+        int lineNumber = 0;
+        bool ended = false;
+        int read;
+        while ((read = stream.Read(chunk)) > 0)
         {
-            lineNumber++;
-            int length = bytes[start..].IndexOf((byte)'\n');
-            bool last = length < 0;
-            if (last) length = bytes.Length - start;
-            var raw = bytes.Slice(start, length);
-            string text;
-            try { text = StrictUtf8.GetString(raw); }
-            catch (DecoderFallbackException) { throw new ReplayFormatException(lineNumber, "this is not text; the file is damaged or not a replay"); }
-            if (parser.Line(lineNumber, text, bytes[..start])) return parser.Finish(lineNumber, bytes[(start + length + (last ? 0 : 1))..]);
-            start += length + 1;
+            total += read;
+            if (total > MaxFileBytes)
+                throw new ReplayFormatException(lineNumber + 1, $"the file is more than {MaxFileBytes / (1024 * 1024)} MB, far more than any recording; it is not a replay");
+            int at = 0;
+            while (at < read)
+            {
+                int newline = chunk.AsSpan(at, read - at).IndexOf((byte)'\n');
+                int take = newline < 0 ? read - at : newline + 1;
+                var piece = chunk.AsSpan(at, take);
+                at += take;
+                if (ended)
+                {
+                    foreach (byte b in piece)
+                        if (b is not ((byte)'\n' or (byte)'\r' or (byte)' '))
+                            throw new ReplayFormatException(lineNumber + 1, "there is more after the 'end' line; the file was changed or damaged");
+                    continue;
+                }
+                if (line.Length + take > MaxLineBytes + 1)
+                    throw new ReplayFormatException(lineNumber + 1, "the line is far longer than any a recording writes");
+                line.Write(piece);
+                if (newline < 0) continue;
+                lineNumber++;
+                ended = parser.Line(lineNumber, Text(lineNumber, line), hash);
+                hash.AppendData(line.GetBuffer(), 0, (int)line.Length);
+                line.SetLength(0);
+            }
         }
-        return parser.Finish(lineNumber + 1, ReadOnlySpan<byte>.Empty); // no end line: throws
+        if (!ended && line.Length > 0)
+        {
+            // A last line without its newline: an end line written by hand, or the half line a
+            // crash left, which is not played.
+            lineNumber++;
+            string last = Text(lineNumber, line);
+            if (last.StartsWith("end ", StringComparison.Ordinal)) ended = parser.Line(lineNumber, last, hash);
+        }
+        if (lineNumber == 0 && line.Length == 0) throw new ReplayFormatException(1, "the file is empty");
+        return parser.Finish(lineNumber + 1);
+    }
+
+    /// <summary>A line's text without its line end (a Windows line end included).</summary>
+    private static string Text(int number, MemoryStream line)
+    {
+        var bytes = line.GetBuffer().AsSpan(0, (int)line.Length);
+        if (bytes.Length > 0 && bytes[^1] == (byte)'\n') bytes = bytes[..^1];
+        if (bytes.Length > 0 && bytes[^1] == (byte)'\r') bytes = bytes[..^1];
+        try { return StrictUtf8.GetString(bytes); }
+        catch (DecoderFallbackException) { throw new ReplayFormatException(number, "this is not text; the file is damaged or not a replay"); }
     }
 
     private sealed class Parser
@@ -59,9 +105,17 @@ public static class ReplayReader
         private float? _frameTime;
         private int _frames;
         private long _lastFrame;
+        private int _version;
 
-        /// <summary>Takes one line; true once the end line has been read.</summary>
-        public bool Line(int number, string line, ReadOnlySpan<byte> before)
+        // The last checkpoint: the frames it covers and the steps read before it.
+        private int _checkpointFrames = -1;
+        private int _checkpointSteps;
+
+        // The last frame known to be part of the run: the last event's or checkpoint's.
+        private long Anchor => Math.Max(_lastFrame, _checkpointFrames);
+
+        /// <summary>Takes one line, with the checksum of everything above it so far; true once the end line has been read.</summary>
+        public bool Line(int number, string line, IncrementalHash before)
         {
             if (!_magicSeen)
             {
@@ -77,22 +131,32 @@ public static class ReplayReader
             }
             if (words[0] == "end")
             {
-                End(number, words, before);
+                _frames = Signed(number, words, "end", "end FRAMES sha256 CHECKSUM", before);
+                _ended = true;
                 return true;
+            }
+            if (words[0] == "checkpoint" && _version >= 2)
+            {
+                _checkpointFrames = Signed(number, words, "checkpoint", "checkpoint FRAMES sha256 CHECKSUM", before);
+                _checkpointSteps = _steps.Count;
+                return false;
             }
             Event(number, words);
             return false;
         }
 
-        public Replay Finish(int number, ReadOnlySpan<byte> after)
+        public Replay Finish(int number)
         {
+            if (!_ended && _checkpointFrames >= 0)
+            {
+                // Cut by a crash or a kill: what the last checkpoint vouches for is played, nothing after it.
+                _steps.RemoveRange(_checkpointSteps, _steps.Count - _checkpointSteps);
+                return new Replay(_seed!.Value, _ads!.Value, _frameTime!.Value, _preferences, _steps, _checkpointFrames, cutShort: true);
+            }
             if (!_ended)
                 throw new ReplayFormatException(number, _started
                     ? "the file ends before its 'end' line: it was cut short"
                     : "the file ends before its 'start' line: it was cut short");
-            foreach (byte b in after)
-                if (b is not ((byte)'\n' or (byte)'\r' or (byte)' '))
-                    throw new ReplayFormatException(number + 1, "there is more after the 'end' line; the file was changed or damaged");
             return new Replay(_seed!.Value, _ads!.Value, _frameTime!.Value, _preferences, _steps, _frames);
         }
 
@@ -106,6 +170,7 @@ public static class ReplayReader
             if (version > Replay.FormatVersion)
                 throw new ReplayFormatException(number, $"this replay has format {version}, made by a newer Twofold; this one reads format {Replay.FormatVersion}");
             if (version < 1) throw new ReplayFormatException(number, $"there is no replay format {version}");
+            _version = version;
             _magicSeen = true;
         }
 
@@ -167,7 +232,8 @@ public static class ReplayReader
                 if (reader.Read()) throw new ReplayFormatException(number, "there is more on the line after the stored value");
                 _preferences.Add(new KeyValuePair<string, object>(key, value));
             }
-            catch (JsonException)
+            // A lone surrogate half ("\ud800") is no text a key or value can hold.
+            catch (Exception ex) when (ex is JsonException or InvalidOperationException)
             {
                 throw new ReplayFormatException(number, "the stored value is not written as a replay writes it");
             }
@@ -179,6 +245,7 @@ public static class ReplayReader
             if (!long.TryParse(words[0], NumberStyles.None, CultureInfo.InvariantCulture, out long frame) || frame < 1)
                 throw new ReplayFormatException(number, $"'{Shorten(words[0])}' is not a frame number");
             if (frame < _lastFrame) throw new ReplayFormatException(number, $"frame {frame} comes after frame {_lastFrame}; the lines are out of order");
+            if (frame <= _checkpointFrames) throw new ReplayFormatException(number, $"frame {frame} comes after a checkpoint at frame {_checkpointFrames}; the lines are out of order");
             _lastFrame = frame;
             switch (words[1])
             {
@@ -218,18 +285,22 @@ public static class ReplayReader
 
         private void Add(long frame, InputEvent e) => _steps.Add(new Replay.Entry(frame, e, 0f, false));
 
-        private void End(int number, string[] words, ReadOnlySpan<byte> before)
+        /// <summary>An end or checkpoint line: the frames the run lasted so far, checked against the checksum of the lines above it.</summary>
+        private int Signed(int number, string[] words, string what, string form, IncrementalHash before)
         {
-            Expect(number, words, 4, "end FRAMES sha256 CHECKSUM");
+            Expect(number, words, 4, form);
             int frames = Int(number, words[1], "the frame count");
-            if (frames < 0 || frames < _lastFrame)
-                throw new ReplayFormatException(number, $"the run is said to last {frames} frames, but it has events up to frame {_lastFrame}");
+            if (frames < 0 || frames < _lastFrame || frames < _checkpointFrames)
+                throw new ReplayFormatException(number, $"the run is said to last {frames} frames, but it has reached frame {Anchor}");
+            // Nothing happens in a run's last stretch that a recording could show: a long one only keeps a replay running.
+            if (frames - Anchor > MaxTailFrames)
+                throw new ReplayFormatException(number, $"the run is said to last {frames} frames, more than ten minutes past frame {Anchor}, where the recording has its last {(_checkpointFrames > _lastFrame ? "checkpoint" : "event")}");
             if (words[2] != "sha256") throw new ReplayFormatException(number, "the checksum must be a sha256");
-            string expected = Convert.ToHexStringLower(SHA256.HashData(before));
-            if (!string.Equals(words[3], expected, StringComparison.Ordinal))
-                throw new ReplayFormatException(number, "the checksum does not match the lines above it: the file was changed or damaged");
-            _frames = frames;
-            _ended = true;
+            Span<byte> sum = stackalloc byte[32];
+            before.GetCurrentHash(sum);
+            if (!string.Equals(words[3], Convert.ToHexStringLower(sum), StringComparison.Ordinal))
+                throw new ReplayFormatException(number, $"the checksum does not match the lines above it: the file was changed or damaged");
+            return frames;
         }
 
         private static void Expect(int number, string[] words, int count, string form)

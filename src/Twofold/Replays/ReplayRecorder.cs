@@ -9,27 +9,46 @@ namespace Twofold.Replays;
 /// <summary>
 /// Writes a run down as a replay file while it plays: the seed, the test ads' mode and the stored
 /// values it started from, then each input event under its frame, and at the end the frame count and a checksum.
-/// A frame without input and with the usual length writes nothing.
+/// A frame without input and with the usual length writes nothing. At least once a second of play
+/// a checkpoint (the frames so far and the checksum so far) is written and flushed, so a run cut by
+/// a crash can still be played up to it. A write that fails stops the recording and never the run.
 /// </summary>
 public sealed class ReplayRecorder : IDisposable
 {
-    private readonly FileStream _file;
+    // Checkpoints come after this much play, or after this many frames when frames are very short.
+    private const float CheckpointSeconds = 1f;
+    private const int CheckpointFrames = 60 * 60;
+
+    private readonly Stream _file;
     private readonly IncrementalHash _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
     private readonly char[] _chars = new char[256];
     private readonly byte[] _bytes = new byte[1024];
+    private readonly byte[] _sum = new byte[32];
     private readonly List<string> _header = new();
     private float? _frameLength;
     private bool _finished;
+    private bool _failureReported;
+    private float _sinceCheckpoint;
+    private long _checkpointFrame;
 
-    private ReplayRecorder(FileStream file) => _file = file;
+    internal ReplayRecorder(Stream file, string path)
+    {
+        _file = file;
+        Path = path;
+    }
 
-    public string Path => _file.Name;
+    public string Path { get; }
+
+    /// <summary>Why the recording stopped, once a write failed; nothing more is written after it.</summary>
+    public string? Failure { get; private set; }
 
     /// <summary>Creates the file (replacing one that is there) and notes the run's start.</summary>
-    public static ReplayRecorder Create(string path, int seed, AdMode ads, IReadOnlyList<KeyValuePair<string, object>> preferences, string version)
+    public static ReplayRecorder Create(string path, int seed, AdMode ads, IReadOnlyList<KeyValuePair<string, object>> preferences, string version) =>
+        Create(FileProbe.CreateOutput(path, 64 * 1024), path, seed, ads, preferences, version);
+
+    internal static ReplayRecorder Create(Stream file, string path, int seed, AdMode ads, IReadOnlyList<KeyValuePair<string, object>> preferences, string version)
     {
-        var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 64 * 1024);
-        var recorder = new ReplayRecorder(file);
+        var recorder = new ReplayRecorder(file, path);
         var h = recorder._header;
         h.Add($"{Replay.Magic} {Replay.FormatVersion}");
         h.Add($"# Recorded by Twofold {version}. Play it with: twofold --replay FILE");
@@ -60,6 +79,17 @@ public sealed class ReplayRecorder : IDisposable
     public void Record(long frame, float deltaSeconds, ReadOnlySpan<InputEvent> events)
     {
         if (_finished) return;
+        try { Write(frame, deltaSeconds, events); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Stop(ex); }
+    }
+
+    private void Write(long frame, float deltaSeconds, ReadOnlySpan<InputEvent> events)
+    {
+        if (_frameLength is not null && (_sinceCheckpoint >= CheckpointSeconds || frame - 1 - _checkpointFrame >= CheckpointFrames))
+        {
+            Checkpoint(frame - 1);
+        }
+        _sinceCheckpoint += deltaSeconds;
         if (_frameLength is null)
         {
             _frameLength = deltaSeconds;
@@ -83,17 +113,54 @@ public sealed class ReplayRecorder : IDisposable
     {
         if (_finished) return;
         if (_frameLength is null) Record(1, HeadlessHost.DefaultFrameTime, ReadOnlySpan<InputEvent>.Empty);
+        if (_finished) return;
         _finished = true;
-        string checksum = Convert.ToHexStringLower(_hash.GetHashAndReset());
-        byte[] end = Encoding.UTF8.GetBytes($"end {frames.ToString(CultureInfo.InvariantCulture)} sha256 {checksum}\n");
-        _file.Write(end);
-        _file.Flush(flushToDisk: true);
+        try
+        {
+            string checksum = Convert.ToHexStringLower(_hash.GetHashAndReset());
+            byte[] end = Encoding.UTF8.GetBytes($"end {frames.ToString(CultureInfo.InvariantCulture)} sha256 {checksum}\n");
+            _file.Write(end);
+            if (_file is FileStream file) file.Flush(flushToDisk: true);
+            else _file.Flush();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Stop(ex); }
     }
 
     public void Dispose()
     {
-        _file.Dispose();
+        // What is still buffered of a failed recording fails again here; it was told once already.
+        try { _file.Dispose(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Failure ??= ex.Message; }
         _hash.Dispose();
+    }
+
+    /// <summary>Logs why the recording stopped, once, however often it is asked; false while it has not.</summary>
+    public bool ReportFailure(Log log)
+    {
+        if (Failure is null) return false;
+        if (!_failureReported) log.Error($"Recording stopped: {Failure} The run goes on; '{Path}' holds what was recorded up to its last checkpoint.");
+        _failureReported = true;
+        return true;
+    }
+
+    private void Stop(Exception ex)
+    {
+        _finished = true;
+        Failure ??= ex.Message;
+    }
+
+    /// <summary>The frames recorded so far and the checksum of every line above, flushed to the file.</summary>
+    private void Checkpoint(long frames)
+    {
+        _sinceCheckpoint = 0f;
+        _checkpointFrame = frames;
+        int n = Append(0, "checkpoint ");
+        frames.TryFormat(_chars.AsSpan(n), out int w, default, CultureInfo.InvariantCulture);
+        n = Append(n + w, " sha256 ");
+        _hash.GetCurrentHash(_sum);
+        Convert.TryToHexStringLower(_sum, _chars.AsSpan(n), out w);
+        WriteChars(n + w);
+        _file.Flush();
     }
 
     private void WriteEvent(long frame, in InputEvent e)

@@ -65,6 +65,15 @@ public class ProgramOptionsTests
     }
 
     [Fact]
+    public void A_value_starting_with_an_at_sign_is_that_value_and_not_a_file_to_read()
+    {
+        var o = Parse("--data-dir @x --record @run.txt --headless", out var error);
+
+        Assert.Null(error);
+        Assert.Equal(("@x", "@run.txt"), (o!.DataDirectory, o.RecordPath));
+    }
+
+    [Fact]
     public void ReadsTheWindowReplayAndSoundOptions()
     {
         var o = Parse("--fullscreen --window 600X1000 --mute --no-focus-pause --record r.txt", out var error);
@@ -100,6 +109,7 @@ public class ProgramOptionsTests
     [InlineData("--screenshot /tmp/a.jpg", "--screenshot must name a .png file")]
     [InlineData("--version --frames 3", "--version")]
     [InlineData("--ads online", "--ads must be one of test, offline, flaky (got 'online')")]
+    [InlineData("@/dev/zero", "unexpected argument '@/dev/zero'")]  // never read as a file of options
     [InlineData("--games 0 --headless --autoplay", "--games must be a whole number of 1 or more (got '0')")]
     [InlineData("--games 5 --autoplay", "--games ends a run of --headless --autoplay after that many games")]
     [InlineData("--settings", "--settings")]

@@ -81,7 +81,7 @@ public sealed class ReplayTests : IDisposable
         { "empty", "line 1: the file is empty" },
         { "foreign", "line 1: this is not a Twofold replay" },
         { "binary", "line 1: this is not text" },
-        { "newer", "line 1: this replay has format 2, made by a newer Twofold" },
+        { "newer", "line 1: this replay has format 3, made by a newer Twofold" },
         { "cut", "the file ends before its 'end' line: it was cut short" },
         { "changed", "the checksum does not match the lines above it" },
         { "unknown-event", "'jump' is not an input event this game knows" },
@@ -91,6 +91,10 @@ public sealed class ReplayTests : IDisposable
         { "no-ads", "the header has no 'ads' line" },
         { "unknown-ads", "'loud' is not an ads mode" },
         { "trailing", "there is more after the 'end' line" },
+        { "surrogate-key", "the stored value is not written as a replay writes it" },
+        { "surrogate-value", "the stored value is not written as a replay writes it" },
+        { "endless", "more than ten minutes past frame" },
+        { "changed-before-checkpoint", "the checksum does not match the lines above it" },
     };
 
     [Theory]
@@ -107,9 +111,13 @@ public sealed class ReplayTests : IDisposable
             case "empty": bytes = []; break;
             case "foreign": lines = ["PK this is a zip file, honest"]; break;
             case "binary": bytes = [0xff, 0xfe, 0x00, 0x41, 0x0a]; break;
-            case "newer": lines[0] = "twofold-replay 2"; break;
-            case "cut": lines = lines.Take(firstEvent + 3).ToList(); expectedLine = lines.Count + 1; break;
-            case "changed": lines[firstEvent + 1] = ChangeLastDigit(lines[firstEvent + 1]); expectedLine = lines.Count; break;
+            case "newer": lines[0] = "twofold-replay 3"; break;
+            case "cut": lines = lines.Take(lines.FindIndex(l => l.StartsWith("checkpoint "))).ToList(); expectedLine = lines.Count + 1; break;
+            case "changed":
+                // Found at the first line that vouches for the changed one: a checkpoint or the end.
+                lines[firstEvent + 1] = ChangeLastDigit(lines[firstEvent + 1]);
+                expectedLine = lines.FindIndex(firstEvent + 2, l => l.StartsWith("checkpoint ") || l.StartsWith("end ")) + 1;
+                break;
             case "unknown-event": lines[firstEvent] = lines[firstEvent].Split(' ')[0] + " jump 1 2"; expectedLine = firstEvent + 1; break;
             case "unknown-key": lines[firstEvent] = "1 tap F13"; expectedLine = firstEvent + 1; break;
             case "out-of-order": lines.Insert(firstEvent + 2, "1 tap P"); expectedLine = firstEvent + 3; break;
@@ -117,6 +125,19 @@ public sealed class ReplayTests : IDisposable
             case "no-ads": lines.RemoveAll(l => l.StartsWith("ads ")); expectedLine = lines.IndexOf("start") + 1; break;
             case "unknown-ads": expectedLine = lines.FindIndex(l => l.StartsWith("ads ")) + 1; lines[expectedLine - 1] = "ads loud"; break;
             case "trailing": lines.Add("5 tap P"); expectedLine = lines.Count; break;
+            case "surrogate-key": lines.Insert(2, "pref string \"\\ud800\" \"x\""); lines = Signed(lines); expectedLine = 3; break;
+            case "surrogate-value": lines.Insert(2, "pref string \"Name\" \"a\\udc00\""); lines = Signed(lines); expectedLine = 3; break;
+            case "endless":
+                lines = Signed(lines.TakeWhile(l => l != "start").Append("start").ToList(), "2147483647");
+                expectedLine = lines.Count;
+                break;
+            case "changed-before-checkpoint":
+                // Cut after a checkpoint, and one event above it changed: nothing of it is played.
+                int checkpoint = lines.FindIndex(l => l.StartsWith("checkpoint "));
+                lines = lines.Take(checkpoint + 1).ToList();
+                lines[firstEvent] = ChangeLastDigit(lines[firstEvent]);
+                expectedLine = checkpoint + 1;
+                break;
         }
         string bad = Path.Combine(_dir, "bad.txt");
         File.WriteAllBytes(bad, bytes ?? Encoding.UTF8.GetBytes(string.Join('\n', lines) + "\n"));
@@ -127,6 +148,16 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal("", stdout); // not a frame was played
         Assert.Contains($"cannot play the replay '{bad}': line {expectedLine}: ", stderr);
         Assert.Contains(message, stderr);
+    }
+
+    /// <summary>The lines up to the end line (the old one dropped), ended with a new end line signed over them.</summary>
+    private static List<string> Signed(List<string> lines, string? frames = null, string lineEnd = "\n")
+    {
+        int end = lines.FindIndex(l => l.StartsWith("end "));
+        frames ??= end >= 0 ? lines[end].Split(' ')[1] : "1";
+        var body = (end >= 0 ? lines.Take(end) : lines).ToList();
+        string hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(string.Concat(body.Select(l => l + lineEnd)))));
+        return [.. body, $"end {frames} sha256 {hash}"];
     }
 
     // Still a well-formed event line, only no longer the one the checksum was made over.
@@ -167,5 +198,207 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(new[] { (2L, 0.02f) }, replay.Steps.Where(s => s.IsFrameLength).Select(s => (s.Frame, s.FrameLength)));
         var prefs = replay.CreatePreferences();
         Assert.Equal(("two words \"quoted\"", 0.3f, 12), (prefs.GetString("Name", ""), prefs.GetFloat("Volume", 0f), prefs.GetInt("Coins", 0)));
+    }
+
+    [Fact]
+    public void A_recording_cut_by_a_crash_plays_up_to_its_last_checkpoint_and_says_so()
+    {
+        string good = Record(1500, "--seed", "4");
+        var lines = File.ReadAllLines(good).ToList();
+        Assert.Equal("twofold-replay 2", lines[0]);
+        int checkpoint = lines.FindLastIndex(l => l.StartsWith("checkpoint "));
+        Assert.True(checkpoint > 0, "the recording has no checkpoint");
+        int frames = int.Parse(lines[checkpoint].Split(' ')[1]);
+        // Killed mid-write: the lines after the checkpoint, the last one half written, and no end line.
+        string cut = Path.Combine(_dir, "cut.txt");
+        string rest = string.Join('\n', lines.Skip(checkpoint + 1).TakeWhile(l => !l.StartsWith("end ")));
+        File.WriteAllText(cut, string.Join('\n', lines.Take(checkpoint + 1)) + "\n" + rest[..(rest.Length - 2)]);
+
+        var replayed = Run("--replay", cut, "--headless", "--log-level", "warning");
+
+        Assert.True(replayed.Code == 0, replayed.Stderr);
+        Assert.Contains($"the recording was cut short; playing its first {frames} frames", replayed.Stderr);
+        Assert.Equal(frames, JsonNode.Parse(replayed.Stdout)!["frames"]!.GetValue<int>());
+    }
+
+    [Fact]
+    public void Windows_line_ends_and_the_first_format_are_read_as_the_recorder_wrote_them()
+    {
+        string good = Record(1500, "--seed", "4");
+        var expected = Run("--replay", good, "--headless", "--log-level", "warning");
+        var lines = File.ReadAllLines(good).ToList();
+        // The first format: no checkpoints.
+        string first = Path.Combine(_dir, "first.txt");
+        var old = Signed(["twofold-replay 1", .. lines.Skip(1).Where(l => !l.StartsWith("checkpoint "))]);
+        File.WriteAllText(first, string.Join('\n', old) + "\n");
+        // Windows line ends, the checksum made over the bytes as they are.
+        string crlf = Path.Combine(_dir, "crlf.txt");
+        var checkpoints = lines.Where(l => !l.StartsWith("checkpoint ")).ToList();
+        File.WriteAllText(crlf, string.Join("\r\n", Signed(checkpoints, lineEnd: "\r\n")) + "\r\n");
+
+        foreach (string file in new[] { first, crlf })
+        {
+            var replayed = Run("--replay", file, "--headless", "--log-level", "warning");
+            Assert.True(replayed.Code == 0, file + ": " + replayed.Stderr);
+            Assert.Equal(WithoutSeconds(expected.Stdout), WithoutSeconds(replayed.Stdout));
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData("fifo")]
+    [InlineData("/dev/zero")]
+    [InlineData("folder")]
+    public void Only_a_regular_file_is_read_as_a_replay_and_nothing_waits_on_it(string what)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "FIFOs and /dev/zero are Linux's.");
+        string path = what switch
+        {
+            "fifo" => Path.Combine(_dir, "fifo"),
+            "folder" => _dir,
+            _ => what,
+        };
+        if (what == "fifo") MakeFifo(path);
+
+        var (code, stdout, stderr) = Run("--replay", path, "--headless", "--log-level", "none");
+
+        Assert.Equal(Program.ExitFailure, code);
+        Assert.Equal("", stdout);
+        Assert.Contains("not a regular file", stderr);
+    }
+
+    internal static void MakeFifo(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("/usr/bin/mkfifo") { ArgumentList = { path }, UseShellExecute = false })!;
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
+    }
+
+    [Fact]
+    public void A_reader_that_is_stopped_at_the_size_cap_whatever_the_stream_claims_refuses_the_file()
+    {
+        // An endless stream of blank lines (as a device would give) is read only up to the cap.
+        var endless = new EndlessStream("twofold-replay 2\n"u8.ToArray(), (byte)'\n');
+        var error = Assert.Throws<ReplayFormatException>(() => ReplayReader.Read(endless));
+        Assert.Contains("far more than any recording", error.Message);
+        Assert.InRange(endless.Given, 256L * 1024 * 1024, 257L * 1024 * 1024);
+    }
+
+    private sealed class EndlessStream(byte[] start, byte fill) : Stream
+    {
+        public long Given { get; private set; }
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => 10; // what a device may claim
+        public override long Position { get => Given; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            buffer.AsSpan(offset, count).Fill(fill);
+            if (Given == 0) start.CopyTo(buffer, offset);
+            Given += count;
+            return count;
+        }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+
+    [Fact]
+    public void A_recording_that_cannot_be_written_is_logged_once_and_the_run_ends_normally()
+    {
+        var log = new MemoryLogSink();
+        var host = new HeadlessHost(new WorldOptions { Screen = new ScreenSize(1080, 1920), Preferences = new MemoryPreferenceStore() });
+        host.World.Log.AddSink(log);
+        var recorder = ReplayRecorder.Create(new FullDiskStream(), "/full/run.txt", 1, AdMode.Test, [], "test");
+        var guard = new Twofold.Hosting.FrameGuard(host.World, null, recorder);
+
+        for (int i = 0; i < 200; i++)
+        {
+            host.World.Input.Queue(InputEvent.OfKey(InputEventKind.KeyTap, Key.P));
+            guard.Step(1 / 60f);
+        }
+        recorder.Finish(200);
+        recorder.Dispose();
+
+        Assert.Equal(200, host.World.Time.FrameCount);
+        Assert.True(recorder.ReportFailure(host.World.Log)); // asked again: still told only once
+        Assert.Single(log.Lines, l => l.Message.Contains("Recording stopped"));
+    }
+
+    private sealed class FullDiskStream : MemoryStream
+    {
+        public override void Write(byte[] buffer, int offset, int count) => throw new IOException("No space left on device");
+        public override void Write(ReadOnlySpan<byte> buffer) => throw new IOException("No space left on device");
+        public override void Flush() => throw new IOException("No space left on device");
+    }
+
+    [Theory]
+    [InlineData("line")]
+    [InlineData("option")]
+    public void Text_from_outside_reaches_the_terminal_escaped(string where)
+    {
+        const string hostile = "\u001b]0;owned\u0007\u001b[2J";
+        string file = Path.Combine(_dir, "hostile.txt");
+        File.WriteAllText(file, $"twofold-replay 2\nseed 1\n{hostile}\n");
+        string[] args = where == "line"
+            ? ["--replay", file, "--headless"]
+            : ["--headless", "--ads", hostile];
+
+        var (code, _, stderr) = Run(args);
+
+        Assert.NotEqual(Program.ExitOk, code);
+        Assert.DoesNotContain('\u001b', stderr);
+        Assert.DoesNotContain('\u0007', stderr);
+        Assert.Contains("\\e", stderr);
+    }
+
+    [SkippableFact]
+    public void Ctrl_c_ends_a_headless_run_cleanly_with_its_summary_line()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "The signal is sent with kill(1).");
+        var start = new System.Diagnostics.ProcessStartInfo(SqlitePreferenceStoreTests.DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string arg in new[] { Path.Combine(AppContext.BaseDirectory, "twofold.dll"), "--headless", "--autoplay", "--frames", "2000000000", "--data-dir", Path.Combine(_dir, "data"), "--log-level", "info" })
+            start.ArgumentList.Add(arg);
+        using var started = new ManualResetEventSlim();
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var errors = new StringBuilder();
+        process.ErrorDataReceived += (_, e) =>
+        {
+            lock (errors) errors.AppendLine(e.Data);
+            if (e.Data?.Contains("data in", StringComparison.Ordinal) == true) started.Set();
+        };
+        process.BeginErrorReadLine();
+        var output = process.StandardOutput.ReadToEndAsync();
+        try
+        {
+            Assert.True(started.Wait(TimeSpan.FromSeconds(120)), "the run did not start"); // a guard against hanging, not a speed check
+            using (var kill = System.Diagnostics.Process.Start("kill", ["-INT", process.Id.ToString()])) kill.WaitForExit();
+            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(120)), "the run went on after Ctrl+C");
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill();
+        }
+
+        lock (errors) Assert.True(process.ExitCode == 0, errors.ToString());
+        var summary = JsonNode.Parse(output.Result.Trim())!;
+        Assert.InRange(summary["frames"]!.GetValue<int>(), 0, 1_999_999_999);
+    }
+
+    [Fact]
+    public void Only_a_player_at_the_window_opens_the_browser_never_a_replay_or_the_autoplayer()
+    {
+        var replay = new Replay(1, AdMode.Test, 1 / 60f, [], [], 10);
+        var options = new ProgramOptions { DataDirectory = _dir };
+
+        Assert.IsType<Twofold.Desktop.DesktopUrlOpener>(Program.WindowUrlOpener(options, null));
+        Assert.Null(Program.WindowUrlOpener(options, replay));
+        Assert.Null(Program.WindowUrlOpener(options with { Autoplay = true }, null));
     }
 }

@@ -53,6 +53,19 @@ public class PlatformTests
     }
 
     [Fact]
+    public void A_random_state_put_back_draws_what_the_source_would_have_drawn()
+    {
+        var source = new RandomSource(7);
+        for (int i = 0; i < 100; i++) source.Range(0, 1000);
+        var copy = new RandomSource(source.State);
+        var later = new RandomSource(1) { State = source.State };
+        var drawn = Enumerable.Range(0, 1000).Select(_ => source.Range(int.MinValue, int.MaxValue)).ToList();
+        Assert.Equal(drawn, Enumerable.Range(0, 1000).Select(_ => copy.Range(int.MinValue, int.MaxValue)));
+        Assert.Equal(drawn, Enumerable.Range(0, 1000).Select(_ => later.Range(int.MinValue, int.MaxValue)));
+        Assert.Throws<ArgumentException>(() => new RandomSource(default(RandomState)));
+    }
+
+    [Fact]
     public void A_new_world_resets_registered_static_state()
     {
         int resets = 0;
@@ -88,6 +101,8 @@ public class PlatformTests
         string longest = "https://example.com/" + new string('a', Application.MaxAddressLength - 20);
         Assert.True(t.World.Application.OpenUrl(longest));
         Assert.False(t.World.Application.OpenUrl(longest + "a"));
+        // Short as written, but six times longer once encoded for the browser.
+        Assert.False(t.World.Application.OpenUrl("https://example.com/" + new string('é', 400)));
         Assert.Single(t.Urls.Opened);
         // The log shows the refused address cut short.
         Assert.Contains(t.Lines.Lines, l => l.Level == LogLevel.Warning && l.Message.Length < 600 && l.Message.Contains("more characters", StringComparison.Ordinal));

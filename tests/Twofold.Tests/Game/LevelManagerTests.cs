@@ -183,6 +183,8 @@ public class LevelManagerTests
         g.StartAndDropInto(0);
         g.StepUntilSettled();
         var first = g.Level;
+        // Else the new scene would lay the first one's kept game on its board.
+        PrefManager.DeleteKey(SavedGameKeeper.SAVED_GAME_KEY);
 
         g.World.Scenes.Load(MainScene.Name);
         g.Host.Step();

@@ -377,7 +377,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         return Volatile.Read(ref last);
     }
 
-    private static string DotnetHost()
+    internal static string DotnetHost()
     {
         string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;

@@ -135,6 +135,30 @@ public sealed class TwoCopiesTests : IDisposable
     }
 
     [Fact]
+    public void The_game_in_progress_is_the_one_whose_save_was_committed_last()
+    {
+        using var a = new SqlitePreferenceStore(_dir, _log);
+        using var b = new SqlitePreferenceStore(_dir, _log);
+        const string key = SavedGameKeeper.SAVED_GAME_KEY;
+
+        // Both save in the same moment, each over what it read: the commit that comes last stands,
+        // though the other copy changed the value after this one read it.
+        a.SetString(key, "game of a", PreferenceMerge.KeepMine);
+        b.SetString(key, "game of b", PreferenceMerge.KeepMine);
+        a.Commit();
+        b.Commit();
+        a.Commit();
+        Assert.Equal("game of b", a.GetString(key, ""));
+
+        a.SetString(key, "next of a", PreferenceMerge.KeepMine);
+        a.Commit();
+        b.Commit();
+        Assert.Equal("next of a", b.GetString(key, ""));
+        using var after = new SqlitePreferenceStore(_dir, _log);
+        Assert.Equal("next of a", after.GetString(key, ""));
+    }
+
+    [Fact]
     public void A_deletion_by_the_other_copy_reaches_this_copy_between_frames()
     {
         using var a = new SqlitePreferenceStore(_dir, _log);

@@ -1,0 +1,84 @@
+using Twofold.Desktop;
+using Twofold.Engine;
+
+namespace Twofold.Tests;
+
+/// <summary>What the program prints and the files the player names: a stream or file that fails or waits is never misreported and never holds the program up.</summary>
+public sealed class ProgramOutputTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "twofold-output-" + Guid.NewGuid().ToString("N"));
+
+    public ProgramOutputTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    /// <summary>A stream on a full disk: every write and flush fails.</summary>
+    private sealed class FullWriter : TextWriter
+    {
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+        public override void Write(char value) => throw new IOException("No space left on device");
+        public override void Write(string? value) => throw new IOException("No space left on device");
+        public override void Flush() => throw new IOException("No space left on device");
+    }
+
+    [Theory]
+    [InlineData(Program.ExitOk, "--help")]
+    [InlineData(Program.ExitOk, "--version")]
+    [InlineData(Program.ExitUsage, "--no-such-option")]
+    public void Failing_output_streams_leave_the_exit_code_as_it_would_be(int expected, string arg)
+    {
+        Assert.Equal(expected, Program.Run([arg], new FullWriter(), new FullWriter()));
+    }
+
+    [Fact]
+    public void Icons_saved_while_standard_output_fails_are_reported_as_saved()
+    {
+        string folder = Path.Combine(_dir, "icons");
+
+        int code = Program.Run(["--save-icons", folder], new FullWriter(), new FullWriter());
+
+        Assert.Equal(Program.ExitOk, code);
+        Assert.Equal(6, Directory.GetFiles(folder, "*.png").Length);
+    }
+
+    [SkippableTheory]
+    [InlineData("--record")]
+    [InlineData("--screenshot")]
+    [InlineData("--save-icons")]
+    public void An_output_that_is_a_fifo_is_refused_without_waiting_for_a_reader(string option)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "FIFOs are made with mkfifo.");
+        string fifo = Path.Combine(_dir, option == "--save-icons" ? IconFiles.FileName(16) : "out.png");
+        ReplayTests.MakeFifo(fifo);
+        string[] args = option switch
+        {
+            "--record" => ["--record", fifo, "--headless", "--frames", "5", "--data-dir", _dir],
+            "--screenshot" => ["--screenshot", fifo, "--frames", "5", "--data-dir", _dir],
+            _ => ["--save-icons", _dir],
+        };
+        var stderr = new StringWriter();
+
+        int code = Program.Run(args, new StringWriter(), stderr);
+
+        Assert.NotEqual(Program.ExitOk, code);
+        Assert.Contains("not a regular file", stderr.ToString());
+    }
+
+    [SkippableFact]
+    public void Icons_saved_into_the_games_own_folder_replace_a_planted_link_instead_of_writing_through_it()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "Links need rights on Windows.");
+        string outside = Path.Combine(_dir, "players-picture.png");
+        File.WriteAllText(outside, "the player's own");
+        string folder = Path.Combine(_dir, "icons");
+        Directory.CreateDirectory(folder);
+        string planted = Path.Combine(folder, IconFiles.FileName(16));
+        File.CreateSymbolicLink(planted, outside);
+
+        IconFiles.Save(folder, PngFile.Placing.Replace);
+
+        Assert.Equal("the player's own", File.ReadAllText(outside));
+        Assert.Equal(FileKind.Regular, FileProbe.Kind(planted));
+        Assert.Empty(Directory.GetFiles(folder, "*.new"));
+    }
+}
