@@ -18,8 +18,9 @@ shoot() {
     --log-level warning "$@" >/dev/null
 }
 mkdir -p docs/screenshots
-# A short game first answers the ads question, so the menu is shown as a returning player sees it.
-shoot --autoplay --seed 5 --frames 400 --screenshot "$data/first.png"
+# A first start answers the ads question (and ends before a game starts, so none is left to
+# continue): the menu is shown as a returning player sees it.
+dotnet "$game" --data-dir "$data" --headless --autoplay --seed 5 --frames 60 --log-level warning >/dev/null
 shoot --frames 90 --screenshot docs/screenshots/menu.png
 shoot --autoplay --seed 7 --frames 2400 --screenshot docs/screenshots/play.png
 echo "screenshots: docs/screenshots/menu.png docs/screenshots/play.png"

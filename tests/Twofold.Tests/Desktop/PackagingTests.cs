@@ -48,7 +48,7 @@ public class PackagingTests
         using var reader = XmlReader.Create(Path.Combine(ScriptCase.RepositoryRoot, "packaging", "macos", "Info.plist"),
                                             new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null });
         var dict = XDocument.Load(reader).Root!.Element("dict")!;
-        var keys = dict.Elements("key").ToDictionary(k => k.Value, k => (k.NextNode as XElement)?.Value);
+        var keys = dict.Elements("key").ToDictionary(k => k.Value, k => k.ElementsAfterSelf().First().Value);
 
         Assert.Equal(Id, keys["CFBundleIdentifier"]);
         Assert.Equal("twofold", keys["CFBundleExecutable"]);

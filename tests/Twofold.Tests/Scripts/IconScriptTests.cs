@@ -16,7 +16,7 @@ public sealed class IconScriptTests : IDisposable
     public void The_ico_and_icns_hold_each_picture_at_the_size_they_name()
     {
         Skip.If(OperatingSystem.IsWindows(), "The scripts are for Linux.");
-        IconFiles.Save(_dir);
+        IconFiles.Save(_dir, PngFile.Placing.Replace);
         RunScript(_dir, _dir);
 
         byte[] ico = File.ReadAllBytes(Path.Combine(_dir, "twofold.ico"));
@@ -56,7 +56,7 @@ public sealed class IconScriptTests : IDisposable
     public void A_missing_picture_stops_it_with_the_name_of_the_file()
     {
         Skip.If(OperatingSystem.IsWindows(), "The scripts are for Linux.");
-        IconFiles.Save(_dir);
+        IconFiles.Save(_dir, PngFile.Placing.Replace);
         File.Delete(Path.Combine(_dir, IconFiles.FileName(64)));
 
         var (status, output) = RunScript(_dir, Path.Combine(_dir, "out"), mustSucceed: false);
