@@ -48,6 +48,9 @@ public sealed class MenuPanel : ShowHidable
         LevelManager.Instance!.StartTheGame();
     }
 
+    /// <summary>Opens the statistics screen over the menu.</summary>
+    public void OnClickStats() => UIManager.Instance!.StatsPanel.Show(true, null);
+
     /// <summary>A fresh game; over a kept game only once the player has said yes to losing it.</summary>
     public void OnClickNewGame()
     {

@@ -23,6 +23,7 @@ public sealed class UIManager : Behaviour
     internal GamePlayPanel? _gamePlayPanel;
     internal PausePanel? _pausePanel;
     internal ContinuePanel? _continuePanel;
+    internal StatsPanel? _statsPanel;
 
     public GameOverPanel GameOverPanel => _gameOverPanel ?? throw new InvalidOperationException("The scene has no game-over screen.");
     public MenuPanel MenuPanel => _menuPanel ?? throw new InvalidOperationException("The scene has no menu.");
@@ -30,6 +31,8 @@ public sealed class UIManager : Behaviour
     public PausePanel PausePanel => _pausePanel ?? throw new InvalidOperationException("The scene has no pause screen.");
 
     internal ContinuePanel ContinuePanel => _continuePanel ?? throw new InvalidOperationException("The scene has no continue offer.");
+
+    public StatsPanel StatsPanel => _statsPanel ?? throw new InvalidOperationException("The scene has no statistics screen.");
 
     protected override void OnCreated() => Instance = this;
 

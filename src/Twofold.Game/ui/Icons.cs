@@ -13,4 +13,5 @@ public static class Icons
     public const string Video = "video";
     public const string Close = "close";
     public const string Menu = "menu";
+    public const string Chart = "chart";
 }

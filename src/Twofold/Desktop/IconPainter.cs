@@ -42,6 +42,14 @@ internal static unsafe class IconPainter
             case "menu":
                 for (int i = -1; i <= 1; i++) Bar(c.X, c.Y + i * 0.25f * s, 0.72f * s, 0.12f * s, 1f, color);
                 return true;
+            case "chart":
+                // Three bars rising to the right, standing on one line.
+                for (int i = 0; i < 3; i++)
+                {
+                    float h = (0.34f + 0.25f * i) * s;
+                    Raylib.DrawRectangleRounded(new Rectangle(c.X - 0.38f * s + i * 0.27f * s, c.Y + 0.36f * s - h, 0.22f * s, h), 0.3f, 8, color);
+                }
+                return true;
             case "close":
                 Cross(c, 0.3f * s, 0.13f * s, color);
                 return true;
