@@ -18,12 +18,13 @@ case_play_after_publish() {
 case_play_notices_a_build_that_does_not_start() {
   # A build whose program aborts at start, as a play build over a trimmed library did.
   mkdir -p "$copy/src/Twofold/bin/play"
-  # Builds "succeed" at once; the program they make aborts.
-  printf '#!/bin/sh\ncase $1 in *.dll) kill -ABRT $$ ;; esac\nexit 0\n' >"$copy/bin-dotnet"
+  # Builds "succeed" at once; the program they leave aborts.
+  printf '#!/bin/sh\nexit 0\n' >"$copy/bin-dotnet"
   chmod +x "$copy/bin-dotnet"
   mkdir -p "$copy/fake" && ln -s "$copy/bin-dotnet" "$copy/fake/dotnet"
-  : >"$copy/src/Twofold/bin/play/twofold.dll"
-  touch -d '2000-01-01' "$copy/src/Twofold/bin/play/twofold.dll"
+  printf '#!/bin/sh\nkill -ABRT $$\n' >"$copy/src/Twofold/bin/play/twofold"
+  chmod +x "$copy/src/Twofold/bin/play/twofold"
+  touch -d '2000-01-01' "$copy/src/Twofold/bin/play/twofold"
   out=$(PATH="$copy/fake:$PATH" bash "$copy/scripts/play.sh" 2>&1)
   [[ $? == 1 ]] || fail "play did not fail cleanly: $out"
   [[ $out == *"does not start"* ]] || fail "play said nothing of a build that cannot start: $out"

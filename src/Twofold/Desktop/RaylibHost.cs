@@ -37,6 +37,8 @@ public sealed class RaylibHost : IDisposable, IGameWindow
     private Func<string, string?>? _saveScreenshot;
     private DrawList? _shown;
     private Letterbox _paintedBox;
+    private DateTime _windowOpenedAt;
+    private const int RecentFrames = 300;
 
     private RaylibHost(ScreenSize screen, Log log, LateAudioOutput audio)
     {
@@ -84,6 +86,7 @@ public sealed class RaylibHost : IDisposable, IGameWindow
         try
         {
             Raylib.InitWindow(size.Width, size.Height, WindowTitle);
+            host._windowOpenedAt = DateTime.Now;
         }
         finally
         {
@@ -157,13 +160,35 @@ public sealed class RaylibHost : IDisposable, IGameWindow
         var timings = frames is null ? LogLevel.Debug : LogLevel.Info;
         bool timed = _log.IsEnabled(timings);
         TimeSpan cpuAtFirstFrame = default;
-        long ticksAtFirstFrame = 0;
+        long ticksAtFirstFrame = 0, lastPaint = 0, worstGap = 0;
+        int worstGapFrame = 0, paints = 0;
+        // The last frames' times, for the rate of the screen the run ends on (the pause screen of a measured run).
+        var recent = timed ? new long[RecentFrames + 1] : null;
         while (!Raylib.WindowShouldClose() && !world.Application.QuitRequested && (frames is not { } limit || loop.Frames < limit))
         {
-            if (!loop.RunOnce() || loop.Frames != 1) continue;
+            if (!loop.RunOnce()) continue;
+            if (timed && loop.Paints != paints)
+            {
+                // The longest wait between two pictures shown: a compile or a collection in the
+                // middle of play shows here, not in the average.
+                paints = loop.Paints;
+                long now = System.Diagnostics.Stopwatch.GetTimestamp();
+                if (lastPaint != 0 && now - lastPaint > worstGap)
+                {
+                    worstGap = now - lastPaint;
+                    worstGapFrame = loop.Frames;
+                }
+                lastPaint = now;
+                recent![paints % recent.Length] = now;
+            }
+            if (loop.Frames != 1) continue;
             // What scripts/bench-window.sh compares with a bare raylib program.
             using var self = timed ? System.Diagnostics.Process.GetCurrentProcess() : null;
-            if (self is not null) _log.Write(timings, $"First frame shown {(DateTime.Now - self.StartTime).TotalMilliseconds:F0} ms after start.");
+            if (self is not null)
+            {
+                var shown = DateTime.Now;
+                _log.Write(timings, $"First frame shown {(shown - self.StartTime).TotalMilliseconds:F0} ms after start, {(shown - _windowOpenedAt).TotalMilliseconds:F0} ms after the window opened.");
+            }
             OpenAudio();
             if (self is not null)
             {
@@ -177,7 +202,14 @@ public sealed class RaylibHost : IDisposable, IGameWindow
         {
             using var self = System.Diagnostics.Process.GetCurrentProcess();
             double seconds = System.Diagnostics.Stopwatch.GetElapsedTime(ticksAtFirstFrame).TotalSeconds;
-            _log.Write(timings, $"After the first frame: {done - 1} frames in {seconds:F3} s, {(self.TotalProcessorTime - cpuAtFirstFrame).TotalSeconds:F3} s of CPU.");
+            double gapMs = worstGap * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            string last = "";
+            if (paints > RecentFrames)
+            {
+                long span = recent![paints % recent.Length] - recent[(paints + 1) % recent.Length];
+                last = $"; the last {RecentFrames} at {RecentFrames * (double)System.Diagnostics.Stopwatch.Frequency / span:F1} fps";
+            }
+            _log.Write(timings, $"After the first frame: {done - 1} frames in {seconds:F3} s, {(self.TotalProcessorTime - cpuAtFirstFrame).TotalSeconds:F3} s of CPU; the longest gap between two frames {gapMs:F1} ms, before frame {worstGapFrame}{last}.");
         }
         return done;
     }
