@@ -91,6 +91,7 @@ public class WindowRunTests
     [Theory]
     [InlineData(null)]    // no X server named at all
     [InlineData(":197")]  // one named that is not there
+    [InlineData(":197\u001b]0;owned\u0007")]  // a name that would drive the terminal
     public void WithoutADisplayTheProgramSaysSoAndFails(string? display)
     {
         string dir = Path.Combine(Path.GetTempPath(), "twofold-nodisplay-" + Guid.NewGuid().ToString("N"));
@@ -103,11 +104,59 @@ public class WindowRunTests
             Assert.Equal("", stdout);
             var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("twofold:"));
             Assert.Contains("cannot open a window", line);
+            Assert.DoesNotContain('\u001b', stderr);
         }
         finally
         {
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
         }
+    }
+
+    /// <summary>
+    /// A remembered window the window system cannot give, or a FIFO where the remembered window is
+    /// read or written: the window opens as on a first launch, and so does every later launch.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData("size")]
+    [InlineData("fifo")]
+    [InlineData("temporary-fifo")]
+    public void A_remembered_window_that_cannot_be_had_never_stops_a_launch(string what)
+    {
+        GameProcess.SkipWithoutDisplay();
+        string dir = Path.Combine(Path.GetTempPath(), "twofold-remembered-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string file = Path.Combine(dir, "window.json");
+            switch (what)
+            {
+                case "size": File.WriteAllText(file, "{\"x\":0,\"y\":0,\"width\":65535,\"height\":65535,\"fullscreen\":false}"); break;
+                case "fifo": MakeFifo(file); break;
+                default: MakeFifo(file + ".new"); break;
+            }
+
+            for (int launch = 1; launch <= 2; launch++)
+            {
+                var (code, _, stderr) = RunProgram(null, "--frames", "5", "--data-dir", dir, "--log-level", "warning");
+                Assert.True(code == 0, $"launch {launch}: exit code {code}; stderr:\n{stderr}");
+            }
+            if (what != "fifo")
+            {
+                using var json = JsonDocument.Parse(File.ReadAllBytes(file));
+                Assert.InRange(json.RootElement.GetProperty("width").GetInt32(), 270, 16384);
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static void MakeFifo(string path)
+    {
+        using var mkfifo = Process.Start(new ProcessStartInfo("/usr/bin/mkfifo") { ArgumentList = { path }, UseShellExecute = false })!;
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
     }
 
     /// <summary>Runs the built program; a display given replaces the test's own ("" removes it).</summary>

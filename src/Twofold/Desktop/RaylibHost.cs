@@ -68,7 +68,11 @@ public sealed class RaylibHost : IDisposable, IGameWindow
         var host = new RaylibHost(screen, log, audio);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var remembered = setup.Remember ? WindowStateFile.Load(setup.DataDirectory, log) : null;
-        var size = WindowPlacement.Choose(remembered, setup.Size, setup.Fullscreen, [], DefaultWidth, DefaultHeight, MinimumWidth, MinimumHeight);
+        // The monitors are known to raylib only once the window is open; the display's own size stands in for them.
+        IReadOnlyList<MonitorArea> screens = DisplayProbe.ScreenArea is { } area ? [area] : [];
+        var size = WindowPlacement.Choose(remembered, setup.Size, setup.Fullscreen, screens, DefaultWidth, DefaultHeight, MinimumWidth, MinimumHeight, out bool sizeIgnored);
+        if (sizeIgnored)
+            log.Warning($"The remembered window size {remembered!.Value.Width}x{remembered.Value.Height} fits no monitor; the window opens at {size.Width}x{size.Height}.");
         // The icon and the first frame's text are drawn meanwhile: opening the window keeps this
         // thread waiting a long while.
         var icons = Task.Run(IconFiles.RenderWindowIcons);
