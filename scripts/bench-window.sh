@@ -7,7 +7,13 @@
 # bare program runs twice over: as raylib draws by default (the yardstick), and with --flat,
 # drawing as the game does, which shows what the game costs beyond its way of drawing.
 # The first frame comes from those runs and from further short starts of both (a start spreads
-# by tens of milliseconds from one run to the next, more than the game and the bare program differ).
+# by tens of milliseconds from one run to the next, more than the game and the bare program differ),
+# with how long after the end of the window's own opening it came; beside it the longest gap
+# between two frames in those 600 frames (10 s), where a compile or a collection would show.
+# Then the idle case: the CPU share of one core, averaged over 10 s, of the game resting on its
+# still screens (the ad question, the menu, the pause screen) and of the game in play, beside
+# the bare program's. Last, full screen at 1920x1080 with one renderer thread: the frame rate of
+# play and of the pause screen, beside the bare program filling that window.
 #   scripts/bench-window.sh [runs] [starts]      (default 5 and 10)
 set -euo pipefail
 root=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
@@ -21,34 +27,35 @@ if [[ -z "${DISPLAY:-}" ]]; then
   exec xvfb-run -a -s "-screen 0 1280x1024x24" bash "$0" "$@"
 fi
 
-# The game as players start it (scripts/play.sh: the published ReadyToRun build, made when stale).
+# The game as players start it (scripts/play.sh: the native build, made when stale).
 bash scripts/play.sh --version >/dev/null
 if ! log=$(dotnet build bench/Twofold.BareWindow/Twofold.BareWindow.csproj -c Release --nologo 2>&1); then
   printf '%s\n' "$log" >&2
   echo "bench-window: building the bare program failed" >&2
   exit 1
 fi
-game=src/Twofold/bin/play/twofold.dll
+game=src/Twofold/bin/play/twofold
 bare=bench/Twofold.BareWindow/bin/Release/net10.0/bare-window.dll
 data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
 
-# One run of the game: "fps cpu first-ms" from its debug lines.
+# One run of the game: "fps cpu first-ms after-window-ms gap-ms" from its timing lines.
 run_game() {
   local out
-  out=$(dotnet "$game" --frames "$frames" --autoplay --data-dir "$data" 2>&1 >/dev/null)
+  out=$("$game" --frames "$frames" --autoplay --data-dir "$data" 2>&1 >/dev/null)
   local first after
-  first=$(sed -n 's/.*First frame shown \([0-9]*\) ms after start.*/\1/p' <<<"$out")
-  after=$(sed -n 's/.*After the first frame: \([0-9]*\) frames in \([0-9.]*\) s, \([0-9.]*\) s of CPU.*/\1 \2 \3/p' <<<"$out")
-  read -r n secs cpu <<<"$after"
-  awk -v n="$n" -v s="$secs" -v c="$cpu" -v f="$first" 'BEGIN { printf "%.1f %.3f %s\n", n / s, c, f }'
+  first=$(sed -n 's/.*First frame shown \([0-9]*\) ms after start, \([0-9]*\) ms after the window opened.*/\1 \2/p' <<<"$out")
+  after=$(sed -n 's/.*After the first frame: \([0-9]*\) frames in \([0-9.]*\) s, \([0-9.]*\) s of CPU; the longest gap between two frames \([0-9.]*\) ms.*/\1 \2 \3 \4/p' <<<"$out")
+  read -r n secs cpu gap <<<"$after"
+  read -r f w <<<"$first"
+  awk -v n="$n" -v s="$secs" -v c="$cpu" -v f="$f" -v w="$w" -v g="${gap:-0}" 'BEGIN { printf "%.1f %.3f %s %s %s\n", n / s, c, f, w, g }'
 }
 
-# One run of the bare program, in the same three figures; its options follow.
+# One run of the bare program, in the same five figures; its options follow.
 run_bare() {
   local line
   line=$(dotnet "$bare" --frames "$frames" "$@")
-  awk '{ printf "%.1f %.3f %s\n", ($2 - 1) / $4, $6, $8 }' <<<"$line"
+  awk '{ printf "%.1f %.3f %s %s %s\n", ($2 - 1) / $4, $6, $8, $8 - $10, $12 }' <<<"$line"
 }
 
 median() { sort -g | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
@@ -74,19 +81,117 @@ measure() { # label, then the environment for the runs
   bcpu=$(printf '%s\n' "${b[@]}" | awk '{print $2}' | median)
   bfirst=$(printf '%s\n' "${b[@]}" "${bs[@]}" | awk '{print $3}' | median)
   fcpu=$(printf '%s\n' "${f[@]}" | awk '{print $2}' | median)
-  echo "$label ($runs runs each, medians; first frames from $((runs + starts)) starts each):"
-  echo "  game: $gfps fps, $gcpu s CPU for the frames after the first, first frame at $gfirst ms"
-  echo "  bare: $bfps fps, $bcpu s CPU for the frames after the first, first frame at $bfirst ms"
-  awk -v g="$gcpu" -v b="$bcpu" -v gf="$gfirst" -v bf="$bfirst" \
-    'BEGIN { printf "  CPU ratio game/bare: %.2f; first-frame ratio: %.2f\n", g / b, gf / bf }'
+  local gwin bwin ggap bgap
+  gwin=$(printf '%s\n' "${g[@]}" "${gs[@]}" | awk '{print $4}' | median)
+  bwin=$(printf '%s\n' "${b[@]}" "${bs[@]}" | awk '{print $4}' | median)
+  ggap=$(printf '%s\n' "${g[@]}" | awk '{print $5}' | median)
+  bgap=$(printf '%s\n' "${b[@]}" | awk '{print $5}' | median)
+  echo "$label ($runs runs each, medians; first frames from $((runs + starts)) starts each; load $(cut -d' ' -f1-3 /proc/loadavg)):"
+  echo "  game: $gfps fps, $gcpu s CPU for the frames after the first, first frame at $gfirst ms ($gwin ms after the window opened), longest frame gap $ggap ms"
+  echo "  bare: $bfps fps, $bcpu s CPU for the frames after the first, first frame at $bfirst ms ($bwin ms after the window opened), longest frame gap $bgap ms"
+  awk -v g="$gcpu" -v b="$bcpu" -v gf="$gfirst" -v bf="$bfirst" -v gg="$ggap" -v bg="$bgap" \
+    'BEGIN { printf "  CPU ratio game/bare: %.2f; first-frame ratio: %.2f; longest gap game - bare: %+.1f ms\n", g / b, gf / bf, gg - bg }'
   awk -v g="$gcpu" -v f="$fcpu" \
     'BEGIN { printf "  bare drawing as the game does (--flat): %s s CPU; CPU ratio game/that: %.2f\n", f, g / f }'
-  echo "  game runs (fps cpu first-ms): $(printf '%s; ' "${g[@]}")"
-  echo "  bare runs (fps cpu first-ms): $(printf '%s; ' "${b[@]}")"
-  echo "  bare --flat runs (fps cpu first-ms): $(printf '%s; ' "${f[@]}")"
+  echo "  game runs (fps cpu first-ms after-window-ms gap-ms): $(printf '%s; ' "${g[@]}")"
+  echo "  bare runs (fps cpu first-ms after-window-ms gap-ms): $(printf '%s; ' "${b[@]}")"
+  echo "  bare --flat runs (fps cpu first-ms after-window-ms gap-ms): $(printf '%s; ' "${f[@]}")"
   echo "  first frames, game (ms): $(printf '%s\n' "${g[@]}" "${gs[@]}" | awk '{print $3}' | sort -n | tr '\n' ' ')"
   echo "  first frames, bare (ms): $(printf '%s\n' "${b[@]}" "${bs[@]}" | awk '{print $3}' | sort -n | tr '\n' ' ')"
 }
 
+ticks() { awk '{ print $14 + $15 }' "/proc/$1/stat"; }
+
+# The CPU share of one core that the process used over the next seconds.
+cpu_share() {
+  local t0 t1
+  t0=$(ticks "$1")
+  sleep "$2"
+  t1=$(ticks "$1")
+  awk -v a="$t0" -v b="$t1" -v s="$2" -v hz="$(getconf CLK_TCK)" 'BEGIN { printf "%.3f", (b - a) / hz / s }'
+}
+
+# A key as a player presses it: down, and up 50 ms later.
+press() {
+  xdotool keydown --window "$1" "$2"
+  sleep 0.05
+  xdotool keyup --window "$1" "$2"
+}
+
+window_of() { timeout 30 xdotool search --sync --onlyvisible --name "$1" | head -n 1; }
+
+stop() {
+  kill "$1" 2>/dev/null || true
+  wait "$1" 2>/dev/null || true
+}
+
+# A first launch: the ad question, Esc to the menu, Enter to play, Esc to the pause screen; on
+# each, 10 s measured once it has settled. Then play (the autoplayer) and the bare program.
+idle() {
+  local d pid win question menu pause play bare_cpu
+  d=$(mktemp -d -p "$data")
+  "$game" --data-dir "$d" >/dev/null 2>&1 &
+  pid=$!
+  win=$(window_of '^Twofold$')
+  sleep 3
+  question=$(cpu_share "$pid" 10)
+  press "$win" Escape
+  sleep 2
+  menu=$(cpu_share "$pid" 10)
+  press "$win" Return
+  sleep 1
+  press "$win" Escape
+  sleep 2
+  pause=$(cpu_share "$pid" 10)
+  stop "$pid"
+  "$game" --autoplay --data-dir "$d" >/dev/null 2>&1 &
+  pid=$!
+  sleep 3
+  play=$(cpu_share "$pid" 10)
+  stop "$pid"
+  dotnet "$bare" --frames 900 >/dev/null &
+  pid=$!
+  sleep 3
+  bare_cpu=$(cpu_share "$pid" 10)
+  stop "$pid"
+  echo "Idle: CPU share of one core over 10 s (load $(cut -d' ' -f1-3 /proc/loadavg)):"
+  echo "  game on the ad question: $question; on the menu: $menu; on the pause screen: $pause; in play: $play"
+  echo "  bare program (paints every frame): $bare_cpu"
+  awk -v m="$menu" -v p="$play" 'BEGIN { printf "  menu/play: %.2f\n", m / p }'
+}
+
+# Full screen at 1920x1080 with one renderer thread: the rate of the last 300 frames of play
+# (the autoplayer) and of the pause screen, and the bare program filling that window.
+fullhd() {
+  export LP_NUM_THREADS=1
+  local d out play pause bare_fps pid win
+  d=$(mktemp -d -p "$data")
+  out=$("$game" --fullscreen --autoplay --frames 600 --data-dir "$d" 2>&1 >/dev/null)
+  play=$(sed -n 's/.*the last 300 at \([0-9.]*\) fps.*/\1/p' <<<"$out")
+  d=$(mktemp -d -p "$data")
+  "$game" --fullscreen --frames 900 --data-dir "$d" --log-level info >"$d/pause.log" 2>&1 &
+  pid=$!
+  win=$(window_of '^Twofold$')
+  sleep 3
+  press "$win" Escape
+  sleep 1
+  press "$win" Return
+  sleep 1
+  press "$win" Escape
+  wait "$pid" || true
+  pause=$(sed -n 's/.*the last 300 at \([0-9.]*\) fps.*/\1/p' "$d/pause.log")
+  bare_fps=$(dotnet "$bare" --frames 600 --flat --size 1920 1080 | awk '{ printf "%.1f", ($2 - 1) / $4 }')
+  echo "Full screen 1920x1080, one renderer thread (load $(cut -d' ' -f1-3 /proc/loadavg)):"
+  echo "  game in play: ${play:-?} fps; on the pause screen: ${pause:-?} fps; bare program (--flat): $bare_fps fps"
+}
+
+# BENCH_PART=idle or fullhd runs that part alone.
+case ${BENCH_PART:-} in
+  fullhd) fullhd; exit 0 ;;
+  idle) idle; exit 0 ;;
+esac
+
 measure "Mesa's default renderer threads" DUMMY=1
 measure "One renderer thread (LP_NUM_THREADS=1)" LP_NUM_THREADS=1
+idle
+BENCH_PART=fullhd xvfb-run -a -s "-screen 0 1920x1080x24" bash "$0"

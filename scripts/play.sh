@@ -1,13 +1,13 @@
 #!/usr/bin/env bash
 # Runs the game from a fresh clone: installs what is missing, builds, and starts the window.
 # Any arguments go to the game (try --help).
-# The build (published ReadyToRun, so little is compiled at start) is made again only when a
-# source file changed since the last one, so a second launch opens the window at once.
+# The build (compiled ahead to native code, so nothing is compiled while the game runs) is made
+# again only when a source file changed since the last one, so a second launch opens the window at once.
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
 export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1
 out=src/Twofold/bin/play
-game=$out/twofold.dll
+game=$out/twofold
 if ! command -v dotnet >/dev/null 2>&1 && [[ -x /usr/share/dotnet/dotnet ]]; then
   export PATH="/usr/share/dotnet:$PATH"
 fi
@@ -25,15 +25,17 @@ if stale; then
     aarch64 | arm64) rid=linux-arm64 ;;
     *) rid=linux-x64 ;;
   esac
+  # Its own intermediate folder: the published builds for the same platform are made differently.
   if ! build_log=$(dotnet publish src/Twofold/Twofold.csproj --configuration Release --runtime "$rid" \
-                     --self-contained false --output "$out" --nologo 2>&1); then
+                     -p:PublishAot=true -p:IntermediateOutputPath="obj/play/$rid/" \
+                     --output "$out" --nologo 2>&1); then
     printf '%s\n' "$build_log" >&2
     echo "play: the build failed" >&2
     exit 1
   fi
   # A build that cannot even tell its version would abort without a word once started: say so,
   # and leave no stamp, so the next launch builds again.
-  if ! check=$(dotnet "$game" --version 2>&1); then
+  if ! check=$("$game" --version 2>&1); then
     rm -f -- "$game"
     printf '%s\n' "$check" | tail -n 5 >&2
     echo "play: the new build in $out does not start; remove src/*/obj and src/*/bin and run play.sh again" >&2
@@ -41,4 +43,4 @@ if stale; then
   fi
   touch "$game" # the stamp the next launch compares the sources with
 fi
-exec dotnet "$game" "$@"
+exec "$game" "$@"

@@ -9,12 +9,15 @@ cd "$(dirname "${BASH_SOURCE[0]}")/.."
 # Raylib loads X11, GLX and its audio back end at run time (dlopen), so none of
 # these show up in ldd of libraylib.so. Under Xvfb the GL comes from Mesa's
 # software renderer (llvmpipe, in libgl1-mesa-dri). Audio needs no package:
-# without libasound2 raylib falls back to a silent back end.
+# without libasound2 raylib falls back to a silent back end. The build that scripts/play.sh makes
+# is compiled ahead to native code, which links with clang and zlib.
+# The build copies the game's font (DejaVu Sans Bold) and its licence from fonts-dejavu-core.
 packages=(
   xvfb xauth xdotool
   libgl1 libglx-mesa0 libgl1-mesa-dri
   libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6
   fontconfig fonts-dejavu-core
+  clang zlib1g-dev
 )
 
 if command -v dpkg-query >/dev/null 2>&1; then

@@ -8,7 +8,8 @@ namespace Twofold.BareWindow;
 /// A bare raylib program that draws what the game's board shows (the panel, forty cells, a few
 /// numbered blocks, one falling, the score texts) straight into a 540×960 window, with no engine
 /// around it. scripts/bench-window.sh measures the game against it. Prints one line:
-/// frames, seconds, CPU seconds after the first frame, and when the first frame was shown.
+/// frames, seconds, CPU seconds after the first frame, when the first frame was shown, when the
+/// window had opened, and the longest gap between two frames.
 /// It draws as raylib does by default (a background shape, every shape through the texture
 /// shader); with --flat it draws as the game does (the background cleared, shapes through a
 /// flat-colour shader), which shows what the game costs beyond its way of drawing.
@@ -28,9 +29,13 @@ public static class Program
     {
         int frames = args.Length > 1 && args[0] == "--frames" ? int.Parse(args[1]) : 600;
         bool flat = args.Contains("--flat");
+        // --size W H opens a window that big (the board stays in its corner): full screen's floor.
+        int size = Array.IndexOf(args, "--size");
+        int width = size >= 0 ? int.Parse(args[size + 1]) : Width, height = size >= 0 ? int.Parse(args[size + 2]) : Height;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Width, Height, "bare");
+        Raylib.InitWindow(width, height, "bare");
+        double windowMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         Raylib.SetTargetFPS(60);
         Rlgl.DisableBackfaceCulling();
         const string fontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
@@ -50,6 +55,7 @@ public static class Program
         var clock = Stopwatch.StartNew();
         double firstFrameMs = 0;
         TimeSpan cpuAtFirst = TimeSpan.Zero;
+        double lastFrame = 0, worstGapMs = 0;
         for (int f = 0; f < frames && !Raylib.WindowShouldClose(); f++)
         {
             Raylib.BeginDrawing();
@@ -75,11 +81,15 @@ public static class Program
             Text(big, "208", 415, 74, Color.White);
             Raylib.EndScissorMode();
             Raylib.EndDrawing();
+            double now = clock.Elapsed.TotalMilliseconds;
+            if (f > 0) worstGapMs = Math.Max(worstGapMs, now - lastFrame);
+            lastFrame = now;
             if (f == 0)
             {
                 firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 cpuAtFirst = Process.GetCurrentProcess().TotalProcessorTime;
                 clock.Restart();
+                lastFrame = 0;
             }
         }
         double seconds = clock.Elapsed.TotalSeconds;
@@ -89,7 +99,7 @@ public static class Program
         Raylib.UnloadFont(blockFont);
         if (flat) Raylib.UnloadShader(_shapes);
         Raylib.CloseWindow();
-        Console.WriteLine($"frames {frames} seconds {seconds:F3} cpu {cpu:F3} first-frame-ms {firstFrameMs:F0}");
+        Console.WriteLine($"frames {frames} seconds {seconds:F3} cpu {cpu:F3} first-frame-ms {firstFrameMs:F0} window-ms {windowMs:F0} worst-gap-ms {worstGapMs:F1}");
         return 0;
     }
 

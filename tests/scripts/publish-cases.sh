@@ -18,15 +18,27 @@ case_play_after_publish() {
 case_play_notices_a_build_that_does_not_start() {
   # A build whose program aborts at start, as a play build over a trimmed library did.
   mkdir -p "$copy/src/Twofold/bin/play"
-  # Builds "succeed" at once; the program they make aborts.
-  printf '#!/bin/sh\ncase $1 in *.dll) kill -ABRT $$ ;; esac\nexit 0\n' >"$copy/bin-dotnet"
+  # Builds "succeed" at once; the program they leave aborts.
+  printf '#!/bin/sh\nexit 0\n' >"$copy/bin-dotnet"
   chmod +x "$copy/bin-dotnet"
   mkdir -p "$copy/fake" && ln -s "$copy/bin-dotnet" "$copy/fake/dotnet"
-  : >"$copy/src/Twofold/bin/play/twofold.dll"
-  touch -d '2000-01-01' "$copy/src/Twofold/bin/play/twofold.dll"
+  printf '#!/bin/sh\nkill -ABRT $$\n' >"$copy/src/Twofold/bin/play/twofold"
+  chmod +x "$copy/src/Twofold/bin/play/twofold"
+  touch -d '2000-01-01' "$copy/src/Twofold/bin/play/twofold"
   out=$(PATH="$copy/fake:$PATH" bash "$copy/scripts/play.sh" 2>&1)
   [[ $? == 1 ]] || fail "play did not fail cleanly: $out"
   [[ $out == *"does not start"* ]] || fail "play said nothing of a build that cannot start: $out"
+}
+
+case_publish_refuses_what_it_cannot_build() {
+  out=$(bash "$copy/scripts/publish.sh" --rid win-arm64 2>&1)
+  [[ $? == 2 && $out == *"no build for 'win-arm64'"* ]] || fail "an unknown system was not refused: $out"
+  # raylib's package has no linux-arm64 library: the build says so instead of making one that cannot start.
+  out=$(TWOFOLD_RAYLIB_LIBRARY= bash "$copy/scripts/publish.sh" --rid linux-arm64 2>&1)
+  [[ $? == 1 && $out == *"TWOFOLD_RAYLIB_LIBRARY"* ]] || fail "linux-arm64 without raylib was not refused: $out"
+  out=$(TWOFOLD_RAYLIB_LIBRARY=/bin/sh bash "$copy/scripts/publish.sh" --rid linux-arm64 2>&1)
+  [[ $? == 1 && $out == *"not a shared library for linux-arm64"* ]] || fail "a library for another system was taken: $out"
+  [[ ! -e $copy/out ]] || fail "a refused build left $(find "$copy/out")"
 }
 
 "case_$1"

@@ -135,8 +135,9 @@ internal sealed class PreferenceFile : IDisposable
                 return opening;
             case SqliteReadOnly:
                 // Plain read-only (not "the folder is read-only" and the like) on a file we may write
-                // means SQLite itself refuses the content.
-                return ex.SqliteExtendedErrorCode == SqliteReadOnly && CanWrite(path);
+                // means SQLite itself refuses the content; a WAL or shared-memory file we may not
+                // write (left by a run as another user) is a permission problem, not damage.
+                return ex.SqliteExtendedErrorCode == SqliteReadOnly && CanWrite(path) && CompanionsWritable(path);
             default:
                 return false;
         }
@@ -258,6 +259,15 @@ internal sealed class PreferenceFile : IDisposable
         return "";
     }
 
+    private static bool CompanionsWritable(string path)
+    {
+        foreach (string suffix in (ReadOnlySpan<string>)["-wal", "-shm"])
+        {
+            if (FileProbe.Kind(path + suffix) != FileKind.Missing && !CanWrite(path + suffix)) return false;
+        }
+        return true;
+    }
+
     private static bool CanWrite(string path)
     {
         try
@@ -344,14 +354,14 @@ internal sealed class PreferenceFile : IDisposable
         return command;
     }
 
-    private static void Execute(SqliteConnection connection, string sql)
+    internal static void Execute(SqliteConnection connection, string sql)
     {
         using var command = connection.CreateCommand();
         command.CommandText = sql;
         command.ExecuteNonQuery();
     }
 
-    private static object? Scalar(SqliteConnection connection, string sql)
+    internal static object? Scalar(SqliteConnection connection, string sql)
     {
         using var command = connection.CreateCommand();
         command.CommandText = sql;

@@ -130,7 +130,8 @@ public sealed class LevelManager : Behaviour
         var ui = UIManager.Instance;
         if (!ui.IsAlive()) return true;
         var menu = ui._menuPanel;
-        return menu.IsAlive() && menu.Showing && menu.CurrentShowState != ShowState.HideAnimation;
+        // The menu on top: a screen opened from it (the statistics) covers its play button.
+        return menu.IsAlive() && ScreenOrder.Top() == menu && menu.CurrentShowState != ShowState.HideAnimation;
     }
 
     /// <summary>Starts a game; the board starts dropping on the next frame.</summary>

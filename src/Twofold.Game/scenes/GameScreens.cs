@@ -28,6 +28,8 @@ public static class GameScreens
         ui._pausePanel = BuildPause(world, layer);
         ui._continuePanel = BuildContinue(world, layer);
         ui._gameOverPanel = BuildGameOver(world, layer);
+        ui._settingsPanel = SettingsPanel.Build(world, layer);
+        ui._statsPanel = BuildStats(world, layer);
         return ui;
     }
 
@@ -36,8 +38,11 @@ public static class GameScreens
     private static GamePlayPanel BuildGamePlay(World world, SceneObject layer)
     {
         // Not an overlay: it sits around the board and takes the pointer only on its buttons.
-        var root = world.CreateObject("GamePlayPanel", layer);
-        var panel = root.AddComponent<GamePlayPanel>();
+        var panelObj = world.CreateObject("GamePlayPanel", layer);
+        var panel = panelObj.AddComponent<GamePlayPanel>();
+        // Everything of the display under one fading group: before a game the board stands alone.
+        var root = UiKit.Child(panelObj, "Display", Vec3.Zero);
+        panel._hudGroups.Add(root.AddComponent<UiGroup>());
 
         const float top = 120f;
         UiKit.Label(root, "ScoreCaption", "SCORE", new Vec3(330f, top - 62f, 0f), UiKit.CaptionSize, 300f, UiKit.Caption);
@@ -55,7 +60,7 @@ public static class GameScreens
         UiKit.Label(root, "ControlsHint", ControlsHint, new Vec3(540f, HintY, 0f), UiKit.BodySize, 1000f, UiKit.Caption);
 
         // Enter has nothing to press here, and the arrows steer the block: no focus moves.
-        var keys = Keys(root, enter: [], back: [pause], start: [pause]);
+        var keys = Keys(panelObj, enter: [], back: [pause], start: [pause]);
         keys._navigates = false;
         return panel;
     }
@@ -69,7 +74,7 @@ public static class GameScreens
         var panel = UiKit.OverlayPanel<MenuPanel>(world, "MenuPanel", layer, startHidden: restart);
         var root = panel.SceneObject;
 
-        UiKit.Logo(root, new Vec3(0f, -560f, 0f));
+        panel._logo = UiKit.Logo(root, new Vec3(0f, -560f, 0f));
         UiKit.Label(root, "BestCaption", "BEST", new Vec3(0f, -330f, 0f), UiKit.CaptionSize, 400f, UiKit.Caption);
         var best = UiKit.Label(root, "Best", "0", new Vec3(0f, -260f, 0f), UiKit.HeadingSize, 600f, UiKit.Gold);
         best.SceneObject.AddComponent<BestScoreText>()._label = best;
@@ -90,10 +95,20 @@ public static class GameScreens
         panel._newGameBtn = newGame;
 
         const float row = 220f;
-        SoundButton.Build(root, "SoundButton", new Vec3(-220f, row, 0f));
+        SoundButton.Build(root, "SoundButton", new Vec3(-400f, row, 0f));
+        SettingsButton(root, new Vec3(-200f, row, 0f));
         RatingButton.Build(root, "RateButton", new Vec3(0f, row, 0f));
-        var quit = UiKit.IconButton(root, "QuitButton", Icons.Close, new Vec3(220f, row, 0f), UiKit.Neutral);
+        var stats = UiKit.IconButton(root, "StatsButton", Icons.Chart, new Vec3(200f, row, 0f), UiKit.Secondary);
+        stats.OnClick.AddSceneHandler(panel.OnClickStats);
+        var quit = UiKit.IconButton(root, "QuitButton", Icons.Close, new Vec3(400f, row, 0f), UiKit.Neutral);
         quit.OnClick.AddSceneHandler(panel.OnClickQuit);
+        // Round buttons say what they do: an icon alone leaves a first-time player guessing.
+        const float labelY = row + UiKit.IconButtonSize * 0.5f + 36f;
+        UiKit.Label(root, "SoundLabel", "Sound", new Vec3(-400f, labelY, 0f), UiKit.CaptionSize, 200f, UiKit.Caption);
+        UiKit.Label(root, "SettingsLabel", "Settings", new Vec3(-200f, labelY, 0f), UiKit.CaptionSize, 200f, UiKit.Caption);
+        UiKit.Label(root, "RateLabel", "Rate", new Vec3(0f, labelY, 0f), UiKit.CaptionSize, 200f, UiKit.Caption);
+        UiKit.Label(root, "StatsLabel", "Stats", new Vec3(200f, labelY, 0f), UiKit.CaptionSize, 200f, UiKit.Caption);
+        UiKit.Label(root, "QuitLabel", "Quit", new Vec3(400f, labelY, 0f), UiKit.CaptionSize, 200f, UiKit.Caption);
 
         UiKit.Label(root, "HowTo1", "Equal numbers that touch merge.", new Vec3(0f, 520f, 0f), UiKit.BodySize, 960f, UiKit.Caption);
         UiKit.Label(root, "HowTo2", "The game ends when a column is full.", new Vec3(0f, 585f, 0f), UiKit.BodySize, 960f, UiKit.Caption);
@@ -123,7 +138,8 @@ public static class GameScreens
         var menu = UiKit.TextButton(root, "MenuButton", "Menu", new Vec3(0f, 150f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Home);
         menu.OnClick.AddSceneHandler(panel.OnClickMenu);
         panel._menuBtn = menu;
-        SoundButton.Build(root, "SoundButton", new Vec3(0f, 335f, 0f));
+        SoundButton.Build(root, "SoundButton", new Vec3(-100f, 335f, 0f));
+        SettingsButton(root, new Vec3(100f, 335f, 0f));
 
         Keys(root, enter: [resume], back: [resume], start: [resume]);
         return panel;
@@ -172,8 +188,132 @@ public static class GameScreens
         var menu = UiKit.TextButton(root, "MenuButton", "Menu", new Vec3(0f, 300f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Home);
         menu.OnClick.AddSceneHandler(panel.OnClickMenu);
 
+        // A gold ribbon on the card's top edge for a game that beat the best score.
+        var mark = UiKit.Child(root, "NewBest", new Vec3(0f, -430f, 0f));
+        var ribbon = mark.AddComponent<Image>();
+        ribbon.Size = new Vec2(440f, 104f);
+        ribbon.Roundness = 1f;
+        ribbon.Color = UiKit.Gold;
+        ribbon.BlocksPointer = false;
+        UiKit.Label(mark, "Text", GameOverPanel.NewBestText, Vec3.Zero, UiKit.HeadingSize, 400f, BoardDesign.Background);
+        mark.SetActive(false);
+        panel._newBest = mark;
+
         Keys(root, enter: [restart], back: [menu]);
         return panel;
+    }
+
+    /// <summary>The gear that opens the settings over the screen it is on.</summary>
+    private static Button SettingsButton(SceneObject root, Vec3 at)
+    {
+        var gear = UiKit.IconButton(root, "SettingsButton", Icons.Gear, at, UiKit.Secondary);
+        gear.OnClick.AddSceneHandler(() => UIManager.Instance?.OpenSettings());
+        return gear;
+    }
+
+    // ---------------------------------------------------------------- statistics
+
+    private static StatsPanel BuildStats(World world, SceneObject layer)
+    {
+        var panel = UiKit.OverlayPanel<StatsPanel>(world, "StatsPanel", layer);
+        var root = panel.SceneObject;
+        const float width = 1000f, chart = 900f;
+
+        UiKit.Card(root, Vec3.Zero, new Vec2(width, 1820f));
+        UiKit.Title(root, "Statistics", new Vec3(0f, -820f, 0f), 900f);
+
+        var empty = UiKit.Child(root, "NoGames", Vec3.Zero);
+        UiKit.Label(empty, "Title", StatsPanel.EmptyTitle, new Vec3(0f, -120f, 0f), UiKit.HeadingSize, 900f);
+        UiKit.Label(empty, "Message", StatsPanel.EmptyMessage, new Vec3(0f, -30f, 0f), UiKit.BodySize, 900f, UiKit.Caption);
+        panel._empty = empty;
+
+        var content = UiKit.Child(root, "Figures", Vec3.Zero);
+        panel._content = content;
+        const float column = 310f;
+        panel._gamesTxt = UiKit.Stat(content, "Games", "GAMES", new Vec3(-column, -640f, 0f), 300f, StatsPanel.FigureSize);
+        panel._bestTxt = UiKit.Stat(content, "Best", "BEST", new Vec3(0f, -640f, 0f), 300f, StatsPanel.FigureSize);
+        panel._bestTxt.Color = UiKit.Gold;
+        panel._averageTxt = UiKit.Stat(content, "Average", "LAST 10 AVG", new Vec3(column, -640f, 0f), 300f, StatsPanel.FigureSize);
+        panel._highestTxt = UiKit.Stat(content, "Highest", "HIGHEST", new Vec3(-column, -470f, 0f), 300f, StatsPanel.FigureSize);
+        panel._timeTxt = UiKit.Stat(content, "Time", "TIME PLAYED", new Vec3(0f, -470f, 0f), 300f, StatsPanel.FigureSize);
+        panel._lastTxt = UiKit.Stat(content, "Last", "LAST GAME", new Vec3(column, -470f, 0f), 300f, StatsPanel.FigureSize);
+
+        // Games that reached each block from 256 up, on tiles in the blocks' colours.
+        UiKit.Label(content, "ReachedCaption", "GAMES THAT REACHED", new Vec3(0f, -360f, 0f), UiKit.CaptionSize, chart, UiKit.Caption);
+        const int tiles = 8;
+        const float tile = 96f, tileStep = 112f;
+        panel._reachedTiles = new Image[tiles];
+        panel._reachedNumbers = new Label[tiles];
+        panel._reachedCounts = new Label[tiles];
+        for (int i = 0; i < tiles; i++)
+        {
+            float x = (i - (tiles - 1) / 2f) * tileStep;
+            var image = UiKit.Child(content, $"Reached{i}", new Vec3(x, -280f, 0f)).AddComponent<Image>();
+            image.Size = new Vec2(tile, tile);
+            image.Roundness = BoardDesign.BlockRoundness;
+            image.BlocksPointer = false;
+            panel._reachedTiles[i] = image;
+            panel._reachedNumbers[i] = UiKit.Label(image.SceneObject, "Number", "", Vec3.Zero, UiKit.CaptionSize, tile * 0.9f);
+            panel._reachedCounts[i] = UiKit.Label(image.SceneObject, "Games", "", new Vec3(0f, tile * 0.5f + 28f, 0f), UiKit.CaptionSize, tileStep);
+        }
+
+        // The scores of the last games, oldest on the left, and a line at the best.
+        UiKit.Label(content, "ScoresCaption", $"LAST {GameRecordSummary.RecentCount} GAMES", new Vec3(0f, -150f, 0f), UiKit.CaptionSize, chart, UiKit.Caption);
+        panel._scoreBottom = 200f;
+        panel._scoreHeight = 280f;
+        Axis(content, "ScoresAxis", panel._scoreBottom, chart);
+        int bars = GameRecordSummary.RecentCount;
+        float step = chart / bars;
+        panel._scoreBars = new Image[bars];
+        for (int i = 0; i < bars; i++)
+        {
+            var bar = UiKit.Child(content, $"ScoreBar{i}", new Vec3(-chart / 2f + step * (i + 0.5f), panel._scoreBottom, 0f)).AddComponent<Image>();
+            bar.Size = new Vec2(step * 0.72f, 0f);
+            bar.Roundness = 0.3f;
+            bar.BlocksPointer = false;
+            panel._scoreBars[i] = bar;
+        }
+        var line = UiKit.Child(content, "BestLine", new Vec3(0f, panel._scoreBottom - panel._scoreHeight, 0f)).AddComponent<Image>();
+        line.Size = new Vec2(chart, 4f);
+        line.Color = UiKit.Gold.WithAlpha(0.8f);
+        line.BlocksPointer = false;
+        panel._bestLine = line;
+        panel._bestLineTxt = UiKit.Label(content, "BestLineText", "", new Vec3(chart / 2f - 160f, panel._scoreBottom - panel._scoreHeight, 0f), UiKit.CaptionSize, 320f, UiKit.Gold);
+        panel._bestLineTxt.Align = TextAlign.Right;
+
+        // How many games ended on each highest block.
+        UiKit.Label(content, "BlocksCaption", "HIGHEST BLOCK OF A GAME", new Vec3(0f, 290f, 0f), UiKit.CaptionSize, chart, UiKit.Caption);
+        panel._blockBottom = 600f;
+        panel._blockHeight = 220f;
+        panel._blockChartWidth = chart;
+        Axis(content, "BlocksAxis", panel._blockBottom, chart);
+        const int blockBars = 10;
+        panel._blockBars = new Image[blockBars];
+        panel._blockNumbers = new Label[blockBars];
+        panel._blockCounts = new Label[blockBars];
+        for (int i = 0; i < blockBars; i++)
+        {
+            var bar = UiKit.Child(content, $"BlockBar{i}", new Vec3(0f, panel._blockBottom, 0f)).AddComponent<Image>();
+            bar.Roundness = 0.2f;
+            bar.BlocksPointer = false;
+            panel._blockBars[i] = bar;
+            panel._blockNumbers[i] = UiKit.Label(content, $"BlockNumber{i}", "", Vec3.Zero, UiKit.CaptionSize, 90f, UiKit.Caption);
+            panel._blockCounts[i] = UiKit.Label(content, $"BlockGames{i}", "", Vec3.Zero, UiKit.CaptionSize, 90f);
+        }
+
+        var back = UiKit.TextButton(root, "BackButton", "Back", new Vec3(0f, 790f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Home);
+        back.OnClick.AddSceneHandler(panel.OnClickBack);
+
+        Keys(root, enter: [back], back: [back]);
+        return panel;
+    }
+
+    private static void Axis(SceneObject parent, string name, float y, float width)
+    {
+        var axis = UiKit.Child(parent, name, new Vec3(0f, y + 3f, 0f)).AddComponent<Image>();
+        axis.Size = new Vec2(width + 20f, 3f);
+        axis.Color = UiKit.Inset;
+        axis.BlocksPointer = false;
     }
 
     private static ScreenKeys Keys(SceneObject panel, Button[] enter, Button[] back, Button[]? start = null)

@@ -15,6 +15,13 @@ public sealed class RaylibHost : IDisposable, IGameWindow
     public const int MinimumWidth = 270;
     public const int MinimumHeight = 480;
 
+    /// <summary>
+    /// The window's title, which is also its X11 class (the window system takes the class from the
+    /// title it opens with): the desktop entry's StartupWMClass names it, so the desktop ties the
+    /// window to the entry and its icon.
+    /// </summary>
+    public const string WindowTitle = "Twofold";
+
     private readonly Log _log;
     private readonly ScreenSize _screen;
     private RaylibPainter? _painter;
@@ -30,6 +37,8 @@ public sealed class RaylibHost : IDisposable, IGameWindow
     private Func<string, string?>? _saveScreenshot;
     private DrawList? _shown;
     private Letterbox _paintedBox;
+    private DateTime _windowOpenedAt;
+    private const int RecentFrames = 300;
 
     private RaylibHost(ScreenSize screen, Log log, LateAudioOutput audio)
     {
@@ -59,7 +68,11 @@ public sealed class RaylibHost : IDisposable, IGameWindow
         var host = new RaylibHost(screen, log, audio);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var remembered = setup.Remember ? WindowStateFile.Load(setup.DataDirectory, log) : null;
-        var size = WindowPlacement.Choose(remembered, setup.Size, setup.Fullscreen, [], DefaultWidth, DefaultHeight, MinimumWidth, MinimumHeight);
+        // The monitors are known to raylib only once the window is open; the display's own size stands in for them.
+        IReadOnlyList<MonitorArea> screens = DisplayProbe.ScreenArea is { } area ? [area] : [];
+        var size = WindowPlacement.Choose(remembered, setup.Size, setup.Fullscreen, screens, DefaultWidth, DefaultHeight, MinimumWidth, MinimumHeight, out bool sizeIgnored);
+        if (sizeIgnored)
+            log.Warning($"The remembered window size {remembered!.Value.Width}x{remembered.Value.Height} fits no monitor; the window opens at {size.Width}x{size.Height}.");
         // The icon and the first frame's text are drawn meanwhile: opening the window keeps this
         // thread waiting a long while.
         var icons = Task.Run(IconFiles.RenderWindowIcons);
@@ -76,7 +89,8 @@ public sealed class RaylibHost : IDisposable, IGameWindow
         }
         try
         {
-            Raylib.InitWindow(size.Width, size.Height, "Twofold");
+            Raylib.InitWindow(size.Width, size.Height, WindowTitle);
+            host._windowOpenedAt = DateTime.Now;
         }
         finally
         {
@@ -142,7 +156,9 @@ public sealed class RaylibHost : IDisposable, IGameWindow
     public int Run(World world, FrameGuard guard, int? frames)
     {
         var painter = _painter ?? throw new InvalidOperationException("The window is not open.");
-        painter.Overlay = () => _devTools.DrawOverlay(world);
+        painter.Overlay = () => _devTools.DrawOverlay(world, painter, CurrentLetterbox);
+        _pointerWorld = world;
+        _pointerDriven = guard.DriverOwnsPointer;
         _saveScreenshot ??= path => SaveScreenshot(path, PngFile.Placing.New);
         var loop = new FrameLoop(world, guard, this, new StopwatchClock()) { MayRest = frames is null };
         // A run of a set number of frames is a measured one (scripts/bench-window.sh): its timings
@@ -150,13 +166,35 @@ public sealed class RaylibHost : IDisposable, IGameWindow
         var timings = frames is null ? LogLevel.Debug : LogLevel.Info;
         bool timed = _log.IsEnabled(timings);
         TimeSpan cpuAtFirstFrame = default;
-        long ticksAtFirstFrame = 0;
+        long ticksAtFirstFrame = 0, lastPaint = 0, worstGap = 0;
+        int worstGapFrame = 0, paints = 0;
+        // The last frames' times, for the rate of the screen the run ends on (the pause screen of a measured run).
+        var recent = timed ? new long[RecentFrames + 1] : null;
         while (!Raylib.WindowShouldClose() && !world.Application.QuitRequested && (frames is not { } limit || loop.Frames < limit))
         {
-            if (!loop.RunOnce() || loop.Frames != 1) continue;
+            if (!loop.RunOnce()) continue;
+            if (timed && loop.Paints != paints)
+            {
+                // The longest wait between two pictures shown: a compile or a collection in the
+                // middle of play shows here, not in the average.
+                paints = loop.Paints;
+                long now = System.Diagnostics.Stopwatch.GetTimestamp();
+                if (lastPaint != 0 && now - lastPaint > worstGap)
+                {
+                    worstGap = now - lastPaint;
+                    worstGapFrame = loop.Frames;
+                }
+                lastPaint = now;
+                recent![paints % recent.Length] = now;
+            }
+            if (loop.Frames != 1) continue;
             // What scripts/bench-window.sh compares with a bare raylib program.
             using var self = timed ? System.Diagnostics.Process.GetCurrentProcess() : null;
-            if (self is not null) _log.Write(timings, $"First frame shown {(DateTime.Now - self.StartTime).TotalMilliseconds:F0} ms after start.");
+            if (self is not null)
+            {
+                var shown = DateTime.Now;
+                _log.Write(timings, $"First frame shown {(shown - self.StartTime).TotalMilliseconds:F0} ms after start, {(shown - _windowOpenedAt).TotalMilliseconds:F0} ms after the window opened.");
+            }
             OpenAudio();
             if (self is not null)
             {
@@ -170,7 +208,14 @@ public sealed class RaylibHost : IDisposable, IGameWindow
         {
             using var self = System.Diagnostics.Process.GetCurrentProcess();
             double seconds = System.Diagnostics.Stopwatch.GetElapsedTime(ticksAtFirstFrame).TotalSeconds;
-            _log.Write(timings, $"After the first frame: {done - 1} frames in {seconds:F3} s, {(self.TotalProcessorTime - cpuAtFirstFrame).TotalSeconds:F3} s of CPU.");
+            double gapMs = worstGap * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            string last = "";
+            if (paints > RecentFrames)
+            {
+                long span = recent![paints % recent.Length] - recent[(paints + 1) % recent.Length];
+                last = $"; the last {RecentFrames} at {RecentFrames * (double)System.Diagnostics.Stopwatch.Frequency / span:F1} fps";
+            }
+            _log.Write(timings, $"After the first frame: {done - 1} frames in {seconds:F3} s, {(self.TotalProcessorTime - cpuAtFirstFrame).TotalSeconds:F3} s of CPU; the longest gap between two frames {gapMs:F1} ms, before frame {worstGapFrame}{last}.");
         }
         return done;
     }
@@ -205,7 +250,14 @@ public sealed class RaylibHost : IDisposable, IGameWindow
         }
     }
 
-    void IGameWindow.AfterFrame() => _devTools.AfterFrame(_saveScreenshot!);
+    void IGameWindow.AfterFrame()
+    {
+        if (_pointerWorld is { } world && !_pointerDriven) ShowPointerFor(world.Pointer.IsOverClickable);
+        _devTools.AfterFrame(_saveScreenshot!);
+    }
+
+    private World? _pointerWorld;
+    private bool _pointerDriven;
 
     void IGameWindow.Wait(double seconds, MainThreadQueue posts)
     {
@@ -237,18 +289,30 @@ public sealed class RaylibHost : IDisposable, IGameWindow
         }
     }
 
+    // The window goes first, so a game that quits is gone from the screen at once; a sound
+    // device can take its time to stop after that, out of sight.
     public void Dispose()
     {
         Audio.Disconnect();
-        _audio?.Dispose();
-        _audio = null;
-        if (_audioDeviceOpen) Raylib.CloseAudioDevice();
-        _audioDeviceOpen = false;
         _painter?.Dispose();
         _painter = null;
         if (_windowOpen && _setup.Remember) WindowStateFile.Save(_setup.DataDirectory, _control.State, _log);
         if (_windowOpen) Raylib.CloseWindow();
         _windowOpen = false;
+        _audio?.Dispose();
+        _audio = null;
+        if (_audioDeviceOpen) Raylib.CloseAudioDevice();
+        _audioDeviceOpen = false;
+    }
+
+    private bool _handCursor;
+
+    // The hand over anything that takes a click, as a desktop program shows it; set only when it changes.
+    private void ShowPointerFor(bool overClickable)
+    {
+        if (overClickable == _handCursor) return;
+        _handCursor = overClickable;
+        Raylib.SetMouseCursor(overClickable ? MouseCursor.PointingHand : MouseCursor.Default);
     }
 
     private void ApplyFrameRate(int target)

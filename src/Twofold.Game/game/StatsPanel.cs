@@ -1,0 +1,197 @@
+using System.Globalization;
+using Twofold.Engine;
+
+namespace Twofold.Game;
+
+/// <summary>
+/// The statistics screen, opened from the menu: the all-time figures of the record of games, how
+/// many games reached each block from 256 up, a bar chart of the last games' scores with the best
+/// marked, and a chart of how many games ended on each highest block. Its bars are images of the
+/// panel, sized when it opens; with no games yet it says so instead.
+/// </summary>
+public sealed class StatsPanel : ShowHidable
+{
+    public const string EmptyTitle = "No games yet";
+    public const string EmptyMessage = "Finish a game and it shows up here.";
+
+    /// <summary>The smallest block whose count of games that reached it is shown.</summary>
+    public const int FirstReachedBlock = 256;
+
+    /// <summary>The size of the figures' numbers.</summary>
+    public const float FigureSize = 64f;
+
+    // Laid out by the builder: where the bars stand and how tall the tallest may be.
+    internal float _scoreBottom;
+    internal float _scoreHeight;
+    internal float _blockBottom;
+    internal float _blockHeight;
+    internal float _blockChartWidth;
+
+    internal SceneObject? _content;
+    internal SceneObject? _empty;
+    internal Label? _gamesTxt;
+    internal Label? _bestTxt;
+    internal Label? _averageTxt;
+    internal Label? _highestTxt;
+    internal Label? _timeTxt;
+    internal Label? _lastTxt;
+    internal Image[] _reachedTiles = [];
+    internal Label[] _reachedNumbers = [];
+    internal Label[] _reachedCounts = [];
+    internal Image[] _scoreBars = [];
+    internal Image? _bestLine;
+    internal Label? _bestLineTxt;
+    internal Image[] _blockBars = [];
+    internal Label[] _blockNumbers = [];
+    internal Label[] _blockCounts = [];
+
+    /// <summary>What the screen showed when it last opened.</summary>
+    public GameRecordSummary? Summary { get; private set; }
+
+    public override void Show(bool animate, Action? completed)
+    {
+        Fill(GameRecords.Of(World).Summarize());
+        base.Show(animate, completed);
+    }
+
+    /// <summary>Back to the menu.</summary>
+    public void OnClickBack() => Hide(true, null);
+
+    /// <summary>Writes the figures and sizes the bars for a summary of the records.</summary>
+    internal void Fill(GameRecordSummary summary)
+    {
+        Summary = summary;
+        bool any = summary.Games > 0;
+        _content?.SetActive(any);
+        _empty?.SetActive(!any);
+        if (!any) return;
+
+        Write(_gamesTxt, Number(summary.Games));
+        Write(_bestTxt, Number(Math.Max(summary.BestScore, GameManager.BEST_SCORE)));
+        Write(_averageTxt, summary.AveragedGames > 0 ? Number((long)Math.Round(summary.AverageScore, MidpointRounding.ToEven)) : "-");
+        Write(_highestTxt, Number(summary.HighestBlock));
+        Write(_timeTxt, GameRecord.FormatTime(summary.PlayedSeconds));
+        Write(_lastTxt, summary.RecentScores.Count > 0 ? Number(summary.RecentScores[^1]) : "-");
+        FillReached(summary);
+        FillScores(summary);
+        FillBlocks(summary);
+    }
+
+    private void FillReached(GameRecordSummary summary)
+    {
+        int tiles = _reachedTiles.Length;
+        if (tiles == 0) return;
+        // From 256 up to the highest block ever (2048 at least, a goal to play for); past the
+        // tiles there are, the highest ones.
+        int last = (int)Math.Min(Math.Max(summary.HighestBlock, 2048), 1 << 30);
+        int first = FirstReachedBlock;
+        while (first << (tiles - 1) < last) first <<= 1;
+        for (int i = 0; i < tiles; i++)
+        {
+            int block = first << i;
+            bool shown = block <= last;
+            _reachedTiles[i].SceneObject.SetActive(shown);
+            if (!shown) continue;
+            _reachedTiles[i].Color = BlockColor(block);
+            Write(_reachedNumbers[i], Number(block), UiKit.CaptionSize);
+            long games = summary.GamesReaching(block);
+            Write(_reachedCounts[i], Number(games), UiKit.CaptionSize);
+            _reachedCounts[i].Color = games > 0 ? UiKit.Text : UiKit.Caption;
+        }
+    }
+
+    private void FillScores(GameRecordSummary summary)
+    {
+        var scores = summary.RecentScores;
+        long best = summary.BestScore;
+        long top = best;
+        foreach (int score in scores) top = Math.Max(top, score);
+        for (int i = 0; i < _scoreBars.Length; i++)
+        {
+            var bar = _scoreBars[i];
+            bool shown = i < scores.Count;
+            bar.SceneObject.SetActive(shown);
+            if (!shown) continue;
+            int score = scores[i];
+            float height = BarHeight(score, top, _scoreHeight);
+            Stand(bar, _scoreBottom, height);
+            // The best game among these, as the line marks the best of all.
+            bar.Color = score == best && best > 0 ? UiKit.Gold : UiKit.Secondary;
+        }
+        if (_bestLine is not null)
+        {
+            _bestLine.SceneObject.SetActive(best > 0);
+            var p = _bestLine.SceneObject.LocalPosition;
+            _bestLine.SceneObject.LocalPosition = p with { Y = _scoreBottom - BarHeight(best, top, _scoreHeight) };
+        }
+        if (_bestLineTxt is not null)
+        {
+            Write(_bestLineTxt, "BEST " + Number(best), UiKit.CaptionSize);
+            var p = _bestLineTxt.SceneObject.LocalPosition;
+            _bestLineTxt.SceneObject.LocalPosition = p with { Y = _scoreBottom - BarHeight(best, top, _scoreHeight) - UiKit.CaptionSize * 0.8f };
+        }
+    }
+
+    private void FillBlocks(GameRecordSummary summary)
+    {
+        var counts = summary.GamesByHighestBlock;
+        int bars = Math.Min(counts.Count, _blockBars.Length);
+        int from = counts.Count - bars; // the highest blocks, when there are more than bars
+        long most = 1;
+        for (int i = from; i < counts.Count; i++) most = Math.Max(most, counts[i].Value);
+        float slot = bars > 0 ? _blockChartWidth / bars : 0f;
+        float width = Math.Min(slot * 0.7f, 120f);
+        for (int i = 0; i < _blockBars.Length; i++)
+        {
+            bool shown = i < bars;
+            var bar = _blockBars[i];
+            bar.SceneObject.SetActive(shown);
+            _blockNumbers[i].SceneObject.SetActive(shown);
+            _blockCounts[i].SceneObject.SetActive(shown);
+            if (!shown) continue;
+            var (block, games) = counts[from + i];
+            float x = -_blockChartWidth / 2f + slot * (i + 0.5f);
+            float height = BarHeight(games, most, _blockHeight);
+            bar.Size = new Vec2(width, height);
+            bar.SceneObject.LocalPosition = new Vec3(x, _blockBottom - height / 2f, 0f);
+            bar.Color = BlockColor(block);
+            Place(_blockNumbers[i], x, _blockBottom + UiKit.CaptionSize * 0.9f, slot, Number(block));
+            Place(_blockCounts[i], x, _blockBottom - height - UiKit.CaptionSize * 0.7f, slot, Number(games));
+        }
+    }
+
+    private static void Place(Label label, float x, float y, float width, string text)
+    {
+        label.SceneObject.LocalPosition = new Vec3(x, y, 0f);
+        label.Size = new Vec2(width * 0.96f, label.Size.Y);
+        label.Text = text;
+        label.FontSize = UiKit.FitFontSize(text, UiKit.CaptionSize, width * 0.96f);
+    }
+
+    /// <summary>A bar for value out of top, at least a sliver for anything above zero.</summary>
+    internal static float BarHeight(long value, long top, float tallest) =>
+        value <= 0 || top <= 0 ? 0f : MathF.Max(4f, tallest * (float)((double)value / top));
+
+    private static void Stand(Image bar, float bottom, float height)
+    {
+        bar.Size = bar.Size with { Y = height };
+        var p = bar.SceneObject.LocalPosition;
+        bar.SceneObject.LocalPosition = p with { Y = bottom - height / 2f };
+    }
+
+    // The live palette where there is one, as the board paints its blocks.
+    private static Color BlockColor(int block)
+    {
+        IReadOnlyList<Color> colors = ResourceManager.BlockColors.Count > 0 ? ResourceManager.BlockColors : BoardDesign.BlockColors;
+        return colors[ResourceManager.ColorIndexFor(block, colors.Count)];
+    }
+
+    private static void Write(Label? label, string text, float fontSize = FigureSize)
+    {
+        if (label is null) return;
+        label.Text = text;
+        label.FontSize = UiKit.FitFontSize(text, fontSize, label.Size.X);
+    }
+
+    private static string Number(long value) => value.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,95 @@
+using Twofold.Engine;
+using Twofold.Game;
+
+namespace Twofold.Tests;
+
+public class StatsScreenTests
+{
+    private static GameFixture AtStats(params (int Score, int Highest)[] games)
+    {
+        var g = new GameFixture(ads: GameFixture.NoAds).AtMenu();
+        var records = GameRecords.Of(g.World);
+        var start = new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+        for (int i = 0; i < games.Length; i++)
+            records.Add(new GameRecord(start.AddMinutes(i), games[i].Score, games[i].Highest, 30, 10, 2, 0, 61));
+        g.Click(g.Button(g.Ui.MenuPanel, "StatsButton"));
+        g.UntilShown(g.Ui.StatsPanel);
+        return g;
+    }
+
+    /// <summary>What the last frame drew for each of these images: its height and colour, or null where it drew nothing.</summary>
+    private static (float H, Color Color)?[] Drawn(GameFixture g, Image[] images)
+    {
+        var found = new (float H, Color Color)?[images.Length];
+        foreach (var cmd in g.World.DrawList.AsSpan())
+        {
+            for (int i = 0; i < images.Length; i++)
+                if (ReferenceEquals(cmd.Source, images[i])) found[i] = (cmd.H, cmd.Color);
+        }
+        return found;
+    }
+
+    private static string[] Texts(IEnumerable<Label> labels) => labels.Where(l => l.SceneObject.ActiveInHierarchy).Select(l => l.Text).ToArray();
+
+    [Fact]
+    public void The_charts_bars_stand_for_the_records_with_the_best_game_in_gold()
+    {
+        var g = AtStats((100, 64), (400, 256), (200, 256), (50, 1024));
+        var panel = g.Ui.StatsPanel;
+
+        // Scores: the tallest bar is the best game, 280 pixels; the others in proportion, oldest first.
+        var scores = Drawn(g, panel._scoreBars);
+        Assert.Equal([70f, 280f, 140f, 35f], scores.Take(4).Select(b => b!.Value.H));
+        Assert.Equal([UiKit.Secondary, UiKit.Gold, UiKit.Secondary, UiKit.Secondary], scores.Take(4).Select(b => b!.Value.Color));
+        Assert.All(scores.Skip(4), b => Assert.Null(b));
+
+        // Highest blocks: one bar a block, as tall as its share of the most common one.
+        var blocks = Drawn(g, panel._blockBars);
+        Assert.Equal([110f, 220f, 110f], blocks.Take(3).Select(b => b!.Value.H));
+        Assert.All(blocks.Skip(3), b => Assert.Null(b));
+        Assert.Equal(["64", "256", "1024"], Texts(panel._blockNumbers));
+        Assert.Equal(["1", "2", "1"], Texts(panel._blockCounts));
+
+        // Games that reached 256 and more, up to 2048 at least.
+        Assert.Equal(["256", "512", "1024", "2048"], Texts(panel._reachedNumbers));
+        Assert.Equal(["3", "1", "1", "0"], Texts(panel._reachedCounts));
+
+        Assert.Equal(["4", "400", "188", "1024", "4:04", "50"],
+            new[] { panel._gamesTxt, panel._bestTxt, panel._averageTxt, panel._highestTxt, panel._timeTxt, panel._lastTxt }.Select(l => l!.Text));
+        Assert.Empty(TextFit.Misfits(g.World.DrawList));
+    }
+
+    [Fact]
+    public void The_score_chart_shows_the_last_fifty_games_and_the_figures_count_them_all()
+    {
+        var games = Enumerable.Range(1, 60).Select(i => (i * 10, 128)).ToArray();
+        var g = AtStats(games);
+        var panel = g.Ui.StatsPanel;
+
+        var scores = Drawn(g, panel._scoreBars);
+        Assert.All(scores, b => Assert.NotNull(b));
+        Assert.Equal(280f * 110 / 600, scores[0]!.Value.H, 3); // game 11 of 60 is the oldest shown
+        Assert.Equal(UiKit.Gold, scores[^1]!.Value.Color);
+        Assert.Equal("60", panel._gamesTxt!.Text);
+        Assert.Equal(((600 + 510) / 2).ToString(System.Globalization.CultureInfo.InvariantCulture), panel._averageTxt!.Text); // the last ten
+    }
+
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.PadA)]
+    public void With_no_games_it_says_so_and_the_keys_go_back_to_the_menu_without_starting_a_game(Key key)
+    {
+        var g = AtStats();
+        var panel = g.Ui.StatsPanel;
+        Assert.True(panel._empty!.ActiveInHierarchy);
+        Assert.False(panel._content!.ActiveInHierarchy);
+        Assert.Contains(StatsPanel.EmptyTitle, g.World.DrawList.Texts());
+
+        g.Press(Key.P); // the menu's play key, under the statistics
+        Assert.Equal(LevelManager.State.WaitingForPlay, g.Level.CurrentState);
+        g.Press(key);
+        g.UntilHidden(panel);
+        Assert.Equal("GamePlayPanel MenuPanel", g.Showing());
+    }
+}
