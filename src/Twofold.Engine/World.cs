@@ -137,9 +137,9 @@ public sealed class World
     /// One frame, in this order:
     /// 1. the clock advances (scaled time stands still while an overlay holds the game);
     /// 2. work posted from other threads runs;
-    /// 3. the input of the frame is fixed, and clicks on controls are delivered; while an overlay
-    ///    holds the game, the rest of the frame hears none of that input; the pointer moving onto a
-    ///    control brings the focus there;
+    /// 3. the input of the frame is fixed, clicks on controls are delivered and the control under the
+    ///    mouse is found; while an overlay holds the game, the rest of the frame hears none of that
+    ///    input; the pointer moving onto a control brings the focus there;
     /// 4. fixed steps (zero or more, from the scaled clock), then first runs and frame ticks of active behaviours;
     /// 5. animation controllers advance;
     /// 6. stepped routines resume;
@@ -158,6 +158,7 @@ public sealed class World
         Input.BeginFrame();
         bool heldBeforeClicks = Hold.IsHeld;
         Pointer.DispatchClicks();
+        Pointer.UpdateHover();
         Focus.FollowPointer();
         // The click that closes an overlay is the overlay's, not the game's.
         if (heldBeforeClicks || Hold.IsHeld) Input.HideFromGame();

@@ -47,13 +47,13 @@ public class WindowRunTests
     }
 
     /// <summary>
-    /// A window of another shape than the game's shows the picture whole and centred, with black
-    /// bars on the two sides that are left over: above and below, or left and right.
+    /// A window of another shape than the game's shows the picture whole and centred, with
+    /// bars on the two sides that are left over (above and below, or left and right), in the game's backdrop.
     /// </summary>
     [SkippableTheory]
     [InlineData(540, 1000)]
     [InlineData(1200, 600)]
-    public void The_picture_fills_its_box_and_the_bars_beside_it_stay_black(int width, int height)
+    public void The_picture_fills_its_box_and_the_area_beside_it_is_the_games_backdrop_not_black(int width, int height)
     {
         GameProcess.SkipWithoutDisplay();
         string dir = Path.Combine(Path.GetTempPath(), "twofold-bars-" + Guid.NewGuid().ToString("N"));
@@ -66,15 +66,17 @@ public class WindowRunTests
 
             var pixels = PngPixels.Read(shot);
             Assert.Equal((width, height), (pixels.Width, pixels.Height));
-            // The game's screen is 9:16; what is left of the window is shared by two equal bars.
+            // The game's screen is 9:16; what is left of the window is shared by two equal bars,
+            // painted in a dark shade of the game's navy, the same all over away from the soft edge.
             float scale = MathF.Min(width / 1080f, height / 1920f);
             int left = (int)MathF.Round((width - 1080f * scale) / 2f), top = (int)MathF.Round((height - 1920f * scale) / 2f);
             int right = width - left, bottom = height - top;
-            var black = ((byte)0, (byte)0, (byte)0, (byte)255);
-            foreach (var (x, y) in new[] { (0, 0), (width - 1, height - 1), (left - 2, height / 2), (right + 1, height / 2), (width / 2, top - 2), (width / 2, bottom + 1) })
+            var backdrop = pixels.At(0, 0);
+            Assert.True(backdrop.B > backdrop.R && backdrop.B > backdrop.G && backdrop.B >= 20 && backdrop.A == 255, $"the backdrop at (0, 0) is {backdrop}, not the game's navy");
+            foreach (var (x, y) in new[] { (width - 1, height - 1), (0, height - 1), (width - 1, 0) })
             {
-                if (x < 0 || y < 0 || x >= width || y >= height || (x >= left && x < right && y >= top && y < bottom)) continue;
-                Assert.True(pixels.At(x, y) == black, $"the bar at ({x}, {y}) is {pixels.At(x, y)}, not black");
+                if (x >= left && x < right && y >= top && y < bottom) continue;
+                Assert.True(pixels.At(x, y) == backdrop, $"the backdrop at ({x}, {y}) is {pixels.At(x, y)}, not {backdrop}");
             }
             foreach (var (x, y) in new[] { (left + 1, top + 1), (right - 2, bottom - 2), (left + 1, bottom - 2) })
             {
@@ -91,6 +93,7 @@ public class WindowRunTests
     [Theory]
     [InlineData(null)]    // no X server named at all
     [InlineData(":197")]  // one named that is not there
+    [InlineData(":197\u001b]0;owned\u0007")]  // a name that would drive the terminal
     public void WithoutADisplayTheProgramSaysSoAndFails(string? display)
     {
         string dir = Path.Combine(Path.GetTempPath(), "twofold-nodisplay-" + Guid.NewGuid().ToString("N"));
@@ -103,11 +106,59 @@ public class WindowRunTests
             Assert.Equal("", stdout);
             var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("twofold:"));
             Assert.Contains("cannot open a window", line);
+            Assert.DoesNotContain('\u001b', stderr);
         }
         finally
         {
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
         }
+    }
+
+    /// <summary>
+    /// A remembered window the window system cannot give, or a FIFO where the remembered window is
+    /// read or written: the window opens as on a first launch, and so does every later launch.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData("size")]
+    [InlineData("fifo")]
+    [InlineData("temporary-fifo")]
+    public void A_remembered_window_that_cannot_be_had_never_stops_a_launch(string what)
+    {
+        GameProcess.SkipWithoutDisplay();
+        string dir = Path.Combine(Path.GetTempPath(), "twofold-remembered-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string file = Path.Combine(dir, "window.json");
+            switch (what)
+            {
+                case "size": File.WriteAllText(file, "{\"x\":0,\"y\":0,\"width\":65535,\"height\":65535,\"fullscreen\":false}"); break;
+                case "fifo": MakeFifo(file); break;
+                default: MakeFifo(file + ".new"); break;
+            }
+
+            for (int launch = 1; launch <= 2; launch++)
+            {
+                var (code, _, stderr) = RunProgram(null, "--frames", "5", "--data-dir", dir, "--log-level", "warning");
+                Assert.True(code == 0, $"launch {launch}: exit code {code}; stderr:\n{stderr}");
+            }
+            if (what != "fifo")
+            {
+                using var json = JsonDocument.Parse(File.ReadAllBytes(file));
+                Assert.InRange(json.RootElement.GetProperty("width").GetInt32(), 270, 16384);
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static void MakeFifo(string path)
+    {
+        using var mkfifo = Process.Start(new ProcessStartInfo("/usr/bin/mkfifo") { ArgumentList = { path }, UseShellExecute = false })!;
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
     }
 
     /// <summary>Runs the built program; a display given replaces the test's own ("" removes it).</summary>

@@ -6,7 +6,8 @@ namespace Twofold.Engine;
 /// <summary>
 /// Appends log lines to twofold.log in the data directory, flushed line by line. The file is
 /// opened without following a symlink; once it passes 1 MB it becomes twofold.log.1 (one old file
-/// is kept) and a new one starts, so it never grows without bound. Every entry starts a line with
+/// is kept) and a new one starts, so it never grows without bound (where that rename is impossible,
+/// the log is emptied instead). Every entry starts a line with
 /// its time; the further lines of a message (a stack trace) are indented and control characters
 /// escaped, so nothing inside a message can pass for an entry of its own. Two copies of the game
 /// may share the file: the one that comes to rotate it after the other did writes on in the other's
@@ -105,12 +106,35 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // Keep logging where we are and try again after another stretch of the log.
             if (_writer is null)
             {
                 try { Open(); } catch (Exception again) when (again is IOException or UnauthorizedAccessException) { return; }
             }
-            _rotateAt = _length + _maxBytes;
+            KeepUnderBound(ex);
+        }
+    }
+
+    /// <summary>
+    /// The old file's name cannot be had (a folder sits there, say): the log is emptied instead,
+    /// so it still never grows past its bound, and its first line says why. If even that fails, it stops.
+    /// </summary>
+    private void KeepUnderBound(Exception why)
+    {
+        try
+        {
+            _writer!.Flush();
+            _writer.BaseStream.SetLength(0);
+            _length = 0;
+            _rotateAt = Math.Max(_maxBytes, 1);
+            string note = Format(DateTime.UtcNow, LogLevel.Warning,
+                $"The log could not be moved to '{OldFileName(_path)}' ({why.Message}); it is emptied instead each time it reaches {_maxBytes} bytes.");
+            _writer.Write(note);
+            _length += Encoding.UTF8.GetByteCount(note);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            _writer?.Dispose();
+            _writer = null;
         }
     }
 }

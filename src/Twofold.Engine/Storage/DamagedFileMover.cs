@@ -27,6 +27,20 @@ internal static class DamagedFileMover
         return target;
     }
 
+    /// <summary>
+    /// Renames the directory entry at path itself (a link or a FIFO: never what a link points to)
+    /// to path.odd-yyyyMMdd-HHmmss, and returns the new name.
+    /// </summary>
+    public static string MoveEntryAside(string path, DateTime utcNow)
+    {
+        string stem = $"{path}.odd-{utcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
+        string target = stem;
+        for (int n = 2; FileProbe.Kind(target) != FileKind.Missing; n++) target = $"{stem}-{n}";
+        // rename(2) on the entry: a link is moved as a link, a FIFO is never opened.
+        File.Move(path, target, overwrite: false);
+        return target;
+    }
+
     private static bool IsTaken(string target)
     {
         if (File.Exists(target) || Directory.Exists(target)) return true;

@@ -135,8 +135,9 @@ internal sealed class PreferenceFile : IDisposable
                 return opening;
             case SqliteReadOnly:
                 // Plain read-only (not "the folder is read-only" and the like) on a file we may write
-                // means SQLite itself refuses the content.
-                return ex.SqliteExtendedErrorCode == SqliteReadOnly && CanWrite(path);
+                // means SQLite itself refuses the content; a WAL or shared-memory file we may not
+                // write (left by a run as another user) is a permission problem, not damage.
+                return ex.SqliteExtendedErrorCode == SqliteReadOnly && CanWrite(path) && CompanionsWritable(path);
             default:
                 return false;
         }
@@ -256,6 +257,15 @@ internal sealed class PreferenceFile : IDisposable
         // SQLite knows; a higher one would make it refuse to read, or open it read-only for good.
         if (header[18] > 2 || header[19] > 2) return $"written in a newer file format ({header[18]}, {header[19]})";
         return "";
+    }
+
+    private static bool CompanionsWritable(string path)
+    {
+        foreach (string suffix in (ReadOnlySpan<string>)["-wal", "-shm"])
+        {
+            if (FileProbe.Kind(path + suffix) != FileKind.Missing && !CanWrite(path + suffix)) return false;
+        }
+        return true;
     }
 
     private static bool CanWrite(string path)

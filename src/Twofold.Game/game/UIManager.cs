@@ -48,8 +48,15 @@ public sealed class UIManager : Behaviour
     {
         yield return new WaitForSeconds(GameOverDelay);
         // Asked with false, but the answer is about rewarded videos either way.
-        if (AdsManager.IsVideoAvailable(false)) ContinuePanel.Show(true, null);
-        else GameOverPanel.Show(true, null);
+        if (AdsManager.IsVideoAvailable(false))
+        {
+            AudioManager.PlaySound(World, GameSounds.Offer);
+            ContinuePanel.Show(true, null);
+        }
+        else
+        {
+            GameOverPanel.Show(true, null);
+        }
     }
 
     // It answers keys and clicks only: a still screen may rest under it.

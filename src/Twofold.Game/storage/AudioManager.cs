@@ -27,6 +27,21 @@ public sealed class AudioManager : Singleton<AudioManager>
         }
     }
 
+    /// <summary>Plays one of the game's sounds when the sound switch is on; silent otherwise.</summary>
+    public static void PlaySound(World world, AudioClip clip, float volume = 1f)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(clip);
+        if (IsSoundEnable) world.Audio.Play(clip, volume);
+    }
+
+    // Every button of the game ticks when pressed, by the pointer or by a key.
+    protected override void OnInit()
+    {
+        base.OnInit();
+        World.Pointer.ButtonClicked += _ => PlaySound(World, GameSounds.Click);
+    }
+
     // It answers keys and clicks only: a still screen may rest under it.
     protected override double NextChangeAt => OnlyOnInput;
 

@@ -46,7 +46,8 @@ public sealed class RatingPopUp : ShowHidable
     /// <summary>The later answer: asks again only after 50 more games, and closes the prompt.</summary>
     public void OnClickLater()
     {
-        NEXT_MIN_COUNT = GameManager.TOTAL_GAME_COUNT + MIN_GAME_COUNT_AFTER_LATER;
+        // Saturated, as the game count is: at the int limit the prompt waits for good instead of wrapping round.
+        NEXT_MIN_COUNT = (int)Math.Min((long)GameManager.TOTAL_GAME_COUNT + MIN_GAME_COUNT_AFTER_LATER, int.MaxValue);
         Hide(true, null);
     }
 

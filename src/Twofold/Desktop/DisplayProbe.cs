@@ -80,10 +80,25 @@ internal static unsafe class DisplayProbe
             return false;
         }
         Release();
+        ScreenArea = ScreenOf(x11, connection);
         _x11 = x11;
         _connection = connection;
         _close = (delegate* unmanaged[Cdecl]<IntPtr, int>)close;
         return true;
+    }
+
+    /// <summary>The X screen's size (every monitor lies within it), once the check found a display; null before or without one.</summary>
+    public static MonitorArea? ScreenArea { get; private set; }
+
+    private static MonitorArea? ScreenOf(IntPtr x11, IntPtr connection)
+    {
+        if (!NativeLibrary.TryGetExport(x11, "XDefaultScreen", out var screen) ||
+            !NativeLibrary.TryGetExport(x11, "XDisplayWidth", out var width) ||
+            !NativeLibrary.TryGetExport(x11, "XDisplayHeight", out var height)) return null;
+        int number = ((delegate* unmanaged[Cdecl]<IntPtr, int>)screen)(connection);
+        int w = ((delegate* unmanaged[Cdecl]<IntPtr, int, int>)width)(connection, number);
+        int h = ((delegate* unmanaged[Cdecl]<IntPtr, int, int>)height)(connection, number);
+        return w > 0 && h > 0 ? new MonitorArea(0, 0, w, h) : null;
     }
 
     /// <summary>Closes the probe's connection, once raylib has its own.</summary>

@@ -3,5 +3,5 @@ namespace Twofold.Desktop;
 /// <summary>One monitor's rectangle on the desktop, in screen pixels.</summary>
 public readonly record struct MonitorArea(int X, int Y, int Width, int Height)
 {
-    public bool Contains(int x, int y) => x >= X && x < X + Width && y >= Y && y < Y + Height;
+    public bool Contains(long x, long y) => x >= X && x < (long)X + Width && y >= Y && y < (long)Y + Height;
 }

@@ -61,7 +61,11 @@ public sealed class RaylibHost : IDisposable, IGameWindow
         var host = new RaylibHost(screen, log, audio);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var remembered = setup.Remember ? WindowStateFile.Load(setup.DataDirectory, log) : null;
-        var size = WindowPlacement.Choose(remembered, setup.Size, setup.Fullscreen, [], DefaultWidth, DefaultHeight, MinimumWidth, MinimumHeight);
+        // The monitors are known to raylib only once the window is open; the display's own size stands in for them.
+        IReadOnlyList<MonitorArea> screens = DisplayProbe.ScreenArea is { } area ? [area] : [];
+        var size = WindowPlacement.Choose(remembered, setup.Size, setup.Fullscreen, screens, DefaultWidth, DefaultHeight, MinimumWidth, MinimumHeight, out bool sizeIgnored);
+        if (sizeIgnored)
+            log.Warning($"The remembered window size {remembered!.Value.Width}x{remembered.Value.Height} fits no monitor; the window opens at {size.Width}x{size.Height}.");
         // The icon and the first frame's text are drawn meanwhile: opening the window keeps this
         // thread waiting a long while.
         var icons = Task.Run(IconFiles.RenderWindowIcons);
@@ -145,7 +149,9 @@ public sealed class RaylibHost : IDisposable, IGameWindow
     public int Run(World world, FrameGuard guard, int? frames)
     {
         var painter = _painter ?? throw new InvalidOperationException("The window is not open.");
-        painter.Overlay = () => _devTools.DrawOverlay(world);
+        painter.Overlay = () => _devTools.DrawOverlay(world, painter, CurrentLetterbox);
+        _pointerWorld = world;
+        _pointerDriven = guard.DriverOwnsPointer;
         _saveScreenshot ??= path => SaveScreenshot(path, PngFile.Placing.New);
         var loop = new FrameLoop(world, guard, this, new StopwatchClock()) { MayRest = frames is null };
         // A run of a set number of frames is a measured one (scripts/bench-window.sh): its timings
@@ -237,7 +243,14 @@ public sealed class RaylibHost : IDisposable, IGameWindow
         }
     }
 
-    void IGameWindow.AfterFrame() => _devTools.AfterFrame(_saveScreenshot!);
+    void IGameWindow.AfterFrame()
+    {
+        if (_pointerWorld is { } world && !_pointerDriven) ShowPointerFor(world.Pointer.IsOverClickable);
+        _devTools.AfterFrame(_saveScreenshot!);
+    }
+
+    private World? _pointerWorld;
+    private bool _pointerDriven;
 
     void IGameWindow.Wait(double seconds, MainThreadQueue posts)
     {
@@ -269,18 +282,30 @@ public sealed class RaylibHost : IDisposable, IGameWindow
         }
     }
 
+    // The window goes first, so a game that quits is gone from the screen at once; a sound
+    // device can take its time to stop after that, out of sight.
     public void Dispose()
     {
         Audio.Disconnect();
-        _audio?.Dispose();
-        _audio = null;
-        if (_audioDeviceOpen) Raylib.CloseAudioDevice();
-        _audioDeviceOpen = false;
         _painter?.Dispose();
         _painter = null;
         if (_windowOpen && _setup.Remember) WindowStateFile.Save(_setup.DataDirectory, _control.State, _log);
         if (_windowOpen) Raylib.CloseWindow();
         _windowOpen = false;
+        _audio?.Dispose();
+        _audio = null;
+        if (_audioDeviceOpen) Raylib.CloseAudioDevice();
+        _audioDeviceOpen = false;
+    }
+
+    private bool _handCursor;
+
+    // The hand over anything that takes a click, as a desktop program shows it; set only when it changes.
+    private void ShowPointerFor(bool overClickable)
+    {
+        if (overClickable == _handCursor) return;
+        _handCursor = overClickable;
+        Raylib.SetMouseCursor(overClickable ? MouseCursor.PointingHand : MouseCursor.Default);
     }
 
     private void ApplyFrameRate(int target)

@@ -5,23 +5,28 @@ namespace Twofold.Desktop;
 
 /// <summary>
 /// Keeps the window's place, size and full screen in a small JSON file of the data directory.
-/// A missing file is a first launch; a damaged one is ignored with a log line, never an error.
+/// A missing file is a first launch; a damaged one, or anything but a small regular file, is
+/// ignored with a log line, never an error. The file is written new beside the old one and renamed
+/// over it, so a link or FIFO planted at either name is never written through or waited on.
 /// </summary>
 public static class WindowStateFile
 {
     public const string FileName = "window.json";
 
+    // The file holds five numbers; anything much larger is not ours.
+    private const int MaxBytes = 16 * 1024;
+
     public static WindowState? Load(string dataDirectory, Log log)
     {
         string path = Path.Combine(dataDirectory, FileName);
-        if (!File.Exists(path)) return null;
         try
         {
-            return Parse(File.ReadAllBytes(path));
+            if (FileProbe.Kind(path, followLinks: true) == FileKind.Missing) return null;
+            return Parse(FileProbe.ReadAllBytes(path, MaxBytes));
         }
         catch (Exception ex) when (ex is JsonException or InvalidOperationException or KeyNotFoundException or FormatException or IOException or UnauthorizedAccessException)
         {
-            log.Warning($"The remembered window in '{path}' cannot be read ({ex.Message}); the window opens as on a first launch.");
+            log.Warning($"The remembered window in '{path}' cannot be read ({LogText.FirstLine(ex.Message)}); the window opens as on a first launch.");
             return null;
         }
     }
@@ -53,7 +58,9 @@ public static class WindowStateFile
         {
             Directory.CreateDirectory(dataDirectory);
             string temporary = path + ".new";
-            using (var stream = File.Create(temporary))
+            // Created new: what a crash (or anybody) left at the temporary name goes first, itself.
+            File.Delete(temporary);
+            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write))
             using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
             {
                 json.WriteStartObject();

@@ -76,4 +76,64 @@ public sealed class WindowStateTests : IDisposable
         Assert.Null(WindowStateFile.Load(_dir, _log));
         Assert.Contains(_lines.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("cannot be read"));
     }
+
+    [Theory]
+    [InlineData(65535, 65535, false)]
+    [InlineData(int.MaxValue, int.MaxValue, false)]
+    [InlineData(30000, 30000, false)]
+    [InlineData(2600, 1200, false)]   // wider than every monitor
+    [InlineData(2560, 1440, true)]    // just fits the second monitor
+    [InlineData(800, 900, true)]
+    public void A_remembered_size_is_used_only_when_it_fits_a_monitor(int width, int height, bool used)
+    {
+        var remembered = new WindowState(int.MaxValue, int.MaxValue, width, height, Fullscreen: false);
+        var monitors = new MonitorArea[] { new(0, 0, 1920, 1080), new(1920, -200, 1440, 2560), new(0, 1080, 2560, 1440) };
+
+        var chosen = WindowPlacement.Choose(remembered, null, false, monitors, 600, 1000, 270, 480, out bool ignored);
+
+        Assert.Equal(used ? (width, height) : (600, 1000), (chosen.Width, chosen.Height));
+        Assert.Equal(!used, ignored);
+        Assert.Null(chosen.Place); // a place far off every monitor does not wrap around onto one
+    }
+
+    [SkippableTheory]
+    [InlineData("fifo")]
+    [InlineData("/dev/zero")]
+    [InlineData("huge")]
+    public void Only_a_small_regular_file_is_read_as_the_remembered_window_and_nothing_waits_on_it(string what)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "FIFOs and /dev/zero are Linux's.");
+        Directory.CreateDirectory(_dir);
+        string path = Path.Combine(_dir, WindowStateFile.FileName);
+        switch (what)
+        {
+            case "fifo": ReplayTests.MakeFifo(path); break;
+            case "huge": File.WriteAllText(path, "{\"x\": 1" + new string(' ', 1024 * 1024) + "}"); break;
+            default: File.CreateSymbolicLink(path, what); break;
+        }
+
+        Assert.Null(WindowStateFile.Load(_dir, _log));
+        Assert.Contains(_lines.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("cannot be read"));
+    }
+
+    [SkippableTheory]
+    [InlineData("fifo")]
+    [InlineData("link")]
+    public void Saving_never_writes_through_or_waits_on_what_lies_at_the_temporary_name(string what)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "FIFOs are made with mkfifo.");
+        Directory.CreateDirectory(_dir);
+        string temporary = Path.Combine(_dir, WindowStateFile.FileName + ".new");
+        string outside = Path.Combine(_dir, "players-file.txt");
+        File.WriteAllText(outside, "the player's own");
+        if (what == "fifo") ReplayTests.MakeFifo(temporary);
+        else File.CreateSymbolicLink(temporary, outside);
+        var state = new WindowState(10, 20, 540, 960, Fullscreen: false);
+
+        WindowStateFile.Save(_dir, state, _log);
+
+        Assert.Equal(state, WindowStateFile.Load(_dir, _log));
+        Assert.Equal("the player's own", File.ReadAllText(outside));
+        Assert.Equal(FileKind.Regular, FileProbe.Kind(Path.Combine(_dir, WindowStateFile.FileName)));
+    }
 }

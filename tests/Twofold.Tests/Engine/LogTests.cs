@@ -106,6 +106,28 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
+    public void A_log_that_cannot_be_rotated_is_emptied_instead_and_says_so_once_so_it_never_passes_its_bound()
+    {
+        Directory.CreateDirectory(FileLogSink.OldFileName(LogPath)); // a folder where the old file goes
+        string line = new('x', 100);
+        using (var sink = new FileLogSink(LogPath, maxBytes: 1000))
+        {
+            for (int i = 0; i < 100; i++)
+            {
+                sink.Write(LogLevel.Info, $"{i:00} {line}");
+                Assert.InRange(new FileInfo(LogPath).Length, 0, 1000 + 400);
+            }
+        }
+
+        var lines = File.ReadAllLines(LogPath);
+        Assert.Contains("99 xxx", lines[^1]);
+        Assert.DoesNotContain(lines, l => l.Contains("00 xxx", StringComparison.Ordinal));
+        // The log says why it is short, once, at its top.
+        Assert.Contains("could not be moved", lines[0]);
+        Assert.Single(lines, l => l.Contains("could not be moved", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Two_copies_sharing_the_log_rotate_it_without_throwing_away_each_others_latest_lines()
     {
         // Each copy counts only what it wrote; the one that rotates second must not rename the

@@ -76,7 +76,7 @@ public sealed class HostilePreferenceFileTests : IDisposable
 
     [Theory]
     [MemberData(nameof(OddFiles))]
-    public async Task A_file_that_is_not_a_regular_file_is_refused_without_being_opened_or_followed(string odd)
+    public async Task A_file_that_is_not_a_regular_file_is_renamed_aside_without_being_opened_or_followed(string odd)
     {
         string target = Path.Combine(_outside, "target.db");
         string oddPath = PrefsPath;
@@ -98,18 +98,26 @@ public sealed class HostilePreferenceFileTests : IDisposable
                 MakeFifo(PrefsPath);
                 break;
         }
+        var kind = FileProbe.Kind(oddPath);
 
         // A guard against hanging on the FIFO, not a speed check.
         var store = await Task.Run(() => SqlitePreferenceStore.Open(_dir, _log)).WaitAsync(TimeSpan.FromSeconds(30));
 
-        Assert.IsType<MemoryPreferenceStore>(store);
-        store.SetInt("k", 1); // the game still runs, without saving
-        store.Commit();
-        var error = Assert.Single(_sink.Lines, l => l.Level == LogLevel.Error);
-        Assert.Contains("not a regular file", error.Message);
-        Assert.Contains("will not be saved", error.Message);
-        Assert.Equal(odd == "FIFO" ? FileKind.Other : FileKind.SymbolicLink, FileProbe.Kind(oddPath));
-        Assert.Empty(Directory.GetFiles(_dir, "*damaged*"));
+        // Saving goes on from this launch, into a regular file of the game's own.
+        var saving = Assert.IsType<SqlitePreferenceStore>(store);
+        saving.SetInt("k", 1);
+        saving.Commit();
+        Assert.False(saving.HasPendingChanges);
+        saving.Dispose();
+        string movedTo = Assert.Single(Directory.GetFileSystemEntries(_dir, Path.GetFileName(oddPath) + ".odd-*"));
+        Assert.Equal(kind, FileProbe.Kind(movedTo)); // the entry itself, moved as it was
+        var warning = Assert.Single(_sink.Lines, l => l.Level >= LogLevel.Warning);
+        Assert.Contains(oddPath, warning.Message);
+        Assert.Contains(movedTo, warning.Message);
+        Assert.Equal(FileKind.Regular, FileProbe.Kind(PrefsPath));
+        using var reopened = new SqlitePreferenceStore(_dir, new Log());
+        Assert.Equal(1, reopened.GetInt("k", 0));
+        if (odd == "symlink in place of the wal") Assert.Equal(1, reopened.GetInt("a", 0));
         if (odd == "symlink to a file outside") Assert.Equal("someone else's file", File.ReadAllText(target));
         if (odd is "dangling symlink" or "symlink in place of the wal") Assert.False(File.Exists(target));
     }
@@ -142,6 +150,8 @@ public sealed class HostilePreferenceFileTests : IDisposable
     [InlineData("plain error, while saving", 1, 1, false, false)]
     [InlineData("read-only content of a file we may write", 8, 8, false, true)]
     [InlineData("read-only, a file we may not write", 8, 8, false, false)]
+    [InlineData("read-only, a WAL we may not write", 8, 8, false, false)]  // left by a run as another user
+    [InlineData("read-only, shared memory we may not write", 8, 8, false, false)]
     [InlineData("read-only folder", 8, 8 | (6 << 8), false, false)]
     [InlineData("read-only, cannot lock", 8, 8 | (3 << 8), true, false)]
     [InlineData("disk full", 13, 13, false, false)]
@@ -155,6 +165,9 @@ public sealed class HostilePreferenceFileTests : IDisposable
         // A file we may write, or one we may not (here: one that cannot be opened at all, as root may write any file).
         string path = failure.Contains("may not write") ? Path.Combine(_dir, "missing", "prefs.db") : PrefsPath;
         if (path == PrefsPath) File.WriteAllBytes(path, [1, 2, 3]);
+        // As root may write any file, a companion we may not write is one that cannot be opened for writing at all.
+        if (failure.Contains("WAL")) Directory.CreateDirectory(path + "-wal");
+        if (failure.Contains("shared memory")) Directory.CreateDirectory(path + "-shm");
         var ex = new SqliteException(failure, code, extendedCode);
         Assert.Equal(damage, PreferenceFile.IsDamage(ex, path, opening));
     }

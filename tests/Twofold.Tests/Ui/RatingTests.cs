@@ -39,6 +39,20 @@ public class RatingTests
     }
 
     [Fact]
+    public void Later_at_the_game_count_limit_does_not_wrap_round_into_a_prompt_after_every_game()
+    {
+        var f = new SharedPanelsFixture();
+        GameManager.TOTAL_GAME_COUNT = int.MaxValue;
+        f.Rating.Show(true, null);
+        f.Settle(f.Rating);
+
+        f.Click(f.Rating._laterBtn!);
+
+        Assert.Equal(int.MaxValue, f.World.Preferences.GetInt(RatingPopUp.NEXT_MIN_COUNT_KEY, 0));
+        Assert.False(RatingPopUp.Available);
+    }
+
+    [Fact]
     public void Rate_opens_the_store_page_once_and_the_prompt_is_never_offered_again()
     {
         var f = new SharedPanelsFixture();
