@@ -22,7 +22,7 @@ public sealed class World
         Preferences = options.Preferences ?? new MemoryPreferenceStore();
         Records = options.Records ?? new MemoryRecordLog();
         Hold = new ScreenHold(this);
-        Audio = new HeldAudioOutput(options.Audio ?? new SilentAudioOutput(), Hold);
+        _audio = new HeldAudioOutput(options.Audio ?? new SilentAudioOutput(), Hold);
         Random = new RandomSource(options.Seed);
         VisualRandom = options.Seed is { } s ? new Random(s ^ 0x5eed) : new Random();
         Assets = new Assets(options.ContentDirectory ?? Path.Combine(AppContext.BaseDirectory, "content"), options.AssetFiles);
@@ -48,7 +48,16 @@ public sealed class World
     /// <summary>The record of past games, kept apart from the preferences.</summary>
     public IRecordLog Records { get; }
 
-    public IAudioOutput Audio { get; }
+    private readonly HeldAudioOutput _audio;
+
+    public IAudioOutput Audio => _audio;
+
+    /// <summary>The volume of every sound the game plays, 0 to 1 (the player's setting).</summary>
+    public float Volume
+    {
+        get => _audio.Volume;
+        set => _audio.Volume = Mathf.Clamp01(value);
+    }
     public RandomSource Random { get; }
 
     /// <summary>Randomness for looks only (particles), kept apart from the game's draws.</summary>
@@ -137,9 +146,9 @@ public sealed class World
     /// One frame, in this order:
     /// 1. the clock advances (scaled time stands still while an overlay holds the game);
     /// 2. work posted from other threads runs;
-    /// 3. the input of the frame is fixed, and clicks on controls are delivered; while an overlay
-    ///    holds the game, the rest of the frame hears none of that input; the pointer moving onto a
-    ///    control brings the focus there;
+    /// 3. the input of the frame is fixed, clicks on controls are delivered and the control under the
+    ///    mouse is found; while an overlay holds the game, the rest of the frame hears none of that
+    ///    input; the pointer moving onto a control brings the focus there;
     /// 4. fixed steps (zero or more, from the scaled clock), then first runs and frame ticks of active behaviours;
     /// 5. animation controllers advance;
     /// 6. stepped routines resume;
@@ -158,6 +167,7 @@ public sealed class World
         Input.BeginFrame();
         bool heldBeforeClicks = Hold.IsHeld;
         Pointer.DispatchClicks();
+        Pointer.UpdateHover();
         Focus.FollowPointer();
         // The click that closes an overlay is the overlay's, not the game's.
         if (heldBeforeClicks || Hold.IsHeld) Input.HideFromGame();

@@ -47,13 +47,13 @@ public class WindowRunTests
     }
 
     /// <summary>
-    /// A window of another shape than the game's shows the picture whole and centred, with black
-    /// bars on the two sides that are left over: above and below, or left and right.
+    /// A window of another shape than the game's shows the picture whole and centred, with
+    /// bars on the two sides that are left over (above and below, or left and right), in the game's backdrop.
     /// </summary>
     [SkippableTheory]
     [InlineData(540, 1000)]
     [InlineData(1200, 600)]
-    public void The_picture_fills_its_box_and_the_bars_beside_it_stay_black(int width, int height)
+    public void The_picture_fills_its_box_and_the_area_beside_it_is_the_games_backdrop_not_black(int width, int height)
     {
         GameProcess.SkipWithoutDisplay();
         string dir = Path.Combine(Path.GetTempPath(), "twofold-bars-" + Guid.NewGuid().ToString("N"));
@@ -66,15 +66,17 @@ public class WindowRunTests
 
             var pixels = PngPixels.Read(shot);
             Assert.Equal((width, height), (pixels.Width, pixels.Height));
-            // The game's screen is 9:16; what is left of the window is shared by two equal bars.
+            // The game's screen is 9:16; what is left of the window is shared by two equal bars,
+            // painted in a dark shade of the game's navy, the same all over away from the soft edge.
             float scale = MathF.Min(width / 1080f, height / 1920f);
             int left = (int)MathF.Round((width - 1080f * scale) / 2f), top = (int)MathF.Round((height - 1920f * scale) / 2f);
             int right = width - left, bottom = height - top;
-            var black = ((byte)0, (byte)0, (byte)0, (byte)255);
-            foreach (var (x, y) in new[] { (0, 0), (width - 1, height - 1), (left - 2, height / 2), (right + 1, height / 2), (width / 2, top - 2), (width / 2, bottom + 1) })
+            var backdrop = pixels.At(0, 0);
+            Assert.True(backdrop.B > backdrop.R && backdrop.B > backdrop.G && backdrop.B >= 20 && backdrop.A == 255, $"the backdrop at (0, 0) is {backdrop}, not the game's navy");
+            foreach (var (x, y) in new[] { (width - 1, height - 1), (0, height - 1), (width - 1, 0) })
             {
-                if (x < 0 || y < 0 || x >= width || y >= height || (x >= left && x < right && y >= top && y < bottom)) continue;
-                Assert.True(pixels.At(x, y) == black, $"the bar at ({x}, {y}) is {pixels.At(x, y)}, not black");
+                if (x >= left && x < right && y >= top && y < bottom) continue;
+                Assert.True(pixels.At(x, y) == backdrop, $"the backdrop at ({x}, {y}) is {pixels.At(x, y)}, not {backdrop}");
             }
             foreach (var (x, y) in new[] { (left + 1, top + 1), (right - 2, bottom - 2), (left + 1, bottom - 2) })
             {

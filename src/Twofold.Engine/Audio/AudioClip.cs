@@ -40,4 +40,25 @@ public sealed class AudioClip
         }
         return new AudioClip(name, samples, sampleRate);
     }
+
+    /// <summary>Clips of one sample rate played one after another, as one clip: a short tune from tones.</summary>
+    public static AudioClip Join(string name, params AudioClip[] parts)
+    {
+        ArgumentNullException.ThrowIfNull(parts);
+        if (parts.Length == 0) throw new ArgumentException("A joined clip needs at least one part.", nameof(parts));
+        int rate = parts[0].SampleRate, length = 0;
+        foreach (var part in parts)
+        {
+            if (part.SampleRate != rate) throw new ArgumentException("The parts of a joined clip must share one sample rate.", nameof(parts));
+            length += part.Samples.Length;
+        }
+        var samples = new float[length];
+        int at = 0;
+        foreach (var part in parts)
+        {
+            part.Samples.CopyTo(samples, at);
+            at += part.Samples.Length;
+        }
+        return new AudioClip(name, samples, rate);
+    }
 }

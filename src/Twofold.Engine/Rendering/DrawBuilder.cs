@@ -63,7 +63,7 @@ public sealed class DrawBuilder
         _screenCount = 0;
         var roots = _world.Roots;
         int rootCount = Canvas.OrderRoots(roots, ref _rootOrder);
-        for (int i = 0; i < rootCount; i++) Visit(roots[_rootOrder[i].Index], 1f);
+        for (int i = 0; i < rootCount; i++) Visit(roots[_rootOrder[i].Index], 1f, Vec3.Zero);
 
         SortWorldKeys();
         list.Clear();
@@ -95,9 +95,10 @@ public sealed class DrawBuilder
         _sortedCount = n;
     }
 
-    private void Visit(SceneObject obj, float alpha)
+    private void Visit(SceneObject obj, float alpha, Vec3 offset)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        offset += obj.DrawOffset;
         var comps = obj.Components;
         bool any = false;
         for (int i = 0; i < comps.Count; i++)
@@ -109,7 +110,7 @@ public sealed class DrawBuilder
 
         if (any)
         {
-            var state = new DrawState(obj.Position, obj.WorldScale, alpha);
+            var state = new DrawState(obj.Position + offset, obj.WorldScale, alpha);
             for (int i = 0; i < comps.Count; i++)
             {
                 var c = comps[i];
@@ -119,7 +120,7 @@ public sealed class DrawBuilder
             }
         }
         var children = obj.Children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i], alpha);
+        for (int i = 0; i < children.Count; i++) Visit(children[i], alpha, offset);
         if (obj == _ringTarget) AddRing(obj, alpha);
     }
 

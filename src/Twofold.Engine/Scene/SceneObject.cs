@@ -58,6 +58,12 @@ public sealed class SceneObject : EngineObject
         set => _localRotation = Parent is null ? value : Parent.Rotation.Inverse * value;
     }
 
+    /// <summary>
+    /// How far from its position the object (and everything under it) is drawn: for a picture that
+    /// catches up smoothly with an object that moved at once. Rules and clicks never see it.
+    /// </summary>
+    public Vec3 DrawOffset { get; set; }
+
     /// <summary>The position in world space (for objects under the interface root: screen pixels).</summary>
     public Vec3 Position
     {

@@ -18,7 +18,13 @@ public sealed class Button : UiElement
     /// <summary>The colour while the pointer is pressed on the button.</summary>
     public Color PressedColor => new(Color.R * 0.85f, Color.G * 0.85f, Color.B * 0.85f, Color.A);
 
+    /// <summary>The colour while the mouse rests over the button: a step lighter, so it answers before it is pressed.</summary>
+    public Color HoverColor => Color.Lerp(Color, Color.White with { A = Color.A }, 0.16f);
+
     internal bool IsPressed { get; set; }
+
+    /// <summary>The mouse is over the button (and nothing lies on top of it there).</summary>
+    public bool IsHovered { get; internal set; }
 
     public override void Emit(DrawBuilder builder, in DrawState state)
     {
@@ -29,7 +35,7 @@ public sealed class Button : UiElement
         cmd.W = Size.X * state.Scale.X;
         cmd.H = Size.Y * state.Scale.Y;
         cmd.Roundness = Roundness;
-        var c = IsPressed ? PressedColor : Color;
+        var c = IsPressed ? PressedColor : IsHovered && Interactable ? HoverColor : Color;
         cmd.Color = c with { A = c.A * state.Alpha * (Interactable ? 1f : 0.5f) };
         cmd.Source = this;
     }
@@ -37,7 +43,9 @@ public sealed class Button : UiElement
     /// <summary>Delivers a click as if the player had pressed and released the button.</summary>
     public void Click()
     {
-        if (Interactable && IsShown) OnClick.Invoke(this);
+        if (!Interactable || !IsShown) return;
+        World.Pointer.RaiseButtonClicked(this);
+        OnClick.Invoke(this);
     }
 
     /// <summary>Everything a click on the button does: its handlers, and those of the click handlers on its object.</summary>

@@ -15,7 +15,45 @@ public sealed class PointerTargets
     private SceneObject? _pressedTarget;
     private Button? _pressedButton;
 
+    private Button? _hoveredButton;
+    private SceneObject? _hoveredTarget;
+
     internal PointerTargets(World world) => _world = world;
+
+    /// <summary>Raised with every button that is clicked, by the pointer or by a key, before its own handlers run.</summary>
+    public event Action<Button>? ButtonClicked;
+
+    /// <summary>The mouse rests over something that takes a click (a hand pointer belongs there).</summary>
+    public bool IsOverClickable { get; private set; }
+
+    internal void RaiseButtonClicked(Button button)
+    {
+        try { ButtonClicked?.Invoke(button); }
+        catch (Exception ex) { _world.Log.Error($"A button click listener failed: {ex}"); }
+    }
+
+    /// <summary>
+    /// Finds what the mouse rests over, after the frame's clicks: only in a frame in which it moved
+    /// or pressed, or in which what it rested over went away, so a still pointer costs nothing.
+    /// Fingers hover over nothing.
+    /// </summary>
+    internal void UpdateHover()
+    {
+        var input = _world.Input;
+        var target = _hoveredTarget;
+        bool gone = target is not null && (target.IsDestroyed || !target.ActiveInHierarchy);
+        if (!input.PointerMoved && !input.PointerDown && !input.PointerUp && !gone) return;
+        target = input.Touches.Count > 0 ? null : ClickTargetOf(TopmostAt(input.PointerPosition));
+        var button = target?.GetComponent<Button>();
+        if (button != _hoveredButton)
+        {
+            if (_hoveredButton is not null) _hoveredButton.IsHovered = false;
+            if (button is not null) button.IsHovered = true;
+            _hoveredButton = button;
+        }
+        _hoveredTarget = target;
+        IsOverClickable = target is not null && (button is null || button.Interactable);
+    }
 
     /// <summary>True when a control that catches the pointer lies under the screen point.</summary>
     public bool IsPointerOverControl(Vec2 screen) => TopmostAt(screen) is not null;

@@ -25,8 +25,13 @@ public sealed class Block : Behaviour
     private bool _beneath;
 
     // Waits carry only their length and are never changed: one of each serves every block.
-    private static readonly WaitForSeconds HighlighterWait = new(0.5f);
     private static readonly WaitForSeconds FlashHold = new(0.05f);
+
+    /// <summary>How far the body goes towards white in the doubling pulse: a flash, with the number still readable on it.</summary>
+    internal const float PulseWhiteness = 0.4f;
+
+    /// <summary>The glow after a doubling starts this bright and fades out over its half second.</summary>
+    internal const float GlowAlpha = 0.45f;
 
     // Decimal texts of the powers of two, made once: doubling a number costs no new string.
     private static readonly string[] PowerTexts = MakePowerTexts();
@@ -120,8 +125,8 @@ public sealed class Block : Behaviour
     }
 
     /// <summary>
-    /// The doubling pulse: grows by a tenth while whitening, doubles the number, shrinks back while
-    /// taking the new colour, then shows the highlighter for half a second.
+    /// The doubling pulse: grows by a tenth while it lightens, doubles the number, shrinks back while
+    /// taking the new colour, then shows the highlighter fading out over half a second.
     /// </summary>
     public IEnumerator DoubleTheNumberWithAnim(float speed) => DoubleTheNumberWithAnim(speed, null);
 
@@ -142,6 +147,8 @@ public sealed class Block : Behaviour
         private readonly TweenRoutine _tween = new(0f, 1f, null, null, null, 1f, byAngle: false);
         private readonly Action<float> _grow;
         private readonly Action<float> _shrink;
+        private readonly Action<float> _fadeGlow;
+        private SpriteRenderer? _glow;
         private Block _block = null!;
         private float _speed;
         private float _startScale;
@@ -153,6 +160,7 @@ public sealed class Block : Behaviour
         {
             _grow = Grow;
             _shrink = Shrink;
+            _fadeGlow = FadeGlow;
         }
 
         public Pulse Begin(Block block, float speed)
@@ -181,7 +189,9 @@ public sealed class Block : Behaviour
                 case 2:
                     if (block.Gone) return End();
                     block._doubleHighlighter?.SetActive(true);
-                    return Yield(3, HighlighterWait);
+                    // The glow fades over its half second, so it never lingers as a ring round the block.
+                    _glow = block._doubleHighlighter?.GetComponent<SpriteRenderer>();
+                    return Yield(3, _tween.Restart(0f, 1f, _fadeGlow, 2f));
                 case 3:
                     if (block.Gone) return End();
                     block._doubleHighlighter?.SetActive(false);
@@ -191,22 +201,33 @@ public sealed class Block : Behaviour
             }
         }
 
-        protected override void Clear() => _block = null!;
+        protected override void Clear()
+        {
+            _block = null!;
+            _glow = null;
+        }
+
+        private void FadeGlow(float n)
+        {
+            if (_block.Gone || _glow is not { } glow) return;
+            float left = 1f - n;
+            glow.Color = glow.Color.WithAlpha(GlowAlpha * left * left);
+        }
 
         private void Grow(float n)
         {
             var block = _block;
             if (block.Gone) return;
-            block.SetUniformScale(_startScale + (_targetScale - _startScale) * n);
-            block.Body.Color = Color.Lerp(_startColor, Color.White, n);
+            if (!PlayerSettings.ReducedMotion) block.SetUniformScale(_startScale + (_targetScale - _startScale) * n);
+            block.Body.Color = Color.Lerp(_startColor, Color.White, PulseWhiteness * n);
         }
 
         private void Shrink(float n)
         {
             var block = _block;
             if (block.Gone) return;
-            block.SetUniformScale(_targetScale + (_startScale - _targetScale) * n);
-            block.Body.Color = Color.Lerp(Color.White, _startColor, n);
+            if (!PlayerSettings.ReducedMotion) block.SetUniformScale(_targetScale + (_startScale - _targetScale) * n);
+            block.Body.Color = Color.Lerp(Color.Lerp(_startColor, Color.White, PulseWhiteness), _startColor, n);
         }
     }
 
@@ -244,7 +265,8 @@ public sealed class Block : Behaviour
                 case 0:
                     _flash = block._highlightRenderer;
                     _flash?.SceneObject.SetActive(true);
-                    if (block._dropParticles is not null)
+                    // No sparks for a player who asked for less motion.
+                    if (block._dropParticles is not null && !PlayerSettings.ReducedMotion)
                     {
                         var p = block.SceneObject.Position;
                         Burst(block, p.WithY(p.Y - block.Size * 0.9f * 0.5f));

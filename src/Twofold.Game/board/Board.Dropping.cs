@@ -67,8 +67,82 @@ public sealed partial class Board
         var block = DroppingBlock;
         if (block is null) return;
         var obj = block.SceneObject;
-        obj.Position = obj.Position.WithX(this[index, 0].WorldPosition.X);
+        float x = this[index, 0].WorldPosition.X;
+        float from = obj.Position.X;
+        obj.Position = obj.Position.WithX(x);
         _lastDropIndex = index;
+        // The block is in its new column at once, for every rule; only its picture glides there.
+        if (from != x) Glide(block, from - x);
+    }
+
+    private ColumnGlide? _glide;
+
+    /// <summary>Lets the falling block's picture catch up with its column over a few frames.</summary>
+    private void Glide(Block block, float offset)
+    {
+        var obj = block.SceneObject;
+        obj.DrawOffset = obj.DrawOffset with { X = obj.DrawOffset.X + offset };
+        _glide ??= new ColumnGlide(this);
+        if (_glide.Follow(block)) StartDetachedRoutine(_glide);
+    }
+
+    /// <summary>
+    /// Eases the picture of the falling block onto its column, from wherever it is drawn now. One
+    /// per board, started again only when it has come to rest, so gliding makes nothing new.
+    /// </summary>
+    private sealed class ColumnGlide(Board board) : System.Collections.IEnumerator
+    {
+        public const float Seconds = 0.09f;
+        private Block? _block;
+        private float _from;
+        private float _elapsed;
+        private bool _running;
+        private long _lastStep;
+
+        public object? Current => null;
+
+        /// <summary>Starts over from the picture's offset now; true when the glide has to be started as a routine.</summary>
+        public bool Follow(Block block)
+        {
+            if (_block is not null && _block != block && _block.IsAlive()) Settle(_block);
+            _block = block;
+            _from = block.SceneObject.DrawOffset.X;
+            _elapsed = 0f;
+            // Still stepping (a routine stopped with its owner's others steps no more): it goes on from here.
+            if (_running && board.World.Time.FrameCount - _lastStep <= 1) return false;
+            _running = true;
+            return true;
+        }
+
+        public bool MoveNext()
+        {
+            var block = _block;
+            // A block that has landed (or gone) is drawn where it is.
+            if (!block.IsAlive() || block != board.DroppingBlock)
+            {
+                if (block.IsAlive()) Settle(block);
+                return Stop();
+            }
+            _lastStep = board.World.Time.FrameCount;
+            _elapsed += board.World.Time.DeltaTime;
+            float t = Math.Clamp(_elapsed / Seconds, 0f, 1f);
+            float left = 1f - t;
+            var obj = block.SceneObject;
+            obj.DrawOffset = obj.DrawOffset with { X = _from * left * left * left };
+            if (t >= 1f) return Stop();
+            return true;
+        }
+
+        private static void Settle(Block block) => block.SceneObject.DrawOffset = Vec3.Zero;
+
+        private bool Stop()
+        {
+            _running = false;
+            _block = null;
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException("A routine runs once and cannot be restarted.");
     }
 
     internal void ConfirmDroppingBlock()
@@ -148,6 +222,7 @@ public sealed partial class Board
         if (block is null) return;
         var target = nearestHolder.WorldPosition;
         block.SceneObject.Position = new Vec3(target.X, target.Y, 0f);
+        block.SceneObject.DrawOffset = Vec3.Zero; // landed: drawn in its cell, whatever its glide
         SetBlockToHolder(block, nearestHolder);
         _highlightEffect?.SceneObject.SetActive(false);
         OnBlockDropped(block);

@@ -14,6 +14,9 @@ public sealed partial class Board
     private const float NumberFadeShare = 0.25f;
     private const float FallSpeed = 5f;
 
+    // Enough for the absorbed block, four fifths of the way in, to end inside its partner's body.
+    private const float AbsorbedShrink = 0.55f;
+
     // Reused by every scan and wave: once the game is warm, settling a landing makes no new lists.
     private readonly List<BlockMergeData> _merges = new();
     private readonly List<Block> _pending = new();
@@ -67,6 +70,7 @@ public sealed partial class Board
             {
                 case Scan:
                     board.World.Log.Debug("HandleBlockMerge");
+                    board._chainStep = -1;
                     board.FindCurrentMerges(merges);
                     board.DroppingBlock = null;
                     board.CurrentDropBlockState = DropBlockState.None;
@@ -99,6 +103,7 @@ public sealed partial class Board
         {
             var merges = board._merges;
             if (merges.Count == 0) return Falls();
+            board._chainStep++;
             var group = (board._slideGroup ??= new RoutineGroup(board)).Restart();
             for (int i = 0; i < merges.Count; i++) group.Add(board.MergeBlock(merges[i], MergeSpeed));
             _state = AfterSlides;
@@ -254,7 +259,7 @@ public sealed partial class Board
                     var board = _board;
                     var second = _second;
                     board.SetBlockToHolder(null, second.Holder);
-                    board.PlayClipIfCan(board._mergeClip, 1f);
+                    board.PlayClipIfCan(board.MergeClipOfStep(), 1f);
                     board.World.Destroy(second.SceneObject);
                     board.MergedNumber?.Invoke(_survivor);
                     return End();
@@ -278,6 +283,10 @@ public sealed partial class Board
             }
             _second.SceneObject.Position = Vec3.Lerp(_start, _target, n);
             _second.SetNumberAlpha(1f - Math.Min(1f, n / NumberFadeShare));
+            // It shrinks as it goes, so by the end it lies wholly behind its partner: no sliver of
+            // it pokes out beside the block it merges into.
+            float s = 1f - AbsorbedShrink * n;
+            _second.SceneObject.LocalScale = new Vec3(s, s, s);
         }
     }
 
@@ -400,6 +409,17 @@ public sealed partial class Board
     {
         StartDetachedRoutine(droppingBlock.DropAnim(_freeFlashes, _landingBursts));
         PlayClipIfCan(_dropClip, 1f);
+    }
+
+    // The wave of the landing's chain now merging: 0 for the first.
+    private int _chainStep;
+
+    /// <summary>The merge sound climbs with each wave of a chain.</summary>
+    private AudioClip? MergeClipOfStep()
+    {
+        var chain = _mergeChainClips;
+        if (chain is null || chain.Length == 0) return _mergeClip;
+        return chain[Math.Clamp(_chainStep, 0, chain.Length - 1)];
     }
 
     /// <summary>Plays a clip once when sound is on and the clip is set.</summary>

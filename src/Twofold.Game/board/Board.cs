@@ -29,6 +29,9 @@ public sealed partial class Board : Behaviour
     internal float _confirmBlockDropSpeed;
     internal Block? _nextBlock;
     internal AudioClip? _mergeClip;
+
+    /// <summary>The merge sound of each step of a chain, rising; without them every merge plays <see cref="_mergeClip"/>.</summary>
+    internal AudioClip[]? _mergeChainClips;
     internal AudioClip? _dropClip;
     internal SpriteRenderer? _highlightEffect;
     internal int _continueDestroyRowCount;

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Twofold.Engine;
 
@@ -10,9 +11,14 @@ public sealed class GameOverPanel : ShowHidable
     public const string BestPrefix = " Best : ";
     public const float RatingDelay = 1f;
 
+    public const string NewBestText = "New best!";
+
     internal Label? _scoreTxt;
     internal Label? _bestTxt;
     internal Label? _detailsTxt;
+
+    /// <summary>The mark of a game that beat the best score; hidden for any other game.</summary>
+    internal SceneObject? _newBest;
 
     public override void Show(bool animate, Action? completed)
     {
@@ -27,6 +33,28 @@ public sealed class GameOverPanel : ShowHidable
         AdsManager.ShowOrPassAdsIfCan();
         if (level.BestScoreArchived && RatingPopUp.Available) Invoke(ShowRating, RatingDelay);
         base.Show(animate, completed);
+        _newBest?.SetActive(level.BestScoreArchived);
+        AudioManager.PlaySound(World, level.BestScoreArchived ? GameSounds.NewBest : GameSounds.GameOver);
+        if (level.BestScoreArchived && _newBest is { } mark) StartRoutine(Celebrate(mark));
+    }
+
+    // The mark pops in with a little overshoot as the card arrives, then rests tilted on its corner.
+    private IEnumerator Celebrate(SceneObject mark)
+    {
+        const float delay = 0.15f, grow = 0.35f;
+        float t = 0f;
+        mark.LocalScale = new Vec3(0f, 0f, 1f);
+        while (t < delay + grow)
+        {
+            t += World.Time.UnscaledDeltaTime;
+            float n = Math.Clamp((t - delay) / grow, 0f, 1f);
+            // Back-out easing: past full size and back.
+            float c = 1.70158f, u = n - 1f;
+            float s = 1f + (c + 1f) * u * u * u + c * u * u;
+            mark.LocalScale = new Vec3(s, s, 1f);
+            yield return null;
+        }
+        mark.LocalScale = Vec3.One;
     }
 
     /// <summary>The line under the scores: the game's highest block, its merges and its played time.</summary>

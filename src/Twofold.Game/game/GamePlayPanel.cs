@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Twofold.Engine;
 
@@ -13,6 +14,11 @@ public sealed class GamePlayPanel : ShowHidable
     internal Button? _pauseBtn;
 
     internal Button? _restartBtn;
+
+    /// <summary>The score, buttons and next number: faded out before a game, so the menu stands over the board alone.</summary>
+    internal List<UiGroup> _hudGroups = new();
+
+    public const float HudFadeSeconds = 0.3f;
 
     private int _shownScore = int.MinValue;
     private int _shownBest = int.MinValue;
@@ -45,8 +51,30 @@ public sealed class GamePlayPanel : ShowHidable
         LevelManager.GameStarted += EnablePause;
         LevelManager.GameContinued += EnablePause;
         LevelManager.GameOver += DisablePause;
+        LevelManager.GameStarted += ShowHud;
         var level = LevelManager.Instance;
         SetPause(level.IsAlive() && level.CurrentState == LevelManager.State.Playing);
+        SetHudAlpha(level.IsAlive() && level.CurrentState == LevelManager.State.WaitingForPlay ? 0f : 1f);
+    }
+
+    private void ShowHud()
+    {
+        if (IsActiveAndEnabled) StartRoutine(FadeInHud());
+    }
+
+    private IEnumerator FadeInHud()
+    {
+        for (float t = 0f; t < HudFadeSeconds; t += World.Time.UnscaledDeltaTime)
+        {
+            SetHudAlpha(t / HudFadeSeconds);
+            yield return null;
+        }
+        SetHudAlpha(1f);
+    }
+
+    private void SetHudAlpha(float alpha)
+    {
+        for (int i = 0; i < _hudGroups.Count; i++) _hudGroups[i].Alpha = alpha;
     }
 
     protected override void OnDisabled()
@@ -54,6 +82,7 @@ public sealed class GamePlayPanel : ShowHidable
         LevelManager.GameStarted -= EnablePause;
         LevelManager.GameContinued -= EnablePause;
         LevelManager.GameOver -= DisablePause;
+        LevelManager.GameStarted -= ShowHud;
         base.OnDisabled();
     }
 

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Twofold.Engine;
 
@@ -14,6 +15,15 @@ public sealed class MenuPanel : ShowHidable
     public const string QuitMessage = "Your best score is kept for next time.";
     public const string ContinueText = "Continue";
     public const string NewGameTitle = "Start a new game?";
+
+    /// <summary>The title's tiles, which now and then ripple while the menu waits.</summary>
+    internal SceneObject? _logo;
+
+    public const float RippleEvery = 3.5f;
+    public const float RippleSeconds = 1.1f;
+    private const float RippleHeight = 16f;
+
+    private static readonly WaitForSeconds RipplePause = new(RippleEvery);
 
     /// <summary>Where the main and new-game buttons stand over a kept game: the main one goes up to make room.</summary>
     internal const float ContinueY = -120f;
@@ -83,12 +93,41 @@ public sealed class MenuPanel : ShowHidable
         });
     }
 
+    // A small idle motion: a ripple runs through the title's tiles every few seconds, and between
+    // ripples the menu stands still (the window need not draw it again).
+    private IEnumerator Ripple()
+    {
+        var logo = _logo;
+        if (logo is null) yield break;
+        var tiles = logo.Children;
+        var rest = new float[tiles.Count];
+        for (int i = 0; i < rest.Length; i++) rest[i] = tiles[i].LocalPosition.Y;
+        while (true)
+        {
+            yield return RipplePause;
+            for (float t = 0f; t < RippleSeconds; t += World.Time.DeltaTime)
+            {
+                for (int i = 0; i < rest.Length; i++)
+                {
+                    // Each tile hops once, a little after its left neighbour.
+                    float local = t / RippleSeconds * (1f + 0.6f) - i * 0.6f / rest.Length;
+                    float hop = local is > 0f and < 1f ? MathF.Sin(local * MathF.PI) : 0f;
+                    var p = tiles[i].LocalPosition;
+                    tiles[i].LocalPosition = p with { Y = rest[i] - RippleHeight * hop };
+                }
+                yield return null;
+            }
+            for (int i = 0; i < rest.Length; i++) tiles[i].LocalPosition = tiles[i].LocalPosition with { Y = rest[i] };
+        }
+    }
+
     // A game started another way (the key P) would leave the menu standing over the board, so the
     // menu leaves whenever a game starts while it is up and not already on its way out.
     protected override void OnEnabled()
     {
         base.OnEnabled();
         LevelManager.GameStarted += HideForStartedGame;
+        if (_logo is not null) StartRoutine(Ripple());
     }
 
     protected override void OnDisabled()

@@ -3,8 +3,8 @@ using Twofold.Engine;
 namespace Twofold.Game;
 
 /// <summary>
-/// The falling block as the designer built it: a rounded body, its number, a white flash for
-/// landings, a glow shown after doubling, and a small burst of particles on landing.
+/// The falling block as the designer built it: a rounded body, its number, a white rim that
+/// flashes on landing, a glow that fades after doubling, and a small burst of particles on landing.
 /// </summary>
 public sealed class BlockTemplate : Prefab
 {
@@ -31,7 +31,7 @@ public sealed class BlockTemplate : Prefab
         var glow = glowObj.AddComponent(new SpriteRenderer());
         glow.Size = new Vec2(size * 1.16f, size * 1.16f);
         glow.Roundness = BoardDesign.BlockRoundness;
-        glow.Color = Color.White.WithAlpha(0.45f);
+        glow.Color = Color.White.WithAlpha(Block.GlowAlpha);
         glow.SortingOrder = BodyOrder - 1;
         glowObj.SetActive(false);
 
@@ -40,12 +40,14 @@ public sealed class BlockTemplate : Prefab
         body.Roundness = BoardDesign.BlockRoundness;
         body.SortingOrder = BodyOrder;
 
+        // The landing flash is a bright rim that bursts out around the body, behind it: the number
+        // on the body stays readable through the whole flash.
         var flashObj = world.CreateObject("Highlight", root);
         var flash = flashObj.AddComponent(new SpriteRenderer());
-        flash.Size = new Vec2(size, size);
+        flash.Size = new Vec2(size * 1.2f, size * 1.2f);
         flash.Roundness = BoardDesign.BlockRoundness;
         flash.Color = Color.White.WithAlpha(0f);
-        flash.SortingOrder = BodyOrder + 1;
+        flash.SortingOrder = BodyOrder - 1;
         flashObj.SetActive(false);
 
         var textObj = world.CreateObject("Text", root);
@@ -60,7 +62,7 @@ public sealed class BlockTemplate : Prefab
         block._highlightRenderer = flash;
         block._doubleHighlighter = glowObj;
         block._dropParticles = particles;
-        block._colors.AddRange(BoardDesign.BlockColors);
+        block._colors.AddRange(PlayerSettings.BlockColors);
         block._textScaleAndLetterCounts.AddRange(BoardDesign.TextScales);
         return block;
     }

@@ -28,6 +28,7 @@ public static class GameScreens
         ui._pausePanel = BuildPause(world, layer);
         ui._continuePanel = BuildContinue(world, layer);
         ui._gameOverPanel = BuildGameOver(world, layer);
+        ui._settingsPanel = SettingsPanel.Build(world, layer);
         ui._statsPanel = BuildStats(world, layer);
         return ui;
     }
@@ -37,8 +38,11 @@ public static class GameScreens
     private static GamePlayPanel BuildGamePlay(World world, SceneObject layer)
     {
         // Not an overlay: it sits around the board and takes the pointer only on its buttons.
-        var root = world.CreateObject("GamePlayPanel", layer);
-        var panel = root.AddComponent<GamePlayPanel>();
+        var panelObj = world.CreateObject("GamePlayPanel", layer);
+        var panel = panelObj.AddComponent<GamePlayPanel>();
+        // Everything of the display under one fading group: before a game the board stands alone.
+        var root = UiKit.Child(panelObj, "Display", Vec3.Zero);
+        panel._hudGroups.Add(root.AddComponent<UiGroup>());
 
         const float top = 120f;
         UiKit.Label(root, "ScoreCaption", "SCORE", new Vec3(330f, top - 62f, 0f), UiKit.CaptionSize, 300f, UiKit.Caption);
@@ -56,7 +60,7 @@ public static class GameScreens
         UiKit.Label(root, "ControlsHint", ControlsHint, new Vec3(540f, HintY, 0f), UiKit.BodySize, 1000f, UiKit.Caption);
 
         // Enter has nothing to press here, and the arrows steer the block: no focus moves.
-        var keys = Keys(root, enter: [], back: [pause], start: [pause]);
+        var keys = Keys(panelObj, enter: [], back: [pause], start: [pause]);
         keys._navigates = false;
         return panel;
     }
@@ -70,7 +74,7 @@ public static class GameScreens
         var panel = UiKit.OverlayPanel<MenuPanel>(world, "MenuPanel", layer, startHidden: restart);
         var root = panel.SceneObject;
 
-        UiKit.Logo(root, new Vec3(0f, -560f, 0f));
+        panel._logo = UiKit.Logo(root, new Vec3(0f, -560f, 0f));
         UiKit.Label(root, "BestCaption", "BEST", new Vec3(0f, -330f, 0f), UiKit.CaptionSize, 400f, UiKit.Caption);
         var best = UiKit.Label(root, "Best", "0", new Vec3(0f, -260f, 0f), UiKit.HeadingSize, 600f, UiKit.Gold);
         best.SceneObject.AddComponent<BestScoreText>()._label = best;
@@ -91,12 +95,20 @@ public static class GameScreens
         panel._newGameBtn = newGame;
 
         const float row = 220f;
-        SoundButton.Build(root, "SoundButton", new Vec3(-330f, row, 0f));
-        RatingButton.Build(root, "RateButton", new Vec3(-110f, row, 0f));
-        var stats = UiKit.IconButton(root, "StatsButton", Icons.Chart, new Vec3(110f, row, 0f), UiKit.Secondary);
+        SoundButton.Build(root, "SoundButton", new Vec3(-400f, row, 0f));
+        SettingsButton(root, new Vec3(-200f, row, 0f));
+        RatingButton.Build(root, "RateButton", new Vec3(0f, row, 0f));
+        var stats = UiKit.IconButton(root, "StatsButton", Icons.Chart, new Vec3(200f, row, 0f), UiKit.Secondary);
         stats.OnClick.AddSceneHandler(panel.OnClickStats);
-        var quit = UiKit.IconButton(root, "QuitButton", Icons.Close, new Vec3(330f, row, 0f), UiKit.Neutral);
+        var quit = UiKit.IconButton(root, "QuitButton", Icons.Close, new Vec3(400f, row, 0f), UiKit.Neutral);
         quit.OnClick.AddSceneHandler(panel.OnClickQuit);
+        // Round buttons say what they do: an icon alone leaves a first-time player guessing.
+        const float labelY = row + UiKit.IconButtonSize * 0.5f + 36f;
+        UiKit.Label(root, "SoundLabel", "Sound", new Vec3(-400f, labelY, 0f), UiKit.CaptionSize, 200f, UiKit.Caption);
+        UiKit.Label(root, "SettingsLabel", "Settings", new Vec3(-200f, labelY, 0f), UiKit.CaptionSize, 200f, UiKit.Caption);
+        UiKit.Label(root, "RateLabel", "Rate", new Vec3(0f, labelY, 0f), UiKit.CaptionSize, 200f, UiKit.Caption);
+        UiKit.Label(root, "StatsLabel", "Stats", new Vec3(200f, labelY, 0f), UiKit.CaptionSize, 200f, UiKit.Caption);
+        UiKit.Label(root, "QuitLabel", "Quit", new Vec3(400f, labelY, 0f), UiKit.CaptionSize, 200f, UiKit.Caption);
 
         UiKit.Label(root, "HowTo1", "Equal numbers that touch merge.", new Vec3(0f, 520f, 0f), UiKit.BodySize, 960f, UiKit.Caption);
         UiKit.Label(root, "HowTo2", "The game ends when a column is full.", new Vec3(0f, 585f, 0f), UiKit.BodySize, 960f, UiKit.Caption);
@@ -126,7 +138,8 @@ public static class GameScreens
         var menu = UiKit.TextButton(root, "MenuButton", "Menu", new Vec3(0f, 150f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Home);
         menu.OnClick.AddSceneHandler(panel.OnClickMenu);
         panel._menuBtn = menu;
-        SoundButton.Build(root, "SoundButton", new Vec3(0f, 335f, 0f));
+        SoundButton.Build(root, "SoundButton", new Vec3(-100f, 335f, 0f));
+        SettingsButton(root, new Vec3(100f, 335f, 0f));
 
         Keys(root, enter: [resume], back: [resume], start: [resume]);
         return panel;
@@ -175,8 +188,27 @@ public static class GameScreens
         var menu = UiKit.TextButton(root, "MenuButton", "Menu", new Vec3(0f, 300f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Home);
         menu.OnClick.AddSceneHandler(panel.OnClickMenu);
 
+        // A gold ribbon on the card's top edge for a game that beat the best score.
+        var mark = UiKit.Child(root, "NewBest", new Vec3(0f, -430f, 0f));
+        var ribbon = mark.AddComponent<Image>();
+        ribbon.Size = new Vec2(440f, 104f);
+        ribbon.Roundness = 1f;
+        ribbon.Color = UiKit.Gold;
+        ribbon.BlocksPointer = false;
+        UiKit.Label(mark, "Text", GameOverPanel.NewBestText, Vec3.Zero, UiKit.HeadingSize, 400f, BoardDesign.Background);
+        mark.SetActive(false);
+        panel._newBest = mark;
+
         Keys(root, enter: [restart], back: [menu]);
         return panel;
+    }
+
+    /// <summary>The gear that opens the settings over the screen it is on.</summary>
+    private static Button SettingsButton(SceneObject root, Vec3 at)
+    {
+        var gear = UiKit.IconButton(root, "SettingsButton", Icons.Gear, at, UiKit.Secondary);
+        gear.OnClick.AddSceneHandler(() => UIManager.Instance?.OpenSettings());
+        return gear;
     }
 
     // ---------------------------------------------------------------- statistics

@@ -13,7 +13,7 @@ public static class MainScene
         var managers = world.CreateObject("Managers");
         managers.AddComponent<GameManager>();
         managers.AddComponent<AudioManager>();
-        managers.AddComponent<ResourceManager>()._colors = BoardDesign.BlockColors;
+        managers.AddComponent<ResourceManager>()._colors = PlayerSettings.BlockColors;
         // On an object of its own: where another scene holds the ads already, only this copy goes.
         world.CreateObject("AdsManager").AddComponent<AdsManager>();
 
@@ -24,6 +24,8 @@ public static class MainScene
         backdrop._board = board;
         backdrop._highlight = parts.Highlight;
 
+        world.CreateObject("MergePoints").AddComponent<MergePoints>()._board = board;
+
         var levelObj = world.CreateObject("LevelManager");
         var level = levelObj.AddComponent<LevelManager>();
         level._board = board;
@@ -32,11 +34,14 @@ public static class MainScene
         keeper._level = level;
         level._keeper = keeper;
 
-        GameScreens.Build(world);
+        var ui = GameScreens.Build(world);
+        // Behind the menu the board stands alone: the next number is part of the game's display.
+        ui.GamePlayPanel._hudGroups.Add(parts.Preview.SceneObject.AddComponent<UiGroup>());
+        ui.GamePlayPanel._hudGroups.Add(parts.PreviewCaption.AddComponent<UiGroup>());
     }
 
     /// <summary>The parts of the scene that the board needs, built as the game builds them.</summary>
-    internal readonly record struct BoardParts(Camera Camera, Board Board, SpriteRenderer Highlight, Block Preview);
+    internal readonly record struct BoardParts(Camera Camera, Board Board, SpriteRenderer Highlight, Block Preview, SceneObject PreviewCaption);
 
     /// <summary>The camera, the board with its spawn marker, column highlight and preview, from the designer's values.</summary>
     internal static BoardParts BuildBoard(World world)
@@ -81,12 +86,13 @@ public static class MainScene
         board._confirmBlockDropSpeed = BoardDesign.ConfirmBlockDropSpeed;
         board._nextBlock = preview;
         board._mergeClip = GameSounds.Merge;
+        board._mergeChainClips = GameSounds.MergeChain;
         board._dropClip = GameSounds.Drop;
         board._highlightEffect = highlight;
         // The settings file may try out another value than the board's own.
         board._continueDestroyRowCount = GameSettings.Load(world.Assets).BoardSettings.ContinueDestroyRowCount;
         board.CheckDesignerValues(); // a bad value stops the scene here, not in the middle of a game
 
-        return new BoardParts(camera, board, highlight, preview);
+        return new BoardParts(camera, board, highlight, preview, captionObj);
     }
 }

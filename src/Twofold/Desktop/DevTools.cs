@@ -41,7 +41,7 @@ internal sealed unsafe class DevTools
     }
 
     /// <summary>The frame-rate overlay is shown: it changes every frame.</summary>
-    public bool OverlayShown => _overlay;
+    public bool OverlayShown => _overlay || _notice is not null;
 
     /// <summary>Notes the keys; before each frame.</summary>
     public void BeforeFrame(DesktopInput keys)
@@ -57,9 +57,27 @@ internal sealed unsafe class DevTools
         if (keys.WasPressed(KeyboardKey.F9)) SaveIcons();
     }
 
-    /// <summary>Draws the overlay over the painted frame, when it is on.</summary>
-    public void DrawOverlay(World world)
+    private static readonly byte[] SavedNotice = "Screenshot saved\0"u8.ToArray();
+    private static readonly byte[] NotSavedNotice = "The screenshot could not be saved\0"u8.ToArray();
+    private const double NoticeSeconds = 1.5;
+    private byte[]? _notice;
+    private long _noticeAt;
+
+    /// <summary>
+    /// Draws over the painted frame, in the game's font: the overlay when it is on (in the strip
+    /// above the top buttons, where it covers no control), and a short notice after F12.
+    /// </summary>
+    public void DrawOverlay(World world, RaylibPainter painter, Letterbox box)
     {
+        if (_notice is { } notice)
+        {
+            if (Stopwatch.GetElapsedTime(_noticeAt).TotalSeconds > NoticeSeconds) _notice = null;
+            else
+            {
+                float size = MathF.Max(14f, 34f * box.Scale);
+                painter.DrawNote(notice, box.Left + box.Width * 0.5f, box.Top + box.Height - size * 1.6f, size, new Color(255, 255, 255, 255), centred: true);
+            }
+        }
         if (!_overlay) return;
         long now = Stopwatch.GetTimestamp();
         if (_lastFrame != 0)
@@ -75,11 +93,8 @@ internal sealed unsafe class DevTools
             _refreshedAt = now;
             Compose(world, now);
         }
-        fixed (byte* text = _text)
-        {
-            Raylib.DrawRectangle(6, 6, Raylib.MeasureText((sbyte*)text, 16) + 12, 26, new Color(0, 0, 0, 170));
-            Raylib.DrawText((sbyte*)text, 12, 11, 16, new Color(140, 255, 140, 255));
-        }
+        float line = MathF.Max(12f, 26f * box.Scale);
+        painter.DrawNote(_text, box.Left + line * 0.6f, box.Top + line * 0.3f, line, new Color(140, 255, 140, 255));
     }
 
     /// <summary>Saves the frame just shown when F12 asked for it; after each frame.</summary>
@@ -92,13 +107,22 @@ internal sealed unsafe class DevTools
             string folder = Path.Combine(_dataDirectory, ScreenshotFolder);
             Directory.CreateDirectory(folder);
             string path = FreeName(folder, "twofold-" + DateTime.Now.ToString("yyyy-MM-dd_HH-mm-ss", CultureInfo.InvariantCulture));
-            if (saveScreenshot(path) is not { } error) _log.Info($"Saved a screenshot to '{path}'.");
+            string? error = saveScreenshot(path);
+            if (error is null) _log.Info($"Saved a screenshot to '{path}'.");
             else _log.Warning($"Could not save a screenshot to '{path}': {error}");
+            Notify(error is null ? SavedNotice : NotSavedNotice);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _log.Warning($"Could not save a screenshot: {ex.Message}");
+            Notify(NotSavedNotice);
         }
+    }
+
+    private void Notify(byte[] notice)
+    {
+        _notice = notice;
+        _noticeAt = Stopwatch.GetTimestamp();
     }
 
     private void SaveIcons()

@@ -15,6 +15,13 @@ public sealed class RaylibHost : IDisposable, IGameWindow
     public const int MinimumWidth = 270;
     public const int MinimumHeight = 480;
 
+    /// <summary>
+    /// The window's title, which is also its X11 class (the window system takes the class from the
+    /// title it opens with): the desktop entry's StartupWMClass names it, so the desktop ties the
+    /// window to the entry and its icon.
+    /// </summary>
+    public const string WindowTitle = "Twofold";
+
     private readonly Log _log;
     private readonly ScreenSize _screen;
     private RaylibPainter? _painter;
@@ -82,7 +89,7 @@ public sealed class RaylibHost : IDisposable, IGameWindow
         }
         try
         {
-            Raylib.InitWindow(size.Width, size.Height, "Twofold");
+            Raylib.InitWindow(size.Width, size.Height, WindowTitle);
             host._windowOpenedAt = DateTime.Now;
         }
         finally
@@ -149,7 +156,9 @@ public sealed class RaylibHost : IDisposable, IGameWindow
     public int Run(World world, FrameGuard guard, int? frames)
     {
         var painter = _painter ?? throw new InvalidOperationException("The window is not open.");
-        painter.Overlay = () => _devTools.DrawOverlay(world);
+        painter.Overlay = () => _devTools.DrawOverlay(world, painter, CurrentLetterbox);
+        _pointerWorld = world;
+        _pointerDriven = guard.DriverOwnsPointer;
         _saveScreenshot ??= path => SaveScreenshot(path, PngFile.Placing.New);
         var loop = new FrameLoop(world, guard, this, new StopwatchClock()) { MayRest = frames is null };
         // A run of a set number of frames is a measured one (scripts/bench-window.sh): its timings
@@ -241,7 +250,14 @@ public sealed class RaylibHost : IDisposable, IGameWindow
         }
     }
 
-    void IGameWindow.AfterFrame() => _devTools.AfterFrame(_saveScreenshot!);
+    void IGameWindow.AfterFrame()
+    {
+        if (_pointerWorld is { } world && !_pointerDriven) ShowPointerFor(world.Pointer.IsOverClickable);
+        _devTools.AfterFrame(_saveScreenshot!);
+    }
+
+    private World? _pointerWorld;
+    private bool _pointerDriven;
 
     void IGameWindow.Wait(double seconds, MainThreadQueue posts)
     {
@@ -273,18 +289,30 @@ public sealed class RaylibHost : IDisposable, IGameWindow
         }
     }
 
+    // The window goes first, so a game that quits is gone from the screen at once; a sound
+    // device can take its time to stop after that, out of sight.
     public void Dispose()
     {
         Audio.Disconnect();
-        _audio?.Dispose();
-        _audio = null;
-        if (_audioDeviceOpen) Raylib.CloseAudioDevice();
-        _audioDeviceOpen = false;
         _painter?.Dispose();
         _painter = null;
         if (_windowOpen && _setup.Remember) WindowStateFile.Save(_setup.DataDirectory, _control.State, _log);
         if (_windowOpen) Raylib.CloseWindow();
         _windowOpen = false;
+        _audio?.Dispose();
+        _audio = null;
+        if (_audioDeviceOpen) Raylib.CloseAudioDevice();
+        _audioDeviceOpen = false;
+    }
+
+    private bool _handCursor;
+
+    // The hand over anything that takes a click, as a desktop program shows it; set only when it changes.
+    private void ShowPointerFor(bool overClickable)
+    {
+        if (overClickable == _handCursor) return;
+        _handCursor = overClickable;
+        Raylib.SetMouseCursor(overClickable ? MouseCursor.PointingHand : MouseCursor.Default);
     }
 
     private void ApplyFrameRate(int target)

@@ -74,6 +74,26 @@ public sealed unsafe class RaylibPainter : IDisposable
 
     public bool UsesSystemFont => _fonts.IsTrueType;
 
+    /// <summary>
+    /// A line of ASCII text (zero-terminated UTF-8) in window pixels, in the game's font, on a dark
+    /// plate: for what is drawn over the picture (the developer's overlay, a notice). Returns its width.
+    /// </summary>
+    public float DrawNote(ReadOnlySpan<byte> utf8, float x, float y, float size, RaylibColor color, bool centred = false)
+    {
+        DrawingGlyphs();
+        var font = _fonts.For(size);
+        float spacing = size * _fonts.SpacingPerPixel;
+        fixed (byte* text = utf8)
+        {
+            float width = Raylib.MeasureTextEx(font, (sbyte*)text, size, spacing).X;
+            if (centred) x -= width * 0.5f;
+            float pad = MathF.Round(size * 0.4f);
+            Raylib.DrawRectangle((int)(x - pad), (int)(y - pad * 0.5f), (int)(width + 2f * pad), (int)(size + pad), new RaylibColor(0, 0, 0, 170));
+            Raylib.DrawTextEx(font, (sbyte*)text, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
+            return width;
+        }
+    }
+
     /// <summary>Drawn over each frame in window pixels, right before it is shown (the developer's overlay).</summary>
     public Action? Overlay { get; set; }
 
@@ -199,27 +219,67 @@ public sealed unsafe class RaylibPainter : IDisposable
     }
 
     /// <summary>
-    /// The picture's background and the black bars beside it. Clearing the window costs far less
-    /// than filling it with a shape (a software renderer clears by writing memory, but shades and
-    /// blends every pixel of a shape), so the larger of the two is cleared and the smaller filled.
+    /// The picture's background and the game's backdrop around it (a darker shade of the same
+    /// colour, meeting the picture in a soft edge), so a wide window or a full screen looks like
+    /// the game's own, never like black bars. Clearing the window costs far less than filling it
+    /// with a shape (a software renderer clears by writing memory, but shades and blends every
+    /// pixel of a shape), so the larger of the two is cleared and the smaller filled; the soft
+    /// edge is a few thin strips.
     /// </summary>
     private void PaintBackground(RaylibColor background, int windowWidth, int windowHeight)
     {
         int width = _clipRight - _clipLeft, height = _clipBottom - _clipTop;
         long picture = (long)width * height, bars = (long)windowWidth * windowHeight - picture;
+        var backdrop = Backdrop(background, 1f);
         if (bars >= picture)
         {
-            Raylib.ClearBackground(RaylibColor.Black);
+            Raylib.ClearBackground(backdrop);
             Raylib.DrawRectangle(_clipLeft, _clipTop, width, height, background);
-            return;
         }
-        Raylib.ClearBackground(background);
-        if (bars <= 0) return;
-        // The bars lie on two opposite sides: left and right, or above and below.
-        Raylib.DrawRectangle(0, 0, windowWidth, _clipTop, RaylibColor.Black);
-        Raylib.DrawRectangle(0, _clipBottom, windowWidth, windowHeight - _clipBottom, RaylibColor.Black);
-        Raylib.DrawRectangle(0, _clipTop, _clipLeft, height, RaylibColor.Black);
-        Raylib.DrawRectangle(_clipRight, _clipTop, windowWidth - _clipRight, height, RaylibColor.Black);
+        else
+        {
+            Raylib.ClearBackground(background);
+            if (bars <= 0) return;
+            // The bars lie on two opposite sides: left and right, or above and below.
+            Raylib.DrawRectangle(0, 0, windowWidth, _clipTop, backdrop);
+            Raylib.DrawRectangle(0, _clipBottom, windowWidth, windowHeight - _clipBottom, backdrop);
+            Raylib.DrawRectangle(0, _clipTop, _clipLeft, height, backdrop);
+            Raylib.DrawRectangle(_clipRight, _clipTop, windowWidth - _clipRight, height, backdrop);
+        }
+        PaintSoftEdge(background, windowWidth, windowHeight);
+    }
+
+    private const int EdgeStrips = 6;
+
+    /// <summary>The backdrop: the background a good deal darker; part way there for the strips of the soft edge.</summary>
+    private static RaylibColor Backdrop(RaylibColor background, float depth)
+    {
+        float keep = 1f - 0.42f * depth;
+        return new RaylibColor((byte)(background.R * keep), (byte)(background.G * keep), (byte)(background.B * keep), (byte)255);
+    }
+
+    // Strips just outside the picture's edges, each a step darker, on the sides that have a bar.
+    private void PaintSoftEdge(RaylibColor background, int windowWidth, int windowHeight)
+    {
+        int strip = Math.Max(2, (int)MathF.Round(10f * _box.Scale));
+        int height = _clipBottom - _clipTop, width = _clipRight - _clipLeft;
+        for (int i = 0; i < EdgeStrips; i++)
+        {
+            var c = Backdrop(background, (i + 1f) / (EdgeStrips + 1f));
+            int near = i * strip;
+            if (_clipLeft > near)
+            {
+                int w = Math.Min(strip, _clipLeft - near);
+                Raylib.DrawRectangle(_clipLeft - near - w, _clipTop, w, height, c);
+                Raylib.DrawRectangle(_clipRight + near, _clipTop, Math.Min(w, windowWidth - _clipRight - near), height, c);
+            }
+            if (_clipTop > near)
+            {
+                int h = Math.Min(strip, _clipTop - near);
+                Raylib.DrawRectangle(_clipLeft, _clipTop - near - h, width, h, c);
+                Raylib.DrawRectangle(_clipLeft, _clipBottom + near, width, Math.Min(h, windowHeight - _clipBottom - near), c);
+            }
+        }
     }
 
     /// <summary>The sizes this frame's texts are drawn at, made together when several are new.</summary>

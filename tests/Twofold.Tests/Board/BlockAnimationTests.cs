@@ -16,23 +16,25 @@ public class BlockAnimationTests
     }
 
     [Fact]
-    public void Doubling_pulses_up_to_white_turns_8_into_16_pulses_back_to_its_colour_and_glows_half_a_second()
+    public void Doubling_pulses_towards_white_turns_8_into_16_pulses_back_to_its_colour_and_glows_fading_for_half_a_second()
     {
         var fx = new BoardFixture(frameTime: 0.025f); // each half of the pulse takes two frames at speed 10
         var block = fx.Put(2, 3, 8);
         var c8 = block.Renderer.Color;
         var c16 = BoardDesign.BlockColors[3];
         var glow = block._doubleHighlighter!;
+        var glowSprite = glow.GetComponent<SpriteRenderer>()!;
         fx.Step();
 
+        // Never all the way to white: the white number stays readable on the body throughout.
         fx.Board.StartRoutine(block.DoubleTheNumberWithAnim(10f));
         Assert.Equal((8, 1.05f), (block.Number, Scale(block)));
-        AssertColor(Color.Lerp(c8, Color.White, 0.5f), block.Renderer.Color);
+        AssertColor(Color.Lerp(c8, Color.White, Block.PulseWhiteness * 0.5f), block.Renderer.Color);
 
         fx.Step(); // top of the pulse: the number doubles and the way back starts
         Assert.Equal((16, "16"), (block.Number, block._text!.Text));
         Assert.Equal(1.05f, Scale(block), 5);
-        AssertColor(Color.Lerp(Color.White, c16, 0.5f), block.Renderer.Color);
+        AssertColor(Color.Lerp(Color.Lerp(c16, Color.White, Block.PulseWhiteness), c16, 0.5f), block.Renderer.Color);
         Assert.False(glow.ActiveSelf);
 
         fx.Step();
@@ -40,9 +42,10 @@ public class BlockAnimationTests
         AssertColor(c16, block.Renderer.Color);
         Assert.True(glow.ActiveSelf);
 
-        fx.Step(19);
+        fx.Step(10);
         Assert.True(glow.ActiveSelf);
-        fx.Step();
+        Assert.InRange(glowSprite.Color.A, 0.01f, Block.GlowAlpha * 0.5f); // fading, half way through
+        fx.Step(10);
         Assert.False(glow.ActiveSelf);
         Assert.Equal(16, block.Number);
     }

@@ -188,6 +188,22 @@ public class DroppingControlTests
     }
 
     [Fact]
+    public void A_column_change_is_at_once_for_the_rules_while_the_picture_glides_there_in_a_few_frames()
+    {
+        var fx = StartedAt(1);
+        var block = fx.Board.DroppingBlock!;
+        float Drawn() => fx.World.DrawList.AsSpan().ToArray().Single(c => c.Source == block.Renderer).X;
+        float from = Drawn();
+        fx.MoveTo(3);
+        float to = fx.Camera.WorldToScreen(block.SceneObject.Position).X;
+        Assert.Equal(fx.ColumnX(3), X(block));
+        Assert.InRange(Drawn(), from + 1f, to - 1f); // on its way
+        fx.Step(8);
+        Assert.Equal(to, Drawn(), 1);
+        Assert.Equal(Vec3.Zero, block.SceneObject.DrawOffset);
+    }
+
+    [Fact]
     public void A_finger_moving_over_the_screen_steers_only_while_it_is_down()
     {
         var fx = StartedAt(1);

@@ -42,7 +42,11 @@ public class MergeTests
     {
         var fx = new BoardFixture(configure: b =>
         {
-            if (!clips) b._mergeClip = b._dropClip = null;
+            if (!clips)
+            {
+                b._mergeClip = b._dropClip = null;
+                b._mergeChainClips = null;
+            }
         });
         AudioManager.IsSoundEnable = soundOn;
         fx.Start();
@@ -51,6 +55,25 @@ public class MergeTests
 
         Assert.Single(fx.Merges);
         Assert.Equal(plays, fx.Host.Audio.PlayCount);
+    }
+
+    [Fact]
+    public void The_merge_sound_climbs_with_each_wave_of_a_chain()
+    {
+        var fx = new BoardFixture();
+        fx.Start();
+        fx.Lay(". . . . .", "8 4 8 . .");
+        fx.Board.DroppingBlock!.Number = 4;
+        fx.Tap(1); // 4+4, then 8+8 beside it: two waves
+        var merges = new List<AudioClip>();
+        int plays = fx.Host.Audio.PlayCount;
+        for (int frame = 0; frame < 600 && !fx.AtRest; frame++)
+        {
+            fx.Step();
+            if (fx.Host.Audio.PlayCount != plays && fx.Host.Audio.LastClip != fx.Board._dropClip) merges.Add(fx.Host.Audio.LastClip!);
+            plays = fx.Host.Audio.PlayCount;
+        }
+        Assert.Equal(new[] { GameSounds.MergeChain[0], GameSounds.MergeChain[1] }, merges);
     }
 
     [Theory]

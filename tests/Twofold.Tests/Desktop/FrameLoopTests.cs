@@ -73,6 +73,8 @@ public class FrameLoopTests
         public Setup(bool pause = false)
         {
             Game = new GameFixture().AtMenu();
+            // The title's ripple is the menu's own idle motion: here the screen must be still.
+            Game.Ui.MenuPanel.StopAllRoutines();
             if (pause)
             {
                 Game.Playing();

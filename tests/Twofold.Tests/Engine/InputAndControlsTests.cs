@@ -86,6 +86,32 @@ public class InputAndControlsTests
     }
 
     [Fact]
+    public void The_button_under_the_resting_mouse_is_lit_until_the_mouse_leaves_or_the_button_goes()
+    {
+        var t = new TestHost();
+        Button? a = null;
+        t.World.Build(() => a = MakeButton(t.World, "a", new Vec3(200, 200, 0)));
+        t.Step();
+
+        t.Input.QueuePointerMove(new Vec2(210, 205));
+        t.Step();
+        Assert.True(a!.IsHovered);
+        Assert.True(t.World.Pointer.IsOverClickable);
+        Assert.Equal(a.HoverColor, t.World.DrawList.AsSpan().ToArray().Single(c => c.Source == a).Color);
+
+        t.Input.QueuePointerMove(new Vec2(700, 900));
+        t.Step();
+        Assert.False(a.IsHovered);
+        Assert.False(t.World.Pointer.IsOverClickable);
+
+        t.Input.QueuePointerMove(new Vec2(200, 200));
+        t.Step();
+        a.SceneObject.SetActive(false); // its panel closes under the still mouse
+        t.Step();
+        Assert.False(t.World.Pointer.IsOverClickable);
+    }
+
+    [Fact]
     public void A_click_handler_that_throws_is_logged_and_the_other_handlers_still_run()
     {
         var t = new TestHost();
