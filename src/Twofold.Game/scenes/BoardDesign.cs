@@ -31,7 +31,10 @@ public static class BoardDesign
 
     /// <summary>Where the preview of the next number sits, and how small it is drawn.</summary>
     public static readonly Vec3 PreviewPosition = new(0f, 8.45f, 0f);
-    public const float PreviewScale = 0.62f;
+    public const float PreviewScale = 0.9f;
+
+    /// <summary>How far above the preview's centre its caption stands.</summary>
+    public const float PreviewCaptionLift = 0.7f;
 
     public const float BlockVisualSize = 1f;
     public const float BlockRoundness = 0.3f;
@@ -113,5 +116,7 @@ public static class BoardDesign
         new(2, 0.92f),
         new(3, 0.78f),
         new(4, 0.62f),
+        new(5, 0.6f),  // as wide as the block allows: a five-digit number stays readable
+        new(6, 0.5f),
     };
 }
