@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Puts the published game where the desktop finds it, for this user only (no root needed):
 #   $XDG_BIN_HOME (default ~/.local/bin)/twofold                       the executable
-#   $XDG_DATA_HOME (default ~/.local/share)/applications/twofold.desktop  the application menu's entry
-#   $XDG_DATA_HOME/icons/hicolor/NxN/apps/twofold.png                  the icon, 16 to 512 pixels
+#   $XDG_DATA_HOME (default ~/.local/share)/applications/game.twofold.Twofold.desktop  the menu's entry
+#   $XDG_DATA_HOME/metainfo/game.twofold.Twofold.metainfo.xml          what software centres show
+#   $XDG_DATA_HOME/icons/hicolor/NxN/apps/game.twofold.Twofold.png     the icon, 16 to 512 pixels
 # and lists every file and folder it made in $XDG_STATE_HOME (default ~/.local/state)/twofold/installed,
 # each file with the checksum of what was written, so that `bash scripts/install.sh --uninstall`
 # removes exactly those again, and only while they still hold what the install put there. The
@@ -18,6 +19,8 @@ data=${XDG_DATA_HOME:-}; absolute "$data" || data=$home/.local/share
 state=${XDG_STATE_HOME:-}; absolute "$state" || state=$home/.local/state
 bin=${XDG_BIN_HOME:-}; absolute "$bin" || bin=$home/.local/bin
 manifest=$state/twofold/installed
+# The game's one name for the desktop: its entry, its icon and its metadata are all called by it.
+id=game.twofold.Twofold
 
 # A control character in a folder's name would write a line of its own into the menu entry or the list.
 for p in "$home" "$data" "$state" "$bin"; do
@@ -29,13 +32,16 @@ done
 
 # Everything an install puts in place.
 sizes=(16 32 64 128 256 512)
-targets=("$bin/twofold" "$data/applications/twofold.desktop")
-for s in "${sizes[@]}"; do targets+=("$data/icons/hicolor/${s}x${s}/apps/twofold.png"); done
+targets=("$bin/twofold" "$data/applications/$id.desktop" "$data/metainfo/$id.metainfo.xml")
+for s in "${sizes[@]}"; do targets+=("$data/icons/hicolor/${s}x${s}/apps/$id.png"); done
+# What installs before the id was used put there, removed by an install or uninstall of today's.
+earlier=("$data/applications/twofold.desktop")
+for s in "${sizes[@]}"; do earlier+=("$data/icons/hicolor/${s}x${s}/apps/twofold.png"); done
 
 # Only what an install can have made is ever removed, whatever the list says.
 ours() {
   local kind=$1 path=$2 t
-  for t in "${targets[@]}" "$manifest"; do
+  for t in "${targets[@]}" "${earlier[@]}" "$manifest"; do
     [[ $kind == file && $path == "$t" ]] && return 0
     [[ $kind == dir && $t == "$path"/* ]] && return 0
   done
@@ -162,6 +168,9 @@ check_manifest
 for d in "${made[@]}"; do note dir "$d"; done
 made=()
 made_dir() { make_dir "$1"; for d in "${made[@]}"; do note dir "$d"; done; made=(); }
+for t in "${earlier[@]}"; do
+  if unchanged "$t" || grep -qxF "file $t" "$manifest"; then rm -f -- "$t"; fi
+done
 
 work=$(mktemp -d)
 trap 'rm -rf -- "$work"' EXIT
@@ -180,24 +189,22 @@ put 755 "$exe" "$bin/twofold"
 for s in "${sizes[@]}"; do
   d=$data/icons/hicolor/${s}x${s}/apps
   made_dir "$d"
-  put 644 "$work/icons/twofold-$s.png" "$d/twofold.png"
+  put 644 "$work/icons/twofold-$s.png" "$d/$id.png"
 done
 
 made_dir "$data/applications"
-cat >"$work/twofold.desktop" <<DESKTOP
-[Desktop Entry]
-Type=Application
-Version=1.5
-Name=Twofold
-GenericName=Puzzle game
-Comment=Drop numbered blocks; equal neighbours merge
-Exec="$bin/twofold"
-Icon=twofold
-Terminal=false
-Categories=Game;LogicGame;
-Keywords=puzzle;numbers;merge;
-DESKTOP
-put 644 "$work/twofold.desktop" "$data/applications/twofold.desktop"
+# The entry names the executable by where it now is.
+while IFS= read -r line; do
+  case $line in
+    Exec=*) printf 'Exec="%s"\n' "$bin/twofold" ;;
+    TryExec=*) printf 'TryExec=%s\n' "$bin/twofold" ;;
+    *) printf '%s\n' "$line" ;;
+  esac
+done <"packaging/$id.desktop" >"$work/$id.desktop"
+put 644 "$work/$id.desktop" "$data/applications/$id.desktop"
+
+made_dir "$data/metainfo"
+put 644 "packaging/$id.metainfo.xml" "$data/metainfo/$id.metainfo.xml"
 
 echo "install: Twofold installed as $bin/twofold, with its menu entry and icon"
 echo "install: remove it again with: bash scripts/install.sh --uninstall"

@@ -1,7 +1,12 @@
 #!/usr/bin/env bash
-# Builds the game as one self-contained executable for linux-x64: the .NET runtime, the game,
-# raylib and SQLite all inside `twofold`, which runs on a machine without .NET.
-#   bash scripts/publish.sh [OUTPUT_DIR]     (default: out/linux-x64)
+# Builds the game for one system as a self-contained build that runs on a machine without .NET:
+# the .NET runtime, the game, its content and font, raylib and SQLite all in one executable.
+#   bash scripts/publish.sh [--rid RID] [OUTPUT_DIR]      (default: linux-x64 into out/RID)
+#     linux-x64, linux-arm64   OUTPUT_DIR/twofold
+#     win-x64                  OUTPUT_DIR/twofold.exe, with the game's icon in it
+#     osx-arm64, osx-x64       OUTPUT_DIR/Twofold.app, with its Info.plist and icon
+# raylib's package has no library for linux-arm64: that build takes one (raylib 5.5, built for
+# aarch64) from TWOFOLD_RAYLIB_LIBRARY=PATH and stops, saying so, without it.
 # Unused framework code is trimmed away; the build stops on any trimming warning, so what is
 # trimmed is only what the game provably never reaches. On its first start the executable unpacks
 # its native libraries and the game's content once, into ~/.net (or $DOTNET_BUNDLE_EXTRACT_BASE_DIR).
@@ -11,26 +16,91 @@ export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1
 if ! command -v dotnet >/dev/null 2>&1 && [[ -x /usr/share/dotnet/dotnet ]]; then
   export PATH="/usr/share/dotnet:$PATH"
 fi
-out=${1:-out/linux-x64}
+
+rids=(linux-x64 linux-arm64 win-x64 osx-arm64 osx-x64)
+usage="usage: bash scripts/publish.sh [--rid ${rids[*]// /|}] [OUTPUT_DIR]"
+rid=linux-x64
+out=
+while (($#)); do
+  case $1 in
+    --rid) (($# >= 2)) || { echo "$usage" >&2; exit 2; }; rid=$2; shift 2 ;;
+    --rid=*) rid=${1#--rid=}; shift ;;
+    -h | --help) echo "$usage"; exit 0 ;;
+    -*) echo "$usage" >&2; exit 2 ;;
+    *) [[ -z $out ]] || { echo "$usage" >&2; exit 2; }; out=$1; shift ;;
+  esac
+done
+if [[ " ${rids[*]} " != *" $rid "* ]]; then
+  echo "publish: there is no build for '$rid'; $usage" >&2
+  exit 2
+fi
+out=${out:-out/$rid}
 if [[ -z "${TWOFOLD_SETUP_DONE:-}" ]]; then bash scripts/setup.sh; fi
 
-rm -rf "$out"
+work=$(mktemp -d)
+trap 'rm -rf -- "$work"' EXIT
+
+# What differs between the systems' builds, as properties of the one publish below.
+props=()
+case $rid in
+  win-* | osx-*)
+    # Their icon files are made from the game's own pictures, drawn by a build for this machine.
+    dotnet build src/Twofold/Twofold.csproj --nologo --verbosity quiet --configuration Release \
+      -p:IntermediateOutputPath=obj/publish/icons/ -p:OutputPath="$work/host/" >/dev/null
+    dotnet "$work/host/twofold.dll" --save-icons "$work/png" >/dev/null
+    bash scripts/icons.sh "$work/png" "$work" >/dev/null
+    ;;
+esac
+case $rid in
+  win-*) props+=("-p:GameIconFile=$work/twofold.ico") ;;
+  linux-arm64)
+    lib=${TWOFOLD_RAYLIB_LIBRARY:-}
+    if [[ -z $lib ]]; then
+      echo "publish: raylib's package carries no library for linux-arm64; build raylib 5.5 for aarch64" >&2
+      echo "publish: (a shared libraylib.so) and give it as TWOFOLD_RAYLIB_LIBRARY=PATH" >&2
+      exit 1
+    fi
+    if [[ ! -f $lib ]] || [[ $(file -bL -- "$lib") != *"ELF 64-bit"*"ARM aarch64"*"shared object"* ]]; then
+      echo "publish: $lib is not a shared library for linux-arm64 ($(file -bL -- "$lib" 2>&1 | cut -c1-80))" >&2
+      exit 1
+    fi
+    props+=("-p:GameRaylibLibrary=$(realpath -- "$lib")")
+    ;;
+esac
+
+rm -rf -- "$out"
 # The trimmed build keeps its intermediate files apart: play.sh builds the same project for the same
 # platform untrimmed, and must never pick up trimmed libraries from a shared obj folder.
-dotnet publish src/Twofold/Twofold.csproj --nologo --configuration Release --runtime linux-x64 \
+dotnet publish src/Twofold/Twofold.csproj --nologo --configuration Release --runtime "$rid" \
   --self-contained true --output "$out" \
-  -p:IntermediateOutputPath=obj/publish/linux-x64/ \
+  -p:IntermediateOutputPath="obj/publish/$rid/" \
   -p:PublishSingleFile=true \
   -p:IncludeNativeLibrariesForSelfExtract=true \
   -p:IncludeAllContentForSelfExtract=true \
   -p:PublishTrimmed=true \
   -p:SatelliteResourceLanguages=en \
-  -p:DebugType=none
+  -p:DebugType=none \
+  "${props[@]}"
 
+exe=twofold
+[[ $rid == win-* ]] && exe=twofold.exe
 # One file, nothing beside it.
-extra=$(find "$out" -mindepth 1 -not -name twofold -print -quit)
+extra=$(find "$out" -mindepth 1 -not -name "$exe" -print -quit)
 if [[ -n $extra ]]; then
-  echo "publish: expected only $out/twofold, found $extra as well" >&2
+  echo "publish: expected only $out/$exe, found $extra as well" >&2
   exit 1
 fi
-echo "publish: $out/twofold ($(du -h "$out/twofold" | cut -f1))"
+
+if [[ $rid == osx-* ]]; then
+  # A macOS program is a folder the Finder shows as one: Twofold.app/Contents/{Info.plist,MacOS,Resources}.
+  version=$(dotnet msbuild src/Twofold/Twofold.csproj -nologo -getProperty:Version)
+  app=$out/Twofold.app/Contents
+  mkdir -p "$app/MacOS" "$app/Resources"
+  mv -- "$out/twofold" "$app/MacOS/twofold"
+  cp -- "$work/twofold.icns" "$app/Resources/twofold.icns"
+  sed "s/@VERSION@/$version/g" packaging/macos/Info.plist >"$app/Info.plist"
+  printf 'APPL????' >"$app/PkgInfo"
+  echo "publish: $out/Twofold.app ($(du -sh "$out/Twofold.app" | cut -f1))"
+else
+  echo "publish: $out/$exe ($(du -h "$out/$exe" | cut -f1))"
+fi

@@ -11,6 +11,7 @@ cd "$(dirname "${BASH_SOURCE[0]}")/.."
 # software renderer (llvmpipe, in libgl1-mesa-dri). Audio needs no package:
 # without libasound2 raylib falls back to a silent back end. The build that scripts/play.sh makes
 # is compiled ahead to native code, which links with clang and zlib.
+# The build copies the game's font (DejaVu Sans Bold) and its licence from fonts-dejavu-core.
 packages=(
   xvfb xauth xdotool
   libgl1 libglx-mesa0 libgl1-mesa-dri

@@ -19,7 +19,7 @@ public sealed class WorldOptions
     /// <summary>Assets taken from other files than the content folder's, by name.</summary>
     public IReadOnlyDictionary<string, string>? AssetFiles { get; init; }
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.Linux;
-    public string ApplicationIdentifier { get; init; } = "game.twofold.desktop";
+    public string ApplicationIdentifier { get; init; } = "game.twofold.Twofold";
 
     /// <summary>How the local test ad service behaves when <see cref="Ads"/> gives no services of its own.</summary>
     public AdMode AdMode { get; init; } = AdMode.Test;

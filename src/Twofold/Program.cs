@@ -450,7 +450,7 @@ public static class Program
         }
     }
 
-    private static RuntimePlatform CurrentPlatform()
+    internal static RuntimePlatform CurrentPlatform()
     {
         if (RuntimeInformation.IsOSPlatform(OSPlatform.Windows)) return RuntimePlatform.Windows;
         if (RuntimeInformation.IsOSPlatform(OSPlatform.OSX)) return RuntimePlatform.MacOS;

@@ -235,14 +235,45 @@ public sealed record ProgramOptions
         return conflict is null ? null : Message(conflict);
     }
 
-    /// <summary>$XDG_DATA_HOME/twofold when that is an absolute path, else ~/.local/share/twofold.</summary>
-    public static string DefaultDataDirectory(Func<string, string?> environment)
+    /// <summary>Where the game keeps its data on the system it runs on, unless --data-dir says otherwise.</summary>
+    public static string DefaultDataDirectory(Func<string, string?> environment) =>
+        DefaultDataDirectory(Program.CurrentPlatform(), environment);
+
+    /// <summary>
+    /// Each system's own place for a program's data: %APPDATA%\Twofold on Windows,
+    /// ~/Library/Application Support/Twofold on macOS, and elsewhere $XDG_DATA_HOME/twofold when
+    /// that is an absolute path, else ~/.local/share/twofold.
+    /// </summary>
+    public static string DefaultDataDirectory(RuntimePlatform platform, Func<string, string?> environment)
     {
-        string? xdg = environment("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathFullyQualified(xdg)) return Path.Combine(xdg, "twofold");
-        string home = environment("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "twofold");
+        switch (platform)
+        {
+            case RuntimePlatform.Windows:
+                string? appData = environment("APPDATA");
+                if (!IsWindowsFullPath(appData))
+                {
+                    appData = IsWindowsFullPath(environment("USERPROFILE"))
+                        ? environment("USERPROFILE")!.TrimEnd('\\', '/') + @"\AppData\Roaming"
+                        : Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+                }
+                return appData!.TrimEnd('\\', '/') + @"\Twofold";
+            case RuntimePlatform.MacOS:
+                return Home(environment) + "/Library/Application Support/Twofold";
+            default:
+                string? xdg = environment("XDG_DATA_HOME");
+                if (!string.IsNullOrEmpty(xdg) && xdg.StartsWith('/')) return xdg.TrimEnd('/') + "/twofold";
+                return Home(environment) + "/.local/share/twofold";
+        }
     }
+
+    private static string Home(Func<string, string?> environment) =>
+        (environment("HOME") is { Length: > 0 } h && h.StartsWith('/') ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)).TrimEnd('/');
+
+    // A drive letter and a separator (C:\...), or a share (\\server\...): anything else would be
+    // taken from the folder the game happens to start in.
+    private static bool IsWindowsFullPath(string? path) =>
+        path is { Length: >= 3 } && ((char.IsAsciiLetter(path[0]) && path[1] == ':' && path[2] is '\\' or '/')
+                                     || (path[0] is '\\' && path[1] is '\\'));
 
     private static string Message(string text)
     {

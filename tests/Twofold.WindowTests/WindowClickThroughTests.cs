@@ -27,6 +27,8 @@ public class WindowClickThroughTests
             using var game = GameProcess.Start("--frames", "720", "--data-dir", dir, "--log-level", "warning");
             string window = Xdotool.Run("search", "--sync", "--onlyvisible", "--name", "^Twofold$").Split('\n')[0].Trim();
             var (width, height) = Geometry(window);
+            // The desktop ties the window to its menu entry (and icon) by the window's class.
+            Assert.Contains(window, Xdotool.Run("search", "--class", $"^{StartupWMClass()}$").Split('\n').Select(l => l.Trim()));
 
             // Each wait is long enough for the panel before it to finish its show at any frame rate.
             Thread.Sleep(2500);
@@ -49,6 +51,13 @@ public class WindowClickThroughTests
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    /// <summary>The window class that the desktop entry expects.</summary>
+    private static string StartupWMClass()
+    {
+        string entry = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "packaging"), "*.desktop").Single();
+        return File.ReadAllLines(entry).Single(l => l.StartsWith("StartupWMClass=", StringComparison.Ordinal))["StartupWMClass=".Length..];
     }
 
     /// <summary>Where the three buttons are drawn on the virtual screen, read from the game's own scenes.</summary>

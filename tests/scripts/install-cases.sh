@@ -17,7 +17,7 @@ for s in 16 32 64 128 256 512; do printf 'icon %s' "$s" >"$2/twofold-$s.png"; ec
 GAME
 chmod +x "$exe"
 list=$home/.local/state/twofold/installed
-icon=$home/.local/share/icons/hicolor/16x16/apps/twofold.png
+icon=$home/.local/share/icons/hicolor/16x16/apps/game.twofold.Twofold.png
 
 install() { bash "$root/scripts/install.sh" "$@" 2>&1; }
 fail() { echo "FAILED: $*" >&2; exit 1; }
@@ -85,6 +85,19 @@ case_dangling_link_at_a_target() {
   ln -s "$home/gone" "$home/.local/bin/twofold"
   install "$exe" && fail "installed over a dangling symlink"
   [[ -L $home/.local/bin/twofold && ! -e $home/gone ]] || fail "the dangling symlink was replaced or followed"
+}
+
+case_entry_named_by_the_id_replaces_the_earlier_one() {
+  # An install from before the game had its id, listed the way the list was written then.
+  mkdir -p "$home/.local/share/applications" "$(dirname "$list")"
+  echo "[Desktop Entry]" >"$home/.local/share/applications/twofold.desktop"
+  echo "file $home/.local/share/applications/twofold.desktop" >"$list"
+  install "$exe" >/dev/null || fail "install failed"
+  [[ ! -e $home/.local/share/applications/twofold.desktop ]] || fail "the earlier entry was left beside the new one"
+  local entry=$home/.local/share/applications/game.twofold.Twofold.desktop
+  grep -qxF "Exec=\"$home/.local/bin/twofold\"" "$entry" || fail "the entry does not start the installed game: $(cat "$entry")"
+  [[ -f $home/.local/share/metainfo/game.twofold.Twofold.metainfo.xml ]] || fail "no metadata for software centres"
+  [[ -f $icon ]] || fail "no icon named by the id"
 }
 
 "case_$1"

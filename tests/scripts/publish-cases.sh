@@ -30,4 +30,15 @@ case_play_notices_a_build_that_does_not_start() {
   [[ $out == *"does not start"* ]] || fail "play said nothing of a build that cannot start: $out"
 }
 
+case_publish_refuses_what_it_cannot_build() {
+  out=$(bash "$copy/scripts/publish.sh" --rid win-arm64 2>&1)
+  [[ $? == 2 && $out == *"no build for 'win-arm64'"* ]] || fail "an unknown system was not refused: $out"
+  # raylib's package has no linux-arm64 library: the build says so instead of making one that cannot start.
+  out=$(TWOFOLD_RAYLIB_LIBRARY= bash "$copy/scripts/publish.sh" --rid linux-arm64 2>&1)
+  [[ $? == 1 && $out == *"TWOFOLD_RAYLIB_LIBRARY"* ]] || fail "linux-arm64 without raylib was not refused: $out"
+  out=$(TWOFOLD_RAYLIB_LIBRARY=/bin/sh bash "$copy/scripts/publish.sh" --rid linux-arm64 2>&1)
+  [[ $? == 1 && $out == *"not a shared library for linux-arm64"* ]] || fail "a library for another system was taken: $out"
+  [[ ! -e $copy/out ]] || fail "a refused build left $(find "$copy/out")"
+}
+
 "case_$1"

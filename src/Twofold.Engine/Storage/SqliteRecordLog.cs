@@ -208,17 +208,7 @@ public sealed class SqliteRecordLog : IRecordLog, IDisposable
         if (_disposed || _connection is not { } connection) return;
         try
         {
-            if (DataVersion(connection) == _dataVersion) return;
-            Execute(connection, "BEGIN");
-            try
-            {
-                _dataVersion = DataVersion(connection);
-                ReadInto(connection);
-            }
-            finally
-            {
-                Execute(connection, "COMMIT");
-            }
+            if (DataVersion(connection) != _dataVersion) ReadAgain(connection);
         }
         catch (Exception ex) when (ex is SqliteException or InvalidOperationException)
         {
@@ -243,7 +233,12 @@ public sealed class SqliteRecordLog : IRecordLog, IDisposable
     private void Attach(SqliteConnection? connection)
     {
         _connection = connection;
-        if (connection is null) return;
+        if (connection is not null) ReadAgain(connection);
+    }
+
+    /// <summary>The file as it stands, read in one transaction with the version that goes with it.</summary>
+    private void ReadAgain(SqliteConnection connection)
+    {
         Execute(connection, "BEGIN");
         try
         {
@@ -555,17 +550,7 @@ public sealed class SqliteRecordLog : IRecordLog, IDisposable
     private static long DataVersion(SqliteConnection connection) =>
         Convert.ToInt64(Scalar(connection, "PRAGMA data_version"), CultureInfo.InvariantCulture);
 
-    private static void Execute(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
-    }
+    private static void Execute(SqliteConnection connection, string sql) => PreferenceFile.Execute(connection, sql);
 
-    private static object? Scalar(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        return command.ExecuteScalar();
-    }
+    private static object? Scalar(SqliteConnection connection, string sql) => PreferenceFile.Scalar(connection, sql);
 }

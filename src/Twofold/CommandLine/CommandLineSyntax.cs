@@ -27,7 +27,8 @@ internal sealed class CommandLineSyntax
     {
         DataDirectory = new Option<string>("--data-dir")
         {
-            Description = "Folder for saved preferences and the log (default: $XDG_DATA_HOME/twofold, else ~/.local/share/twofold)",
+            Description = "Folder for saved preferences and the log (default: %APPDATA%\\Twofold on Windows, "
+                          + "~/Library/Application Support/Twofold on macOS, else $XDG_DATA_HOME/twofold or ~/.local/share/twofold)",
             HelpName = "DIR",
             CustomParser = ParseDataDirectory,
         };

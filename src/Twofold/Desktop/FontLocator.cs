@@ -3,12 +3,18 @@ using Twofold.Engine;
 
 namespace Twofold.Desktop;
 
-/// <summary>Finds a TTF file for the game's text: DejaVu Sans Bold, else what fontconfig calls bold sans-serif.</summary>
+/// <summary>
+/// Finds a TTF file for the game's text: the game's own (DejaVu Sans Bold, which every build
+/// carries in content/fonts), else the system's bold sans-serif where the game's is missing.
+/// </summary>
 public static class FontLocator
 {
     private const int TimeLimitMilliseconds = 5000;
 
-    private static readonly string[] KnownPaths =
+    /// <summary>The name of the font file that every build carries in its content folder's fonts/.</summary>
+    public const string BundledFileName = "DejaVuSans-Bold.ttf";
+
+    private static readonly string[] LinuxPaths =
     {
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
         "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
@@ -16,13 +22,48 @@ public static class FontLocator
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
     };
 
+    private static readonly string[] MacPaths =
+    {
+        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
+        "/Library/Fonts/Arial Bold.ttf",
+    };
+
+    private static readonly string[] WindowsFontFiles = { "segoeuib.ttf", "arialbd.ttf" };
+
     /// <summary>A font file path, or null when none is found (the caller then uses raylib's own font).</summary>
     public static string? Find(Log log)
     {
-        foreach (var path in KnownPaths)
+        var platform = Program.CurrentPlatform();
+        string content = Path.Combine(AppContext.BaseDirectory, "content");
+        foreach (var path in Candidates(platform, content, Environment.GetEnvironmentVariable))
             if (File.Exists(path)) return path;
+        // Only a Linux desktop has fontconfig to ask.
+        if (platform != RuntimePlatform.Linux) return null;
         string? matched = AskFontconfig("sans-serif:bold", log) ?? AskFontconfig("sans-serif", log);
         return matched is not null && File.Exists(matched) && IsTrueType(matched) ? matched : null;
+    }
+
+    /// <summary>
+    /// The files looked for, in order: the game's own font first, then the usual places of a bold
+    /// sans-serif on that system, and no other system's: a Windows build never reads Linux's folders.
+    /// </summary>
+    internal static IReadOnlyList<string> Candidates(RuntimePlatform platform, string contentDirectory, Func<string, string?> environment)
+    {
+        var list = new List<string> { Path.Combine(contentDirectory, "fonts", BundledFileName) };
+        switch (platform)
+        {
+            case RuntimePlatform.Windows:
+                string windows = environment("WINDIR") is { Length: > 0 } w ? w.TrimEnd('\\') : @"C:\Windows";
+                foreach (string file in WindowsFontFiles) list.Add(windows + @"\Fonts\" + file);
+                break;
+            case RuntimePlatform.MacOS:
+                list.AddRange(MacPaths);
+                break;
+            default:
+                list.AddRange(LinuxPaths);
+                break;
+        }
+        return list;
     }
 
     // raylib reads TTF and OTF; fontconfig may also answer with bitmap or Type 1 fonts.

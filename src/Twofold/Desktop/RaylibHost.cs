@@ -15,6 +15,13 @@ public sealed class RaylibHost : IDisposable, IGameWindow
     public const int MinimumWidth = 270;
     public const int MinimumHeight = 480;
 
+    /// <summary>
+    /// The window's title, which is also its X11 class (the window system takes the class from the
+    /// title it opens with): the desktop entry's StartupWMClass names it, so the desktop ties the
+    /// window to the entry and its icon.
+    /// </summary>
+    public const string WindowTitle = "Twofold";
+
     private readonly Log _log;
     private readonly ScreenSize _screen;
     private RaylibPainter? _painter;
@@ -82,7 +89,7 @@ public sealed class RaylibHost : IDisposable, IGameWindow
         }
         try
         {
-            Raylib.InitWindow(size.Width, size.Height, "Twofold");
+            Raylib.InitWindow(size.Width, size.Height, WindowTitle);
             host._windowOpenedAt = DateTime.Now;
         }
         finally

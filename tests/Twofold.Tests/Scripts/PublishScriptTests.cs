@@ -6,6 +6,7 @@ public sealed class PublishScriptTests
     [SkippableTheory]
     [InlineData("play_after_publish")]
     [InlineData("play_notices_a_build_that_does_not_start")]
+    [InlineData("publish_refuses_what_it_cannot_build")]
     public void Play_starts_or_says_why_not(string name)
     {
         var (status, output) = ScriptCase.Run("publish-cases.sh", name);

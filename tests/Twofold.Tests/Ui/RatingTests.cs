@@ -71,7 +71,7 @@ public class RatingTests
     }
 
     [Theory]
-    [InlineData(RuntimePlatform.Android, "https://play.google.com/store/apps/details?id=game.twofold.desktop")]
+    [InlineData(RuntimePlatform.Android, "https://play.google.com/store/apps/details?id=game.twofold.Twofold")]
     [InlineData(RuntimePlatform.Linux, "https://twofold.game/rate")] // the desktop has no store of the game: its own page
     [InlineData(RuntimePlatform.Windows, "https://twofold.game/rate")]
     [InlineData(RuntimePlatform.IPhone, "https://apps.apple.com/app/id6470000000")]

@@ -1,0 +1,26 @@
+#!/usr/bin/env bash
+# Makes the pictures the software centres show (docs/screenshots/*.png, named in the AppStream
+# metadata): the game itself, in full screen on a 1920x1080 virtual display, from a fixed seed.
+#   bash scripts/screenshots.sh
+set -euo pipefail
+cd "$(dirname "${BASH_SOURCE[0]}")/.."
+export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1
+if ! command -v dotnet >/dev/null 2>&1 && [[ -x /usr/share/dotnet/dotnet ]]; then
+  export PATH="/usr/share/dotnet:$PATH"
+fi
+if [[ -z "${TWOFOLD_SETUP_DONE:-}" ]]; then bash scripts/setup.sh; fi
+dotnet build src/Twofold/Twofold.csproj --nologo --verbosity quiet --configuration Release
+game=src/Twofold/bin/Release/net10.0/twofold.dll
+data=$(mktemp -d)
+trap 'rm -rf -- "$data"' EXIT
+shoot() {
+  xvfb-run -a -s "-screen 0 1920x1080x24" dotnet "$game" --data-dir "$data" --fullscreen \
+    --log-level warning "$@" >/dev/null
+}
+mkdir -p docs/screenshots
+# A first start answers the ads question (and ends before a game starts, so none is left to
+# continue): the menu is shown as a returning player sees it.
+dotnet "$game" --data-dir "$data" --headless --autoplay --seed 5 --frames 60 --log-level warning >/dev/null
+shoot --frames 90 --screenshot docs/screenshots/menu.png
+shoot --autoplay --seed 7 --frames 2400 --screenshot docs/screenshots/play.png
+echo "screenshots: docs/screenshots/menu.png docs/screenshots/play.png"

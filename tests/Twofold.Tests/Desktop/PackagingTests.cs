@@ -1,0 +1,58 @@
+using System.Xml;
+using System.Xml.Linq;
+using Twofold.Desktop;
+using Twofold.Engine;
+
+namespace Twofold.Tests;
+
+/// <summary>
+/// The desktop entry and the software centres' metadata name the game as the program names
+/// itself: one id for the entry's file, its icon and the metadata, the window's class, the version.
+/// </summary>
+public class PackagingTests
+{
+    private static readonly string Id = new WorldOptions().ApplicationIdentifier;
+
+    private static string Packaging(string file) => Path.Combine(AppContext.BaseDirectory, "packaging", file);
+
+    [Fact]
+    public void The_desktop_entry_is_named_by_the_games_id_and_matches_its_window()
+    {
+        var entry = File.ReadAllLines(Packaging(Id + ".desktop"))
+            .Where(l => l.Contains('=') && !l.StartsWith('#'))
+            .ToDictionary(l => l[..l.IndexOf('=')], l => l[(l.IndexOf('=') + 1)..]);
+
+        Assert.Equal(Id, entry["Icon"]);
+        Assert.Equal(RaylibHost.WindowTitle, entry["StartupWMClass"]);
+        Assert.Equal("twofold", entry["Exec"]);
+        Assert.Equal("Game;LogicGame;", entry["Categories"]);
+    }
+
+    [Fact]
+    public void The_metadata_names_the_same_id_entry_and_version_as_the_program()
+    {
+        var component = XDocument.Load(Packaging(Id + ".metainfo.xml")).Root!;
+
+        Assert.Equal(Id, component.Element("id")?.Value);
+        Assert.Equal(Id + ".desktop", component.Element("launchable")?.Value);
+        Assert.Equal("MIT", component.Element("project_license")?.Value);
+        // The newest release comes first, and it is the version that --version prints.
+        Assert.Equal(Program.Version, component.Element("releases")?.Elements("release").First().Attribute("version")?.Value);
+        Assert.Equal(["keyboard", "pointing", "gamepad"], component.Element("supports")!.Elements("control").Select(c => c.Value));
+    }
+
+    [Fact]
+    public void The_mac_bundle_is_named_by_the_same_id_and_starts_the_game()
+    {
+        // A property list names Apple's DTD, which is neither needed nor fetched.
+        using var reader = XmlReader.Create(Path.Combine(ScriptCase.RepositoryRoot, "packaging", "macos", "Info.plist"),
+                                            new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null });
+        var dict = XDocument.Load(reader).Root!.Element("dict")!;
+        var keys = dict.Elements("key").ToDictionary(k => k.Value, k => k.ElementsAfterSelf().First().Value);
+
+        Assert.Equal(Id, keys["CFBundleIdentifier"]);
+        Assert.Equal("twofold", keys["CFBundleExecutable"]);
+        Assert.Equal("twofold.icns", keys["CFBundleIconFile"]);
+        Assert.Equal("@VERSION@", keys["CFBundleShortVersionString"]); // filled in by publish.sh
+    }
+}
