@@ -22,7 +22,7 @@ public sealed class World
         Preferences = options.Preferences ?? new MemoryPreferenceStore();
         Records = options.Records ?? new MemoryRecordLog();
         Hold = new ScreenHold(this);
-        Audio = new HeldAudioOutput(options.Audio ?? new SilentAudioOutput(), Hold);
+        _audio = new HeldAudioOutput(options.Audio ?? new SilentAudioOutput(), Hold);
         Random = new RandomSource(options.Seed);
         VisualRandom = options.Seed is { } s ? new Random(s ^ 0x5eed) : new Random();
         Assets = new Assets(options.ContentDirectory ?? Path.Combine(AppContext.BaseDirectory, "content"), options.AssetFiles);
@@ -48,7 +48,16 @@ public sealed class World
     /// <summary>The record of past games, kept apart from the preferences.</summary>
     public IRecordLog Records { get; }
 
-    public IAudioOutput Audio { get; }
+    private readonly HeldAudioOutput _audio;
+
+    public IAudioOutput Audio => _audio;
+
+    /// <summary>The volume of every sound the game plays, 0 to 1 (the player's setting).</summary>
+    public float Volume
+    {
+        get => _audio.Volume;
+        set => _audio.Volume = Mathf.Clamp01(value);
+    }
     public RandomSource Random { get; }
 
     /// <summary>Randomness for looks only (particles), kept apart from the game's draws.</summary>

@@ -19,6 +19,9 @@ public sealed class Animator : Component
 
     public AnimatorUpdateMode UpdateMode { get; set; } = AnimatorUpdateMode.Scaled;
 
+    /// <summary>Plays only the fades: the object keeps its size and place (for players who want less motion).</summary>
+    public bool FadeOnly { get; set; }
+
     /// <summary>The 32-bit hash that names a state (FNV-1a over the name's UTF-16 code units).</summary>
     public static int StringToHash(string name)
     {
@@ -86,10 +89,11 @@ public sealed class Animator : Component
     {
         if (!_states.TryGetValue(_currentHash, out var clip)) return;
         float t = clip.Ease(Mathf.Clamp01(_normalizedTime));
-        float scale = clip.ScaleFrom + (clip.ScaleTo - clip.ScaleFrom) * t;
+        float scale = FadeOnly ? 1f : clip.ScaleFrom + (clip.ScaleTo - clip.ScaleFrom) * t;
         SceneObject.LocalScale = new Vec3(scale, scale, 1f);
         if (_group is not null) _group.Alpha = clip.AlphaFrom + (clip.AlphaTo - clip.AlphaFrom) * t;
-        if (_restKnown)
+        if (_restKnown && FadeOnly) SceneObject.LocalPosition = _restPosition;
+        else if (_restKnown)
         {
             float dy = clip.OffsetYFrom + (clip.OffsetYTo - clip.OffsetYFrom) * t;
             SceneObject.LocalPosition = _restPosition with { Y = _restPosition.Y + dy };

@@ -54,6 +54,13 @@ public sealed class Input
     /// <summary>The key went down during this frame (a tap counts).</summary>
     public bool WasKeyPressed(Key key) => _keysPressed.Contains(key);
 
+    /// <summary>One of the keys that went down during this frame, or <see cref="Key.None"/>.</summary>
+    public Key FirstKeyPressed()
+    {
+        foreach (var key in _keysPressed) return key;
+        return Key.None;
+    }
+
     /// <summary>The key is down now, from the frame it went down until the frame it comes up.</summary>
     public bool IsKeyHeld(Key key) => !_hiddenFromGame && _keysHeld.Contains(key);
 

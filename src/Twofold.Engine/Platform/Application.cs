@@ -88,6 +88,12 @@ public sealed class Application
     /// <summary>The application identifier, as a store knows it.</summary>
     public string Identifier { get; }
 
+    /// <summary>
+    /// Whether the window fills the screen: the game sets it and the window follows; the window
+    /// sets it too when the player switches with its own keys. A host without a window only keeps it.
+    /// </summary>
+    public bool Fullscreen { get; set; }
+
     /// <summary>True once the game has asked to close; hosts end their frame loop after the frame.</summary>
     public bool QuitRequested { get; private set; }
 

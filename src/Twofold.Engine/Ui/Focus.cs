@@ -20,6 +20,11 @@ public sealed class Focus
     private Button? _current;
     private long _keysTakenIn = -1;
 
+    // The scope before this one and its control: coming back from a screen opened over another
+    // (the settings over the menu) finds the focus where it was.
+    private SceneObject? _lastScope;
+    private Button? _lastCurrent;
+
     internal Focus(World world) => _world = world;
 
     /// <summary>
@@ -48,12 +53,23 @@ public sealed class Focus
 
     /// <summary>
     /// Names the scope. A new scope (or one whose focused control has gone) starts on
-    /// <paramref name="start"/> when it is a control of the scope, else on the scope's first control.
+    /// <paramref name="start"/> when it is a control of the scope, else on the scope's first
+    /// control; going back to the scope named before this one finds its control again.
     /// </summary>
     public void SetScope(SceneObject? scope, Button? start)
     {
         if (scope == _scope && (scope is null || IsUsable(_current))) return;
-        _scope = scope;
+        if (scope != _scope)
+        {
+            var (backTo, backOn) = (_lastScope, _lastCurrent);
+            (_lastScope, _lastCurrent) = (_scope, _current);
+            _scope = scope;
+            if (scope is not null && scope == backTo && IsUsable(backOn))
+            {
+                _current = backOn;
+                return;
+            }
+        }
         _current = scope is null ? null : IsUsable(start) ? start : First();
     }
 

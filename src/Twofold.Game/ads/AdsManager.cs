@@ -114,6 +114,22 @@ public sealed class AdsManager : Singleton<AdsManager>
         World.Log.Info("Ads prepared.");
     }
 
+    /// <summary>
+    /// Prepares the ads for the consent answer just given: the first time as <see cref="Init"/>
+    /// does, later by asking again for the video and the interstitial, now under the new answer.
+    /// </summary>
+    public void Prepare()
+    {
+        if (!Initialized)
+        {
+            Init();
+            return;
+        }
+        RequestPrimaryRewardVideo();
+        RequestPrimaryInterstitial();
+        World.Log.Info($"Ads prepared again, {(ConsentActive ? "personalised" : "not personalised")}.");
+    }
+
     /// <summary>One interstitial opportunity (a game-over screen, the pause button): it passes or shows, as the count says.</summary>
     public static void ShowOrPassAdsIfCan()
     {

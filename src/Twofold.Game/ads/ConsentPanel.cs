@@ -41,7 +41,7 @@ public sealed class ConsentPanel : ShowHidable
     private void Answer(bool consent)
     {
         AdsManager.ConsentActive = consent;
-        if (AdsManager.Instance is { } ads) ads.Init();
+        if (AdsManager.Instance is { } ads) ads.Prepare();
         else World.Log.Warning("The consent answer is stored, but there is no AdsManager to prepare the ads.");
         Hide(true, null);
     }

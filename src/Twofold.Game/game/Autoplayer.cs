@@ -5,7 +5,7 @@ namespace Twofold.Game;
 /// <summary>
 /// A built-in player for soak runs and demos. It plays the whole game only through the input a
 /// person uses, clicking the buttons where they are drawn: it answers the consent question,
-/// presses play, steers and drops blocks, pauses now and then and continues (or now and then goes
+/// looks at the settings once, presses play, steers and drops blocks, pauses now and then and continues (or now and then goes
 /// back to the menu), presses restart in play now and then and says "no" to losing the game,
 /// takes the continue offer once a game and watches the video, skips the next offer or lets its
 /// countdown end, answers the rating prompt with "later" and starts again from the game-over screen. It reads
@@ -36,6 +36,7 @@ public sealed class Autoplayer : IFrameDriver
     private ShowHidable? _top;
     private int _framesOnTop;
     private bool _offerTaken;
+    private bool _settingsSeen;
     private int _nextPauseAt = LandingsBetweenPauses / 2;
     private int _nextRestartQuestionAt = LandingsBetweenRestartQuestions / 2;
     private int _pauses;
@@ -76,7 +77,12 @@ public sealed class Autoplayer : IFrameDriver
                 Click(world, consent._yesBtn);
                 break;
             case MenuPanel:
-                Press(world, top, enter: true);
+                // The settings once a run, looked at and left as they are; then play.
+                if (!_settingsSeen && Click(world, ButtonNamed(top.SceneObject, "SettingsButton"))) _settingsSeen = true;
+                else Press(world, top, enter: true);
+                break;
+            case SettingsPanel settings:
+                if (_framesOnTop >= FramesOnPause) Click(world, settings._backBtn);
                 break;
             // "No" and "later": an autoplayed run never quits nor opens a store page.
             case PopUpPanel popup:
@@ -180,6 +186,13 @@ public sealed class Autoplayer : IFrameDriver
         world.Input.QueuePointerRelease(point);
         _wait = FramesAfterClick;
         return true;
+    }
+
+    private static Button? ButtonNamed(SceneObject root, string name)
+    {
+        foreach (var child in root.Children)
+            if (child.Name == name) return child.GetComponent<Button>();
+        return null;
     }
 
     private static bool IsWithin(SceneObject obj, SceneObject root)

@@ -17,11 +17,17 @@ public sealed class ContinuePanel : ShowHidable
 
     private TimeOutProgressBar ContinueBtn => _continueBtn ?? throw new InvalidOperationException("The continue offer has no continue button.");
 
+    // The countdown's length as the scene set it; more time makes it three times as long.
+    private float _baseTimeOut;
+
     protected override void OnCreated() => ContinueBtn.TimeOut += _ => OnClickSkip();
 
     public override void Show(bool animate, Action? completed)
     {
         // Showing switches the countdown on with the panel, which starts it at its full length.
+        // Taken before the first show changes it (the panel is made switched off, so creation comes late).
+        if (_baseTimeOut <= 0f) _baseTimeOut = ContinueBtn.MaxTimeOut;
+        ContinueBtn.MaxTimeOut = _baseTimeOut * PlayerSettings.OfferTimeFactor;
         base.Show(animate, completed);
         _skipBtn?.SceneObject.SetActive(false);
         // Never cancelled: a reveal left over from an earlier offer may still come early.

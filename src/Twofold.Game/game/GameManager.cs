@@ -50,6 +50,20 @@ public sealed class GameManager : Singleton<GameManager>
         set => PrefManager.SetInt(TOTAL_GAME_COUNT_KEY, value, PreferenceMerge.AddDifference);
     }
 
+    /// <summary>
+    /// Forgets the records: the best score, the game count and the record of every game. The
+    /// settings and the answers (consent, rating) stay.
+    /// </summary>
+    public static void ResetRecords(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        PrefManager.DeleteKey(BEST_SCORE_KEY);
+        PrefManager.DeleteKey(TOTAL_GAME_COUNT_KEY);
+        GameRecords.Of(world).Clear();
+        world.Log.Info("The records were reset.");
+        TopScoreChanged?.Invoke(0);
+    }
+
     /// <summary>The game scene, loaded afresh for every new game.</summary>
     public const string MainSceneName = MainScene.Name;
 

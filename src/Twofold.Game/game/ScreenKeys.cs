@@ -33,6 +33,9 @@ public sealed class ScreenKeys : Behaviour
     /// <summary>True for a popup: it takes keys only once fully shown, so a key meant for the screen beneath is not taken.</summary>
     internal bool _waitForShown;
 
+    /// <summary>True while the panel takes the keys itself (a key being bound): the focus then stays put.</summary>
+    internal Func<bool>? _capturing;
+
     private ShowHidable? _panel;
 
     /// <summary>The main button as it stands now, or null when none is on screen and enabled.</summary>
@@ -68,7 +71,7 @@ public sealed class ScreenKeys : Behaviour
         var focus = World.Focus;
         focus.SetScope(SceneObject, EnterButton ?? FirstUsable(_focusStart));
         focus.RingShown = _navigates;
-        if (!TakesKeys() || focus.KeysTaken) return;
+        if (!TakesKeys() || focus.KeysTaken || _capturing?.Invoke() == true) return;
         var input = World.Input;
         // The pause key (a pad's Start, or the player's own) pauses a running game and, on the
         // pause screen, goes back to it. Elsewhere it is no second Enter that might press a button

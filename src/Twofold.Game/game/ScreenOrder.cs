@@ -4,7 +4,7 @@ namespace Twofold.Game;
 
 /// <summary>
 /// Which panel is on top, the way the player sees them stacked: the shared panels over the game
-/// scene's screens; among those the game-over screen over the continue offer (it comes up as the
+/// scene's screens; among those the settings over every other, the game-over screen over the continue offer (it comes up as the
 /// offer leaves), both over the pause screen, the statistics screen (over the menu it comes
 /// from), the menu and the in-game screen.
 /// </summary>
@@ -22,7 +22,7 @@ public static class ScreenOrder
         }
         var ui = UIManager.Instance;
         if (!ui.IsAlive()) return null;
-        return Up(ui._gameOverPanel) ?? Up(ui._continuePanel) ?? Up(ui._pausePanel) ?? Up(ui._statsPanel) ?? Up(ui._menuPanel) ?? Up<ShowHidable>(ui._gamePlayPanel);
+        return Up<ShowHidable>(ui._settingsPanel) ?? Up(ui._gameOverPanel) ?? Up(ui._continuePanel) ?? Up(ui._pausePanel) ?? Up(ui._statsPanel) ?? Up(ui._menuPanel) ?? Up<ShowHidable>(ui._gamePlayPanel);
     }
 
     /// <summary>The name of the top panel for reports, or "none".</summary>

@@ -23,6 +23,10 @@ public sealed class UIManager : Behaviour
     internal GamePlayPanel? _gamePlayPanel;
     internal PausePanel? _pausePanel;
     internal ContinuePanel? _continuePanel;
+    internal SettingsPanel? _settingsPanel;
+
+    // The window's full screen as last seen, so that a switch with the window's own keys is kept too.
+    private bool _fullscreenSeen;
     internal StatsPanel? _statsPanel;
 
     public GameOverPanel GameOverPanel => _gameOverPanel ?? throw new InvalidOperationException("The scene has no game-over screen.");
@@ -30,11 +34,24 @@ public sealed class UIManager : Behaviour
     public GamePlayPanel GamePlayPanel => _gamePlayPanel ?? throw new InvalidOperationException("The scene has no in-game screen.");
     public PausePanel PausePanel => _pausePanel ?? throw new InvalidOperationException("The scene has no pause screen.");
 
+    public SettingsPanel SettingsPanel => _settingsPanel ?? throw new InvalidOperationException("The scene has no settings screen.");
+
+    /// <summary>Opens the settings over the screen on top (the menu or the pause screen).</summary>
+    public void OpenSettings()
+    {
+        var settings = SettingsPanel;
+        if (!settings.Showing) settings.Show(true, null);
+    }
+
     internal ContinuePanel ContinuePanel => _continuePanel ?? throw new InvalidOperationException("The scene has no continue offer.");
 
     public StatsPanel StatsPanel => _statsPanel ?? throw new InvalidOperationException("The scene has no statistics screen.");
 
-    protected override void OnCreated() => Instance = this;
+    protected override void OnCreated()
+    {
+        Instance = this;
+        _fullscreenSeen = World.Application.Fullscreen;
+    }
 
     // Only the live scene's screens react to a game over: a scene being replaced has switched off.
     protected override void OnEnabled() => LevelManager.GameOver += LevelManagerStageGroupResulted;
@@ -67,6 +84,11 @@ public sealed class UIManager : Behaviour
         var input = World.Input;
         if (input.FocusLost && PlayerSettings.PauseOnFocusLoss) PauseInPlay("The window lost the focus");
         if (input.PadLost) PauseInPlay("A gamepad went away");
+        if (World.Application.Fullscreen != _fullscreenSeen)
+        {
+            _fullscreenSeen = World.Application.Fullscreen;
+            PlayerSettings.Fullscreen = _fullscreenSeen;
+        }
     }
 
     // The window went to the background or was minimised, or the pad in the player's hands went

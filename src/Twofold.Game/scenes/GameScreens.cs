@@ -28,6 +28,7 @@ public static class GameScreens
         ui._pausePanel = BuildPause(world, layer);
         ui._continuePanel = BuildContinue(world, layer);
         ui._gameOverPanel = BuildGameOver(world, layer);
+        ui._settingsPanel = SettingsPanel.Build(world, layer);
         ui._statsPanel = BuildStats(world, layer);
         return ui;
     }
@@ -94,18 +95,20 @@ public static class GameScreens
         panel._newGameBtn = newGame;
 
         const float row = 220f;
-        SoundButton.Build(root, "SoundButton", new Vec3(-330f, row, 0f));
-        RatingButton.Build(root, "RateButton", new Vec3(-110f, row, 0f));
-        var stats = UiKit.IconButton(root, "StatsButton", Icons.Chart, new Vec3(110f, row, 0f), UiKit.Secondary);
+        SoundButton.Build(root, "SoundButton", new Vec3(-400f, row, 0f));
+        SettingsButton(root, new Vec3(-200f, row, 0f));
+        RatingButton.Build(root, "RateButton", new Vec3(0f, row, 0f));
+        var stats = UiKit.IconButton(root, "StatsButton", Icons.Chart, new Vec3(200f, row, 0f), UiKit.Secondary);
         stats.OnClick.AddSceneHandler(panel.OnClickStats);
-        var quit = UiKit.IconButton(root, "QuitButton", Icons.Close, new Vec3(330f, row, 0f), UiKit.Neutral);
+        var quit = UiKit.IconButton(root, "QuitButton", Icons.Close, new Vec3(400f, row, 0f), UiKit.Neutral);
         quit.OnClick.AddSceneHandler(panel.OnClickQuit);
         // Round buttons say what they do: an icon alone leaves a first-time player guessing.
         const float labelY = row + UiKit.IconButtonSize * 0.5f + 36f;
-        UiKit.Label(root, "SoundLabel", "Sound", new Vec3(-330f, labelY, 0f), UiKit.CaptionSize, 200f, UiKit.Caption);
-        UiKit.Label(root, "RateLabel", "Rate", new Vec3(-110f, labelY, 0f), UiKit.CaptionSize, 200f, UiKit.Caption);
-        UiKit.Label(root, "StatsLabel", "Stats", new Vec3(110f, labelY, 0f), UiKit.CaptionSize, 200f, UiKit.Caption);
-        UiKit.Label(root, "QuitLabel", "Quit", new Vec3(330f, labelY, 0f), UiKit.CaptionSize, 200f, UiKit.Caption);
+        UiKit.Label(root, "SoundLabel", "Sound", new Vec3(-400f, labelY, 0f), UiKit.CaptionSize, 200f, UiKit.Caption);
+        UiKit.Label(root, "SettingsLabel", "Settings", new Vec3(-200f, labelY, 0f), UiKit.CaptionSize, 200f, UiKit.Caption);
+        UiKit.Label(root, "RateLabel", "Rate", new Vec3(0f, labelY, 0f), UiKit.CaptionSize, 200f, UiKit.Caption);
+        UiKit.Label(root, "StatsLabel", "Stats", new Vec3(200f, labelY, 0f), UiKit.CaptionSize, 200f, UiKit.Caption);
+        UiKit.Label(root, "QuitLabel", "Quit", new Vec3(400f, labelY, 0f), UiKit.CaptionSize, 200f, UiKit.Caption);
 
         UiKit.Label(root, "HowTo1", "Equal numbers that touch merge.", new Vec3(0f, 520f, 0f), UiKit.BodySize, 960f, UiKit.Caption);
         UiKit.Label(root, "HowTo2", "The game ends when a column is full.", new Vec3(0f, 585f, 0f), UiKit.BodySize, 960f, UiKit.Caption);
@@ -135,7 +138,8 @@ public static class GameScreens
         var menu = UiKit.TextButton(root, "MenuButton", "Menu", new Vec3(0f, 150f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Home);
         menu.OnClick.AddSceneHandler(panel.OnClickMenu);
         panel._menuBtn = menu;
-        SoundButton.Build(root, "SoundButton", new Vec3(0f, 335f, 0f));
+        SoundButton.Build(root, "SoundButton", new Vec3(-100f, 335f, 0f));
+        SettingsButton(root, new Vec3(100f, 335f, 0f));
 
         Keys(root, enter: [resume], back: [resume], start: [resume]);
         return panel;
@@ -197,6 +201,14 @@ public static class GameScreens
 
         Keys(root, enter: [restart], back: [menu]);
         return panel;
+    }
+
+    /// <summary>The gear that opens the settings over the screen it is on.</summary>
+    private static Button SettingsButton(SceneObject root, Vec3 at)
+    {
+        var gear = UiKit.IconButton(root, "SettingsButton", Icons.Gear, at, UiKit.Secondary);
+        gear.OnClick.AddSceneHandler(() => UIManager.Instance?.OpenSettings());
+        return gear;
     }
 
     // ---------------------------------------------------------------- statistics

@@ -35,15 +35,26 @@ public sealed class AudioManager : Singleton<AudioManager>
         if (IsSoundEnable) world.Audio.Play(clip, volume);
     }
 
-    // Every button of the game ticks when pressed, by the pointer or by a key.
+    // Every button of the game ticks when pressed, by the pointer or by a key; the player's
+    // volume holds for every sound, from the start and as it changes.
     protected override void OnInit()
     {
         base.OnInit();
         World.Pointer.ButtonClicked += _ => PlaySound(World, GameSounds.Click);
+        World.Volume = PlayerSettings.EffectsGain;
     }
 
     // It answers keys and clicks only: a still screen may rest under it.
     protected override double NextChangeAt => OnlyOnInput;
+
+    protected override void OnEnabled() => PlayerSettings.Changed += FollowVolume;
+
+    protected override void OnDisabled() => PlayerSettings.Changed -= FollowVolume;
+
+    private void FollowVolume(string key)
+    {
+        if (key == PlayerSettings.EFFECTS_VOLUME_KEY) World.Volume = PlayerSettings.EffectsGain;
+    }
 
     // The keyboard's sound button: M flips the stored switch the way the on-screen one does.
     protected override void OnFrameTick()

@@ -14,4 +14,8 @@ public static class Icons
     public const string Close = "close";
     public const string Menu = "menu";
     public const string Chart = "chart";
+    public const string Gear = "gear";
+
+    /// <summary>A gamepad's D-pad, for the hints.</summary>
+    public const string DPad = "dpad";
 }

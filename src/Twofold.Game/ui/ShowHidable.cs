@@ -68,7 +68,8 @@ public class ShowHidable : Behaviour, IShowHideable
         CurrentShowState = ShowState.ShowAnimation;
         if (CanAnimate(animate))
         {
-            anim!.Play(SHOW_HASH);
+            anim!.FadeOnly = PlayerSettings.ReducedMotion;
+            anim.Play(SHOW_HASH);
             WaitFor(SHOW_HASH, () => ShowCompleted(completed));
         }
         else
@@ -85,7 +86,8 @@ public class ShowHidable : Behaviour, IShowHideable
         CurrentShowState = ShowState.HideAnimation;
         if (CanAnimate(animate))
         {
-            anim!.Play(HIDE_HASH);
+            anim!.FadeOnly = PlayerSettings.ReducedMotion;
+            anim.Play(HIDE_HASH);
             WaitFor(HIDE_HASH, () => HideCompleted(completed));
         }
         else

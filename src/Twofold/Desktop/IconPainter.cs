@@ -62,6 +62,13 @@ internal static unsafe class IconPainter
             case "video":
                 VideoCamera(c, s, color);
                 return true;
+            case "gear":
+                Gear(c, s, color);
+                return true;
+            case "dpad":
+                Bar(c.X, c.Y, 0.32f * s, 0.92f * s, 0.3f, color);
+                Bar(c.X, c.Y, 0.92f * s, 0.32f * s, 0.3f, color);
+                return true;
             default:
                 return false;
         }
@@ -119,6 +126,19 @@ internal static unsafe class IconPainter
         Raylib.DrawRectangleRounded(new Rectangle(c.X - 0.42f * s, c.Y - 0.24f * s, 0.56f * s, 0.48f * s), 0.3f, 8, color);
         Raylib.DrawTriangle(new Vector2(c.X + 0.10f * s, c.Y), new Vector2(c.X + 0.42f * s, c.Y - 0.24f * s),
                             new Vector2(c.X + 0.42f * s, c.Y + 0.24f * s), color);
+    }
+
+    private static void Gear(Vector2 c, float s, Color color)
+    {
+        // A ring with eight square teeth and an open middle, so it reads on any button colour.
+        Raylib.DrawRing(c, 0.13f * s, 0.33f * s, 0f, 360f, Segments, color);
+        float tooth = 0.17f * s;
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4f;
+            var at = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 0.36f * s;
+            Raylib.DrawRectanglePro(new Rectangle(at.X, at.Y, tooth, tooth), new Vector2(tooth * 0.5f, tooth * 0.5f), i * 45f, color);
+        }
     }
 
     private static void Star(Vector2 c, float outer, Color color)

@@ -212,7 +212,8 @@ public sealed class ReplayTests : IDisposable
         // Killed mid-write: the lines after the checkpoint, the last one half written, and no end line.
         string cut = Path.Combine(_dir, "cut.txt");
         string rest = string.Join('\n', lines.Skip(checkpoint + 1).TakeWhile(l => !l.StartsWith("end ")));
-        File.WriteAllText(cut, string.Join('\n', lines.Take(checkpoint + 1)) + "\n" + rest[..(rest.Length - 2)]);
+        // (The run may have no events after its last checkpoint: then there is nothing to half write.)
+        File.WriteAllText(cut, string.Join('\n', lines.Take(checkpoint + 1)) + "\n" + rest[..Math.Max(0, rest.Length - 2)]);
 
         var replayed = Run("--replay", cut, "--headless", "--log-level", "warning");
 

@@ -14,9 +14,11 @@ internal sealed class GameFixture
 
     /// <param name="consentAnswered">Stores an answer first, as a later launch finds it.</param>
     /// <param name="ads">The ad services; by default the local test service with short waits.</param>
-    public GameFixture(bool consentAnswered = true, float frameTime = 1f / 60f, Action<World>? beforeStart = null, Func<World, IAdServices>? ads = null)
+    /// <param name="preferences">The store to start from, as a later launch finds the last one's.</param>
+    public GameFixture(bool consentAnswered = true, float frameTime = 1f / 60f, Action<World>? beforeStart = null, Func<World, IAdServices>? ads = null,
+                       IPreferenceStore? preferences = null)
     {
-        Host = new TestHost(frameTime, ads: ads ?? AdsFixture.LocalService());
+        Host = new TestHost(frameTime, ads: ads ?? AdsFixture.LocalService(), preferences: preferences);
         if (consentAnswered) World.Preferences.SetInt(ConsentKey, 1);
         beforeStart?.Invoke(World);
         TwofoldGame.Register(World);
@@ -71,6 +73,30 @@ internal sealed class GameFixture
     {
         Host.Host.PressKey(key);
         Step();
+    }
+
+    /// <summary>The four directions of a device: the arrow keys, or the pad's D-pad.</summary>
+    public readonly record struct Arrows(Key Up, Key Down, Key Left, Key Right);
+
+    public static readonly Arrows KeyArrows = new(Key.Up, Key.Down, Key.Left, Key.Right);
+    public static readonly Arrows PadArrows = new(Key.PadUp, Key.PadDown, Key.PadLeft, Key.PadRight);
+
+    /// <summary>
+    /// Moves the focus to the button with the arrows only, as a player would: towards it, the
+    /// way it lies farthest, until it has the focus.
+    /// </summary>
+    public void FocusTo(Button target, Arrows arrows)
+    {
+        for (int i = 0; i < 30 && World.Focus.Current != target; i++)
+        {
+            var from = World.Focus.Current?.SceneObject.Position ?? Vec3.Zero;
+            var to = target.SceneObject.Position;
+            float dx = to.X - from.X, dy = to.Y - from.Y;
+            var before = World.Focus.Current;
+            Press(MathF.Abs(dy) > 1f ? (dy < 0 ? arrows.Up : arrows.Down) : dx < 0 ? arrows.Left : arrows.Right);
+            if (World.Focus.Current == before && MathF.Abs(dy) > 1f) Press(dx < 0 ? arrows.Left : arrows.Right);
+        }
+        Assert.Same(target, World.Focus.Current);
     }
 
     public Button PlayButton => Keys(Ui.MenuPanel).EnterButton!;

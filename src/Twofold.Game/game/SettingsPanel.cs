@@ -1,0 +1,288 @@
+using System.Globalization;
+using Twofold.Engine;
+
+namespace Twofold.Game;
+
+/// <summary>
+/// The settings, from the menu's gear and the pause screen: sound and its volume, colour-blind
+/// safe colours, reduced motion, more time for the continue offer, full screen, pausing when the
+/// window is left, the four game keys, the ad question asked again and a reset of the records.
+/// Every change is stored at once under its own key (see <see cref="PlayerSettings"/>) and holds
+/// at once. The screen it came from stays beneath it, and Back (or Esc) goes back there.
+/// </summary>
+public sealed class SettingsPanel : ShowHidable
+{
+    public const string ResetTitle = "Reset records?";
+    public const string ResetMessage = "The best score and every game record go.";
+    public const string ResetDone = "The records are cleared.";
+    public const string PressAKey = "Press a key";
+
+    private const float CardWidth = 1000f;
+    private const float CardHeight = 1860f;
+    private const float LabelLeft = -460f;
+    private const float LabelWidth = 560f;
+    private const float ValueX = 290f;
+    private const float ValueWidth = 320f;
+    private const float RowHeight = 92f;
+
+    /// <summary>The size of the screen's texts: its smallest stays readable on a handheld's screen.</summary>
+    public const float TextSize = 48f;
+
+    internal Button? _soundBtn;
+    internal Button? _volumeDownBtn;
+    internal Button? _volumeUpBtn;
+    internal Label? _volumeTxt;
+    internal Button? _paletteBtn;
+    internal Button? _motionBtn;
+    internal Button? _moreTimeBtn;
+    internal Button? _fullscreenBtn;
+    internal Button? _awayPauseBtn;
+    internal readonly Button?[] _keyBtns = new Button?[4];
+    internal Button? _resetKeysBtn;
+    internal Button? _adsBtn;
+    internal Button? _resetBtn;
+    internal Button? _backBtn;
+    internal Label? _messageTxt;
+
+    // The action whose key is being bound, and the first frame that may give the key (the press
+    // that started the binding must not be taken as the new key).
+    private KeyAction? _binding;
+    private long _bindFrom;
+
+    /// <summary>The action whose new key the screen waits for, or null.</summary>
+    public KeyAction? Binding => _binding;
+
+    /// <summary>The last message of the screen (a refused key, a reset done), or "".</summary>
+    public string Message => _messageTxt?.Text ?? "";
+
+    public override void Show(bool animate, Action? completed)
+    {
+        StopBinding();
+        Say("");
+        base.Show(animate, completed);
+        Refresh();
+    }
+
+    protected override void OnEnabled()
+    {
+        base.OnEnabled();
+        PlayerSettings.Changed += OnSettingChanged;
+    }
+
+    protected override void OnDisabled()
+    {
+        PlayerSettings.Changed -= OnSettingChanged;
+        base.OnDisabled();
+    }
+
+    // It answers keys and clicks, and follows what they change.
+    protected override double NextChangeAt => OnlyOnInput;
+
+    protected override void OnFrameTick()
+    {
+        if (_binding is not { } action || World.Time.FrameCount < _bindFrom) return;
+        var input = World.Input;
+        var key = input.FirstKeyPressed();
+        if (key == Key.None) return;
+        World.Focus.TakeKeys();
+        StopBinding();
+        // Esc, or a pad's B, leaves the key as it was.
+        if (key is Key.PadB || (key == Key.Escape && KeyBindings.Bound(action) != Key.Escape))
+        {
+            Say("");
+            Refresh();
+            return;
+        }
+        string? refused = KeyBindings.TryBind(action, key);
+        Say(refused ?? $"{KeyBindings.Title(action)}: {KeyBindings.Name(key)}");
+        Refresh();
+    }
+
+    // ---------------------------------------------------------------- handlers
+
+    public void OnClickVolumeDown() => Change(() => PlayerSettings.EffectsVolume -= PlayerSettings.VolumeStep);
+
+    public void OnClickVolumeUp() => Change(() => PlayerSettings.EffectsVolume += PlayerSettings.VolumeStep);
+
+    public void OnClickPalette() => Change(() => PlayerSettings.Palette = PlayerSettings.Palette == BlockPalette.Standard ? BlockPalette.ColourSafe : BlockPalette.Standard);
+
+    public void OnClickReducedMotion() => Change(() => PlayerSettings.ReducedMotion = !PlayerSettings.ReducedMotion);
+
+    public void OnClickMoreTime() => Change(() => PlayerSettings.MoreTime = !PlayerSettings.MoreTime);
+
+    public void OnClickAwayPause() => Change(() => PlayerSettings.PauseOnFocusLoss = !PlayerSettings.PauseOnFocusLoss);
+
+    /// <summary>Full screen on or off: the window follows at once, and the choice is kept.</summary>
+    public void OnClickFullscreen() => Change(() =>
+    {
+        bool on = !World.Application.Fullscreen;
+        World.Application.Fullscreen = on;
+        PlayerSettings.Fullscreen = on;
+    });
+
+    /// <summary>Waits for the next key, which becomes the action's own (or is refused with a message).</summary>
+    public void OnClickKey(KeyAction action)
+    {
+        _binding = action;
+        _bindFrom = World.Time.FrameCount + 1;
+        Say($"{PressAKey} for {KeyBindings.Title(action)} (Esc keeps it).");
+        Refresh();
+    }
+
+    public void OnClickResetKeys() => Change(() =>
+    {
+        KeyBindings.ResetToDefaults();
+        Say("The keys are back to their defaults.");
+    });
+
+    /// <summary>Asks the ad question again; the answer is stored and the ads are prepared again with it.</summary>
+    public void OnClickAdPreferences()
+    {
+        StopBinding();
+        var consent = SharedUIManager.ConsentPanel;
+        if (!consent.Showing) consent.Show(true, null);
+    }
+
+    /// <summary>After a yes to the question, clears the best score and the game records; the settings stay.</summary>
+    public void OnClickReset()
+    {
+        StopBinding();
+        var world = World;
+        SharedUIManager.PopUpPanel.ShowAsConfirmation(ResetTitle, ResetMessage, yes =>
+        {
+            if (!yes) return;
+            GameManager.ResetRecords(world);
+            if (this.IsAlive()) Say(ResetDone);
+        });
+    }
+
+    public void OnClickBack()
+    {
+        StopBinding();
+        if (CurrentShowState != ShowState.HideAnimation) Hide(true, null);
+    }
+
+    private void Change(Action change)
+    {
+        StopBinding();
+        change();
+        Refresh();
+    }
+
+    private void StopBinding() => _binding = null;
+
+    private void Say(string text)
+    {
+        if (_messageTxt is not null) _messageTxt.Text = text;
+    }
+
+    private void OnSettingChanged(string key) => Refresh();
+
+    /// <summary>Every value as it is stored now.</summary>
+    private void Refresh()
+    {
+        if (_volumeTxt is not null) _volumeTxt.Text = PlayerSettings.EffectsVolume.ToString(CultureInfo.InvariantCulture) + " %";
+        Caption(_paletteBtn, OnOff(PlayerSettings.Palette == BlockPalette.ColourSafe));
+        Caption(_motionBtn, OnOff(PlayerSettings.ReducedMotion));
+        Caption(_moreTimeBtn, OnOff(PlayerSettings.MoreTime));
+        Caption(_fullscreenBtn, OnOff(World.Application.Fullscreen));
+        Caption(_awayPauseBtn, OnOff(PlayerSettings.PauseOnFocusLoss));
+        for (int i = 0; i < _keyBtns.Length; i++)
+        {
+            var action = (KeyAction)i;
+            Caption(_keyBtns[i], _binding == action ? "..." : KeyBindings.Name(KeyBindings.Bound(action)));
+        }
+    }
+
+    private static string OnOff(bool on) => on ? "On" : "Off";
+
+    private static void Caption(Button? button, string text)
+    {
+        if (button?.SceneObject.GetComponentInChildren<Label>() is { } label) label.Text = text;
+    }
+
+    // ---------------------------------------------------------------- building
+
+    /// <summary>The settings screen as the game shows it, hidden, over the other screens of the layer.</summary>
+    public static SettingsPanel Build(World world, SceneObject layer)
+    {
+        var panel = UiKit.OverlayPanel<SettingsPanel>(world, "SettingsPanel", layer);
+        // Opened from the pause screen at a time scale of 0: its fade runs on real time.
+        panel.anim!.UpdateMode = AnimatorUpdateMode.Unscaled;
+        var root = panel.SceneObject;
+        UiKit.Card(root, Vec3.Zero, new Vec2(CardWidth, CardHeight));
+        UiKit.Title(root, "Settings", new Vec3(0f, -840f, 0f), CardWidth - 100f);
+
+        float y = -720f;
+        const float step = 108f;
+        Row(root, "Sound", y);
+        panel._soundBtn = SoundButton.Build(root, "SoundButton", new Vec3(ValueX, y, 0f), RowHeight).GetComponent<Button>();
+        y += step;
+        Row(root, "Volume", y);
+        panel._volumeDownBtn = Small(root, "VolumeDown", "\u2212", ValueX - 120f, y, panel.OnClickVolumeDown);
+        panel._volumeTxt = UiKit.Label(root, "Volume", "100 %", new Vec3(ValueX, y, 0f), TextSize, 150f);
+        panel._volumeUpBtn = Small(root, "VolumeUp", "+", ValueX + 120f, y, panel.OnClickVolumeUp);
+        y += step;
+        panel._paletteBtn = Toggle(root, "PaletteButton", "Colour-blind safe", y, panel.OnClickPalette);
+        y += step;
+        panel._motionBtn = Toggle(root, "MotionButton", "Reduced motion", y, panel.OnClickReducedMotion);
+        y += step;
+        panel._moreTimeBtn = Toggle(root, "MoreTimeButton", "More time", y, panel.OnClickMoreTime);
+        y += step;
+        panel._fullscreenBtn = Toggle(root, "FullscreenButton", "Full screen", y, panel.OnClickFullscreen);
+        y += step;
+        panel._awayPauseBtn = Toggle(root, "AwayPauseButton", "Pause when away", y, panel.OnClickAwayPause);
+        y += step;
+        for (int i = 0; i < panel._keyBtns.Length; i++)
+        {
+            var action = (KeyAction)i;
+            panel._keyBtns[i] = Toggle(root, action + "Key", KeyBindings.Title(action), y, () => panel.OnClickKey(action));
+            y += step;
+        }
+        panel._resetKeysBtn = Value(root, "ResetKeysButton", "Reset keys", y, panel.OnClickResetKeys);
+        y += step * 0.8f;
+        panel._messageTxt = UiKit.Label(root, "Message", "", new Vec3(0f, y, 0f), TextSize, CardWidth - 100f, UiKit.Gold);
+        y += step * 0.9f;
+        var wide = new Vec2(460f, 110f);
+        panel._adsBtn = UiKit.TextButton(root, "AdsButton", "Ad preferences", new Vec3(-240f, y, 0f), wide, UiKit.Secondary, null, TextSize);
+        panel._adsBtn.OnClick.AddSceneHandler(panel.OnClickAdPreferences);
+        panel._resetBtn = UiKit.TextButton(root, "ResetButton", "Reset records", new Vec3(240f, y, 0f), wide, UiKit.Danger, null, TextSize);
+        panel._resetBtn.OnClick.AddSceneHandler(panel.OnClickReset);
+        y += step * 1.2f;
+        panel._backBtn = UiKit.TextButton(root, "BackButton", "Back", new Vec3(0f, y, 0f), UiKit.WideButtonSize with { Y = 120f }, UiKit.Primary, Icons.Play, TextSize);
+        panel._backBtn.OnClick.AddSceneHandler(panel.OnClickBack);
+
+        var keys = root.AddComponent<ScreenKeys>();
+        keys._back = [panel._backBtn];
+        keys._focusStart = [panel._soundBtn!];
+        keys._capturing = () => panel._binding is not null;
+        return panel;
+    }
+
+    private static void Row(SceneObject root, string text, float y)
+    {
+        var label = UiKit.Label(root, "Label" + text, text, new Vec3(LabelLeft + LabelWidth * 0.5f, y, 0f), TextSize, LabelWidth);
+        label.Align = TextAlign.Left;
+    }
+
+    private static Button Toggle(SceneObject root, string name, string text, float y, Action onClick)
+    {
+        Row(root, text, y);
+        return Value(root, name, "", y, onClick);
+    }
+
+    private static Button Value(SceneObject root, string name, string text, float y, Action onClick)
+    {
+        var button = UiKit.TextButton(root, name, text, new Vec3(ValueX, y, 0f), new Vec2(ValueWidth, RowHeight), UiKit.Neutral, null, TextSize);
+        button.OnClick.AddSceneHandler(onClick);
+        return button;
+    }
+
+    private static Button Small(SceneObject root, string name, string text, float x, float y, Action onClick)
+    {
+        var button = UiKit.TextButton(root, name, text, new Vec3(x, y, 0f), new Vec2(RowHeight, RowHeight), UiKit.Neutral, null, TextSize);
+        button.Roundness = 1f;
+        button.OnClick.AddSceneHandler(onClick);
+        return button;
+    }
+}
