@@ -44,6 +44,11 @@ public sealed unsafe class RaylibPainter : IDisposable
     private readonly List<int> _fontSizes = new();
     private int _clipLeft, _clipTop, _clipRight, _clipBottom;
 
+    // The solid middles of this frame's opaque shapes, in window pixels, in painting order: what
+    // is painted before one of them and lies under it is never seen, so it is not painted there.
+    private Solid[] _solids = new Solid[32];
+    private int _solidCount;
+
     /// <summary>A painter for the open window, with the font shelf given (made before the window) or a new one.</summary>
     internal RaylibPainter(Log log, FontShelf? fonts = null)
     {
@@ -189,12 +194,25 @@ public sealed unsafe class RaylibPainter : IDisposable
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         try
         {
-            DrawingShapes();
-            PaintBackground(ToRaylib(list.Background with { A = 1f }), (int)MathF.Round(2f * box.Left + box.Width), (int)MathF.Round(2f * box.Top + box.Height));
             var items = list.AsSpan();
+            FindSolids(items);
+            int dimmer = FindDimmer(items);
+            DrawingShapes();
+            var background = list.Background with { A = 1f };
+            PaintBackground(ToRaylib(background), ToRaylib(Dimmed(background, dimmer >= 0)), (int)MathF.Round(2f * box.Left + box.Width), (int)MathF.Round(2f * box.Top + box.Height));
             PrepareFonts(items);
             Raylib.BeginScissorMode(_clipLeft, _clipTop, _clipRight - _clipLeft, _clipBottom - _clipTop);
-            for (int i = 0; i < items.Length; i++) Draw(in items[i]);
+            for (int i = 0; i < items.Length; i++)
+            {
+                if (i >= dimmer)
+                {
+                    if (i > dimmer) DrawUncovered(i, in items[i]);
+                    continue;
+                }
+                var dimmed = items[i];
+                dimmed.Color = Dimmed(dimmed.Color, true);
+                DrawUncovered(i, in dimmed);
+            }
             Raylib.EndScissorMode();
         }
         finally
@@ -226,7 +244,8 @@ public sealed unsafe class RaylibPainter : IDisposable
     /// pixel of a shape), so the larger of the two is cleared and the smaller filled; the soft
     /// edge is a few thin strips.
     /// </summary>
-    private void PaintBackground(RaylibColor background, int windowWidth, int windowHeight)
+    /// <param name="shown">The picture's background as it shows: dimmed, under an overlay's dimmer.</param>
+    private void PaintBackground(RaylibColor background, RaylibColor shown, int windowWidth, int windowHeight)
     {
         int width = _clipRight - _clipLeft, height = _clipBottom - _clipTop;
         long picture = (long)width * height, bars = (long)windowWidth * windowHeight - picture;
@@ -234,11 +253,11 @@ public sealed unsafe class RaylibPainter : IDisposable
         if (bars >= picture)
         {
             Raylib.ClearBackground(backdrop);
-            Raylib.DrawRectangle(_clipLeft, _clipTop, width, height, background);
+            FillUncovered(shown);
         }
         else
         {
-            Raylib.ClearBackground(background);
+            Raylib.ClearBackground(shown);
             if (bars <= 0) return;
             // The bars lie on two opposite sides: left and right, or above and below.
             Raylib.DrawRectangle(0, 0, windowWidth, _clipTop, backdrop);
@@ -280,6 +299,173 @@ public sealed unsafe class RaylibPainter : IDisposable
                 Raylib.DrawRectangle(_clipLeft, _clipBottom + near, width, Math.Min(h, windowHeight - _clipBottom - near), c);
             }
         }
+    }
+
+    // The dimmer over the whole picture that this frame's items under it are painted through.
+    private EngineColor _dim;
+
+    /// <summary>
+    /// The last see-through, square-cornered shape over the whole picture (an overlay's dimmer),
+    /// or -1. What lies under it is painted in its colours already dimmed, and the dimmer not at
+    /// all: blending is the same mix of colours either way, and the picture is shaded once, not twice.
+    /// </summary>
+    private int FindDimmer(ReadOnlySpan<DrawCommand> items)
+    {
+        for (int i = items.Length - 1; i >= 0; i--)
+        {
+            ref readonly var cmd = ref items[i];
+            if (cmd.Kind != DrawKind.Rect || cmd.Fill < 1f || cmd.Roundness > 0f || !(cmd.Color.A > 0f && cmd.Color.A < 1f)) continue;
+            var box = WindowBox(cmd);
+            if (box.X > _clipLeft || box.Y > _clipTop || box.X + box.Width < _clipRight || box.Y + box.Height < _clipBottom) continue;
+            _dim = cmd.Color;
+            return i;
+        }
+        return -1;
+    }
+
+    /// <summary>The colour as the dimmer over it makes it look; its own coverage stays.</summary>
+    private EngineColor Dimmed(EngineColor c, bool dim)
+    {
+        if (!dim) return c;
+        float a = _dim.A, keep = 1f - a;
+        return new EngineColor(c.R * keep + _dim.R * a, c.G * keep + _dim.G * a, c.B * keep + _dim.B * a, c.A);
+    }
+
+    /// <summary>A rectangle of whole window pixels, right and bottom edges excluded.</summary>
+    private struct Solid
+    {
+        public int Index, X0, Y0, X1, Y1;
+    }
+
+    /// <summary>
+    /// Notes where each opaque shape is solid: its box less the corners' rounding along its
+    /// longer side, a pixel in from every edge, so no pixel it leaves open is counted as covered.
+    /// </summary>
+    private void FindSolids(ReadOnlySpan<DrawCommand> items)
+    {
+        _solidCount = 0;
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var cmd = ref items[i];
+            if (cmd.Kind != DrawKind.Rect || cmd.Color.A < 1f || cmd.Fill < 1f) continue;
+            var box = WindowBox(cmd);
+            float radius = Math.Clamp(cmd.Roundness, 0f, 1f) * MathF.Min(box.Width, box.Height) * 0.5f;
+            float left = box.X, top = box.Y, right = box.X + box.Width, bottom = box.Y + box.Height;
+            if ((box.Width - 2f * radius) * box.Height > box.Width * (box.Height - 2f * radius))
+            {
+                left += radius;
+                right -= radius;
+            }
+            else
+            {
+                top += radius;
+                bottom -= radius;
+            }
+            var solid = new Solid
+            {
+                Index = i,
+                X0 = Math.Max(_clipLeft, (int)MathF.Ceiling(left) + 1),
+                Y0 = Math.Max(_clipTop, (int)MathF.Ceiling(top) + 1),
+                X1 = Math.Min(_clipRight, (int)MathF.Floor(right) - 1),
+                Y1 = Math.Min(_clipBottom, (int)MathF.Floor(bottom) - 1),
+            };
+            if (solid.X1 <= solid.X0 || solid.Y1 <= solid.Y0) continue;
+            if (_solidCount == _solids.Length) Array.Resize(ref _solids, _solids.Length * 2);
+            _solids[_solidCount++] = solid;
+        }
+    }
+
+    // Cutting a shape in pieces costs a draw for each: worth it only for a large part hidden.
+    private const long LeastHiddenPixels = 4096;
+
+    /// <summary>
+    /// The opaque shape painted after item <paramref name="index"/> that hides most of the box
+    /// (x0, y0, x1, y1), or -1 when none hides enough of it to be worth cutting the item around.
+    /// </summary>
+    private int Hider(int index, int x0, int y0, int x1, int y1, out bool whole)
+    {
+        whole = false;
+        int best = -1;
+        long bestArea = Math.Max(LeastHiddenPixels, (long)(x1 - x0) * (y1 - y0) / 4);
+        for (int k = 0; k < _solidCount; k++)
+        {
+            ref readonly var s = ref _solids[k];
+            if (s.Index <= index) continue;
+            if (s.X0 <= x0 && s.Y0 <= y0 && s.X1 >= x1 && s.Y1 >= y1)
+            {
+                whole = true;
+                return k;
+            }
+            long w = Math.Min(x1, s.X1) - Math.Max(x0, s.X0), h = Math.Min(y1, s.Y1) - Math.Max(y0, s.Y0);
+            if (w <= 0 || h <= 0 || w * h < bestArea) continue;
+            bestArea = w * h;
+            best = k;
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// Draws an item, but not where a later opaque shape hides it: not at all when it lies wholly
+    /// beneath one, in up to four clipped pieces around the largest one hiding much of it (a
+    /// dimmer under a card, a panel under a panel). Items clipped already (a part-filled bar) and
+    /// texts are drawn as they are.
+    /// </summary>
+    private void DrawUncovered(int index, in DrawCommand cmd)
+    {
+        if (cmd.Color.A <= 0f || cmd.Kind is not (DrawKind.Rect or DrawKind.Picture or DrawKind.Frame) || _solidCount == 0)
+        {
+            Draw(in cmd);
+            return;
+        }
+        var box = WindowBox(cmd);
+        // An outline is drawn around its box, as thick as it is.
+        int margin = 1 + (cmd.Kind == DrawKind.Frame ? (int)MathF.Ceiling(cmd.FontSize * _box.Scale) : 0);
+        int x0 = Math.Max(_clipLeft, (int)MathF.Floor(box.X) - margin), y0 = Math.Max(_clipTop, (int)MathF.Floor(box.Y) - margin);
+        int x1 = Math.Min(_clipRight, (int)MathF.Ceiling(box.X + box.Width) + margin), y1 = Math.Min(_clipBottom, (int)MathF.Ceiling(box.Y + box.Height) + margin);
+        if (x1 <= x0 || y1 <= y0) return; // wholly outside the picture
+        int hider = Hider(index, x0, y0, x1, y1, out bool whole);
+        if (whole) return;
+        if (hider < 0 || cmd.Fill < 1f)
+        {
+            Draw(in cmd);
+            return;
+        }
+        ref readonly var s = ref _solids[hider];
+        DrawPieces(in cmd, default, x0, y0, x1, y1, in s);
+        EndCut();
+    }
+
+    /// <summary>The picture's background, but not where an opaque shape will hide it.</summary>
+    private void FillUncovered(RaylibColor background)
+    {
+        int hider = Hider(-1, _clipLeft, _clipTop, _clipRight, _clipBottom, out bool whole);
+        if (whole) return;
+        if (hider < 0)
+        {
+            Raylib.DrawRectangle(_clipLeft, _clipTop, _clipRight - _clipLeft, _clipBottom - _clipTop, background);
+            return;
+        }
+        var fill = new DrawCommand { Kind = DrawKind.Rect, Fill = 1f, Color = default };
+        DrawPieces(in fill, background, _clipLeft, _clipTop, _clipRight, _clipBottom, in _solids[hider]);
+        Raylib.EndScissorMode();
+    }
+
+    // The box less the solid: the rows above and below it, and the parts of its rows left and right of it.
+    private void DrawPieces(in DrawCommand cmd, RaylibColor background, int x0, int y0, int x1, int y1, in Solid s)
+    {
+        int sx0 = Math.Max(x0, s.X0), sy0 = Math.Max(y0, s.Y0), sx1 = Math.Min(x1, s.X1), sy1 = Math.Min(y1, s.Y1);
+        DrawPiece(in cmd, background, x0, y0, x1, sy0);
+        DrawPiece(in cmd, background, x0, sy1, x1, y1);
+        DrawPiece(in cmd, background, x0, sy0, sx0, sy1);
+        DrawPiece(in cmd, background, sx1, sy0, x1, sy1);
+    }
+
+    private void DrawPiece(in DrawCommand cmd, RaylibColor background, int x0, int y0, int x1, int y1)
+    {
+        if (x1 <= x0 || y1 <= y0) return;
+        Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+        if (cmd.Color.A > 0f) Draw(in cmd);
+        else Raylib.DrawRectangle(x0, y0, x1 - x0, y1 - y0, background);
     }
 
     /// <summary>The sizes this frame's texts are drawn at, made together when several are new.</summary>

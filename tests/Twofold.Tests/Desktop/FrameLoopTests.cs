@@ -70,15 +70,28 @@ public class FrameLoopTests
 
     private sealed class Setup
     {
-        public Setup(bool pause = false)
+        public Setup(string screen = "menu")
         {
             Game = new GameFixture().AtMenu();
             // The title's ripple is the menu's own idle motion: here the screen must be still.
             Game.Ui.MenuPanel.StopAllRoutines();
-            if (pause)
+            switch (screen)
             {
-                Game.Playing();
-                Game.Ui.GamePlayPanel.Pause();
+                case "menu": break;
+                case "quit question":
+                    Game.Press(Key.Escape);
+                    Game.StepUntil(() => SharedUIManager.AnyShowing);
+                    break;
+                case "pause":
+                    Game.Playing();
+                    Game.Ui.GamePlayPanel.Pause();
+                    break;
+                case "game over":
+                    Game.Playing();
+                    Game.FillBoard();
+                    Game.StepUntil(() => Game.Ui.GameOverPanel.Showing);
+                    break;
+                default: throw new ArgumentException(screen);
             }
             Window = new FakeWindow(Clock) { World = Game.World };
             Loop = new FrameLoop(Game.World, new FrameGuard(Game.World, driver: null), Window, Clock);
@@ -111,11 +124,13 @@ public class FrameLoopTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_still_screen_stops_painting_and_sleeps_a_frame_at_a_time(bool pause)
+    [InlineData("menu")]
+    [InlineData("quit question")]
+    [InlineData("pause")]
+    [InlineData("game over")]
+    public void A_still_screen_stops_painting_and_sleeps_a_frame_at_a_time(string screen)
     {
-        var s = new Setup(pause);
+        var s = new Setup(screen);
         s.UntilResting();
         int paints = s.Window.Paints, frames = s.Loop.Frames, waits = s.Window.Waits;
         double slept = s.Window.Slept;
