@@ -245,6 +245,7 @@ public static class GameScreens
         panel._reachedTiles = new Image[tiles];
         panel._reachedNumbers = new Label[tiles];
         panel._reachedCounts = new Label[tiles];
+        panel._reachedStep = tileStep;
         for (int i = 0; i < tiles; i++)
         {
             float x = (i - (tiles - 1) / 2f) * tileStep;
@@ -278,7 +279,7 @@ public static class GameScreens
         line.Color = UiKit.Gold.WithAlpha(0.8f);
         line.BlocksPointer = false;
         panel._bestLine = line;
-        panel._bestLineTxt = UiKit.Label(content, "BestLineText", "", new Vec3(chart / 2f - 160f, panel._scoreBottom - panel._scoreHeight, 0f), UiKit.CaptionSize, 320f, UiKit.Gold);
+        panel._bestLineTxt = UiKit.Label(content, "BestLineText", "", new Vec3(chart / 2f - 260f, panel._scoreBottom - panel._scoreHeight, 0f), UiKit.CaptionSize, 520f, UiKit.Gold);
         panel._bestLineTxt.Align = TextAlign.Right;
 
         // How many games ended on each highest block.

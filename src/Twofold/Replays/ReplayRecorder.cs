@@ -138,7 +138,7 @@ public sealed class ReplayRecorder : IDisposable
     public bool ReportFailure(Log log)
     {
         if (Failure is null) return false;
-        if (!_failureReported) log.Error($"Recording stopped: {Failure} The run goes on; '{Path}' holds what was recorded up to its last checkpoint.");
+        if (!_failureReported) log.Error($"Recording stopped ({LogText.FirstLine(Failure)}); the run goes on, and '{Path}' holds what was recorded up to its last checkpoint.");
         _failureReported = true;
         return true;
     }
