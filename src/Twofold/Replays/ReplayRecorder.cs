@@ -186,6 +186,9 @@ public sealed class ReplayRecorder : IDisposable
             case InputEventKind.Focus:
                 n = Append(n, e.Focused ? " focus on" : " focus off");
                 break;
+            case InputEventKind.PadGone:
+                n = Append(n, " pad off");
+                break;
             default:
                 return;
         }
