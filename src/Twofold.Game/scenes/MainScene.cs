@@ -71,7 +71,7 @@ public static class MainScene
         captionObj.Position = BoardDesign.PreviewPosition with { Y = BoardDesign.PreviewPosition.Y + BoardDesign.PreviewCaptionLift };
         var caption = captionObj.AddComponent<TextRenderer>();
         caption.Text = "NEXT";
-        caption.FontSize = 0.26f;
+        caption.FontSize = 0.4f; // as tall as the screens' smallest text
         caption.Color = BoardDesign.CaptionText;
 
         var board = boardObj.AddComponent<Board>();
