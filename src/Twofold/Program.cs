@@ -24,6 +24,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (OperatingSystem.IsWindows()) WindowsConsole.AttachToParent();
         // A window run first checks that the display answers; that check needs nothing from the
         // command line, so it runs while the command line is read.
         if (LikelyOpensWindow(args))

@@ -21,7 +21,8 @@ public sealed class LocalAdService : IAdServices, IPrimaryAdService
     private readonly LocalRewardedVideoAd _rewardedVideo;
     private readonly LocalVideoPlacements _placements;
     private readonly List<LocalAdLoad> _loads = new();
-    private readonly List<ServedAd> _served = new();
+    // Counts, not a list: a long run serves ads without end, and what was served is only ever counted.
+    private readonly int[] _served = new int[Enum.GetValues<TestAdKind>().Length * 2];
     private SceneObject? _driver;
 
     public LocalAdService(World world, LocalAdServiceOptions options)
@@ -35,9 +36,6 @@ public sealed class LocalAdService : IAdServices, IPrimaryAdService
         _rewardedVideo = new LocalRewardedVideoAd(this);
         _placements = new LocalVideoPlacements(this);
     }
-
-    /// <summary>One ad the service put on screen.</summary>
-    public readonly record struct ServedAd(TestAdKind Kind, bool Personalized);
 
     public LocalAdServiceOptions Options { get; }
 
@@ -58,8 +56,11 @@ public sealed class LocalAdService : IAdServices, IPrimaryAdService
     /// <summary>Loads that failed, of either service.</summary>
     public int LoadFailures { get; private set; }
 
-    /// <summary>Every ad shown, in order, with whether it was personalised.</summary>
-    public IReadOnlyList<ServedAd> Served => _served;
+    /// <summary>Ads put on screen, of every kind.</summary>
+    public int AdsServed { get; private set; }
+
+    /// <summary>Ads of this kind put on screen, personalised or not.</summary>
+    public int ServedCount(TestAdKind kind, bool personalized) => _served[(int)kind * 2 + (personalized ? 1 : 0)];
 
     internal World World => _world;
 
@@ -94,7 +95,8 @@ public sealed class LocalAdService : IAdServices, IPrimaryAdService
     internal TestAdOverlay Open(TestAdKind kind, bool personalized, ITestAdOverlayOwner owner)
     {
         EnsureDriver();
-        _served.Add(new ServedAd(kind, personalized));
+        _served[(int)kind * 2 + (personalized ? 1 : 0)]++;
+        AdsServed++;
         if (kind == TestAdKind.Interstitial) InterstitialsShown++;
         return TestAdOverlay.Open(_world, this, kind, personalized, owner);
     }

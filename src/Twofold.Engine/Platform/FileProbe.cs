@@ -106,17 +106,7 @@ public static unsafe partial class FileProbe
             return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
         }
 
-        // O_NONBLOCK: a FIFO swapped in after the look fails at once instead of waiting for a reader.
-        int fd = Open(path, WriteOnly | Create | Append | NonBlock | CloseOnExec | noFollow.Value, Convert.ToInt32("644", 8));
-        if (fd < 0) throw new IOException($"Cannot open '{LogText.Escape(path)}' (error {Marshal.GetLastPInvokeError()}).");
-        var handle = new SafeFileHandle(fd, ownsHandle: true);
-        byte* buffer = stackalloc byte[StatxBufferSize];
-        if (Statx(fd, "", AtEmptyPath, StatxType, buffer) != 0 || KindOf(new ReadOnlySpan<byte>(buffer, StatxBufferSize), out _) != FileKind.Regular)
-        {
-            handle.Dispose();
-            throw new IOException($"'{LogText.Escape(path)}' is not a regular file.");
-        }
-        return new FileStream(handle, FileAccess.Write);
+        return OpenRegular(path, WriteOnly | Create | Append | noFollow.Value, FileAccess.Write, 4096);
     }
 
     /// <summary>
@@ -132,16 +122,7 @@ public static unsafe partial class FileProbe
         {
             return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         }
-        int fd = Open(path, NonBlock | CloseOnExec, 0);
-        if (fd < 0) throw new IOException($"Cannot open '{LogText.Escape(path)}' (error {Marshal.GetLastPInvokeError()}).");
-        var handle = new SafeFileHandle(fd, ownsHandle: true);
-        byte* buffer = stackalloc byte[StatxBufferSize];
-        if (Statx(fd, "", AtEmptyPath, StatxType, buffer) != 0 || KindOf(new ReadOnlySpan<byte>(buffer, StatxBufferSize), out _) != FileKind.Regular)
-        {
-            handle.Dispose();
-            throw new IOException($"'{LogText.Escape(path)}' is not a regular file.");
-        }
-        return new FileStream(handle, FileAccess.Read);
+        return OpenRegular(path, 0, FileAccess.Read, 4096);
     }
 
     /// <summary>
@@ -174,16 +155,7 @@ public static unsafe partial class FileProbe
         {
             return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize);
         }
-        int fd = Open(path, WriteOnly | Create | Truncate | NonBlock | CloseOnExec, Convert.ToInt32("644", 8));
-        if (fd < 0) throw new IOException($"Cannot open '{LogText.Escape(path)}' (error {Marshal.GetLastPInvokeError()}).");
-        var handle = new SafeFileHandle(fd, ownsHandle: true);
-        byte* buffer = stackalloc byte[StatxBufferSize];
-        if (Statx(fd, "", AtEmptyPath, StatxType, buffer) != 0 || KindOf(new ReadOnlySpan<byte>(buffer, StatxBufferSize), out _) != FileKind.Regular)
-        {
-            handle.Dispose();
-            throw new IOException($"'{LogText.Escape(path)}' is not a regular file.");
-        }
-        return new FileStream(handle, FileAccess.Write, bufferSize);
+        return OpenRegular(path, WriteOnly | Create | Truncate, FileAccess.Write, bufferSize);
     }
 
     /// <summary>Throws unless path names a regular file (through a link) or nothing: what an output the player names may be.</summary>
@@ -192,6 +164,25 @@ public static unsafe partial class FileProbe
         var kind = Kind(path, followLinks: true);
         if (kind is not (FileKind.Missing or FileKind.Regular))
             throw new IOException($"'{LogText.Escape(path)}' is {Describe(kind)}, not a regular file; it is left alone.");
+    }
+
+    /// <summary>
+    /// open(2) with the flags, never waiting (O_NONBLOCK: a FIFO swapped in after the look fails or
+    /// is refused at once instead of waiting for the other end), and the file it opened checked to
+    /// be a regular one.
+    /// </summary>
+    private static FileStream OpenRegular(string path, int flags, FileAccess access, int bufferSize)
+    {
+        int fd = Open(path, flags | NonBlock | CloseOnExec, Convert.ToInt32("644", 8));
+        if (fd < 0) throw new IOException($"Cannot open '{LogText.Escape(path)}' (error {Marshal.GetLastPInvokeError()}).");
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        byte* buffer = stackalloc byte[StatxBufferSize];
+        if (Statx(fd, "", AtEmptyPath, StatxType, buffer) != 0 || KindOf(new ReadOnlySpan<byte>(buffer, StatxBufferSize), out _) != FileKind.Regular)
+        {
+            handle.Dispose();
+            throw new IOException($"'{LogText.Escape(path)}' is not a regular file.");
+        }
+        return new FileStream(handle, access, bufferSize);
     }
 
     /// <summary>"a symlink", "a FIFO or device" and so on, for messages.</summary>

@@ -48,8 +48,11 @@ public sealed class Routine
 
     public Behaviour Owner { get; private set; }
 
-    /// <summary>True once the routine has run to its end or was stopped.</summary>
+    /// <summary>True once the routine has run to its end, failed or was stopped.</summary>
     public bool IsFinished { get; private set; }
+
+    /// <summary>True when it ended by being stopped (with its owner, say) before it could run to its end or fail.</summary>
+    public bool WasStopped { get; private set; }
 
     /// <summary>Started without a handle for anyone: the runner reuses it once it has ended.</summary>
     internal bool Detached { get; set; }
@@ -59,6 +62,7 @@ public sealed class Routine
     {
         Owner = owner;
         IsFinished = false;
+        WasStopped = false;
         ResumeFrame = 0;
         ResumeTime = 0;
         WaitingOn = null;
@@ -70,6 +74,13 @@ public sealed class Routine
 
     /// <summary>Stops the routine; it takes no further step.</summary>
     public void Stop()
+    {
+        if (!IsFinished) WasStopped = true;
+        End();
+    }
+
+    /// <summary>Ends the routine: it ran to its end, or its step failed.</summary>
+    internal void End()
     {
         IsFinished = true;
         _outer = null;

@@ -122,7 +122,7 @@ internal sealed class RoutineRunner
             catch (Exception ex)
             {
                 world.ReportError(r.Owner, "routine step", ex);
-                r.Stop();
+                r.End();
                 return;
             }
             if (r.IsFinished) return; // the step stopped its own routine (its owner went inactive)
@@ -151,6 +151,6 @@ internal sealed class RoutineRunner
                     return;
             }
         }
-        if (!r.IsFinished) r.Stop();
+        if (!r.IsFinished) r.End();
     }
 }

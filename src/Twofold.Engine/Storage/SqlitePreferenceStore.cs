@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 
 namespace Twofold.Engine;
@@ -26,7 +27,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
     // A file that keeps going bad while the game runs is not chased for ever, each time leaving a copy behind.
     private const int MostRecoveries = 3;
 
-    // How often a frame without changes checks that the path still names the file open (about every two seconds).
+    // How often a look at the file for the other copy's writes also checks that the path still names the file open.
     private const int FramesBetweenFileChecks = 120;
 
     // The files SQLite keeps next to a database; SQLite would open or create them just as blindly.
@@ -43,6 +44,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
     private int _recoveries;
     private bool _settlingFreshFile;
     private int _framesToFileCheck = FramesBetweenFileChecks;
+    private long _lastFollowAt = long.MinValue;
     private long _dataVersion;
     private bool _clearPending;
     private bool _failing;
@@ -89,6 +91,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
     }
 
     public string DatabasePath { get; }
+
+    /// <summary>
+    /// How long, in real time, a frame without changes may go on from what was last read before it
+    /// looks again for the other copy's writes: a window's frame is longer than this, so it looks
+    /// every frame; a headless run at hundreds of thousands of frames a second looks a few hundred
+    /// times a second instead of on every frame. A write always looks first, whatever this says.
+    /// </summary>
+    public TimeSpan FollowInterval { get; set; } = TimeSpan.FromMilliseconds(4);
 
     /// <summary>True while changes wait for a commit that succeeds.</summary>
     public bool HasPendingChanges => _clearPending || _changes.Count > 0;
@@ -268,6 +278,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
 
     private void FollowFile(PreferenceFile file)
     {
+        long now = Stopwatch.GetTimestamp();
+        if (_lastFollowAt != long.MinValue && Stopwatch.GetElapsedTime(_lastFollowAt, now) < FollowInterval) return;
+        _lastFollowAt = now;
         if (--_framesToFileCheck <= 0)
         {
             _framesToFileCheck = FramesBetweenFileChecks;

@@ -13,7 +13,7 @@ public sealed class ConsentPanel : ShowHidable
 
     private const float CardWidth = UiKit.ScreenWidth * 0.86f;
     private const float TextWidth = 900f;
-    private const float LineSize = 42f; // a touch under the body size, so the longest line fits the card
+    private const float LineSize = UiKit.SmallestTextSize;
     private static readonly Vec2 AnswerSize = new(720f, 150f);
     private static readonly Color Link = Color.FromRgb(120, 180, 240);
 
@@ -60,7 +60,7 @@ public sealed class ConsentPanel : ShowHidable
             var root = panel.SceneObject;
             UiKit.Card(root, Vec3.Zero, new Vec2(CardWidth, 1000f));
             UiKit.Title(root, "Ads in Twofold", new Vec3(0f, -380f, 0f), TextWidth);
-            UiKit.Label(root, "Line1", "Twofold is free and shows a few ads.", new Vec3(0f, -250f, 0f), LineSize, TextWidth, UiKit.Caption);
+            UiKit.Label(root, "Line1", "Twofold is free, with a few ads.", new Vec3(0f, -250f, 0f), LineSize, TextWidth, UiKit.Caption);
             UiKit.Label(root, "Line2", "May we pick them to suit you?", new Vec3(0f, -185f, 0f), LineSize, TextWidth, UiKit.Caption);
 
             // Two equal answers, alike in size, weight and colour: the question leans neither way.

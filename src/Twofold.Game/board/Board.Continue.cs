@@ -14,6 +14,8 @@ public sealed partial class Board
         for (int r = 0; r < _continueDestroyRowCount; r++) rows.Add(DestroyRow(r));
         yield return SimpleCoroutine.MergeParallel(rows, this, null, null);
         yield return DropHangingBlocks();
+        // Play goes on: the board is no longer the full one that ended the game.
+        IsBoardFilled = false;
         DropNextNumber();
     }
 

@@ -59,7 +59,7 @@ public sealed class GameOverPanel : ShowHidable
 
     /// <summary>The line under the scores: the game's highest block, its merges and its played time.</summary>
     public static string Details(in GameRecord game) =>
-        string.Create(CultureInfo.InvariantCulture, $"Highest {game.HighestBlock}   {game.Merges} merges   {GameRecord.FormatTime(game.PlayedSeconds)}");
+        string.Create(CultureInfo.InvariantCulture, $"Highest {game.HighestBlock}  {game.Merges} merges  {GameRecord.FormatTime(game.PlayedSeconds)}");
 
     private void ShowRating()
     {

@@ -21,12 +21,12 @@ public sealed class SettingsPanel : ShowHidable
     private const float CardHeight = 1860f;
     private const float LabelLeft = -460f;
     private const float LabelWidth = 560f;
-    private const float ValueX = 290f;
-    private const float ValueWidth = 320f;
+    private const float ValueX = 280f;
+    private const float ValueWidth = 340f;
     private const float RowHeight = 92f;
 
     /// <summary>The size of the screen's texts: its smallest stays readable on a handheld's screen.</summary>
-    public const float TextSize = 48f;
+    public const float TextSize = UiKit.SmallestTextSize;
 
     internal Button? _soundBtn;
     internal Button? _volumeDownBtn;

@@ -26,6 +26,7 @@ public sealed class StatsPanel : ShowHidable
     internal float _blockBottom;
     internal float _blockHeight;
     internal float _blockChartWidth;
+    internal float _reachedStep;
 
     internal SceneObject? _content;
     internal SceneObject? _empty;
@@ -86,12 +87,17 @@ public sealed class StatsPanel : ShowHidable
         int last = (int)Math.Min(Math.Max(summary.HighestBlock, 2048), 1 << 30);
         int first = FirstReachedBlock;
         while (first << (tiles - 1) < last) first <<= 1;
+        int shownTiles = 0;
+        while (shownTiles < tiles && first << shownTiles <= last) shownTiles++;
         for (int i = 0; i < tiles; i++)
         {
             int block = first << i;
-            bool shown = block <= last;
+            bool shown = i < shownTiles;
             _reachedTiles[i].SceneObject.SetActive(shown);
             if (!shown) continue;
+            // The row stands in the middle however many tiles it has.
+            var at = _reachedTiles[i].SceneObject.LocalPosition;
+            _reachedTiles[i].SceneObject.LocalPosition = at with { X = (i - (shownTiles - 1) / 2f) * _reachedStep };
             _reachedTiles[i].Color = BlockColor(block);
             Write(_reachedNumbers[i], Number(block), UiKit.CaptionSize);
             long games = summary.GamesReaching(block);
@@ -126,7 +132,9 @@ public sealed class StatsPanel : ShowHidable
         }
         if (_bestLineTxt is not null)
         {
-            Write(_bestLineTxt, "BEST " + Number(best), UiKit.CaptionSize);
+            // A best from before the games were recorded stands above the figures but not in the chart.
+            string caption = best >= GameManager.BEST_SCORE ? "BEST " : "BEST RECORDED ";
+            Write(_bestLineTxt, caption + Number(best), UiKit.CaptionSize);
             var p = _bestLineTxt.SceneObject.LocalPosition;
             _bestLineTxt.SceneObject.LocalPosition = p with { Y = _scoreBottom - BarHeight(best, top, _scoreHeight) - UiKit.CaptionSize * 0.8f };
         }

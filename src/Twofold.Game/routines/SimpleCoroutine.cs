@@ -57,8 +57,9 @@ public sealed class SimpleCoroutine : Behaviour
     /// <summary>
     /// Starts every routine on the owner at once (each takes its first step during this loop) and
     /// finishes when all have finished. The joined routines belong to the owner, not to the join.
-    /// A joined routine that fails (its error is logged) or is stopped counts as finished, so the
-    /// join always ends; only those that ran to their end are reported to completedSingle.
+    /// A joined routine that fails (its error is logged) counts as finished; one stopped with its
+    /// owner does not, so the join waits on, and its completion never runs for work that was not
+    /// done. Only those that ran to their end are reported to completedSingle.
     /// </summary>
     public static IEnumerator MergeParallel(IEnumerable<IEnumerator> routines, Behaviour? owner, Action<IEnumerator>? completedSingle, Action? allCompleted)
     {
@@ -79,7 +80,7 @@ public sealed class SimpleCoroutine : Behaviour
     private static bool AllFinished(List<Routine> routines)
     {
         for (int i = 0; i < routines.Count; i++)
-            if (!routines[i].IsFinished) return false;
+            if (!routines[i].IsFinished || routines[i].WasStopped) return false;
         return true;
     }
 

@@ -31,7 +31,10 @@ public static class BoardDesign
 
     /// <summary>Where the preview of the next number sits, and how small it is drawn.</summary>
     public static readonly Vec3 PreviewPosition = new(0f, 8.45f, 0f);
-    public const float PreviewScale = 0.62f;
+    public const float PreviewScale = 0.9f;
+
+    /// <summary>How far above the preview's centre its caption stands.</summary>
+    public const float PreviewCaptionLift = 0.7f;
 
     public const float BlockVisualSize = 1f;
     public const float BlockRoundness = 0.3f;
@@ -51,29 +54,30 @@ public static class BoardDesign
     public static readonly Color CaptionText = Color.FromRgb(150, 160, 190);
 
     /// <summary>
-    /// One body colour per power of two, from 2 up to 131072, every one different (no two closer
-    /// than about 19 in CIELAB), and each dark enough that the white digits stand out from it at
-    /// a contrast of 3:1 or more; only numbers past 131072 take the colours round again.
+    /// One body colour per power of two, from 2 up to 131072, every one told apart at a glance: no
+    /// two closer than 22 in CIEDE2000 (lightness, chroma and hue together; 26 in CIELAB), each
+    /// clear of the board's dark panel and cells, and each dark enough that the white digits stand
+    /// out from it at a contrast of 3:1 or more. Only numbers past 131072 take the colours round again.
     /// </summary>
     public static readonly Color[] BlockColors =
     {
-        Color.FromRgb(229, 89, 82),   // 2      coral
-        Color.FromRgb(40, 135, 205),  // 4      sky
-        Color.FromRgb(200, 110, 20),  // 8      amber
-        Color.FromRgb(30, 145, 85),   // 16     green
-        Color.FromRgb(142, 84, 214),  // 32     violet
-        Color.FromRgb(215, 60, 140),  // 64     pink
-        Color.FromRgb(0, 140, 150),   // 128    teal
-        Color.FromRgb(175, 35, 55),   // 256    crimson
-        Color.FromRgb(60, 80, 170),   // 512    indigo
-        Color.FromRgb(140, 95, 50),   // 1024   bronze
-        Color.FromRgb(165, 125, 0),   // 2048   gold
-        Color.FromRgb(95, 130, 25),   // 4096   olive
-        Color.FromRgb(115, 45, 115),  // 8192   plum
-        Color.FromRgb(75, 100, 130),  // 16384  slate
-        Color.FromRgb(190, 70, 25),   // 32768  rust
-        Color.FromRgb(180, 35, 190),  // 65536  orchid
-        Color.FromRgb(150, 20, 90),   // 131072 ruby
+        Color.FromRgb(228, 0, 0),     // 2      red
+        Color.FromRgb(10, 158, 196),  // 4      sky
+        Color.FromRgb(219, 121, 0),   // 8      orange
+        Color.FromRgb(63, 167, 0),    // 16     green
+        Color.FromRgb(221, 82, 255),  // 32     violet
+        Color.FromRgb(230, 0, 123),   // 64     raspberry
+        Color.FromRgb(0, 165, 141),   // 128    teal
+        Color.FromRgb(120, 62, 57),   // 256    maroon
+        Color.FromRgb(0, 21, 255),    // 512    blue
+        Color.FromRgb(105, 73, 0),    // 1024   brown
+        Color.FromRgb(150, 133, 0),   // 2048   old gold
+        Color.FromRgb(62, 99, 0),     // 4096   forest
+        Color.FromRgb(117, 53, 117),  // 8192   plum
+        Color.FromRgb(0, 103, 173),   // 16384  sea blue
+        Color.FromRgb(194, 129, 122), // 32768  dusty rose
+        Color.FromRgb(137, 142, 192), // 65536  periwinkle
+        Color.FromRgb(0, 103, 93),    // 131072 deep teal
     };
 
     /// <summary>
@@ -112,5 +116,7 @@ public static class BoardDesign
         new(2, 0.92f),
         new(3, 0.78f),
         new(4, 0.62f),
+        new(5, 0.6f),  // as wide as the block allows: a five-digit number stays readable
+        new(6, 0.5f),
     };
 }

@@ -15,7 +15,10 @@ public static class GameScreens
     /// <summary>Where the controls line stands, under the board.</summary>
     private const float HintY = 1835f;
 
-    /// <summary>The controls in one line, for a first-time player: on the menu and under the board.</summary>
+    /// <summary>
+    /// The controls in one line, for a first-time player: on the menu and under the board. These
+    /// are the mouse's words; after a key or a pad button the line names those (see <see cref="ControlsLine"/>).
+    /// </summary>
     public const string ControlsHint = "Move: mouse or \u2190 \u2192  Drop: click or Space";
 
     /// <summary>Builds every screen and the screen manager that holds them.</summary>
@@ -57,7 +60,7 @@ public static class GameScreens
         restart.OnClick.AddSceneHandler(panel.OnClickRestart);
         panel._restartBtn = restart;
 
-        UiKit.Label(root, "ControlsHint", ControlsHint, new Vec3(540f, HintY, 0f), UiKit.BodySize, 1000f, UiKit.Caption);
+        ControlsLine.Build(root, "ControlsHint", new Vec3(540f, HintY, 0f), ControlsHint, UiKit.BodySize, 1040f, UiKit.Caption);
 
         // Enter has nothing to press here, and the arrows steer the block: no focus moves.
         var keys = Keys(panelObj, enter: [], back: [pause], start: [pause]);
@@ -104,17 +107,17 @@ public static class GameScreens
         quit.OnClick.AddSceneHandler(panel.OnClickQuit);
         // Round buttons say what they do: an icon alone leaves a first-time player guessing.
         const float labelY = row + UiKit.IconButtonSize * 0.5f + 36f;
-        UiKit.Label(root, "SoundLabel", "Sound", new Vec3(-400f, labelY, 0f), UiKit.CaptionSize, 200f, UiKit.Caption);
-        UiKit.Label(root, "SettingsLabel", "Settings", new Vec3(-200f, labelY, 0f), UiKit.CaptionSize, 200f, UiKit.Caption);
-        UiKit.Label(root, "RateLabel", "Rate", new Vec3(0f, labelY, 0f), UiKit.CaptionSize, 200f, UiKit.Caption);
-        UiKit.Label(root, "StatsLabel", "Stats", new Vec3(200f, labelY, 0f), UiKit.CaptionSize, 200f, UiKit.Caption);
-        UiKit.Label(root, "QuitLabel", "Quit", new Vec3(400f, labelY, 0f), UiKit.CaptionSize, 200f, UiKit.Caption);
+        UiKit.Label(root, "SoundLabel", "Sound", new Vec3(-400f, labelY, 0f), UiKit.CaptionSize, 240f, UiKit.Caption);
+        UiKit.Label(root, "SettingsLabel", "Settings", new Vec3(-200f, labelY, 0f), UiKit.CaptionSize, 240f, UiKit.Caption);
+        UiKit.Label(root, "RateLabel", "Rate", new Vec3(0f, labelY, 0f), UiKit.CaptionSize, 240f, UiKit.Caption);
+        UiKit.Label(root, "StatsLabel", "Stats", new Vec3(200f, labelY, 0f), UiKit.CaptionSize, 240f, UiKit.Caption);
+        UiKit.Label(root, "QuitLabel", "Quit", new Vec3(400f, labelY, 0f), UiKit.CaptionSize, 240f, UiKit.Caption);
 
         UiKit.Label(root, "HowTo1", "Equal numbers that touch merge.", new Vec3(0f, 520f, 0f), UiKit.BodySize, 960f, UiKit.Caption);
         UiKit.Label(root, "HowTo2", "The game ends when a column is full.", new Vec3(0f, 585f, 0f), UiKit.BodySize, 960f, UiKit.Caption);
 
         // Exactly over the in-game screen's own hint line, which the menu's dimmer darkens: one line, lit.
-        UiKit.Label(root, "ControlsHint", ControlsHint, new Vec3(0f, HintY - 960f, 0f), UiKit.BodySize, 1000f, UiKit.Caption);
+        ControlsLine.Build(root, "ControlsHint", new Vec3(0f, HintY - 960f, 0f), ControlsHint, UiKit.BodySize, 1040f, UiKit.Caption);
 
         Keys(root, enter: [resume, play], back: [quit]);
         return panel;
@@ -154,8 +157,8 @@ public static class GameScreens
 
         UiKit.Card(root, Vec3.Zero, new Vec2(820f, 860f));
         UiKit.Title(root, "Keep going?", new Vec3(0f, -310f, 0f), 740f);
-        UiKit.Label(root, "Message1", "Watch a short video to clear", new Vec3(0f, -190f, 0f), UiKit.BodySize, 740f, UiKit.Caption);
-        UiKit.Label(root, "Message2", "the bottom rows and play on.", new Vec3(0f, -130f, 0f), UiKit.BodySize, 740f, UiKit.Caption);
+        UiKit.Label(root, "Message1", "Watch a short video to clear", new Vec3(0f, -190f, 0f), UiKit.BodySize, 780f, UiKit.Caption);
+        UiKit.Label(root, "Message2", "the bottom rows and play on.", new Vec3(0f, -130f, 0f), UiKit.BodySize, 780f, UiKit.Caption);
 
         var watch = TimeOutProgressBar.Build(root, "ContinueButton", "Continue", new Vec3(0f, 30f, 0f), new Vec2(560f, 170f), UiKit.Warm, Icons.Video);
         var watchButton = watch.GetComponent<Button>()!;
@@ -177,11 +180,11 @@ public static class GameScreens
         var panel = UiKit.OverlayPanel<GameOverPanel>(world, "GameOverPanel", layer);
         var root = panel.SceneObject;
 
-        UiKit.Card(root, Vec3.Zero, new Vec2(820f, 860f));
+        UiKit.Card(root, Vec3.Zero, new Vec2(860f, 860f));
         UiKit.Label(root, "Title", "Game Over", new Vec3(0f, -300f, 0f), UiKit.TitleSize, 740f);
         panel._scoreTxt = UiKit.Label(root, "Score", "", new Vec3(0f, -150f, 0f), UiKit.HeadingSize, 740f);
         panel._bestTxt = UiKit.Label(root, "Best", "", new Vec3(0f, -60f, 0f), UiKit.BodySize, 740f, UiKit.Gold);
-        panel._detailsTxt = UiKit.Label(root, "Details", "", new Vec3(0f, 10f, 0f), UiKit.CaptionSize, 740f, UiKit.Caption);
+        panel._detailsTxt = UiKit.Label(root, "Details", "", new Vec3(0f, 10f, 0f), UiKit.CaptionSize, 840f, UiKit.Caption);
 
         var restart = UiKit.TextButton(root, "RestartButton", "Restart", new Vec3(0f, 130f, 0f), UiKit.WideButtonSize, UiKit.Primary, Icons.Restart);
         restart.OnClick.AddSceneHandler(panel.OnClickRestart);
@@ -245,6 +248,7 @@ public static class GameScreens
         panel._reachedTiles = new Image[tiles];
         panel._reachedNumbers = new Label[tiles];
         panel._reachedCounts = new Label[tiles];
+        panel._reachedStep = tileStep;
         for (int i = 0; i < tiles; i++)
         {
             float x = (i - (tiles - 1) / 2f) * tileStep;
@@ -278,7 +282,7 @@ public static class GameScreens
         line.Color = UiKit.Gold.WithAlpha(0.8f);
         line.BlocksPointer = false;
         panel._bestLine = line;
-        panel._bestLineTxt = UiKit.Label(content, "BestLineText", "", new Vec3(chart / 2f - 160f, panel._scoreBottom - panel._scoreHeight, 0f), UiKit.CaptionSize, 320f, UiKit.Gold);
+        panel._bestLineTxt = UiKit.Label(content, "BestLineText", "", new Vec3(chart / 2f - 260f, panel._scoreBottom - panel._scoreHeight, 0f), UiKit.CaptionSize, 520f, UiKit.Gold);
         panel._bestLineTxt.Align = TextAlign.Right;
 
         // How many games ended on each highest block.

@@ -68,10 +68,10 @@ public static class MainScene
         previewObj.LocalScale = new Vec3(BoardDesign.PreviewScale, BoardDesign.PreviewScale, 1f);
         var preview = BlockTemplate.Compose(previewObj, null);
         var captionObj = world.CreateObject("NextCaption");
-        captionObj.Position = BoardDesign.PreviewPosition with { Y = BoardDesign.PreviewPosition.Y + 0.62f };
+        captionObj.Position = BoardDesign.PreviewPosition with { Y = BoardDesign.PreviewPosition.Y + BoardDesign.PreviewCaptionLift };
         var caption = captionObj.AddComponent<TextRenderer>();
         caption.Text = "NEXT";
-        caption.FontSize = 0.26f;
+        caption.FontSize = 0.4f; // as tall as the screens' smallest text
         caption.Color = BoardDesign.CaptionText;
 
         var board = boardObj.AddComponent<Board>();

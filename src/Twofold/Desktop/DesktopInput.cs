@@ -6,7 +6,8 @@ namespace Twofold.Desktop;
 /// <summary>
 /// Hands the window's mouse, keyboard and gamepads to the game's input, as events between
 /// frames. Keys and pad buttons go down and up as they do on the device (the game makes its
-/// own repeats). A pad plugged in while the game runs is heard from its first frame; a stick
+/// own repeats). A pad plugged in while the game runs is heard from its first frame, and one
+/// unplugged is told to the game (which pauses a game in play); a stick
 /// pushed past half way is a direction, and must come back under a third to let go.
 /// </summary>
 internal sealed unsafe class DesktopInput
@@ -118,7 +119,11 @@ internal sealed unsafe class DesktopInput
             {
                 _padAvailable[pad] = available;
                 if (available) _log.Info($"Gamepad {pad + 1} connected: {System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)Raylib.GetGamepadName(pad))}.");
-                else _log.Info($"Gamepad {pad + 1} disconnected.");
+                else
+                {
+                    _log.Info($"Gamepad {pad + 1} disconnected.");
+                    input.QueuePadGone(); // a game in play pauses
+                }
                 _stickX[pad] = 0;
                 _stickDown[pad] = _stickUp[pad] = false;
             }

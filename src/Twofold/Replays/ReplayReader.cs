@@ -274,6 +274,11 @@ public static class ReplayReader
                     };
                     Add(frame, InputEvent.Focus(focused));
                     break;
+                case "pad":
+                    Expect(number, words, 3, "FRAME pad off");
+                    if (words[2] != "off") throw new ReplayFormatException(number, "a pad event is 'pad off'");
+                    Add(frame, InputEvent.PadGone());
+                    break;
                 case "dt":
                     Expect(number, words, 3, "FRAME dt SECONDS");
                     _steps.Add(new Replay.Entry(frame, default, FrameLength(number, words[2]), true));

@@ -138,7 +138,7 @@ public sealed class ReplayRecorder : IDisposable
     public bool ReportFailure(Log log)
     {
         if (Failure is null) return false;
-        if (!_failureReported) log.Error($"Recording stopped: {Failure} The run goes on; '{Path}' holds what was recorded up to its last checkpoint.");
+        if (!_failureReported) log.Error($"Recording stopped ({LogText.FirstLine(Failure)}); the run goes on, and '{Path}' holds what was recorded up to its last checkpoint.");
         _failureReported = true;
         return true;
     }
@@ -185,6 +185,9 @@ public sealed class ReplayRecorder : IDisposable
                 break;
             case InputEventKind.Focus:
                 n = Append(n, e.Focused ? " focus on" : " focus off");
+                break;
+            case InputEventKind.PadGone:
+                n = Append(n, " pad off");
                 break;
             default:
                 return;

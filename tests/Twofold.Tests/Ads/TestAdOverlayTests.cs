@@ -124,7 +124,7 @@ public class TestAdOverlayTests
         AdsManager.ShowVideoAds(true, null);
 
         Assert.Contains("Non-personalised ad (no consent given)", Texts(fx.Overlay!));
-        Assert.Equal([new LocalAdService.ServedAd(TestAdKind.RewardedVideo, false)], fx.Local.Served);
+        Assert.Equal((1, 1, 0), (fx.Local.AdsServed, fx.Local.ServedCount(TestAdKind.RewardedVideo, personalized: false), fx.Local.ServedCount(TestAdKind.RewardedVideo, personalized: true)));
     }
 
     [Fact]

@@ -43,6 +43,20 @@ public class ContinueTests
     }
 
     [Fact]
+    public void A_continue_that_resumes_the_dropping_clears_the_full_board_mark()
+    {
+        var fx = new BoardFixture();
+        fx.Lay("2 . . . .", "4 . . . .", "2 . . . .", "4 . . . .", "2 . . . .", "4 . . . .", "2 . . . .", "4 . . . .");
+        fx.Board.MarkAsBoardFilled();
+        Assert.True(fx.Board.IsBoardFilled);
+
+        Continue(fx);
+        while (fx.Board.DroppingBlock is null) fx.Step();
+
+        Assert.False(fx.Board.IsBoardFilled);
+    }
+
+    [Fact]
     public void Blocks_above_the_cleared_rows_fall_together_and_then_the_previewed_number_drops()
     {
         var fx = new BoardFixture();

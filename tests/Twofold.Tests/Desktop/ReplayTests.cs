@@ -182,6 +182,7 @@ public sealed class ReplayTests : IDisposable
             InputEvent.OfKey(InputEventKind.KeyUp, Key.PadLeft),
             InputEvent.Focus(false),
             InputEvent.Focus(true),
+            InputEvent.PadGone(),
         };
         using (var recorder = ReplayRecorder.Create(file, -17, AdMode.Offline, [new("Name", "two words \"quoted\""), new("Volume", 0.3f), new("Coins", 12)], "test"))
         {

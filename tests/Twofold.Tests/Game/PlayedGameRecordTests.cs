@@ -50,7 +50,7 @@ public class PlayedGameRecordTests
         Assert.Equal(8192, game.HighestBlock); // what lay on the board when it ended
         Assert.InRange(game.EndedAt, started, DateTimeOffset.UtcNow);
         Assert.Equal(GameOverPanel.Details(game), g.Ui.GameOverPanel._detailsTxt!.Text);
-        Assert.StartsWith("Highest 8192   ", GameOverPanel.Details(game), StringComparison.Ordinal);
+        Assert.StartsWith("Highest 8192  ", GameOverPanel.Details(game), StringComparison.Ordinal);
 
         // The next game is a record of its own; a restart of the scene adds nothing by itself.
         g.Click(g.Button(g.Ui.GameOverPanel, "RestartButton"));

@@ -41,6 +41,56 @@ public class BlockPaletteTests
         }
     }
 
+    /// <summary>
+    /// Told apart at a glance: CIEDE2000 weighs lightness, chroma and hue as the eye does, where
+    /// plain CIELAB distance overrates some pairs (two dark reds, a gold and an olive).
+    /// </summary>
+    [Fact]
+    public void No_two_numbers_from_2_to_131072_are_closer_than_22_in_CIEDE2000()
+    {
+        var labs = BoardDesign.BlockColors.Select(Lab).ToArray();
+        for (int i = 0; i < labs.Length; i++)
+            for (int j = i + 1; j < labs.Length; j++)
+            {
+                double d = DeltaE2000(labs[i], labs[j]);
+                Assert.True(d >= 22, $"{2 << i} and {2 << j} are only {d:0.0} apart (CIEDE2000)");
+            }
+    }
+
+    [Theory]
+    // Pairs from the published CIEDE2000 test data (Sharma, Wu and Dalal): the measure itself is right.
+    [InlineData(50.0, 2.6772, -79.7751, 50.0, 0.0, -82.7485, 2.0425)]
+    [InlineData(50.0, -1.3802, -84.2814, 50.0, 0.0, -82.7485, 1.0000)]
+    [InlineData(50.0, 2.5, 0.0, 73.0, 25.0, -18.0, 27.1492)]
+    [InlineData(60.2574, -34.0099, 36.2677, 60.4626, -34.1751, 39.4387, 1.2644)]
+    public void The_colour_distance_is_CIEDE2000(double l1, double a1, double b1, double l2, double a2, double b2, double expected) =>
+        Assert.Equal(expected, DeltaE2000((l1, a1, b1), (l2, a2, b2)), 4);
+
+    // CIEDE2000 colour difference of two CIELAB colours (kL = kC = kH = 1).
+    private static double DeltaE2000((double L, double A, double B) x, (double L, double A, double B) y)
+    {
+        static double Rad(double deg) => deg * Math.PI / 180.0;
+        double c1 = Math.Sqrt(x.A * x.A + x.B * x.B), c2 = Math.Sqrt(y.A * y.A + y.B * y.B);
+        double cMean = (c1 + c2) / 2;
+        double g = 0.5 * (1 - Math.Sqrt(Math.Pow(cMean, 7) / (Math.Pow(cMean, 7) + Math.Pow(25, 7))));
+        double a1 = (1 + g) * x.A, a2 = (1 + g) * y.A;
+        double c1p = Math.Sqrt(a1 * a1 + x.B * x.B), c2p = Math.Sqrt(a2 * a2 + y.B * y.B);
+        double h1 = c1p == 0 ? 0 : (Math.Atan2(x.B, a1) * 180 / Math.PI + 360) % 360;
+        double h2 = c2p == 0 ? 0 : (Math.Atan2(y.B, a2) * 180 / Math.PI + 360) % 360;
+        double dL = y.L - x.L, dC = c2p - c1p;
+        double dh = c1p * c2p == 0 ? 0 : h2 - h1 > 180 ? h2 - h1 - 360 : h2 - h1 < -180 ? h2 - h1 + 360 : h2 - h1;
+        double dH = 2 * Math.Sqrt(c1p * c2p) * Math.Sin(Rad(dh / 2));
+        double lMean = (x.L + y.L) / 2, cpMean = (c1p + c2p) / 2;
+        double hMean = c1p * c2p == 0 ? h1 + h2 : Math.Abs(h1 - h2) <= 180 ? (h1 + h2) / 2 : h1 + h2 < 360 ? (h1 + h2 + 360) / 2 : (h1 + h2 - 360) / 2;
+        double t = 1 - 0.17 * Math.Cos(Rad(hMean - 30)) + 0.24 * Math.Cos(Rad(2 * hMean)) + 0.32 * Math.Cos(Rad(3 * hMean + 6)) - 0.20 * Math.Cos(Rad(4 * hMean - 63));
+        double dTheta = 30 * Math.Exp(-Math.Pow((hMean - 275) / 25, 2));
+        double rc = 2 * Math.Sqrt(Math.Pow(cpMean, 7) / (Math.Pow(cpMean, 7) + Math.Pow(25, 7)));
+        double sl = 1 + 0.015 * (lMean - 50) * (lMean - 50) / Math.Sqrt(20 + (lMean - 50) * (lMean - 50));
+        double sc = 1 + 0.045 * cpMean, sh = 1 + 0.015 * cpMean * t;
+        double rt = -Math.Sin(Rad(2 * dTheta)) * rc;
+        return Math.Sqrt(Math.Pow(dL / sl, 2) + Math.Pow(dC / sc, 2) + Math.Pow(dH / sh, 2) + rt * (dC / sc) * (dH / sh));
+    }
+
     // CIELAB of an sRGB colour, under daylight (D65).
     private static (double L, double A, double B) Lab(Color c)
     {

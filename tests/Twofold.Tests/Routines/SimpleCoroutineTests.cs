@@ -306,6 +306,23 @@ public class SimpleCoroutineTests
         Assert.Equal(0, t.World.RunningRoutines);
     }
 
+    [Fact]
+    public void A_join_waiting_elsewhere_does_not_complete_when_its_routines_stop_with_their_owner()
+    {
+        var (t, owner) = Running(0.1f);
+        var waiter = t.Spawn<Owner>("waiter");
+        t.Step();
+        var log = new List<string>();
+        var join = waiter.StartRoutine(SimpleCoroutine.MergeParallel(
+            new[] { SimpleCoroutine.WaitFrame(() => log.Add("single"), 3) }, owner, _ => log.Add("joined"), () => log.Add("all")));
+
+        owner.Enabled = false;
+        t.Step(6);
+
+        Assert.Empty(log);
+        Assert.False(join.IsFinished); // still waiting for work that was never done
+    }
+
     private static IEnumerator FailAfter(int frames)
     {
         for (int i = 0; i < frames; i++) yield return null;

@@ -145,7 +145,7 @@ public class ContinueOfferTests
         g.Step(30);
 
         Assert.Null(g.Ad);
-        Assert.Single(((LocalAdService)g.World.Ads).Served); // the one video
+        Assert.Equal(1, ((LocalAdService)g.World.Ads).AdsServed); // the one video
         Assert.Equal(1, continued);
         Assert.Equal(LevelManager.State.Playing, g.Level.CurrentState);
         Assert.Equal("GamePlayPanel", g.Showing());

@@ -154,4 +154,48 @@ public class PadAndFocusTests
         Assert.Equal(0, PlayRecord.Pauses);
         Assert.Equal(1f, g.World.Time.TimeScale);
     }
+
+    [Fact]
+    public void A_pad_unplugged_in_play_pauses_the_game_and_away_from_play_changes_nothing()
+    {
+        var g = new GameFixture(ads: GameFixture.NoAds).AtMenu();
+        g.World.Input.QueuePadGone();
+        g.Step(10);
+        Assert.Equal("GamePlayPanel MenuPanel", g.Showing());
+
+        g.Press(Key.PadA);
+        g.StepUntil(() => g.Board.DroppingBlock is not null && !g.Ui.MenuPanel.Showing);
+        g.World.Input.QueuePadGone();
+        g.Step();
+        Assert.Equal("GamePlayPanel PausePanel", g.Showing());
+        Assert.Equal(0f, g.World.Time.TimeScale);
+        Assert.Equal(1, PlayRecord.Pauses);
+    }
+
+    [Fact]
+    public void The_controls_line_names_the_keys_the_pad_buttons_or_the_mouse_as_the_player_last_used_them()
+    {
+        var g = new GameFixture(ads: GameFixture.NoAds).Playing();
+        var line = g.Ui.GamePlayPanel.SceneObject.GetComponentInChildren<ControlsLine>()!;
+        Assert.Equal(InputDevice.Mouse, line.Device);
+        Assert.Contains(GameScreens.ControlsHint, Texts(g));
+
+        KeyBindings.TryBind(KeyAction.Drop, Key.X);
+        g.Press(Key.Right);
+        Assert.Contains("Move: \u2190 \u2192  Drop: X  Pause: Esc", Texts(g));
+        Assert.DoesNotContain(GameScreens.ControlsHint, Texts(g));
+
+        g.Press(Key.PadRight);
+        var pictures = g.World.DrawList.AsSpan().ToArray().Where(c => c.Kind == DrawKind.Picture).Select(c => c.Picture).ToList();
+        Assert.Contains(Icons.DPad, pictures);
+        Assert.Contains("A", Texts(g));
+        Assert.DoesNotContain("Move: \u2190 \u2192  Drop: X  Pause: Esc", Texts(g));
+
+        g.World.Input.QueuePointerMove(new Vec2(500f, 900f));
+        g.Step();
+        Assert.Contains(GameScreens.ControlsHint, Texts(g));
+    }
+
+    private static List<string?> Texts(GameFixture g) =>
+        g.World.DrawList.AsSpan().ToArray().Where(c => c.Kind == DrawKind.Text).Select(c => c.Text).ToList();
 }

@@ -92,4 +92,19 @@ public class StatsScreenTests
         g.UntilHidden(panel);
         Assert.Equal("GamePlayPanel MenuPanel", g.Showing());
     }
+
+    [Fact]
+    public void The_arrows_bring_the_focus_to_the_chart_button_and_Enter_opens_the_statistics()
+    {
+        var g = new GameFixture(ads: GameFixture.NoAds).AtMenu();
+        var stats = g.Button(g.Ui.MenuPanel, "StatsButton");
+        g.Press(Key.Down);
+        for (int i = 0; i < 4 && g.World.Focus.Current != stats; i++) g.Press(Key.Right);
+        Assert.Same(stats, g.World.Focus.Current);
+
+        g.Press(Key.Enter);
+        g.UntilShown(g.Ui.StatsPanel);
+        Assert.Same(g.Button(g.Ui.StatsPanel, "BackButton"), g.World.Focus.Current);
+        Assert.Equal(LevelManager.State.WaitingForPlay, g.Level.CurrentState);
+    }
 }

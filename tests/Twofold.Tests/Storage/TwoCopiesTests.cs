@@ -52,6 +52,9 @@ public sealed class TwoCopiesTests : IDisposable
         public void EndFrame() => Store.Commit();
     }
 
+    /// <summary>A copy that looks for the other's writes at every frame, however close together the test's frames come.</summary>
+    private SqlitePreferenceStore Live() => new(_dir, _log) { FollowInterval = TimeSpan.Zero };
+
     [Fact]
     public void Interleaved_frames_lose_no_game_and_keep_the_higher_best()
     {
@@ -62,8 +65,8 @@ public sealed class TwoCopiesTests : IDisposable
         }
         int seed = Environment.TickCount;
         var random = new Random(seed);
-        using var a = new SqlitePreferenceStore(_dir, _log);
-        using var b = new SqlitePreferenceStore(_dir, _log);
+        using var a = Live();
+        using var b = Live();
         var copies = new[] { new Copy(a), new Copy(b) };
 
         for (int step = 0; step < 2000; step++)
@@ -93,8 +96,8 @@ public sealed class TwoCopiesTests : IDisposable
     [Fact]
     public void A_frame_that_read_before_the_other_copy_committed_still_counts_both_games()
     {
-        using var a = new SqlitePreferenceStore(_dir, _log);
-        using var b = new SqlitePreferenceStore(_dir, _log);
+        using var a = Live();
+        using var b = Live();
         var first = new Copy(a);
         var second = new Copy(b);
 
@@ -115,8 +118,8 @@ public sealed class TwoCopiesTests : IDisposable
     [Fact]
     public void A_value_changed_by_both_keeps_the_other_copys_unless_its_write_says_otherwise()
     {
-        using var a = new SqlitePreferenceStore(_dir, _log);
-        using var b = new SqlitePreferenceStore(_dir, _log);
+        using var a = Live();
+        using var b = Live();
 
         a.SetInt("IsSoundEnable", 0);
         a.SetString("note", "from a");
@@ -137,8 +140,8 @@ public sealed class TwoCopiesTests : IDisposable
     [Fact]
     public void The_game_in_progress_is_the_one_whose_save_was_committed_last()
     {
-        using var a = new SqlitePreferenceStore(_dir, _log);
-        using var b = new SqlitePreferenceStore(_dir, _log);
+        using var a = Live();
+        using var b = Live();
         const string key = SavedGameKeeper.SAVED_GAME_KEY;
 
         // Both save in the same moment, each over what it read: the commit that comes last stands,
@@ -161,10 +164,10 @@ public sealed class TwoCopiesTests : IDisposable
     [Fact]
     public void A_deletion_by_the_other_copy_reaches_this_copy_between_frames()
     {
-        using var a = new SqlitePreferenceStore(_dir, _log);
+        using var a = Live();
         a.SetInt("gone", 1);
         a.Commit();
-        using var b = new SqlitePreferenceStore(_dir, _log);
+        using var b = Live();
         Assert.True(b.HasKey("gone"));
 
         a.DeleteKey("gone");
@@ -178,8 +181,8 @@ public sealed class TwoCopiesTests : IDisposable
     public void Counts_added_at_the_int_limit_stay_there()
     {
         using (var before = new SqlitePreferenceStore(_dir, _log)) before.SetInt(GameManager.TOTAL_GAME_COUNT_KEY, int.MaxValue - 1);
-        using var a = new SqlitePreferenceStore(_dir, _log);
-        using var b = new SqlitePreferenceStore(_dir, _log);
+        using var a = Live();
+        using var b = Live();
 
         new Copy(a).StartAGame();
         new Copy(b).StartAGame();
@@ -191,6 +194,31 @@ public sealed class TwoCopiesTests : IDisposable
         Assert.Equal(int.MaxValue, a.GetInt(GameManager.TOTAL_GAME_COUNT_KEY, 0));
         using var after = new SqlitePreferenceStore(_dir, _log);
         Assert.Equal(int.MaxValue, after.GetInt(GameManager.TOTAL_GAME_COUNT_KEY, 0));
+    }
+
+    [Fact]
+    public void Frames_close_together_look_for_the_other_copys_writes_only_now_and_then_but_a_write_always_looks_first()
+    {
+        using var a = Live();
+        using var b = new SqlitePreferenceStore(_dir, _log) { FollowInterval = TimeSpan.FromHours(1) };
+        b.Commit(); // looked just now
+
+        a.SetInt("best", 512, PreferenceMerge.KeepHigher);
+        a.Commit();
+        b.Commit();
+        Assert.Equal(0, b.GetInt("best", 0)); // not looked again yet
+
+        // A write settles against the file as it is, however recently the last look was.
+        b.SetInt("best", 256, PreferenceMerge.KeepHigher);
+        b.Commit();
+        Assert.Equal(512, b.GetInt("best", 0));
+        b.FollowInterval = TimeSpan.Zero;
+        a.SetInt("games", 3);
+        a.Commit();
+        b.Commit();
+        Assert.Equal(3, b.GetInt("games", 0));
+        using var after = new SqlitePreferenceStore(_dir, _log);
+        Assert.Equal(512, after.GetInt("best", 0));
     }
 
     [Fact]

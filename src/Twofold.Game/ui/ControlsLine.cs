@@ -1,0 +1,123 @@
+using Twofold.Engine;
+
+namespace Twofold.Game;
+
+/// <summary>
+/// The controls in one line, in the words of the device the player used last: the mouse's words,
+/// the keyboard's keys (the player's own, once bound), or the pad's buttons drawn as they look on
+/// the pad (the D-pad, A and Start).
+/// </summary>
+public sealed class ControlsLine : Behaviour
+{
+    internal Label? _mouse;
+    internal Label? _keys;
+    internal SceneObject? _pad;
+
+    private InputDevice _shownDevice = (InputDevice)255;
+    private Key _shownLeft, _shownRight, _shownDrop, _shownPause;
+
+    /// <summary>The device whose controls the line shows.</summary>
+    public InputDevice Device => _shownDevice;
+
+    /// <summary>The keyboard's line for the keys as they are bound now.</summary>
+    public static string KeysText(Key left, Key right, Key drop, Key pause) =>
+        $"Move: {KeyBindings.Name(left)} {KeyBindings.Name(right)}  Drop: {KeyBindings.Name(drop)}  Pause: {KeyBindings.Name(pause)}";
+
+    // It changes only with the player's input.
+    protected override double NextChangeAt => OnlyOnInput;
+
+    protected override void OnEnabled() => Follow();
+
+    protected override void OnFrameTick() => Follow();
+
+    private void Follow()
+    {
+        var device = World.Input.LastDevice;
+        if (device == InputDevice.Keyboard) FollowKeys();
+        if (device == _shownDevice) return;
+        _shownDevice = device;
+        _mouse?.SceneObject.SetActive(device == InputDevice.Mouse);
+        _keys?.SceneObject.SetActive(device == InputDevice.Keyboard);
+        _pad?.SetActive(device == InputDevice.Pad);
+    }
+
+    // The text is written again only when a binding changed: no text is made while nothing does.
+    private void FollowKeys()
+    {
+        Key left = KeyBindings.Bound(KeyAction.MoveLeft), right = KeyBindings.Bound(KeyAction.MoveRight);
+        Key drop = KeyBindings.Bound(KeyAction.Drop), pause = KeyBindings.Bound(KeyAction.Pause);
+        if (_keys is null || (left, right, drop, pause) == (_shownLeft, _shownRight, _shownDrop, _shownPause) && _keys.Text.Length > 0) return;
+        (_shownLeft, _shownRight, _shownDrop, _shownPause) = (left, right, drop, pause);
+        _keys.Text = KeysText(left, right, drop, pause);
+    }
+
+    /// <summary>The line at a place, with the mouse's words given; it starts in those words.</summary>
+    public static ControlsLine Build(SceneObject parent, string name, Vec3 localPosition, string mouseWords, float fontSize, float width, Color color)
+    {
+        var root = UiKit.Child(parent, name, localPosition);
+        var line = root.AddComponent<ControlsLine>();
+        line._mouse = UiKit.Label(root, "Mouse", mouseWords, Vec3.Zero, fontSize, width, color);
+        line._keys = UiKit.Label(root, "Keys", "", Vec3.Zero, fontSize, width, color);
+        line._keys.SceneObject.SetActive(false);
+        line._pad = BuildPadLine(root, fontSize, color);
+        line._pad.SetActive(false);
+        return line;
+    }
+
+    // [D-pad] Move  (A) Drop  [Start] Pause, centred as one row.
+    private static SceneObject BuildPadLine(SceneObject root, float fontSize, Color color)
+    {
+        var pad = UiKit.Child(root, "Pad", Vec3.Zero);
+        float glyph = fontSize * 1.4f, gap = fontSize * 0.3f, space = fontSize * 0.9f;
+        (string Word, int Glyph)[] parts = [("Move", 0), ("Drop", 1), ("Pause", 2)];
+        float total = 0f;
+        foreach (var (word, g) in parts) total += GlyphWidth(g, glyph) + gap + UiKit.EstimateTextWidth(word, fontSize);
+        total += space * (parts.Length - 1);
+        float x = -total * 0.5f;
+        foreach (var (word, g) in parts)
+        {
+            float w = GlyphWidth(g, glyph);
+            Glyph(pad, g, new Vec3(x + w * 0.5f, 0f, 0f), glyph);
+            x += w + gap;
+            float textWidth = UiKit.EstimateTextWidth(word, fontSize);
+            var label = UiKit.Label(pad, word, word, new Vec3(x + textWidth * 0.5f, 0f, 0f), fontSize, textWidth + 4f, color);
+            label.Align = TextAlign.Left;
+            x += textWidth + space;
+        }
+        return pad;
+    }
+
+    private static float GlyphWidth(int glyph, float side) => glyph == 2 ? side * 1.7f : side;
+
+    /// <summary>A pad button as the pad shows it: the D-pad's cross, the green round A, the Start pill.</summary>
+    private static void Glyph(SceneObject pad, int glyph, Vec3 at, float side)
+    {
+        var obj = UiKit.Child(pad, glyph switch { 0 => "DPad", 1 => "ButtonA", _ => "Start" }, at);
+        var image = obj.AddComponent<Image>();
+        image.BlocksPointer = false;
+        switch (glyph)
+        {
+            case 0:
+                image.Picture = Icons.DPad;
+                image.Size = new Vec2(side, side);
+                image.Color = UiKit.Text;
+                break;
+            case 1:
+                image.Size = new Vec2(side, side);
+                image.Roundness = 1f;
+                image.Color = UiKit.Primary;
+                UiKit.Label(obj, "Letter", "A", Vec3.Zero, side * 0.75f, side);
+                break;
+            default:
+                image.Size = new Vec2(side * 1.7f, side * 0.8f);
+                image.Roundness = 1f;
+                image.Color = UiKit.Neutral;
+                var bars = UiKit.Child(obj, "Bars", Vec3.Zero).AddComponent<Image>();
+                bars.Picture = Icons.Menu;
+                bars.Size = new Vec2(side * 0.6f, side * 0.6f);
+                bars.Color = UiKit.Text;
+                bars.BlocksPointer = false;
+                break;
+        }
+    }
+}

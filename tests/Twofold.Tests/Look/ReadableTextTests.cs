@@ -1,0 +1,131 @@
+using Twofold.Engine;
+using Twofold.Game;
+using Xunit.Abstractions;
+
+namespace Twofold.Tests;
+
+/// <summary>
+/// Every screen's smallest text, drawn full screen on a handheld's 1280×800, stands at least
+/// 12 pixels tall (the cap height of the game's bold font), from the screens' own layout.
+/// </summary>
+public class ReadableTextTests(ITestOutputHelper output)
+{
+    private const float HandheldHeight = 800f;
+    private const float SmallestCapHeight = 12f;
+
+    public static TheoryData<string> Screens => new()
+    {
+        "consent", "menu", "in-game", "pause", "continue offer", "game over", "rating prompt", "quit question", "settings",
+    };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void The_smallest_text_of_the_screen_is_at_least_12_pixels_tall_at_1280x800(string screen)
+    {
+        var (g, root) = Open(screen);
+        float scale = HandheldHeight / UiKit.ScreenHeight; // the portrait picture fills the height
+        float smallest = float.MaxValue, tiles = float.MaxValue;
+        string which = "";
+        foreach (var cmd in g.World.DrawList.AsSpan())
+        {
+            if (cmd.Kind != DrawKind.Text || cmd.Text is not { Length: > 0 } text || cmd.Color.A < 0.05f) continue;
+            bool world = cmd.Source is TextRenderer;
+            if (!world && !Within(cmd.Source!.SceneObject, root)) continue;
+            if (world && screen != "in-game") continue;
+            // The numbers on the tiles are as large as a tile lets them be: reported, not held to the line.
+            if (world && cmd.Source!.SceneObject.Parent?.GetComponent<Block>() is not null)
+            {
+                tiles = Math.Min(tiles, cmd.FontSize * scale * UiKit.CapHeightPerSize);
+                continue;
+            }
+            // A text wider than its box is drawn smaller to fit it (the estimate errs wide).
+            float estimated = UiKit.EstimateTextWidth(text, cmd.FontSize);
+            float size = cmd.W > 0f && estimated > cmd.W ? cmd.FontSize * cmd.W / estimated : cmd.FontSize;
+            float cap = size * scale * UiKit.CapHeightPerSize;
+            if (cap < smallest) (smallest, which) = (cap, text);
+        }
+        output.WriteLine($"{screen}: smallest text '{which}', {smallest:F1} px tall at 1280x800" + (tiles < float.MaxValue ? $"; smallest tile number {tiles:F1} px" : ""));
+        Assert.True(smallest >= SmallestCapHeight, $"'{which}' on the {screen} is only {smallest:F1} px tall at 1280x800");
+    }
+
+    private static bool Within(SceneObject obj, SceneObject root)
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+            if (o == root) return true;
+        return false;
+    }
+
+    private static (GameFixture, SceneObject) Open(string screen)
+    {
+        var g = new GameFixture(consentAnswered: screen != "consent", beforeStart: w =>
+        {
+            w.Preferences.SetInt(GameManager.TOTAL_GAME_COUNT_KEY, 10);
+            if (screen != "rating prompt") w.Preferences.SetInt(GameManager.BEST_SCORE_KEY, 1234); // the prompt follows a new best
+        });
+        ShowHidable panel;
+        switch (screen)
+        {
+            case "consent":
+                panel = SharedUIManager.ConsentPanel;
+                break;
+            case "menu":
+                g.AtMenu();
+                g.Step(30);
+                return (g, g.Ui.MenuPanel.SceneObject); // up from the scene's start, it never plays its show
+            case "in-game":
+                g.Playing();
+                // Blocks of every length on the board, the longest numbers the rules can reach.
+                for (int x = 0; x < 5; x++) g.Put(x, 0, 2 << (x * 4));
+                g.Step();
+                return (g, g.Ui.GamePlayPanel.SceneObject);
+            case "pause":
+                g.Playing();
+                g.Click(g.PauseButton);
+                panel = g.Ui.PausePanel;
+                break;
+            case "settings":
+                g.AtMenu();
+                g.Ui.OpenSettings();
+                panel = g.Ui.SettingsPanel;
+                break;
+            case "statistics":
+                g.Playing();
+                g.FillBoard();
+                g.UntilShown(g.Ui.GameOverPanel);
+                g.Click(g.Button(g.Ui.GameOverPanel, "MenuButton"));
+                g.StepUntil(() => g.Level.CurrentState == LevelManager.State.WaitingForPlay && g.Ui.MenuPanel.Showing);
+                g.AtMenu();
+                g.Click(g.Button(g.Ui.MenuPanel, "StatsButton"));
+                panel = g.Ui.StatsPanel;
+                break;
+            case "quit question":
+                g.AtMenu();
+                g.Click(g.Button(g.Ui.MenuPanel, "QuitButton"));
+                panel = SharedUIManager.PopUpPanel;
+                break;
+            default:
+                g.Playing();
+                g.StepUntil(() => AdsManager.IsVideoAvailable(true));
+                g.FillBoard();
+                g.StepUntil(() => g.Ui.ContinuePanel.Showing);
+                panel = g.Ui.ContinuePanel;
+                if (screen == "continue offer")
+                {
+                    g.StepUntil(() => g.Ui.ContinuePanel._skipBtn!.SceneObject.ActiveSelf);
+                    break;
+                }
+                g.Click(g.Ui.ContinuePanel._skipBtn!);
+                g.UntilShown(g.Ui.GameOverPanel);
+                panel = g.Ui.GameOverPanel;
+                if (screen == "rating prompt")
+                {
+                    panel = SharedUIManager.RatingPopUp!;
+                    if (!panel.Showing) panel.Show(true, null);
+                }
+                break;
+        }
+        g.UntilShown(panel);
+        g.Step();
+        return (g, panel.SceneObject);
+    }
+}
