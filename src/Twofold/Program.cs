@@ -374,7 +374,14 @@ public static class Program
     {
         var log = run.Log;
         var clock = Stopwatch.StartNew();
-        int frames = window.Run(world, guard, options.Frames);
+        int frames;
+        // A session that ends (logging out, shutting down) asks the game to close, as the close
+        // button does, so that it keeps the game in progress with its falling block where it is.
+        using (EndOfSession(world, PosixSignal.SIGTERM))
+        using (EndOfSession(world, PosixSignal.SIGHUP))
+        {
+            frames = window.Run(world, guard, options.Frames);
+        }
         // The store's last commit, when it is closed, takes what the game keeps as it closes.
         world.Application.RaiseClosing();
         double seconds = clock.Elapsed.TotalSeconds;
@@ -392,6 +399,22 @@ public static class Program
         }
         WriteSummary(options, frames, seconds, world, guard, stdout);
         return status;
+    }
+
+    private static PosixSignalRegistration? EndOfSession(World world, PosixSignal signal)
+    {
+        try
+        {
+            return PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                world.MainThread.Post(world.Application.Quit);
+            });
+        }
+        catch (PlatformNotSupportedException)
+        {
+            return null;
+        }
     }
 
     private static WorldOptions WorldOptionsFor(ProgramOptions options, Log log, IPreferenceStore preferences, IRecordLog records, IAudioOutput? audio, IUrlOpener? urlOpener) => new()

@@ -20,21 +20,21 @@ public class KeyboardWindowTests
         using var game = GameProcess.Start("--frames", "4200", "--seed", "3", "--data-dir", dir, "--window", "540x960", "--log-level", "warning");
         try
         {
-            string window = FindWindow(title, game);
+            string window = Xdotool.FindWindow(title, game);
             Xdotool.Try("windowfocus", "--sync", window);
             // The first launch asks about ads once its start-up has shown the question (well within
             // three seconds of the window): Esc answers no; then P plays.
             Thread.Sleep(3000);
-            Press("Escape");
+            Xdotool.Press("Escape");
             Thread.Sleep(1000);
-            Press("p");
+            Xdotool.Press("p");
             // Steer and drop the blocks until the frames run out: a few moves each way, then down.
             string[] pattern = { "Right", "space", "Left", "Left", "space", "Right", "Right", "Right", "space", "Left", "s", "Down" };
             var clock = Stopwatch.StartNew();
             for (int i = 0; !game.HasExited; i++)
             {
                 Assert.True(clock.Elapsed < Limit, $"the game did not finish its frames within {Limit.TotalMinutes} minutes");
-                Press(pattern[i % pattern.Length]);
+                Xdotool.Press(pattern[i % pattern.Length]);
                 Thread.Sleep(60);
             }
             game.WaitForExit();
@@ -53,29 +53,4 @@ public class KeyboardWindowTests
             Directory.Delete(dir, recursive: true);
         }
     }
-
-    /// <summary>A key held long enough for the game to see it go down in one frame and up in a later one.</summary>
-    private static void Press(string key)
-    {
-        Xdotool.Try("keydown", key);
-        Thread.Sleep(50);
-        Xdotool.Try("keyup", key);
-    }
-
-    private static string FindWindow(string title, Process game)
-    {
-        var clock = Stopwatch.StartNew();
-        (int Code, string Output) last = default;
-        while (clock.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            var (code, output) = last = Xdotool.Try("search", "--name", $"^{title}$");
-            if (code == 0 && output.Split('\n', StringSplitOptions.RemoveEmptyEntries) is [var id, ..]) return id.Trim();
-            if (game.HasExited) Assert.Fail("The game ended before its window appeared: " + game.StandardError.ReadToEnd());
-            Thread.Sleep(100);
-        }
-        game.Kill(entireProcessTree: true);
-        Assert.Fail($"The game's window did not appear within a minute (xdotool said {last.Code}: '{last.Output}'); the game said: {game.StandardError.ReadToEnd()} {game.StandardOutput.ReadToEnd()}");
-        return "";
-    }
-
 }

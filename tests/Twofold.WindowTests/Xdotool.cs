@@ -44,4 +44,29 @@ internal static class Xdotool
         Assert.True(code == 0, $"xdotool {string.Join(' ', args)} failed: {output}");
         return output;
     }
+
+    /// <summary>A key held long enough for the game to see it go down in one frame and up in a later one.</summary>
+    public static void Press(string key)
+    {
+        Try("keydown", key);
+        Thread.Sleep(50);
+        Try("keyup", key);
+    }
+
+    /// <summary>The id of the game's window once it has appeared (within a minute).</summary>
+    public static string FindWindow(string title, Process game)
+    {
+        var clock = Stopwatch.StartNew();
+        (int Code, string Output) last = default;
+        while (clock.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            var (code, output) = last = Try("search", "--name", $"^{title}$");
+            if (code == 0 && output.Split('\n', StringSplitOptions.RemoveEmptyEntries) is [var id, ..]) return id.Trim();
+            if (game.HasExited) Assert.Fail("The game ended before its window appeared: " + game.StandardError.ReadToEnd());
+            Thread.Sleep(100);
+        }
+        game.Kill(entireProcessTree: true);
+        Assert.Fail($"The game's window did not appear within a minute (xdotool said {last.Code}: '{last.Output}'); the game said: {game.StandardError.ReadToEnd()} {game.StandardOutput.ReadToEnd()}");
+        return "";
+    }
 }

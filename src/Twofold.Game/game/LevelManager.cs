@@ -39,6 +39,9 @@ public sealed class LevelManager : Behaviour
     internal SavedGameKeeper? _keeper;
     private int _score;
 
+    // The best score stored when this game started.
+    private int _bestBefore;
+
     // What the record of this game is made of, counted as it is played.
     private int _landings;
     private int _merges;
@@ -59,6 +62,9 @@ public sealed class LevelManager : Behaviour
 
     /// <summary>True when this game was brought back from the one kept at the last launch.</summary>
     public bool Resumed { get; private set; }
+
+    /// <summary>True when this game came back ended, to its continue offer, and has not been continued since.</summary>
+    public bool ResumedAtOffer { get; private set; }
 
     /// <summary>Continues taken in this game.</summary>
     public int Continues => _continues;
@@ -95,6 +101,7 @@ public sealed class LevelManager : Behaviour
     {
         Instance = this;
         GameType = GameManager.LoadGameData.GameType;
+        _bestBefore = GameManager.BEST_SCORE;
         Board.Filled += HandleBoardFilled;
         Board.MergedNumber += HandleMergedNumber;
         Board.Landed += HandleLanded;
@@ -136,6 +143,7 @@ public sealed class LevelManager : Behaviour
         // A resumed game was counted when it first started.
         if (!Resumed)
         {
+            _bestBefore = GameManager.BEST_SCORE;
             // Counted at the start, so the rating prompt can come after enough games; a count at the int
             // limit stays there rather than wrapping to a negative number.
             int games = GameManager.TOTAL_GAME_COUNT;
@@ -151,6 +159,7 @@ public sealed class LevelManager : Behaviour
     public void ContinueTheGame()
     {
         CurrentState = State.Playing;
+        ResumedAtOffer = false;
         _playingSince = World.Time.ScaledTime;
         _continues++;
         StartRoutine(Board.ContinueTheGame());
@@ -162,6 +171,7 @@ public sealed class LevelManager : Behaviour
     {
         game.Score = Score;
         game.BeatBest = BestScoreArchived;
+        game.BestBefore = _bestBefore;
         game.Continues = _continues;
         game.Landings = _landings;
         game.Merges = _merges;
@@ -180,6 +190,8 @@ public sealed class LevelManager : Behaviour
         _longestChain = game.LongestChain;
         _highestBlock = game.HighestBlock;
         _playedSeconds = game.PlayedSeconds;
+        _bestBefore = game.BestBefore;
+        ResumedAtOffer = game.At == SavedGame.Stage.Over;
         Score = game.Score;
         // A best that a damaged store lost is not left below a score the game has made.
         RaiseBestScore();
@@ -226,8 +238,11 @@ public sealed class LevelManager : Behaviour
         GameOver?.Invoke();
     }
 
+    // Measured against the best stored before this game, not the stored best as it is now: a game
+    // that comes back after a crash may find the best already raised by its own lost last moves.
     private void RaiseBestScore()
     {
+        if (Score > _bestBefore) BestScoreArchived = true;
         if (GameManager.BEST_SCORE >= Score) return;
         GameManager.BEST_SCORE = Score;
         BestScoreArchived = true;

@@ -28,6 +28,9 @@ public sealed class SavedGameKeeper : Behaviour
     private SavedGame _landing = null!;
     private bool _haveLanding;
 
+    // A kept game over comes back to its offer through the board's full column once more: it is kept already.
+    private bool _resumingOver;
+
     /// <summary>The score of the kept game lying on the board behind the menu; null when there is none.</summary>
     public int? WaitingScore => Board.AwaitingResume && Level.CurrentState == LevelManager.State.WaitingForPlay ? Level.Score : null;
 
@@ -103,6 +106,11 @@ public sealed class SavedGameKeeper : Behaviour
     private void SaveOver()
     {
         _haveLanding = false;
+        if (_resumingOver)
+        {
+            _resumingOver = false;
+            return;
+        }
         Fill(_game, SavedGame.Stage.Over);
         Write(_game);
     }
@@ -141,6 +149,7 @@ public sealed class SavedGameKeeper : Behaviour
         }
         Board.Restore(game!);
         Level.Resume(game!);
+        _resumingOver = game!.At == SavedGame.Stage.Over;
         World.Log.Info($"Resumed the saved game (score {game!.Score}).");
         World.Log.Debug($"Resumed the game: {text}");
     }

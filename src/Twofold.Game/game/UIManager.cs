@@ -13,6 +13,9 @@ public sealed class UIManager : Behaviour
 {
     public const float GameOverDelay = 0.1f;
 
+    /// <summary>How long a game that came back to its continue offer waits for a video to be ready, in seconds.</summary>
+    public const float ResumedOfferWait = 2f;
+
     static UIManager() => StaticState.Register(() => Instance = null);
 
     /// <summary>The screens of the current game scene.</summary>
@@ -64,6 +67,14 @@ public sealed class UIManager : Behaviour
     private IEnumerator ShowResult()
     {
         yield return new WaitForSeconds(GameOverDelay);
+        // A game that comes back to its offer after a crash may be quicker than the first video's
+        // loading at the start: it waits a moment for one rather than losing its offer.
+        float waited = 0f;
+        while (LevelManager.Instance is { ResumedAtOffer: true } && !AdsManager.IsVideoAvailable(false) && waited < ResumedOfferWait)
+        {
+            yield return null;
+            waited += World.Time.DeltaTime;
+        }
         // Asked with false, but the answer is about rewarded videos either way.
         if (AdsManager.IsVideoAvailable(false))
         {

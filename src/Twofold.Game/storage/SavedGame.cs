@@ -43,6 +43,9 @@ public sealed class SavedGame
     /// <summary>The game's score has gone above the best stored before it (the rating prompt asks after such a game).</summary>
     public bool BeatBest { get; set; }
 
+    /// <summary>The best score stored when the game started: what it has to beat to be a new best.</summary>
+    public int BestBefore { get; set; }
+
     /// <summary>Continues taken in this game.</summary>
     public int Continues { get; set; }
 
@@ -108,7 +111,7 @@ public sealed class SavedGame
         if (!float.IsFinite(Height) || Height < 0f) return "the falling block's height is not a distance";
         if (Height > 0f && At != Stage.Falling) return "a block that does not fall has a height";
         if (Fast && At != Stage.Falling) return "a block that does not fall is dropped";
-        if (Score < 0 || Continues < 0 || Landings < 0 || Merges < 0 || LongestChain < 0 || HighestBlock < 0)
+        if (Score < 0 || BestBefore < 0 || Continues < 0 || Landings < 0 || Merges < 0 || LongestChain < 0 || HighestBlock < 0)
             return "a score or a count is below zero";
         if (!double.IsFinite(PlayedSeconds) || PlayedSeconds < 0) return "the time played is not a duration";
         if (!Random.IsValid) return "its random state is void";

@@ -9,7 +9,7 @@ namespace Twofold.Game;
 /// whole (another copy of the game never mixes its half in):
 /// <c>twofold-game 1 grid 5x7 stage falling score 12 beat-best 0 continues 0 next 4 block 2
 /// column 3 height 0 fast 0 random 9e3779b9,... landings 9 merges 4 longest-chain 2 highest 8
-/// played 31.5 cells 2,4,0,0,0/8,0,0,0,0/...</c>
+/// played 31.5 best-before 96 cells 2,4,0,0,0/8,0,0,0,0/...</c>
 /// with the rows from the bottom. Reading is strict: every field once, nothing else, no
 /// number out of its range; anything else is refused with a reason.
 /// </summary>
@@ -23,7 +23,7 @@ public static class SavedGameText
     private static readonly string[] Fields =
     [
         "grid", "stage", "score", "beat-best", "continues", "next", "block", "column", "height", "fast", "random", "cells",
-        "landings", "merges", "longest-chain", "highest", "played",
+        "landings", "merges", "longest-chain", "highest", "played", "best-before",
     ];
     private static readonly string[] StageNames = ["falling", "landed", "over"];
 
@@ -50,6 +50,7 @@ public static class SavedGameText
         text.Append(" longest-chain ").Append(game.LongestChain);
         text.Append(" highest ").Append(game.HighestBlock);
         text.Append(inv, $" played {game.PlayedSeconds:R}");
+        text.Append(" best-before ").Append(game.BestBefore);
         text.Append(" cells ");
         for (int y = 0; y < game.GridSize.Y; y++)
         {
@@ -155,6 +156,8 @@ public static class SavedGameText
         game.HighestBlock = highest;
         if (!double.TryParse(values[16], NumberStyles.Float, CultureInfo.InvariantCulture, out double played)) return "played";
         game.PlayedSeconds = played;
+        if (!TryInt(values[17], out int bestBefore)) return "best-before";
+        game.BestBefore = bestBefore;
         return null;
     }
 

@@ -213,6 +213,23 @@ public class SavedGameTests
         Assert.All(next.Board.Grids, cell => Assert.False(cell.IsOccupied));
     }
 
+    [Theory]
+    [InlineData(AdMode.Test, "ContinuePanel")]
+    [InlineData(AdMode.Offline, "GameOverPanel")]
+    public void A_game_kept_at_its_offer_comes_back_to_the_offer_once_a_video_is_ready_else_to_the_game_over_screen(AdMode ads, string screen)
+    {
+        var over = new SavedGame(BoardDesign.GridSize) { At = SavedGame.Stage.Over, Score = 20000, Next = 2, Random = new RandomSource(5).State };
+        for (int y = 0; y < over.GridSize.Y; y++) over[0, y] = y % 2 == 0 ? 8192 : 4096;
+        // The videos take longer to load than the player takes to press Continue.
+        var services = (Func<World, IAdServices>)(w => new LocalAdService(w, new LocalAdServiceOptions { Mode = ads, Seed = 1, LoadSeconds = 1.5f }));
+        var g = new GameFixture(ads: services, beforeStart: w => w.Preferences.SetString(Key, SavedGameText.Write(over, new StringBuilder()))).AtMenu();
+
+        PressContinue(g);
+        g.StepUntil(() => g.Ui.ContinuePanel.Showing || g.Ui.GameOverPanel.Showing);
+        Assert.Equal($"GamePlayPanel {screen}", g.Showing());
+        Assert.Equal(screen == "ContinuePanel", g.World.Preferences.HasKey(Key));
+    }
+
     // ---------------------------------------------------------------- kept games that cannot be trusted
 
     public static TheoryData<string, string> Damaged() => new()
