@@ -22,5 +22,9 @@ mkdir -p docs/screenshots
 # continue): the menu is shown as a returning player sees it.
 dotnet "$game" --data-dir "$data" --headless --autoplay --seed 5 --frames 60 --log-level warning >/dev/null
 shoot --frames 90 --screenshot docs/screenshots/menu.png
-shoot --autoplay --seed 7 --frames 2400 --screenshot docs/screenshots/play.png
+# A game in play: a built-in player's game, recorded without a window and replayed in one, so the
+# picture is the same frame of the same game every time.
+dotnet "$game" --data-dir "$data/play" --headless --autoplay --seed 7 --frames 3000 --record "$data/play.txt" \
+  --log-level warning >/dev/null
+shoot --replay "$data/play.txt" --frames 3000 --screenshot docs/screenshots/play.png
 echo "screenshots: docs/screenshots/menu.png docs/screenshots/play.png"

@@ -20,8 +20,8 @@ public sealed class RatingPopUp : ShowHidable
     public const string LaterText = "Later";
 
     private const float CardWidth = 880f;
-    // Taller and wider than the game-over card it comes over, so none of that card's edges show.
-    private const float CardHeight = 900f;
+    // Taller and wider than the game-over card it comes over (and its New best! ribbon), so none of it shows round the prompt.
+    private const float CardHeight = 1000f;
 
     internal Button? _rateBtn;
     internal Button? _laterBtn;
@@ -60,7 +60,7 @@ public sealed class RatingPopUp : ShowHidable
         var panel = UiKit.OverlayPanel<RatingPopUp>(world, "RatingPopUp", parent);
         var root = panel.SceneObject;
         UiKit.Card(root, Vec3.Zero, new Vec2(CardWidth, CardHeight));
-        var stars = UiKit.Child(root, "Stars", new Vec3(0f, -290f, 0f));
+        var stars = UiKit.Child(root, "Stars", new Vec3(0f, -330f, 0f));
         for (int i = 0; i < 5; i++)
         {
             // A gentle arch: the middle star highest.
@@ -71,12 +71,12 @@ public sealed class RatingPopUp : ShowHidable
             star.Color = UiKit.Gold;
             star.BlocksPointer = false;
         }
-        UiKit.Title(root, TitleText, new Vec3(0f, -130f, 0f), CardWidth - 100f);
-        UiKit.Label(root, "Message", MessageText, new Vec3(0f, -30f, 0f), UiKit.BodySize, CardWidth - 100f, UiKit.Caption);
+        UiKit.Title(root, TitleText, new Vec3(0f, -160f, 0f), CardWidth - 100f);
+        UiKit.Label(root, "Message", MessageText, new Vec3(0f, -55f, 0f), UiKit.BodySize, CardWidth - 100f, UiKit.Caption);
         const float buttonWidth = 372f;
         var size = UiKit.WideButtonSize with { X = buttonWidth };
-        panel._laterBtn = UiKit.TextButton(root, "LaterButton", LaterText, new Vec3(-(buttonWidth + 36f) / 2f, 220f, 0f), size, UiKit.Neutral);
-        panel._rateBtn = UiKit.TextButton(root, "RateButton", RateText, new Vec3((buttonWidth + 36f) / 2f, 220f, 0f), size, UiKit.Gold, Icons.Star);
+        panel._laterBtn = UiKit.TextButton(root, "LaterButton", LaterText, new Vec3(-(buttonWidth + 36f) / 2f, 250f, 0f), size, UiKit.Neutral);
+        panel._rateBtn = UiKit.TextButton(root, "RateButton", RateText, new Vec3((buttonWidth + 36f) / 2f, 250f, 0f), size, UiKit.Gold, Icons.Star);
         // A second press while the prompt is already closing would open the store page twice.
         panel._laterBtn.OnClick.AddSceneHandler(() => { if (panel.CurrentShowState != ShowState.HideAnimation) panel.OnClickLater(); });
         panel._rateBtn.OnClick.AddSceneHandler(() => { if (panel.CurrentShowState != ShowState.HideAnimation) panel.OnClickRate(); });

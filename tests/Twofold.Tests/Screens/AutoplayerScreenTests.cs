@@ -35,4 +35,27 @@ public class AutoplayerScreenTests
         Assert.Empty(g.Host.Urls.Opened);
         Assert.Empty(g.Errors);
     }
+
+    [Fact]
+    public void The_autoplayer_meets_the_restart_question_and_goes_to_the_menu_from_pause_and_plays_on()
+    {
+        var g = new GameFixture(ads: GameFixture.NoAds).AtMenu();
+        var player = new Autoplayer();
+        var popup = SharedUIManager.PopUpPanel;
+        bool asked = false, menuFromPause = false, paused = false;
+        for (int frame = 0; frame < 20_000 && !(asked && menuFromPause); frame++)
+        {
+            player.BeforeFrame(g.World);
+            g.Step();
+            asked |= popup.Showing && popup._titleTxt!.Text == GamePlayPanel.RestartTitle;
+            if (UIManager.Instance is { } ui)
+            {
+                menuFromPause |= paused && ui.MenuPanel.Showing;
+                paused = ui.PausePanel.Showing;
+            }
+        }
+        Assert.True(asked, "the restart question never came");
+        Assert.True(menuFromPause, "the pause screen's Menu was never taken");
+        Assert.Empty(g.Errors);
+    }
 }

@@ -96,37 +96,35 @@ public class GameScreensTests
         Assert.Equal("GamePlayPanel", g.Showing());
     }
 
-    [Fact]
-    public void Restart_from_pause_runs_time_again_before_the_new_scene_behind_the_loading_panel()
+    [Theory]
+    [InlineData("RestartButton", GameType.Restart, LevelManager.State.Playing, "GamePlayPanel")] // a new game at once
+    [InlineData("MenuButton", GameType.New, LevelManager.State.WaitingForPlay, "GamePlayPanel MenuPanel")]
+    public void Restart_and_menu_from_pause_run_time_again_before_the_new_scene_behind_the_loading_panel(string button, GameType type, LevelManager.State state, string showing)
     {
         var g = new GameFixture().Playing();
         var before = g.Level;
         g.Click(g.PauseButton);
         g.UntilShown(g.Ui.PausePanel, 60);
-        g.Click(g.Button(g.Ui.PausePanel, "RestartButton"));
+        g.Click(g.Button(g.Ui.PausePanel, button));
         Assert.Equal(1f, g.World.Time.TimeScale);
         Assert.True(SharedUIManager.LoadingPanel!.Showing);
         g.AtMenu();
         Assert.NotSame(before, g.Level);
-        Assert.Equal(GameType.Restart, g.Level.GameType);
+        Assert.Equal(type, g.Level.GameType);
         Assert.Equal(1f, g.World.Time.TimeScale);
-        Assert.Equal(LevelManager.State.Playing, g.Level.CurrentState);
-        Assert.Equal("GamePlayPanel", g.Showing());
+        Assert.Equal(state, g.Level.CurrentState);
+        Assert.Equal(showing, g.Showing());
     }
 
-    [Fact]
-    public void Menu_on_the_pause_screen_goes_to_the_menu_of_a_fresh_scene_with_time_running()
+    /// <summary>Drops a 2 onto a 2: the game has scored 4, and the next block is falling.</summary>
+    private static void ScoreFour(GameFixture g)
     {
-        var g = new GameFixture().Playing();
-        var before = g.Level;
-        g.Click(g.PauseButton);
-        g.UntilShown(g.Ui.PausePanel, 60);
-        g.Click(g.Button(g.Ui.PausePanel, "MenuButton"));
-        Assert.Equal(1f, g.World.Time.TimeScale);
-        g.AtMenu();
-        Assert.NotSame(before, g.Level);
-        Assert.Equal(LevelManager.State.WaitingForPlay, g.Level.CurrentState);
-        Assert.Equal("GamePlayPanel MenuPanel", g.Showing());
+        g.StepUntil(() => g.Board.DroppingBlock is not null);
+        g.Put(1, 0, 2);
+        g.Board.DroppingBlock!.Number = 2;
+        g.Board.MoveDroppingBlockToIndex(1);
+        g.Board.ConfirmDroppingBlock();
+        g.StepUntil(() => g.Level.Score == 4 && g.Board.CurrentDropBlockState == Board.DropBlockState.Pending);
     }
 
     [Fact]
@@ -134,11 +132,7 @@ public class GameScreensTests
     {
         var g = new GameFixture().Playing();
         var before = g.Level;
-        g.Put(1, 0, 2);
-        g.Board.DroppingBlock!.Number = 2;
-        g.Board.MoveDroppingBlockToIndex(1);
-        g.Board.ConfirmDroppingBlock();
-        g.StepUntil(() => g.Level.Score == 4 && g.Board.CurrentDropBlockState == Board.DropBlockState.Pending);
+        ScoreFour(g);
         var restart = g.Button(g.Ui.GamePlayPanel, "RestartButton");
         var popup = SharedUIManager.PopUpPanel;
 
@@ -172,12 +166,7 @@ public class GameScreensTests
         Assert.False(SharedUIManager.PopUpPanel.Showing);
         g.StepUntil(() => g.Level != before);
 
-        g.StepUntil(() => g.Board.DroppingBlock is not null);
-        g.Put(1, 0, 2);
-        g.Board.DroppingBlock!.Number = 2;
-        g.Board.MoveDroppingBlockToIndex(1);
-        g.Board.ConfirmDroppingBlock();
-        g.StepUntil(() => g.Level.Score == 4 && g.Board.CurrentDropBlockState == Board.DropBlockState.Pending);
+        ScoreFour(g);
         var scored = g.Level;
         g.Click(g.PauseButton);
         g.UntilShown(g.Ui.PausePanel, 60);
