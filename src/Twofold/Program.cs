@@ -375,6 +375,10 @@ public static class Program
     private static int RunWindow(RaylibHost window, ProgramOptions options, RunParts run, World world, FrameGuard guard, string? screenshot, TextWriter stdout, TextWriter stderr)
     {
         var log = run.Log;
+        // The window opens as the command line or its remembered state says; without a word on
+        // the command line, the player's own choice in the settings holds.
+        world.Application.Fullscreen = window.IsFullscreen;
+        if (!options.Fullscreen && options.WindowSize is null && PlayerSettings.FullscreenChosen) world.Application.Fullscreen = PlayerSettings.Fullscreen;
         var clock = Stopwatch.StartNew();
         int frames;
         // A session that ends (logging out, shutting down) asks the game to close, as the close

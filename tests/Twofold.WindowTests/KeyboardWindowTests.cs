@@ -53,4 +53,58 @@ public class KeyboardWindowTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [SkippableFact]
+    public void The_settings_are_reached_and_a_key_is_bound_with_real_key_presses_alone()
+    {
+        GameProcess.SkipWithoutDisplay();
+        Skip.IfNot(Xdotool.Installed, "xdotool is not installed (scripts/setup.sh installs it).");
+        string dir = Path.Combine(Path.GetTempPath(), "twofold-keys-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        using var game = GameProcess.Start("--frames", "1800", "--seed", "3", "--data-dir", dir, "--window", "540x960", "--log-level", "warning");
+        try
+        {
+            string window = Xdotool.FindWindow("Twofold", game);
+            Xdotool.Try("windowfocus", "--sync", window);
+            Thread.Sleep(3000);
+            // The ad question's "no"; on the menu the focus is on Play: down to the row of round
+            // buttons, left to the gear, and into the settings.
+            Step("Escape", 4000); // the game scene loads behind the loading screen meanwhile
+            foreach (string key in new[] { "Down", "Left", "Return" }) Step(key, 600);
+            // Down the rows to "Move left", ask for a key, and give it J.
+            for (int i = 0; i < 7; i++) Step("Down", 250);
+            Step("Return", 400);
+            Step("j", 400);
+            // Back to the menu (the focus on the gear again), up to Play, and play with the new key.
+            Step("Escape", 600);
+            Step("Up", 300);
+            Step("Return", 1500);
+            foreach (string key in new[] { "j", "j", "space" }) Step(key, 300);
+
+            var (code, stdout, stderr) = GameProcess.Finish(game, Limit);
+            Assert.True(code == 0, $"exit code {code}; stderr:\n{stderr}");
+            using var json = JsonDocument.Parse(Assert.Single(stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+            Assert.True(json.RootElement.GetProperty("landings").GetInt32() >= 1, $"no block was dropped: {json.RootElement}");
+            var store = Twofold.Engine.SqlitePreferenceStore.Open(dir, new Twofold.Engine.Log());
+            try
+            {
+                Assert.Equal("J", store.GetString("Key_MoveLeft", ""));
+            }
+            finally
+            {
+                (store as IDisposable)?.Dispose();
+            }
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static void Step(string key, int thenMilliseconds)
+    {
+        Xdotool.Press(key);
+        Thread.Sleep(thenMilliseconds);
+    }
 }

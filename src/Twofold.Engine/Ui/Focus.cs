@@ -10,9 +10,12 @@ namespace Twofold.Engine;
 /// </summary>
 public sealed class Focus
 {
-    // Sideways distance counts this many times the distance along the way pressed: the nearest
-    // control straight ahead wins over a closer one off to the side.
-    private const float SidewaysWeight = 2.5f;
+    // The distance along the way pressed counts this many times (squared) the distance sideways:
+    // the next row wins over a farther one, and within a row the control most in line.
+    private const float AlongWeight = 13f;
+
+    // Controls within this slope of the way pressed (about 51 degrees) come first.
+    private const float ConeSlope = 1.25f;
 
     private readonly World _world;
     private readonly List<Button> _controls = new();
@@ -98,8 +101,8 @@ public sealed class Focus
         var origin = from.SceneObject.Position;
         float length = MathF.Sqrt(dx * dx + dy * dy);
         float ux = dx / length, uy = dy / length;
-        // Controls within 45 degrees of the way pressed come first; only when there are none does
-        // one farther off to the side take the focus (the next row's control, set to one side).
+        // Controls within the cone of the way pressed come first; only when there are none does
+        // one farther off to the side take the focus.
         Button? best = null, wide = null;
         float bestCost = float.PositiveInfinity, wideCost = float.PositiveInfinity;
         foreach (var c in _controls)
@@ -110,8 +113,8 @@ public sealed class Focus
             float along = ox * ux + oy * uy;
             if (along <= 1f) continue;
             float sideways = MathF.Abs(ox * uy - oy * ux);
-            float cost = along + sideways * SidewaysWeight;
-            if (sideways < along && cost < bestCost)
+            float cost = AlongWeight * along * along + sideways * sideways;
+            if (sideways <= along * ConeSlope && cost < bestCost)
             {
                 bestCost = cost;
                 best = c;

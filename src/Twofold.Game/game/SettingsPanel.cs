@@ -181,7 +181,7 @@ public sealed class SettingsPanel : ShowHidable
     /// <summary>Every value as it is stored now.</summary>
     private void Refresh()
     {
-        if (_volumeTxt is not null) _volumeTxt.Text = PlayerSettings.EffectsVolume.ToString(CultureInfo.InvariantCulture) + " %";
+        if (_volumeTxt is not null) _volumeTxt.Text = PlayerSettings.EffectsVolume.ToString(CultureInfo.InvariantCulture) + "%";
         Caption(_paletteBtn, OnOff(PlayerSettings.Palette == BlockPalette.ColourSafe));
         Caption(_motionBtn, OnOff(PlayerSettings.ReducedMotion));
         Caption(_moreTimeBtn, OnOff(PlayerSettings.MoreTime));
@@ -219,9 +219,10 @@ public sealed class SettingsPanel : ShowHidable
         panel._soundBtn = SoundButton.Build(root, "SoundButton", new Vec3(ValueX, y, 0f), RowHeight).GetComponent<Button>();
         y += step;
         Row(root, "Volume", y);
-        panel._volumeDownBtn = Small(root, "VolumeDown", "\u2212", ValueX - 120f, y, panel.OnClickVolumeDown);
-        panel._volumeTxt = UiKit.Label(root, "Volume", "100 %", new Vec3(ValueX, y, 0f), TextSize, 150f);
-        panel._volumeUpBtn = Small(root, "VolumeUp", "+", ValueX + 120f, y, panel.OnClickVolumeUp);
+        // The minus lies under the sound switch, so that the arrows go down the rows through it.
+        panel._volumeDownBtn = Small(root, "VolumeDown", "\u2212", ValueX - 90f, y, panel.OnClickVolumeDown);
+        panel._volumeTxt = UiKit.Label(root, "Volume", "100%", new Vec3(ValueX + 20f, y, 0f), TextSize, 128f);
+        panel._volumeUpBtn = Small(root, "VolumeUp", "+", ValueX + 130f, y, panel.OnClickVolumeUp);
         y += step;
         panel._paletteBtn = Toggle(root, "PaletteButton", "Colour-blind safe", y, panel.OnClickPalette);
         y += step;

@@ -33,6 +33,9 @@ public sealed class RaylibHost : IDisposable, IGameWindow
     private WindowSetup _setup = null!;
     private DesktopInput _input = null!;
     private WindowControl _control = null!;
+
+    // Full screen as the window last stood, to tell the player's own switch from the game's wish.
+    private bool _fullscreenShown;
     private DevTools _devTools = null!;
     private Func<string, string?>? _saveScreenshot;
     private DrawList? _shown;
@@ -230,9 +233,27 @@ public sealed class RaylibHost : IDisposable, IGameWindow
         var box = CurrentLetterbox;
         bool keys = _input.TakeKeyPresses();
         bool changed = _control.BeforeFrame(world.Input, _input);
+        changed |= FollowFullscreen(world.Application);
         _devTools.BeforeFrame(_input);
         if (!guard.DriverOwnsAllInput) _input.Read(world.Input, box, mouse: !guard.DriverOwnsPointer);
         changed |= keys || Raylib.IsWindowResized() || box != _paintedBox;
+        return changed;
+    }
+
+    /// <summary>Whether the window fills its screen now.</summary>
+    public bool IsFullscreen => _control.IsFullscreen;
+
+    // F11 or Alt+Enter tells the game; the game's own switch (the settings) moves the window.
+    private bool FollowFullscreen(Application app)
+    {
+        bool changed = false;
+        if (_control.IsFullscreen != _fullscreenShown) app.Fullscreen = _control.IsFullscreen;
+        else if (app.Fullscreen != _control.IsFullscreen)
+        {
+            _control.Toggle();
+            changed = true;
+        }
+        _fullscreenShown = _control.IsFullscreen;
         return changed;
     }
 

@@ -72,6 +72,7 @@ public class FocusTests
         var s = new Screen();
         s.Buttons["Mid"].Interactable = false;
         s.Buttons["Right"].SceneObject.SetActive(false);
+        s.Buttons["Top"].Focusable = false;
         s.Focus.SetScope(s.Root, s.Buttons["Left"]);
         s.Focus.Move(1, 0);
         Assert.Equal("Low", s.Current); // past the disabled and the hidden ones
