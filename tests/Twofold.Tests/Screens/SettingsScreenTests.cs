@@ -256,5 +256,41 @@ public class SettingsScreenTests
         Assert.True(g.Ui.SettingsPanel.Showing); // back where the player was
     }
 
+    [Fact]
+    public void Reduced_motion_takes_the_sparks_the_pulse_and_the_panels_growth_away_and_keeps_the_timings()
+    {
+        var full = Landing(reduced: false);
+        var reduced = Landing(reduced: true);
+        Assert.Equal((true, true, false), (full.Sparks, full.Grew, full.PanelStill));
+        Assert.Equal((false, false, true), (reduced.Sparks, reduced.Grew, reduced.PanelStill));
+        Assert.Equal(full.MergeFrames, reduced.MergeFrames);
+        Assert.Equal(full.ShowFrames, reduced.ShowFrames);
+    }
+
+    // A 2 dropped onto a 2, then the pause screen: what moved, and how many frames each took.
+    private static (bool Sparks, bool Grew, bool PanelStill, int MergeFrames, int ShowFrames) Landing(bool reduced)
+    {
+        var g = new GameFixture(ads: GameFixture.NoAds, beforeStart: w => w.Preferences.SetInt(PlayerSettings.REDUCED_MOTION_KEY, reduced ? 1 : 0)).Playing();
+        g.Put(2, 0, 2);
+        g.StepUntil(() => g.Board.CurrentDropBlockState == Board.DropBlockState.Pending);
+        float rest = g.Board[2, 0].Block!.SceneObject.LocalScale.X, largest = rest;
+        g.Board.DroppingBlock!.Number = 2;
+        g.Board.MoveDroppingBlockToIndex(2);
+        g.Board.ConfirmDroppingBlock();
+        bool sparks = false;
+        int merge = g.StepUntil(() =>
+        {
+            foreach (var h in g.Board.Grids)
+                if (h.Block is { } b && b.IsAlive()) largest = MathF.Max(largest, b.SceneObject.LocalScale.X);
+            sparks |= g.World.RootObjects.Any(o => o.GetComponentInChildren<ParticleBurst>() is not null);
+            return g.Board.Grids.Any(h => h.Block?.Number == 4) && g.Board.CurrentDropBlockState == Board.DropBlockState.Pending;
+        });
+        g.Click(g.PauseButton);
+        g.Step(4);
+        bool still = g.Ui.PausePanel.SceneObject.LocalScale.X == 1f;
+        int show = g.UntilShown(g.Ui.PausePanel) + 4;
+        return (sparks, largest > rest * 1.01f, still, merge, show);
+    }
+
     private static string Caption(Button b) => b.SceneObject.GetComponentInChildren<Label>()!.Text;
 }
