@@ -12,11 +12,13 @@ cd "$(dirname "${BASH_SOURCE[0]}")/.."
 # without libasound2 raylib falls back to a silent back end. The build that scripts/play.sh makes
 # is compiled ahead to native code, which links with clang and zlib.
 # The build copies the game's font (DejaVu Sans Bold) and its licence from fonts-dejavu-core.
+# The tests check the desktop entry and the AppStream metadata as packagers do (desktop-file-utils, appstream).
 packages=(
   xvfb xauth xdotool
   libgl1 libglx-mesa0 libgl1-mesa-dri
   libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6
   fontconfig fonts-dejavu-core
+  desktop-file-utils appstream
   clang zlib1g-dev
 )
 

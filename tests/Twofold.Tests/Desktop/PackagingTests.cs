@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Xml;
 using System.Xml.Linq;
 using Twofold.Desktop;
@@ -39,6 +40,29 @@ public class PackagingTests
         // The newest release comes first, and it is the version that --version prints.
         Assert.Equal(Program.Version, component.Element("releases")?.Elements("release").First().Attribute("version")?.Value);
         Assert.Equal(["keyboard", "pointing", "gamepad"], component.Element("supports")!.Elements("control").Select(c => c.Value));
+    }
+
+    /// <summary>What software centres and distributions run on these files: any warning counts as a failure there.</summary>
+    [SkippableTheory]
+    [InlineData("desktop-file-validate", ".desktop")]
+    [InlineData("appstreamcli validate --no-net", ".metainfo.xml")]
+    public void The_validators_that_packagers_run_find_nothing_to_say(string validator, string extension)
+    {
+        string[] words = validator.Split(' ');
+        string? program = ProgramPath.Find(words[0]);
+        Skip.If(program is null, $"{words[0]} is not installed (scripts/setup.sh installs it).");
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string word in words[1..]) start.ArgumentList.Add(word);
+        start.ArgumentList.Add(Packaging(Id + extension));
+
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        string output = process.StandardOutput.ReadToEnd() + errors.Result;
+        process.WaitForExit();
+
+        Assert.True(process.ExitCode == 0, output);
+        // appstreamcli's notes (I:) and hints (P:) are no warnings; desktop-file-validate says nothing when all is well.
+        Assert.DoesNotMatch(@"(?m)^(E|W): |error|warning", output);
     }
 
     [Fact]
