@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Twofold.Engine;
 
 /// <summary>Two float coordinates in world units: x to the right, y upward.</summary>
@@ -8,10 +10,15 @@ public readonly record struct Vec2(float X, float Y)
     public float SqrMagnitude => X * X + Y * Y;
     public float Magnitude => MathF.Sqrt(SqrMagnitude);
 
+    // Small enough to inline everywhere; a build compiled ahead, with no run-time profile to tell it so, would call them.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vec2 operator +(Vec2 a, Vec2 b) => new(a.X + b.X, a.Y + b.Y);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vec2 operator -(Vec2 a, Vec2 b) => new(a.X - b.X, a.Y - b.Y);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vec2 operator *(Vec2 a, float s) => new(a.X * s, a.Y * s);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static implicit operator Vec3(Vec2 v) => new(v.X, v.Y, 0f);
 
     public override string ToString() => $"({X:0.0}, {Y:0.0})";

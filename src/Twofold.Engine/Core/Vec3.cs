@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Twofold.Engine;
 
 /// <summary>Three float coordinates in world units; z takes no part in the 2D rules.</summary>
@@ -8,10 +10,15 @@ public readonly record struct Vec3(float X, float Y, float Z)
 
     public float Magnitude => MathF.Sqrt(X * X + Y * Y + Z * Z);
 
+    // Small enough to inline everywhere; a build compiled ahead, with no run-time profile to tell it so, would call them.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vec3 operator +(Vec3 a, Vec3 b) => new(a.X + b.X, a.Y + b.Y, a.Z + b.Z);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vec3 operator -(Vec3 a, Vec3 b) => new(a.X - b.X, a.Y - b.Y, a.Z - b.Z);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vec3 operator *(Vec3 a, float s) => new(a.X * s, a.Y * s, a.Z * s);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static explicit operator Vec2(Vec3 v) => new(v.X, v.Y);
 
     public static float Distance(Vec3 a, Vec3 b) => (a - b).Magnitude;

@@ -54,6 +54,9 @@ public sealed class Input
     /// <summary>The key went down during this frame (a tap counts).</summary>
     public bool WasKeyPressed(Key key) => _keysPressed.Contains(key);
 
+    /// <summary>Some key went down during this frame.</summary>
+    public bool AnyKeyPressed => _keysPressed.Count > 0;
+
     /// <summary>One of the keys that went down during this frame, or <see cref="Key.None"/>.</summary>
     public Key FirstKeyPressed()
     {

@@ -197,6 +197,7 @@ public sealed partial class Board : Behaviour
         return nearest;
 
         // The same sums as the holder's own world position, without walking the transform per cell.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         Vec2 CellCentre(GridHolder holder)
         {
             if (!plain || holder.Board != board) return holder.WorldPosition;

@@ -72,6 +72,8 @@ public static class KeyBindings
     /// <summary>Whether a key was pressed this frame that does the action.</summary>
     public static bool WasPressed(Input input, KeyAction action)
     {
+        // Most frames have no key at all: then the store is not even asked.
+        if (!input.AnyKeyPressed) return false;
         var keys = KeysOf(action);
         for (int i = 0; i < keys.Length; i++)
             if (input.WasKeyPressed(keys[i])) return true;
