@@ -206,10 +206,11 @@ public sealed class SettingsPanel : ShowHidable
     /// <summary>The settings screen as the game shows it, hidden, over the other screens of the layer.</summary>
     public static SettingsPanel Build(World world, SceneObject layer)
     {
-        var panel = UiKit.OverlayPanel<SettingsPanel>(world, "SettingsPanel", layer);
+        var panel = UiKit.OverlayPanel<SettingsPanel>(world, "SettingsPanel", layer, dim: false);
         // Opened from the pause screen at a time scale of 0: its fade runs on real time.
         panel.anim!.UpdateMode = AnimatorUpdateMode.Unscaled;
         var root = panel.SceneObject;
+        UiKit.Dimmer(root, UiKit.Veil);
         UiKit.Card(root, Vec3.Zero, new Vec2(CardWidth, CardHeight));
         UiKit.Title(root, "Settings", new Vec3(0f, -840f, 0f), CardWidth - 100f);
 
@@ -244,13 +245,14 @@ public sealed class SettingsPanel : ShowHidable
         y += step * 0.8f;
         panel._messageTxt = UiKit.Label(root, "Message", "", new Vec3(0f, y, 0f), TextSize, CardWidth - 100f, UiKit.Gold);
         y += step * 0.9f;
-        var wide = new Vec2(460f, 110f);
-        panel._adsBtn = UiKit.TextButton(root, "AdsButton", "Ad preferences", new Vec3(-240f, y, 0f), wide, UiKit.Secondary, null, TextSize);
+        // The pair lines up with the rows' labels and switches above it.
+        var wide = new Vec2(445f, 110f);
+        panel._adsBtn = UiKit.TextButton(root, "AdsButton", "Ad preferences", new Vec3(-237.5f, y, 0f), wide, UiKit.Secondary, null, TextSize);
         panel._adsBtn.OnClick.AddSceneHandler(panel.OnClickAdPreferences);
-        panel._resetBtn = UiKit.TextButton(root, "ResetButton", "Reset records", new Vec3(240f, y, 0f), wide, UiKit.Danger, null, TextSize);
+        panel._resetBtn = UiKit.TextButton(root, "ResetButton", "Reset records", new Vec3(227.5f, y, 0f), wide, UiKit.Danger, null, TextSize);
         panel._resetBtn.OnClick.AddSceneHandler(panel.OnClickReset);
         y += step * 1.2f;
-        panel._backBtn = UiKit.TextButton(root, "BackButton", "Back", new Vec3(0f, y, 0f), UiKit.WideButtonSize with { Y = 120f }, UiKit.Primary, Icons.Play, TextSize);
+        panel._backBtn = UiKit.TextButton(root, "BackButton", "Back", new Vec3(0f, y, 0f), UiKit.WideButtonSize with { Y = 120f }, UiKit.Primary, null, TextSize);
         panel._backBtn.OnClick.AddSceneHandler(panel.OnClickBack);
 
         var keys = root.AddComponent<ScreenKeys>();

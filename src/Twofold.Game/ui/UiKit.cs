@@ -27,6 +27,12 @@ public static class UiKit
     /// <summary>Over the board it leaves the blocks readable but plainly out of play.</summary>
     public static readonly Color Dim = new(0.04f, 0.05f, 0.09f, 0.68f);
 
+    /// <summary>
+    /// Behind a card that fills the screen (settings, statistics): nearly opaque, so that the game's
+    /// corner buttons do not show round the card's edges.
+    /// </summary>
+    public static readonly Color Veil = Dim with { A = 0.94f };
+
     /// <summary>The main way on (play, yes, continue): the board's green.</summary>
     public static readonly Color Primary = Color.FromRgb(46, 170, 105);
 
