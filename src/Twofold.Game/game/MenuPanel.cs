@@ -12,7 +12,7 @@ namespace Twofold.Game;
 public sealed class MenuPanel : ShowHidable
 {
     public const string QuitTitle = "Quit Twofold?";
-    public const string QuitMessage = "Your best score is kept for next time.";
+    public const string QuitMessage = "Your best score is kept.";
     public const string ContinueText = "Continue";
     public const string NewGameTitle = "Start a new game?";
 

@@ -245,11 +245,10 @@ public sealed class SettingsPanel : ShowHidable
         y += step * 0.8f;
         panel._messageTxt = UiKit.Label(root, "Message", "", new Vec3(0f, y, 0f), TextSize, CardWidth - 100f, UiKit.Gold);
         y += step * 0.9f;
-        // The pair lines up with the rows' labels and switches above it.
-        var wide = new Vec2(445f, 110f);
-        panel._adsBtn = UiKit.TextButton(root, "AdsButton", "Ad preferences", new Vec3(-237.5f, y, 0f), wide, UiKit.Secondary, null, TextSize);
+        var wide = new Vec2(460f, 110f);
+        panel._adsBtn = UiKit.TextButton(root, "AdsButton", "Ad preferences", new Vec3(-240f, y, 0f), wide, UiKit.Secondary, null, TextSize);
         panel._adsBtn.OnClick.AddSceneHandler(panel.OnClickAdPreferences);
-        panel._resetBtn = UiKit.TextButton(root, "ResetButton", "Reset records", new Vec3(227.5f, y, 0f), wide, UiKit.Danger, null, TextSize);
+        panel._resetBtn = UiKit.TextButton(root, "ResetButton", "Reset records", new Vec3(240f, y, 0f), wide, UiKit.Danger, null, TextSize);
         panel._resetBtn.OnClick.AddSceneHandler(panel.OnClickReset);
         y += step * 1.2f;
         panel._backBtn = UiKit.TextButton(root, "BackButton", "Back", new Vec3(0f, y, 0f), UiKit.WideButtonSize with { Y = 120f }, UiKit.Primary, null, TextSize);

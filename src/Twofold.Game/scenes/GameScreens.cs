@@ -262,9 +262,10 @@ public static class GameScreens
             panel._reachedCounts[i] = UiKit.Label(image.SceneObject, "Games", "", new Vec3(0f, tile * 0.5f + 28f, 0f), UiKit.CaptionSize, tileStep);
         }
 
-        // The scores of the last games, oldest on the left, and a line at the best.
-        UiKit.Label(content, "ScoresCaption", $"LAST {GameRecordSummary.RecentCount} GAMES", new Vec3(0f, -150f, 0f), UiKit.CaptionSize, chart, UiKit.Caption);
-        panel._scoreBottom = 200f;
+        // The scores of the last games, oldest on the left, and a line at the best; the chart's top
+        // leaves room for the best's figure under the caption.
+        UiKit.Label(content, "ScoresCaption", $"LAST {GameRecordSummary.RecentCount} GAMES", new Vec3(0f, -140f, 0f), UiKit.CaptionSize, chart, UiKit.Caption);
+        panel._scoreBottom = 240f;
         panel._scoreHeight = 280f;
         Axis(content, "ScoresAxis", panel._scoreBottom, chart);
         int bars = GameRecordSummary.RecentCount;
