@@ -242,11 +242,11 @@ public static class GameScreens
         panel._timeTxt = UiKit.Stat(content, "Time", "PLAY TIME", new Vec3(0f, -520f, 0f), columnWidth, StatsPanel.FigureSize);
         panel._lastTxt = UiKit.Stat(content, "Last", "LAST GAME", new Vec3(column, -520f, 0f), columnWidth, StatsPanel.FigureSize);
 
-        // Games that reached each block from 256 up, on tiles in the blocks' colours: five tiles,
-        // wide enough for a five-figure block at the smallest text size.
-        UiKit.Label(content, "ReachedCaption", "GAMES THAT REACHED", new Vec3(0f, -430f, 0f), UiKit.CaptionSize, chart, UiKit.Caption);
-        const int tiles = 5;
-        const float tile = 160f, tileStep = 180f;
+        // Games that reached each block from 256 up, on tiles in the blocks' colours: four tiles,
+        // each wide enough for a six-figure block at the smallest text size.
+        UiKit.Label(content, "ReachedCaption", "GAMES THAT REACHED", new Vec3(0f, -440f, 0f), UiKit.CaptionSize, chart, UiKit.Caption);
+        const int tiles = 4;
+        const float tile = 200f, tileHeight = 160f, tileStep = 220f;
         panel._reachedTiles = new Image[tiles];
         panel._reachedNumbers = new Label[tiles];
         panel._reachedCounts = new Label[tiles];
@@ -254,18 +254,18 @@ public static class GameScreens
         for (int i = 0; i < tiles; i++)
         {
             float x = (i - (tiles - 1) / 2f) * tileStep;
-            var image = UiKit.Child(content, $"Reached{i}", new Vec3(x, -310f, 0f)).AddComponent<Image>();
-            image.Size = new Vec2(tile, tile);
+            var image = UiKit.Child(content, $"Reached{i}", new Vec3(x, -320f, 0f)).AddComponent<Image>();
+            image.Size = new Vec2(tile, tileHeight);
             image.Roundness = BoardDesign.BlockRoundness;
             image.BlocksPointer = false;
             panel._reachedTiles[i] = image;
             panel._reachedNumbers[i] = UiKit.Label(image.SceneObject, "Number", "", Vec3.Zero, UiKit.CaptionSize, tile);
-            panel._reachedCounts[i] = UiKit.Label(image.SceneObject, "Games", "", new Vec3(0f, tile * 0.5f + 34f, 0f), UiKit.CaptionSize, tileStep);
+            panel._reachedCounts[i] = UiKit.Label(image.SceneObject, "Games", "", new Vec3(0f, tileHeight * 0.5f + 34f, 0f), UiKit.CaptionSize, tileStep);
         }
 
         // The scores of the last games, oldest on the left, and a line at the best.
-        UiKit.Label(content, "ScoresCaption", $"LAST {GameRecordSummary.RecentCount} GAMES", new Vec3(0f, -150f, 0f), UiKit.CaptionSize, chart, UiKit.Caption);
-        panel._scoreBottom = 220f;
+        UiKit.Label(content, "ScoresCaption", $"LAST {GameRecordSummary.RecentCount} GAMES", new Vec3(0f, -130f, 0f), UiKit.CaptionSize, chart, UiKit.Caption);
+        panel._scoreBottom = 240f;
         panel._scoreHeight = 280f;
         Axis(content, "ScoresAxis", panel._scoreBottom, chart);
         int bars = GameRecordSummary.RecentCount;
@@ -293,8 +293,8 @@ public static class GameScreens
         panel._blockHeight = 220f;
         panel._blockChartWidth = chart;
         Axis(content, "BlocksAxis", panel._blockBottom, chart);
-        // Five bars leave each block's number room at the smallest text size.
-        const int blockBars = 5;
+        // Four bars leave a six-figure block's number room at the smallest text size.
+        const int blockBars = 4;
         panel._blockBars = new Image[blockBars];
         panel._blockNumbers = new Label[blockBars];
         panel._blockCounts = new Label[blockBars];

@@ -57,7 +57,7 @@ public class ReadableTextTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// A few dozen games whose figures run long: highest blocks from 8 to 16384, six-figure scores,
+    /// A few dozen games whose figures run long: highest blocks from 8 to 131072, six-figure scores,
     /// hours of play, so every chart has its widest numbers.
     /// </summary>
     private static void RecordGames(World world)
@@ -66,7 +66,7 @@ public class ReadableTextTests(ITestOutputHelper output)
         var start = new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
         for (int i = 0; i < 36; i++)
         {
-            int highest = 8 << (i % 12);
+            int highest = 8 << (i % 15);
             records.Add(new GameRecord(start.AddMinutes(i * 30), highest * 11 + i * 977, highest, 400 + i, 300 + i, 6, i % 3, 1200 + i * 97));
         }
     }
