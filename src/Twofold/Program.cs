@@ -133,6 +133,14 @@ public static class Program
             options = options with { Seed = options.Seed ?? Random.Shared.Next() };
         }
 
+        // A settings file named on the command line is an argument like any other: one that cannot
+        // be used is a usage error, told before a window opens or anything is written.
+        if (options.SettingsPath is not null && SettingsProblem(options) is { } settingsProblem)
+        {
+            stderr.WriteLine($"twofold: {settingsProblem}");
+            return ExitUsage;
+        }
+
         // Ctrl+C stops a headless run cleanly, from its very start: the preferences are saved, a
         // recording ends and a run of a set length still prints its summary line.
         var interrupted = new StrongBox<bool>();
@@ -264,15 +272,9 @@ public static class Program
     /// </summary>
     private static void Startup(ProgramOptions options, StartParts parts, bool savesNothing, string dataDirectory, Replay? replay, Log log, LateAudioOutput? sound)
     {
-        try
-        {
-            _ = GameSettings.Load(new Assets(GameSettings.BuildContentDirectory, AssetFilesFor(options)));
-        }
-        catch (GameSettingsException ex)
-        {
-            parts.SettingsError = ex.Message;
-            return;
-        }
+        // A settings file named on the command line was checked before anything started.
+        if (options.SettingsPath is null) parts.SettingsError = SettingsProblem(options);
+        if (parts.SettingsError is not null) return;
         var preferences = replay is not null ? replay.CreatePreferences()
             : savesNothing ? new MemoryPreferenceStore()
             : SqlitePreferenceStore.Open(dataDirectory, log);
@@ -436,6 +438,20 @@ public static class Program
         Platform = CurrentPlatform(),
         AdMode = options.Ads,
     };
+
+    /// <summary>Why the settings the run would play with cannot be used, or null when they can.</summary>
+    private static string? SettingsProblem(ProgramOptions options)
+    {
+        try
+        {
+            _ = GameSettings.Load(new Assets(GameSettings.BuildContentDirectory, AssetFilesFor(options)));
+            return null;
+        }
+        catch (GameSettingsException ex)
+        {
+            return ex.Message;
+        }
+    }
 
     /// <summary>The settings file named on the command line, in place of the build's.</summary>
     private static Dictionary<string, string>? AssetFilesFor(ProgramOptions options) =>

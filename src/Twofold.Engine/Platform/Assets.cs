@@ -32,7 +32,8 @@ public sealed class Assets
         if (kind != FileKind.Regular) throw new IOException($"it is {FileProbe.Describe(kind)}, not a regular file");
         if (length > MaxAssetBytes) throw new IOException($"it is {length} bytes long, more than the {MaxAssetBytes} bytes an asset may have");
 
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        // Opened without waiting, and checked again once open: a FIFO swapped in after the look is refused too.
+        using var stream = FileProbe.OpenRead(path);
         // Read against the cap, not the length looked at: the file may grow in between.
         var buffer = new byte[Math.Min(length, MaxAssetBytes) + 1];
         int read = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);

@@ -138,7 +138,7 @@ public static unsafe partial class FileProbe
         while ((read = stream.Read(chunk)) > 0)
         {
             bytes.Write(chunk, 0, read);
-            if (bytes.Length > maxBytes) throw new IOException($"'{LogText.Escape(path)}' is larger than {maxBytes} bytes, far more than the game writes there.");
+            if (bytes.Length > maxBytes) throw new IOException($"'{LogText.Escape(path)}' is larger than {maxBytes} bytes, far more than the game ever reads from such a file.");
         }
         return bytes.ToArray();
     }

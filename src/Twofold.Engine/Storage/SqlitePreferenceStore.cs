@@ -30,9 +30,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
     // How often a look at the file for the other copy's writes also checks that the path still names the file open.
     private const int FramesBetweenFileChecks = 120;
 
-    // The files SQLite keeps next to a database; SQLite would open or create them just as blindly.
-    private static readonly string[] Companions = ["-wal", "-shm", "-journal"];
-
     private readonly Dictionary<string, PreferenceEntry> _values = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Change> _changes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, PreferenceEntry> _theirs = new(StringComparer.Ordinal);
@@ -67,7 +64,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
         Directory.CreateDirectory(directory);
         DatabasePath = Path.Combine(directory, FileName);
 
-        MoveOddFilesAside(DatabasePath, log);
+        DamagedFileMover.MoveOddEntriesAside(DatabasePath, "preferences", log);
         var file = PreferenceFile.Open(DatabasePath, busyTimeoutSeconds, log, out string problem);
         if (file is null)
         {
@@ -235,37 +232,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
         _file = null;
     }
 
-    /// <summary>Throws, leaving everything as it is, when path or a companion of it is not a regular file.</summary>
-    internal static void RefuseOddFiles(string path)
-    {
-        foreach (string suffix in Companions.Prepend(""))
-        {
-            var kind = FileProbe.Kind(path + suffix);
-            if (kind is FileKind.Missing or FileKind.Regular) continue;
-            throw new IOException($"'{LogText.Escape(path + suffix)}' is {FileProbe.Describe(kind)}, not a regular file; it was left alone");
-        }
-    }
-
-    /// <summary>
-    /// A symlink would lead SQLite to write outside the data directory, and a FIFO would hang the
-    /// start for ever: neither is opened. The odd entry itself is renamed aside (what a link points
-    /// to is never touched), so the game saves again from this launch on, into a fresh file. A
-    /// folder is left where it is.
-    /// </summary>
-    internal static void MoveOddFilesAside(string path, Log log)
-    {
-        foreach (string suffix in Companions.Prepend(""))
-        {
-            string odd = path + suffix;
-            var kind = FileProbe.Kind(odd);
-            if (kind is FileKind.Missing or FileKind.Regular) continue;
-            // A folder may hold the player's own things: it stays, and the game runs without saving.
-            if (kind == FileKind.Directory) throw new IOException($"'{LogText.Escape(odd)}' is a folder, not a regular file; it was left alone");
-            string movedTo = DamagedFileMover.MoveEntryAside(odd, DateTime.UtcNow);
-            log.Warning($"'{LogText.Escape(odd)}' was {FileProbe.Describe(kind)}, not a regular file; renamed it to '{LogText.Escape(movedTo)}', leaving what it points to alone, and {(suffix.Length == 0 ? "started with fresh preferences" : "went on with the preferences file beside it")}.");
-        }
-    }
-
     private void Set(string key, PreferenceEntry entry, PreferenceMerge merge)
     {
         bool had = _values.TryGetValue(key, out var old);
@@ -415,7 +381,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
                 string why = problem.Length != 0 ? $" ({problem})" : "";
                 throw new IOException($"it was replaced or went bad {MostRecoveries} times in one session; the last time{why} it was left where it is");
             }
-            MoveOddFilesAside(DatabasePath, _log);
+            DamagedFileMover.MoveOddEntriesAside(DatabasePath, "preferences", _log);
             // Only the file this copy found bad is moved: one another copy has put in its place is its fresh
             // file. Unless that one is unreadable too: then it is no one's fresh file, and it goes aside as well.
             PreferenceFile? file = null;

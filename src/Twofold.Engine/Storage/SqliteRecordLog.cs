@@ -112,7 +112,7 @@ public sealed class SqliteRecordLog : IRecordLog, IDisposable
         if (kind == FileKind.Missing) return memory;
         try
         {
-            SqlitePreferenceStore.RefuseOddFiles(path);
+            DamagedFileMover.RefuseOddEntries(path);
             string header = PreferenceFile.HeaderProblem(path);
             if (header.Length != 0)
             {
@@ -266,7 +266,7 @@ public sealed class SqliteRecordLog : IRecordLog, IDisposable
     /// <summary>Opens the file, moving a damaged one aside for a fresh one; null for a newer version's file, which is left alone.</summary>
     private SqliteConnection? OpenOrReplace()
     {
-        SqlitePreferenceStore.RefuseOddFiles(Path);
+        DamagedFileMover.MoveOddEntriesAside(Path, "game records", _log);
         var connection = TryOpen(out string problem, out bool newer);
         if (newer)
         {
@@ -518,9 +518,13 @@ public sealed class SqliteRecordLog : IRecordLog, IDisposable
         try
         {
             if (++_recoveries > MostRecoveries) throw new IOException($"it went bad {MostRecoveries} times in one session; the last time ({problem}) it was left where it is");
-            SqlitePreferenceStore.RefuseOddFiles(Path);
-            string movedTo = DamagedFileMover.MoveAside(Path, DateTime.UtcNow);
-            _log.Warning($"The game records '{LogText.Escape(Path)}' became unreadable ({LogText.Escape(problem)}); moved them to '{LogText.Escape(movedTo)}' and saving into a fresh file.");
+            DamagedFileMover.MoveOddEntriesAside(Path, "game records", _log);
+            // An odd entry put in its place is aside already; otherwise the file that went bad goes.
+            if (FileProbe.Kind(Path) != FileKind.Missing)
+            {
+                string movedTo = DamagedFileMover.MoveAside(Path, DateTime.UtcNow);
+                _log.Warning($"The game records '{LogText.Escape(Path)}' became unreadable ({LogText.Escape(problem)}); moved them to '{LogText.Escape(movedTo)}' and saving into a fresh file.");
+            }
             _connection = TryOpen(out string openProblem, out _) ?? throw new IOException($"a fresh file is unreadable too ({openProblem})");
             _dataVersion = DataVersion(_connection);
             _pending.Clear();

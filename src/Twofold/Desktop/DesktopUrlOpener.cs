@@ -23,7 +23,7 @@ public sealed class DesktopUrlOpener : IUrlOpener
         string? program = OpenerProgram();
         if (program is null)
         {
-            finished($"No {OpenerName()} was found to open it with.");
+            finished($"No program to open web pages ({OpenerName()}) was found.");
             return;
         }
         Process? process;

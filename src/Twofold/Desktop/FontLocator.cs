@@ -30,17 +30,51 @@ public static class FontLocator
 
     private static readonly string[] WindowsFontFiles = { "segoeuib.ttf", "arialbd.ttf" };
 
-    /// <summary>A font file path, or null when none is found (the caller then uses raylib's own font).</summary>
-    public static string? Find(Log log)
+    /// <summary>
+    /// The largest font file read. The game's own is under a megabyte and a system's bold sans-serif a
+    /// few; anything far beyond is not a font the game would want, whatever sits at that name.
+    /// </summary>
+    public const int MaxFontBytes = 32 * 1024 * 1024;
+
+    /// <summary>
+    /// The first font file that can be read, with its bytes, or null when none is found (the caller
+    /// then uses raylib's own font). A candidate that is there but is no regular file (a FIFO, a
+    /// link to a device) or is larger than the cap is passed over with one warning naming it, as a
+    /// missing one is passed over in silence.
+    /// </summary>
+    public static (string Path, byte[] Data)? Read(Log log)
     {
         var platform = Program.CurrentPlatform();
         string content = Path.Combine(AppContext.BaseDirectory, "content");
-        foreach (var path in Candidates(platform, content, Environment.GetEnvironmentVariable))
-            if (File.Exists(path)) return path;
-        // Only a Linux desktop has fontconfig to ask.
-        if (platform != RuntimePlatform.Linux) return null;
-        string? matched = AskFontconfig("sans-serif:bold", log) ?? AskFontconfig("sans-serif", log);
-        return matched is not null && File.Exists(matched) && IsTrueType(matched) ? matched : null;
+        // Only a Linux desktop has fontconfig to ask, and only when none of the usual files will do.
+        return Read(Candidates(platform, content, Environment.GetEnvironmentVariable), platform == RuntimePlatform.Linux ? AskFontconfig : null, log);
+    }
+
+    /// <summary>The first of the files that reads, else fontconfig's answer when there is one.</summary>
+    internal static (string Path, byte[] Data)? Read(IEnumerable<string> candidates, Func<Log, string?>? fontconfig, Log log)
+    {
+        foreach (string path in candidates)
+        {
+            if (TryRead(path, log) is { } data) return (path, data);
+        }
+        string? matched = fontconfig?.Invoke(log);
+        return matched is not null && IsTrueType(matched) && TryRead(matched, log) is { } found ? (matched, found) : null;
+    }
+
+    private static byte[]? TryRead(string path, Log log)
+    {
+        try
+        {
+            var kind = FileProbe.Kind(path, followLinks: true);
+            if (kind == FileKind.Missing) return null;
+            if (kind == FileKind.Regular) return FileProbe.ReadAllBytes(path, MaxFontBytes);
+            log.Warning($"The font '{LogText.Escape(path)}' is {FileProbe.Describe(kind)}, not a regular file; looking for another.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"The font '{LogText.Escape(path)}' cannot be used ({LogText.Escape(ex.Message.TrimEnd('.'))}); looking for another.");
+        }
+        return null;
     }
 
     /// <summary>
@@ -69,6 +103,8 @@ public static class FontLocator
     // raylib reads TTF and OTF; fontconfig may also answer with bitmap or Type 1 fonts.
     private static bool IsTrueType(string path) =>
         path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
+
+    private static string? AskFontconfig(Log log) => AskFontconfig("sans-serif:bold", log) ?? AskFontconfig("sans-serif", log);
 
     private static string? AskFontconfig(string pattern, Log log)
     {

@@ -39,22 +39,14 @@ internal sealed unsafe class FontShelf : IDisposable
     {
         _log = log;
         _codepoints = Codepoints(latin1: false);
-        string? path = FontLocator.Find(log);
-        if (path is null)
+        if (FontLocator.Read(log) is not var (path, data))
         {
             log.Warning("No TrueType sans-serif font found; using raylib's built-in font.");
             return;
         }
-        try
-        {
-            _fileData = File.ReadAllBytes(path);
-            _fileType = Path.GetExtension(path).ToLowerInvariant();
-            log.Debug($"Text uses {path}.");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"Could not read the font '{path}' ({ex.Message}); using raylib's built-in font.");
-        }
+        _fileData = data;
+        _fileType = Path.GetExtension(path).ToLowerInvariant();
+        log.Debug($"Text uses {LogText.Escape(path)}.");
     }
 
     /// <summary>Whether text comes from a TrueType file (else from raylib's small bitmap font).</summary>

@@ -31,4 +31,51 @@ public class FontLocatorTests
         Assert.Equal(new byte[] { 0, 1, 0, 0 }, font[..4]); // a TrueType file
         Assert.Contains("Bitstream Vera", File.ReadAllText(Path.Combine(fonts, "DejaVuSans-Bold.LICENSE")), StringComparison.Ordinal);
     }
+
+    [SkippableTheory]
+    [InlineData("FIFO")]
+    [InlineData("symlink to /dev/zero")]
+    [InlineData("larger than the cap")]
+    public async Task A_font_file_that_is_no_regular_file_or_too_large_is_passed_over_in_one_line_for_the_next(string odd)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "FIFOs are made with mkfifo.");
+        string dir = Path.Combine(Path.GetTempPath(), "twofold-fonts-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string bad = Path.Combine(dir, "bundled.ttf");
+            string good = Path.Combine(dir, "system.ttf");
+            File.Copy(Path.Combine(AppContext.BaseDirectory, "content", "fonts", FontLocator.BundledFileName), good);
+            switch (odd)
+            {
+                case "FIFO":
+                    ReplayTests.MakeFifo(bad);
+                    break;
+                case "symlink to /dev/zero":
+                    File.CreateSymbolicLink(bad, "/dev/zero");
+                    break;
+                default:
+                    using (var file = File.Create(bad)) file.SetLength(FontLocator.MaxFontBytes + 1L);
+                    break;
+            }
+            var sink = new MemoryLogSink();
+            var log = new Log();
+            log.AddSink(sink);
+            string missing = Path.Combine(dir, "missing.ttf");
+
+            // A guard against hanging on the FIFO or reading /dev/zero for ever, not a speed check.
+            var found = await Task.Run(() => FontLocator.Read([missing, bad, good], null, log)).WaitAsync(TimeSpan.FromSeconds(30));
+            var alone = FontLocator.Read([bad], _ => bad, new Log());
+
+            Assert.Equal(good, found?.Path);
+            Assert.Equal(File.ReadAllBytes(good), found?.Data);
+            var warning = Assert.Single(sink.Lines, l => l.Level >= LogLevel.Warning); // the missing one passed over in silence
+            Assert.Contains(bad, warning.Message);
+            Assert.Null(alone); // nothing to read: raylib's own font, as with no font at all
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

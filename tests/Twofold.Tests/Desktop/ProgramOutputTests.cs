@@ -64,6 +64,45 @@ public sealed class ProgramOutputTests : IDisposable
         Assert.Contains("not a regular file", stderr.ToString());
     }
 
+    [SkippableTheory]
+    [InlineData("FIFO", "not a regular file")]
+    [InlineData("symlink to /dev/zero", "not a regular file")]
+    [InlineData("larger than the cap", "bytes")]
+    [InlineData("missing", "does not exist")]
+    [InlineData("not JSON", "not valid JSON")]
+    public async Task A_settings_file_named_on_the_command_line_that_cannot_be_used_is_a_usage_error_told_in_one_line(string odd, string reason)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "FIFOs are made with mkfifo.");
+        string settings = Path.Combine(_dir, "settings.json");
+        switch (odd)
+        {
+            case "FIFO":
+                ReplayTests.MakeFifo(settings);
+                break;
+            case "symlink to /dev/zero":
+                File.CreateSymbolicLink(settings, "/dev/zero");
+                break;
+            case "larger than the cap":
+                using (var file = File.Create(settings)) file.SetLength(Assets.MaxAssetBytes + 1);
+                break;
+            case "not JSON":
+                File.WriteAllText(settings, "{");
+                break;
+        }
+        string data = Path.Combine(_dir, "data");
+        var stderr = new StringWriter();
+
+        // A guard against hanging on the FIFO or reading /dev/zero for ever, not a speed check.
+        int code = await Task.Run(() => Program.Run(["--settings", settings, "--headless", "--frames", "5", "--data-dir", data], new StringWriter(), stderr))
+            .WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.Equal(Program.ExitUsage, code);
+        string line = Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(settings, line);
+        Assert.Contains(reason, line);
+        Assert.False(Directory.Exists(data)); // told before anything was written
+    }
+
     [SkippableFact]
     public void Icons_saved_into_the_games_own_folder_replace_a_planted_link_instead_of_writing_through_it()
     {

@@ -83,6 +83,39 @@ public sealed class RecordsExportTests : IDisposable
         Assert.Equal([SqliteRecordLog.FileName], Directory.GetFiles(_dir).Select(Path.GetFileName));
     }
 
+    [Theory]
+    [InlineData("FIFO", "--stats")]
+    [InlineData("symlink to /dev/zero", "--stats-json")]
+    [InlineData("symlink to /dev/zero in place of the wal", "--stats")]
+    public async Task A_records_entry_that_is_not_a_regular_file_is_reported_in_one_line_without_waiting_and_left_as_it_is(string odd, string option)
+    {
+        Directory.CreateDirectory(_dir);
+        string path = Path.Combine(_dir, SqliteRecordLog.FileName);
+        switch (odd)
+        {
+            case "FIFO":
+                ReplayTests.MakeFifo(path);
+                break;
+            case "symlink to /dev/zero":
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            default:
+                using (var log = SqliteRecordLog.OpenFile(_dir, new Log())) new GameRecords(log).Add(new GameRecord(DateTimeOffset.UnixEpoch, 8, 4, 1, 1, 1, 0, 1));
+                File.CreateSymbolicLink(path + "-wal", "/dev/zero");
+                break;
+        }
+        var before = Directory.GetFileSystemEntries(_dir).ToDictionary(e => e, e => FileProbe.Kind(e));
+
+        // A guard against hanging on the FIFO or reading /dev/zero for ever, not a speed check.
+        var (code, _, errors) = await Task.Run(() => Run(option, "--data-dir", _dir)).WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.Equal(Program.ExitFailure, code);
+        string line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("cannot read the game records", line, StringComparison.Ordinal);
+        Assert.Contains("not a regular file", line, StringComparison.Ordinal);
+        Assert.Equal(before, Directory.GetFileSystemEntries(_dir).ToDictionary(e => e, e => FileProbe.Kind(e)));
+    }
+
     [Fact]
     public void A_data_directory_from_the_last_version_keeps_its_best_and_count_and_records_the_next_game_beside_them()
     {

@@ -104,4 +104,31 @@ public class ScreenDetailsTests
         Assert.Equal(LevelManager.State.Playing, g.Level.CurrentState);
         Assert.Empty(g.Errors); // the menu's Play was not pressed a second time
     }
+
+    [Theory]
+    [InlineData(true, false)]  // a first game beats the empty record: the new-best tune
+    [InlineData(true, true)]   // a game under the best: the game-over phrase
+    [InlineData(false, false)] // sound off: nothing at all
+    public void The_end_of_a_game_and_a_button_press_are_heard_only_with_the_sound_on(bool soundOn, bool underTheBest)
+    {
+        var g = new GameFixture(ads: GameFixture.NoAds, beforeStart: w =>
+        {
+            if (underTheBest) w.Preferences.SetInt(GameManager.BEST_SCORE_KEY, 1_000_000);
+            if (!soundOn) w.Preferences.SetInt(AudioManager.IS_SOUND_ENABLE_KEY, 0);
+        }).Playing();
+        var audio = g.Host.Audio;
+        g.Put(1, 0, 2); // a merge first, so the game has scored
+        g.Board.DroppingBlock!.Number = 2;
+        g.Board.MoveDroppingBlockToIndex(1);
+        g.Board.ConfirmDroppingBlock();
+        g.StepUntil(() => g.Level.Score > 0);
+        g.FillBoard();
+        g.UntilShown(g.Ui.GameOverPanel);
+        Assert.Equal(!underTheBest, g.Ui.GameOverPanel._newBest!.ActiveSelf); // the New best! ribbon
+        if (soundOn) Assert.Same(underTheBest ? GameSounds.GameOver : GameSounds.NewBest, audio.LastClip);
+
+        g.Click(g.Button(g.Ui.GameOverPanel, "MenuButton"));
+        if (soundOn) Assert.Same(GameSounds.Click, audio.LastClip);
+        else Assert.Equal(0, audio.PlayCount);
+    }
 }

@@ -132,6 +132,70 @@ public sealed class RecordLogTests : IDisposable
         Assert.Null(problem);
     }
 
+    public static TheoryData<string> OddEntries => new()
+    {
+        "symlink to a file outside",
+        "dangling symlink",
+        "symlink in place of the wal",
+        "FIFO",
+    };
+
+    [Theory]
+    [MemberData(nameof(OddEntries))]
+    public async Task An_odd_entry_at_the_records_path_is_renamed_aside_untouched_and_games_are_saved_again(string odd)
+    {
+        string outside = _dir + "-outside";
+        Directory.CreateDirectory(outside);
+        try
+        {
+            string target = Path.Combine(outside, "target.db");
+            string oddPath = RecordsPath;
+            switch (odd)
+            {
+                case "symlink to a file outside":
+                    File.WriteAllText(target, "someone else's file");
+                    File.CreateSymbolicLink(RecordsPath, target);
+                    break;
+                case "dangling symlink":
+                    File.CreateSymbolicLink(RecordsPath, target);
+                    break;
+                case "symlink in place of the wal":
+                    using (var good = Open()) AddAndCommit(good, Game(5));
+                    oddPath = RecordsPath + "-wal";
+                    File.CreateSymbolicLink(oddPath, target);
+                    break;
+                case "FIFO":
+                    ReplayTests.MakeFifo(RecordsPath);
+                    break;
+            }
+            var kind = FileProbe.Kind(oddPath);
+
+            // A guard against hanging on the FIFO, not a speed check.
+            var records = await Task.Run(() => SqliteRecordLog.Open(_dir, _log)).WaitAsync(TimeSpan.FromSeconds(30));
+            var saving = Assert.IsType<SqliteRecordLog>(records);
+            Assert.True(saving.IsSaving);
+            AddAndCommit(saving, Game(42));
+            Assert.False(saving.HasPendingChanges);
+            saving.Dispose();
+
+            string movedTo = Assert.Single(Directory.GetFileSystemEntries(_dir, Path.GetFileName(oddPath) + ".odd-*"));
+            Assert.Equal(kind, FileProbe.Kind(movedTo)); // the entry itself, as it was
+            string warning = Assert.Single(Warnings);
+            Assert.Contains(oddPath, warning);
+            Assert.Contains(movedTo, warning);
+            Assert.Equal(FileKind.Regular, FileProbe.Kind(RecordsPath));
+            int[] expected = odd == "symlink in place of the wal" ? [5, 42] : [42];
+            Assert.Equal(expected, new GameRecords(SqliteRecordLog.ReadOnly(_dir, out string? problem)).All().Select(g => g.Score));
+            Assert.Null(problem);
+            if (odd == "symlink to a file outside") Assert.Equal("someone else's file", File.ReadAllText(target));
+            else Assert.False(File.Exists(target));
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
+
     [Fact]
     public void A_file_from_a_newer_version_is_left_alone_and_this_session_keeps_its_games_in_memory()
     {
