@@ -71,8 +71,10 @@ public sealed partial class Board
         float from = obj.Position.X;
         obj.Position = obj.Position.WithX(x);
         _lastDropIndex = index;
-        // The block is in its new column at once, for every rule; only its picture glides there.
-        if (from != x) Glide(block, from - x);
+        // The block is in its new column at once, for every rule; only its picture glides there
+        // (and with reduced motion it does not glide at all).
+        if (PlayerSettings.ReducedMotion) obj.DrawOffset = Vec3.Zero;
+        else if (from != x) Glide(block, from - x);
     }
 
     private ColumnGlide? _glide;
@@ -117,8 +119,8 @@ public sealed partial class Board
         public bool MoveNext()
         {
             var block = _block;
-            // A block that has landed (or gone) is drawn where it is.
-            if (!block.IsAlive() || block != board.DroppingBlock)
+            // A block that has landed (or gone) is drawn where it is; so is every block once motion is reduced.
+            if (!block.IsAlive() || block != board.DroppingBlock || PlayerSettings.ReducedMotion)
             {
                 if (block.IsAlive()) Settle(block);
                 return Stop();

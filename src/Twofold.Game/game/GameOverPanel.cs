@@ -35,7 +35,11 @@ public sealed class GameOverPanel : ShowHidable
         base.Show(animate, completed);
         _newBest?.SetActive(level.BestScoreArchived);
         AudioManager.PlaySound(World, level.BestScoreArchived ? GameSounds.NewBest : GameSounds.GameOver);
-        if (level.BestScoreArchived && _newBest is { } mark) StartRoutine(Celebrate(mark));
+        if (level.BestScoreArchived && _newBest is { } mark)
+        {
+            mark.LocalScale = Vec3.One;
+            if (!PlayerSettings.ReducedMotion) StartRoutine(Celebrate(mark));
+        }
     }
 
     // The mark pops in with a little overshoot as the card arrives, then rests tilted on its corner.

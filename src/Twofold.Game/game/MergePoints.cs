@@ -105,7 +105,8 @@ public sealed class MergePoints : Behaviour
             _elapsed += owner.World.Time.DeltaTime;
             float t = Math.Clamp(_elapsed / Seconds, 0f, 1f);
             float eased = 1f - (1f - t) * (1f - t);
-            text.SceneObject.Position = _from with { Y = _from.Y + Rise * eased };
+            // With reduced motion the points fade where they appeared.
+            if (!PlayerSettings.ReducedMotion) text.SceneObject.Position = _from with { Y = _from.Y + Rise * eased };
             // Fully seen for the first half, then gone by the end.
             text.Color = text.Color.WithAlpha(t < 0.5f ? 1f : 1f - (t - 0.5f) * 2f);
             if (t < 1f) return true;

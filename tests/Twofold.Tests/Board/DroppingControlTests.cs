@@ -187,17 +187,21 @@ public class DroppingControlTests
         Assert.Equal((fx.ColumnX(2), Board.DropBlockState.Confirm), (X(block), fx.Board.CurrentDropBlockState));
     }
 
-    [Fact]
-    public void A_column_change_is_at_once_for_the_rules_while_the_picture_glides_there_in_a_few_frames()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // reduced motion: the picture is there at once too
+    public void A_column_change_is_at_once_for_the_rules_while_the_picture_glides_there_in_a_few_frames(bool reducedMotion)
     {
         var fx = StartedAt(1);
+        PlayerSettings.ReducedMotion = reducedMotion;
         var block = fx.Board.DroppingBlock!;
         float Drawn() => fx.World.DrawList.AsSpan().ToArray().Single(c => c.Source == block.Renderer).X;
         float from = Drawn();
         fx.MoveTo(3);
         float to = fx.Camera.WorldToScreen(block.SceneObject.Position).X;
         Assert.Equal(fx.ColumnX(3), X(block));
-        Assert.InRange(Drawn(), from + 1f, to - 1f); // on its way
+        if (reducedMotion) Assert.Equal(to, Drawn(), 1);
+        else Assert.InRange(Drawn(), from + 1f, to - 1f); // on its way
         fx.Step(8);
         Assert.Equal(to, Drawn(), 1);
         Assert.Equal(Vec3.Zero, block.SceneObject.DrawOffset);
