@@ -71,6 +71,9 @@ public sealed partial class Board
                 DroppingBlock = block;
                 CurrentDropBlockState = DropBlockState.Pending;
                 if (game.Fast) ConfirmDroppingBlock();
+                // Behind the menu the board shows what lies on it; the falling block comes with the game.
+                block.SceneObject.SetActive(false);
+                _highlightEffect?.SceneObject.SetActive(false);
                 break;
             case SavedGame.Stage.Landed:
                 int top = 0;
@@ -84,6 +87,11 @@ public sealed partial class Board
     private void ResumeDropping()
     {
         _awaitingResume = false;
+        if (DroppingBlock is { } falling)
+        {
+            falling.SceneObject.SetActive(true);
+            if (CurrentDropBlockState == DropBlockState.Confirm) ConfirmDroppingBlock();
+        }
         if (_resumeLanded.IsAlive())
         {
             DroppingBlock = _resumeLanded;

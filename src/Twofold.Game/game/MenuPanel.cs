@@ -34,9 +34,9 @@ public sealed class MenuPanel : ShowHidable
     internal Label? _savedScoreTxt;
     internal Button? _newGameBtn;
 
-    /// <summary>"Your game in progress (score N) will be lost."</summary>
+    /// <summary>"Your game in progress (score N) will be lost.", in two lines, so that it reads large on the popup's card.</summary>
     public static string NewGameMessage(int score) =>
-        string.Create(CultureInfo.InvariantCulture, $"Your game in progress (score {score}) will be lost.");
+        string.Create(CultureInfo.InvariantCulture, $"Your game in progress (score {score})\nwill be lost.");
 
     private static int? WaitingScore => LevelManager.Instance?.Keeper?.WaitingScore;
 

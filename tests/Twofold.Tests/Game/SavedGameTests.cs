@@ -281,7 +281,7 @@ public class SavedGameTests
         g.Click(newGame);
         g.UntilShown(popup);
         Assert.Equal(MenuPanel.NewGameTitle, popup._titleTxt!.Text);
-        Assert.Equal("Your game in progress (score 20000) will be lost.", popup._messageTxt!.Text);
+        Assert.Equal("Your game in progress (score 20000) will be lost.", popup._messageTxt!.Text + " " + popup._detailTxt!.Text);
         g.Click(popup._buttons[0]); // No
         g.UntilHidden(popup);
         Assert.True(g.Board.AwaitingResume);
