@@ -24,6 +24,8 @@ public sealed class PausePanel : ShowHidable
     /// <summary>Back to the menu of a fresh game scene, behind the loading panel, with time running again.</summary>
     public void OnClickMenu()
     {
+        // The game is not over: the menu offers to continue it, with its falling block where it stood.
+        LevelManager.Instance?.Keeper?.SaveNow();
         World.Time.TimeScale = 1f;
         GameManager.LoadGame(new LoadGameData(GameType.New, 0), true, 1f);
     }

@@ -230,6 +230,24 @@ public class SavedGameTests
         Assert.Equal(screen == "ContinuePanel", g.World.Preferences.HasKey(Key));
     }
 
+    [Fact]
+    public void The_pause_screens_way_to_the_menu_keeps_the_game_for_its_continue_with_the_block_where_it_stood()
+    {
+        var g = LaunchWithStartingGame();
+        PressContinue(g);
+        g.Step(20);
+        g.Click(g.PauseButton);
+        g.UntilShown(g.Ui.PausePanel);
+        float height = g.Board.FallenHeight;
+        Assert.True(height > 0f);
+
+        g.Click(g.Button(g.Ui.PausePanel, "MenuButton"));
+        g.StepUntil(() => g.Board.AwaitingResume);
+        g.AtMenu();
+        Assert.Equal("ContinueButton", g.PlayButton.SceneObject.Name);
+        Assert.Equal(height, g.Board.FallenHeight);
+    }
+
     // ---------------------------------------------------------------- kept games that cannot be trusted
 
     public static TheoryData<string, string> Damaged() => new()
