@@ -76,6 +76,16 @@ public sealed class Focus
         _current = scope is null ? null : IsUsable(start) ? start : First();
     }
 
+    /// <summary>
+    /// Forgets where the focus stood in the scope, so that the next time it is named it starts
+    /// afresh: a shared panel that now asks something new keeps nothing of the last question.
+    /// </summary>
+    public void Forget(SceneObject scope)
+    {
+        if (_lastScope == scope) (_lastScope, _lastCurrent) = (null, null);
+        if (_scope == scope) _current = null;
+    }
+
     /// <summary>Puts the focus on a control of the scope; false (and no change) for one outside it or not usable.</summary>
     public bool Set(Button? control)
     {

@@ -144,7 +144,7 @@ public sealed class GamePlayPanel : ShowHidable
         {
             time.TimeScale = 1f;
             if (yes) Restart();
-        });
+        }, yesLosesSomething: true);
         time.TimeScale = 0f;
     }
 

@@ -72,7 +72,7 @@ public sealed class MenuPanel : ShowHidable
         SharedUIManager.PopUpPanel.ShowAsConfirmation(NewGameTitle, NewGameMessage(score), yes =>
         {
             if (yes) StartNewGame();
-        });
+        }, yesLosesSomething: true);
     }
 
     // The kept game goes at once, so no launch in between brings it back; the fresh board comes

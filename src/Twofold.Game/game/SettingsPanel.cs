@@ -153,7 +153,7 @@ public sealed class SettingsPanel : ShowHidable
             if (!yes) return;
             GameManager.ResetRecords(world);
             if (this.IsAlive()) Say(ResetDone);
-        });
+        }, yesLosesSomething: true);
     }
 
     public void OnClickBack()

@@ -218,13 +218,12 @@ public static class GameScreens
 
     private static StatsPanel BuildStats(World world, SceneObject layer)
     {
-        var panel = UiKit.OverlayPanel<StatsPanel>(world, "StatsPanel", layer, dim: false);
+        var panel = UiKit.OverlayPanel<StatsPanel>(world, "StatsPanel", layer);
         var root = panel.SceneObject;
-        UiKit.Dimmer(root, UiKit.Veil);
         const float width = 1000f, chart = 900f;
 
         UiKit.Card(root, Vec3.Zero, new Vec2(width, 1820f));
-        UiKit.Title(root, "Statistics", new Vec3(0f, -820f, 0f), 900f);
+        UiKit.Title(root, "Statistics", new Vec3(0f, -830f, 0f), 900f);
 
         var empty = UiKit.Child(root, "NoGames", Vec3.Zero);
         UiKit.Label(empty, "Title", StatsPanel.EmptyTitle, new Vec3(0f, -120f, 0f), UiKit.HeadingSize, 900f);
@@ -233,19 +232,21 @@ public static class GameScreens
 
         var content = UiKit.Child(root, "Figures", Vec3.Zero);
         panel._content = content;
-        const float column = 310f;
-        panel._gamesTxt = UiKit.Stat(content, "Games", "GAMES", new Vec3(-column, -640f, 0f), 300f, StatsPanel.FigureSize);
-        panel._bestTxt = UiKit.Stat(content, "Best", "BEST", new Vec3(0f, -640f, 0f), 300f, StatsPanel.FigureSize);
+        // Three columns of figures; the captions are as short as their columns need.
+        const float column = 320f, columnWidth = 320f;
+        panel._gamesTxt = UiKit.Stat(content, "Games", "GAMES", new Vec3(-column, -665f, 0f), columnWidth, StatsPanel.FigureSize);
+        panel._bestTxt = UiKit.Stat(content, "Best", "BEST", new Vec3(0f, -665f, 0f), columnWidth, StatsPanel.FigureSize);
         panel._bestTxt.Color = UiKit.Gold;
-        panel._averageTxt = UiKit.Stat(content, "Average", "LAST 10 AVG", new Vec3(column, -640f, 0f), 300f, StatsPanel.FigureSize);
-        panel._highestTxt = UiKit.Stat(content, "Highest", "HIGHEST", new Vec3(-column, -470f, 0f), 300f, StatsPanel.FigureSize);
-        panel._timeTxt = UiKit.Stat(content, "Time", "TIME PLAYED", new Vec3(0f, -470f, 0f), 300f, StatsPanel.FigureSize);
-        panel._lastTxt = UiKit.Stat(content, "Last", "LAST GAME", new Vec3(column, -470f, 0f), 300f, StatsPanel.FigureSize);
+        panel._averageTxt = UiKit.Stat(content, "Average", "AVG OF 10", new Vec3(column, -665f, 0f), columnWidth, StatsPanel.FigureSize);
+        panel._highestTxt = UiKit.Stat(content, "Highest", "HIGHEST", new Vec3(-column, -520f, 0f), columnWidth, StatsPanel.FigureSize);
+        panel._timeTxt = UiKit.Stat(content, "Time", "PLAY TIME", new Vec3(0f, -520f, 0f), columnWidth, StatsPanel.FigureSize);
+        panel._lastTxt = UiKit.Stat(content, "Last", "LAST GAME", new Vec3(column, -520f, 0f), columnWidth, StatsPanel.FigureSize);
 
-        // Games that reached each block from 256 up, on tiles in the blocks' colours.
-        UiKit.Label(content, "ReachedCaption", "GAMES THAT REACHED", new Vec3(0f, -360f, 0f), UiKit.CaptionSize, chart, UiKit.Caption);
-        const int tiles = 8;
-        const float tile = 96f, tileStep = 112f;
+        // Games that reached each block from 256 up, on tiles in the blocks' colours: four tiles,
+        // each wide enough for a six-figure block at the smallest text size.
+        UiKit.Label(content, "ReachedCaption", "GAMES THAT REACHED", new Vec3(0f, -440f, 0f), UiKit.CaptionSize, chart, UiKit.Caption);
+        const int tiles = 4;
+        const float tile = 200f, tileHeight = 160f, tileStep = 220f;
         panel._reachedTiles = new Image[tiles];
         panel._reachedNumbers = new Label[tiles];
         panel._reachedCounts = new Label[tiles];
@@ -253,18 +254,17 @@ public static class GameScreens
         for (int i = 0; i < tiles; i++)
         {
             float x = (i - (tiles - 1) / 2f) * tileStep;
-            var image = UiKit.Child(content, $"Reached{i}", new Vec3(x, -280f, 0f)).AddComponent<Image>();
-            image.Size = new Vec2(tile, tile);
+            var image = UiKit.Child(content, $"Reached{i}", new Vec3(x, -320f, 0f)).AddComponent<Image>();
+            image.Size = new Vec2(tile, tileHeight);
             image.Roundness = BoardDesign.BlockRoundness;
             image.BlocksPointer = false;
             panel._reachedTiles[i] = image;
-            panel._reachedNumbers[i] = UiKit.Label(image.SceneObject, "Number", "", Vec3.Zero, UiKit.CaptionSize, tile * 0.9f);
-            panel._reachedCounts[i] = UiKit.Label(image.SceneObject, "Games", "", new Vec3(0f, tile * 0.5f + 28f, 0f), UiKit.CaptionSize, tileStep);
+            panel._reachedNumbers[i] = UiKit.Label(image.SceneObject, "Number", "", Vec3.Zero, UiKit.CaptionSize, tile);
+            panel._reachedCounts[i] = UiKit.Label(image.SceneObject, "Games", "", new Vec3(0f, tileHeight * 0.5f + 34f, 0f), UiKit.CaptionSize, tileStep);
         }
 
-        // The scores of the last games, oldest on the left, and a line at the best; the chart's top
-        // leaves room for the best's figure under the caption.
-        UiKit.Label(content, "ScoresCaption", $"LAST {GameRecordSummary.RecentCount} GAMES", new Vec3(0f, -140f, 0f), UiKit.CaptionSize, chart, UiKit.Caption);
+        // The scores of the last games, oldest on the left, and a line at the best.
+        UiKit.Label(content, "ScoresCaption", $"LAST {GameRecordSummary.RecentCount} GAMES", new Vec3(0f, -130f, 0f), UiKit.CaptionSize, chart, UiKit.Caption);
         panel._scoreBottom = 240f;
         panel._scoreHeight = 280f;
         Axis(content, "ScoresAxis", panel._scoreBottom, chart);
@@ -284,16 +284,17 @@ public static class GameScreens
         line.Color = UiKit.Gold.WithAlpha(0.8f);
         line.BlocksPointer = false;
         panel._bestLine = line;
-        panel._bestLineTxt = UiKit.Label(content, "BestLineText", "", new Vec3(chart / 2f - 260f, panel._scoreBottom - panel._scoreHeight, 0f), UiKit.CaptionSize, 520f, UiKit.Gold);
+        panel._bestLineTxt = UiKit.Label(content, "BestLineText", "", new Vec3(0f, panel._scoreBottom - panel._scoreHeight, 0f), UiKit.CaptionSize, chart, UiKit.Gold);
         panel._bestLineTxt.Align = TextAlign.Right;
 
         // How many games ended on each highest block.
-        UiKit.Label(content, "BlocksCaption", "HIGHEST BLOCK OF A GAME", new Vec3(0f, 290f, 0f), UiKit.CaptionSize, chart, UiKit.Caption);
-        panel._blockBottom = 600f;
+        UiKit.Label(content, "BlocksCaption", "HIGHEST BLOCK OF A GAME", new Vec3(0f, 300f, 0f), UiKit.CaptionSize, chart, UiKit.Caption);
+        panel._blockBottom = 640f;
         panel._blockHeight = 220f;
         panel._blockChartWidth = chart;
         Axis(content, "BlocksAxis", panel._blockBottom, chart);
-        const int blockBars = 10;
+        // Four bars leave a six-figure block's number room at the smallest text size.
+        const int blockBars = 4;
         panel._blockBars = new Image[blockBars];
         panel._blockNumbers = new Label[blockBars];
         panel._blockCounts = new Label[blockBars];
@@ -303,11 +304,11 @@ public static class GameScreens
             bar.Roundness = 0.2f;
             bar.BlocksPointer = false;
             panel._blockBars[i] = bar;
-            panel._blockNumbers[i] = UiKit.Label(content, $"BlockNumber{i}", "", Vec3.Zero, UiKit.CaptionSize, 90f, UiKit.Caption);
-            panel._blockCounts[i] = UiKit.Label(content, $"BlockGames{i}", "", Vec3.Zero, UiKit.CaptionSize, 90f);
+            panel._blockNumbers[i] = UiKit.Label(content, $"BlockNumber{i}", "", Vec3.Zero, UiKit.CaptionSize, chart / blockBars, UiKit.Caption);
+            panel._blockCounts[i] = UiKit.Label(content, $"BlockGames{i}", "", Vec3.Zero, UiKit.CaptionSize, chart / blockBars);
         }
 
-        var back = UiKit.TextButton(root, "BackButton", "Back", new Vec3(0f, 790f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Home);
+        var back = UiKit.TextButton(root, "BackButton", "Back", new Vec3(0f, 800f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Home);
         back.OnClick.AddSceneHandler(panel.OnClickBack);
 
         Keys(root, enter: [back], back: [back]);

@@ -29,6 +29,7 @@ public sealed class PopUpPanel : ShowHidable
     /// <summary>The second line of a message that has one (the text after its line break).</summary>
     internal Label? _detailTxt;
     internal List<Button> _buttons = new();
+    private ScreenKeys? _keys;
     private ViewModel _mViewModel = new("", "", []);
 
     /// <summary>What the popup shows.</summary>
@@ -49,14 +50,19 @@ public sealed class PopUpPanel : ShowHidable
         set => Apply(value);
     }
 
-    /// <summary>Asks a yes/no question: "No" runs callback with false, "Yes" with true; both close the popup first.</summary>
-    public void ShowAsConfirmation(string title, string message, Action<bool>? callback)
+    /// <summary>
+    /// Asks a yes/no question: "No" runs callback with false, "Yes" with true; both close the popup
+    /// first. The focus starts on "Yes", or on "No" when <paramref name="yesLosesSomething"/>: a
+    /// question whose yes throws a game or the records away is never answered by one stray Enter.
+    /// </summary>
+    public void ShowAsConfirmation(string title, string message, Action<bool>? callback, bool yesLosesSomething = false)
     {
         MViewModel = new ViewModel(title, message,
         [
             new ViewModel.Button(No, callback is null ? null : () => callback(false)),
             new ViewModel.Button(Yes, callback is null ? null : () => callback(true)),
         ]);
+        if (yesLosesSomething && _keys is not null) _keys._enter = [_buttons[0]];
         Show(true, null);
     }
 
@@ -85,17 +91,22 @@ public sealed class PopUpPanel : ShowHidable
         // starts on the last (the way on), once the popup is fully shown. Without buttons, Esc is
         // the player's Exit.
         var keys = root.AddComponent<ScreenKeys>();
-        keys._enter = [.. Enumerable.Reverse(panel._buttons)];
+        panel._keys = keys;
+        keys._enter = WayOnFirst(panel._buttons);
         keys._back = [panel._buttons[0]];
         keys._backFallback = panel.Exit;
         keys._waitForShown = true;
         return panel;
     }
 
+    private static Button[] WayOnFirst(List<Button> buttons) => [.. Enumerable.Reverse(buttons)];
+
     private void Apply(ViewModel v)
     {
         var buttons = v.Buttons ?? [];
         if (buttons.Length > _buttons.Count) throw new ArgumentException(TooManyButtons);
+        if (_keys is not null) _keys._enter = WayOnFirst(_buttons);
+        World.Focus.Forget(SceneObject);
         SetFitted(_titleTxt, v.Title, UiKit.HeadingSize);
         // A message of two lines shows as two lines: the second one (an address) under the first.
         string message = v.Message ?? "";

@@ -56,9 +56,6 @@ public static class UiKit
     public const float ButtonTextSize = 50f;
     public const float CaptionSize = SmallestTextSize;
 
-    /// <summary>The caption over a figure of the statistics, set in three columns.</summary>
-    public const float StatCaptionSize = 34f;
-
     /// <summary>
     /// The height of a capital letter of the game's bold font as drawn, per pixel of text size
     /// (DejaVu Sans Bold: the H's 1493 units over an ascent and descent of 2384).
@@ -168,7 +165,7 @@ public static class UiKit
     public static Label Stat(SceneObject parent, string name, string caption, Vec3 localPosition, float width = 400f, float numberSize = 84f)
     {
         var obj = Child(parent, name, localPosition);
-        Label(obj, "Caption", caption, new Vec3(0f, -numberSize * 0.9f, 0f), StatCaptionSize, width, Caption);
+        Label(obj, "Caption", caption, new Vec3(0f, -numberSize * 0.9f, 0f), CaptionSize, width, Caption);
         return Label(obj, "Number", "0", Vec3.Zero, numberSize, width);
     }
 

@@ -16,6 +16,7 @@ public class ReadableTextTests(ITestOutputHelper output)
     public static TheoryData<string> Screens => new()
     {
         "consent", "menu", "in-game", "pause", "continue offer", "game over", "rating prompt", "quit question", "settings",
+        "statistics", "statistics, no games",
     };
 
     [Theory]
@@ -55,6 +56,21 @@ public class ReadableTextTests(ITestOutputHelper output)
         return false;
     }
 
+    /// <summary>
+    /// A few dozen games whose figures run long: highest blocks from 8 to 131072, six-figure scores,
+    /// hours of play, so every chart has its widest numbers.
+    /// </summary>
+    private static void RecordGames(World world)
+    {
+        var records = GameRecords.Of(world);
+        var start = new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+        for (int i = 0; i < 36; i++)
+        {
+            int highest = 8 << (i % 15);
+            records.Add(new GameRecord(start.AddMinutes(i * 30), highest * 11 + i * 977, highest, 400 + i, 300 + i, 6, i % 3, 1200 + i * 97));
+        }
+    }
+
     private static (GameFixture, SceneObject) Open(string screen)
     {
         var g = new GameFixture(consentAnswered: screen != "consent", beforeStart: w =>
@@ -89,12 +105,9 @@ public class ReadableTextTests(ITestOutputHelper output)
                 panel = g.Ui.SettingsPanel;
                 break;
             case "statistics":
-                g.Playing();
-                g.FillBoard();
-                g.UntilShown(g.Ui.GameOverPanel);
-                g.Click(g.Button(g.Ui.GameOverPanel, "MenuButton"));
-                g.StepUntil(() => g.Level.CurrentState == LevelManager.State.WaitingForPlay && g.Ui.MenuPanel.Showing);
+            case "statistics, no games":
                 g.AtMenu();
+                if (screen == "statistics") RecordGames(g.World);
                 g.Click(g.Button(g.Ui.MenuPanel, "StatsButton"));
                 panel = g.Ui.StatsPanel;
                 break;

@@ -138,6 +138,28 @@ public class PopUpPanelTests
         Assert.Equal(new[] { expected }, answers);
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_question_whose_yes_loses_something_starts_on_No_and_the_next_question_on_Yes_again(bool losesSomething, bool enterAnswers)
+    {
+        var f = new SharedPanelsFixture();
+        var answers = new List<bool>();
+        f.PopUp.ShowAsConfirmation("Start a new game?", "Your game in progress will be lost.", answers.Add, losesSomething);
+        f.Settle(f.PopUp);
+        f.Host.Input.QueueKeyPress(Key.Enter);
+        f.Step();
+        f.Settle(f.PopUp);
+        Assert.Equal(new[] { enterAnswers }, answers);
+
+        // The popup is shared: the next plain question starts on Yes whatever the last one did.
+        f.PopUp.ShowAsConfirmation("Quit Twofold?", "", answers.Add);
+        f.Settle(f.PopUp);
+        f.Host.Input.QueueKeyPress(Key.Enter);
+        f.Step();
+        Assert.Equal(new[] { enterAnswers, true }, answers);
+    }
+
     [Fact]
     public void A_second_press_while_the_popup_closes_does_not_answer_twice()
     {
