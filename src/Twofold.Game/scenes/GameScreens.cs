@@ -309,7 +309,7 @@ public static class GameScreens
             panel._blockCounts[i] = UiKit.Label(content, $"BlockGames{i}", "", Vec3.Zero, UiKit.CaptionSize, chart / blockBars);
         }
 
-        var back = UiKit.TextButton(root, "BackButton", "Back", new Vec3(0f, 800f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Home);
+        var back = UiKit.TextButton(root, "BackButton", "Back", new Vec3(0f, 812f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Home);
         back.OnClick.AddSceneHandler(panel.OnClickBack);
 
         Keys(root, enter: [back], back: [back]);

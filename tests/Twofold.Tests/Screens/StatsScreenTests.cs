@@ -29,13 +29,6 @@ public class StatsScreenTests
         return found;
     }
 
-    private static bool Within(SceneObject? obj, SceneObject root)
-    {
-        for (var o = obj; o is not null; o = o.Parent)
-            if (o == root) return true;
-        return false;
-    }
-
     private static string[] Texts(IEnumerable<Label> labels) => labels.Where(l => l.SceneObject.ActiveInHierarchy).Select(l => l.Text).ToArray();
 
     [Fact]
@@ -120,7 +113,7 @@ public class StatsScreenTests
         Assert.Equal(StatsPanel.ReachedCaption + from, panel._reachedCaption!.Text);
 
         // All of it at the smallest text size or larger, inside its box.
-        Assert.All(g.World.DrawList.AsSpan().ToArray().Where(c => c.Kind == DrawKind.Text && c.Text is { Length: > 0 } && Within(c.Source!.SceneObject, panel.SceneObject)),
+        Assert.All(g.World.DrawList.AsSpan().ToArray().Where(c => c.Kind == DrawKind.Text && c.Text is { Length: > 0 } && ReadableTextTests.Within(c.Source!.SceneObject, panel.SceneObject)),
                    c => Assert.True(c.FontSize >= UiKit.SmallestTextSize, $"'{c.Text}' drawn at {c.FontSize}"));
         Assert.Empty(TextFit.Misfits(g.World.DrawList));
     }
