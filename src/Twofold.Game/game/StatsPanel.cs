@@ -17,6 +17,11 @@ public sealed class StatsPanel : ShowHidable
     /// <summary>The smallest block whose count of games that reached it is shown.</summary>
     public const int FirstReachedBlock = 256;
 
+    public const string ReachedCaption = "GAMES THAT REACHED";
+
+    /// <summary>The most tiles of games that reached a block in a row; more take a second row.</summary>
+    public const int ReachedPerRow = 5;
+
     /// <summary>The size of the figures' numbers.</summary>
     public const float FigureSize = 64f;
 
@@ -27,6 +32,7 @@ public sealed class StatsPanel : ShowHidable
     internal float _blockHeight;
     internal float _blockChartWidth;
     internal float _reachedStep;
+    internal float[] _reachedRowY = [0f, 0f];
 
     internal SceneObject? _content;
     internal SceneObject? _empty;
@@ -36,6 +42,7 @@ public sealed class StatsPanel : ShowHidable
     internal Label? _highestTxt;
     internal Label? _timeTxt;
     internal Label? _lastTxt;
+    internal Label? _reachedCaption;
     internal Image[] _reachedTiles = [];
     internal Label[] _reachedNumbers = [];
     internal Label[] _reachedCounts = [];
@@ -83,23 +90,30 @@ public sealed class StatsPanel : ShowHidable
         int tiles = _reachedTiles.Length;
         if (tiles == 0) return;
         // From 256 up to the highest block ever (2048 at least, a goal to play for); past the
-        // tiles there are, the highest ones.
+        // tiles there are, the highest ones, and the caption says where the row starts.
         int last = (int)Math.Min(Math.Max(summary.HighestBlock, 2048), 1 << 30);
         int first = FirstReachedBlock;
         while (first << (tiles - 1) < last) first <<= 1;
         int shownTiles = 0;
         while (shownTiles < tiles && first << shownTiles <= last) shownTiles++;
+        if (_reachedCaption is not null)
+            _reachedCaption.Text = first == FirstReachedBlock ? ReachedCaption : ReachedCaption + ", FROM " + BlockText(first);
+        // One row while it holds them all, else two, the first the longer.
+        bool twoRows = shownTiles > ReachedPerRow;
+        int firstRow = twoRows ? (shownTiles + 1) / 2 : shownTiles;
         for (int i = 0; i < tiles; i++)
         {
             int block = first << i;
             bool shown = i < shownTiles;
             _reachedTiles[i].SceneObject.SetActive(shown);
             if (!shown) continue;
-            // The row stands in the middle however many tiles it has.
-            var at = _reachedTiles[i].SceneObject.LocalPosition;
-            _reachedTiles[i].SceneObject.LocalPosition = at with { X = (i - (shownTiles - 1) / 2f) * _reachedStep };
+            bool second = i >= firstRow;
+            int inRow = second ? shownTiles - firstRow : firstRow;
+            int at = second ? i - firstRow : i;
+            float y = !twoRows ? (_reachedRowY[0] + _reachedRowY[1]) / 2f : _reachedRowY[second ? 1 : 0];
+            _reachedTiles[i].SceneObject.LocalPosition = new Vec3((at - (inRow - 1) / 2f) * _reachedStep, y, 0f);
             _reachedTiles[i].Color = BlockColor(block);
-            Write(_reachedNumbers[i], Number(block), UiKit.CaptionSize);
+            Write(_reachedNumbers[i], BlockText(block), UiKit.CaptionSize);
             long games = summary.GamesReaching(block);
             Write(_reachedCounts[i], Number(games), UiKit.CaptionSize);
             _reachedCounts[i].Color = games > 0 ? UiKit.Text : UiKit.Caption;
@@ -144,9 +158,11 @@ public sealed class StatsPanel : ShowHidable
     {
         var counts = summary.GamesByHighestBlock;
         int bars = Math.Min(counts.Count, _blockBars.Length);
-        int from = counts.Count - bars; // the highest blocks, when there are more than bars
+        // Every game has its bar: with more blocks than bars, the first bar gathers the games
+        // that ended below the blocks that have bars of their own.
+        int gathered = counts.Count > bars ? counts.Count - bars + 1 : 0;
         long most = 1;
-        for (int i = from; i < counts.Count; i++) most = Math.Max(most, counts[i].Value);
+        for (int i = 0; i < bars; i++) most = Math.Max(most, BlockBar(counts, gathered, i).Games);
         float slot = bars > 0 ? _blockChartWidth / bars : 0f;
         float width = Math.Min(slot * 0.7f, 120f);
         for (int i = 0; i < _blockBars.Length; i++)
@@ -157,16 +173,39 @@ public sealed class StatsPanel : ShowHidable
             _blockNumbers[i].SceneObject.SetActive(shown);
             _blockCounts[i].SceneObject.SetActive(shown);
             if (!shown) continue;
-            var (block, games) = counts[from + i];
+            var (block, games) = BlockBar(counts, gathered, i);
+            bool below = gathered > 0 && i == 0;
             float x = -_blockChartWidth / 2f + slot * (i + 0.5f);
             float height = BarHeight(games, most, _blockHeight);
             bar.Size = new Vec2(width, height);
             bar.SceneObject.LocalPosition = new Vec3(x, _blockBottom - height / 2f, 0f);
-            bar.Color = BlockColor(block);
-            Place(_blockNumbers[i], x, _blockBottom + UiKit.CaptionSize * 0.9f, slot, Number(block));
+            bar.Color = below ? UiKit.Neutral : BlockColor(block);
+            Place(_blockNumbers[i], x, _blockBottom + UiKit.CaptionSize * 0.9f, slot, below ? "<" + BlockText(block) : BlockText(block));
             Place(_blockCounts[i], x, _blockBottom - height - UiKit.CaptionSize * 0.7f, slot, Number(games));
         }
     }
+
+    /// <summary>
+    /// The block and the games of a bar of the highest-block chart. The gathering first bar stands
+    /// for the games below the first block with a bar of its own, and names that block.
+    /// </summary>
+    private static (int Block, long Games) BlockBar(IReadOnlyList<KeyValuePair<int, long>> counts, int gathered, int bar)
+    {
+        if (gathered == 0) return (counts[bar].Key, counts[bar].Value);
+        if (bar > 0) return (counts[gathered + bar - 1].Key, counts[gathered + bar - 1].Value);
+        long games = 0;
+        for (int i = 0; i < gathered; i++) games += counts[i].Value;
+        return (counts[gathered].Key, games);
+    }
+
+    /// <summary>
+    /// A block's number as the charts write it: in thousands from 1024 up ("1K", "2K" … "128K"),
+    /// millions from 1048576, so each fits a narrow bar; the board's tiles keep the full number.
+    /// </summary>
+    internal static string BlockText(int block) =>
+        block >= 1 << 20 && block % (1 << 20) == 0 ? Number(block >> 20) + "M"
+        : block >= 1 << 10 && block % (1 << 10) == 0 ? Number(block >> 10) + "K"
+        : Number(block);
 
     private static void Place(Label label, float x, float y, float width, string text)
     {

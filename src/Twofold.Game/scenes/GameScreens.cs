@@ -242,31 +242,31 @@ public static class GameScreens
         panel._timeTxt = UiKit.Stat(content, "Time", "PLAY TIME", new Vec3(0f, -520f, 0f), columnWidth, StatsPanel.FigureSize);
         panel._lastTxt = UiKit.Stat(content, "Last", "LAST GAME", new Vec3(column, -520f, 0f), columnWidth, StatsPanel.FigureSize);
 
-        // Games that reached each block from 256 up, on tiles in the blocks' colours: four tiles,
-        // each wide enough for a six-figure block at the smallest text size.
-        UiKit.Label(content, "ReachedCaption", "GAMES THAT REACHED", new Vec3(0f, -440f, 0f), UiKit.CaptionSize, chart, UiKit.Caption);
-        const int tiles = 4;
-        const float tile = 200f, tileHeight = 160f, tileStep = 220f;
+        // Games that reached each block from 256 up, on tiles in the blocks' colours: up to ten
+        // tiles in two rows, each wide enough for its block's short number at the smallest text size.
+        panel._reachedCaption = UiKit.Label(content, "ReachedCaption", StatsPanel.ReachedCaption, new Vec3(0f, -440f, 0f), UiKit.CaptionSize, 960f, UiKit.Caption);
+        const int tiles = StatsPanel.ReachedPerRow * 2;
+        const float tile = 168f, tileHeight = 96f, tileStep = 180f;
         panel._reachedTiles = new Image[tiles];
         panel._reachedNumbers = new Label[tiles];
         panel._reachedCounts = new Label[tiles];
         panel._reachedStep = tileStep;
+        panel._reachedRowY = [-355f, -190f];
         for (int i = 0; i < tiles; i++)
         {
-            float x = (i - (tiles - 1) / 2f) * tileStep;
-            var image = UiKit.Child(content, $"Reached{i}", new Vec3(x, -320f, 0f)).AddComponent<Image>();
+            var image = UiKit.Child(content, $"Reached{i}", new Vec3(0f, panel._reachedRowY[0], 0f)).AddComponent<Image>();
             image.Size = new Vec2(tile, tileHeight);
             image.Roundness = BoardDesign.BlockRoundness;
             image.BlocksPointer = false;
             panel._reachedTiles[i] = image;
             panel._reachedNumbers[i] = UiKit.Label(image.SceneObject, "Number", "", Vec3.Zero, UiKit.CaptionSize, tile);
-            panel._reachedCounts[i] = UiKit.Label(image.SceneObject, "Games", "", new Vec3(0f, tileHeight * 0.5f + 34f, 0f), UiKit.CaptionSize, tileStep);
+            panel._reachedCounts[i] = UiKit.Label(image.SceneObject, "Games", "", new Vec3(0f, tileHeight * 0.5f + 30f, 0f), UiKit.CaptionSize, tileStep);
         }
 
         // The scores of the last games, oldest on the left, and a line at the best.
-        UiKit.Label(content, "ScoresCaption", $"LAST {GameRecordSummary.RecentCount} GAMES", new Vec3(0f, -130f, 0f), UiKit.CaptionSize, chart, UiKit.Caption);
-        panel._scoreBottom = 240f;
-        panel._scoreHeight = 280f;
+        UiKit.Label(content, "ScoresCaption", $"LAST {GameRecordSummary.RecentCount} GAMES", new Vec3(0f, -50f, 0f), UiKit.CaptionSize, chart, UiKit.Caption);
+        panel._scoreBottom = 300f;
+        panel._scoreHeight = 260f;
         Axis(content, "ScoresAxis", panel._scoreBottom, chart);
         int bars = GameRecordSummary.RecentCount;
         float step = chart / bars;
@@ -287,14 +287,15 @@ public static class GameScreens
         panel._bestLineTxt = UiKit.Label(content, "BestLineText", "", new Vec3(0f, panel._scoreBottom - panel._scoreHeight, 0f), UiKit.CaptionSize, chart, UiKit.Gold);
         panel._bestLineTxt.Align = TextAlign.Right;
 
-        // How many games ended on each highest block.
-        UiKit.Label(content, "BlocksCaption", "HIGHEST BLOCK OF A GAME", new Vec3(0f, 300f, 0f), UiKit.CaptionSize, chart, UiKit.Caption);
-        panel._blockBottom = 640f;
+        // How many games ended on each highest block: every game in a bar.
+        UiKit.Label(content, "BlocksCaption", "HIGHEST BLOCK OF A GAME", new Vec3(0f, 345f, 0f), UiKit.CaptionSize, chart, UiKit.Caption);
+        panel._blockBottom = 650f;
         panel._blockHeight = 220f;
         panel._blockChartWidth = chart;
         Axis(content, "BlocksAxis", panel._blockBottom, chart);
-        // Four bars leave a six-figure block's number room at the smallest text size.
-        const int blockBars = 4;
+        // Six bars leave a short number ("128K") room at the smallest text size; with more blocks
+        // than that, the first bar gathers the lowest ones.
+        const int blockBars = 6;
         panel._blockBars = new Image[blockBars];
         panel._blockNumbers = new Label[blockBars];
         panel._blockCounts = new Label[blockBars];
@@ -308,7 +309,7 @@ public static class GameScreens
             panel._blockCounts[i] = UiKit.Label(content, $"BlockGames{i}", "", Vec3.Zero, UiKit.CaptionSize, chart / blockBars);
         }
 
-        var back = UiKit.TextButton(root, "BackButton", "Back", new Vec3(0f, 800f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Home);
+        var back = UiKit.TextButton(root, "BackButton", "Back", new Vec3(0f, 812f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Home);
         back.OnClick.AddSceneHandler(panel.OnClickBack);
 
         Keys(root, enter: [back], back: [back]);

@@ -49,7 +49,7 @@ public class ReadableTextTests(ITestOutputHelper output)
         Assert.True(smallest >= SmallestCapHeight, $"'{which}' on the {screen} is only {smallest:F1} px tall at 1280x800");
     }
 
-    private static bool Within(SceneObject obj, SceneObject root)
+    internal static bool Within(SceneObject obj, SceneObject root)
     {
         for (var o = obj; o is not null; o = o.Parent)
             if (o == root) return true;

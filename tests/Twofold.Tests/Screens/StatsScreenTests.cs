@@ -37,9 +37,9 @@ public class StatsScreenTests
         var g = AtStats((100, 64), (400, 256), (200, 256), (50, 1024));
         var panel = g.Ui.StatsPanel;
 
-        // Scores: the tallest bar is the best game, 280 pixels; the others in proportion, oldest first.
+        // Scores: the tallest bar is the best game, 260 pixels; the others in proportion, oldest first.
         var scores = Drawn(g, panel._scoreBars);
-        Assert.Equal([70f, 280f, 140f, 35f], scores.Take(4).Select(b => b!.Value.H));
+        Assert.Equal([65f, 260f, 130f, 32.5f], scores.Take(4).Select(b => b!.Value.H));
         Assert.Equal([UiKit.Secondary, UiKit.Gold, UiKit.Secondary, UiKit.Secondary], scores.Take(4).Select(b => b!.Value.Color));
         Assert.All(scores.Skip(4), b => Assert.Null(b));
 
@@ -47,11 +47,11 @@ public class StatsScreenTests
         var blocks = Drawn(g, panel._blockBars);
         Assert.Equal([110f, 220f, 110f], blocks.Take(3).Select(b => b!.Value.H));
         Assert.All(blocks.Skip(3), b => Assert.Null(b));
-        Assert.Equal(["64", "256", "1024"], Texts(panel._blockNumbers));
+        Assert.Equal(["64", "256", "1K"], Texts(panel._blockNumbers));
         Assert.Equal(["1", "2", "1"], Texts(panel._blockCounts));
 
         // Games that reached 256 and more, up to 2048 at least.
-        Assert.Equal(["256", "512", "1024", "2048"], Texts(panel._reachedNumbers));
+        Assert.Equal(["256", "512", "1K", "2K"], Texts(panel._reachedNumbers));
         Assert.Equal(["3", "1", "1", "0"], Texts(panel._reachedCounts));
 
         Assert.Equal(["4", "400", "188", "1024", "4:04", "50"],
@@ -68,10 +68,54 @@ public class StatsScreenTests
 
         var scores = Drawn(g, panel._scoreBars);
         Assert.All(scores, b => Assert.NotNull(b));
-        Assert.Equal(280f * 110 / 600, scores[0]!.Value.H, 3); // game 11 of 60 is the oldest shown
+        Assert.Equal(260f * 110 / 600, scores[0]!.Value.H, 3); // game 11 of 60 is the oldest shown
         Assert.Equal(UiKit.Gold, scores[^1]!.Value.Color);
         Assert.Equal("60", panel._gamesTxt!.Text);
         Assert.Equal(((600 + 510) / 2).ToString(System.Globalization.CultureInfo.InvariantCulture), panel._averageTxt!.Text); // the last ten
+    }
+
+    [Theory]
+    [InlineData(8, "2 4 8", "2K", 4, "")]
+    [InlineData(256, "<16 16 32 64 128 256", "2K", 4, "")] // 2 to 256: the lowest three gathered
+    [InlineData(2048, "<128 128 256 512 1K 2K", "2K", 4, "")]
+    [InlineData(8192, "<256 256 512 1K 4K 8K", "8K", 6, "")] // no game ended on 2048
+    [InlineData(65536, "<4K 4K 8K 16K 32K 64K", "64K", 9, "")]
+    [InlineData(131072, "<8K 8K 16K 32K 64K 128K", "128K", 10, "")]
+    [InlineData(262144, "<16K 16K 32K 64K 128K 256K", "256K", 10, ", FROM 512")]
+    public void Every_game_has_its_bar_and_the_tiles_run_from_256_to_the_highest_block(int highest, string bars, string lastTile, int tiles, string from)
+    {
+        // Games ending on every block from 2 to the highest, one to four on each, but none on
+        // 2048 once the games go past it: a gap in the chart as real players leave.
+        var games = new List<(int, int)>();
+        for (int block = 2, n = 0; block <= highest; block <<= 1, n++)
+        {
+            if (highest >= 8192 && block == 2048) continue;
+            for (int i = 0; i < 1 + n % 4; i++) games.Add((block * 3, block));
+        }
+        var g = AtStats([.. games]);
+        var panel = g.Ui.StatsPanel;
+
+        // The bars add up to every game recorded, in as many bars as their labels show.
+        var counts = Texts(panel._blockCounts).Select(t => int.Parse(t, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Assert.Equal(games.Count, counts.Sum());
+        Assert.Equal(bars, string.Join(' ', Texts(panel._blockNumbers)));
+        Assert.Equal(counts.Length, Drawn(g, panel._blockBars).Count(b => b is not null));
+
+        // The tiles: from 256 (or as far up as ten tiles reach) to the highest, each counting the games that got there.
+        var numbers = Texts(panel._reachedNumbers);
+        Assert.Equal(tiles, numbers.Length);
+        Assert.Equal(from == "" ? "256" : "512", numbers[0]);
+        Assert.Equal(lastTile, numbers[^1]);
+        var summary = panel.Summary!;
+        int first = from == "" ? 256 : 512;
+        Assert.Equal(Enumerable.Range(0, tiles).Select(i => summary.GamesReaching(first << i).ToString(System.Globalization.CultureInfo.InvariantCulture)),
+                     Texts(panel._reachedCounts));
+        Assert.Equal(StatsPanel.ReachedCaption + from, panel._reachedCaption!.Text);
+
+        // All of it at the smallest text size or larger, inside its box.
+        Assert.All(g.World.DrawList.AsSpan().ToArray().Where(c => c.Kind == DrawKind.Text && c.Text is { Length: > 0 } && ReadableTextTests.Within(c.Source!.SceneObject, panel.SceneObject)),
+                   c => Assert.True(c.FontSize >= UiKit.SmallestTextSize, $"'{c.Text}' drawn at {c.FontSize}"));
+        Assert.Empty(TextFit.Misfits(g.World.DrawList));
     }
 
     [Theory]
