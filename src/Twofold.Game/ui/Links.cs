@@ -10,7 +10,7 @@ namespace Twofold.Game;
 public static class Links
 {
     public const string FailedTitle = "Could not open the page";
-    public const string CopyText = "Copy address";
+    public const string CopyText = "Copy link";
 
     /// <summary>Opens the address; <paramref name="opened"/> runs only once the page really opened.</summary>
     public static void Open(World world, string address, Action? opened = null)

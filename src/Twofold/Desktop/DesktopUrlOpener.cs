@@ -23,7 +23,7 @@ public sealed class DesktopUrlOpener : IUrlOpener
         string? program = OpenerProgram();
         if (program is null)
         {
-            finished($"No program to open web pages ({OpenerName()}) was found.");
+            finished(NotFound(OpenerName()));
             return;
         }
         Process? process;
@@ -70,12 +70,15 @@ public sealed class DesktopUrlOpener : IUrlOpener
         }
     }
 
+    // The player reads these in the popup, on one line above the address, so they stay short.
+    internal static string NotFound(string name) => $"{name} was not found.";
+
     // xdg-open's exit codes, which say why the system found no way to show the page.
-    private static string Describe(string name, int code) => code switch
+    internal static string Describe(string name, int code) => code switch
     {
-        3 => "No web browser was found on this computer.",
-        4 => "The web browser could not show the page.",
-        _ => $"{name} could not open it (exit code {code}).",
+        3 => "No web browser was found.",
+        4 => "The browser failed to show it.",
+        _ => $"{name} failed (code {code}).",
     };
 
     /// <summary>The opener's absolute path, or null when the system has none.</summary>

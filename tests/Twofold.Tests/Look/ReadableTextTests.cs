@@ -17,6 +17,11 @@ public class ReadableTextTests(ITestOutputHelper output)
     {
         "consent", "menu", "in-game", "pause", "continue offer", "game over", "rating prompt", "quit question", "settings",
         "statistics", "statistics, no games",
+        // Each reason the desktop opener gives, on the popup that says a page could not be opened.
+        "link failure: " + Twofold.Desktop.DesktopUrlOpener.NotFound("xdg-open"),
+        "link failure: " + Twofold.Desktop.DesktopUrlOpener.Describe("xdg-open", 3),
+        "link failure: " + Twofold.Desktop.DesktopUrlOpener.Describe("xdg-open", 4),
+        "link failure: " + Twofold.Desktop.DesktopUrlOpener.Describe("xdg-open", 127),
     };
 
     [Theory]
@@ -110,6 +115,12 @@ public class ReadableTextTests(ITestOutputHelper output)
                 if (screen == "statistics") RecordGames(g.World);
                 g.Click(g.Button(g.Ui.MenuPanel, "StatsButton"));
                 panel = g.Ui.StatsPanel;
+                break;
+            case var failure when failure.StartsWith("link failure: ", StringComparison.Ordinal):
+                g.AtMenu();
+                g.Host.Urls.Failure = failure["link failure: ".Length..];
+                Links.Open(g.World, "https://twofold.game/rate");
+                panel = SharedUIManager.PopUpPanel;
                 break;
             case "quit question":
                 g.AtMenu();
