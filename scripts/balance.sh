@@ -11,10 +11,7 @@
 # The same seed gives the same games.
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
-export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1
-if ! command -v dotnet >/dev/null 2>&1 && [[ -x /usr/share/dotnet/dotnet ]]; then
-  export PATH="/usr/share/dotnet:$PATH"
-fi
+source scripts/dotnet-env.sh
 
 usage() {
   echo "usage: bash scripts/balance.sh [GAMES] [JOBS] [--settings FILE] [--out DIR] [--seed N]" >&2

@@ -5,12 +5,9 @@
 # again only when a source file changed since the last one, so a second launch opens the window at once.
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
-export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1
 out=src/Twofold/bin/play
 game=$out/twofold
-if ! command -v dotnet >/dev/null 2>&1 && [[ -x /usr/share/dotnet/dotnet ]]; then
-  export PATH="/usr/share/dotnet:$PATH"
-fi
+source scripts/dotnet-env.sh
 
 # Everything the build reads; a folder counts too, so a deleted file is noticed.
 stale() {

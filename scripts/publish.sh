@@ -12,10 +12,7 @@
 # its native libraries and the game's content once, into ~/.net (or $DOTNET_BUNDLE_EXTRACT_BASE_DIR).
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
-export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1
-if ! command -v dotnet >/dev/null 2>&1 && [[ -x /usr/share/dotnet/dotnet ]]; then
-  export PATH="/usr/share/dotnet:$PATH"
-fi
+source scripts/dotnet-env.sh
 
 rids=(linux-x64 linux-arm64 win-x64 osx-arm64 osx-x64)
 usage="usage: bash scripts/publish.sh [--rid ${rids[*]// /|}] [OUTPUT_DIR]"

@@ -4,10 +4,7 @@
 #   bash scripts/screenshots.sh
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
-export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1
-if ! command -v dotnet >/dev/null 2>&1 && [[ -x /usr/share/dotnet/dotnet ]]; then
-  export PATH="/usr/share/dotnet:$PATH"
-fi
+source scripts/dotnet-env.sh
 if [[ -z "${TWOFOLD_SETUP_DONE:-}" ]]; then bash scripts/setup.sh; fi
 dotnet build src/Twofold/Twofold.csproj --nologo --verbosity quiet --configuration Release
 game=src/Twofold/bin/Release/net10.0/twofold.dll

@@ -54,9 +54,6 @@ else
   echo "setup: not a Debian system; make sure these (or their equivalents) are installed: ${packages[*]}" >&2
 fi
 
-if ! command -v dotnet >/dev/null 2>&1 && [[ -x /usr/share/dotnet/dotnet ]]; then
-  export PATH="/usr/share/dotnet:$PATH"
-fi
-export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+source scripts/dotnet-env.sh
 
 dotnet restore Twofold.slnx --verbosity quiet

@@ -36,10 +36,7 @@ if [[ -z "${DISPLAY:-}" ]] && command -v xvfb-run >/dev/null 2>&1; then
 fi
 [[ -n "${TWOFOLD_STARTED_FILE:-}" ]] && echo started >"$TWOFOLD_STARTED_FILE"
 
-if ! command -v dotnet >/dev/null 2>&1 && [[ -x /usr/share/dotnet/dotnet ]]; then
-  export PATH="/usr/share/dotnet:$PATH"
-fi
-export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+source scripts/dotnet-env.sh
 # One rendering thread in Mesa's software GL: steadier timings on a busy machine.
 export LP_NUM_THREADS=1
 # No MSBuild worker nodes left behind after the run.
