@@ -33,6 +33,7 @@ public sealed class RaylibHost : IDisposable, IGameWindow
     private WindowSetup _setup = null!;
     private DesktopInput _input = null!;
     private WindowControl _control = null!;
+    private ExposeWatch? _exposes;
 
     // Full screen as the window last stood, to tell the player's own switch from the game's wish.
     private bool _fullscreenShown;
@@ -109,6 +110,7 @@ public sealed class RaylibHost : IDisposable, IGameWindow
         host._input = new DesktopInput(log);
         host._control = new WindowControl(log, setup.TellFocus);
         host._devTools = new DevTools(log, setup.DataDirectory);
+        host._exposes = ExposeWatch.Start(log);
         IconFiles.SetWindowIcon(log, icons.GetAwaiter().GetResult());
         // A remembered place counts only on a monitor that is there now.
         var start = WindowPlacement.Choose(remembered, setup.Size, setup.Fullscreen, WindowControl.Monitors(), DefaultWidth, DefaultHeight, MinimumWidth, MinimumHeight);
@@ -236,8 +238,15 @@ public sealed class RaylibHost : IDisposable, IGameWindow
         changed |= FollowFullscreen(world.Application);
         _devTools.BeforeFrame(_input);
         if (!guard.DriverOwnsAllInput) _input.Read(world.Input, box, mouse: !guard.DriverOwnsPointer);
-        changed |= keys || Raylib.IsWindowResized() || box != _paintedBox;
+        changed |= keys || Raylib.IsWindowResized() || box != _paintedBox || Uncovered();
         return changed;
+    }
+
+    private bool Uncovered()
+    {
+        if (_exposes?.TakeExposed() != true) return false;
+        _log.Debug("Part of the window was uncovered; it is painted again.");
+        return true;
     }
 
     /// <summary>Whether the window fills its screen now.</summary>
@@ -315,6 +324,8 @@ public sealed class RaylibHost : IDisposable, IGameWindow
     public void Dispose()
     {
         Audio.Disconnect();
+        _exposes?.Dispose();
+        _exposes = null;
         _painter?.Dispose();
         _painter = null;
         if (_windowOpen && _setup.Remember) WindowStateFile.Save(_setup.DataDirectory, _control.State, _log);
