@@ -32,7 +32,9 @@ public sealed unsafe class RaylibPainter : IDisposable
     private readonly Log _log;
     private readonly FontShelf _fonts;
     private readonly Shader _flatShapes;
+    private readonly ColourClear _clear;
     private bool _drawingShapes;
+    private bool _blending = true;
 
     // The encoded text of the strings drawn this frame and the last: a label that does not change
     // costs no encoding and no allocation, and strings no longer drawn are forgotten.
@@ -56,6 +58,7 @@ public sealed unsafe class RaylibPainter : IDisposable
         // Icons and mirrored shapes come in either winding; none of them should vanish.
         Rlgl.DisableBackfaceCulling();
         _fonts = fonts ?? new FontShelf(log);
+        _clear = new ColourClear(log);
         // Should the shader not build, raylib hands back its own, which paints the same, only slower.
         var code = Encoding.UTF8.GetBytes(FlatColourShader + "\0");
         fixed (byte* fragment = code) _flatShapes = Raylib.LoadShaderFromMemory(null, (sbyte*)fragment);
@@ -166,7 +169,7 @@ public sealed unsafe class RaylibPainter : IDisposable
     {
         if (!(box.Scale > 0f))
         {
-            Raylib.ClearBackground(RaylibColor.Black); // a minimised window shows nothing
+            _clear.Clear(RaylibColor.Black); // a minimised window shows nothing
             return;
         }
         _box = box;
@@ -199,6 +202,7 @@ public sealed unsafe class RaylibPainter : IDisposable
             int dimmer = FindDimmer(items);
             DrawingShapes();
             var background = list.Background with { A = 1f };
+            Blending(false);
             PaintBackground(ToRaylib(background), ToRaylib(Dimmed(background, dimmer >= 0)), (int)MathF.Round(2f * box.Left + box.Width), (int)MathF.Round(2f * box.Top + box.Height));
             PrepareFonts(items);
             Raylib.BeginScissorMode(_clipLeft, _clipTop, _clipRight - _clipLeft, _clipBottom - _clipTop);
@@ -217,6 +221,7 @@ public sealed unsafe class RaylibPainter : IDisposable
         }
         finally
         {
+            Blending(true);
             Raylib.EndBlendMode();
         }
     }
@@ -227,6 +232,20 @@ public sealed unsafe class RaylibPainter : IDisposable
         if (_drawingShapes) return;
         Raylib.BeginShaderMode(_flatShapes);
         _drawingShapes = true;
+    }
+
+    /// <summary>
+    /// Blending on or off. An opaque shape is drawn with it off: it covers what lies under it all
+    /// the same, and a software renderer then writes its pixels without reading those under them.
+    /// Glyphs and see-through shapes blend. raylib draws what it has gathered before the switch.
+    /// </summary>
+    private void Blending(bool on)
+    {
+        if (_blending == on) return;
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
+        _blending = on;
     }
 
     private void DrawingGlyphs()
@@ -252,12 +271,12 @@ public sealed unsafe class RaylibPainter : IDisposable
         var backdrop = Backdrop(background, 1f);
         if (bars >= picture)
         {
-            Raylib.ClearBackground(backdrop);
+            _clear.Clear(backdrop);
             FillUncovered(shown);
         }
         else
         {
-            Raylib.ClearBackground(shown);
+            _clear.Clear(shown);
             if (bars <= 0) return;
             // The bars lie on two opposite sides: left and right, or above and below.
             Raylib.DrawRectangle(0, 0, windowWidth, _clipTop, backdrop);
@@ -490,6 +509,7 @@ public sealed unsafe class RaylibPainter : IDisposable
         var color = ToRaylib(cmd.Color);
         if (cmd.Kind == DrawKind.Text) DrawingGlyphs();
         else DrawingShapes();
+        Blending(cmd.Kind == DrawKind.Text || color.A < 255);
         switch (cmd.Kind)
         {
             case DrawKind.Rect:
