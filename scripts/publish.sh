@@ -1,15 +1,20 @@
 #!/usr/bin/env bash
-# Builds the game for one system as a self-contained build that runs on a machine without .NET:
-# the .NET runtime, the game, its content and font, raylib and SQLite all in one executable.
+# Builds the game for one system as a self-contained build that runs on a machine without .NET.
 #   bash scripts/publish.sh [--rid RID] [OUTPUT_DIR]      (default: linux-x64 into out/RID)
-#     linux-x64, linux-arm64   OUTPUT_DIR/twofold
-#     win-x64                  OUTPUT_DIR/twofold.exe, with the game's icon in it
-#     osx-arm64, osx-x64       OUTPUT_DIR/Twofold.app, with its Info.plist and icon
+#     linux-x64     OUTPUT_DIR/twofold, compiled ahead to native code (nothing is compiled while the
+#                   game runs), with raylib's and SQLite's libraries and the game's content beside it:
+#                   twofold  libraylib.so  libe_sqlite3.so  content/
+#     linux-arm64   OUTPUT_DIR/twofold
+#     win-x64       OUTPUT_DIR/twofold.exe, with the game's icon in it
+#     osx-arm64, osx-x64   OUTPUT_DIR/Twofold.app, with its Info.plist and icon
+# The linux-x64 build is made on an x64 Linux machine (the native compiler builds for the machine it
+# runs on). The others are single files holding the .NET runtime, the game, its content and font,
+# raylib and SQLite; on its first start such a file unpacks its native libraries and the game's
+# content once, into ~/.net (or $DOTNET_BUNDLE_EXTRACT_BASE_DIR).
 # raylib's package has no library for linux-arm64: that build takes one (raylib 5.5, built for
 # aarch64) from TWOFOLD_RAYLIB_LIBRARY=PATH and stops, saying so, without it.
-# Unused framework code is trimmed away; the build stops on any trimming warning, so what is
-# trimmed is only what the game provably never reaches. On its first start the executable unpacks
-# its native libraries and the game's content once, into ~/.net (or $DOTNET_BUNDLE_EXTRACT_BASE_DIR).
+# Unused framework code is trimmed away; the build stops on any trimming warning (and on any
+# warning of the native compiler), so what is trimmed is only what the game provably never reaches.
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
 source scripts/dotnet-env.sh
@@ -65,27 +70,66 @@ case $rid in
     ;;
 esac
 
+case $rid in
+  linux-x64)
+    if [[ $(uname -sm) != "Linux x86_64" ]]; then
+      echo "publish: the linux-x64 build is compiled to native code for the machine it is made on; make it on x64 Linux" >&2
+      exit 1
+    fi
+    # The project's warnings-as-errors holds for the native compiler's warnings too.
+    props+=(-p:PublishAot=true)
+    ;;
+  *)
+    props+=(-p:PublishSingleFile=true -p:IncludeNativeLibrariesForSelfExtract=true
+      -p:IncludeAllContentForSelfExtract=true)
+    ;;
+esac
+
 rm -rf -- "$out"
-# The trimmed build keeps its intermediate files apart: play.sh builds the same project for the same
-# platform untrimmed, and must never pick up trimmed libraries from a shared obj folder.
+# Each published build keeps its intermediate files apart: play.sh builds the same project for the
+# same platform differently (with debug files), and no build may pick up another's from a shared obj folder.
 dotnet publish src/Twofold/Twofold.csproj --nologo --configuration Release --runtime "$rid" \
   --self-contained true --output "$out" \
   -p:IntermediateOutputPath="obj/publish/$rid/" \
-  -p:PublishSingleFile=true \
-  -p:IncludeNativeLibrariesForSelfExtract=true \
-  -p:IncludeAllContentForSelfExtract=true \
   -p:PublishTrimmed=true \
   -p:SatelliteResourceLanguages=en \
   -p:DebugType=none \
   "${props[@]}"
 
+# What the output holds, and nothing else: a file left over from another kind of build, a debug
+# file or a library the game does not load would be handed out with it.
 exe=twofold
 [[ $rid == win-* ]] && exe=twofold.exe
-# One file, nothing beside it.
-extra=$(find "$out" -mindepth 1 -not -name "$exe" -print -quit)
-if [[ -n $extra ]]; then
-  echo "publish: expected only $out/$exe, found $extra as well" >&2
+unexpected() {
+  echo "publish: $out holds $1, which this build should not make" >&2
   exit 1
+}
+if [[ $rid == linux-x64 ]]; then
+  expected=(twofold libraylib.so libe_sqlite3.so content/GameSettings.json content/fonts/DejaVuSans-Bold.ttf
+    content/fonts/DejaVuSans-Bold.LICENSE)
+  for f in "${expected[@]}"; do
+    [[ -f $out/$f && ! -L $out/$f ]] || { echo "publish: $out/$f is missing from the build" >&2; exit 1; }
+  done
+  [[ $(file -b -- "$out/twofold") == "ELF 64-bit"*"x86-64"* ]] || unexpected "a twofold that is no x64 program"
+  for f in libraylib.so libe_sqlite3.so; do
+    [[ $(file -b -- "$out/$f") == "ELF 64-bit"*"shared object"*"x86-64"* ]] || unexpected "a $f that is no x64 library"
+  done
+  # Beside the executable only its two libraries and the content folder; in the content folder only
+  # the game's own files (what the project copies there), no program code or debug files.
+  extra=$(find "$out" -mindepth 1 -maxdepth 1 -not -name twofold -not -name libraylib.so \
+    -not -name libe_sqlite3.so -not -name content -print -quit)
+  [[ -z $extra ]] || unexpected "$extra"
+  extra=$(find "$out/content" -mindepth 1 \( -not -type f -not -type d -o -name '*.so' -o -name '*.so.*' \
+    -o -name '*.dll' -o -name '*.pdb' -o -name '*.dbg' \) -print -quit)
+  [[ -z $extra ]] || unexpected "$extra"
+  chmod 644 -- "$out/libraylib.so" "$out/libe_sqlite3.so" # as their packages ship them: rwxr--r--
+else
+  # One file, nothing beside it.
+  extra=$(find "$out" -mindepth 1 -not -name "$exe" -print -quit)
+  if [[ -n $extra ]]; then
+    echo "publish: expected only $out/$exe, found $extra as well" >&2
+    exit 1
+  fi
 fi
 
 if [[ $rid == osx-* ]]; then
@@ -98,6 +142,8 @@ if [[ $rid == osx-* ]]; then
   sed "s/@VERSION@/$version/g" packaging/macos/Info.plist >"$app/Info.plist"
   printf 'APPL????' >"$app/PkgInfo"
   echo "publish: $out/Twofold.app ($(du -sh "$out/Twofold.app" | cut -f1))"
+elif [[ $rid == linux-x64 ]]; then
+  echo "publish: $out/$exe, with its libraries and content beside it ($(du -sh "$out" | cut -f1))"
 else
   echo "publish: $out/$exe ($(du -h "$out/$exe" | cut -f1))"
 fi

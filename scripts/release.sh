@@ -2,7 +2,8 @@
 # Makes the archives to hand out, one per system, in out/release/:
 #   twofold-VERSION-linux-x64.tar.gz   twofold-VERSION-linux-arm64.tar.gz
 #   twofold-VERSION-win-x64.zip        twofold-VERSION-osx-arm64.zip   twofold-VERSION-osx-x64.zip
-# Each holds one folder, twofold-VERSION-RID/, with the game (made by publish.sh), README.md,
+# Each holds one folder, twofold-VERSION-RID/, with the game as publish.sh makes it (for linux-x64
+# the executable twofold with its libraries and content folder beside it), README.md,
 # LICENSE, the font's licence and SHA256SUMS of every file beside it; out/release/SHA256SUMS
 # lists the archives. Archives of the same sources hold the same bytes, whenever they are made.
 #   bash scripts/release.sh [RID...]        (default: all five)

@@ -9,8 +9,18 @@ trap 'rm -rf -- "$copy"' EXIT
 export TWOFOLD_SETUP_DONE=1
 fail() { echo "FAILED: $*" >&2; exit 1; }
 
-case_play_after_publish() {
+case_installed_and_played_after_publish() {
   bash "$copy/scripts/publish.sh" "$copy/out" >/dev/null || fail "publish failed"
+  # Installed, the game is started by a link from anywhere, and finds its libraries beside itself:
+  # --stats opens the record of games with SQLite's.
+  local home=$copy/home
+  HOME=$home XDG_DATA_HOME= XDG_STATE_HOME= XDG_BIN_HOME= bash "$copy/scripts/install.sh" "$copy/out" >/dev/null ||
+    fail "install failed"
+  out=$(cd / && "$home/.local/bin/twofold" --stats --data-dir "$copy/data" 2>&1) || fail "the installed game did not start: $out"
+  [[ $out == ended_at,* ]] || fail "the installed game printed no record of games: $out"
+  HOME=$home XDG_DATA_HOME= XDG_STATE_HOME= XDG_BIN_HOME= bash "$copy/scripts/install.sh" --uninstall >/dev/null ||
+    fail "uninstall failed"
+  [[ ! -e $home/.local ]] || fail "uninstall left $(find "$home/.local")"
   out=$(bash "$copy/scripts/play.sh" --version 2>&1) || fail "play after publish did not start: $out"
   [[ $out =~ ^[0-9] ]] || fail "play printed no version: $out"
 }
