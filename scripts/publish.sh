@@ -88,12 +88,15 @@ esac
 rm -rf -- "$out"
 # Each published build keeps its intermediate files apart: play.sh builds the same project for the
 # same platform differently (with debug files), and no build may pick up another's from a shared obj folder.
+# The libraries' own Release builds may lie in the tree with their debug files (after a test run):
+# none of those files is taken along with them.
 dotnet publish src/Twofold/Twofold.csproj --nologo --configuration Release --runtime "$rid" \
   --self-contained true --output "$out" \
   -p:IntermediateOutputPath="obj/publish/$rid/" \
   -p:PublishTrimmed=true \
   -p:SatelliteResourceLanguages=en \
   -p:DebugType=none \
+  -p:AllowedReferenceRelatedFileExtensions=.none \
   "${props[@]}"
 
 # What the output holds, and nothing else: a file left over from another kind of build, a debug

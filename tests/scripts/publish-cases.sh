@@ -10,6 +10,10 @@ export TWOFOLD_SETUP_DONE=1
 fail() { echo "FAILED: $*" >&2; exit 1; }
 
 case_installed_and_played_after_publish() {
+  # After a test run the libraries' Release builds lie in the tree, each with its debug file
+  # beside it; the published build takes the libraries and must leave those behind.
+  dotnet build "$copy/src/Twofold.Game/Twofold.Game.csproj" --configuration Release --nologo --verbosity quiet >/dev/null ||
+    fail "the Release build failed"
   bash "$copy/scripts/publish.sh" "$copy/out" >/dev/null || fail "publish failed"
   # Installed, the game is started by a link from anywhere, and finds its libraries beside itself:
   # --stats opens the record of games with SQLite's.
