@@ -22,7 +22,7 @@ public sealed class SettingsPanel : ShowHidable
     private const float LabelLeft = -460f;
     private const float LabelWidth = 560f;
     private const float ValueX = 280f;
-    private const float ValueWidth = 340f;
+    private const float ValueWidth = 360f;
     private const float RowHeight = 92f;
 
     /// <summary>The size of the screen's texts: its smallest stays readable on a handheld's screen.</summary>
@@ -244,7 +244,7 @@ public sealed class SettingsPanel : ShowHidable
         y += step * 0.8f;
         panel._messageTxt = UiKit.Label(root, "Message", "", new Vec3(0f, y, 0f), TextSize, CardWidth - 100f, UiKit.Gold);
         y += step * 0.9f;
-        var wide = new Vec2(460f, 110f);
+        var wide = new Vec2(466f, 110f);
         panel._adsBtn = UiKit.TextButton(root, "AdsButton", "Ad preferences", new Vec3(-240f, y, 0f), wide, UiKit.Secondary, null, TextSize);
         panel._adsBtn.OnClick.AddSceneHandler(panel.OnClickAdPreferences);
         panel._resetBtn = UiKit.TextButton(root, "ResetButton", "Reset records", new Vec3(240f, y, 0f), wide, UiKit.Danger, null, TextSize);

@@ -99,6 +99,25 @@ public class SettingsScreenTests
     }
 
     [Fact]
+    public void The_longest_key_name_and_its_message_fit_the_screen_at_its_text_size()
+    {
+        var g = new GameFixture(ads: GameFixture.NoAds).AtMenu();
+        g.Ui.OpenSettings();
+        var panel = g.Ui.SettingsPanel;
+        g.UntilShown(panel);
+        var longest = Enum.GetValues<Key>().Where(k => k != Key.None && !Input.IsPadKey(k))
+                          .MaxBy(k => UiKit.EstimateTextWidth(KeyBindings.Name(k), SettingsPanel.TextSize));
+        g.Click(panel._keyBtns[(int)KeyAction.MoveRight]!);
+        g.Press(longest);
+        g.Step();
+
+        Assert.Equal(KeyBindings.Name(longest), panel._keyBtns[(int)KeyAction.MoveRight]!.SceneObject.GetComponentInChildren<Label>()!.Text);
+        var texts = g.World.DrawList.AsSpan().ToArray().Where(c => c.Kind == DrawKind.Text && c.Text is { Length: > 0 } && ReadableTextTests.Within(c.Source!.SceneObject, panel.SceneObject)).ToArray();
+        Assert.Contains(texts, c => c.Text!.EndsWith(KeyBindings.Name(longest), StringComparison.Ordinal)); // "Move right: Right Shift"
+        Assert.All(texts, c => Assert.True(UiKit.EstimateTextWidth(c.Text, c.FontSize) <= c.W + 0.5f && c.FontSize >= UiKit.SmallestTextSize, $"'{c.Text}' at {c.FontSize} in {c.W:0}"));
+    }
+
+    [Fact]
     public void Every_setting_is_stored_under_its_own_key_holds_at_once_and_is_there_at_the_next_launch()
     {
         var store = new MemoryPreferenceStore();
