@@ -23,7 +23,8 @@ public sealed class SettingsPanel : ShowHidable
     private const float LabelWidth = 560f;
     private const float ValueX = 280f;
     private const float ValueWidth = 360f;
-    private const float RowHeight = 92f;
+    // With the rows' step, room for the focus ring between one row's button and the next.
+    private const float RowHeight = 88f;
 
     /// <summary>The size of the screen's texts: its smallest stays readable on a handheld's screen.</summary>
     public const float TextSize = UiKit.SmallestTextSize;
@@ -245,11 +246,11 @@ public sealed class SettingsPanel : ShowHidable
         panel._messageTxt = UiKit.Label(root, "Message", "", new Vec3(0f, y, 0f), TextSize, CardWidth - 100f, UiKit.Gold);
         y += step * 0.9f;
         var wide = new Vec2(466f, 110f);
-        panel._adsBtn = UiKit.TextButton(root, "AdsButton", "Ad preferences", new Vec3(-240f, y, 0f), wide, UiKit.Secondary, null, TextSize);
+        panel._adsBtn = UiKit.TextButton(root, "AdsButton", "Ad preferences", new Vec3(-243f, y, 0f), wide, UiKit.Secondary, null, TextSize);
         panel._adsBtn.OnClick.AddSceneHandler(panel.OnClickAdPreferences);
-        panel._resetBtn = UiKit.TextButton(root, "ResetButton", "Reset records", new Vec3(240f, y, 0f), wide, UiKit.Danger, null, TextSize);
+        panel._resetBtn = UiKit.TextButton(root, "ResetButton", "Reset records", new Vec3(243f, y, 0f), wide, UiKit.Danger, null, TextSize);
         panel._resetBtn.OnClick.AddSceneHandler(panel.OnClickReset);
-        y += step * 1.2f;
+        y += step * 1.25f;
         panel._backBtn = UiKit.TextButton(root, "BackButton", "Back", new Vec3(0f, y, 0f), UiKit.WideButtonSize with { Y = 120f }, UiKit.Primary, null, TextSize);
         panel._backBtn.OnClick.AddSceneHandler(panel.OnClickBack);
 

@@ -186,9 +186,10 @@ public static class GameScreens
         panel._bestTxt = UiKit.Label(root, "Best", "", new Vec3(0f, -60f, 0f), UiKit.BodySize, 740f, UiKit.Gold);
         panel._detailsTxt = UiKit.Label(root, "Details", "", new Vec3(0f, 10f, 0f), UiKit.CaptionSize, 840f, UiKit.Caption);
 
-        var restart = UiKit.TextButton(root, "RestartButton", "Restart", new Vec3(0f, 130f, 0f), UiKit.WideButtonSize, UiKit.Primary, Icons.Restart);
+        var restart = UiKit.TextButton(root, "RestartButton", "Restart", new Vec3(0f, 135f, 0f), UiKit.WideButtonSize, UiKit.Primary, Icons.Restart);
         restart.OnClick.AddSceneHandler(panel.OnClickRestart);
-        var menu = UiKit.TextButton(root, "MenuButton", "Menu", new Vec3(0f, 300f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Home);
+        // Far enough below that the focus ring round Restart stands clear of it.
+        var menu = UiKit.TextButton(root, "MenuButton", "Menu", new Vec3(0f, 315f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Home);
         menu.OnClick.AddSceneHandler(panel.OnClickMenu);
 
         // A gold ribbon on the card's top edge for a game that beat the best score.

@@ -6,7 +6,8 @@ namespace Twofold.Tests;
 
 /// <summary>
 /// Every screen's smallest text, drawn full screen on a handheld's 1280×800, stands at least
-/// 12 pixels tall (the cap height of the game's bold font), from the screens' own layout.
+/// 12 pixels tall (the cap height of the game's bold font), from the screens' own layout; and the
+/// focus ring round any of a screen's controls leaves the others clear.
 /// </summary>
 public class ReadableTextTests(ITestOutputHelper output)
 {
@@ -52,6 +53,28 @@ public class ReadableTextTests(ITestOutputHelper output)
         }
         output.WriteLine($"{screen}: smallest text '{which}', {smallest:F1} px tall at 1280x800" + (tiles < float.MaxValue ? $"; smallest tile number {tiles:F1} px" : ""));
         Assert.True(smallest >= SmallestCapHeight, $"'{which}' on the {screen} is only {smallest:F1} px tall at 1280x800");
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void The_focus_ring_round_any_control_of_the_screen_stays_clear_of_the_other_controls(string screen)
+    {
+        var (g, root) = Open(screen);
+        // Each control as drawn, and the ring round it as far as it reaches.
+        var rects = new List<(string Name, float X, float Y, float W, float H)>();
+        foreach (var cmd in g.World.DrawList.AsSpan())
+            if (cmd.Source is Button b && cmd.Kind != DrawKind.Frame && b.SceneObject.ActiveInHierarchy && Within(b.SceneObject, root) && cmd.Color.A > 0.05f)
+                rects.Add((b.SceneObject.Name, cmd.X, cmd.Y, cmd.W, cmd.H));
+        const float o = DrawBuilder.RingGap + DrawBuilder.RingThickness;
+        var bad = new List<string>();
+        foreach (var a in rects)
+            foreach (var b in rects)
+            {
+                if (a.Name == b.Name) continue;
+                float dx = Math.Abs(a.X - b.X) - (a.W + b.W) / 2f - o, dy = Math.Abs(a.Y - b.Y) - (a.H + b.H) / 2f - o;
+                if (dx < 0 && dy < 0) bad.Add($"the ring round {a.Name} lies {-Math.Max(dx, dy):0} px over {b.Name}");
+            }
+        Assert.Empty(bad);
     }
 
     internal static bool Within(SceneObject obj, SceneObject root)
