@@ -141,9 +141,11 @@ public sealed class SceneObject : EngineObject
         bool wasActive = ActiveInHierarchy;
         if (Parent is null) World.Roots.Remove(this);
         else Parent._children.Remove(this);
+        Parent?.CountPointerComponents(-PointerComponentsHere);
         Parent = parent;
         if (parent is null) World.Roots.Add(this);
         else parent._children.Add(this);
+        parent?.CountPointerComponents(PointerComponentsHere);
         bool isActive = ActiveInHierarchy;
         if (wasActive && !isActive) World.Lifecycle.Deactivated(this);
         else if (!wasActive && isActive) World.Lifecycle.Activated(this);
@@ -153,6 +155,7 @@ public sealed class SceneObject : EngineObject
     {
         if (Parent is null) World.Roots.Remove(this);
         else Parent._children.Remove(this);
+        Parent?.CountPointerComponents(-PointerComponentsHere);
         Parent = null;
     }
 
@@ -164,18 +167,37 @@ public sealed class SceneObject : EngineObject
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' has been destroyed.");
         component.Attach(this);
         _components.Add(component);
-        if (component is UiElement or UiGroup) PointerComponents++;
+        if (component is UiElement or UiGroup) OwnPointerComponents(1);
         World.Lifecycle.ComponentAdded(component);
         return component;
     }
 
     internal void RemoveComponent(Component component)
     {
-        if (_components.Remove(component) && component is UiElement or UiGroup) PointerComponents--;
+        if (_components.Remove(component) && component is UiElement or UiGroup) OwnPointerComponents(-1);
     }
 
     /// <summary>Controls and groups among the components: the pointer's boxes skip objects with none.</summary>
     internal int PointerComponents { get; private set; }
+
+    /// <summary>
+    /// Controls and groups on this object and everything below it: the pointer's boxes skip a
+    /// branch with none (the board's cells and blocks) without walking it.
+    /// </summary>
+    internal int PointerComponentsHere { get; private set; }
+
+    private void OwnPointerComponents(int change)
+    {
+        PointerComponents += change;
+        CountPointerComponents(change);
+    }
+
+    // A branch's count changed by this much: this object's and its ancestors' counts follow.
+    private void CountPointerComponents(int change)
+    {
+        if (change == 0) return;
+        for (var o = this; o is not null; o = o.Parent) o.PointerComponentsHere += change;
+    }
 
     /// <summary>The first live component of type T on this object, or null.</summary>
     public T? GetComponent<T>() where T : class

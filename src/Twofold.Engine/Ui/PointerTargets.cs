@@ -150,7 +150,7 @@ public sealed class PointerTargets
     /// <summary>Painting order, so later controls lie on top; a control faded out wholly catches nothing, as it shows nothing.</summary>
     private void Gather(SceneObject obj, float alpha)
     {
-        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        if (!obj.ActiveSelf || obj.IsDestroyed || obj.PointerComponentsHere == 0) return;
         var comps = obj.Components;
         bool any = false;
         for (int i = 0; obj.PointerComponents > 0 && i < comps.Count; i++)

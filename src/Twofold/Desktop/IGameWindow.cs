@@ -15,7 +15,7 @@ internal interface IGameWindow
     /// <summary>
     /// Hands what the window heard since the last call to the world's input (unless the driver
     /// owns it) and handles the window's own keys; true when the window itself changed (resized,
-    /// full screen, focus, one of its keys) and its picture is to be painted again.
+    /// full screen, focus, uncovered, one of its keys) and its picture is to be painted again.
     /// </summary>
     bool ReadInput(World world, FrameGuard guard);
 

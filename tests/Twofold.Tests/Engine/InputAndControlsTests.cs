@@ -144,6 +144,39 @@ public class InputAndControlsTests
     }
 
     [Fact]
+    public void A_control_moved_into_another_branch_or_given_to_an_object_already_there_catches_the_pointer()
+    {
+        // The boxes skip branches with no controls in them: a branch that gains one must be walked.
+        var t = new TestHost();
+        SceneObject? panel = null, row = null;
+        Button? moved = null;
+        t.World.Build(() =>
+        {
+            panel = t.World.CreateObject("panel");
+            row = t.World.CreateObject("row");
+            row.SetParent(panel);
+            moved = MakeButton(t.World, "moved", new Vec3(300, 300, 0));
+        });
+        t.Step();
+        moved!.SceneObject.SetParent(row);
+        t.Step();
+        Assert.Same(moved, t.World.Pointer.TopmostAt(new Vec2(300, 300)));
+
+        var late = t.World.CreateObject("late");
+        late.SetParent(row);
+        late.Position = new Vec3(700, 300, 0);
+        var button = late.AddComponent<Button>();
+        button.Size = new Vec2(100, 100);
+        t.Step();
+        Assert.Same(button, t.World.Pointer.TopmostAt(new Vec2(700, 300)));
+
+        t.World.Destroy(moved.SceneObject);
+        t.Step();
+        Assert.Null(t.World.Pointer.TopmostAt(new Vec2(300, 300)));
+        Assert.Same(button, t.World.Pointer.TopmostAt(new Vec2(700, 300)));
+    }
+
+    [Fact]
     public void The_touch_test_looks_up_the_finger_by_its_id()
     {
         var t = new TestHost();
