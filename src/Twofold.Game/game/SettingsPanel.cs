@@ -210,11 +210,10 @@ public sealed class SettingsPanel : ShowHidable
     /// <summary>The settings screen as the game shows it, hidden, over the other screens of the layer.</summary>
     public static SettingsPanel Build(World world, SceneObject layer)
     {
-        var panel = UiKit.OverlayPanel<SettingsPanel>(world, "SettingsPanel", layer, dim: false);
+        var panel = UiKit.OverlayPanel<SettingsPanel>(world, "SettingsPanel", layer, dimColor: UiKit.Veil);
         // Opened from the pause screen at a time scale of 0: its fade runs on real time.
         panel.anim!.UpdateMode = AnimatorUpdateMode.Unscaled;
         var root = panel.SceneObject;
-        UiKit.Dimmer(root, UiKit.Veil);
         UiKit.Card(root, Vec3.Zero, new Vec2(CardWidth, CardHeight));
         UiKit.Title(root, "Settings", new Vec3(0f, -840f, 0f), CardWidth - 100f);
 

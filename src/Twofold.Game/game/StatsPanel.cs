@@ -115,7 +115,7 @@ public sealed class StatsPanel : ShowHidable
             _reachedTiles[i].Color = BlockColor(block);
             Write(_reachedNumbers[i], BlockText(block), UiKit.CaptionSize);
             long games = summary.GamesReaching(block);
-            Write(_reachedCounts[i], Number(games), UiKit.CaptionSize);
+            Write(_reachedCounts[i], CountText(games, UiKit.CaptionSize, _reachedCounts[i].Size.X), UiKit.CaptionSize);
             _reachedCounts[i].Color = games > 0 ? UiKit.Text : UiKit.Caption;
         }
     }
@@ -181,7 +181,7 @@ public sealed class StatsPanel : ShowHidable
             bar.SceneObject.LocalPosition = new Vec3(x, _blockBottom - height / 2f, 0f);
             bar.Color = below ? UiKit.Neutral : BlockColor(block);
             Place(_blockNumbers[i], x, _blockBottom + UiKit.CaptionSize * 0.9f, slot, below ? "<" + BlockText(block) : BlockText(block));
-            Place(_blockCounts[i], x, _blockBottom - height - UiKit.CaptionSize * 0.7f, slot, Number(games));
+            Place(_blockCounts[i], x, _blockBottom - height - UiKit.CaptionSize * 0.7f, slot, CountText(games, UiKit.CaptionSize, slot * LabelShare));
         }
     }
 
@@ -207,12 +207,51 @@ public sealed class StatsPanel : ShowHidable
         : block >= 1 << 10 && block % (1 << 10) == 0 ? Number(block >> 10) + "K"
         : Number(block);
 
+    /// <summary>
+    /// A count of games as it fits a column of the given width at the given text size: in full while
+    /// it fits, else in thousands or millions with as many decimals as fit ("54.3k", "123k", "1.29M"),
+    /// rounded down, so that it never counts a game more than there were. The thousands' k is small,
+    /// as the charts' capital K of a block stands for 1024.
+    /// </summary>
+    internal static string CountText(long count, float fontSize, float width)
+    {
+        string full = Number(count);
+        if (count < 1000 || UiKit.EstimateTextWidth(full, fontSize) <= width) return full;
+        long unit = count >= 1_000_000_000 ? 1_000_000_000 : count >= 1_000_000 ? 1_000_000 : 1000;
+        string suffix = unit == 1000 ? "k" : unit == 1_000_000 ? "M" : "G";
+        string text = full;
+        for (int decimals = 2; decimals >= 0; decimals--)
+        {
+            long step = unit / Pow10(decimals);
+            long whole = count / unit, part = count % unit / step;
+            text = Number(whole);
+            if (part > 0)
+            {
+                string digits = Number(part).PadLeft(decimals, '0').TrimEnd('0');
+                text += "." + digits;
+            }
+            text += suffix;
+            if (UiKit.EstimateTextWidth(text, fontSize) <= width) break;
+        }
+        return text;
+    }
+
+    private static long Pow10(int n)
+    {
+        long p = 1;
+        for (int i = 0; i < n; i++) p *= 10;
+        return p;
+    }
+
+    // How much of its slot a label under or over a bar of the block chart takes.
+    private const float LabelShare = 0.96f;
+
     private static void Place(Label label, float x, float y, float width, string text)
     {
         label.SceneObject.LocalPosition = new Vec3(x, y, 0f);
-        label.Size = new Vec2(width * 0.96f, label.Size.Y);
+        label.Size = new Vec2(width * LabelShare, label.Size.Y);
         label.Text = text;
-        label.FontSize = UiKit.FitFontSize(text, UiKit.CaptionSize, width * 0.96f);
+        label.FontSize = UiKit.FitFontSize(text, UiKit.CaptionSize, width * LabelShare);
     }
 
     /// <summary>A bar for value out of top, at least a sliver for anything above zero.</summary>

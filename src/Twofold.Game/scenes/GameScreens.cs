@@ -218,9 +218,8 @@ public static class GameScreens
 
     private static StatsPanel BuildStats(World world, SceneObject layer)
     {
-        var panel = UiKit.OverlayPanel<StatsPanel>(world, "StatsPanel", layer, dim: false);
+        var panel = UiKit.OverlayPanel<StatsPanel>(world, "StatsPanel", layer, dimColor: UiKit.Veil);
         var root = panel.SceneObject;
-        UiKit.Dimmer(root, UiKit.Veil);
         const float width = 1000f, chart = 900f;
 
         UiKit.Card(root, Vec3.Zero, new Vec2(width, 1820f));

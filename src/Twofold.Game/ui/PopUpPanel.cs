@@ -74,12 +74,15 @@ public sealed class PopUpPanel : ShowHidable
     }
 
     /// <summary>
-    /// The popup as the game shows it: a dimmer, a card with the title and message, and
-    /// <see cref="SlotCount"/> button slots in a row. Starts hidden.
+    /// The popup as the game shows it: a veil, a card with the title and message, and
+    /// <see cref="SlotCount"/> button slots in a row. Starts hidden. The veil is the near-opaque one
+    /// of the screens that fill the screen: the card is smaller than the screens it is asked over
+    /// (the menu's round buttons, the consent question's card, the settings), which would otherwise
+    /// show round its edges.
     /// </summary>
     public static PopUpPanel Build(World world, SceneObject? parent)
     {
-        var panel = UiKit.OverlayPanel<PopUpPanel>(world, "PopUpPanel", parent);
+        var panel = UiKit.OverlayPanel<PopUpPanel>(world, "PopUpPanel", parent, dimColor: UiKit.Veil);
         var root = panel.SceneObject;
         UiKit.Card(root, Vec3.Zero, new Vec2(CardWidth, CardHeight));
         panel._titleTxt = UiKit.Title(root, "", new Vec3(0f, -170f, 0f), RowWidth);

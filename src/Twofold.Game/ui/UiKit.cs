@@ -28,8 +28,9 @@ public static class UiKit
     public static readonly Color Dim = new(0.04f, 0.05f, 0.09f, 0.68f);
 
     /// <summary>
-    /// Behind a card that fills the screen (settings, statistics): nearly opaque, so that the game's
-    /// corner buttons do not show round the card's edges.
+    /// Behind a card that stands for a screen of its own (settings, statistics, the popup's questions
+    /// and messages): nearly opaque, so that the buttons of the screen under it do not show round the
+    /// card's edges.
     /// </summary>
     public static readonly Color Veil = Dim with { A = 0.94f };
 
@@ -97,16 +98,17 @@ public static class UiKit
     /// <summary>
     /// An overlay panel: centred on the screen, a fade-and-scale "Show" and "Hide", and (unless
     /// told otherwise) a dimmer over the whole screen behind its content, which catches the pointer
-    /// so nothing behind the panel is steered, dropped or clicked. The panel starts hidden unless
-    /// told otherwise.
+    /// so nothing behind the panel is steered, dropped or clicked; <paramref name="dimColor"/> (such
+    /// as <see cref="Veil"/>) darkens it more than the usual <see cref="Dim"/>. The panel starts
+    /// hidden unless told otherwise.
     /// </summary>
-    public static T OverlayPanel<T>(World world, string name, SceneObject? parent, bool dim = true, bool startHidden = true) where T : ShowHidable, new()
+    public static T OverlayPanel<T>(World world, string name, SceneObject? parent, bool dim = true, bool startHidden = true, Color? dimColor = null) where T : ShowHidable, new()
     {
         ArgumentNullException.ThrowIfNull(world);
         var root = world.CreateObject(name, parent);
         root.Position = ScreenCentre;
         var anim = PanelAnimations.AddShowHide(root.AddComponent<Animator>());
-        if (dim) Dimmer(root);
+        if (dim) Dimmer(root, dimColor);
         var panel = root.AddComponent<T>();
         panel.anim = anim;
         if (startHidden) root.SetActive(false);

@@ -118,6 +118,48 @@ public class StatsScreenTests
         Assert.Empty(TextFit.Misfits(g.World.DrawList));
     }
 
+    [Fact]
+    public void Counts_of_up_to_a_million_games_fit_the_bars_and_tiles_at_the_smallest_text_size()
+    {
+        // Six blocks, each the highest of as many games as here: every width of count, from four
+        // figures to six, and the tiles' sums of over a million.
+        (int Block, long Games)[] counts = [(1024, 9_999), (2048, 10_000), (4096, 54_321), (8192, 99_999), (16384, 123_456), (32768, 999_999)];
+        var g = AtStats(counts.Select(c => (c.Block * 3, c.Block)).ToArray());
+        var records = GameRecords.Of(g.World);
+        var game = records.All()[0];
+        foreach (var (block, games) in counts)
+            g.World.Records.Append(game.ToRow(), [new RecordTotal(GameRecords.HighestCountPrefix + block.ToString(System.Globalization.CultureInfo.InvariantCulture), games - 1, RecordTotalRule.Add)]);
+        var panel = g.Ui.StatsPanel;
+        panel.Fill(records.Summarize());
+        g.Step();
+
+        Assert.Equal(["9999", "10k", "54.3k", "99.9k", "123k", "999k"], Texts(panel._blockCounts));
+        Assert.Equal(["1.29M", "1.29M", "1.29M", "1.28M", "1.27M", "1.22M", "1.12M", "999.9k"], Texts(panel._reachedCounts));
+        Assert.All(g.World.DrawList.AsSpan().ToArray().Where(c => c.Kind == DrawKind.Text && c.Text is { Length: > 0 } && ReadableTextTests.Within(c.Source!.SceneObject, panel.SceneObject)),
+                   c => Assert.True(c.FontSize >= UiKit.SmallestTextSize, $"'{c.Text}' drawn at {c.FontSize}"));
+        Assert.Empty(TextFit.Misfits(g.World.DrawList));
+    }
+
+    [Theory]
+    [InlineData(999, 100f, "999")]
+    [InlineData(1_000, 130f, "1000")] // four figures fit a narrow column in full
+    [InlineData(12_345, 200f, "12345")]
+    [InlineData(12_345, 140f, "12.3k")]
+    [InlineData(12_399, 120f, "12k")] // rounded down: never a game more than there were
+    [InlineData(10_050, 200f, "10050")]
+    [InlineData(10_050, 150f, "10k")] // "10.05k" does not fit
+    [InlineData(10_999, 140f, "10.9k")]
+    [InlineData(999_999, 140f, "999k")]
+    [InlineData(1_000_000, 140f, "1M")]
+    [InlineData(1_297_774, 140f, "1.2M")]
+    [InlineData(1_297_774, 180f, "1.29M")]
+    public void A_count_too_wide_for_its_column_is_written_in_thousands_or_millions_as_precisely_as_fits(long count, float width, string expected)
+    {
+        string text = StatsPanel.CountText(count, UiKit.SmallestTextSize, width);
+        Assert.Equal(expected, text);
+        Assert.True(UiKit.EstimateTextWidth(text, UiKit.SmallestTextSize) <= width);
+    }
+
     [Theory]
     [InlineData(Key.Escape)]
     [InlineData(Key.Enter)]
