@@ -69,6 +69,12 @@ read -r passed failed skipped < <(
       END { printf "%d %d %d\n", p, f, s }'
 )
 
+# A test process that crashed, or a build that failed, counts no failed test in any results file:
+# the run has failed all the same, and the summary must say so.
+if [[ $status -ne 0 && $failed -eq 0 ]]; then
+  echo "test: dotnet test failed (exit $status) with no failed test counted: a build failed or a test process crashed" >&2
+  failed=1
+fi
 if [[ $status -ne 0 || $failed -ne 0 ]]; then
   echo "test results kept in $results"
   summary "$passed" "$failed" "$skipped"

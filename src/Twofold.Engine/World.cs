@@ -81,6 +81,12 @@ public sealed class World
     public IAdServices Ads { get; }
 
     /// <summary>
+    /// The game's own state for this world, whatever the game keeps there. The engine never looks
+    /// inside; a new world starts with none.
+    /// </summary>
+    public object? Game { get; set; }
+
+    /// <summary>
     /// What the last frame shows, built when first read after the frame: the window reads it
     /// every frame, tests when they look, and a run without a window never builds it.
     /// </summary>

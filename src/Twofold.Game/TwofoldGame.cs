@@ -13,6 +13,7 @@ public static class TwofoldGame
     public static void Register(World world)
     {
         PrefManager.Store = world.Preferences;
+        GameContext.Of(world);
         GameManager.Attach(world);
         world.Scenes.Register(StartupScene.Name, StartupScene.Build);
         world.Scenes.Register(MainScene.Name, MainScene.Build);
@@ -40,9 +41,10 @@ public static class TwofoldGame
         }
         json.WriteNumber("best", GameManager.BEST_SCORE);
         json.WriteString("screen", ScreenOrder.TopName());
-        json.WriteBoolean("consentAsked", PlayRecord.ConsentAsked);
-        json.WriteNumber("continues", PlayRecord.Continues);
-        json.WriteNumber("pauses", PlayRecord.Pauses);
+        var record = PlayRecord.Of(world);
+        json.WriteBoolean("consentAsked", record.ConsentAsked);
+        json.WriteNumber("continues", record.Continues);
+        json.WriteNumber("pauses", record.Pauses);
         WriteAds(world, json);
     }
 

@@ -378,7 +378,7 @@ public static class Program
         // The window opens as the command line or its remembered state says; without a word on
         // the command line, the player's own choice in the settings holds.
         world.Application.Fullscreen = window.IsFullscreen;
-        if (!options.Fullscreen && options.WindowSize is null && PlayerSettings.FullscreenChosen) world.Application.Fullscreen = PlayerSettings.Fullscreen;
+        if (!options.Fullscreen && options.WindowSize is null && PlayerSettings.Of(world) is { FullscreenChosen: true } settings) world.Application.Fullscreen = settings.Fullscreen;
         var clock = Stopwatch.StartNew();
         int frames;
         // A session that ends (logging out, shutting down) asks the game to close, as the close

@@ -33,16 +33,25 @@ internal static partial class CoveringWindow
         }
     }
 
-    /// <summary>The colour (0xRRGGBB) the window shows at a point inside it.</summary>
-    public static uint PixelAt(string windowId, int x, int y)
+    /// <summary>
+    /// The colour (0xRRGGBB) on the screen at a point of the window, as the player sees it there;
+    /// null while it cannot be read (the window is not on the screen). Read from the root window,
+    /// which is always on the screen, so no reading can fail with an X error that ends the process.
+    /// </summary>
+    public static unsafe uint? PixelAt(string windowId, int x, int y)
     {
         ulong window = ulong.Parse(windowId, System.Globalization.CultureInfo.InvariantCulture);
         IntPtr display = XOpenDisplay(null);
         Assert.True(display != IntPtr.Zero, "cannot open the X display");
         try
         {
-            IntPtr image = XGetImage(display, window, x, y, 1, 1, AllPlanes, ZPixmap);
-            Assert.True(image != IntPtr.Zero, "the window's picture could not be read");
+            // An X error (a window gone meanwhile) is noted, not the end of the test process.
+            _ = XSetErrorHandler(&IgnoreError);
+            ulong root = XDefaultRootWindow(display);
+            if (XTranslateCoordinates(display, window, root, x, y, out int rx, out int ry, out _) == 0) return null;
+            if (rx < 0 || ry < 0 || rx >= XDisplayWidth(display, 0) || ry >= XDisplayHeight(display, 0)) return null;
+            IntPtr image = XGetImage(display, root, rx, ry, 1, 1, AllPlanes, ZPixmap);
+            if (image == IntPtr.Zero) return null;
             uint pixel = (uint)(XGetPixel(image, 0, 0) & 0xffffff);
             _ = XDestroyImage(image);
             return pixel;
@@ -52,6 +61,21 @@ internal static partial class CoveringWindow
             _ = XCloseDisplay(display);
         }
     }
+
+    [UnmanagedCallersOnly]
+    private static int IgnoreError(IntPtr display, IntPtr error) => 0;
+
+    [LibraryImport("libX11.so.6")]
+    private static unsafe partial IntPtr XSetErrorHandler(delegate* unmanaged<IntPtr, IntPtr, int> handler);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XTranslateCoordinates(IntPtr display, ulong source, ulong destination, int x, int y, out int destinationX, out int destinationY, out ulong child);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDisplayWidth(IntPtr display, int screen);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDisplayHeight(IntPtr display, int screen);
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string? name);

@@ -21,12 +21,12 @@ public class ExposeWindowTests
             string window = Xdotool.FindWindow("Twofold", game);
             // The first launch's ad question, once it stands still (the window then paints nothing).
             uint shown = Settled(window);
-            Assert.NotEqual(CoveringWindow.White, shown);
+            Assert.True(shown != CoveringWindow.White && shown != 0, $"the window shows {shown:x6} before it is covered");
 
             CoveringWindow.CoverAndUncover(TimeSpan.FromMilliseconds(300));
 
             var clock = Stopwatch.StartNew();
-            uint now;
+            uint? now;
             while ((now = CoveringWindow.PixelAt(window, 270, 480)) != shown && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(50);
             Assert.True(now == shown, $"the uncovered window shows {now:x6}, not its picture's {shown:x6}");
             game.Kill();
@@ -45,18 +45,18 @@ public class ExposeWindowTests
     private static uint Settled(string window)
     {
         var clock = Stopwatch.StartNew();
-        uint last = CoveringWindow.PixelAt(window, 270, 480);
+        uint? last = CoveringWindow.PixelAt(window, 270, 480);
         var since = Stopwatch.StartNew();
         while (since.Elapsed < TimeSpan.FromSeconds(1) && clock.Elapsed < Limit)
         {
             Thread.Sleep(100);
-            uint now = CoveringWindow.PixelAt(window, 270, 480);
-            if (now != last || now == 0)
+            uint? now = CoveringWindow.PixelAt(window, 270, 480);
+            if (now != last || now is null or 0)
             {
                 last = now;
                 since.Restart();
             }
         }
-        return last;
+        return last ?? 0;
     }
 }

@@ -218,7 +218,7 @@ public sealed class Block : Behaviour
         {
             var block = _block;
             if (block.Gone) return;
-            if (!PlayerSettings.ReducedMotion) block.SetUniformScale(_startScale + (_targetScale - _startScale) * n);
+            if (!PlayerSettings.Of(block.World).ReducedMotion) block.SetUniformScale(_startScale + (_targetScale - _startScale) * n);
             block.Body.Color = Color.Lerp(_startColor, Color.White, PulseWhiteness * n);
         }
 
@@ -226,7 +226,7 @@ public sealed class Block : Behaviour
         {
             var block = _block;
             if (block.Gone) return;
-            if (!PlayerSettings.ReducedMotion) block.SetUniformScale(_targetScale + (_startScale - _targetScale) * n);
+            if (!PlayerSettings.Of(block.World).ReducedMotion) block.SetUniformScale(_targetScale + (_startScale - _targetScale) * n);
             block.Body.Color = Color.Lerp(Color.Lerp(_startColor, Color.White, PulseWhiteness), _startColor, n);
         }
     }
@@ -266,7 +266,7 @@ public sealed class Block : Behaviour
                     _flash = block._highlightRenderer;
                     _flash?.SceneObject.SetActive(true);
                     // No sparks for a player who asked for less motion.
-                    if (block._dropParticles is not null && !PlayerSettings.ReducedMotion)
+                    if (block._dropParticles is not null && !PlayerSettings.Of(block.World).ReducedMotion)
                     {
                         var p = block.SceneObject.Position;
                         Burst(block, p.WithY(p.Y - block.Size * 0.9f * 0.5f));

@@ -73,7 +73,7 @@ public sealed partial class Board
         _lastDropIndex = index;
         // The block is in its new column at once, for every rule; only its picture glides there
         // (and with reduced motion it does not glide at all).
-        if (PlayerSettings.ReducedMotion) obj.DrawOffset = Vec3.Zero;
+        if (PlayerSettings.Of(World).ReducedMotion) obj.DrawOffset = Vec3.Zero;
         else if (from != x) Glide(block, from - x);
     }
 
@@ -120,7 +120,7 @@ public sealed partial class Board
         {
             var block = _block;
             // A block that has landed (or gone) is drawn where it is; so is every block once motion is reduced.
-            if (!block.IsAlive() || block != board.DroppingBlock || PlayerSettings.ReducedMotion)
+            if (!block.IsAlive() || block != board.DroppingBlock || PlayerSettings.Of(board.World).ReducedMotion)
             {
                 if (block.IsAlive()) Settle(block);
                 return Stop();

@@ -28,10 +28,11 @@ public sealed partial class Board
         if (time.TimeScale <= 0f) return;
 
         int step = 0;
-        // The player's own keys (see KeyBindings), with their second keys and the pad's.
-        if (KeyBindings.WasPressed(input, KeyAction.MoveLeft)) step = StartRepeat(-1);
-        else if (KeyBindings.WasPressed(input, KeyAction.MoveRight)) step = StartRepeat(1);
-        else if (_heldDirection != 0 && KeyBindings.IsHeld(input, _heldDirection < 0 ? KeyAction.MoveLeft : KeyAction.MoveRight))
+        // The player's own keys, with their second keys and the pad's.
+        var keys = KeyBindings.Of(World);
+        if (keys.WasPressed(input, KeyAction.MoveLeft)) step = StartRepeat(-1);
+        else if (keys.WasPressed(input, KeyAction.MoveRight)) step = StartRepeat(1);
+        else if (_heldDirection != 0 && keys.IsHeld(input, _heldDirection < 0 ? KeyAction.MoveLeft : KeyAction.MoveRight))
         {
             _repeatIn -= time.UnscaledDeltaTime;
             if (_repeatIn <= 0f)
@@ -55,7 +56,7 @@ public sealed partial class Board
                 _keysSteeredLast = true;
             }
         }
-        if (KeyBindings.WasPressed(input, KeyAction.Drop)) ConfirmDroppingBlock();
+        if (keys.WasPressed(input, KeyAction.Drop)) ConfirmDroppingBlock();
     }
 
     private int StartRepeat(int direction)

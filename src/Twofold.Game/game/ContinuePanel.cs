@@ -27,7 +27,7 @@ public sealed class ContinuePanel : ShowHidable
         // Showing switches the countdown on with the panel, which starts it at its full length.
         // Taken before the first show changes it (the panel is made switched off, so creation comes late).
         if (_baseTimeOut <= 0f) _baseTimeOut = ContinueBtn.MaxTimeOut;
-        ContinueBtn.MaxTimeOut = _baseTimeOut * PlayerSettings.OfferTimeFactor;
+        ContinueBtn.MaxTimeOut = _baseTimeOut * PlayerSettings.Of(World).OfferTimeFactor;
         base.Show(animate, completed);
         _skipBtn?.SceneObject.SetActive(false);
         // Never cancelled: a reveal left over from an earlier offer may still come early.
@@ -48,7 +48,7 @@ public sealed class ContinuePanel : ShowHidable
             // Not watched or not available: the offer stays open and the countdown goes on.
             if (!success) return;
             LevelManager.Instance!.ContinueTheGame();
-            PlayRecord.Continues++;
+            PlayRecord.Of(World).Continues++;
             Hide(true, null);
         });
     }

@@ -38,7 +38,7 @@ public sealed class GameOverPanel : ShowHidable
         if (level.BestScoreArchived && _newBest is { } mark)
         {
             mark.LocalScale = Vec3.One;
-            if (!PlayerSettings.ReducedMotion) StartRoutine(Celebrate(mark));
+            if (!PlayerSettings.Of(World).ReducedMotion) StartRoutine(Celebrate(mark));
         }
     }
 

@@ -115,7 +115,7 @@ public sealed class GamePlayPanel : ShowHidable
     /// <summary>Stops scaled time and opens the pause screen, without the ad opportunity of the button.</summary>
     public void Pause()
     {
-        PlayRecord.Pauses++;
+        PlayRecord.Of(World).Pauses++;
         World.Time.TimeScale = 0f;
         UIManager.Instance!.PausePanel.Show(true, null);
     }

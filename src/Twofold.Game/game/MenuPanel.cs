@@ -105,7 +105,7 @@ public sealed class MenuPanel : ShowHidable
         while (true)
         {
             yield return RipplePause;
-            if (PlayerSettings.ReducedMotion) continue;
+            if (PlayerSettings.Of(World).ReducedMotion) continue;
             for (float t = 0f; t < RippleSeconds; t += World.Time.DeltaTime)
             {
                 for (int i = 0; i < rest.Length; i++)

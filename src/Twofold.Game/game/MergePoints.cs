@@ -106,7 +106,7 @@ public sealed class MergePoints : Behaviour
             float t = Math.Clamp(_elapsed / Seconds, 0f, 1f);
             float eased = 1f - (1f - t) * (1f - t);
             // With reduced motion the points fade where they appeared.
-            if (!PlayerSettings.ReducedMotion) text.SceneObject.Position = _from with { Y = _from.Y + Rise * eased };
+            if (!PlayerSettings.Of(owner.World).ReducedMotion) text.SceneObject.Position = _from with { Y = _from.Y + Rise * eased };
             // Fully seen for the first half, then gone by the end.
             text.Color = text.Color.WithAlpha(t < 0.5f ? 1f : 1f - (t - 0.5f) * 2f);
             if (t < 1f) return true;

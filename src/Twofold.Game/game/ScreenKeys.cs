@@ -76,7 +76,7 @@ public sealed class ScreenKeys : Behaviour
         // The pause key (a pad's Start, or the player's own) pauses a running game and, on the
         // pause screen, goes back to it. Elsewhere it is no second Enter that might press a button
         // the player did not mean.
-        if (KeyBindings.WasPressed(input, KeyAction.Pause) && Press(FirstUsable(_start)))
+        if (KeyBindings.Of(World).WasPressed(input, KeyAction.Pause) && Press(FirstUsable(_start)))
         {
             focus.TakeKeys();
             return;

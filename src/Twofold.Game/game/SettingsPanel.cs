@@ -56,6 +56,10 @@ public sealed class SettingsPanel : ShowHidable
     /// <summary>The last message of the screen (a refused key, a reset done), or "".</summary>
     public string Message => _messageTxt?.Text ?? "";
 
+    private PlayerSettings Settings => PlayerSettings.Of(World);
+
+    private KeyBindings Bindings => KeyBindings.Of(World);
+
     public override void Show(bool animate, Action? completed)
     {
         StopBinding();
@@ -67,12 +71,12 @@ public sealed class SettingsPanel : ShowHidable
     protected override void OnEnabled()
     {
         base.OnEnabled();
-        PlayerSettings.Changed += OnSettingChanged;
+        Settings.Changed += OnSettingChanged;
     }
 
     protected override void OnDisabled()
     {
-        PlayerSettings.Changed -= OnSettingChanged;
+        Settings.Changed -= OnSettingChanged;
         base.OnDisabled();
     }
 
@@ -88,37 +92,37 @@ public sealed class SettingsPanel : ShowHidable
         World.Focus.TakeKeys();
         StopBinding();
         // Esc, or a pad's B, leaves the key as it was.
-        if (key is Key.PadB || (key == Key.Escape && KeyBindings.Bound(action) != Key.Escape))
+        if (key is Key.PadB || (key == Key.Escape && Bindings.Bound(action) != Key.Escape))
         {
             Say("");
             Refresh();
             return;
         }
-        string? refused = KeyBindings.TryBind(action, key);
+        string? refused = Bindings.TryBind(action, key);
         Say(refused ?? $"{KeyBindings.Title(action)}: {KeyBindings.Name(key)}");
         Refresh();
     }
 
     // ---------------------------------------------------------------- handlers
 
-    public void OnClickVolumeDown() => Change(() => PlayerSettings.EffectsVolume -= PlayerSettings.VolumeStep);
+    public void OnClickVolumeDown() => Change(() => Settings.EffectsVolume -= PlayerSettings.VolumeStep);
 
-    public void OnClickVolumeUp() => Change(() => PlayerSettings.EffectsVolume += PlayerSettings.VolumeStep);
+    public void OnClickVolumeUp() => Change(() => Settings.EffectsVolume += PlayerSettings.VolumeStep);
 
-    public void OnClickPalette() => Change(() => PlayerSettings.Palette = PlayerSettings.Palette == BlockPalette.Standard ? BlockPalette.ColourSafe : BlockPalette.Standard);
+    public void OnClickPalette() => Change(() => Settings.Palette = Settings.Palette == BlockPalette.Standard ? BlockPalette.ColourSafe : BlockPalette.Standard);
 
-    public void OnClickReducedMotion() => Change(() => PlayerSettings.ReducedMotion = !PlayerSettings.ReducedMotion);
+    public void OnClickReducedMotion() => Change(() => Settings.ReducedMotion = !Settings.ReducedMotion);
 
-    public void OnClickMoreTime() => Change(() => PlayerSettings.MoreTime = !PlayerSettings.MoreTime);
+    public void OnClickMoreTime() => Change(() => Settings.MoreTime = !Settings.MoreTime);
 
-    public void OnClickAwayPause() => Change(() => PlayerSettings.PauseOnFocusLoss = !PlayerSettings.PauseOnFocusLoss);
+    public void OnClickAwayPause() => Change(() => Settings.PauseOnFocusLoss = !Settings.PauseOnFocusLoss);
 
     /// <summary>Full screen on or off: the window follows at once, and the choice is kept.</summary>
     public void OnClickFullscreen() => Change(() =>
     {
         bool on = !World.Application.Fullscreen;
         World.Application.Fullscreen = on;
-        PlayerSettings.Fullscreen = on;
+        Settings.Fullscreen = on;
     });
 
     /// <summary>Waits for the next key, which becomes the action's own (or is refused with a message).</summary>
@@ -132,7 +136,7 @@ public sealed class SettingsPanel : ShowHidable
 
     public void OnClickResetKeys() => Change(() =>
     {
-        KeyBindings.ResetToDefaults();
+        Bindings.ResetToDefaults();
         Say("The keys are back to their defaults.");
     });
 
@@ -182,16 +186,16 @@ public sealed class SettingsPanel : ShowHidable
     /// <summary>Every value as it is stored now.</summary>
     private void Refresh()
     {
-        if (_volumeTxt is not null) _volumeTxt.Text = PlayerSettings.EffectsVolume.ToString(CultureInfo.InvariantCulture) + "%";
-        Caption(_paletteBtn, OnOff(PlayerSettings.Palette == BlockPalette.ColourSafe));
-        Caption(_motionBtn, OnOff(PlayerSettings.ReducedMotion));
-        Caption(_moreTimeBtn, OnOff(PlayerSettings.MoreTime));
+        if (_volumeTxt is not null) _volumeTxt.Text = Settings.EffectsVolume.ToString(CultureInfo.InvariantCulture) + "%";
+        Caption(_paletteBtn, OnOff(Settings.Palette == BlockPalette.ColourSafe));
+        Caption(_motionBtn, OnOff(Settings.ReducedMotion));
+        Caption(_moreTimeBtn, OnOff(Settings.MoreTime));
         Caption(_fullscreenBtn, OnOff(World.Application.Fullscreen));
-        Caption(_awayPauseBtn, OnOff(PlayerSettings.PauseOnFocusLoss));
+        Caption(_awayPauseBtn, OnOff(Settings.PauseOnFocusLoss));
         for (int i = 0; i < _keyBtns.Length; i++)
         {
             var action = (KeyAction)i;
-            Caption(_keyBtns[i], _binding == action ? "..." : KeyBindings.Name(KeyBindings.Bound(action)));
+            Caption(_keyBtns[i], _binding == action ? "..." : KeyBindings.Name(Bindings.Bound(action)));
         }
     }
 

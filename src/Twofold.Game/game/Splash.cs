@@ -9,15 +9,15 @@ namespace Twofold.Game;
 /// </summary>
 public sealed class Splash : Behaviour
 {
-    protected override void OnFirstRun() => StartRoutine(Run());
+    protected override void OnFirstRun() => StartRoutine(Run(World));
 
-    private static IEnumerator Run()
+    private static IEnumerator Run(World world)
     {
         if (!AdsManager.HaveSetupConsent)
         {
             var consent = SharedUIManager.ConsentPanel;
             consent.Show(true, null);
-            PlayRecord.ConsentAsked = true;
+            PlayRecord.Of(world).ConsentAsked = true;
             // Showing goes false only once the hide that an answer starts has completed.
             while (consent.Showing) yield return null;
         }

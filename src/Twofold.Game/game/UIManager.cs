@@ -93,12 +93,12 @@ public sealed class UIManager : Behaviour
     protected override void OnFrameTick()
     {
         var input = World.Input;
-        if (input.FocusLost && PlayerSettings.PauseOnFocusLoss) PauseInPlay("The window lost the focus");
+        if (input.FocusLost && PlayerSettings.Of(World).PauseOnFocusLoss) PauseInPlay("The window lost the focus");
         if (input.PadLost) PauseInPlay("A gamepad went away");
         if (World.Application.Fullscreen != _fullscreenSeen)
         {
             _fullscreenSeen = World.Application.Fullscreen;
-            PlayerSettings.Fullscreen = _fullscreenSeen;
+            PlayerSettings.Of(World).Fullscreen = _fullscreenSeen;
         }
     }
 

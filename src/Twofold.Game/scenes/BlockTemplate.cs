@@ -62,7 +62,7 @@ public sealed class BlockTemplate : Prefab
         block._highlightRenderer = flash;
         block._doubleHighlighter = glowObj;
         block._dropParticles = particles;
-        block._colors.AddRange(PlayerSettings.BlockColors);
+        block._colors.AddRange(PlayerSettings.Of(world).BlockColors);
         block._textScaleAndLetterCounts.AddRange(BoardDesign.TextScales);
         return block;
     }

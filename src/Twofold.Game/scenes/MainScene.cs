@@ -13,7 +13,7 @@ public static class MainScene
         var managers = world.CreateObject("Managers");
         managers.AddComponent<GameManager>();
         managers.AddComponent<AudioManager>();
-        managers.AddComponent<ResourceManager>()._colors = PlayerSettings.BlockColors;
+        managers.AddComponent<ResourceManager>()._colors = PlayerSettings.Of(world).BlockColors;
         // On an object of its own: where another scene holds the ads already, only this copy goes.
         world.CreateObject("AdsManager").AddComponent<AdsManager>();
 

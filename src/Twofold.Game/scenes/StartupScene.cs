@@ -23,7 +23,7 @@ public static class StartupScene
         var managers = world.CreateObject("Managers");
         managers.AddComponent<GameManager>();
         managers.AddComponent<AudioManager>();
-        managers.AddComponent<ResourceManager>()._colors = PlayerSettings.BlockColors;
+        managers.AddComponent<ResourceManager>()._colors = PlayerSettings.Of(world).BlockColors;
         managers.AddComponent<AdsManager>();
 
         SharedUIManager.Build(world, ConsentPanel.Build);

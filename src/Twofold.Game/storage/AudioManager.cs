@@ -41,19 +41,19 @@ public sealed class AudioManager : Singleton<AudioManager>
     {
         base.OnInit();
         World.Pointer.ButtonClicked += _ => PlaySound(World, GameSounds.Click);
-        World.Volume = PlayerSettings.EffectsGain;
+        World.Volume = PlayerSettings.Of(World).EffectsGain;
     }
 
     // It answers keys and clicks only: a still screen may rest under it.
     protected override double NextChangeAt => OnlyOnInput;
 
-    protected override void OnEnabled() => PlayerSettings.Changed += FollowVolume;
+    protected override void OnEnabled() => PlayerSettings.Of(World).Changed += FollowVolume;
 
-    protected override void OnDisabled() => PlayerSettings.Changed -= FollowVolume;
+    protected override void OnDisabled() => PlayerSettings.Of(World).Changed -= FollowVolume;
 
     private void FollowVolume(string key)
     {
-        if (key == PlayerSettings.EFFECTS_VOLUME_KEY) World.Volume = PlayerSettings.EffectsGain;
+        if (key == PlayerSettings.EFFECTS_VOLUME_KEY) World.Volume = PlayerSettings.Of(World).EffectsGain;
     }
 
     // The keyboard's sound button: M flips the stored switch the way the on-screen one does.

@@ -7,15 +7,18 @@ namespace Twofold.Game;
 /// pause. Each action has one bound key, stored under its own key by name ("Key_MoveLeft" =
 /// "Left"), and keeps its second keys (A and H, D and L, Down and S) and its pad buttons. A key
 /// another action uses, or one the screens need (Enter, Esc, the arrows up and down, M, F12), is
-/// refused with a message saying why.
+/// refused with a message saying why. Each world has its own (see <see cref="GameContext"/>).
 /// </summary>
-public static class KeyBindings
+public sealed class KeyBindings
 {
     public const string KeyPrefix = "Key_";
 
     private static readonly KeyAction[] Actions = Enum.GetValues<KeyAction>();
 
     private static readonly Key[] Defaults = { Key.Left, Key.Right, Key.Space, Key.Escape };
+
+    // Each action's key in the store, written once: reading the keys every frame makes no strings.
+    private static readonly string[] StoreKeys = Array.ConvertAll(Actions, action => KeyPrefix + action);
 
     // The keys each action has beside its bound one.
     private static readonly Key[][] Extras =
@@ -32,45 +35,47 @@ public static class KeyBindings
 
     // The last stored name read for each action and the keys it gave: an unchanged setting costs
     // one look-up in the store and nothing else.
-    private static readonly string?[] CachedNames = new string?[Defaults.Length];
-    private static readonly Key[][] CachedKeys = new Key[Defaults.Length][];
+    private readonly string?[] _cachedNames = new string?[Defaults.Length];
+    private readonly Key[]?[] _cachedKeys = new Key[Defaults.Length][];
 
-    static KeyBindings() => StaticState.Register(() =>
-    {
-        Array.Clear(CachedNames);
-        Array.Clear(CachedKeys);
-    });
+    // Its change event tells of every binding stored, as of every other setting.
+    private readonly PlayerSettings _settings;
+
+    internal KeyBindings(PlayerSettings settings) => _settings = settings;
+
+    /// <summary>The keys of the game on this world.</summary>
+    public static KeyBindings Of(World world) => GameContext.Of(world).Keys;
 
     /// <summary>The default key of an action (the README's table).</summary>
     public static Key Default(KeyAction action) => Defaults[(int)action];
 
     /// <summary>The store's key for an action's binding.</summary>
-    public static string StoreKey(KeyAction action) => KeyPrefix + action;
+    public static string StoreKey(KeyAction action) => StoreKeys[(int)action];
 
     /// <summary>The bound key of an action; a stored name that is no bindable key reads as the default.</summary>
-    public static Key Bound(KeyAction action)
+    public Key Bound(KeyAction action)
     {
         var keys = KeysOf(action);
         return keys[0];
     }
 
     /// <summary>Every key and pad button that does the action: the bound key first. Allocates nothing once read.</summary>
-    public static Key[] KeysOf(KeyAction action)
+    public Key[] KeysOf(KeyAction action)
     {
         int i = (int)action;
         string name = PrefManager.GetString(StoreKey(action), "");
-        if (ReferenceEquals(name, CachedNames[i]) && CachedKeys[i] is { } cached) return cached;
+        if (ReferenceEquals(name, _cachedNames[i]) && _cachedKeys[i] is { } cached) return cached;
         var bound = Enum.TryParse<Key>(name, out var parsed) && IsBindable(parsed) ? parsed : Defaults[i];
         var keys = new Key[Extras[i].Length + 1];
         keys[0] = bound;
         Extras[i].CopyTo(keys, 1);
-        CachedNames[i] = name;
-        CachedKeys[i] = keys;
+        _cachedNames[i] = name;
+        _cachedKeys[i] = keys;
         return keys;
     }
 
     /// <summary>Whether a key was pressed this frame that does the action.</summary>
-    public static bool WasPressed(Input input, KeyAction action)
+    public bool WasPressed(Input input, KeyAction action)
     {
         // Most frames have no key at all: then the store is not even asked.
         if (!input.AnyKeyPressed) return false;
@@ -81,7 +86,7 @@ public static class KeyBindings
     }
 
     /// <summary>Whether a key that does the action is held.</summary>
-    public static bool IsHeld(Input input, KeyAction action)
+    public bool IsHeld(Input input, KeyAction action)
     {
         var keys = KeysOf(action);
         for (int i = 0; i < keys.Length; i++)
@@ -93,7 +98,7 @@ public static class KeyBindings
     /// Binds the key to the action and stores it, or refuses: null on success, else the message
     /// to show ("D is already used for Move right."). Binding an action's own key again succeeds.
     /// </summary>
-    public static string? TryBind(KeyAction action, Key key)
+    public string? TryBind(KeyAction action, Key key)
     {
         if (Input.IsPadKey(key)) return "Only keyboard keys can be bound.";
         if (!IsBindable(key)) return $"{Name(key)} cannot be bound.";
@@ -106,15 +111,15 @@ public static class KeyBindings
         }
         if (Array.IndexOf(Extras[(int)action], key) >= 0) return $"{Name(key)} already does {Title(action)}.";
         PrefManager.SetString(StoreKey(action), key.ToString());
-        PlayerSettings.Announce(StoreKey(action));
+        _settings.Announce(StoreKey(action));
         return null;
     }
 
     /// <summary>Every action back to its default key.</summary>
-    public static void ResetToDefaults()
+    public void ResetToDefaults()
     {
         foreach (var action in Actions) PrefManager.DeleteKey(StoreKey(action));
-        PlayerSettings.Announce(KeyPrefix);
+        _settings.Announce(KeyPrefix);
     }
 
     /// <summary>How the settings screen and the hints call an action.</summary>

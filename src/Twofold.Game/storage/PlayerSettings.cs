@@ -6,9 +6,10 @@ namespace Twofold.Game;
 /// What a player sets on the settings screen, each under its own key in the preference store and
 /// read afresh on every access, so a change holds at once and is there at the next launch. The
 /// sound switch itself stays <see cref="AudioManager.IsSoundEnable"/>; the keys are
-/// <see cref="KeyBindings"/>. <see cref="Changed"/> is raised after every stored change.
+/// <see cref="KeyBindings"/>. <see cref="Changed"/> is raised after every stored change. Each
+/// world has its own (see <see cref="GameContext"/>), so its listeners go with it.
 /// </summary>
-public static class PlayerSettings
+public sealed class PlayerSettings
 {
     public const string EFFECTS_VOLUME_KEY = "EffectsVolume";
     public const string PALETTE_KEY = "Palette";
@@ -23,69 +24,74 @@ public static class PlayerSettings
     /// <summary>How much longer the continue offer waits with more time on.</summary>
     public const float MoreTimeFactor = 3f;
 
-    static PlayerSettings() => StaticState.Register(() => Changed = null);
+    internal PlayerSettings()
+    {
+    }
+
+    /// <summary>The settings of the game on this world.</summary>
+    public static PlayerSettings Of(World world) => GameContext.Of(world).Settings;
 
     /// <summary>Raised with the key of a setting after its new value is stored.</summary>
-    public static event Action<string>? Changed;
+    public event Action<string>? Changed;
 
     /// <summary>The sound effects' volume in percent, 0 to 100 (100 when nothing is stored; a stored value out of range is held to it).</summary>
-    public static int EffectsVolume
+    public int EffectsVolume
     {
         get => Math.Clamp(PrefManager.GetInt(EFFECTS_VOLUME_KEY, 100), 0, 100);
         set => Store(EFFECTS_VOLUME_KEY, Math.Clamp(value, 0, 100));
     }
 
     /// <summary>The volume as a factor of a clip's own, 0 to 1.</summary>
-    public static float EffectsGain => EffectsVolume / 100f;
+    public float EffectsGain => EffectsVolume / 100f;
 
     /// <summary>The block colours in use; an unknown stored value reads as the standard ones.</summary>
-    public static BlockPalette Palette
+    public BlockPalette Palette
     {
         get => PrefManager.GetInt(PALETTE_KEY, 0) == (int)BlockPalette.ColourSafe ? BlockPalette.ColourSafe : BlockPalette.Standard;
         set => Store(PALETTE_KEY, (int)value);
     }
 
     /// <summary>The block colours of the palette in use.</summary>
-    public static Color[] BlockColors => BoardDesign.ColorsOf(Palette);
+    public Color[] BlockColors => BoardDesign.ColorsOf(Palette);
 
     /// <summary>No particles, no pulse, and panels that fade without growing. The rules' timings stay.</summary>
-    public static bool ReducedMotion
+    public bool ReducedMotion
     {
         get => PrefManager.GetBool(REDUCED_MOTION_KEY, false);
         set => Store(REDUCED_MOTION_KEY, value ? 1 : 0);
     }
 
     /// <summary>The continue offer's countdown and its skip button's delay three times as long. Off unless set.</summary>
-    public static bool MoreTime
+    public bool MoreTime
     {
         get => PrefManager.GetBool(MORE_TIME_KEY, false);
         set => Store(MORE_TIME_KEY, value ? 1 : 0);
     }
 
     /// <summary>The factor on the continue offer's waits: 1, or 3 with more time on.</summary>
-    public static float OfferTimeFactor => MoreTime ? MoreTimeFactor : 1f;
+    public float OfferTimeFactor => MoreTime ? MoreTimeFactor : 1f;
 
     /// <summary>The window fills the screen. The window follows this as it changes; the program reads it at start.</summary>
-    public static bool Fullscreen
+    public bool Fullscreen
     {
         get => PrefManager.GetBool(FULLSCREEN_KEY, false);
         set => Store(FULLSCREEN_KEY, value ? 1 : 0);
     }
 
     /// <summary>Whether the stored full-screen choice was ever made (else the window keeps its own memory of it).</summary>
-    public static bool FullscreenChosen => PrefManager.HasKey(FULLSCREEN_KEY);
+    public bool FullscreenChosen => PrefManager.HasKey(FULLSCREEN_KEY);
 
     /// <summary>A game in play pauses when the window loses the focus; on unless set off.</summary>
-    public static bool PauseOnFocusLoss
+    public bool PauseOnFocusLoss
     {
         get => PrefManager.GetBool(PAUSE_ON_FOCUS_LOSS_KEY, true);
         set => Store(PAUSE_ON_FOCUS_LOSS_KEY, value ? 1 : 0);
     }
 
     /// <summary>Raises <see cref="Changed"/> for a key stored by another owner (the keys, the sound switch).</summary>
-    internal static void Announce(string key) => Changed?.Invoke(key);
+    internal void Announce(string key) => Changed?.Invoke(key);
 
-    private static void Store(string key, int value)
+    private void Store(string key, int value)
     {
         if (PrefManager.HasKey(key) && PrefManager.GetInt(key, value) == value) return;
         PrefManager.SetInt(key, value);

@@ -44,8 +44,9 @@ public sealed class ControlsLine : Behaviour
     // The text is written again only when a binding changed: no text is made while nothing does.
     private void FollowKeys()
     {
-        Key left = KeyBindings.Bound(KeyAction.MoveLeft), right = KeyBindings.Bound(KeyAction.MoveRight);
-        Key drop = KeyBindings.Bound(KeyAction.Drop), pause = KeyBindings.Bound(KeyAction.Pause);
+        var bindings = KeyBindings.Of(World);
+        Key left = bindings.Bound(KeyAction.MoveLeft), right = bindings.Bound(KeyAction.MoveRight);
+        Key drop = bindings.Bound(KeyAction.Drop), pause = bindings.Bound(KeyAction.Pause);
         if (_keys is null || (left, right, drop, pause) == (_shownLeft, _shownRight, _shownDrop, _shownPause) && _keys.Text.Length > 0) return;
         (_shownLeft, _shownRight, _shownDrop, _shownPause) = (left, right, drop, pause);
         _keys.Text = KeysText(left, right, drop, pause);

@@ -68,7 +68,7 @@ public class ShowHidable : Behaviour, IShowHideable
         CurrentShowState = ShowState.ShowAnimation;
         if (CanAnimate(animate))
         {
-            anim!.FadeOnly = PlayerSettings.ReducedMotion;
+            anim!.FadeOnly = PlayerSettings.Of(World).ReducedMotion;
             anim.Play(SHOW_HASH);
             WaitFor(SHOW_HASH, () => ShowCompleted(completed));
         }
@@ -86,7 +86,7 @@ public class ShowHidable : Behaviour, IShowHideable
         CurrentShowState = ShowState.HideAnimation;
         if (CanAnimate(animate))
         {
-            anim!.FadeOnly = PlayerSettings.ReducedMotion;
+            anim!.FadeOnly = PlayerSettings.Of(World).ReducedMotion;
             anim.Play(HIDE_HASH);
             WaitFor(HIDE_HASH, () => HideCompleted(completed));
         }

@@ -193,7 +193,7 @@ public class DroppingControlTests
     public void A_column_change_is_at_once_for_the_rules_while_the_picture_glides_there_in_a_few_frames(bool reducedMotion)
     {
         var fx = StartedAt(1);
-        PlayerSettings.ReducedMotion = reducedMotion;
+        PlayerSettings.Of(fx.World).ReducedMotion = reducedMotion;
         var block = fx.Board.DroppingBlock!;
         float Drawn() => fx.World.DrawList.AsSpan().ToArray().Single(c => c.Source == block.Renderer).X;
         float from = Drawn();

@@ -110,7 +110,7 @@ public class ContinueOfferTests
         g.Click(g.Ad!.CloseButton!);
         g.UntilHidden(g.Ui.ContinuePanel);
         Assert.Equal("GamePlayPanel", g.Showing());
-        Assert.Equal(1, PlayRecord.Continues);
+        Assert.Equal(1, g.Record.Continues);
         Assert.True(g.PauseButton.Interactable);
 
         AtOffer(g);
@@ -166,7 +166,7 @@ public class ContinueOfferTests
         Assert.Equal(LevelManager.State.GameOver, g.Level.CurrentState);
         Assert.True(g.Ui.ContinuePanel.Showing);
         Assert.True(Countdown(g).CurrentTimeOut < left);
-        Assert.Equal(0, PlayRecord.Continues);
+        Assert.Equal(0, g.Record.Continues);
     }
 
     [Fact]
@@ -183,7 +183,7 @@ public class ContinueOfferTests
         Assert.Null(g.Ad);
         Assert.Equal(LevelManager.State.GameOver, g.Level.CurrentState);
         Assert.True(g.Ui.ContinuePanel.Showing);
-        Assert.Equal(0, PlayRecord.Continues);
+        Assert.Equal(0, g.Record.Continues);
     }
 
     [Theory]

@@ -83,7 +83,7 @@ public class GameScreensTests
         g.Click(g.PauseButton);
         Assert.Equal(0f, g.World.Time.TimeScale);
         Assert.True(pause.Showing);
-        Assert.Equal(1, PlayRecord.Pauses);
+        Assert.Equal(1, g.Record.Pauses);
         g.UntilShown(pause, maxFrames: 60); // on real time: a quarter of a second
         var block = g.Board.DroppingBlock!;
         var y = block.SceneObject.Position.Y;

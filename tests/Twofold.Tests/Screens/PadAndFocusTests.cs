@@ -97,7 +97,7 @@ public class PadAndFocusTests
 
         Assert.Equal("GamePlayPanel PausePanel", g.Showing());
         Assert.Equal(0f, g.World.Time.TimeScale);
-        Assert.Equal(1, PlayRecord.Pauses);
+        Assert.Equal(1, g.Record.Pauses);
         Assert.Equal(5, g.World.Preferences.GetInt(PassLeftKey, -1)); // the pause button takes one
 
         // Coming back and going again while paused changes nothing; Continue goes on as after any pause.
@@ -106,7 +106,7 @@ public class PadAndFocusTests
         g.Step();
         g.World.Input.QueueFocus(false);
         g.Step();
-        Assert.Equal(1, PlayRecord.Pauses);
+        Assert.Equal(1, g.Record.Pauses);
         g.Press(Key.Enter);
         g.UntilHidden(g.Ui.PausePanel);
         Assert.Equal(1f, g.World.Time.TimeScale);
@@ -151,7 +151,7 @@ public class PadAndFocusTests
         g.Step();
         g.UntilShown(g.Ui.GameOverPanel);
         Assert.Equal("GamePlayPanel GameOverPanel", g.Showing());
-        Assert.Equal(0, PlayRecord.Pauses);
+        Assert.Equal(0, g.Record.Pauses);
         Assert.Equal(1f, g.World.Time.TimeScale);
     }
 
@@ -169,7 +169,7 @@ public class PadAndFocusTests
         g.Step();
         Assert.Equal("GamePlayPanel PausePanel", g.Showing());
         Assert.Equal(0f, g.World.Time.TimeScale);
-        Assert.Equal(1, PlayRecord.Pauses);
+        Assert.Equal(1, g.Record.Pauses);
     }
 
     [Fact]
@@ -180,7 +180,7 @@ public class PadAndFocusTests
         Assert.Equal(InputDevice.Mouse, line.Device);
         Assert.Contains(GameScreens.ControlsHint, Texts(g));
 
-        KeyBindings.TryBind(KeyAction.Drop, Key.X);
+        g.Bindings.TryBind(KeyAction.Drop, Key.X);
         g.Press(Key.Right);
         Assert.Contains("Move: \u2190 \u2192  Drop: X  Pause: Esc", Texts(g));
         Assert.DoesNotContain(GameScreens.ControlsHint, Texts(g));

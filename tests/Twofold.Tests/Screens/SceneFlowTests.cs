@@ -12,7 +12,7 @@ public class SceneFlowTests
         g.Step();
         var consent = SharedUIManager.ConsentPanel;
         Assert.True(consent.Showing);
-        Assert.True(PlayRecord.ConsentAsked);
+        Assert.True(g.Record.ConsentAsked);
         g.UntilShown(consent);
         g.Step(30);
         Assert.Null(UIManager.Instance);
@@ -38,7 +38,7 @@ public class SceneFlowTests
         g.Step();
         var loading = SharedUIManager.LoadingPanel!;
         Assert.False(SharedUIManager.ConsentPanel.Showing);
-        Assert.False(PlayRecord.ConsentAsked);
+        Assert.False(g.Record.ConsentAsked);
         Assert.True(loading.Showing);
         Assert.Equal(1f, loading.Speed);
         Assert.Equal(StartupScene.Name, g.World.Scenes.ActiveScene);

@@ -36,8 +36,8 @@ public class SettingsScreenTests
         g.Press(enter);
         g.FocusTo(settings._moreTimeBtn!, arrows);
         g.Press(enter);
-        Assert.True(PlayerSettings.ReducedMotion);
-        Assert.True(PlayerSettings.MoreTime);
+        Assert.True(g.Settings.ReducedMotion);
+        Assert.True(g.Settings.MoreTime);
         g.Press(back);
         g.UntilHidden(settings);
         g.Step();
@@ -152,9 +152,10 @@ public class SettingsScreenTests
         var again = new GameFixture(ads: GameFixture.NoAds, preferences: store).Playing();
         Assert.Equal(0.8f, again.World.Volume, 3);
         Assert.False(AudioManager.IsSoundEnable);
-        Assert.Equal(BlockPalette.ColourSafe, PlayerSettings.Palette);
+        Assert.Equal(BlockPalette.ColourSafe, again.Settings.Palette);
         Assert.Equal(BoardDesign.ColourSafeBlockColors, again.Board.DroppingBlock!.Colors);
-        Assert.True(PlayerSettings.ReducedMotion && PlayerSettings.MoreTime && !PlayerSettings.PauseOnFocusLoss && PlayerSettings.Fullscreen);
+        var settings = again.Settings;
+        Assert.True(settings.ReducedMotion && settings.MoreTime && !settings.PauseOnFocusLoss && settings.Fullscreen);
         again.StepUntil(() => again.Board.CurrentDropBlockState == Board.DropBlockState.Pending);
         var block = again.Board.DroppingBlock!;
         again.Press(Key.Right);
@@ -182,11 +183,11 @@ public class SettingsScreenTests
     [InlineData(KeyAction.Drop, Key.PadA, "Only keyboard keys can be bound.")]
     public void A_key_another_action_or_the_menus_use_is_refused_with_a_message(KeyAction action, Key key, string? refusal)
     {
-        _ = new TestHost();
+        var keys = KeyBindings.Of(new TestHost().World);
         PrefManager.Store = new MemoryPreferenceStore();
-        var before = KeyBindings.Bound(action);
-        Assert.Equal(refusal, KeyBindings.TryBind(action, key));
-        Assert.Equal(refusal is null ? key : before, KeyBindings.Bound(action));
+        var before = keys.Bound(action);
+        Assert.Equal(refusal, keys.TryBind(action, key));
+        Assert.Equal(refusal is null ? key : before, keys.Bound(action));
     }
 
     [Fact]
@@ -203,7 +204,7 @@ public class SettingsScreenTests
         g.Press(Key.Right); // taken: refused, and the focus stays where it was
         Assert.Equal("\u2192 is already used for Move right.", s.Message);
         Assert.Same(drop, g.World.Focus.Current);
-        Assert.Equal(Key.Space, KeyBindings.Bound(KeyAction.Drop));
+        Assert.Equal(Key.Space, g.Bindings.Bound(KeyAction.Drop));
 
         g.Press(Key.Enter);
         g.Press(Key.Escape); // Esc keeps the key, and the screen stays
@@ -211,11 +212,11 @@ public class SettingsScreenTests
         Assert.True(s.Showing && s.CurrentShowState != ShowState.HideAnimation);
         g.Press(Key.Enter);
         g.Press(Key.X);
-        Assert.Equal(Key.X, KeyBindings.Bound(KeyAction.Drop));
+        Assert.Equal(Key.X, g.Bindings.Bound(KeyAction.Drop));
         Assert.Equal("X", Caption(drop));
 
         g.Click(s._resetKeysBtn!);
-        Assert.Equal(Key.Space, KeyBindings.Bound(KeyAction.Drop));
+        Assert.Equal(Key.Space, g.Bindings.Bound(KeyAction.Drop));
         Assert.Equal("Space", Caption(drop));
     }
 
@@ -253,7 +254,7 @@ public class SettingsScreenTests
         Assert.Equal(0, GameManager.TOTAL_GAME_COUNT);
         Assert.Equal(0, GameRecords.Of(g.World).Games);
         Assert.Empty(GameRecords.Of(g.World).All());
-        Assert.True(PlayerSettings.ReducedMotion);
+        Assert.True(g.Settings.ReducedMotion);
         Assert.True(AdsManager.HaveSetupConsent);
         Assert.Equal(SettingsPanel.ResetDone, s.Message);
     }

@@ -31,6 +31,13 @@ internal sealed class GameFixture
     public LevelManager Level => LevelManager.Instance ?? throw new InvalidOperationException("The game scene is not loaded.");
     public Board Board => Level._board!;
     public long Frame => World.Time.FrameCount;
+
+    /// <summary>The game's settings, keys and run record on this host's world.</summary>
+    public PlayerSettings Settings => PlayerSettings.Of(World);
+
+    public KeyBindings Bindings => KeyBindings.Of(World);
+
+    public PlayRecord Record => PlayRecord.Of(World);
     public IEnumerable<string> Errors => Host.Errors;
 
     /// <summary>Ad services that have nothing to show: every load fails.</summary>
