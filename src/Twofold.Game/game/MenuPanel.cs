@@ -33,6 +33,10 @@ public sealed class MenuPanel : ShowHidable
     internal Button? _continueBtn;
     internal Label? _savedScoreTxt;
     internal Button? _newGameBtn;
+    internal Image? _dimmer;
+
+    /// <summary>Over a kept game the board shows only faintly, so its blocks lie clear of the menu's texts and buttons.</summary>
+    internal static readonly Color KeptGameDim = UiKit.Dim with { A = 0.88f };
 
     /// <summary>"Your game in progress (score N) will be lost.", in two lines, so that it reads large on the popup's card.</summary>
     public static string NewGameMessage(int score) =>
@@ -47,6 +51,7 @@ public sealed class MenuPanel : ShowHidable
         _playBtn?.SceneObject.SetActive(saved is null);
         _continueBtn?.SceneObject.SetActive(saved is not null);
         _newGameBtn?.SceneObject.SetActive(saved is not null);
+        if (saved is not null && _dimmer is not null) _dimmer.Color = KeptGameDim;
         if (saved is { } score && _savedScoreTxt is not null)
             _savedScoreTxt.Text = string.Create(CultureInfo.InvariantCulture, $"score {score}");
     }

@@ -290,6 +290,16 @@ public class SavedGameTests
     // ---------------------------------------------------------------- the menu over a kept game
 
     [Fact]
+    public void A_kept_board_shows_only_faintly_behind_the_menu_so_its_blocks_lie_clear_of_the_menus_texts()
+    {
+        var kept = LaunchWithStartingGame();
+        Assert.Equal(MenuPanel.KeptGameDim, kept.Ui.MenuPanel._dimmer!.Color);
+        Assert.True(MenuPanel.KeptGameDim.A > UiKit.Dim.A);
+        var fresh = Launch([new(GameFixture.ConsentKey, 1)]);
+        Assert.Equal(UiKit.Dim, fresh.Ui.MenuPanel._dimmer!.Color);
+    }
+
+    [Fact]
     public void New_game_over_a_kept_game_asks_first_and_only_yes_starts_afresh()
     {
         var g = LaunchWithStartingGame();
