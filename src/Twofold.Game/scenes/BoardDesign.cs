@@ -81,29 +81,33 @@ public static class BoardDesign
     };
 
     /// <summary>
-    /// The colours for players with a colour-vision deficiency: one per power of two as above, with
-    /// white digits at 3:1 or more, chosen so that they stay apart as seen with protanopia,
-    /// deuteranopia and tritanopia as well as with normal sight. The numbers are on the tiles too.
+    /// The colours for players with a colour-vision deficiency: one per power of two as above, chosen
+    /// so that no two are closer than 10.8 in CIEDE2000 as seen with protanopia, deuteranopia and
+    /// tritanopia as well as with normal sight, and each stays at least 18 from the board's
+    /// background, panel and empty cell with every sight. Each is at least 8 lighter (CIELAB L*)
+    /// than an empty cell, so a tile's edge never sinks into the board, and dark enough that the
+    /// white digits stand out at 3:1 or more. Neighbouring numbers are 27 or more apart. The numbers
+    /// are on the tiles too.
     /// </summary>
     public static readonly Color[] ColourSafeBlockColors =
     {
-        Color.FromRgb(116, 148, 151),
-        Color.FromRgb(92, 116, 126),
-        Color.FromRgb(55, 124, 159),
-        Color.FromRgb(143, 126, 248),
-        Color.FromRgb(49, 35, 255),
-        Color.FromRgb(133, 16, 188),
-        Color.FromRgb(249, 51, 202),
-        Color.FromRgb(190, 43, 75),
-        Color.FromRgb(255, 79, 79),
-        Color.FromRgb(125, 11, 4),
-        Color.FromRgb(187, 15, 2),
-        Color.FromRgb(46, 22, 1),
-        Color.FromRgb(179, 106, 20),
-        Color.FromRgb(100, 81, 53),
-        Color.FromRgb(107, 110, 95),
-        Color.FromRgb(130, 138, 121),
-        Color.FromRgb(67, 158, 91),
+        Color.FromRgb(0, 128, 52),    // 2      green
+        Color.FromRgb(105, 68, 170),  // 4      indigo
+        Color.FromRgb(137, 31, 8),    // 8      rust
+        Color.FromRgb(110, 111, 124), // 16     slate
+        Color.FromRgb(201, 134, 0),   // 32     amber
+        Color.FromRgb(132, 147, 193), // 64     periwinkle
+        Color.FromRgb(100, 90, 89),   // 128    taupe
+        Color.FromRgb(71, 89, 255),   // 256    blue
+        Color.FromRgb(156, 146, 139), // 512    stone
+        Color.FromRgb(0, 146, 255),   // 1024   azure
+        Color.FromRgb(103, 60, 51),   // 2048   brown
+        Color.FromRgb(138, 140, 153), // 4096   cool grey
+        Color.FromRgb(210, 43, 0),    // 8192   vermilion
+        Color.FromRgb(0, 0, 249),     // 16384  ultramarine
+        Color.FromRgb(91, 163, 100),  // 32768  leaf green
+        Color.FromRgb(134, 102, 162), // 65536  mauve
+        Color.FromRgb(97, 127, 100),  // 131072 sage
     };
 
     /// <summary>The block colours of a palette.</summary>

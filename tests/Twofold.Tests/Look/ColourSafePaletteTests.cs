@@ -49,4 +49,17 @@ public class ColourSafePaletteTests(ITestOutputHelper output)
         }
         Assert.Equal(BoardDesign.BlockText, Color.White);
     }
+
+    [Fact]
+    public void Every_colour_safe_tile_is_clearly_lighter_than_an_empty_cell()
+    {
+        // A tile no lighter than the cells around it loses its edge, whatever its hue.
+        var cell = BoardDesign.EmptyCell;
+        double floor = ColourVision.Lab(cell.R, cell.G, cell.B, ColourVision.Sight.Normal).L + 8;
+        foreach (var c in BoardDesign.ColourSafeBlockColors)
+        {
+            double lightness = ColourVision.Lab(c.R, c.G, c.B, ColourVision.Sight.Normal).L;
+            Assert.True(lightness >= floor, $"{c} has a lightness of {lightness:F1}, under {floor:F1}");
+        }
+    }
 }
