@@ -86,7 +86,7 @@ public static class BoardDesign
     /// tritanopia as well as with normal sight, and each stays at least 18 from the board's
     /// background, panel and empty cell with every sight. Each is at least 8 lighter (CIELAB L*)
     /// than an empty cell, so a tile's edge never sinks into the board, and dark enough that the
-    /// white digits stand out at 3:1 or more. Neighbouring numbers are 27 or more apart. The numbers
+    /// white digits stand out at 3:1 or more. Neighbouring numbers are more than 26 apart. The numbers
     /// are on the tiles too.
     /// </summary>
     public static readonly Color[] ColourSafeBlockColors =
