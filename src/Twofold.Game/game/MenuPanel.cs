@@ -33,7 +33,6 @@ public sealed class MenuPanel : ShowHidable
     internal Button? _continueBtn;
     internal Label? _savedScoreTxt;
     internal Button? _newGameBtn;
-    internal Image? _dimmer;
 
     /// <summary>Over a kept game the board shows only faintly, so its blocks lie clear of the menu's texts and buttons.</summary>
     internal static readonly Color KeptGameDim = UiKit.Dim with { A = 0.88f };
@@ -51,7 +50,7 @@ public sealed class MenuPanel : ShowHidable
         _playBtn?.SceneObject.SetActive(saved is null);
         _continueBtn?.SceneObject.SetActive(saved is not null);
         _newGameBtn?.SceneObject.SetActive(saved is not null);
-        if (saved is not null && _dimmer is not null) _dimmer.Color = KeptGameDim;
+        if (saved is not null && Dimmer is not null) Dimmer.Color = KeptGameDim;
         if (saved is { } score && _savedScoreTxt is not null)
             _savedScoreTxt.Text = string.Create(CultureInfo.InvariantCulture, $"score {score}");
     }

@@ -76,8 +76,6 @@ public static class GameScreens
         bool restart = GameManager.LoadGameData.GameType == GameType.Restart;
         var panel = UiKit.OverlayPanel<MenuPanel>(world, "MenuPanel", layer, startHidden: restart);
         var root = panel.SceneObject;
-        foreach (var child in root.Children)
-            if (child.Name == "Dimmer") panel._dimmer = child.GetComponent<Image>();
 
         panel._logo = UiKit.Logo(root, new Vec3(0f, -560f, 0f));
         UiKit.Label(root, "BestCaption", "BEST", new Vec3(0f, -330f, 0f), UiKit.CaptionSize, 400f, UiKit.Caption);

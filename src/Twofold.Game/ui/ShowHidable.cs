@@ -18,6 +18,9 @@ public class ShowHidable : Behaviour, IShowHideable
     /// <summary>The panel's animator; without one the panel shows and hides at once.</summary>
     public Animator? anim;
 
+    /// <summary>The veil an overlay panel stands on, behind its content; null for a panel without one.</summary>
+    internal Image? Dimmer { get; set; }
+
     /// <summary>Objects switched on and off together with the panel.</summary>
     public List<SceneObject> dependObjects = new();
 

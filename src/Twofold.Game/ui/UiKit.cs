@@ -108,9 +108,10 @@ public static class UiKit
         var root = world.CreateObject(name, parent);
         root.Position = ScreenCentre;
         var anim = PanelAnimations.AddShowHide(root.AddComponent<Animator>());
-        if (dim) Dimmer(root, dimColor);
+        var dimmer = dim ? Dimmer(root, dimColor) : null;
         var panel = root.AddComponent<T>();
         panel.anim = anim;
+        panel.Dimmer = dimmer;
         if (startHidden) root.SetActive(false);
         return panel;
     }

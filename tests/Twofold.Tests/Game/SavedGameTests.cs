@@ -293,10 +293,10 @@ public class SavedGameTests
     public void A_kept_board_shows_only_faintly_behind_the_menu_so_its_blocks_lie_clear_of_the_menus_texts()
     {
         var kept = LaunchWithStartingGame();
-        Assert.Equal(MenuPanel.KeptGameDim, kept.Ui.MenuPanel._dimmer!.Color);
+        Assert.Equal(MenuPanel.KeptGameDim, kept.Ui.MenuPanel.Dimmer!.Color);
         Assert.True(MenuPanel.KeptGameDim.A > UiKit.Dim.A);
         var fresh = Launch([new(GameFixture.ConsentKey, 1)]);
-        Assert.Equal(UiKit.Dim, fresh.Ui.MenuPanel._dimmer!.Color);
+        Assert.Equal(UiKit.Dim, fresh.Ui.MenuPanel.Dimmer!.Color);
     }
 
     [Fact]
