@@ -21,15 +21,16 @@ internal static unsafe class DisplayProbe
     /// False, with the reason, when there is certainly no display to open a window on. On true the
     /// probe's connection stays open until <see cref="Release"/>: closing it at once would make a
     /// bare X server reset just as raylib knocks, and raylib crashes when it is turned away.
+    /// <paramref name="screen"/> is the X screen's size (every monitor lies within it), when known.
     /// </summary>
-    public static bool CanOpenWindow(out string? reason)
+    public static bool CanOpenWindow(out string? reason, out MonitorArea? screen)
     {
         if (Interlocked.Exchange(ref _early, null) is { } early)
         {
-            (bool ready, reason) = early.GetAwaiter().GetResult();
+            (bool ready, reason, screen) = early.GetAwaiter().GetResult();
             return ready;
         }
-        return Check(out reason);
+        return Check(out reason, out screen);
     }
 
     /// <summary>
@@ -40,14 +41,15 @@ internal static unsafe class DisplayProbe
     public static void CheckAhead()
     {
         if (!OperatingSystem.IsLinux() || _early is not null) return;
-        _early = Task.Run(() => (Check(out string? reason), reason));
+        _early = Task.Run(() => (Check(out string? reason, out var screen), reason, screen));
     }
 
-    private static Task<(bool Ready, string? Reason)>? _early;
+    private static Task<(bool Ready, string? Reason, MonitorArea? Screen)>? _early;
 
-    private static bool Check(out string? reason)
+    private static bool Check(out string? reason, out MonitorArea? screen)
     {
         reason = null;
+        screen = null;
         if (!OperatingSystem.IsLinux()) return true;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
@@ -80,15 +82,12 @@ internal static unsafe class DisplayProbe
             return false;
         }
         Release();
-        ScreenArea = ScreenOf(x11, connection);
+        screen = ScreenOf(x11, connection);
         _x11 = x11;
         _connection = connection;
         _close = (delegate* unmanaged[Cdecl]<IntPtr, int>)close;
         return true;
     }
-
-    /// <summary>The X screen's size (every monitor lies within it), once the check found a display; null before or without one.</summary>
-    public static MonitorArea? ScreenArea { get; private set; }
 
     private static MonitorArea? ScreenOf(IntPtr x11, IntPtr connection)
     {

@@ -63,7 +63,7 @@ public sealed class RaylibHost : IDisposable, IGameWindow
     public static RaylibHost? Open(ScreenSize screen, Log log, WindowSetup setup, LateAudioOutput audio, out string? error,
                                    Func<IReadOnlyList<float>>? firstTextSizes = null)
     {
-        if (!DisplayProbe.CanOpenWindow(out string? reason))
+        if (!DisplayProbe.CanOpenWindow(out string? reason, out MonitorArea? screenArea))
         {
             error = $"twofold: cannot open a window ({reason}). Use --headless to run without one.";
             return null;
@@ -73,7 +73,7 @@ public sealed class RaylibHost : IDisposable, IGameWindow
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var remembered = setup.Remember ? WindowStateFile.Load(setup.DataDirectory, log) : null;
         // The monitors are known to raylib only once the window is open; the display's own size stands in for them.
-        IReadOnlyList<MonitorArea> screens = DisplayProbe.ScreenArea is { } area ? [area] : [];
+        IReadOnlyList<MonitorArea> screens = screenArea is { } area ? [area] : [];
         var size = WindowPlacement.Choose(remembered, setup.Size, setup.Fullscreen, screens, DefaultWidth, DefaultHeight, MinimumWidth, MinimumHeight, out bool sizeIgnored);
         if (sizeIgnored)
             log.Warning($"The remembered window size {remembered!.Value.Width}x{remembered.Value.Height} fits no monitor; the window opens at {size.Width}x{size.Height}.");
