@@ -36,7 +36,8 @@ public class PlayedGameRecordTests
         int landings = 0, merges = 0, chain = 0, longest = 0;
         g.Board.Landed += _ => { landings++; chain = 0; };
         g.Board.MergedNumber += _ => { merges++; longest = Math.Max(longest, ++chain); };
-        var started = DateTimeOffset.UtcNow;
+        // The record keeps whole milliseconds, so the window opens at the millisecond started in.
+        var started = DateTimeOffset.FromUnixTimeMilliseconds(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
         Land(g, 12);
         g.FillBoard();
         Assert.Empty(Records(g)); // over, but not yet final: the screen that ends it is still to come
