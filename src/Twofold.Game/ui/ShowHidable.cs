@@ -69,6 +69,7 @@ public class ShowHidable : Behaviour, IShowHideable
         // here rather than rely on the state changing.
         Showing = true;
         CurrentShowState = ShowState.ShowAnimation;
+        LetPointerThrough(false);
         if (CanAnimate(animate))
         {
             anim!.FadeOnly = PlayerSettings.Of(World).ReducedMotion;
@@ -87,6 +88,8 @@ public class ShowHidable : Behaviour, IShowHideable
         if (!Showing) throw new InvalidOperationException();
         CancelWaiting();
         CurrentShowState = ShowState.HideAnimation;
+        // On its way out the panel shows still, but a click is meant for what lies beneath.
+        LetPointerThrough(true);
         if (CanAnimate(animate))
         {
             anim!.FadeOnly = PlayerSettings.Of(World).ReducedMotion;
@@ -97,6 +100,11 @@ public class ShowHidable : Behaviour, IShowHideable
         {
             HideCompleted(completed);
         }
+    }
+
+    private void LetPointerThrough(bool through)
+    {
+        if (GetComponent<UiGroup>() is { } group) group.BlocksPointer = !through;
     }
 
     /// <summary>For buttons: hides with the animation.</summary>
