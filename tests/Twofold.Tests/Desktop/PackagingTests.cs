@@ -3,6 +3,7 @@ using System.Xml;
 using System.Xml.Linq;
 using Twofold.Desktop;
 using Twofold.Engine;
+using Twofold.Game;
 
 namespace Twofold.Tests;
 
@@ -41,6 +42,35 @@ public class PackagingTests
         Assert.Equal(Program.Version, component.Element("releases")?.Elements("release").First().Attribute("version")?.Value);
         Assert.Equal(["keyboard", "pointing", "gamepad"], component.Element("supports")!.Elements("control").Select(c => c.Value));
     }
+
+    /// <summary>
+    /// What the stricter software centres ask beyond the validators: a summary that fits their
+    /// tiles, brand colours that are the game's own, where the source and the bug tracker are, and
+    /// an advertising rating that owns up to the ad breaks the game shows.
+    /// </summary>
+    [Fact]
+    public void The_metadata_meets_the_software_centres_stricter_rules()
+    {
+        var component = XDocument.Load(Packaging(Id + ".metainfo.xml")).Root!;
+
+        Assert.InRange(component.Element("summary")!.Value.Length, 1, 35);
+        var colours = component.Element("branding")!.Elements("color")
+            .ToDictionary(c => c.Attribute("scheme_preference")!.Value, c => c.Value);
+        Assert.Equal(Hex(UiKit.Primary), colours["light"]);
+        Assert.Equal(Hex(BoardDesign.Background), colours["dark"]);
+        var urls = component.Elements("url").ToDictionary(u => u.Attribute("type")!.Value, u => u.Value);
+        Assert.StartsWith("https://", urls["vcs-browser"]);
+        Assert.StartsWith("https://", urls["bugtracker"]);
+        var rating = component.Element("content_rating")!.Elements("content_attribute")
+            .ToDictionary(a => a.Attribute("id")!.Value, a => a.Value);
+        Assert.NotEqual("none", rating["money-advertising"]);
+        string text = component.Element("description")!.Value;
+        foreach (string said in new[] { "paused", "game ends", "continue", "personalised", "contacts nothing" })
+            Assert.Contains(said, text);
+    }
+
+    private static string Hex(Color c) =>
+        $"#{(int)MathF.Round(c.R * 255):x2}{(int)MathF.Round(c.G * 255):x2}{(int)MathF.Round(c.B * 255):x2}";
 
     /// <summary>What software centres and distributions run on these files: any warning counts as a failure there.</summary>
     [SkippableTheory]
