@@ -98,6 +98,25 @@ public class SettingsScreenTests
         Assert.Empty(g.Errors);
     }
 
+    // The row's other control lies farther off than the one above or below, and still wins.
+    [Theory]
+    [InlineData("VolumeDown", Key.Right, "VolumeUp")]
+    [InlineData("VolumeUp", Key.Left, "VolumeDown")]
+    [InlineData("AdsButton", Key.PadRight, "ResetButton")]
+    [InlineData("ResetButton", Key.PadLeft, "AdsButton")]
+    public void Left_and_right_go_between_the_two_controls_of_a_row(string from, Key key, string expected)
+    {
+        var g = new GameFixture(ads: GameFixture.NoAds).AtMenu();
+        var settings = g.Ui.SettingsPanel;
+        g.Ui.OpenSettings();
+        g.UntilShown(settings);
+        Assert.True(g.World.Focus.Set(g.Button(settings, from)));
+
+        g.Press(key);
+
+        Assert.Equal(expected, g.World.Focus.Current?.SceneObject.Name);
+    }
+
     [Fact]
     public void The_longest_key_name_and_its_message_fit_the_screen_at_its_text_size()
     {
