@@ -76,6 +76,35 @@ public class GameScreensTests
     }
 
     [Fact]
+    public void After_the_records_are_reset_in_a_game_the_best_shown_is_the_score_in_play()
+    {
+        var g = new GameFixture(ads: GameFixture.NoAds).Playing();
+        g.Put(1, 0, 2);
+        g.StepUntil(() => g.Board.CurrentDropBlockState == Board.DropBlockState.Pending);
+        g.Board.DroppingBlock!.Number = 2;
+        g.Board.MoveDroppingBlockToIndex(1);
+        g.Board.ConfirmDroppingBlock();
+        g.StepUntil(() => g.Level.Score == 4);
+
+        GameManager.ResetRecords(g.World);
+        g.Step();
+        Assert.Equal(0, GameManager.BEST_SCORE);
+        Assert.Equal("4", g.Ui.GamePlayPanel._bestTxt!.Text);
+
+        // The menu over the kept game, reset once more from its settings.
+        g.StepUntil(() => g.Board.DroppingBlock is not null && g.Board.CurrentDropBlockState == Board.DropBlockState.Pending);
+        g.Click(g.PauseButton);
+        g.UntilShown(g.Ui.PausePanel);
+        g.Click(g.Button(g.Ui.PausePanel, "MenuButton"));
+        g.StepUntil(() => g.Board.AwaitingResume);
+        g.AtMenu();
+        GameManager.ResetRecords(g.World);
+        g.Step();
+        var menuBest = g.Ui.MenuPanel.SceneObject.GetComponentInChildren<BestScoreText>()!;
+        Assert.Equal("4", menuBest._label!.Text);
+    }
+
+    [Fact]
     public void Pause_stops_scaled_time_yet_its_panel_opens_and_continue_brings_time_back()
     {
         var g = new GameFixture().Playing();
