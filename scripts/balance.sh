@@ -5,7 +5,7 @@
 #
 #   bash scripts/balance.sh [GAMES] [JOBS] [--settings FILE] [--out DIR] [--seed N]
 #
-# GAMES defaults to 1000 and JOBS to one a core. The settings are the checkout's
+# GAMES defaults to 1000 and JOBS to one a core (never more). The settings are the checkout's
 # src/Twofold.Game/content/GameSettings.json unless --settings names another file. The report goes
 # to DIR (default balance-report/): balance.png, balance.csv, games.csv (every game) and summary.txt.
 # The same seed gives the same games.
@@ -18,8 +18,23 @@ usage() {
   exit 2
 }
 
+shopt -s extglob
+# A whole number from 1 (or from 0) to the largest the game takes (2^31 - 1), leading zeros
+# allowed; anything else is refused naming the argument, before anything is built or played.
+whole() {
+  local name=$1 value=$2 least=$3 digits
+  digits=${value##+(0)}
+  if [[ ! $value =~ ^[0-9]+$ ]] || ((${#digits} > 10)) || ((10#${digits:-0} > 2147483647 || 10#${digits:-0} < least)); then
+    echo "balance: $name must be a whole number from $least to 2147483647 (got '$value')" >&2
+    exit 2
+  fi
+  echo $((10#${digits:-0}))
+}
+
+cores=$(nproc 2>/dev/null || echo 4)
 games=1000
-jobs=$(nproc 2>/dev/null || echo 4)
+jobs=$cores
+jobs_given=0
 settings=src/Twofold.Game/content/GameSettings.json
 label=shipped
 out=balance-report
@@ -38,8 +53,7 @@ while (($#)); do
       shift 2 ;;
     --seed)
       (($# >= 2)) || usage
-      [[ $2 =~ ^[0-9]+$ ]] || { echo "balance: --seed must be a whole number (got '$2')" >&2; exit 2; }
-      seed=$2
+      seed=$(whole --seed "$2" 0) || exit 2
       shift 2 ;;
     -h | --help)
       sed -n '2,11p' "${BASH_SOURCE[0]}" | sed 's/^# \{0,1\}//'
@@ -48,19 +62,34 @@ while (($#)); do
       echo "balance: unknown option '$1'" >&2
       usage ;;
     *)
-      [[ $1 =~ ^[0-9]+$ ]] && (($1 >= 1)) || { echo "balance: GAMES and JOBS must be whole numbers of 1 or more (got '$1')" >&2; exit 2; }
       case $positional in
-        0) games=$1 ;;
-        1) jobs=$1 ;;
+        0) games=$(whole GAMES "$1" 1) || exit 2 ;;
+        1) jobs=$(whole JOBS "$1" 1) || exit 2; jobs_given=1 ;;
         *) usage ;;
       esac
       positional=$((positional + 1))
       shift ;;
   esac
 done
-[[ -f $settings ]] || { echo "balance: the settings file '$settings' does not exist" >&2; exit 2; }
+[[ -f $settings && -r $settings ]] || { echo "balance: --settings: '$settings' is not a file that can be read" >&2; exit 2; }
 settings=$(realpath -- "$settings")
+# The report's folder may not exist yet; the nearest folder above it that does must take it.
+if [[ -e $out || -L $out ]]; then
+  [[ -d $out && -w $out ]] || { echo "balance: --out: '$out' is not a folder that can be written" >&2; exit 2; }
+else
+  above=$(dirname -- "$out")
+  while [[ ! -e $above && ! -L $above ]]; do above=$(dirname -- "$above"); done
+  [[ -d $above && -w $above ]] || { echo "balance: --out: '$out' cannot be made: '$above' is not a folder that can be written" >&2; exit 2; }
+fi
+# More processes than cores only wait for each other, and more than games have nothing to play.
+if ((jobs > cores)); then
+  ((jobs_given)) && echo "balance: JOBS $jobs is more than the $cores cores; running $cores" >&2
+  jobs=$cores
+fi
 ((jobs > games)) && jobs=$games
+# Job j plays with seed + j, and the game takes seeds up to 2^31 - 1.
+((seed + jobs - 1 <= 2147483647)) ||
+  { echo "balance: --seed $seed over $jobs jobs needs seeds up to $((seed + jobs - 1)), beyond 2147483647" >&2; exit 2; }
 
 build_log=$(mktemp)
 if ! dotnet build src/Twofold/Twofold.csproj -c Release --nologo -v quiet >"$build_log" 2>&1 \

@@ -3,6 +3,7 @@ using System.Xml;
 using System.Xml.Linq;
 using Twofold.Desktop;
 using Twofold.Engine;
+using Twofold.Game;
 
 namespace Twofold.Tests;
 
@@ -42,6 +43,35 @@ public class PackagingTests
         Assert.Equal(["keyboard", "pointing", "gamepad"], component.Element("supports")!.Elements("control").Select(c => c.Value));
     }
 
+    /// <summary>
+    /// What the stricter software centres ask beyond the validators: a summary that fits their
+    /// tiles, brand colours that are the game's own, where the source and the bug tracker are, and
+    /// an advertising rating that owns up to the ad breaks the game shows.
+    /// </summary>
+    [Fact]
+    public void The_metadata_meets_the_software_centres_stricter_rules()
+    {
+        var component = XDocument.Load(Packaging(Id + ".metainfo.xml")).Root!;
+
+        Assert.InRange(component.Element("summary")!.Value.Length, 1, 35);
+        var colours = component.Element("branding")!.Elements("color")
+            .ToDictionary(c => c.Attribute("scheme_preference")!.Value, c => c.Value);
+        Assert.Equal(Hex(UiKit.Primary), colours["light"]);
+        Assert.Equal(Hex(BoardDesign.Background), colours["dark"]);
+        var urls = component.Elements("url").ToDictionary(u => u.Attribute("type")!.Value, u => u.Value);
+        Assert.StartsWith("https://", urls["vcs-browser"]);
+        Assert.StartsWith("https://", urls["bugtracker"]);
+        var rating = component.Element("content_rating")!.Elements("content_attribute")
+            .ToDictionary(a => a.Attribute("id")!.Value, a => a.Value);
+        Assert.NotEqual("none", rating["money-advertising"]);
+        string text = component.Element("description")!.Value;
+        foreach (string said in new[] { "paused", "game ends", "continue", "personalised", "contacts nothing" })
+            Assert.Contains(said, text);
+    }
+
+    private static string Hex(Color c) =>
+        $"#{(int)MathF.Round(c.R * 255):x2}{(int)MathF.Round(c.G * 255):x2}{(int)MathF.Round(c.B * 255):x2}";
+
     /// <summary>What software centres and distributions run on these files: any warning counts as a failure there.</summary>
     [SkippableTheory]
     [InlineData("desktop-file-validate", ".desktop")]
@@ -63,6 +93,18 @@ public class PackagingTests
         Assert.True(process.ExitCode == 0, output);
         // appstreamcli's notes (I:) and hints (P:) are no warnings; desktop-file-validate says nothing when all is well.
         Assert.DoesNotMatch(@"(?m)^(E|W): |error|warning", output);
+    }
+
+    [Fact]
+    public void The_manual_page_names_every_option_the_program_takes()
+    {
+        var help = new StringWriter();
+        new Twofold.CommandLine.CommandLineSyntax().WriteHelp(help);
+        string page = File.ReadAllText(Path.Combine(ScriptCase.RepositoryRoot, "packaging", "debian", "twofold.6")).Replace(@"\-", "-");
+
+        var options = System.Text.RegularExpressions.Regex.Matches(help.ToString(), @"--[a-z][a-z-]*").Select(m => m.Value).Distinct().ToList();
+        Assert.Contains("--replay", options);
+        Assert.All(options, option => Assert.Contains(option, page));
     }
 
     [Fact]
