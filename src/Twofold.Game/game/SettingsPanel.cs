@@ -6,7 +6,7 @@ namespace Twofold.Game;
 /// <summary>
 /// The settings, from the menu's gear and the pause screen: sound and its volume, colour-blind
 /// safe colours, reduced motion, more time for the continue offer, full screen, pausing when the
-/// window is left, the four game keys, the ad question asked again and a reset of the records.
+/// window is left, recording each run, the four game keys, the ad question asked again and a reset of the records.
 /// Every change is stored at once under its own key (see <see cref="PlayerSettings"/>) and holds
 /// at once. The screen it came from stays beneath it, and Back (or Esc) goes back there.
 /// </summary>
@@ -24,7 +24,7 @@ public sealed class SettingsPanel : ShowHidable
     private const float ValueX = 280f;
     private const float ValueWidth = 360f;
     // With the rows' step, room for the focus ring between one row's button and the next.
-    private const float RowHeight = 88f;
+    private const float RowHeight = 82f;
 
     /// <summary>The size of the screen's texts: its smallest stays readable on a handheld's screen.</summary>
     public const float TextSize = UiKit.SmallestTextSize;
@@ -38,6 +38,7 @@ public sealed class SettingsPanel : ShowHidable
     internal Button? _moreTimeBtn;
     internal Button? _fullscreenBtn;
     internal Button? _awayPauseBtn;
+    internal Button? _recordRunsBtn;
     internal readonly Button?[] _keyBtns = new Button?[4];
     internal Button? _resetKeysBtn;
     internal Button? _adsBtn;
@@ -117,6 +118,9 @@ public sealed class SettingsPanel : ShowHidable
 
     public void OnClickAwayPause() => Change(() => Settings.PauseOnFocusLoss = !Settings.PauseOnFocusLoss);
 
+    /// <summary>Each run recorded for its crash report, or not: off stops this run's recording and removes the recordings kept.</summary>
+    public void OnClickRecordRuns() => Change(() => Settings.RecordRuns = !Settings.RecordRuns);
+
     /// <summary>Full screen on or off: the window follows at once, and the choice is kept.</summary>
     public void OnClickFullscreen() => Change(() =>
     {
@@ -192,6 +196,7 @@ public sealed class SettingsPanel : ShowHidable
         Caption(_moreTimeBtn, OnOff(Settings.MoreTime));
         Caption(_fullscreenBtn, OnOff(World.Application.Fullscreen));
         Caption(_awayPauseBtn, OnOff(Settings.PauseOnFocusLoss));
+        Caption(_recordRunsBtn, OnOff(Settings.RecordRuns));
         for (int i = 0; i < _keyBtns.Length; i++)
         {
             var action = (KeyAction)i;
@@ -219,7 +224,7 @@ public sealed class SettingsPanel : ShowHidable
         UiKit.Title(root, "Settings", new Vec3(0f, -840f, 0f), CardWidth - 100f);
 
         float y = -720f;
-        const float step = 108f;
+        const float step = 100f;
         Row(root, "Sound", y);
         panel._soundBtn = SoundButton.Build(root, "SoundButton", new Vec3(ValueX, y, 0f), RowHeight).GetComponent<Button>();
         y += step;
@@ -238,6 +243,8 @@ public sealed class SettingsPanel : ShowHidable
         panel._fullscreenBtn = Toggle(root, "FullscreenButton", "Full screen", y, panel.OnClickFullscreen);
         y += step;
         panel._awayPauseBtn = Toggle(root, "AwayPauseButton", "Pause when away", y, panel.OnClickAwayPause);
+        y += step;
+        panel._recordRunsBtn = Toggle(root, "RecordRunsButton", "Record runs", y, panel.OnClickRecordRuns);
         y += step;
         for (int i = 0; i < panel._keyBtns.Length; i++)
         {
