@@ -225,6 +225,8 @@ public sealed class SettingsPanel : ShowHidable
 
         float y = -720f;
         const float step = 100f;
+        // The message and the wide buttons below the rows keep their own, wider spacing.
+        const float wideStep = 108f;
         Row(root, "Sound", y);
         panel._soundBtn = SoundButton.Build(root, "SoundButton", new Vec3(ValueX, y, 0f), RowHeight).GetComponent<Button>();
         y += step;
@@ -253,15 +255,15 @@ public sealed class SettingsPanel : ShowHidable
             y += step;
         }
         panel._resetKeysBtn = Value(root, "ResetKeysButton", "Reset keys", y, panel.OnClickResetKeys);
-        y += step * 0.8f;
+        y += wideStep * 0.8f;
         panel._messageTxt = UiKit.Label(root, "Message", "", new Vec3(0f, y, 0f), TextSize, CardWidth - 100f, UiKit.Gold);
-        y += step * 0.9f;
+        y += wideStep * 0.9f;
         var wide = new Vec2(466f, 110f);
         panel._adsBtn = UiKit.TextButton(root, "AdsButton", "Ad preferences", new Vec3(-243f, y, 0f), wide, UiKit.Secondary, null, TextSize);
         panel._adsBtn.OnClick.AddSceneHandler(panel.OnClickAdPreferences);
         panel._resetBtn = UiKit.TextButton(root, "ResetButton", "Reset records", new Vec3(243f, y, 0f), wide, UiKit.Danger, null, TextSize);
         panel._resetBtn.OnClick.AddSceneHandler(panel.OnClickReset);
-        y += step * 1.25f;
+        y += wideStep * 1.25f;
         panel._backBtn = UiKit.TextButton(root, "BackButton", "Back", new Vec3(0f, y, 0f), UiKit.WideButtonSize with { Y = 120f }, UiKit.Primary, null, TextSize);
         panel._backBtn.OnClick.AddSceneHandler(panel.OnClickBack);
 

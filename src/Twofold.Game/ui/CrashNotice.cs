@@ -9,8 +9,8 @@ namespace Twofold.Game;
 /// </summary>
 public sealed class CrashNotice
 {
-    public const string Title = "Closed unexpectedly";
-    public const string Message = "Twofold closed unexpectedly last time. Its report, which stays on this computer, is in:";
+    public const string Title = "Closed unexpectedly last time";
+    public const string Message = "Its report is in Twofold's data folder:";
     public const string CopyText = "Copy folder path";
     public const string OkText = "OK";
 
@@ -31,7 +31,8 @@ public sealed class CrashNotice
         var popup = SharedUIManager.Instance?._popUpPanel;
         if (notice.Folder is not { } folder || notice._shown || !popup.IsAlive() || popup.Showing) return null;
         notice._shown = true;
-        popup.MViewModel = new PopUpPanel.ViewModel(Title, Message + "\n" + folder,
+        // The folder by its place in the data folder, short enough to read; the button copies it whole.
+        popup.MViewModel = new PopUpPanel.ViewModel(Title, Message + "\n" + Shown(folder),
         [
             // Esc answers with the first button: it only closes.
             new PopUpPanel.ViewModel.Button(OkText, null),
@@ -39,5 +40,13 @@ public sealed class CrashNotice
         ]);
         popup.Show(true, null);
         return popup;
+    }
+
+    /// <summary>The report's folder as the notice writes it: crash-reports/NAME.</summary>
+    public static string Shown(string folder)
+    {
+        string trimmed = folder.TrimEnd('/', '\\');
+        string? parent = System.IO.Path.GetDirectoryName(trimmed);
+        return parent is null ? trimmed : System.IO.Path.GetFileName(parent) + "/" + System.IO.Path.GetFileName(trimmed);
     }
 }

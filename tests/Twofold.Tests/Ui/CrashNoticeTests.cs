@@ -17,7 +17,7 @@ public sealed class CrashNoticeTests
 
         Assert.Equal(CrashNotice.Title, popup._titleTxt!.Text);
         Assert.Equal(CrashNotice.Message, popup._messageTxt!.Text);
-        Assert.Equal(Folder, popup._detailTxt!.Text);
+        Assert.Equal("crash-reports/run-20270102-101500-000-42", popup._detailTxt!.Text);
         Assert.Equal([CrashNotice.OkText, CrashNotice.CopyText],
                      popup._buttons.Where(b => b.SceneObject.ActiveInHierarchy).Select(b => b.SceneObject.GetComponentInChildren<Label>()!.Text));
         f.Step(120);
