@@ -494,10 +494,5 @@ public static class Program
         }
     }
 
-    internal static RuntimePlatform CurrentPlatform()
-    {
-        if (RuntimeInformation.IsOSPlatform(OSPlatform.Windows)) return RuntimePlatform.Windows;
-        if (RuntimeInformation.IsOSPlatform(OSPlatform.OSX)) return RuntimePlatform.MacOS;
-        return RuntimePlatform.Linux;
-    }
+    internal static RuntimePlatform CurrentPlatform() => HostPlatform.Current();
 }

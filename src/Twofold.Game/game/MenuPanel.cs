@@ -101,7 +101,7 @@ public sealed class MenuPanel : ShowHidable
     /// The menu is the screen on top: a screen or popup opened over it (the settings, the
     /// statistics, a question) hides or dims the title, so its ripple waits.
     /// </summary>
-    private bool OnTop => ScreenOrder.Top() == this;
+    private bool OnTop => ShowingScreens.Of(World).Top() == this;
 
     // A small idle motion: a ripple runs through the title's tiles every few seconds, and between
     // ripples the menu stands still (the window need not draw it again). Under another screen

@@ -117,7 +117,7 @@ public sealed class ScreenKeys : Behaviour
     private bool IsOnTop()
     {
         if (_panel is null || !_panel.Showing) return false;
-        var top = ScreenOrder.Top();
+        var top = ShowingScreens.Of(World).Top();
         return top is null || top == _panel;
     }
 
