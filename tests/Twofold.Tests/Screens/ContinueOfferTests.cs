@@ -68,6 +68,21 @@ public class ContinueOfferTests
     }
 
     [Fact]
+    public void No_thanks_in_the_countdowns_last_moment_leads_to_the_game_over_screen_once()
+    {
+        var g = AtOffer(new GameFixture(beforeStart: w => w.Preferences.SetInt(AdsManager.ADS_PASS_LEFT_COUNT_KEY, 5)));
+        g.StepUntil(() => Countdown(g).CurrentTimeOut < 0.15f);
+
+        g.Click(Skip(g)); // the countdown runs out while the offer leaves
+        g.UntilHidden(g.Ui.ContinuePanel);
+        g.Step(30);
+
+        Assert.Equal("GamePlayPanel GameOverPanel", g.Showing());
+        Assert.Equal(4, g.World.Preferences.GetInt(AdsManager.ADS_PASS_LEFT_COUNT_KEY, -1)); // one opportunity, not two
+        Assert.Empty(g.Errors);
+    }
+
+    [Fact]
     public void A_frame_longer_than_the_time_left_ends_the_countdown_at_exactly_zero()
     {
         var g = AtOffer();
