@@ -142,13 +142,17 @@ public static class Program
         }
 
         // Ctrl+C stops a headless run cleanly, from its very start: the preferences are saved, a
-        // recording ends and a run of a set length still prints its summary line.
+        // recording ends and a run of a set length still prints its summary line. Being told to
+        // end (kill, a shutdown) or losing the terminal ends it the same way, as it ends a window.
         var interrupted = new StrongBox<bool>();
         ConsoleCancelEventHandler? onCancel = null;
+        PosixSignalRegistration? onTerm = null, onHangUp = null;
         if (options.Headless)
         {
             onCancel = (_, e) => { e.Cancel = true; Volatile.Write(ref interrupted.Value, true); };
             Console.CancelKeyPress += onCancel;
+            onTerm = OnSignal(PosixSignal.SIGTERM, () => Volatile.Write(ref interrupted.Value, true));
+            onHangUp = OnSignal(PosixSignal.SIGHUP, () => Volatile.Write(ref interrupted.Value, true));
         }
 
         var log = new Log(options.LogLevel);
@@ -209,6 +213,8 @@ public static class Program
         finally
         {
             if (onCancel is not null) Console.CancelKeyPress -= onCancel;
+            onTerm?.Dispose();
+            onHangUp?.Dispose();
             window?.Dispose();
             parts.Recorder?.Dispose();
             (parts.Preferences as IDisposable)?.Dispose();
@@ -383,8 +389,8 @@ public static class Program
         int frames;
         // A session that ends (logging out, shutting down) asks the game to close, as the close
         // button does, so that it keeps the game in progress with its falling block where it is.
-        using (EndOfSession(world, PosixSignal.SIGTERM))
-        using (EndOfSession(world, PosixSignal.SIGHUP))
+        using (OnSignal(PosixSignal.SIGTERM, () => world.MainThread.Post(world.Application.Quit)))
+        using (OnSignal(PosixSignal.SIGHUP, () => world.MainThread.Post(world.Application.Quit)))
         {
             frames = window.Run(world, guard, options.Frames);
         }
@@ -407,14 +413,15 @@ public static class Program
         return status;
     }
 
-    private static PosixSignalRegistration? EndOfSession(World world, PosixSignal signal)
+    /// <summary>Answers signal with end instead of the system's default of ending the process there and then; null where it cannot be caught.</summary>
+    private static PosixSignalRegistration? OnSignal(PosixSignal signal, Action end)
     {
         try
         {
             return PosixSignalRegistration.Create(signal, context =>
             {
                 context.Cancel = true;
-                world.MainThread.Post(world.Application.Quit);
+                end();
             });
         }
         catch (PlatformNotSupportedException)

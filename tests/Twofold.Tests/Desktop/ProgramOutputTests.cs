@@ -1,5 +1,6 @@
 using Twofold.Desktop;
 using Twofold.Engine;
+using Twofold.Game;
 
 namespace Twofold.Tests;
 
@@ -28,6 +29,42 @@ public sealed class ProgramOutputTests : IDisposable
     public void Failing_output_streams_leave_the_exit_code_as_it_would_be(int expected, string arg)
     {
         Assert.Equal(expected, Program.Run([arg], new FullWriter(), new FullWriter()));
+    }
+
+    [SkippableTheory]
+    // A run prints what it can and goes on; an export, whose printing is the whole point, says so.
+    [InlineData(">&-", "--version", Program.ExitOk, "")]
+    [InlineData(">&-", "--headless --frames 30 --data-dir DATA", Program.ExitOk, "")]
+    [InlineData(">/dev/full", "--headless --frames 30 --data-dir DATA", Program.ExitOk, "")]
+    [InlineData(">&-", "--stats --data-dir DATA", Program.ExitFailure, "twofold: cannot print the game records: Bad file descriptor")]
+    [InlineData(">/dev/full", "--stats --data-dir DATA", Program.ExitFailure, "twofold: cannot print the game records: No space left on device")]
+    [InlineData(">/dev/full", "--stats-json --data-dir GAMES", Program.ExitFailure, "twofold: cannot print the game records: No space left on device")]
+    public void A_closed_or_full_standard_output_is_dropped_and_only_an_export_fails_for_it(string redirection, string arguments, int expected, string told)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "The stream is closed by the shell.");
+        string data = Path.Combine(_dir, "data");
+        if (arguments.Contains("GAMES"))
+        {
+            using var log = SqliteRecordLog.OpenFile(data, new Log());
+            new GameRecords(log).Add(new GameRecord(DateTimeOffset.UnixEpoch, 88, 16, 12, 3, 1, 0, 7.25));
+            log.Commit();
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        var start = new System.Diagnostics.ProcessStartInfo("bash") { RedirectStandardError = true, UseShellExecute = false };
+        // The program is started with its standard output as the shell leaves it.
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add("exec \"$@\" " + redirection);
+        start.ArgumentList.Add("bash");
+        start.ArgumentList.Add(SqlitePreferenceStoreTests.DotnetHost());
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "twofold.dll"));
+        foreach (string arg in arguments.Split(' ')) start.ArgumentList.Add(arg is "DATA" or "GAMES" ? data : arg);
+        using var process = System.Diagnostics.Process.Start(start)!;
+        string errors = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+
+        Assert.True(process.ExitCode == expected, errors);
+        Assert.DoesNotContain("stopped", errors);
+        if (told.Length > 0) Assert.Equal(told, errors.Trim());
     }
 
     [Fact]
