@@ -174,7 +174,7 @@ public static unsafe partial class FileProbe
     private static FileStream OpenRegular(string path, int flags, FileAccess access, int bufferSize)
     {
         int fd = Open(path, flags | NonBlock | CloseOnExec, Convert.ToInt32("644", 8));
-        if (fd < 0) throw new IOException($"Cannot open '{LogText.Escape(path)}' (error {Marshal.GetLastPInvokeError()}).");
+        if (fd < 0) throw new IOException($"Cannot open '{LogText.Escape(path)}': {Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())}.");
         var handle = new SafeFileHandle(fd, ownsHandle: true);
         byte* buffer = stackalloc byte[StatxBufferSize];
         if (Statx(fd, "", AtEmptyPath, StatxType, buffer) != 0 || KindOf(new ReadOnlySpan<byte>(buffer, StatxBufferSize), out _) != FileKind.Regular)

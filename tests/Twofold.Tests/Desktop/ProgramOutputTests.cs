@@ -102,6 +102,31 @@ public sealed class ProgramOutputTests : IDisposable
     }
 
     [SkippableTheory]
+    [InlineData("a folder without write permission")]
+    [InlineData("a folder of the system's that takes no files")]
+    public void A_recording_into_a_folder_that_cannot_take_it_is_refused_before_anything_starts(string folder)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "The folders are Linux's.");
+        string into = "/proc";
+        if (OperatingSystem.IsLinux() && folder.StartsWith("a folder without", StringComparison.Ordinal))
+        {
+            into = Path.Combine(_dir, "locked");
+            Directory.CreateDirectory(into);
+            File.SetUnixFileMode(into, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+            Skip.If(Environment.UserName == "root", "root writes into any folder.");
+        }
+        string data = Path.Combine(_dir, "data");
+        var stderr = new StringWriter();
+
+        int code = Program.Run(["--record", Path.Combine(into, "run.txt"), "--headless", "--frames", "5", "--data-dir", data], new StringWriter(), stderr);
+
+        Assert.Equal(Program.ExitUsage, code);
+        string line = Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"twofold: cannot record to '{Path.Combine(into, "run.txt")}': ", line);
+        Assert.False(Directory.Exists(data)); // told before anything was written
+    }
+
+    [SkippableTheory]
     [InlineData("FIFO", "not a regular file")]
     [InlineData("symlink to /dev/zero", "not a regular file")]
     [InlineData("larger than the cap", "bytes")]
