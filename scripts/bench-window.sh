@@ -11,8 +11,8 @@
 # with how long after the end of the window's own opening it came; beside it the longest gap
 # between two frames in those 600 frames (10 s), where a compile or a collection would show.
 # Then the idle case: the CPU share of one core, averaged over 10 s, of the game resting on its
-# still screens (the ad question, the menu, the pause screen) and of the game in play, beside
-# the bare program's. Last, full screen at 1920x1080 with one renderer thread: the frame rate of
+# still screens (the ad question, the menu, the settings and the statistics over the menu, the
+# pause screen) and of the game in play, beside the bare program's. Last, full screen at 1920x1080 with one renderer thread: the frame rate of
 # play and of the pause screen, beside the bare program filling that window.
 #   scripts/bench-window.sh [runs] [starts]      (default 5 and 10)
 set -euo pipefail
@@ -118,6 +118,18 @@ press() {
   xdotool keyup --window "$1" "$2"
 }
 
+# A click where the window shows it (540x960: half the layout's own coordinates), and the mouse
+# then moved off the window's controls, so no highlight follows it.
+click_at() {
+  xdotool mousemove --window "$1" "$2" "$3"
+  sleep 0.05
+  xdotool mousedown 1
+  sleep 0.05
+  xdotool mouseup 1
+  sleep 0.05
+  xdotool mousemove --window "$1" 5 5
+}
+
 window_of() { timeout 30 xdotool search --sync --onlyvisible --name "$1" | head -n 1; }
 
 stop() {
@@ -125,10 +137,10 @@ stop() {
   wait "$1" 2>/dev/null || true
 }
 
-# A first launch: the ad question, Esc to the menu, Enter to play, Esc to the pause screen; on
-# each, 10 s measured once it has settled. Then play (the autoplayer) and the bare program.
+# A first launch: the ad question, Esc to the menu, the settings and the statistics over it, P
+# to play, Esc to the pause screen; on each, 10 s measured once it has settled. Then play (the autoplayer) and the bare program.
 idle() {
-  local d pid win question menu pause play bare_cpu
+  local d pid win question menu settings stats pause play bare_cpu
   d=$(mktemp -d -p "$data")
   "$game" --data-dir "$d" >/dev/null 2>&1 &
   pid=$!
@@ -138,7 +150,19 @@ idle() {
   press "$win" Escape
   sleep 2
   menu=$(cpu_share "$pid" 10)
-  press "$win" Return
+  # The settings and the statistics, each opened over the menu with the mouse and left with Esc.
+  click_at "$win" 170 590
+  sleep 2
+  settings=$(cpu_share "$pid" 10)
+  press "$win" Escape
+  sleep 1
+  click_at "$win" 370 590
+  sleep 2
+  stats=$(cpu_share "$pid" 10)
+  press "$win" Escape
+  sleep 1
+  # P, as Enter would press the statistics button the click left the focus on.
+  press "$win" p
   sleep 1
   press "$win" Escape
   sleep 2
@@ -155,7 +179,8 @@ idle() {
   bare_cpu=$(cpu_share "$pid" 10)
   stop "$pid"
   echo "Idle: CPU share of one core over 10 s (load $(cut -d' ' -f1-3 /proc/loadavg)):"
-  echo "  game on the ad question: $question; on the menu: $menu; on the pause screen: $pause; in play: $play"
+  echo "  game on the ad question: $question; on the menu: $menu; settings over the menu: $settings; statistics over the menu: $stats"
+  echo "  on the pause screen: $pause; in play: $play"
   echo "  bare program (paints every frame): $bare_cpu"
   awk -v m="$menu" -v p="$play" 'BEGIN { printf "  menu/play: %.2f\n", m / p }'
 }

@@ -88,7 +88,8 @@ one() {
     return
   fi
 
-  # Played on: the same saves as the uninterrupted run after that line, up to the next new game.
+  # Played on: the same saves as the uninterrupted run after that line, up to the next new game
+  # (whose first save comes after its first landing: a game with nothing on its board is not kept).
   local ref="$work/ref-$seed.txt" at
   at=$(grep -n -x -F -- "$text" "$ref" | head -n 1 | cut -d: -f1)
   if [[ -z $at ]]; then
@@ -96,8 +97,8 @@ one() {
     return
   fi
   "$game" --headless --autoplay --seed "$seed" --data-dir "$dir" --frames 8000 --log-level debug 2>&1 >/dev/null \
-    | saves | at_rest | unclocked | sed '/ landings 0 /,$d' | head -n 20 > "$dir.after"
-  tail -n +"$((at + 1))" "$ref" | at_rest | unclocked | sed '/ landings 0 /,$d' | head -n "$(wc -l < "$dir.after")" > "$dir.expected"
+    | saves | at_rest | unclocked | sed '/ landings 1 /,$d' | head -n 20 > "$dir.after"
+  tail -n +"$((at + 1))" "$ref" | at_rest | unclocked | sed '/ landings 1 /,$d' | head -n "$(wc -l < "$dir.after")" > "$dir.expected"
   local n
   n=$(wc -l < "$dir.expected")
   if ! head -n "$n" "$dir.after" | cmp -s - "$dir.expected"; then

@@ -40,7 +40,7 @@ public static class TwofoldGame
             if (level._board is { } board && board.IsAlive()) WriteGrid(board, json);
         }
         json.WriteNumber("best", GameManager.BEST_SCORE);
-        json.WriteString("screen", ScreenOrder.TopName());
+        json.WriteString("screen", ShowingScreens.Of(world).TopName());
         var record = PlayRecord.Of(world);
         json.WriteBoolean("consentAsked", record.ConsentAsked);
         json.WriteNumber("continues", record.Continues);

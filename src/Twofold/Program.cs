@@ -519,10 +519,5 @@ public static class Program
         }
     }
 
-    internal static RuntimePlatform CurrentPlatform()
-    {
-        if (RuntimeInformation.IsOSPlatform(OSPlatform.Windows)) return RuntimePlatform.Windows;
-        if (RuntimeInformation.IsOSPlatform(OSPlatform.OSX)) return RuntimePlatform.MacOS;
-        return RuntimePlatform.Linux;
-    }
+    internal static RuntimePlatform CurrentPlatform() => HostPlatform.Current();
 }

@@ -173,4 +173,23 @@ case_entry_named_by_the_id_replaces_the_earlier_one() {
   [[ -f $icon ]] || fail "no icon named by the id"
 }
 
+case_unpacked_archive_installs_itself() {
+  # The linux-x64 archive's folder, laid out as the release lays it out and unpacked elsewhere.
+  bash "$root/scripts/desktop-files.sh" "$build" >/dev/null || fail "the desktop's files were not put beside the build"
+  mkdir "$home/Downloads"
+  tar -C "$home" -cf - build | tar -C "$home/Downloads" -xf -
+  local unpacked=$home/Downloads/build entry=$home/.local/share/applications/game.twofold.Twofold.desktop
+  (cd "$home" && bash "$unpacked/install.sh" 2>&1) >"$home/out" || fail "the archive's installer failed: $(cat "$home/out")"
+  grep -qxF "Exec=\"$link\"" "$entry" || fail "the entry does not start the installed game: $(cat "$entry")"
+  cmp -s "$root/packaging/game.twofold.Twofold.metainfo.xml" "$home/.local/share/metainfo/game.twofold.Twofold.metainfo.xml" ||
+    fail "the metadata is not in place"
+  cmp -s "$unpacked/icons/hicolor/16x16/apps/game.twofold.Twofold.png" "$icon" || fail "the icon is not the archive's"
+  [[ $(readlink "$link") == "$game/twofold" && ! -e $game/install.sh && ! -e $game/packaging ]] ||
+    fail "the game's folder does not hold the game alone: $(find "$game")"
+  grep -qF "bash $unpacked/install.sh --uninstall" "$home/out" || fail "the installer did not say how to remove it: $(cat "$home/out")"
+  bash "$unpacked/install.sh" --uninstall >/dev/null 2>&1 || fail "the archive's uninstall failed"
+  [[ ! -e $home/.local ]] || fail "left behind: $(find "$home/.local")"
+  [[ -f $unpacked/twofold && -f $unpacked/packaging/game.twofold.Twofold.desktop ]] || fail "the unpacked folder was touched"
+}
+
 "case_$1"

@@ -24,6 +24,14 @@ internal sealed class PreferenceFile : IDisposable
     private const int SqliteNotADatabase = 26;
     private const int HeaderLength = 100;
 
+    /// <summary>
+    /// The longest key and value, in bytes, that the store reads: far above anything the game keeps.
+    /// SQLite reads a long entry whole each time a lookup
+    /// passes it, so one huge value would cost every commit beside it its whole length.
+    /// </summary>
+    public const int LongestKey = 1024;
+    public const int LongestValue = 256 * 1024;
+
     private readonly SqliteConnection _connection;
     private readonly SqliteCommand _begin;
     private readonly SqliteCommand _commit;
@@ -53,7 +61,9 @@ internal sealed class PreferenceFile : IDisposable
         _delete = NewCommand("DELETE FROM prefs WHERE key = $key");
         _deleteKey = _delete.Parameters.Add("$key", SqliteType.Text);
         _deleteAll = NewCommand("DELETE FROM prefs");
-        _readAll = NewCommand("SELECT key, kind, value FROM prefs");
+        // Lengths come from the record's header: an entry too long to keep is never read whole.
+        _readAll = NewCommand($"SELECT CASE WHEN octet_length(key) <= {LongestKey} THEN key END, kind, " +
+                              $"CASE WHEN octet_length(value) <= {LongestValue} THEN value END, octet_length(key), octet_length(value) FROM prefs");
         // Asked every frame, so it is a raw statement: stepping it allocates nothing.
         Check(raw.sqlite3_prepare_v2(connection.Handle, "PRAGMA data_version", out _dataVersion), connection);
     }
@@ -158,15 +168,25 @@ internal sealed class PreferenceFile : IDisposable
         }
     }
 
-    /// <summary>Every readable entry of the file into values (cleared first); returns how many were of a type we do not know.</summary>
-    public int ReadAll(Dictionary<string, PreferenceEntry> values)
+    /// <summary>
+    /// Every readable entry of the file into values (cleared first); returns how many were of a type
+    /// we do not know. tooLong describes the first entry longer than the store reads, which is left out.
+    /// </summary>
+    public int ReadAll(Dictionary<string, PreferenceEntry> values, out string? tooLong)
     {
         values.Clear();
+        tooLong = null;
         int skipped = 0;
         using var reader = _readAll.ExecuteReader();
         while (reader.Read())
         {
-            if (TryRead(reader, out string key, out var entry)) values[key] = entry;
+            if (reader.IsDBNull(0) || reader.IsDBNull(2))
+            {
+                tooLong ??= reader.IsDBNull(0)
+                    ? $"a key of {reader.GetInt64(3)} bytes"
+                    : $"a value of {reader.GetInt64(4)} bytes under '{reader.GetString(0)}'";
+            }
+            else if (TryRead(reader, out string key, out var entry)) values[key] = entry;
             else skipped++;
         }
         return skipped;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 using Microsoft.Data.Sqlite;
 
 namespace Twofold.Engine;
@@ -49,6 +50,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
     private int _nextRetryWait = 1;
     private bool _disposed;
     private bool _reportedSkipped;
+    private bool _reportedTooLong;
 
     /// <summary>Opens or creates prefs.db in dataDirectory. Throws when that is impossible; <see cref="Open"/> does not.</summary>
     public SqlitePreferenceStore(string dataDirectory, Log log)
@@ -73,10 +75,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
             file = PreferenceFile.Open(DatabasePath, busyTimeoutSeconds, log, out problem)
                 ?? throw new IOException($"A fresh preferences file at '{LogText.Escape(DatabasePath)}' is unreadable too ({problem}).");
         }
+        string? tooLong;
         try
         {
             _dataVersion = file.DataVersion();
-            ReportSkipped(file.ReadAll(_values));
+            ReportSkipped(file.ReadAll(_values, out tooLong));
         }
         catch
         {
@@ -85,6 +88,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
         }
         _file = file;
         _fileIdentity = FileProbe.Identity(DatabasePath);
+        if (tooLong is not null)
+        {
+            // Left in the file, it would slow every commit near it: the file is kept aside whole and
+            // everything else goes into a fresh one at once.
+            _reportedTooLong = true;
+            Recover($"it holds {tooLong}, longer than anything the game keeps");
+            Commit();
+        }
     }
 
     public string DatabasePath { get; }
@@ -234,6 +245,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
 
     private void Set(string key, PreferenceEntry entry, PreferenceMerge merge)
     {
+        // What is written must read back: the file never takes what the next start would refuse.
+        if (Encoding.UTF8.GetByteCount(key) > PreferenceFile.LongestKey || (entry.Text is { } text && Encoding.UTF8.GetByteCount(text) > PreferenceFile.LongestValue))
+            throw new ArgumentException($"A preference key is at most {PreferenceFile.LongestKey} bytes long, and its value at most {PreferenceFile.LongestValue}.", nameof(key));
         bool had = _values.TryGetValue(key, out var old);
         // Writing back the same value is not a change: it costs no commit and cannot clobber the other copy's write.
         if (had && old.SameAs(entry)) return;
@@ -259,7 +273,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
         long version = file.DataVersion();
         if (version == _dataVersion) return;
         // Read the version first: a commit landing between the two is then read again next frame.
-        ReportSkipped(file.ReadAll(_theirs));
+        ReportSkipped(file.ReadAll(_theirs, out string? tooLong));
+        ReportTooLong(tooLong);
         _values.Clear();
         foreach (var (key, entry) in _theirs) _values[key] = entry;
         _dataVersion = version;
@@ -278,7 +293,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
         long version = file.DataVersion();
         if (version != _dataVersion)
         {
-            ReportSkipped(file.ReadAll(_theirs));
+            ReportSkipped(file.ReadAll(_theirs, out string? tooLong));
+            ReportTooLong(tooLong);
             if (!_clearPending) Settle();
             _dataVersion = version;
             _settlingFreshFile = false;
@@ -401,7 +417,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
             if (file is null)
             {
                 string movedTo = DamagedFileMover.MoveAside(DatabasePath, DateTime.UtcNow);
-                _log.Warning($"Preferences file '{LogText.Escape(DatabasePath)}' became unreadable ({LogText.Escape(problem)}); moved it to '{LogText.Escape(movedTo)}' and saving into a fresh one.");
+                _log.Warning($"Preferences file '{LogText.Escape(DatabasePath)}' is damaged ({LogText.Escape(problem)}); moved it to '{LogText.Escape(movedTo)}' and saving into a fresh one.");
                 file = PreferenceFile.Open(DatabasePath, _busyTimeoutSeconds, _log, out openProblem)
                        ?? throw new IOException($"a fresh file is unreadable too ({openProblem})");
             }
@@ -425,6 +441,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
         }
         _dataVersion = long.MinValue;
         _settlingFreshFile = true;
+    }
+
+    private void ReportTooLong(string? tooLong)
+    {
+        if (tooLong is null || _reportedTooLong) return;
+        _reportedTooLong = true;
+        _log.Warning($"Ignored {LogText.Escape(tooLong)} in '{LogText.Escape(DatabasePath)}', longer than anything the game keeps.");
     }
 
     private void ReportSkipped(int skipped)

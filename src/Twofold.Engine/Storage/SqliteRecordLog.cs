@@ -26,9 +26,11 @@ public sealed class SqliteRecordLog : IRecordLog, IDisposable
     private const string RowsSql = "CREATE TABLE records (id INTEGER PRIMARY KEY, version INTEGER NOT NULL, fields TEXT NOT NULL)";
     private const string TotalsSql = "CREATE TABLE totals (name TEXT NOT NULL PRIMARY KEY, value INTEGER NOT NULL) WITHOUT ROWID";
 
-    // A file made by someone else may hold anything: reading stops at these sizes.
+    // A file made by someone else may hold anything: reading stops at these sizes, far above any
+    // the game writes, and a longer row is passed over without being read.
     private const int MostTotals = 4096;
     private const int LongestFields = 4096;
+    private const int LongestTotalName = 256;
 
     private const int BusyTimeoutSeconds = 3;
     private const int LongestRetryWait = 256;
@@ -233,7 +235,15 @@ public sealed class SqliteRecordLog : IRecordLog, IDisposable
     private void Attach(SqliteConnection? connection)
     {
         _connection = connection;
-        if (connection is not null) ReadAgain(connection);
+        if (connection is null) return;
+        ReadAgain(connection);
+        // A file whose newest id leaves no room for the next game would take no more: it goes aside
+        // now, with what it holds carried into a fresh one, rather than at the first game's end.
+        if (NoRoomFor(connection, 1) is { } problem)
+        {
+            Recover(problem);
+            Commit();
+        }
     }
 
     /// <summary>The file as it stands, read in one transaction with the version that goes with it.</summary>
@@ -378,7 +388,10 @@ public sealed class SqliteRecordLog : IRecordLog, IDisposable
         skipped = 0;
         using (var command = connection.CreateCommand())
         {
-            command.CommandText = "SELECT version, fields FROM (SELECT id, version, fields FROM records ORDER BY id DESC LIMIT $n) ORDER BY id";
+            // The length is asked of SQLite first, so a huge row is never read, nor sorted, whole.
+            command.CommandText = "SELECT version, fields FROM (SELECT id, version, " +
+                                  $"CASE WHEN octet_length(fields) <= {LongestFields} THEN fields END AS fields " +
+                                  "FROM records ORDER BY id DESC LIMIT $n) ORDER BY id";
             command.Parameters.AddWithValue("$n", into.Capacity);
             using var reader = command.ExecuteReader();
             while (reader.Read())
@@ -389,11 +402,11 @@ public sealed class SqliteRecordLog : IRecordLog, IDisposable
         }
         using (var command = connection.CreateCommand())
         {
-            command.CommandText = $"SELECT name, value FROM totals LIMIT {MostTotals}";
+            command.CommandText = $"SELECT CASE WHEN octet_length(name) <= {LongestTotalName} THEN name END, value FROM totals LIMIT {MostTotals}";
             using var reader = command.ExecuteReader();
             while (reader.Read())
             {
-                if (reader.GetFieldType(0) == typeof(string) && reader.GetFieldType(1) == typeof(long))
+                if (!reader.IsDBNull(0) && reader.GetFieldType(0) == typeof(string) && reader.GetFieldType(1) == typeof(long))
                     into.SetTotal(reader.GetString(0), reader.GetInt64(1));
                 else skipped++;
             }
@@ -403,7 +416,7 @@ public sealed class SqliteRecordLog : IRecordLog, IDisposable
     private static bool TryReadRow(SqliteDataReader reader, out RecordRow row)
     {
         row = default;
-        if (reader.GetFieldType(0) != typeof(long) || reader.GetFieldType(1) != typeof(string)) return false;
+        if (reader.IsDBNull(1) || reader.GetFieldType(0) != typeof(long) || reader.GetFieldType(1) != typeof(string)) return false;
         long version = reader.GetInt64(0);
         string fields = reader.GetString(1);
         if (version is < 0 or > int.MaxValue || fields.Length > LongestFields) return false;
@@ -445,12 +458,20 @@ public sealed class SqliteRecordLog : IRecordLog, IDisposable
             Execute(connection, "DELETE FROM records");
             Execute(connection, "DELETE FROM totals");
         }
+        var rows = _rewriteAll ? _memory.Rows : PendingRows();
+        // SQLite gives each row the id after the newest; past the largest it would pick them at
+        // random, and the newest would no longer be the last.
+        if (NoRoomFor(connection, rows.Count) is { } problem)
+        {
+            RollBackQuietly(connection);
+            Recover(problem);
+            return;
+        }
         using (var insert = connection.CreateCommand())
         {
             insert.CommandText = "INSERT INTO records (version, fields) VALUES ($version, $fields)";
             var version = insert.Parameters.Add("$version", SqliteType.Integer);
             var fields = insert.Parameters.Add("$fields", SqliteType.Text);
-            var rows = _rewriteAll ? _memory.Rows : PendingRows();
             foreach (var row in rows)
             {
                 version.Value = row.Version;
@@ -493,7 +514,8 @@ public sealed class SqliteRecordLog : IRecordLog, IDisposable
         }
         using (var trim = connection.CreateCommand())
         {
-            trim.CommandText = "DELETE FROM records WHERE id <= (SELECT max(id) FROM records) - $n";
+            // By position, not by arithmetic on the ids: they need not be small, nor follow on.
+            trim.CommandText = "DELETE FROM records WHERE id < (SELECT id FROM records ORDER BY id DESC LIMIT 1 OFFSET $n - 1)";
             trim.Parameters.AddWithValue("$n", Capacity);
             trim.ExecuteNonQuery();
         }
@@ -503,6 +525,13 @@ public sealed class SqliteRecordLog : IRecordLog, IDisposable
         _rewriteAll = false;
     }
 
+    /// <summary>Why count more rows cannot follow the newest id in the file, or null when they can.</summary>
+    private static string? NoRoomFor(SqliteConnection connection, int count)
+    {
+        if (Scalar(connection, "SELECT max(id) FROM records") is not long newest || newest <= long.MaxValue - count) return null;
+        return $"a record has the id {newest.ToString(CultureInfo.InvariantCulture)}, after which no more can follow";
+    }
+
     private List<RecordRow> PendingRows()
     {
         var rows = new List<RecordRow>(_pending.Count);
@@ -510,7 +539,7 @@ public sealed class SqliteRecordLog : IRecordLog, IDisposable
         return rows;
     }
 
-    /// <summary>The file went bad while the game ran: it is kept aside and everything this copy holds goes into a fresh one.</summary>
+    /// <summary>The file went bad, or can take no more: it is kept aside and everything this copy holds goes into a fresh one.</summary>
     private void Recover(string problem)
     {
         _connection?.Dispose();
@@ -523,7 +552,7 @@ public sealed class SqliteRecordLog : IRecordLog, IDisposable
             if (FileProbe.Kind(Path) != FileKind.Missing)
             {
                 string movedTo = DamagedFileMover.MoveAside(Path, DateTime.UtcNow);
-                _log.Warning($"The game records '{LogText.Escape(Path)}' became unreadable ({LogText.Escape(problem)}); moved them to '{LogText.Escape(movedTo)}' and saving into a fresh file.");
+                _log.Warning($"The game records '{LogText.Escape(Path)}' are damaged ({LogText.Escape(problem)}); moved them to '{LogText.Escape(movedTo)}' and saving what this copy holds into a fresh file.");
             }
             _connection = TryOpen(out string openProblem, out _) ?? throw new IOException($"a fresh file is unreadable too ({openProblem})");
             _dataVersion = DataVersion(_connection);

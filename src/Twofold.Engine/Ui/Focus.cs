@@ -113,8 +113,12 @@ public sealed class Focus
         float ux = dx / length, uy = dy / length;
         // Controls within the cone of the way pressed come first; only when there are none does
         // one farther off to the side take the focus.
-        Button? best = null, wide = null;
-        float bestCost = float.PositiveInfinity, wideCost = float.PositiveInfinity;
+        // Left and right keep to the row first: a control beside this one (their heights
+        // overlap) wins over a nearer one a row up or down, so the two halves of a row reach
+        // each other.
+        bool acrossRow = dy == 0;
+        Button? best = null, wide = null, inRow = null;
+        float bestCost = float.PositiveInfinity, wideCost = float.PositiveInfinity, rowCost = float.PositiveInfinity;
         foreach (var c in _controls)
         {
             if (c == from) continue;
@@ -124,6 +128,11 @@ public sealed class Focus
             if (along <= 1f) continue;
             float sideways = MathF.Abs(ox * uy - oy * ux);
             float cost = AlongWeight * along * along + sideways * sideways;
+            if (acrossRow && MathF.Abs(oy) * 2f < from.Size.Y + c.Size.Y && cost < rowCost)
+            {
+                rowCost = cost;
+                inRow = c;
+            }
             if (sideways <= along * ConeSlope && cost < bestCost)
             {
                 bestCost = cost;
@@ -135,7 +144,7 @@ public sealed class Focus
                 wide = c;
             }
         }
-        best ??= wide;
+        best = inRow ?? best ?? wide;
         if (best is null) return false;
         _current = best;
         return true;

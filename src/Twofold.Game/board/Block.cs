@@ -131,7 +131,7 @@ public sealed class Block : Behaviour
     public IEnumerator DoubleTheNumberWithAnim(float speed) => DoubleTheNumberWithAnim(speed, null);
 
     /// <summary>The doubling pulse, taken from (and given back to, once it ends) a pool the caller keeps.</summary>
-    internal IEnumerator DoubleTheNumberWithAnim(float speed, Stack<Pulse>? pool) =>
+    internal Pulse DoubleTheNumberWithAnim(float speed, Stack<Pulse>? pool) =>
         (pool is { Count: > 0 } ? pool.Pop() : new Pulse(pool)).Begin(this, speed);
 
     /// <summary>The landing flash: the highlight fades in and out, with a small burst at the block's foot.</summary>
@@ -151,6 +151,7 @@ public sealed class Block : Behaviour
         private SpriteRenderer? _glow;
         private Block _block = null!;
         private float _speed;
+        private bool _doubled;
         private float _startScale;
         private float _targetScale;
         private Color _startColor;
@@ -167,8 +168,20 @@ public sealed class Block : Behaviour
         {
             _block = block;
             _speed = speed;
+            _doubled = false;
             Restart();
             return this;
+        }
+
+        /// <summary>
+        /// Doubles the number now unless this pulse already has: a merge whose slide ends within
+        /// one long frame (a hitch) still hands on the doubled number, whatever the pulse's way.
+        /// </summary>
+        internal void DoubleNow(Block block)
+        {
+            if (_doubled || _block != block || block.Gone) return;
+            _doubled = true;
+            block.Number *= 2;
         }
 
         protected override bool Step()
@@ -183,7 +196,7 @@ public sealed class Block : Behaviour
                     return Yield(1, _tween.Restart(0f, 1f, _grow, 2f * _speed));
                 case 1:
                     if (block.Gone) return End();
-                    block.Number *= 2;
+                    DoubleNow(block);
                     _startColor = block.Body.Color;
                     return Yield(2, _tween.Restart(0f, 1f, _shrink, 2f * _speed));
                 case 2:

@@ -227,7 +227,7 @@ public sealed partial class Board
         private Vec3 _start;
         private Vec3 _target;
         private float _speed;
-        private bool _doubling;
+        private Block.Pulse? _pulse;
 
         public Slide(Board board)
             : base(board._freeSlides)
@@ -241,7 +241,7 @@ public sealed partial class Board
             _second = data.SecondBlock;
             _survivor = data.FirstBlock;
             _speed = speed;
-            _doubling = false;
+            _pulse = null;
             Restart();
             return this;
         }
@@ -258,6 +258,9 @@ public sealed partial class Board
                 case 1:
                     var board = _board;
                     var second = _second;
+                    // The score takes the doubled number even when a long frame ended the slide
+                    // before the pulse had got to its doubling.
+                    (_pulse ?? StartDoubling()).DoubleNow(_survivor);
                     board.SetBlockToHolder(null, second.Holder);
                     board.PlayClipIfCan(board.MergeClipOfStep(), 1f);
                     board.World.Destroy(second.SceneObject);
@@ -272,15 +275,19 @@ public sealed partial class Board
         {
             _second = null!;
             _survivor = null!;
+            _pulse = null;
+        }
+
+        private Block.Pulse StartDoubling()
+        {
+            var pulse = _pulse = _survivor.DoubleTheNumberWithAnim(_speed * 2f, _board._freePulses);
+            _board.StartDetachedRoutine(pulse);
+            return pulse;
         }
 
         private void OnFrame(float n)
         {
-            if (n > 0.5f && !_doubling)
-            {
-                _doubling = true;
-                _board.StartDetachedRoutine(_survivor.DoubleTheNumberWithAnim(_speed * 2f, _board._freePulses));
-            }
+            if (n > 0.5f && _pulse is null) StartDoubling();
             _second.SceneObject.Position = Vec3.Lerp(_start, _target, n);
             _second.SetNumberAlpha(1f - Math.Min(1f, n / NumberFadeShare));
             // It shrinks as it goes, so by the end it lies wholly behind its partner: no sliver of

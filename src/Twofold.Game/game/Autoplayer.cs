@@ -50,7 +50,7 @@ public sealed class Autoplayer : IFrameDriver
         if (WatchAd(world)) return;
         var level = LevelManager.Instance;
         if (level.IsAlive()) Observe(level);
-        var top = ScreenOrder.Top();
+        var top = ShowingScreens.Of(world).Top();
         if (top != _top)
         {
             _top = top;

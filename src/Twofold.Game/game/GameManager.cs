@@ -10,7 +10,7 @@ namespace Twofold.Game;
 public sealed class GameManager : Singleton<GameManager>
 {
     public const string BEST_SCORE_KEY = "BEST_SCORE";
-    public const string TOTAL_GAME_COUNT_KEY = "TOTAL_GAME_COUNT";
+    public const string TOTAL_GAME_COUNT_KEY = StoredCounts.TotalGameCountKey;
 
     public const int TargetFrameRate = 60;
 
@@ -45,9 +45,8 @@ public sealed class GameManager : Singleton<GameManager>
     /// <summary>The stored number of games counted; the rating prompt waits for enough of them.</summary>
     public static int TOTAL_GAME_COUNT
     {
-        get => PrefManager.GetInt(TOTAL_GAME_COUNT_KEY, 0);
-        // A copy of the game playing alongside counts its own games: the two counts add up.
-        set => PrefManager.SetInt(TOTAL_GAME_COUNT_KEY, value, PreferenceMerge.AddDifference);
+        get => StoredCounts.TotalGameCount;
+        set => StoredCounts.TotalGameCount = value;
     }
 
     /// <summary>

@@ -124,14 +124,14 @@ public sealed class LevelManager : Behaviour
         if (World.Input.WasKeyPressed(Key.P) && CurrentState == State.WaitingForPlay && PlayButtonIsUp()) StartTheGame();
     }
 
-    private static bool PlayButtonIsUp()
+    private bool PlayButtonIsUp()
     {
         if (SharedUIManager.AnyShowing) return false;
         var ui = UIManager.Instance;
         if (!ui.IsAlive()) return true;
         var menu = ui._menuPanel;
         // The menu on top: a screen opened from it (the statistics) covers its play button.
-        return menu.IsAlive() && ScreenOrder.Top() == menu && menu.CurrentShowState != ShowState.HideAnimation;
+        return menu.IsAlive() && ShowingScreens.Of(World).Top() == menu && menu.CurrentShowState != ShowState.HideAnimation;
     }
 
     /// <summary>Starts a game; the board starts dropping on the next frame.</summary>

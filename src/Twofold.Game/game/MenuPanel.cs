@@ -97,8 +97,16 @@ public sealed class MenuPanel : ShowHidable
         });
     }
 
+    /// <summary>
+    /// The menu is the screen on top: a screen or popup opened over it (the settings, the
+    /// statistics, a question) hides or dims the title, so its ripple waits.
+    /// </summary>
+    private bool OnTop => ShowingScreens.Of(World).Top() == this;
+
     // A small idle motion: a ripple runs through the title's tiles every few seconds, and between
-    // ripples the menu stands still (the window need not draw it again).
+    // ripples the menu stands still (the window need not draw it again). Under another screen
+    // no ripple starts and a running one stops, so that screen stays still; it comes back, at
+    // the next ripple's time, once the menu is on top again.
     private IEnumerator Ripple()
     {
         var logo = _logo;
@@ -109,8 +117,8 @@ public sealed class MenuPanel : ShowHidable
         while (true)
         {
             yield return RipplePause;
-            if (PlayerSettings.Of(World).ReducedMotion) continue;
-            for (float t = 0f; t < RippleSeconds; t += World.Time.DeltaTime)
+            if (PlayerSettings.Of(World).ReducedMotion || !OnTop) continue;
+            for (float t = 0f; t < RippleSeconds && OnTop; t += World.Time.DeltaTime)
             {
                 for (int i = 0; i < rest.Length; i++)
                 {

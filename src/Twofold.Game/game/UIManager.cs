@@ -108,7 +108,7 @@ public sealed class UIManager : Behaviour
     // the game already stops it or has no game under it.
     private void PauseInPlay(string why)
     {
-        if (_gamePlayPanel is not { } panel || TopKeys() is null || ScreenOrder.Top() != panel) return;
+        if (_gamePlayPanel is not { } panel || TopKeys() is null || ShowingScreens.Of(World).Top() != panel) return;
         if (panel._pauseBtn is not { Interactable: true } pause || !pause.SceneObject.ActiveInHierarchy) return;
         World.Log.Info($"{why}: the game is paused.");
         panel.Pause();
@@ -119,7 +119,7 @@ public sealed class UIManager : Behaviour
     private ScreenKeys? TopKeys()
     {
         if (World.Hold.IsHeld || SharedUIManager.AnyShowing) return null;
-        var top = ScreenOrder.Top();
+        var top = ShowingScreens.Of(World).Top();
         if (top is null || top.CurrentShowState == ShowState.HideAnimation) return null;
         return top.GetComponent<ScreenKeys>();
     }

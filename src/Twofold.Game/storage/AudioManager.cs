@@ -15,7 +15,10 @@ public sealed class AudioManager : Singleton<AudioManager>
     /// <summary>Raised after the switch has changed and been stored.</summary>
     public static event Action<bool>? SoundStateChanged;
 
-    /// <summary>The sound switch, on when nothing is stored. Writing the value it holds does nothing.</summary>
+    /// <summary>
+    /// The sound switch, on when nothing is stored. Writing the value it holds does nothing; a change
+    /// raises <see cref="SoundStateChanged"/> and then the settings' change event of the live manager's world.
+    /// </summary>
     public static bool IsSoundEnable
     {
         get => PrefManager.GetBool(IS_SOUND_ENABLE_KEY, true);
@@ -24,6 +27,8 @@ public sealed class AudioManager : Singleton<AudioManager>
             if (PrefManager.GetBool(IS_SOUND_ENABLE_KEY, true) == value) return;
             PrefManager.SetBool(IS_SOUND_ENABLE_KEY, value);
             SoundStateChanged?.Invoke(value);
+            // The switch is one of the player's settings too: what follows them hears of it.
+            if (Instance is { } manager) PlayerSettings.Of(manager.World).Announce(IS_SOUND_ENABLE_KEY);
         }
     }
 

@@ -29,6 +29,9 @@ public class ShowHidable : Behaviour, IShowHideable
     // The runner waiting for the current animation; a newer Show or Hide replaces it.
     private SimpleCoroutine? _waiting;
 
+    // Whether the world's screen stack follows this panel yet; it starts to at the first switch.
+    private bool _stacked;
+
     /// <summary>Raised with the panel and its new visibility when the panel switches its object on or off.</summary>
     public event Action<IShowHideable, bool>? ShowStateChanged;
 
@@ -39,6 +42,7 @@ public class ShowHidable : Behaviour, IShowHideable
         protected set
         {
             if (SceneObject.ActiveSelf == value) return;
+            JoinStack();
             SceneObject.SetActive(value);
             ShowStateChanged?.Invoke(this, value);
         }
@@ -69,6 +73,7 @@ public class ShowHidable : Behaviour, IShowHideable
         // here rather than rely on the state changing.
         Showing = true;
         CurrentShowState = ShowState.ShowAnimation;
+        LetPointerThrough(false);
         if (CanAnimate(animate))
         {
             anim!.FadeOnly = PlayerSettings.Of(World).ReducedMotion;
@@ -87,6 +92,8 @@ public class ShowHidable : Behaviour, IShowHideable
         if (!Showing) throw new InvalidOperationException();
         CancelWaiting();
         CurrentShowState = ShowState.HideAnimation;
+        // On its way out the panel shows still, but a click is meant for what lies beneath.
+        LetPointerThrough(true);
         if (CanAnimate(animate))
         {
             anim!.FadeOnly = PlayerSettings.Of(World).ReducedMotion;
@@ -97,6 +104,11 @@ public class ShowHidable : Behaviour, IShowHideable
         {
             HideCompleted(completed);
         }
+    }
+
+    private void LetPointerThrough(bool through)
+    {
+        if (GetComponent<UiGroup>() is { } group) group.BlocksPointer = !through;
     }
 
     /// <summary>For buttons: hides with the animation.</summary>
@@ -113,6 +125,9 @@ public class ShowHidable : Behaviour, IShowHideable
     // Panels that override the two hooks below call the base, or their companions stay as they were.
     protected override void OnEnabled()
     {
+        // A panel made showing joins the stack without ever switching on.
+        JoinStack();
+        ShowingScreens.Of(World).Join(this);
         foreach (var obj in dependObjects)
         {
             if (obj.IsAlive()) obj.SetActive(true);
@@ -125,6 +140,13 @@ public class ShowHidable : Behaviour, IShowHideable
         // Companions may already be gone when the scene unloads.
         foreach (var obj in dependObjects)
             if (obj.IsAlive()) obj.SetActive(false);
+    }
+
+    private void JoinStack()
+    {
+        if (_stacked) return;
+        _stacked = true;
+        ShowStateChanged += ShowingScreens.Of(World).Follow;
     }
 
     // The wait runs on the panel, so it needs the panel running; a panel under a switched-off

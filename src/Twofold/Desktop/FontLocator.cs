@@ -44,7 +44,7 @@ public static class FontLocator
     /// </summary>
     public static (string Path, byte[] Data)? Read(Log log)
     {
-        var platform = Program.CurrentPlatform();
+        var platform = HostPlatform.Current();
         string content = Path.Combine(AppContext.BaseDirectory, "content");
         // Only a Linux desktop has fontconfig to ask, and only when none of the usual files will do.
         return Read(Candidates(platform, content, Environment.GetEnvironmentVariable), platform == RuntimePlatform.Linux ? AskFontconfig : null, log);

@@ -19,6 +19,10 @@ internal sealed class FrameLoop
     private const float MaxFrameSeconds = 0.1f;
     private const double DefaultFrameSeconds = 1.0 / 60.0;
 
+    // A rest with less than this left is over: the sum of the sleeps comes short of a timer's due
+    // time by a rounding error, and sleeping that away moves no clock.
+    private const double DueSlack = 1e-6;
+
     private readonly World _world;
     private readonly FrameGuard _guard;
     private readonly IGameWindow _window;
@@ -63,10 +67,10 @@ internal sealed class FrameLoop
         if (_resting)
         {
             double left = RestLeft();
-            if (left > 0) _window.Wait(Math.Min(FrameSeconds, left), _world.MainThread);
+            if (left > DueSlack) _window.Wait(Math.Min(FrameSeconds, left), _world.MainThread);
             windowChanged = _window.ReadInput(_world, _guard);
             if (!windowChanged && !_window.CloseRequested && _world.Input.PendingEvents.Length == 0
-                && _world.MainThread.Pending == 0 && RestLeft() > 0)
+                && _world.MainThread.Pending == 0 && RestLeft() > DueSlack)
                 return false;
             _resting = false;
         }

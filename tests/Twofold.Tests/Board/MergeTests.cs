@@ -219,9 +219,16 @@ public class MergeTests
     [InlineData(22)]
     [InlineData(14)]
     [InlineData(60)]
-    public void The_doubling_runs_at_twice_the_merge_speed_so_the_merge_scores_the_doubled_number_at_any_frame_rate(int fps)
+    [InlineData(10)] // the longest frame the window allows, after a hitch
+    [InlineData(60, 10)]
+    [InlineData(144, 10, 30)]
+    [InlineData(60, 60, 60, 10)]
+    [InlineData(10, 10, 240)]
+    public void The_doubling_runs_at_twice_the_merge_speed_so_the_merge_scores_the_doubled_number_at_any_frame_rate(params int[] fps)
     {
-        var fx = new BoardFixture(frameTime: 1f / fps);
+        // Frame lengths taken in turn, so slides meet long frames at every point of their way.
+        int frame = 0;
+        var fx = new BoardFixture { FrameLength = () => 1f / fps[frame++ % fps.Length] };
         fx.Start();
         fx.Put(1, 0, 2);
         fx.Put(3, 0, 8);

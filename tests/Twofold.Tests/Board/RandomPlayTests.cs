@@ -22,13 +22,24 @@ public class RandomPlayTests
         Assert.True(merges > 0);
     }
 
+    // Frames of every length up to the longest the window allows (after a hitch), many of them long.
+    [Fact]
+    public void Games_of_random_play_at_uneven_frame_lengths_never_score_below_what_the_board_proves()
+    {
+        int merges = 0;
+        for (int game = 0; game < 10; game++) merges += Play(seed: 7100 + game, unevenFrames: true).Merges;
+        Assert.True(merges > 0);
+    }
+
     /// <summary>
     /// One game from the key P to a full board, played only through the host's input queue:
     /// random waits, taps, presses, drags and releases, over columns and beside the board.
     /// </summary>
-    private static (int Landings, int Merges) Play(int seed)
+    private static (int Landings, int Merges) Play(int seed, bool unevenFrames = false)
     {
         var fx = new BoardFixture(seed, level: LogLevel.Info, withGameState: true);
+        var lengths = new Random(~seed);
+        if (unevenFrames) fx.FrameLength = () => lengths.Next(3) == 0 ? 0.1f : 0.005f + 0.095f * lengths.NextSingle();
         var board = fx.Board;
         var rng = new Random(seed);
         var plan = new Queue<Action?>();
@@ -112,6 +123,11 @@ public class RandomPlayTests
         Assert.True(lying == occupied, $"{where}: {lying} blocks but {occupied} occupied cells");
         Assert.True(fx.Merges.Count == landed - occupied, $"{where}: {fx.Merges.Count} merges for {landed - occupied} blocks gone");
         Assert.Equal(board.NextBlock, fx.Preview.Number);
+        // The first 4 took two 2s, the first 8 two 4s, and so on: a largest block N took at least 2N - 4 in merges.
+        int largest = board.Grids.Max(h => h.IsOccupied ? h.Block!.Number : 0);
+        int proven = largest >= 4 ? 2 * largest - 4 : 0;
+        int score = LevelManager.Instance!.Score;
+        Assert.True(score >= proven, $"{where}: the score {score} is below the {proven} that a {largest} proves");
         Assert.Null(board.LastMergedBlock);
         Assert.Empty(fx.Host.Errors);
     }

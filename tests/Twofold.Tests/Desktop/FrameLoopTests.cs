@@ -70,11 +70,11 @@ public class FrameLoopTests
 
     private sealed class Setup
     {
-        public Setup(string screen = "menu")
+        public Setup(string screen = "menu", bool ripple = false)
         {
             Game = new GameFixture().AtMenu();
             // The title's ripple is the menu's own idle motion: here the screen must be still.
-            Game.Ui.MenuPanel.StopAllRoutines();
+            if (!ripple) Game.Ui.MenuPanel.StopAllRoutines();
             switch (screen)
             {
                 case "menu": break;
@@ -142,6 +142,51 @@ public class FrameLoopTests
         Assert.Equal(frames, s.Loop.Frames);
         Assert.Equal(600, s.Window.Waits - waits);
         Assert.Equal(10.0, s.Window.Slept - slept, 6);
+        Assert.Empty(s.Game.Errors);
+    }
+
+    // The title's tiles as they stand, to see whether the ripple moved them.
+    private static string TitleTiles(MenuPanel menu) =>
+        string.Join(" ", menu._logo!.Children.Select(t => t.LocalPosition.Y.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)));
+
+    [Theory]
+    [InlineData("settings")]
+    [InlineData("statistics")]
+    [InlineData("quit question")]
+    public void A_screen_over_the_menu_holds_the_titles_ripple_until_it_closes(string over)
+    {
+        var s = new Setup(ripple: true);
+        var menu = s.Game.Ui.MenuPanel;
+        string rest = TitleTiles(menu);
+        // Into a ripple, so one that is running must stop too.
+        s.Game.StepUntil(() => TitleTiles(menu) != rest, 600);
+        ShowHidable top;
+        switch (over)
+        {
+            case "settings": s.Game.Ui.OpenSettings(); top = s.Game.Ui.SettingsPanel; break;
+            case "statistics": menu.OnClickStats(); top = s.Game.Ui.StatsPanel; break;
+            default: menu.OnClickQuit(); top = SharedUIManager.PopUpPanel; break;
+        }
+        s.UntilResting();
+        int paints = s.Window.Paints, frames = s.Loop.Frames;
+        string still = TitleTiles(menu);
+
+        for (int i = 0; i < 1200; i++) s.Loop.RunOnce();
+
+        // Twenty seconds, some six ripples' worth: nothing painted, a frame now and then at most.
+        Assert.Equal(paints, s.Window.Paints);
+        Assert.InRange(s.Loop.Frames - frames, 0, 8);
+        Assert.Equal(rest, still);
+        Assert.Equal(still, TitleTiles(menu));
+
+        top.Hide(false, null);
+        bool rippled = false;
+        for (int i = 0; i < 600 && !rippled; i++)
+        {
+            s.Loop.RunOnce();
+            rippled = TitleTiles(menu) != still;
+        }
+        Assert.True(rippled, "the ripple came back once the menu was on top again");
         Assert.Empty(s.Game.Errors);
     }
 

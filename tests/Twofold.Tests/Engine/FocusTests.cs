@@ -5,9 +5,11 @@ namespace Twofold.Tests;
 /// <summary>The focus that keys and pads move among a screen's buttons, and its ring.</summary>
 public class FocusTests
 {
-    // A screen of five buttons:      Top
+    // A screen of eight buttons:     Top
     //                          Left  Mid  Right
     //                                Low (wide, off to the right)
+    //                            Near
+    //                          One          Two
     private sealed class Screen
     {
         public readonly TestHost T = new();
@@ -26,6 +28,9 @@ public class FocusTests
                 Add(root, "Mid", 500, 600);
                 Add(root, "Right", 800, 600);
                 Add(root, "Low", 700, 900, width: 500);
+                Add(root, "Near", 400, 1060);
+                Add(root, "One", 200, 1200);
+                Add(root, "Two", 700, 1200);
             });
             Root = root;
             T.Step();
@@ -57,6 +62,8 @@ public class FocusTests
     [InlineData("Low", 0, -1, "Right")]
     [InlineData("Top", 0, -1, "Top")]    // nothing above: the focus stays
     [InlineData("Left", -1, 0, "Left")]
+    [InlineData("One", 1, 0, "Two")]     // the row's other control, though one a row up is nearer
+    [InlineData("Two", -1, 0, "One")]
     public void A_direction_moves_the_focus_to_the_nearest_control_that_way(string from, int dx, int dy, string expected)
     {
         var s = new Screen();

@@ -201,7 +201,6 @@ public class SavedGameTests
     public void A_game_that_ends_at_the_game_over_screen_is_not_kept_and_the_next_launch_starts_afresh()
     {
         var g = new GameFixture(ads: GameFixture.NoAds).Playing();
-        Assert.True(g.World.Preferences.HasKey(Key));
         g.FillBoard();
         g.StepUntil(() => g.Ui.GameOverPanel.Showing);
         Assert.False(g.World.Preferences.HasKey(Key));
@@ -211,6 +210,32 @@ public class SavedGameTests
         Assert.Equal("PlayButton", next.PlayButton.SceneObject.Name);
         Assert.False(next.Ui.MenuPanel._newGameBtn!.SceneObject.ActiveSelf);
         Assert.All(next.Board.Grids, cell => Assert.False(cell.IsOccupied));
+    }
+
+    [Fact]
+    public void A_game_with_nothing_on_the_board_and_no_score_is_not_kept_nor_offered_to_continue()
+    {
+        var g = new GameFixture(ads: GameFixture.NoAds).Playing();
+        g.Step(10);
+        g.Level.Keeper!.SaveNow(); // as when the window closes
+        Assert.False(g.World.Preferences.HasKey(Key));
+        var atStart = Kill(g);
+
+        // Once a block has landed the game is worth keeping.
+        var first = g.Board.DroppingBlock;
+        g.Board.ConfirmDroppingBlock();
+        g.StepUntil(() => g.Board.DroppingBlock is { } next && next != first);
+        Assert.True(g.World.Preferences.HasKey(Key));
+
+        Assert.Equal("PlayButton", Launch(atStart).PlayButton.SceneObject.Name);
+
+        // One kept so by an earlier version is passed over quietly, and forgotten.
+        var empty = new SavedGame(BoardDesign.GridSize) { At = SavedGame.Stage.Falling, Next = 2, Block = 2, Column = 2, Random = new RandomSource(5).State };
+        var next = Launch([new(GameFixture.ConsentKey, 1), new(Key, SavedGameText.Write(empty, new StringBuilder()))]);
+        Assert.Equal("PlayButton", next.PlayButton.SceneObject.Name);
+        Assert.False(next.Level.Resumed);
+        Assert.False(next.World.Preferences.HasKey(Key));
+        Assert.False(next.World.Preferences.HasKey(SavedGameKeeper.SAVED_GAME_SET_ASIDE_KEY));
     }
 
     [Theory]
@@ -282,8 +307,12 @@ public class SavedGameTests
         Assert.Single(g.Host.Lines.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("saved game", StringComparison.Ordinal));
         Assert.Empty(g.Errors);
 
+        // The new game is kept once a block has landed.
         g.Click(g.PlayButton);
         g.StepUntil(() => g.Board.DroppingBlock is not null);
+        var first = g.Board.DroppingBlock;
+        g.Board.ConfirmDroppingBlock();
+        g.StepUntil(() => g.Board.DroppingBlock is { } next && next != first);
         Assert.True(g.World.Preferences.HasKey(Key));
     }
 

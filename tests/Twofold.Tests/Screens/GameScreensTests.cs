@@ -76,6 +76,35 @@ public class GameScreensTests
     }
 
     [Fact]
+    public void After_the_records_are_reset_in_a_game_the_best_shown_is_the_score_in_play()
+    {
+        var g = new GameFixture(ads: GameFixture.NoAds).Playing();
+        g.Put(1, 0, 2);
+        g.StepUntil(() => g.Board.CurrentDropBlockState == Board.DropBlockState.Pending);
+        g.Board.DroppingBlock!.Number = 2;
+        g.Board.MoveDroppingBlockToIndex(1);
+        g.Board.ConfirmDroppingBlock();
+        g.StepUntil(() => g.Level.Score == 4);
+
+        GameManager.ResetRecords(g.World);
+        g.Step();
+        Assert.Equal(0, GameManager.BEST_SCORE);
+        Assert.Equal("4", g.Ui.GamePlayPanel._bestTxt!.Text);
+
+        // The menu over the kept game, reset once more from its settings.
+        g.StepUntil(() => g.Board.DroppingBlock is not null && g.Board.CurrentDropBlockState == Board.DropBlockState.Pending);
+        g.Click(g.PauseButton);
+        g.UntilShown(g.Ui.PausePanel);
+        g.Click(g.Button(g.Ui.PausePanel, "MenuButton"));
+        g.StepUntil(() => g.Board.AwaitingResume);
+        g.AtMenu();
+        GameManager.ResetRecords(g.World);
+        g.Step();
+        var menuBest = g.Ui.MenuPanel.SceneObject.GetComponentInChildren<BestScoreText>()!;
+        Assert.Equal("4", menuBest._label!.Text);
+    }
+
+    [Fact]
     public void Pause_stops_scaled_time_yet_its_panel_opens_and_continue_brings_time_back()
     {
         var g = new GameFixture().Playing();
@@ -309,6 +338,39 @@ public class GameScreensTests
         Assert.Same(block, g.Board.DroppingBlock);
         Assert.Equal(Board.DropBlockState.Pending, g.Board.CurrentDropBlockState);
         Assert.Equal(column, ColumnOf(g, block));
+    }
+
+    // While a screen fades out, a click is meant for what lies beneath it.
+    [Theory]
+    [InlineData("question")]
+    [InlineData("menu")]
+    public void A_screen_fading_out_lets_clicks_through_to_what_lies_beneath(string which)
+    {
+        var g = new GameFixture().AtMenu();
+        if (which == "question")
+        {
+            var question = SharedUIManager.PopUpPanel;
+            g.Press(Key.Escape);
+            g.UntilShown(question);
+            g.Click(g.Button(question, "Button0")); // "No"
+            g.Step();
+            Assert.Equal(ShowState.HideAnimation, question.CurrentShowState);
+
+            g.Click(g.PlayButton);
+
+            Assert.Equal(LevelManager.State.Playing, g.Level.CurrentState);
+            return;
+        }
+        g.Click(g.PlayButton);
+        g.StepUntil(() => g.Board.CurrentDropBlockState == Board.DropBlockState.Pending);
+        Assert.Equal(ShowState.HideAnimation, g.Ui.MenuPanel.CurrentShowState);
+        var block = g.Board.DroppingBlock!;
+        var p = g.Board[ColumnOf(g, block) == 0 ? 4 : 0, 2].WorldPosition;
+
+        g.Host.Host.Tap(g.World.MainCamera!.WorldToScreen(new Vec3(p.X, p.Y, 0f)));
+        g.Step();
+
+        Assert.Equal(Board.DropBlockState.Confirm, g.Board.CurrentDropBlockState);
     }
 
     [Theory]

@@ -77,6 +77,48 @@ public class PadAndFocusTests
         Assert.Equal(Board.DropBlockState.Pending, g.Board.CurrentDropBlockState);
     }
 
+    // Closed with the focus moved off the main control, a screen opened again starts on it
+    // anew: Start then A on the pause screen continues, and never restarts a scored game.
+    [Theory]
+    [InlineData("pause")]
+    [InlineData("settings")]
+    public void Every_opening_of_a_screen_starts_on_its_main_control(string screen)
+    {
+        var g = new GameFixture(ads: GameFixture.NoAds);
+        ShowHidable panel;
+        Action open;
+        if (screen == "pause")
+        {
+            g.Playing();
+            panel = g.Ui.PausePanel;
+            open = () => g.Press(Key.PadStart);
+        }
+        else
+        {
+            g.AtMenu();
+            panel = g.Ui.SettingsPanel;
+            open = () => g.Ui.OpenSettings();
+        }
+        open();
+        g.UntilShown(panel, 60);
+        var main = g.World.Focus.Current;
+        Assert.NotNull(main);
+        g.Press(Key.PadDown);
+        Assert.NotSame(main, g.World.Focus.Current);
+        g.Press(Key.PadB);
+        g.UntilHidden(panel);
+
+        open();
+        g.UntilShown(panel, 60);
+        Assert.Same(main, g.World.Focus.Current);
+        if (screen != "pause") return;
+        var level = g.Level;
+        g.Press(Key.PadA);
+        g.UntilHidden(panel);
+        Assert.Same(level, g.Level);
+        Assert.Equal(LevelManager.State.Playing, g.Level.CurrentState);
+    }
+
     [Fact]
     public void Start_does_nothing_on_a_screen_that_is_not_the_game_or_its_pause()
     {
@@ -191,6 +233,25 @@ public class PadAndFocusTests
         Assert.Contains("A", Texts(g));
         Assert.DoesNotContain("Move: \u2190 \u2192  Drop: X  Pause: Esc", Texts(g));
 
+        g.World.Input.QueuePointerMove(new Vec2(500f, 900f));
+        g.Step();
+        Assert.Contains("Move: mouse or \u2190 \u2192  Drop: click or X", Texts(g)); // the drop key as bound
+    }
+
+    [Fact]
+    public void The_controls_line_names_the_bound_keys_in_its_mouse_words_too()
+    {
+        var g = new GameFixture(ads: GameFixture.NoAds).Playing();
+        Assert.Null(g.Bindings.TryBind(KeyAction.MoveLeft, Key.J));
+        Assert.Null(g.Bindings.TryBind(KeyAction.Drop, Key.X));
+        g.Step();
+        Assert.Contains("Move: mouse or J \u2192  Drop: click or X", Texts(g));
+        Assert.DoesNotContain(GameScreens.ControlsHint, Texts(g));
+
+        g.Press(Key.Right);
+        Assert.Contains("Move: J \u2192  Drop: X  Pause: Esc", Texts(g));
+
+        g.Bindings.ResetToDefaults();
         g.World.Input.QueuePointerMove(new Vec2(500f, 900f));
         g.Step();
         Assert.Contains(GameScreens.ControlsHint, Texts(g));

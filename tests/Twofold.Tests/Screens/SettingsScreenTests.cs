@@ -98,6 +98,25 @@ public class SettingsScreenTests
         Assert.Empty(g.Errors);
     }
 
+    // The row's other control lies farther off than the one above or below, and still wins.
+    [Theory]
+    [InlineData("VolumeDown", Key.Right, "VolumeUp")]
+    [InlineData("VolumeUp", Key.Left, "VolumeDown")]
+    [InlineData("AdsButton", Key.PadRight, "ResetButton")]
+    [InlineData("ResetButton", Key.PadLeft, "AdsButton")]
+    public void Left_and_right_go_between_the_two_controls_of_a_row(string from, Key key, string expected)
+    {
+        var g = new GameFixture(ads: GameFixture.NoAds).AtMenu();
+        var settings = g.Ui.SettingsPanel;
+        g.Ui.OpenSettings();
+        g.UntilShown(settings);
+        Assert.True(g.World.Focus.Set(g.Button(settings, from)));
+
+        g.Press(key);
+
+        Assert.Equal(expected, g.World.Focus.Current?.SceneObject.Name);
+    }
+
     [Fact]
     public void The_longest_key_name_and_its_message_fit_the_screen_at_its_text_size()
     {
@@ -169,6 +188,37 @@ public class SettingsScreenTests
         again.Step();
         Assert.False(again.Ui.PausePanel.Showing);
         Assert.Empty(again.Errors);
+    }
+
+    [Fact]
+    public void Every_change_on_the_screen_and_the_sound_key_raise_the_settings_change_event_with_their_key()
+    {
+        var g = new GameFixture(ads: GameFixture.NoAds).AtMenu();
+        g.Ui.OpenSettings();
+        var s = g.Ui.SettingsPanel;
+        g.UntilShown(s);
+        var raised = new List<string>();
+        g.Settings.Changed += raised.Add;
+
+        var table = new (Button Button, string Key)[]
+        {
+            (s._soundBtn!, AudioManager.IS_SOUND_ENABLE_KEY),
+            (s._volumeDownBtn!, PlayerSettings.EFFECTS_VOLUME_KEY),
+            (s._paletteBtn!, PlayerSettings.PALETTE_KEY),
+            (s._motionBtn!, PlayerSettings.REDUCED_MOTION_KEY),
+            (s._moreTimeBtn!, PlayerSettings.MORE_TIME_KEY),
+            (s._fullscreenBtn!, PlayerSettings.FULLSCREEN_KEY),
+            (s._awayPauseBtn!, PlayerSettings.PAUSE_ON_FOCUS_LOSS_KEY),
+        };
+        foreach (var (button, key) in table)
+        {
+            raised.Clear();
+            g.Click(button);
+            Assert.True(raised.SequenceEqual([key]), $"{button.Name}: [{string.Join(", ", raised)}]");
+        }
+        raised.Clear();
+        g.Press(Key.M); // the keyboard's sound button
+        Assert.Equal([AudioManager.IS_SOUND_ENABLE_KEY], raised);
     }
 
     [Theory]

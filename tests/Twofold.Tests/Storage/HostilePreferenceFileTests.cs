@@ -66,6 +66,60 @@ public sealed class HostilePreferenceFileTests : IDisposable
         Assert.Equal(4096, reopened.GetInt("best", 0));
     }
 
+    // Four million bytes each: read whole, any one of them costs megabytes at the start and its
+    // length again at every lookup that passes it in the commits beside it.
+    [Theory]
+    [InlineData("'BIG', 3, hex(zeroblob(2000000))")]
+    [InlineData("'SAVED_GAME_SET_ASIDE', 3, hex(zeroblob(2000000))")]
+    [InlineData("'BLOB', 3, zeroblob(4000000)")]
+    [InlineData("hex(zeroblob(2000000)), 1, 5")]
+    public void An_entry_longer_than_anything_the_game_keeps_sends_the_file_aside_unread_and_the_rest_goes_on(string entry)
+    {
+        using (var store = new SqlitePreferenceStore(_dir, new Log()))
+        {
+            store.SetInt("best", 4096);
+            store.SetString("name", "kept");
+        }
+        using (var c = Raw(PrefsPath)) Execute(c, $"INSERT INTO prefs (key, kind, value) VALUES ({entry})");
+        byte[] original = File.ReadAllBytes(PrefsPath);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        using (var store = new SqlitePreferenceStore(_dir, _log))
+        {
+            long openCost = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.InRange(openCost, 0, 2_000_000);
+            Assert.False(store.HasPendingChanges);
+            store.SetInt("best", 8192);
+        }
+
+        string moved = Assert.Single(Directory.GetFiles(_dir, "prefs.db.damaged-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
+        Assert.Equal(original, File.ReadAllBytes(moved));
+        Assert.Single(_sink.Lines, l => l.Level >= LogLevel.Warning && l.Message.Contains(moved, StringComparison.Ordinal) && l.Message.Contains("longer than anything"));
+        using (var c = Raw(PrefsPath)) Assert.Equal(2L, Scalar(c, "SELECT count(*) FROM prefs"));
+        using var reopened = new SqlitePreferenceStore(_dir, _log);
+        Assert.Equal((8192, "kept"), (reopened.GetInt("best", 0), reopened.GetString("name", "")));
+        Assert.Single(_sink.Lines, l => l.Level >= LogLevel.Warning);
+        Assert.Throws<ArgumentException>(() => reopened.SetString("BIG", new string('x', PreferenceFile.LongestValue + 1)));
+    }
+
+    [Fact]
+    public void An_entry_too_long_to_keep_written_by_another_program_while_the_game_runs_is_left_out_with_one_warning()
+    {
+        using var store = new SqlitePreferenceStore(_dir, _log) { FollowInterval = TimeSpan.Zero };
+        store.SetInt("best", 1);
+        store.Commit();
+        using (var c = Raw(PrefsPath)) Execute(c, "INSERT INTO prefs (key, kind, value) VALUES ('BIG', 3, hex(zeroblob(200000)))");
+
+        store.Commit();
+        store.SetInt("best", 2);
+        store.Commit();
+
+        Assert.False(store.HasKey("BIG"));
+        Assert.Equal(2, store.GetInt("best", 0));
+        var warning = Assert.Single(_sink.Lines, l => l.Level >= LogLevel.Warning);
+        Assert.Contains("'BIG'", warning.Message);
+    }
+
     public static TheoryData<string> OddFiles => new()
     {
         "symlink to a file outside",

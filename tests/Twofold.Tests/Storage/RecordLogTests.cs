@@ -258,4 +258,81 @@ public sealed class RecordLogTests : IDisposable
         using var reopened = Open();
         Assert.Equal([100], new GameRecords(reopened).All().Select(g => g.Score));
     }
+
+    private void ExecuteRaw(string sql)
+    {
+        using var connection = new SqliteConnection($"Data Source={RecordsPath};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    // The newest row's id as another program may have set it, and whether the game can go on from it.
+    [Theory]
+    [InlineData(long.MaxValue, true)]
+    [InlineData(long.MaxValue - 2, false)]  // room for exactly the two games to come
+    [InlineData(1L << 62, false)]
+    [InlineData(-7L, false)]
+    public void Adding_and_trimming_never_depend_on_small_ids_and_an_id_with_no_room_after_it_sends_the_file_aside(long id, bool setAside)
+    {
+        using (var log = Open(capacity: 20)) AddAndCommit(log, Enumerable.Range(1, 20).Select(i => Game(i)).ToArray());
+        ExecuteRaw($"UPDATE records SET id = {id} WHERE id = (SELECT {(id < 0 ? "min" : "max")}(id) FROM records)");
+        byte[] forged = File.ReadAllBytes(RecordsPath);
+
+        using (var log = Open(capacity: 20))
+        {
+            AddAndCommit(log, Game(21));
+            AddAndCommit(log, Game(22));
+        }
+
+        int[] expected = Enumerable.Range(3, 20).ToArray();
+        // A negative id is the oldest row, so the next two games trim it away with the first.
+        if (id < 0) expected = Enumerable.Range(3, 18).Append(21).Append(22).ToArray();
+        var read = SqliteRecordLog.ReadOnly(_dir, out string? problem, capacity: 20);
+        Assert.Null(problem);
+        Assert.Equal(expected, new GameRecords(read).All().Select(g => g.Score));
+        Assert.Equal(22, new GameRecords(read).Summarize().Games);
+        string[] aside = Directory.GetFiles(_dir, "records.db.damaged-*").Where(f => !f.EndsWith("-wal") && !f.EndsWith("-shm")).ToArray();
+        Assert.Equal(setAside ? 1 : 0, aside.Length);
+        if (setAside)
+        {
+            Assert.Equal(forged, File.ReadAllBytes(aside[0]));
+            Assert.Single(Warnings, w => w.Contains(aside[0], StringComparison.Ordinal) && w.Contains(id.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        }
+        else
+        {
+            Assert.Empty(Warnings);
+        }
+    }
+
+    [Fact]
+    public void A_row_longer_than_any_record_is_passed_over_with_one_warning_without_being_read_whole()
+    {
+        using (var log = Open()) AddAndCommit(log, Game(100), Game(200));
+        // Four million characters each: read as text, any one of them would cost eight megabytes.
+        ExecuteRaw("INSERT INTO records (version, fields) VALUES (1, hex(zeroblob(2000000)))");
+        ExecuteRaw("INSERT INTO totals (name, value) VALUES (hex(zeroblob(2000000)), 1)");
+        AddAndCommitAgain();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var read = SqliteRecordLog.ReadOnly(_dir, out string? problem);
+        long readOnlyCost = GC.GetAllocatedBytesForCurrentThread() - before;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        using var reopened = Open();
+        long openCost = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Null(problem);
+        Assert.Equal([100, 200, 300], new GameRecords(read).All().Select(g => g.Score));
+        Assert.Equal([100, 200, 300], new GameRecords(reopened).All().Select(g => g.Score));
+        Assert.InRange(readOnlyCost, 0, 2_000_000);
+        Assert.InRange(openCost, 0, 2_000_000);
+        Assert.Single(Warnings, w => w.Contains("Skipped 2", StringComparison.Ordinal));
+
+        void AddAndCommitAgain()
+        {
+            using var log = Open();
+            AddAndCommit(log, Game(300));
+        }
+    }
 }

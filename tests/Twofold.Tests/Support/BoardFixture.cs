@@ -50,7 +50,31 @@ internal sealed class BoardFixture
 
     public long Frame => World.Time.FrameCount;
 
-    public void Step(int frames = 1) => Host.Step(frames);
+    /// <summary>The length of each next frame, for play at an uneven frame rate; unset, every frame has the host's length.</summary>
+    public Func<float>? FrameLength { get; set; }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) StepOnce();
+    }
+
+    private void StepOnce()
+    {
+        if (FrameLength is { } next) Host.Host.FrameTime = next();
+        Host.Host.Step();
+    }
+
+    /// <summary>Steps until the condition holds (checked before each step), failing after a frame limit.</summary>
+    public int StepUntil(Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return i;
+            StepOnce();
+        }
+        if (condition()) return maxFrames;
+        throw new TimeoutException($"The condition did not hold within {maxFrames} frames.");
+    }
 
     // ---------------------------------------------------------------- blocks in cells
 
@@ -154,6 +178,6 @@ internal sealed class BoardFixture
     public int Settle(int maxFrames = 3000)
     {
         var before = Board.DroppingBlock;
-        return Host.Host.StepUntil(() => AtRest && (Board.DroppingBlock != before || Board.IsBoardFilled), maxFrames);
+        return StepUntil(() => AtRest && (Board.DroppingBlock != before || Board.IsBoardFilled), maxFrames);
     }
 }

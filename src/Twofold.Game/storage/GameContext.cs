@@ -23,6 +23,18 @@ public sealed class GameContext
 
     public PlayRecord Record { get; }
 
+    // What pieces above storage keep per world (the screen stack), one of each type, made on the first ask.
+    private readonly Dictionary<Type, object> _parts = new();
+
+    /// <summary>The world's one part of type T, made on the first ask; for state of the game's upper folders.</summary>
+    public T Part<T>() where T : class, new()
+    {
+        if (_parts.TryGetValue(typeof(T), out object? part)) return (T)part;
+        var made = new T();
+        _parts.Add(typeof(T), made);
+        return made;
+    }
+
     /// <summary>The world's game context, made on the first ask.</summary>
     public static GameContext Of(World world)
     {

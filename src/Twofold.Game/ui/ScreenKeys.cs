@@ -60,7 +60,18 @@ public sealed class ScreenKeys : Behaviour
         return true;
     }
 
-    protected override void OnCreated() => _panel = GetComponent<ShowHidable>();
+    protected override void OnCreated()
+    {
+        _panel = GetComponent<ShowHidable>();
+        if (_panel is not null) _panel.ShowStateChanged += OnShowStateChanged;
+    }
+
+    // A screen opened anew starts on its main control, never where the focus stood when it
+    // last closed; only a screen that stayed open beneath another finds its focus again.
+    private void OnShowStateChanged(IShowHideable panel, bool showing)
+    {
+        if (showing) World.Focus.Forget(SceneObject);
+    }
 
     // It answers keys and follows the screens: a still screen may rest under it.
     protected override double NextChangeAt => OnlyOnInput;
@@ -106,7 +117,7 @@ public sealed class ScreenKeys : Behaviour
     private bool IsOnTop()
     {
         if (_panel is null || !_panel.Showing) return false;
-        var top = ScreenOrder.Top();
+        var top = ShowingScreens.Of(World).Top();
         return top is null || top == _panel;
     }
 
