@@ -363,12 +363,21 @@ public sealed class ReplayTests : IDisposable
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "The signal is sent with kill(1).");
         string data = Path.Combine(_dir, "data");
-        var start = new System.Diagnostics.ProcessStartInfo(SqlitePreferenceStoreTests.DotnetHost())
+        int number = signal switch { "HUP" => 1, "INT" => 2, _ => 15 };
+        // A run started in the background, under nohup or by some CI runners has Ctrl+C (or a hang-up)
+        // ignored, and its children inherit that: the game is started with it back at its default, as at a terminal.
+        Skip.If(SignalIgnored("self", number) && Twofold.Desktop.ProgramPath.Find("env") is null, $"SIG{signal} is ignored here and env(1) is not at hand to give the game its default.");
+        var start = new System.Diagnostics.ProcessStartInfo(Twofold.Desktop.ProgramPath.Find("env") ?? SqlitePreferenceStoreTests.DotnetHost())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (start.FileName != SqlitePreferenceStoreTests.DotnetHost())
+        {
+            start.ArgumentList.Add("--default-signal=" + signal);
+            start.ArgumentList.Add(SqlitePreferenceStoreTests.DotnetHost());
+        }
         foreach (string arg in new[] { Path.Combine(AppContext.BaseDirectory, "twofold.dll"), "--headless", "--autoplay", "--frames", "2000000000", "--data-dir", data, "--log-level", "debug" })
             start.ArgumentList.Add(arg);
         using var started = new ManualResetEventSlim();
@@ -385,6 +394,7 @@ public sealed class ReplayTests : IDisposable
         try
         {
             Assert.True(started.Wait(TimeSpan.FromSeconds(120)), "the run did not start"); // a guard against hanging, not a speed check
+            Skip.If(SignalIgnored(process.Id.ToString(), number), $"The game was started with SIG{signal} ignored (this env(1) cannot set it back to its default).");
             using (var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, process.Id.ToString()])) kill.WaitForExit();
             Assert.True(process.WaitForExit(TimeSpan.FromSeconds(120)), "the run went on after SIG" + signal);
         }
@@ -406,6 +416,15 @@ public sealed class ReplayTests : IDisposable
         var (code, _, again) = Run(["--headless", "--frames", "40", "--data-dir", data, "--log-level", "debug"]);
         Assert.Equal(0, code);
         Assert.Contains("Resumed the game: " + last + "\n", again.Replace("\r", ""));
+    }
+
+    /// <summary>Whether the process (an id, or "self") ignores the signal, as /proc tells.</summary>
+    private static bool SignalIgnored(string process, int signal)
+    {
+        foreach (string line in File.ReadLines($"/proc/{process}/status"))
+            if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
+                return (ulong.Parse(line.AsSpan(7).Trim(), System.Globalization.NumberStyles.HexNumber) & (1UL << (signal - 1))) != 0;
+        return false;
     }
 
     [Fact]
