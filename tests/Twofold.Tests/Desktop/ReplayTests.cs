@@ -359,12 +359,20 @@ public sealed class ReplayTests : IDisposable
     public void Ctrl_c_ends_a_headless_run_cleanly_with_its_summary_line()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "The signal is sent with kill(1).");
-        var start = new System.Diagnostics.ProcessStartInfo(SqlitePreferenceStoreTests.DotnetHost())
+        // A run started in the background, under nohup or by some CI runners has Ctrl+C ignored, and
+        // its children inherit that: the game is started with it back at its default, as at a terminal.
+        Skip.If(SignalIgnored("self", 2) && Twofold.Desktop.ProgramPath.Find("env") is null, "Ctrl+C is ignored here and env(1) is not at hand to give the game its default.");
+        var start = new System.Diagnostics.ProcessStartInfo(Twofold.Desktop.ProgramPath.Find("env") ?? SqlitePreferenceStoreTests.DotnetHost())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (start.FileName != SqlitePreferenceStoreTests.DotnetHost())
+        {
+            start.ArgumentList.Add("--default-signal=INT");
+            start.ArgumentList.Add(SqlitePreferenceStoreTests.DotnetHost());
+        }
         foreach (string arg in new[] { Path.Combine(AppContext.BaseDirectory, "twofold.dll"), "--headless", "--autoplay", "--frames", "2000000000", "--data-dir", Path.Combine(_dir, "data"), "--log-level", "info" })
             start.ArgumentList.Add(arg);
         using var started = new ManualResetEventSlim();
@@ -380,6 +388,7 @@ public sealed class ReplayTests : IDisposable
         try
         {
             Assert.True(started.Wait(TimeSpan.FromSeconds(120)), "the run did not start"); // a guard against hanging, not a speed check
+            Skip.If(SignalIgnored(process.Id.ToString(), 2), "The game was started with Ctrl+C ignored (this env(1) cannot set it back to its default).");
             using (var kill = System.Diagnostics.Process.Start("kill", ["-INT", process.Id.ToString()])) kill.WaitForExit();
             Assert.True(process.WaitForExit(TimeSpan.FromSeconds(120)), "the run went on after Ctrl+C");
         }
@@ -391,6 +400,15 @@ public sealed class ReplayTests : IDisposable
         lock (errors) Assert.True(process.ExitCode == 0, errors.ToString());
         var summary = JsonNode.Parse(output.Result.Trim())!;
         Assert.InRange(summary["frames"]!.GetValue<int>(), 0, 1_999_999_999);
+    }
+
+    /// <summary>Whether the process (an id, or "self") ignores the signal, as /proc tells.</summary>
+    private static bool SignalIgnored(string process, int signal)
+    {
+        foreach (string line in File.ReadLines($"/proc/{process}/status"))
+            if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
+                return (ulong.Parse(line.AsSpan(7).Trim(), System.Globalization.NumberStyles.HexNumber) & (1UL << (signal - 1))) != 0;
+        return false;
     }
 
     [Fact]
