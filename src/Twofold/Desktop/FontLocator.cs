@@ -128,7 +128,16 @@ public static class FontLocator
         return Ask(program, ["-f", "%{file}", pattern], TimeLimitMilliseconds, log);
     }
 
-    /// <summary>The trimmed output of program, or null when it fails, says nothing or takes longer than the limit.</summary>
+    /// <summary>
+    /// The most of a helper's answer read: a font's path is far shorter, and a helper that writes
+    /// more (or writes without end) is not answering; reading it all would cost memory without bound.
+    /// </summary>
+    internal const int MaxAnswerChars = 4096;
+
+    /// <summary>
+    /// The trimmed output of program, or null when it fails, says nothing, says more than
+    /// <see cref="MaxAnswerChars"/> or takes longer than the limit.
+    /// </summary>
     internal static string? Ask(string program, IReadOnlyList<string> arguments, int timeLimitMilliseconds, Log log)
     {
         try
@@ -145,18 +154,24 @@ public static class FontLocator
             using var process = Process.Start(start);
             if (process is null) return null;
             // Both streams are read while the clock runs, so a child that hangs, or writes and never
-            // exits, costs at most the time limit.
-            var output = process.StandardOutput.ReadToEndAsync();
-            _ = process.StandardError.ReadToEndAsync();
-            bool exited = process.WaitForExit(timeLimitMilliseconds);
-            int left = Math.Max(0, timeLimitMilliseconds - (int)clock.ElapsedMilliseconds);
-            if (!exited || !output.Wait(left))
+            // exits, costs at most the time limit; what it writes costs at most a few KB.
+            var output = ReadAtMostAsync(process.StandardOutput, MaxAnswerChars);
+            _ = process.StandardError.BaseStream.CopyToAsync(Stream.Null);
+            bool answered = output.Wait(timeLimitMilliseconds);
+            if (answered && output.Result is null)
             {
-                try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+                Stop(process);
+                log.Debug($"{LogText.Escape(program)} answered with more than {MaxAnswerChars} characters; not a font's path.");
+                return null;
+            }
+            int left = Math.Max(0, timeLimitMilliseconds - (int)clock.ElapsedMilliseconds);
+            if (!answered || !process.WaitForExit(left))
+            {
+                Stop(process);
                 log.Debug($"{LogText.Escape(program)} did not answer within {timeLimitMilliseconds} ms.");
                 return null;
             }
-            string answer = output.Result.Trim();
+            string answer = output.Result!.Trim();
             return process.ExitCode == 0 && answer.Length > 0 ? answer : null;
         }
         catch (Exception ex)
@@ -164,5 +179,24 @@ public static class FontLocator
             log.Debug($"{LogText.Escape(program)} is not available: {LogText.Escape(ex.Message)}");
             return null;
         }
+    }
+
+    private static void Stop(Process process)
+    {
+        try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+    }
+
+    /// <summary>All of reader up to its end, or null as soon as it holds more than most characters.</summary>
+    private static async Task<string?> ReadAtMostAsync(StreamReader reader, int most)
+    {
+        var buffer = new char[most + 1];
+        int length = 0;
+        while (length <= most)
+        {
+            int read = await reader.ReadAsync(buffer.AsMemory(length)).ConfigureAwait(false);
+            if (read == 0) return new string(buffer, 0, length);
+            length += read;
+        }
+        return null;
     }
 }
