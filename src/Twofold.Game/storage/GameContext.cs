@@ -10,10 +10,10 @@ namespace Twofold.Game;
 /// </summary>
 public sealed class GameContext
 {
-    private GameContext()
+    private GameContext(Log log)
     {
         Settings = new PlayerSettings();
-        Keys = new KeyBindings(Settings);
+        Keys = new KeyBindings(Settings, log);
         Record = new PlayRecord();
     }
 
@@ -41,7 +41,7 @@ public sealed class GameContext
         ArgumentNullException.ThrowIfNull(world);
         if (world.Game is GameContext context) return context;
         if (world.Game is not null) throw new InvalidOperationException("This world keeps another game's state.");
-        context = new GameContext();
+        context = new GameContext(world.Log);
         world.Game = context;
         return context;
     }
