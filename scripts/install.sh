@@ -16,11 +16,31 @@
 #   bash scripts/install.sh --uninstall
 # From FOLDER it takes what publish.sh puts there: twofold, libraylib.so and libe_sqlite3.so when
 # there, and the content folder; anything else beside them (a README, an archive's SHA256SUMS) stays.
+# The icons are those in FOLDER/icons/hicolor when it has them all, else the game draws them.
+# The same script sits in the linux-x64 archive beside the game, with the desktop entry and the
+# metadata in packaging/ and the icons in icons/hicolor/ (as scripts/desktop-files.sh lays them out):
+#   bash install.sh [FOLDER | FOLDER/twofold]          (default: the folder it sits in)
+#   bash install.sh --uninstall
 set -euo pipefail
-cd "$(dirname "${BASH_SOURCE[0]}")/.."
+# The game's one name for the desktop: its entry, its icon and its metadata are all called by it.
+id=game.twofold.Twofold
+here=$(cd -- "$(dirname -- "${BASH_SOURCE[0]}")" && pwd)
+# Unpacked from the archive the game is beside this script; in the checkout it is built into out/.
+if [[ -f $here/twofold && -f $here/packaging/$id.desktop ]]; then
+  packaging=$here/packaging
+  default_from=$here
+  self="bash $here/install.sh"
+else
+  cd "$here/.."
+  packaging=$PWD/packaging
+  default_from=out/linux-x64
+  self="bash scripts/install.sh"
+fi
 
 absolute() { [[ $1 == /* ]]; }
 home=${HOME:?install: HOME is not set}
+# A relative HOME would install wherever the installer happens to run: told, not guessed at.
+absolute "$home" || { echo "install: HOME must be an absolute path (got '$home')" >&2; exit 2; }
 data=${XDG_DATA_HOME:-}; absolute "$data" || data=$home/.local/share
 state=${XDG_STATE_HOME:-}; absolute "$state" || state=$home/.local/state
 bin=${XDG_BIN_HOME:-}; absolute "$bin" || bin=$home/.local/bin
@@ -29,9 +49,6 @@ libs=$home/.local/lib
 game=$libs/twofold
 link=$bin/twofold
 manifest=$state/twofold/installed
-# The game's one name for the desktop: its entry, its icon and its metadata are all called by it.
-id=game.twofold.Twofold
-
 # A control character in a folder's name would write a line of its own into the menu entry or the list.
 for p in "$home" "$data" "$state" "$bin"; do
   if [[ $p == *[[:cntrl:]]* ]]; then
@@ -161,7 +178,7 @@ uninstall() {
   ((left == 0)) || echo "install: the files named above were changed since the install and were kept" >&2
 }
 
-usage="usage: bash scripts/install.sh [FOLDER | FOLDER/twofold] | --uninstall"
+usage="usage: $self [FOLDER | FOLDER/twofold] | --uninstall"
 if [[ ${1:-} == --uninstall ]]; then
   (($# == 1)) || { echo "$usage" >&2; exit 2; }
   uninstall
@@ -173,7 +190,7 @@ if [[ ${1:-} == -* ]] || (($# > 1)); then
 fi
 
 # The published build: the folder named, or the folder of the executable named.
-from=${1:-out/linux-x64}
+from=${1:-$default_from}
 if [[ -f $from && ! -d $from ]]; then
   if [[ $(basename -- "$from") != twofold ]]; then
     echo "install: give the folder publish.sh made, or the twofold in it ($from is another file)" >&2
@@ -181,7 +198,7 @@ if [[ -f $from && ! -d $from ]]; then
   fi
   from=$(dirname -- "$from")
 fi
-if [[ -z ${1:-} ]] && [[ ! -x $from/twofold || ! -f $from/libraylib.so || ! -f $from/libe_sqlite3.so || ! -d $from/content ]]; then
+if [[ -z ${1:-} && $from == out/linux-x64 ]] && [[ ! -x $from/twofold || ! -f $from/libraylib.so || ! -f $from/libe_sqlite3.so || ! -d $from/content ]]; then
   bash scripts/publish.sh
 fi
 if [[ ! -f $from/twofold || -L $from/twofold || ! -x $from/twofold ]]; then
@@ -275,8 +292,15 @@ done <"$manifest"
 
 work=$(mktemp -d)
 trap 'rm -rf -- "$work"' EXIT
-# A single-file build unpacks itself on its first start; this start's copy goes with the temporary folder.
-DOTNET_BUNDLE_EXTRACT_BASE_DIR=$work "$from/twofold" --save-icons "$work/icons" >/dev/null
+icon_of() { printf '%s' "$work/icons/twofold-$1.png"; }
+drawn=1
+for s in "${sizes[@]}"; do [[ -f $from/icons/hicolor/${s}x${s}/apps/$id.png ]] || drawn=; done
+if [[ -n $drawn ]]; then
+  icon_of() { printf '%s' "$from/icons/hicolor/$1x$1/apps/$id.png"; }
+else
+  # A single-file build unpacks itself on its first start; this start's copy goes with the temporary folder.
+  DOTNET_BUNDLE_EXTRACT_BASE_DIR=$work "$from/twofold" --save-icons "$work/icons" >/dev/null
+fi
 
 # Puts a file in place and lists it with the checksum of what it holds.
 put() {
@@ -299,7 +323,7 @@ note link "$(link_sum "$link")" "$link"
 for s in "${sizes[@]}"; do
   d=$data/icons/hicolor/${s}x${s}/apps
   made_dir "$d"
-  put 644 "$work/icons/twofold-$s.png" "$d/$id.png"
+  put 644 "$(icon_of "$s")" "$d/$id.png"
 done
 
 made_dir "$data/applications"
@@ -310,11 +334,11 @@ while IFS= read -r line; do
     TryExec=*) printf 'TryExec=%s\n' "$link" ;;
     *) printf '%s\n' "$line" ;;
   esac
-done <"packaging/$id.desktop" >"$work/$id.desktop"
+done <"$packaging/$id.desktop" >"$work/$id.desktop"
 put 644 "$work/$id.desktop" "$data/applications/$id.desktop"
 
 made_dir "$data/metainfo"
-put 644 "packaging/$id.metainfo.xml" "$data/metainfo/$id.metainfo.xml"
+put 644 "$packaging/$id.metainfo.xml" "$data/metainfo/$id.metainfo.xml"
 
 echo "install: Twofold installed in $game and started as $link, with its menu entry and icon"
-echo "install: remove it again with: bash scripts/install.sh --uninstall"
+echo "install: remove it again with: $self --uninstall"

@@ -143,6 +143,16 @@ case_control_character_in_a_folder_name() {
   [[ ! -e $home/.local/share/applications ]] || fail "a menu entry was written"
 }
 
+case_relative_home_or_xdg_folders() {
+  # Relative values are no folders: the XDG ones are passed over, a relative HOME is refused.
+  (cd "$home" && XDG_DATA_HOME=share XDG_BIN_HOME=bin XDG_STATE_HOME=state install "$build" >/dev/null) || fail "install failed"
+  [[ -L $link && -f $icon && -f $list ]] || fail "the relative XDG folders were followed: $(find "$home" -path "$build" -prune -o -print)"
+  install --uninstall >/dev/null || fail "uninstall failed"
+  out=$(cd "$home" && HOME=. install "$build") && fail "installed with HOME=."
+  [[ $out == *"HOME must be an absolute path"* ]] || fail "no clear message for a relative HOME: $out"
+  [[ ! -e $home/.local ]] || fail "installed under the relative HOME: $(find "$home/.local")"
+}
+
 case_dangling_link_at_a_target() {
   mkdir -p "$home/.local/bin"
   ln -s "$home/gone" "$home/.local/bin/twofold"
@@ -161,6 +171,25 @@ case_entry_named_by_the_id_replaces_the_earlier_one() {
   grep -qxF "Exec=\"$home/.local/bin/twofold\"" "$entry" || fail "the entry does not start the installed game: $(cat "$entry")"
   [[ -f $home/.local/share/metainfo/game.twofold.Twofold.metainfo.xml ]] || fail "no metadata for software centres"
   [[ -f $icon ]] || fail "no icon named by the id"
+}
+
+case_unpacked_archive_installs_itself() {
+  # The linux-x64 archive's folder, laid out as the release lays it out and unpacked elsewhere.
+  bash "$root/scripts/desktop-files.sh" "$build" >/dev/null || fail "the desktop's files were not put beside the build"
+  mkdir "$home/Downloads"
+  tar -C "$home" -cf - build | tar -C "$home/Downloads" -xf -
+  local unpacked=$home/Downloads/build entry=$home/.local/share/applications/game.twofold.Twofold.desktop
+  (cd "$home" && bash "$unpacked/install.sh" 2>&1) >"$home/out" || fail "the archive's installer failed: $(cat "$home/out")"
+  grep -qxF "Exec=\"$link\"" "$entry" || fail "the entry does not start the installed game: $(cat "$entry")"
+  cmp -s "$root/packaging/game.twofold.Twofold.metainfo.xml" "$home/.local/share/metainfo/game.twofold.Twofold.metainfo.xml" ||
+    fail "the metadata is not in place"
+  cmp -s "$unpacked/icons/hicolor/16x16/apps/game.twofold.Twofold.png" "$icon" || fail "the icon is not the archive's"
+  [[ $(readlink "$link") == "$game/twofold" && ! -e $game/install.sh && ! -e $game/packaging ]] ||
+    fail "the game's folder does not hold the game alone: $(find "$game")"
+  grep -qF "bash $unpacked/install.sh --uninstall" "$home/out" || fail "the installer did not say how to remove it: $(cat "$home/out")"
+  bash "$unpacked/install.sh" --uninstall >/dev/null 2>&1 || fail "the archive's uninstall failed"
+  [[ ! -e $home/.local ]] || fail "left behind: $(find "$home/.local")"
+  [[ -f $unpacked/twofold && -f $unpacked/packaging/game.twofold.Twofold.desktop ]] || fail "the unpacked folder was touched"
 }
 
 "case_$1"

@@ -2,19 +2,30 @@ using Twofold.Engine;
 
 namespace Twofold.Game;
 
-/// <summary>Shows the stored best score on a label, as it stands each frame.</summary>
+/// <summary>Shows the best score on a label, as it stands each frame.</summary>
 public sealed class BestScoreText : Behaviour
 {
     internal Label? _label;
 
     private int _shown = int.MinValue;
 
+    /// <summary>
+    /// The best score as the screens show it: the stored one, and never below the score of the game
+    /// in play (after the records are reset in a game, its score is the best there is).
+    /// </summary>
+    public static int Shown()
+    {
+        int best = GameManager.BEST_SCORE;
+        var level = LevelManager.Instance;
+        return level.IsAlive() ? Math.Max(best, level.Score) : best;
+    }
+
     // It follows what others change, a frame behind at most: it never moves on its own.
     protected override double NextChangeAt => OnlyOnInput;
 
     protected override void OnFrameTick()
     {
-        int best = GameManager.BEST_SCORE;
+        int best = Shown();
         if (_label is null || best == _shown) return;
         _shown = best;
         _label.SetNumber(best);

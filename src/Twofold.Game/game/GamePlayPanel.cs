@@ -40,7 +40,7 @@ public sealed class GamePlayPanel : ShowHidable
         var level = LevelManager.Instance;
         if (level.IsAlive()) Show(_scoreTxt, level.Score, ref _shownScore, _scoreSize);
         // The best is read from the store every frame: merges raise it as they happen.
-        Show(_bestTxt, GameManager.BEST_SCORE, ref _shownBest, _bestSize);
+        Show(_bestTxt, BestScoreText.Shown(), ref _shownBest, _bestSize);
     }
 
     // The pause button follows the game's state as it changes, not a frame later, so no click or

@@ -10,8 +10,8 @@ namespace Twofold.Game;
 /// loses the focus or closes. A merge chain is never saved half done: what is kept then is the
 /// board as the block landed, and its merges run again on resuming. At the next launch the kept
 /// game is laid on the board behind the menu, after a strict check; one that cannot be read is
-/// set aside (kept under another key) with one warning. The game is forgotten when it ends at the
-/// game-over screen and when a new one starts.
+/// set aside (kept under another key) with one warning. A game with nothing on its board and no
+/// score is not kept. The game is forgotten when it ends at the game-over screen and when a new one starts.
 /// </summary>
 public sealed class SavedGameKeeper : Behaviour
 {
@@ -131,8 +131,21 @@ public sealed class SavedGameKeeper : Behaviour
         game.Fast = falling && board.CurrentDropBlockState == Board.DropBlockState.Confirm;
     }
 
+    // A game with nothing on its board and no score has nothing to lose: the menu would offer to
+    // continue a game that has only just begun.
+    private static bool WorthKeeping(SavedGame game)
+    {
+        if (game.Score != 0) return true;
+        foreach (int number in game.Cells)
+        {
+            if (number != 0) return true;
+        }
+        return false;
+    }
+
     private void Write(SavedGame game)
     {
+        if (!WorthKeeping(game)) return;
         string text = SavedGameText.Write(game, _text);
         // Two copies of the game on one data directory: the game saved last is the one kept.
         Prefs.SetString(SAVED_GAME_KEY, text, PreferenceMerge.KeepMine);
@@ -147,7 +160,13 @@ public sealed class SavedGameKeeper : Behaviour
         if (game is not null) problem = game.Problem(Board.GridSize) ?? Board.FallingProblem(game) ?? "";
         if (problem.Length > 0)
         {
-            SetAside(text, problem);
+            SetAside(problem);
+            return;
+        }
+        if (!WorthKeeping(game!))
+        {
+            Prefs.DeleteKey(SAVED_GAME_KEY);
+            World.Log.Debug("The saved game had nothing on its board and no score; forgot it.");
             return;
         }
         Board.Restore(game!);
@@ -157,10 +176,10 @@ public sealed class SavedGameKeeper : Behaviour
         World.Log.Debug($"Resumed the game: {text}");
     }
 
-    private void SetAside(string text, string problem)
+    private void SetAside(string problem)
     {
-        Prefs.SetString(SAVED_GAME_SET_ASIDE_KEY, text);
-        Prefs.DeleteKey(SAVED_GAME_KEY);
+        // As stored, not as read: a value that is not text, or not UTF-8, goes aside unchanged.
+        Prefs.MoveKey(SAVED_GAME_KEY, SAVED_GAME_SET_ASIDE_KEY);
         World.Log.Warning($"The saved game cannot be resumed ({LogText.Escape(problem)}); it is kept aside as '{SAVED_GAME_SET_ASIDE_KEY}' in the preferences, and a new game starts.");
     }
 }

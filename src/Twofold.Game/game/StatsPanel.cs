@@ -265,11 +265,11 @@ public sealed class StatsPanel : ShowHidable
         bar.SceneObject.LocalPosition = p with { Y = bottom - height / 2f };
     }
 
-    // The live palette where there is one, as the board paints its blocks.
-    private static Color BlockColor(int block)
+    // The palette the player chose, as the board paints its blocks.
+    private Color BlockColor(int block)
     {
-        IReadOnlyList<Color> colors = ResourceManager.BlockColors.Count > 0 ? ResourceManager.BlockColors : BoardDesign.BlockColors;
-        return colors[ResourceManager.ColorIndexFor(block, colors.Count)];
+        var colors = PlayerSettings.Of(World).BlockColors;
+        return colors[ResourceManager.ColorIndexFor(block, colors.Length)];
     }
 
     private static void Write(Label? label, string text, float fontSize = FigureSize)

@@ -17,7 +17,8 @@ public static class GameScreens
 
     /// <summary>
     /// The controls in one line, for a first-time player: on the menu and under the board. These
-    /// are the mouse's words; after a key or a pad button the line names those (see <see cref="ControlsLine"/>).
+    /// are the mouse's words with the default keys; the line names the keys as bound, and after a
+    /// key or a pad button it names those (see <see cref="ControlsLine"/>).
     /// </summary>
     public const string ControlsHint = "Move: mouse or \u2190 \u2192  Drop: click or Space";
 
@@ -60,7 +61,7 @@ public static class GameScreens
         restart.OnClick.AddSceneHandler(panel.OnClickRestart);
         panel._restartBtn = restart;
 
-        ControlsLine.Build(root, "ControlsHint", new Vec3(540f, HintY, 0f), ControlsHint, UiKit.BodySize, 1040f, UiKit.Caption);
+        ControlsLine.Build(root, "ControlsHint", new Vec3(540f, HintY, 0f), UiKit.BodySize, 1040f, UiKit.Caption);
 
         // Enter has nothing to press here, and the arrows steer the block: no focus moves.
         var keys = Keys(panelObj, enter: [], back: [pause], start: [pause]);
@@ -117,7 +118,7 @@ public static class GameScreens
         UiKit.Label(root, "HowTo2", "The game ends when a column is full.", new Vec3(0f, 585f, 0f), UiKit.BodySize, 960f, UiKit.Caption);
 
         // Exactly over the in-game screen's own hint line, which the menu's dimmer darkens: one line, lit.
-        ControlsLine.Build(root, "ControlsHint", new Vec3(0f, HintY - 960f, 0f), ControlsHint, UiKit.BodySize, 1040f, UiKit.Caption);
+        ControlsLine.Build(root, "ControlsHint", new Vec3(0f, HintY - 960f, 0f), UiKit.BodySize, 1040f, UiKit.Caption);
 
         Keys(root, enter: [resume, play], back: [quit]);
         return panel;

@@ -16,7 +16,10 @@ public sealed class AudioManager : Singleton<AudioManager>
     // The event's listeners are the current world's.
     private static Listeners Current => World.RequireCurrent().Part<Listeners>();
 
-    /// <summary>The sound switch, on when nothing is stored. Writing the value it holds does nothing.</summary>
+    /// <summary>
+    /// The sound switch, on when nothing is stored. Writing the value it holds does nothing; a change
+    /// raises <see cref="SoundStateChanged"/> and then the settings' change event of the live manager's world.
+    /// </summary>
     public static bool IsSoundEnable
     {
         get => PrefManager.GetBool(IS_SOUND_ENABLE_KEY, true);
@@ -25,6 +28,8 @@ public sealed class AudioManager : Singleton<AudioManager>
             if (PrefManager.GetBool(IS_SOUND_ENABLE_KEY, true) == value) return;
             PrefManager.SetBool(IS_SOUND_ENABLE_KEY, value);
             Current.Handlers?.Invoke(value);
+            // The switch is one of the player's settings too: what follows them hears of it.
+            if (Instance is { } manager) PlayerSettings.Of(manager.World).Announce(IS_SOUND_ENABLE_KEY);
         }
     }
 

@@ -70,6 +70,9 @@ public sealed class Preferences
 
     public void DeleteKey(string key) => _store.DeleteKey(key);
 
+    /// <summary>Moves what key holds to toKey byte for byte, whatever it is; key is then absent.</summary>
+    public void MoveKey(string key, string toKey) => _store.MoveKey(key, toKey);
+
     /// <summary>Deletes every key of every owner.</summary>
     public void Clear() => _store.DeleteAll();
 

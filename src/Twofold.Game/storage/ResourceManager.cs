@@ -2,7 +2,7 @@ using Twofold.Engine;
 
 namespace Twofold.Game;
 
-/// <summary>The stored coin balance and ads switch, and the block colour table set by the scene.</summary>
+/// <summary>The stored coin balance and ads switch, and the block colour table of the palette in use.</summary>
 public sealed class ResourceManager : Singleton<ResourceManager>
 {
     public const string COINS_KEY = "Coins";
@@ -36,6 +36,16 @@ public sealed class ResourceManager : Singleton<ResourceManager>
 
     /// <summary>The live manager's colour table; empty while there is no manager.</summary>
     public static IReadOnlyList<Color> BlockColors => Instance?._colors ?? [];
+
+    // The table is the palette the player chose: a switch on the settings screen holds at once.
+    protected override void OnEnabled() => PlayerSettings.Of(World).Changed += FollowPalette;
+
+    protected override void OnDisabled() => PlayerSettings.Of(World).Changed -= FollowPalette;
+
+    private void FollowPalette(string key)
+    {
+        if (key == PlayerSettings.PALETTE_KEY) _colors = PlayerSettings.Of(World).BlockColors;
+    }
 
     /// <summary>
     /// The colour for a number: k is its base-2 logarithm rounded to the nearest integer (halves

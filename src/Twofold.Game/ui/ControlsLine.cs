@@ -3,9 +3,9 @@ using Twofold.Engine;
 namespace Twofold.Game;
 
 /// <summary>
-/// The controls in one line, in the words of the device the player used last: the mouse's words,
-/// the keyboard's keys (the player's own, once bound), or the pad's buttons drawn as they look on
-/// the pad (the D-pad, A and Start).
+/// The controls in one line, in the words of the device the player used last: the mouse's words
+/// beside the keys, the keyboard's keys, or the pad's buttons drawn as they look on the pad (the
+/// D-pad, A and Start). The keys named are the player's own, once bound, in either form.
 /// </summary>
 public sealed class ControlsLine : Behaviour
 {
@@ -15,6 +15,7 @@ public sealed class ControlsLine : Behaviour
 
     private InputDevice _shownDevice = (InputDevice)255;
     private Key _shownLeft, _shownRight, _shownDrop, _shownPause;
+    private bool _written;
 
     /// <summary>The device whose controls the line shows.</summary>
     public InputDevice Device => _shownDevice;
@@ -22,6 +23,10 @@ public sealed class ControlsLine : Behaviour
     /// <summary>The keyboard's line for the keys as they are bound now.</summary>
     public static string KeysText(Key left, Key right, Key drop, Key pause) =>
         $"Move: {KeyBindings.Name(left)} {KeyBindings.Name(right)}  Drop: {KeyBindings.Name(drop)}  Pause: {KeyBindings.Name(pause)}";
+
+    /// <summary>The mouse's line, with the keys that do the same as they are bound now.</summary>
+    public static string MouseText(Key left, Key right, Key drop) =>
+        $"Move: mouse or {KeyBindings.Name(left)} {KeyBindings.Name(right)}  Drop: click or {KeyBindings.Name(drop)}";
 
     // It changes only with the player's input.
     protected override double NextChangeAt => OnlyOnInput;
@@ -33,7 +38,7 @@ public sealed class ControlsLine : Behaviour
     private void Follow()
     {
         var device = World.Input.LastDevice;
-        if (device == InputDevice.Keyboard) FollowKeys();
+        if (device != InputDevice.Pad) FollowKeys();
         if (device == _shownDevice) return;
         _shownDevice = device;
         _mouse?.SceneObject.SetActive(device == InputDevice.Mouse);
@@ -41,22 +46,25 @@ public sealed class ControlsLine : Behaviour
         _pad?.SetActive(device == InputDevice.Pad);
     }
 
-    // The text is written again only when a binding changed: no text is made while nothing does.
+    // The texts are written again only when a binding changed: no text is made while nothing does.
     private void FollowKeys()
     {
         var bindings = KeyBindings.Of(World);
         Key left = bindings.Bound(KeyAction.MoveLeft), right = bindings.Bound(KeyAction.MoveRight);
         Key drop = bindings.Bound(KeyAction.Drop), pause = bindings.Bound(KeyAction.Pause);
-        if (_keys is null || (left, right, drop, pause) == (_shownLeft, _shownRight, _shownDrop, _shownPause) && _keys.Text.Length > 0) return;
+        if (_written && (left, right, drop, pause) == (_shownLeft, _shownRight, _shownDrop, _shownPause)) return;
         (_shownLeft, _shownRight, _shownDrop, _shownPause) = (left, right, drop, pause);
-        _keys.Text = KeysText(left, right, drop, pause);
+        _written = true;
+        if (_keys is not null) _keys.Text = KeysText(left, right, drop, pause);
+        if (_mouse is not null) _mouse.Text = MouseText(left, right, drop);
     }
 
-    /// <summary>The line at a place, with the mouse's words given; it starts in those words.</summary>
-    public static ControlsLine Build(SceneObject parent, string name, Vec3 localPosition, string mouseWords, float fontSize, float width, Color color)
+    /// <summary>The line at a place; it starts in the mouse's words with the default keys.</summary>
+    public static ControlsLine Build(SceneObject parent, string name, Vec3 localPosition, float fontSize, float width, Color color)
     {
         var root = UiKit.Child(parent, name, localPosition);
         var line = root.AddComponent<ControlsLine>();
+        string mouseWords = MouseText(KeyBindings.Default(KeyAction.MoveLeft), KeyBindings.Default(KeyAction.MoveRight), KeyBindings.Default(KeyAction.Drop));
         line._mouse = UiKit.Label(root, "Mouse", mouseWords, Vec3.Zero, fontSize, width, color);
         line._keys = UiKit.Label(root, "Keys", "", Vec3.Zero, fontSize, width, color);
         line._keys.SceneObject.SetActive(false);

@@ -96,6 +96,18 @@ public class PackagingTests
     }
 
     [Fact]
+    public void The_manual_page_names_every_option_the_program_takes()
+    {
+        var help = new StringWriter();
+        new Twofold.CommandLine.CommandLineSyntax().WriteHelp(help);
+        string page = File.ReadAllText(Path.Combine(ScriptCase.RepositoryRoot, "packaging", "debian", "twofold.6")).Replace(@"\-", "-");
+
+        var options = System.Text.RegularExpressions.Regex.Matches(help.ToString(), @"--[a-z][a-z-]*").Select(m => m.Value).Distinct().ToList();
+        Assert.Contains("--replay", options);
+        Assert.All(options, option => Assert.Contains(option, page));
+    }
+
+    [Fact]
     public void The_mac_bundle_is_named_by_the_same_id_and_starts_the_game()
     {
         // A property list names Apple's DTD, which is neither needed nor fetched.

@@ -1,4 +1,5 @@
 using System.Text;
+using Microsoft.Data.Sqlite;
 using Twofold.Engine;
 using Twofold.Game;
 
@@ -201,7 +202,6 @@ public class SavedGameTests
     public void A_game_that_ends_at_the_game_over_screen_is_not_kept_and_the_next_launch_starts_afresh()
     {
         var g = new GameFixture(ads: GameFixture.NoAds).Playing();
-        Assert.True(g.World.Preferences.HasKey(Key));
         g.FillBoard();
         g.StepUntil(() => g.Ui.GameOverPanel.Showing);
         Assert.False(g.World.Preferences.HasKey(Key));
@@ -211,6 +211,32 @@ public class SavedGameTests
         Assert.Equal("PlayButton", next.PlayButton.SceneObject.Name);
         Assert.False(next.Ui.MenuPanel._newGameBtn!.SceneObject.ActiveSelf);
         Assert.All(next.Board.Grids, cell => Assert.False(cell.IsOccupied));
+    }
+
+    [Fact]
+    public void A_game_with_nothing_on_the_board_and_no_score_is_not_kept_nor_offered_to_continue()
+    {
+        var g = new GameFixture(ads: GameFixture.NoAds).Playing();
+        g.Step(10);
+        g.Level.Keeper!.SaveNow(); // as when the window closes
+        Assert.False(g.World.Preferences.HasKey(Key));
+        var atStart = Kill(g);
+
+        // Once a block has landed the game is worth keeping.
+        var first = g.Board.DroppingBlock;
+        g.Board.ConfirmDroppingBlock();
+        g.StepUntil(() => g.Board.DroppingBlock is { } next && next != first);
+        Assert.True(g.World.Preferences.HasKey(Key));
+
+        Assert.Equal("PlayButton", Launch(atStart).PlayButton.SceneObject.Name);
+
+        // One kept so by an earlier version is passed over quietly, and forgotten.
+        var empty = new SavedGame(BoardDesign.GridSize) { At = SavedGame.Stage.Falling, Next = 2, Block = 2, Column = 2, Random = new RandomSource(5).State };
+        var next = Launch([new(GameFixture.ConsentKey, 1), new(Key, SavedGameText.Write(empty, new StringBuilder()))]);
+        Assert.Equal("PlayButton", next.PlayButton.SceneObject.Name);
+        Assert.False(next.Level.Resumed);
+        Assert.False(next.World.Preferences.HasKey(Key));
+        Assert.False(next.World.Preferences.HasKey(SavedGameKeeper.SAVED_GAME_SET_ASIDE_KEY));
     }
 
     [Theory]
@@ -282,9 +308,69 @@ public class SavedGameTests
         Assert.Single(g.Host.Lines.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("saved game", StringComparison.Ordinal));
         Assert.Empty(g.Errors);
 
+        // The new game is kept once a block has landed.
         g.Click(g.PlayButton);
         g.StepUntil(() => g.Board.DroppingBlock is not null);
+        var first = g.Board.DroppingBlock;
+        g.Board.ConfirmDroppingBlock();
+        g.StepUntil(() => g.Board.DroppingBlock is { } next && next != first);
         Assert.True(g.World.Preferences.HasKey(Key));
+    }
+
+    // What another program may leave under the key in prefs.db: the kind and the value, as SQL.
+    [Theory]
+    [InlineData("text that is not UTF-8", "3, CAST(x'74776f666f6c642d67616d6520ff3180c0fe' || randomblob(4096) AS TEXT)")]
+    [InlineData("an int", "1, 5")]
+    [InlineData("a blob", "3, x'0001feff'")]
+    [InlineData("a real", "3, 2.5")]
+    [InlineData("an unknown kind", "99, 'twofold-game 1 grid 5x8'")]
+    public void A_kept_game_stored_as_something_else_than_text_is_set_aside_byte_for_byte_and_the_next_launch_is_quiet(string name, string stored)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "twofold-kept-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var store = new SqlitePreferenceStore(dir, new Log())) store.SetInt(GameFixture.ConsentKey, 1);
+            string Stored(string key)
+            {
+                using var c = new SqliteConnection($"Data Source={Path.Combine(dir, SqlitePreferenceStore.FileName)};Pooling=False");
+                c.Open();
+                using var command = c.CreateCommand();
+                command.CommandText = $"SELECT kind || ' ' || typeof(value) || ' ' || hex(value) FROM prefs WHERE key = '{key}'";
+                return command.ExecuteScalar() as string ?? "absent";
+            }
+            using (var c = new SqliteConnection($"Data Source={Path.Combine(dir, SqlitePreferenceStore.FileName)};Pooling=False"))
+            {
+                c.Open();
+                using var command = c.CreateCommand();
+                command.CommandText = $"INSERT INTO prefs (key, kind, value) VALUES ('{Key}', {stored})";
+                command.ExecuteNonQuery();
+            }
+            string original = Stored(Key);
+
+            for (int launch = 0; launch < 2; launch++)
+            {
+                var storeLog = new MemoryLogSink();
+                var log = new Log();
+                log.AddSink(storeLog);
+                using var store = new SqlitePreferenceStore(dir, log);
+                var g = new GameFixture(consentAnswered: false, preferences: store).AtMenu();
+                g.Step();
+
+                Assert.False(g.Level.Resumed, name);
+                var warnings = g.Host.Lines.Lines.Concat(storeLog.Lines).Where(l => l.Level >= LogLevel.Warning).ToList();
+                if (launch == 0) Assert.Contains("saved game", Assert.Single(warnings).Message);
+                else Assert.Empty(warnings);
+                Assert.Empty(g.Errors);
+            }
+
+            Assert.Equal("absent", Stored(Key));
+            Assert.Equal(original, Stored(SavedGameKeeper.SAVED_GAME_SET_ASIDE_KEY));
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     // ---------------------------------------------------------------- the menu over a kept game

@@ -28,8 +28,9 @@ public class TwoWorldsTests
         Assert.Equal(100, PrefManager.GetInt(PlayerSettings.EFFECTS_VOLUME_KEY, 100));
         Assert.Same(b.Ui, UIManager.Instance);
 
-        // A's game in play is kept in A's store; B, at its menu, keeps none.
-        a.Step(5);
+        // A's game in play, once its first block has landed, is kept in A's store; B, at its menu, keeps none.
+        a.Board.ConfirmDroppingBlock();
+        a.StepUntil(() => a.World.Preferences.HasKey(SavedGameKeeper.SAVED_GAME_KEY), 600);
         Assert.True(a.World.Preferences.HasKey(SavedGameKeeper.SAVED_GAME_KEY));
         Assert.False(b.World.Preferences.HasKey(SavedGameKeeper.SAVED_GAME_KEY));
 

@@ -235,6 +235,25 @@ public class PadAndFocusTests
 
         g.World.Input.QueuePointerMove(new Vec2(500f, 900f));
         g.Step();
+        Assert.Contains("Move: mouse or \u2190 \u2192  Drop: click or X", Texts(g)); // the drop key as bound
+    }
+
+    [Fact]
+    public void The_controls_line_names_the_bound_keys_in_its_mouse_words_too()
+    {
+        var g = new GameFixture(ads: GameFixture.NoAds).Playing();
+        Assert.Null(g.Bindings.TryBind(KeyAction.MoveLeft, Key.J));
+        Assert.Null(g.Bindings.TryBind(KeyAction.Drop, Key.X));
+        g.Step();
+        Assert.Contains("Move: mouse or J \u2192  Drop: click or X", Texts(g));
+        Assert.DoesNotContain(GameScreens.ControlsHint, Texts(g));
+
+        g.Press(Key.Right);
+        Assert.Contains("Move: J \u2192  Drop: X  Pause: Esc", Texts(g));
+
+        g.Bindings.ResetToDefaults();
+        g.World.Input.QueuePointerMove(new Vec2(500f, 900f));
+        g.Step();
         Assert.Contains(GameScreens.ControlsHint, Texts(g));
     }
 

@@ -190,6 +190,37 @@ public class SettingsScreenTests
         Assert.Empty(again.Errors);
     }
 
+    [Fact]
+    public void Every_change_on_the_screen_and_the_sound_key_raise_the_settings_change_event_with_their_key()
+    {
+        var g = new GameFixture(ads: GameFixture.NoAds).AtMenu();
+        g.Ui.OpenSettings();
+        var s = g.Ui.SettingsPanel;
+        g.UntilShown(s);
+        var raised = new List<string>();
+        g.Settings.Changed += raised.Add;
+
+        var table = new (Button Button, string Key)[]
+        {
+            (s._soundBtn!, AudioManager.IS_SOUND_ENABLE_KEY),
+            (s._volumeDownBtn!, PlayerSettings.EFFECTS_VOLUME_KEY),
+            (s._paletteBtn!, PlayerSettings.PALETTE_KEY),
+            (s._motionBtn!, PlayerSettings.REDUCED_MOTION_KEY),
+            (s._moreTimeBtn!, PlayerSettings.MORE_TIME_KEY),
+            (s._fullscreenBtn!, PlayerSettings.FULLSCREEN_KEY),
+            (s._awayPauseBtn!, PlayerSettings.PAUSE_ON_FOCUS_LOSS_KEY),
+        };
+        foreach (var (button, key) in table)
+        {
+            raised.Clear();
+            g.Click(button);
+            Assert.True(raised.SequenceEqual([key]), $"{button.Name}: [{string.Join(", ", raised)}]");
+        }
+        raised.Clear();
+        g.Press(Key.M); // the keyboard's sound button
+        Assert.Equal([AudioManager.IS_SOUND_ENABLE_KEY], raised);
+    }
+
     [Theory]
     [InlineData(KeyAction.MoveLeft, Key.J, null)]
     [InlineData(KeyAction.MoveLeft, Key.Left, null)]                                     // its own key again

@@ -60,6 +60,24 @@ public class StatsScreenTests
     }
 
     [Fact]
+    public void The_block_colours_follow_a_palette_switched_after_launch()
+    {
+        var g = AtStats((100, 256), (300, 512));
+        g.Ui.StatsPanel.Hide(false, null);
+        g.Settings.Palette = BlockPalette.ColourSafe;
+        g.Click(g.Button(g.Ui.MenuPanel, "StatsButton"));
+        g.UntilShown(g.Ui.StatsPanel);
+        var panel = g.Ui.StatsPanel;
+
+        var safe = BoardDesign.ColourSafeBlockColors;
+        Color Safe(int block) => safe[ResourceManager.ColorIndexFor(block, safe.Length)];
+        Assert.Equal(safe, ResourceManager.BlockColors);
+        Assert.Equal(Safe(256), ResourceManager.GetColorForValue(256));
+        Assert.Equal([Safe(256), Safe(512)], Drawn(g, panel._blockBars).Take(2).Select(b => b!.Value.Color));
+        Assert.Equal([Safe(256), Safe(512), Safe(1024)], Drawn(g, panel._reachedTiles).Take(3).Select(b => b!.Value.Color));
+    }
+
+    [Fact]
     public void The_score_chart_shows_the_last_fifty_games_and_the_figures_count_them_all()
     {
         var games = Enumerable.Range(1, 60).Select(i => (i * 10, 128)).ToArray();

@@ -17,8 +17,10 @@ public sealed class InstallScriptTests
     [InlineData("file_the_player_replaced")]
     [InlineData("link_the_player_repointed")]
     [InlineData("control_character_in_a_folder_name")]
+    [InlineData("relative_home_or_xdg_folders")]
     [InlineData("dangling_link_at_a_target")]
     [InlineData("entry_named_by_the_id_replaces_the_earlier_one")]
+    [InlineData("unpacked_archive_installs_itself")]
     public void The_installer_writes_and_removes_only_its_own_files(string name)
     {
         var (status, output) = ScriptCase.Run("install-cases.sh", name);
