@@ -58,6 +58,9 @@ public sealed class MenuPanel : ShowHidable
     /// <summary>Hides the menu and starts the game (or goes on with the kept one).</summary>
     public void OnClickPlay()
     {
+        // Pressed again as the menu leaves (a double click, or P and then a click): the game has
+        // started already, and there is nothing more to do.
+        if (CurrentShowState == ShowState.HideAnimation || LevelManager.Instance?.CurrentState != LevelManager.State.WaitingForPlay) return;
         Hide(true, null);
         LevelManager.Instance!.StartTheGame();
     }
@@ -81,10 +84,10 @@ public sealed class MenuPanel : ShowHidable
 
     // The kept game goes at once, so no launch in between brings it back; the fresh board comes
     // with the restart's own new game.
-    private static void StartNewGame()
+    private void StartNewGame()
     {
         LevelManager.Instance?.Keeper?.Forget();
-        GameManager.LoadGame(new LoadGameData(GameType.Restart, 0), false, 1f);
+        GameManager.LoadGame(World, new LoadGameData(GameType.Restart, 0), false, 1f);
     }
 
     /// <summary>Asks before closing the game; only "Yes" quits.</summary>
