@@ -30,6 +30,10 @@ public static class FontLocator
 
     private static readonly string[] WindowsFontFiles = { "segoeuib.ttf", "arialbd.ttf" };
 
+    // Every letter the game may draw is looked up safely; a font without printable ASCII is no use.
+    private static readonly int[] DrawnCodepoints = FontShelf.Codepoints(latin1: true);
+    private static readonly int[] RequiredCodepoints = Enumerable.Range(32, 95).ToArray();
+
     /// <summary>
     /// The largest font file read. The game's own is under a megabyte and a system's bold sans-serif a
     /// few; anything far beyond is not a font the game would want, whatever sits at that name.
@@ -39,8 +43,8 @@ public static class FontLocator
     /// <summary>
     /// The first font file that can be read, with its bytes, or null when none is found (the caller
     /// then uses raylib's own font). A candidate that is there but is no regular file (a FIFO, a
-    /// link to a device) or is larger than the cap is passed over with one warning naming it, as a
-    /// missing one is passed over in silence.
+    /// link to a device), is larger than the cap or is damaged is passed over with one warning
+    /// naming it, as a missing one is passed over in silence.
     /// </summary>
     public static (string Path, byte[] Data)? Read(Log log)
     {
@@ -67,7 +71,14 @@ public static class FontLocator
         {
             var kind = FileProbe.Kind(path, followLinks: true);
             if (kind == FileKind.Missing) return null;
-            if (kind == FileKind.Regular) return FileProbe.ReadAllBytes(path, MaxFontBytes);
+            if (kind == FileKind.Regular)
+            {
+                byte[] data = FileProbe.ReadAllBytes(path, MaxFontBytes);
+                // raylib trusts every offset in the file: a damaged one would take the process down with it.
+                if (FontCheck.Problem(data, RequiredCodepoints, DrawnCodepoints) is not { } problem) return data;
+                log.Warning($"The font '{LogText.Escape(path)}' is damaged ({problem}); looking for another.");
+                return null;
+            }
             log.Warning($"The font '{LogText.Escape(path)}' is {FileProbe.Describe(kind)}, not a regular file; looking for another.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
