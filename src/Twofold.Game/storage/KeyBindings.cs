@@ -46,11 +46,14 @@ public sealed class KeyBindings
 
     // Its change event tells of every binding stored, as of every other setting.
     private readonly PlayerSettings _settings;
+
+    private readonly Preferences _prefs;
     private readonly Log _log;
 
-    internal KeyBindings(PlayerSettings settings, Log log)
+    internal KeyBindings(PlayerSettings settings, Preferences prefs, Log log)
     {
         _settings = settings;
+        _prefs = prefs;
         _log = log;
     }
 
@@ -82,7 +85,7 @@ public sealed class KeyBindings
         if (!_settled) return false;
         for (int i = 0; i < StoreKeys.Length; i++)
         {
-            if (!ReferenceEquals(PrefManager.GetString(StoreKeys[i], ""), _cachedNames[i])) return false;
+            if (!ReferenceEquals(_prefs.GetString(StoreKeys[i], ""), _cachedNames[i])) return false;
         }
         return true;
     }
@@ -93,7 +96,7 @@ public sealed class KeyBindings
         Span<bool> known = stackalloc bool[Defaults.Length];
         for (int i = 0; i < Defaults.Length; i++)
         {
-            string name = PrefManager.GetString(StoreKeys[i], "");
+            string name = _prefs.GetString(StoreKeys[i], "");
             _cachedNames[i] = name;
             var parsed = Key.None;
             known[i] = name.Length == 0 || (Enum.TryParse(name, out parsed) && Enum.IsDefined(parsed));
@@ -181,7 +184,7 @@ public sealed class KeyBindings
     {
         if (!Unchanged()) Settle();
         if (Refusal(action, key) is { } why) return why;
-        PrefManager.SetString(StoreKey(action), key.ToString());
+        _prefs.SetString(StoreKey(action), key.ToString());
         _settings.Announce(StoreKey(action));
         return null;
     }
@@ -189,7 +192,7 @@ public sealed class KeyBindings
     /// <summary>Every action back to its default key.</summary>
     public void ResetToDefaults()
     {
-        foreach (var action in Actions) PrefManager.DeleteKey(StoreKey(action));
+        foreach (var action in Actions) _prefs.DeleteKey(StoreKey(action));
         _settings.Announce(KeyPrefix);
     }
 
