@@ -2,7 +2,8 @@
 # Runs the whole test suite (Release build) and ends with one summary line:
 #   N passed, N failed, N skipped
 # Extra arguments go to `dotnet test`, e.g. scripts/test.sh --filter Board
-# Without a display it runs itself under Xvfb, so window tests get a real X server.
+# It always runs itself under its own Xvfb, so window tests get a real X server and never open
+# their windows on the player's display (DISPLAY set or not).
 set -uo pipefail
 
 root=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
@@ -15,7 +16,11 @@ if [[ -z "${TWOFOLD_SETUP_DONE:-}" ]]; then
   export TWOFOLD_SETUP_DONE=1
 fi
 
-if [[ -z "${DISPLAY:-}" ]] && command -v xvfb-run >/dev/null 2>&1; then
+if [[ -z "${TWOFOLD_STARTED_FILE:-}" ]] && ! command -v xvfb-run >/dev/null 2>&1; then
+  # No virtual display to be had: the window tests skip rather than use the player's screen.
+  echo "test: xvfb-run is not installed; window tests skip" >&2
+  unset DISPLAY
+elif [[ -z "${TWOFOLD_STARTED_FILE:-}" ]]; then
   # xvfb-run -a can lose the race for a display number when several runs start
   # at once; then the inner run never starts and we simply try again.
   started=$(mktemp "${TMPDIR:-/tmp}/twofold-xvfb.XXXXXX")

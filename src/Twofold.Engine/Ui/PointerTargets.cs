@@ -147,7 +147,10 @@ public sealed class PointerTargets
         for (int i = 0; i < rootCount; i++) Gather(roots[_rootOrder[i].Index], 1f);
     }
 
-    /// <summary>Painting order, so later controls lie on top; a control faded out wholly catches nothing, as it shows nothing.</summary>
+    /// <summary>
+    /// Painting order, so later controls lie on top; a control faded out wholly catches nothing,
+    /// as it shows nothing, and neither does one under a group that lets the pointer through.
+    /// </summary>
     private void Gather(SceneObject obj, float alpha)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed || obj.PointerComponentsHere == 0) return;
@@ -155,7 +158,11 @@ public sealed class PointerTargets
         bool any = false;
         for (int i = 0; obj.PointerComponents > 0 && i < comps.Count; i++)
         {
-            if (comps[i] is UiGroup g) alpha *= g.Alpha;
+            if (comps[i] is UiGroup g)
+            {
+                if (!g.BlocksPointer) return;
+                alpha *= g.Alpha;
+            }
             else if (comps[i] is UiElement { BlocksPointer: true }) any = true;
         }
         if (alpha <= 0f) return;

@@ -10,4 +10,10 @@ public sealed class UiGroup : Component
         get => _alpha;
         set => _alpha = Mathf.Clamp01(value);
     }
+
+    /// <summary>
+    /// False while nothing below may catch the pointer though it still shows (a screen on its way
+    /// out): clicks then go to what lies beneath.
+    /// </summary>
+    public bool BlocksPointer { get; set; } = true;
 }

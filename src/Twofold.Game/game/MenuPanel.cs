@@ -58,6 +58,9 @@ public sealed class MenuPanel : ShowHidable
     /// <summary>Hides the menu and starts the game (or goes on with the kept one).</summary>
     public void OnClickPlay()
     {
+        // Pressed again as the menu leaves (a double click, or P and then a click): the game has
+        // started already, and there is nothing more to do.
+        if (CurrentShowState == ShowState.HideAnimation || LevelManager.Instance?.CurrentState != LevelManager.State.WaitingForPlay) return;
         Hide(true, null);
         LevelManager.Instance!.StartTheGame();
     }

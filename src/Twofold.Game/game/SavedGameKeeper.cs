@@ -161,7 +161,7 @@ public sealed class SavedGameKeeper : Behaviour
         if (game is not null) problem = game.Problem(Board.GridSize) ?? Board.FallingProblem(game) ?? "";
         if (problem.Length > 0)
         {
-            SetAside(text, problem);
+            SetAside(problem);
             return;
         }
         if (!WorthKeeping(game!))
@@ -177,10 +177,10 @@ public sealed class SavedGameKeeper : Behaviour
         World.Log.Debug($"Resumed the game: {text}");
     }
 
-    private void SetAside(string text, string problem)
+    private void SetAside(string problem)
     {
-        PrefManager.SetString(SAVED_GAME_SET_ASIDE_KEY, text);
-        PrefManager.DeleteKey(SAVED_GAME_KEY);
+        // As stored, not as read: a value that is not text, or not UTF-8, goes aside unchanged.
+        PrefManager.MoveKey(SAVED_GAME_KEY, SAVED_GAME_SET_ASIDE_KEY);
         World.Log.Warning($"The saved game cannot be resumed ({LogText.Escape(problem)}); it is kept aside as '{SAVED_GAME_SET_ASIDE_KEY}' in the preferences, and a new game starts.");
     }
 }

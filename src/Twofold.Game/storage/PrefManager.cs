@@ -68,6 +68,9 @@ public static class PrefManager
 
     public static void DeleteKey(string key) => _store.DeleteKey(key);
 
+    /// <summary>Moves what key holds to toKey byte for byte, whatever it is; key is then absent.</summary>
+    public static void MoveKey(string key, string toKey) => _store.MoveKey(key, toKey);
+
     /// <summary>Deletes every key of every owner.</summary>
     public static void Clear() => _store.DeleteAll();
 }

@@ -141,8 +141,24 @@ public sealed class SavedGame
 
         long proven = largest >= 4 ? 2L * largest - 4 : 0;
         if (Score < proven) return $"the score {Score} is below the {proven} that a {largest} proves";
+
+        // A merge scores the number it makes, so a landed block's worth scores once for each time
+        // it doubles on its way up to the highest number: no landing brings more than half the
+        // highest. (One landing more, for a block whose landing is not yet counted.)
+        long highest = Math.Max(HighestBlock, largest);
+        long most = (Landings + 1L) * highest / 2;
+        if (Score > most) return $"the score {Score} is more than {most}, the most that {Landings} landings up to a {highest} can make";
+
+        // Merging keeps the sum of the numbers, so only a board that adds up to more than the
+        // largest int can merge into a number beyond the last power of two a block carries.
+        long sum = At switch { Stage.Falling => Block, Stage.Over => Next, _ => 0 };
+        foreach (int n in Cells) sum += n;
+        if (sum > int.MaxValue) return $"its numbers add up to {sum}, and a merge could make more than {LargestBlockNumber}";
         return null;
     }
+
+    /// <summary>The largest number a block can carry: 2^30.</summary>
+    public const int LargestBlockNumber = 1 << 30;
 
     /// <summary>The numbers a block can carry: 2, 4, 8, ... up to 2^30.</summary>
     public static bool IsBlockNumber(int n) => n >= 2 && (n & (n - 1)) == 0;

@@ -73,6 +73,7 @@ public class ShowHidable : Behaviour, IShowHideable
         // here rather than rely on the state changing.
         Showing = true;
         CurrentShowState = ShowState.ShowAnimation;
+        LetPointerThrough(false);
         if (CanAnimate(animate))
         {
             anim!.FadeOnly = PlayerSettings.Of(World).ReducedMotion;
@@ -91,6 +92,8 @@ public class ShowHidable : Behaviour, IShowHideable
         if (!Showing) throw new InvalidOperationException();
         CancelWaiting();
         CurrentShowState = ShowState.HideAnimation;
+        // On its way out the panel shows still, but a click is meant for what lies beneath.
+        LetPointerThrough(true);
         if (CanAnimate(animate))
         {
             anim!.FadeOnly = PlayerSettings.Of(World).ReducedMotion;
@@ -101,6 +104,11 @@ public class ShowHidable : Behaviour, IShowHideable
         {
             HideCompleted(completed);
         }
+    }
+
+    private void LetPointerThrough(bool through)
+    {
+        if (GetComponent<UiGroup>() is { } group) group.BlocksPointer = !through;
     }
 
     /// <summary>For buttons: hides with the animation.</summary>

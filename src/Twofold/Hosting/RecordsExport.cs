@@ -22,6 +22,12 @@ public static class RecordsExport
         if (!json) stdout.WriteLine(CsvHeader);
         foreach (var game in games) stdout.WriteLine(json ? JsonLine(game) : CsvLine(game));
         stdout.Flush();
+        // The printed lines are all an export is for: lines that did not get out are a failure, told.
+        if (stdout is TerminalWriter { Broken: true } broken)
+        {
+            stderr.WriteLine($"twofold: cannot print the game records: {LogText.Escape(broken.Problem ?? "standard output cannot be written")}");
+            return Program.ExitFailure;
+        }
         if (problem is null) return Program.ExitOk;
         string path = Path.Combine(Path.GetFullPath(dataDirectory), SqliteRecordLog.FileName);
         stderr.WriteLine($"twofold: cannot read the game records '{LogText.Escape(path)}': {LogText.Escape(problem)}");

@@ -355,17 +355,30 @@ public sealed class ReplayTests : IDisposable
         Assert.Contains("\\e", stderr);
     }
 
-    [SkippableFact]
-    public void Ctrl_c_ends_a_headless_run_cleanly_with_its_summary_line()
+    [SkippableTheory]
+    [InlineData("INT")] // Ctrl+C
+    [InlineData("TERM")] // kill, a shutdown
+    [InlineData("HUP")] // the terminal closed
+    public void A_headless_run_told_to_end_ends_cleanly_with_its_summary_line_and_its_game_kept_exactly(string signal)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "The signal is sent with kill(1).");
-        var start = new System.Diagnostics.ProcessStartInfo(SqlitePreferenceStoreTests.DotnetHost())
+        string data = Path.Combine(_dir, "data");
+        int number = signal switch { "HUP" => 1, "INT" => 2, _ => 15 };
+        // A run started in the background, under nohup or by some CI runners has Ctrl+C (or a hang-up)
+        // ignored, and its children inherit that: the game is started with it back at its default, as at a terminal.
+        Skip.If(SignalIgnored("self", number) && Twofold.Desktop.ProgramPath.Find("env") is null, $"SIG{signal} is ignored here and env(1) is not at hand to give the game its default.");
+        var start = new System.Diagnostics.ProcessStartInfo(Twofold.Desktop.ProgramPath.Find("env") ?? SqlitePreferenceStoreTests.DotnetHost())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string arg in new[] { Path.Combine(AppContext.BaseDirectory, "twofold.dll"), "--headless", "--autoplay", "--frames", "2000000000", "--data-dir", Path.Combine(_dir, "data"), "--log-level", "info" })
+        if (start.FileName != SqlitePreferenceStoreTests.DotnetHost())
+        {
+            start.ArgumentList.Add("--default-signal=" + signal);
+            start.ArgumentList.Add(SqlitePreferenceStoreTests.DotnetHost());
+        }
+        foreach (string arg in new[] { Path.Combine(AppContext.BaseDirectory, "twofold.dll"), "--headless", "--autoplay", "--frames", "2000000000", "--data-dir", data, "--log-level", "debug" })
             start.ArgumentList.Add(arg);
         using var started = new ManualResetEventSlim();
         using var process = System.Diagnostics.Process.Start(start)!;
@@ -373,24 +386,45 @@ public sealed class ReplayTests : IDisposable
         process.ErrorDataReceived += (_, e) =>
         {
             lock (errors) errors.AppendLine(e.Data);
-            if (e.Data?.Contains("data in", StringComparison.Ordinal) == true) started.Set();
+            // Signalled once it has a game to keep.
+            if (e.Data?.Contains("Saved the game: ", StringComparison.Ordinal) == true) started.Set();
         };
         process.BeginErrorReadLine();
         var output = process.StandardOutput.ReadToEndAsync();
         try
         {
             Assert.True(started.Wait(TimeSpan.FromSeconds(120)), "the run did not start"); // a guard against hanging, not a speed check
-            using (var kill = System.Diagnostics.Process.Start("kill", ["-INT", process.Id.ToString()])) kill.WaitForExit();
-            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(120)), "the run went on after Ctrl+C");
+            Skip.If(SignalIgnored(process.Id.ToString(), number), $"The game was started with SIG{signal} ignored (this env(1) cannot set it back to its default).");
+            using (var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, process.Id.ToString()])) kill.WaitForExit();
+            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(120)), "the run went on after SIG" + signal);
         }
         finally
         {
             if (!process.HasExited) process.Kill();
         }
+        process.WaitForExit();
 
-        lock (errors) Assert.True(process.ExitCode == 0, errors.ToString());
+        string log;
+        lock (errors) log = errors.ToString();
+        Assert.True(process.ExitCode == 0, log);
         var summary = JsonNode.Parse(output.Result.Trim())!;
-        Assert.InRange(summary["frames"]!.GetValue<int>(), 0, 1_999_999_999);
+        Assert.InRange(summary["frames"]!.GetValue<int>(), 1, 1_999_999_999);
+        // What it saved last as it ended comes back word for word (unless that game had ended).
+        var saves = log.Split('\n').Where(l => l.Contains("Saved the game: ") || l.Contains("Forgot the saved game")).ToList();
+        if (saves[^1].Contains("Forgot")) return;
+        string last = saves[^1][(saves[^1].IndexOf("Saved the game: ", StringComparison.Ordinal) + 16)..].TrimEnd();
+        var (code, _, again) = Run(["--headless", "--frames", "40", "--data-dir", data, "--log-level", "debug"]);
+        Assert.Equal(0, code);
+        Assert.Contains("Resumed the game: " + last + "\n", again.Replace("\r", ""));
+    }
+
+    /// <summary>Whether the process (an id, or "self") ignores the signal, as /proc tells.</summary>
+    private static bool SignalIgnored(string process, int signal)
+    {
+        foreach (string line in File.ReadLines($"/proc/{process}/status"))
+            if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
+                return (ulong.Parse(line.AsSpan(7).Trim(), System.Globalization.NumberStyles.HexNumber) & (1UL << (signal - 1))) != 0;
+        return false;
     }
 
     [Fact]

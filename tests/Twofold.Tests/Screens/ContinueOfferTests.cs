@@ -78,16 +78,17 @@ public class ContinueOfferTests
     }
 
     [Fact]
-    public void Skip_reached_twice_is_logged_and_leaves_one_screen_standing()
+    public void Skip_reached_twice_does_nothing_more_and_leaves_one_screen_standing()
     {
         // Skipped near the end: the countdown runs out while the offer is still leaving.
-        var g = AtOffer();
+        var g = AtOffer(new GameFixture(beforeStart: w => w.Preferences.SetInt(AdsManager.ADS_PASS_LEFT_COUNT_KEY, 5)));
         long opened = g.Frame;
         g.StepUntil(() => g.Frame - opened >= 170);
         g.Click(Skip(g));
         g.StepUntil(() => !g.Ui.ContinuePanel.Showing, 120);
         g.Step(10);
-        Assert.Contains(g.Errors, e => e.Contains(nameof(InvalidOperationException)));
+        Assert.Empty(g.Errors);
+        Assert.Equal(4, g.World.Preferences.GetInt(AdsManager.ADS_PASS_LEFT_COUNT_KEY, -1)); // one ad opportunity, not two
         Assert.Equal("GamePlayPanel GameOverPanel", g.Showing());
         Assert.Equal(1f, g.World.Time.TimeScale);
     }

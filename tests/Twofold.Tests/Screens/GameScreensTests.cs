@@ -47,14 +47,25 @@ public class GameScreensTests
         Assert.Empty(g.Errors);
     }
 
-    [Fact]
-    public void Play_pressed_again_while_the_menu_leaves_is_logged_and_the_game_goes_on()
+    [Theory]
+    [InlineData("click, click")]
+    [InlineData("P, click")]
+    public void Play_pressed_again_while_the_menu_leaves_does_nothing_and_the_game_goes_on(string presses)
     {
         var g = new GameFixture().AtMenu();
         var play = g.PlayButton;
-        g.Click(play);
-        play.Click();
-        Assert.Contains(g.Errors, e => e.Contains(LevelManager.WrongStateToStartMessage));
+        switch (presses)
+        {
+            case "click, click":
+                g.Click(play);
+                play.Click();
+                break;
+            default:
+                g.Press(Key.P);
+                play.Click();
+                break;
+        }
+        Assert.Empty(g.Errors);
         g.UntilHidden(g.Ui.MenuPanel);
         Assert.Equal(LevelManager.State.Playing, g.Level.CurrentState);
         Assert.Equal("GamePlayPanel", g.Showing());
@@ -338,6 +349,39 @@ public class GameScreensTests
         Assert.Same(block, g.Board.DroppingBlock);
         Assert.Equal(Board.DropBlockState.Pending, g.Board.CurrentDropBlockState);
         Assert.Equal(column, ColumnOf(g, block));
+    }
+
+    // While a screen fades out, a click is meant for what lies beneath it.
+    [Theory]
+    [InlineData("question")]
+    [InlineData("menu")]
+    public void A_screen_fading_out_lets_clicks_through_to_what_lies_beneath(string which)
+    {
+        var g = new GameFixture().AtMenu();
+        if (which == "question")
+        {
+            var question = SharedUIManager.PopUpPanel;
+            g.Press(Key.Escape);
+            g.UntilShown(question);
+            g.Click(g.Button(question, "Button0")); // "No"
+            g.Step();
+            Assert.Equal(ShowState.HideAnimation, question.CurrentShowState);
+
+            g.Click(g.PlayButton);
+
+            Assert.Equal(LevelManager.State.Playing, g.Level.CurrentState);
+            return;
+        }
+        g.Click(g.PlayButton);
+        g.StepUntil(() => g.Board.CurrentDropBlockState == Board.DropBlockState.Pending);
+        Assert.Equal(ShowState.HideAnimation, g.Ui.MenuPanel.CurrentShowState);
+        var block = g.Board.DroppingBlock!;
+        var p = g.Board[ColumnOf(g, block) == 0 ? 4 : 0, 2].WorldPosition;
+
+        g.Host.Host.Tap(g.World.MainCamera!.WorldToScreen(new Vec3(p.X, p.Y, 0f)));
+        g.Step();
+
+        Assert.Equal(Board.DropBlockState.Confirm, g.Board.CurrentDropBlockState);
     }
 
     [Theory]
