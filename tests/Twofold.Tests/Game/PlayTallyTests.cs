@@ -62,7 +62,7 @@ public class PlayTallyTests
     public void A_game_continued_and_brought_back_from_the_menu_counts_once_and_the_next_game_once_more()
     {
         // Kept from the last launch: column 0 one block short of full, a 2 falling.
-        var kept = new SavedGame(BoardDesign.GridSize) { At = SavedGame.Stage.Falling, Score = 20000, Next = 2, Block = 2, Column = 2, Random = new RandomSource(5).State };
+        var kept = new SavedGame(BoardDesign.GridSize) { At = SavedGame.Stage.Falling, Score = 20000, Landings = 40, Next = 2, Block = 2, Column = 2, Random = new RandomSource(5).State };
         for (int y = 0; y < 7; y++) kept[0, y] = y % 2 == 0 ? 8192 : 4096;
         var g = new GameFixture(beforeStart: w => w.Preferences.SetString(SavedGameKeeper.SAVED_GAME_KEY, SavedGameText.Write(kept, new System.Text.StringBuilder()))).AtMenu();
         var tally = g.Host.Spawn<Watcher>("watcher").Tally;

@@ -161,7 +161,7 @@ public class PlayedGameRecordTests
     {
         var game = new SavedGame(BoardDesign.GridSize)
         {
-            At = SavedGame.Stage.Falling, Score = 20000, Next = 2, Block = 2, Column = 2, GameId = 4242, Random = new RandomSource(5).State,
+            At = SavedGame.Stage.Falling, Score = 20000, Landings = 40, Next = 2, Block = 2, Column = 2, GameId = 4242, Random = new RandomSource(5).State,
         };
         for (int y = 0; y < 7; y++) game[0, y] = y % 2 == 0 ? 8192 : 4096;
         return SavedGameText.Write(game, new StringBuilder());
