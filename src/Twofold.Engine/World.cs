@@ -14,9 +14,12 @@ public sealed class World
     private readonly DrawList _drawList = new();
     private bool _drawListStale = true;
 
+    // The world each flow of control runs for. It follows async code and threads started from a
+    // flow, so two worlds driven side by side (parallel tests) each see their own.
+    private static readonly AsyncLocal<World?> CurrentOfFlow = new();
+
     public World(WorldOptions options)
     {
-        StaticState.ResetAll();
         Log = options.Log ?? new Log();
         Screen = options.Screen;
         Preferences = options.Preferences ?? new MemoryPreferenceStore();
@@ -39,6 +42,25 @@ public sealed class World
         Pointer = new PointerTargets(this);
         Focus = new Focus(this);
         Ads = options.Ads?.Invoke(this) ?? new LocalAdService(this, new LocalAdServiceOptions { Mode = options.AdMode, Seed = options.Seed });
+        MakeCurrent();
+    }
+
+    /// <summary>
+    /// The world the calling code runs for: the one made, stepped or told so last on this flow of
+    /// control (a thread, or async code and the threads it starts), or null before any. The few
+    /// static names the game keeps forward to it; all other code is handed its world.
+    /// </summary>
+    public static World? Current => CurrentOfFlow.Value;
+
+    /// <summary>The current world; fails with a clear message when none runs on this flow.</summary>
+    public static World RequireCurrent() =>
+        CurrentOfFlow.Value ?? throw new InvalidOperationException("No world runs on this thread, so the game's static names have nothing to forward to.");
+
+    /// <summary>Makes this the world of the calling flow of control (see <see cref="Current"/>).</summary>
+    public void MakeCurrent()
+    {
+        // Setting it costs an allocation; a frame of the world already current costs nothing.
+        if (CurrentOfFlow.Value != this) CurrentOfFlow.Value = this;
     }
 
     public Log Log { get; }
@@ -85,6 +107,21 @@ public sealed class World
     /// inside; a new world starts with none.
     /// </summary>
     public object? Game { get; set; }
+
+    // The world's parts, one object of each type, made on the first ask.
+    private readonly Dictionary<Type, object> _parts = new();
+
+    /// <summary>
+    /// The world's one object of type T, made on the first ask: state that pieces of the game keep
+    /// per world beside its context (listeners of a static event, the panels showing).
+    /// </summary>
+    public T Part<T>() where T : class, new()
+    {
+        if (_parts.TryGetValue(typeof(T), out object? part)) return (T)part;
+        var made = new T();
+        _parts.Add(typeof(T), made);
+        return made;
+    }
 
     /// <summary>
     /// What the last frame shows, built when first read after the frame: the window reads it
@@ -167,6 +204,7 @@ public sealed class World
     /// </summary>
     public void Step(float deltaSeconds)
     {
+        MakeCurrent();
         Pointer.FrameStarting();
         Time.BeginFrame(deltaSeconds, Hold.IsHeld);
         MainThread.RunPending();

@@ -70,8 +70,8 @@ public sealed class GameOverPanel : ShowHidable
     }
 
     /// <summary>A new game at once, without the loading panel.</summary>
-    public void OnClickRestart() => GameManager.LoadGame(new LoadGameData(GameType.Restart, 0), false, 1f);
+    public void OnClickRestart() => GameManager.LoadGame(World, new LoadGameData(GameType.Restart, 0), false, 1f);
 
     /// <summary>Back to the menu of a fresh game scene.</summary>
-    public void OnClickMenu() => GameManager.LoadGame(new LoadGameData(GameType.New, 0), false, 1f);
+    public void OnClickMenu() => GameManager.LoadGame(World, new LoadGameData(GameType.New, 0), false, 1f);
 }

@@ -148,9 +148,9 @@ public sealed class GamePlayPanel : ShowHidable
         time.TimeScale = 0f;
     }
 
-    private static void Restart()
+    private void Restart()
     {
         LevelManager.Instance?.FinishTheGame(GameEnd.Restarted);
-        GameManager.LoadGame(new LoadGameData(GameType.Restart, 0), true, 1f);
+        GameManager.LoadGame(World, new LoadGameData(GameType.Restart, 0), true, 1f);
     }
 }

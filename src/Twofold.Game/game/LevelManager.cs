@@ -18,22 +18,18 @@ public sealed class LevelManager : Behaviour
 
     public const string WrongStateToStartMessage = "The current state should be Waiting for play to start the game";
 
-    static LevelManager() => StaticState.Register(() =>
-    {
-        Instance = null;
-        OnScoreChanged = null;
-        GameStarted = null;
-        GameOver = null;
-        GameContinued = null;
-    });
+    /// <summary>The game state of the current world's game scene.</summary>
+    public static LevelManager? Instance => GameContext.OfCurrent?.Manager<LevelManager>();
 
-    /// <summary>The game state of the current game scene.</summary>
-    public static LevelManager? Instance { get; private set; }
+    // The static events are the current world's: each world's screens hear their own game.
+    public static event Action<int>? OnScoreChanged { add => Current.ScoreChanged += value; remove => Current.ScoreChanged -= value; }
+    public static event Action? GameStarted { add => Current.Started += value; remove => Current.Started -= value; }
+    public static event Action? GameOver { add => Current.Over += value; remove => Current.Over -= value; }
+    public static event Action? GameContinued { add => Current.Continued += value; remove => Current.Continued -= value; }
 
-    public static event Action<int>? OnScoreChanged;
-    public static event Action? GameStarted;
-    public static event Action? GameOver;
-    public static event Action? GameContinued;
+    private static Listeners Current => World.RequireCurrent().Part<Listeners>();
+
+    private Listeners Own => World.Part<Listeners>();
 
     internal Board? _board;
     internal SavedGameKeeper? _keeper;
@@ -79,7 +75,7 @@ public sealed class LevelManager : Behaviour
         {
             if (value == _score) return;
             _score = value;
-            OnScoreChanged?.Invoke(value);
+            Own.ScoreChanged?.Invoke(value);
         }
     }
 
@@ -112,8 +108,8 @@ public sealed class LevelManager : Behaviour
 
     protected override void OnCreated()
     {
-        Instance = this;
-        GameType = GameManager.LoadGameData.GameType;
+        GameContext.Of(World).SetManager(this);
+        GameType = GameManager.LoadGameDataOf(World).GameType;
         _bestBefore = GameManager.BEST_SCORE;
         Board.Filled += HandleBoardFilled;
         Board.MergedNumber += HandleMergedNumber;
@@ -166,7 +162,7 @@ public sealed class LevelManager : Behaviour
             Keeper?.Forget();
         }
         StartRoutine(SimpleCoroutine.WaitFrame(Board.StartDroppingBlocks, 1));
-        GameStarted?.Invoke();
+        Own.Started?.Invoke();
     }
 
     /// <summary>Continues an ended game: the board clears rows and resumes.</summary>
@@ -177,7 +173,7 @@ public sealed class LevelManager : Behaviour
         _playingSince = World.Time.ScaledTime;
         _continues++;
         StartRoutine(Board.ContinueTheGame());
-        GameContinued?.Invoke();
+        Own.Continued?.Invoke();
     }
 
     /// <summary>The score and what the game's record has counted so far, for the saved game.</summary>
@@ -262,7 +258,7 @@ public sealed class LevelManager : Behaviour
         RaiseBestScore();
         _playedSeconds = PlayedSeconds;
         CurrentState = State.GameOver;
-        GameOver?.Invoke();
+        Own.Over?.Invoke();
     }
 
     // A seeded run gives its games the same ids every time, so that runs compare save for save: the
@@ -290,5 +286,13 @@ public sealed class LevelManager : Behaviour
         if (GameManager.BEST_SCORE >= Score) return;
         GameManager.BEST_SCORE = Score;
         BestScoreArchived = true;
+    }
+
+    private sealed class Listeners
+    {
+        public Action<int>? ScoreChanged;
+        public Action? Started;
+        public Action? Over;
+        public Action? Continued;
     }
 }

@@ -84,10 +84,10 @@ public sealed class MenuPanel : ShowHidable
 
     // The kept game ends here, given up (recorded, and forgotten at once, so no launch in between
     // brings it back); the fresh board comes with the restart's own new game.
-    private static void StartNewGame()
+    private void StartNewGame()
     {
         LevelManager.Instance?.FinishTheGame(GameEnd.NewGame);
-        GameManager.LoadGame(new LoadGameData(GameType.Restart, 0), false, 1f);
+        GameManager.LoadGame(World, new LoadGameData(GameType.Restart, 0), false, 1f);
     }
 
     /// <summary>Asks before closing the game; only "Yes" quits.</summary>

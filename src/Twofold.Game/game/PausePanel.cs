@@ -19,7 +19,7 @@ public sealed class PausePanel : ShowHidable
     {
         LevelManager.Instance?.FinishTheGame(GameEnd.Restarted);
         World.Time.TimeScale = 1f;
-        GameManager.LoadGame(new LoadGameData(GameType.Restart, 0), true, 1f);
+        GameManager.LoadGame(World, new LoadGameData(GameType.Restart, 0), true, 1f);
     }
 
     /// <summary>Back to the menu of a fresh game scene, behind the loading panel, with time running again.</summary>
@@ -28,6 +28,6 @@ public sealed class PausePanel : ShowHidable
         // The game is not over: the menu offers to continue it, with its falling block where it stood.
         LevelManager.Instance?.Keeper?.SaveNow();
         World.Time.TimeScale = 1f;
-        GameManager.LoadGame(new LoadGameData(GameType.New, 0), true, 1f);
+        GameManager.LoadGame(World, new LoadGameData(GameType.New, 0), true, 1f);
     }
 }

@@ -35,6 +35,9 @@ public sealed class SavedGameKeeper : Behaviour
     /// <summary>The score of the kept game lying on the board behind the menu; null when there is none.</summary>
     public int? WaitingScore => Board.AwaitingResume && Level.CurrentState == LevelManager.State.WaitingForPlay ? Level.Score : null;
 
+    // The world's own store: a second world in the process keeps its own saved game.
+    private Preferences Prefs => Preferences.Of(World);
+
     private Board Board => _board ?? throw new InvalidOperationException("The keeper has no board.");
     private LevelManager Level => _level ?? throw new InvalidOperationException("The keeper has no game state.");
 
@@ -66,8 +69,8 @@ public sealed class SavedGameKeeper : Behaviour
     /// <summary>Forgets the kept game: it has ended, or the player chose a new one.</summary>
     public void Forget()
     {
-        if (!PrefManager.HasKey(SAVED_GAME_KEY)) return;
-        PrefManager.DeleteKey(SAVED_GAME_KEY);
+        if (!Prefs.HasKey(SAVED_GAME_KEY)) return;
+        Prefs.DeleteKey(SAVED_GAME_KEY);
         World.Log.Debug("Forgot the saved game.");
     }
 
@@ -149,14 +152,14 @@ public sealed class SavedGameKeeper : Behaviour
         if (Level.Finished || !WorthKeeping(game)) return;
         string text = SavedGameText.Write(game, _text);
         // Two copies of the game on one data directory: the game saved last is the one kept.
-        PrefManager.SetString(SAVED_GAME_KEY, text, PreferenceMerge.KeepMine);
+        Prefs.SetString(SAVED_GAME_KEY, text, PreferenceMerge.KeepMine);
         World.Log.Debug($"Saved the game: {text}");
     }
 
     private void Load()
     {
-        if (!PrefManager.HasKey(SAVED_GAME_KEY)) return;
-        string text = PrefManager.GetString(SAVED_GAME_KEY, "");
+        if (!Prefs.HasKey(SAVED_GAME_KEY)) return;
+        string text = Prefs.GetString(SAVED_GAME_KEY, "");
         var game = SavedGameText.Read(text, out string problem);
         if (game is not null) problem = game.Problem(Board.GridSize) ?? Board.FallingProblem(game) ?? "";
         if (problem.Length > 0)
@@ -166,7 +169,7 @@ public sealed class SavedGameKeeper : Behaviour
         }
         if (!WorthKeeping(game!))
         {
-            PrefManager.DeleteKey(SAVED_GAME_KEY);
+            Prefs.DeleteKey(SAVED_GAME_KEY);
             World.Log.Debug("The saved game had nothing on its board and no score; forgot it.");
             return;
         }
@@ -180,7 +183,7 @@ public sealed class SavedGameKeeper : Behaviour
     private void SetAside(string problem)
     {
         // As stored, not as read: a value that is not text, or not UTF-8, goes aside unchanged.
-        PrefManager.MoveKey(SAVED_GAME_KEY, SAVED_GAME_SET_ASIDE_KEY);
+        Prefs.MoveKey(SAVED_GAME_KEY, SAVED_GAME_SET_ASIDE_KEY);
         World.Log.Warning($"The saved game cannot be resumed ({LogText.Escape(problem)}); it is kept aside as '{SAVED_GAME_SET_ASIDE_KEY}' in the preferences, and a new game starts.");
     }
 }

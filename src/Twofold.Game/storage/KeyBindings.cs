@@ -41,7 +41,13 @@ public sealed class KeyBindings
     // Its change event tells of every binding stored, as of every other setting.
     private readonly PlayerSettings _settings;
 
-    internal KeyBindings(PlayerSettings settings) => _settings = settings;
+    private readonly Preferences _prefs;
+
+    internal KeyBindings(PlayerSettings settings, Preferences prefs)
+    {
+        _settings = settings;
+        _prefs = prefs;
+    }
 
     /// <summary>The keys of the game on this world.</summary>
     public static KeyBindings Of(World world) => GameContext.Of(world).Keys;
@@ -63,7 +69,7 @@ public sealed class KeyBindings
     public Key[] KeysOf(KeyAction action)
     {
         int i = (int)action;
-        string name = PrefManager.GetString(StoreKey(action), "");
+        string name = _prefs.GetString(StoreKey(action), "");
         if (ReferenceEquals(name, _cachedNames[i]) && _cachedKeys[i] is { } cached) return cached;
         var bound = Enum.TryParse<Key>(name, out var parsed) && IsBindable(parsed) ? parsed : Defaults[i];
         var keys = new Key[Extras[i].Length + 1];
@@ -110,7 +116,7 @@ public sealed class KeyBindings
             if (Array.IndexOf(KeysOf(other), key) >= 0) return $"{Name(key)} is already used for {Title(other)}.";
         }
         if (Array.IndexOf(Extras[(int)action], key) >= 0) return $"{Name(key)} already does {Title(action)}.";
-        PrefManager.SetString(StoreKey(action), key.ToString());
+        _prefs.SetString(StoreKey(action), key.ToString());
         _settings.Announce(StoreKey(action));
         return null;
     }
@@ -118,7 +124,7 @@ public sealed class KeyBindings
     /// <summary>Every action back to its default key.</summary>
     public void ResetToDefaults()
     {
-        foreach (var action in Actions) PrefManager.DeleteKey(StoreKey(action));
+        foreach (var action in Actions) _prefs.DeleteKey(StoreKey(action));
         _settings.Announce(KeyPrefix);
     }
 
