@@ -82,12 +82,12 @@ public sealed class MenuPanel : ShowHidable
         }, yesLosesSomething: true);
     }
 
-    // The kept game goes at once, so no launch in between brings it back; the fresh board comes
-    // with the restart's own new game.
-    private static void StartNewGame()
+    // The kept game ends here, given up (recorded, and forgotten at once, so no launch in between
+    // brings it back); the fresh board comes with the restart's own new game.
+    private void StartNewGame()
     {
-        LevelManager.Instance?.Keeper?.Forget();
-        GameManager.LoadGame(new LoadGameData(GameType.Restart, 0), false, 1f);
+        LevelManager.Instance?.FinishTheGame(GameEnd.NewGame);
+        GameManager.LoadGame(World, new LoadGameData(GameType.Restart, 0), false, 1f);
     }
 
     /// <summary>Asks before closing the game; only "Yes" quits.</summary>

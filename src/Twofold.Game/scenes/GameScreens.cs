@@ -74,7 +74,7 @@ public static class GameScreens
     private static MenuPanel BuildMenu(World world, SceneObject layer)
     {
         // Up at load, as the scene's first screen; a restart goes straight into its game instead.
-        bool restart = GameManager.LoadGameData.GameType == GameType.Restart;
+        bool restart = GameManager.LoadGameDataOf(world).GameType == GameType.Restart;
         var panel = UiKit.OverlayPanel<MenuPanel>(world, "MenuPanel", layer, startHidden: restart);
         var root = panel.SceneObject;
 

@@ -20,6 +20,9 @@ public sealed class SharedUIManager : Singleton<SharedUIManager>
     /// <summary>The loading screen, or null when there are no shared panels (callers then skip it).</summary>
     public static LoadingPanel? LoadingPanel => Alive(Instance?._loadingPanel);
 
+    /// <summary>The given world's loading screen, or null when it has no shared panels.</summary>
+    public static LoadingPanel? LoadingPanelOn(World world) => Alive(InstanceOn(world)?._loadingPanel);
+
     /// <summary>The rating prompt, or null when there are no shared panels.</summary>
     public static RatingPopUp? RatingPopUp => Alive(Instance?._ratingPopUp);
 

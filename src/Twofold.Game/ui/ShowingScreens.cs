@@ -15,7 +15,7 @@ public sealed class ShowingScreens
     private long _shown;
 
     /// <summary>The stack of the world's panels.</summary>
-    public static ShowingScreens Of(World world) => GameContext.Of(world).Part<ShowingScreens>();
+    public static ShowingScreens Of(World world) => world.Part<ShowingScreens>();
 
     /// <summary>How many panels are showing.</summary>
     public int Count

@@ -95,6 +95,7 @@ public sealed class ReplayTests : IDisposable
         { "surrogate-value", "the stored value is not written as a replay writes it" },
         { "endless", "more than ten minutes past frame" },
         { "changed-before-checkpoint", "the checksum does not match the lines above it" },
+        { "changed-end-without-newline", "the checksum does not match the lines above it" },
     };
 
     [Theory]
@@ -137,6 +138,12 @@ public sealed class ReplayTests : IDisposable
                 lines = lines.Take(checkpoint + 1).ToList();
                 lines[firstEvent] = ChangeLastDigit(lines[firstEvent]);
                 expectedLine = checkpoint + 1;
+                break;
+            case "changed-end-without-newline":
+                // A whole end line is read as one even without its newline, and its checksum holds it to the lines above.
+                lines[^1] = lines[^1][..^1] + (lines[^1][^1] == '0' ? '1' : '0');
+                bytes = Encoding.UTF8.GetBytes(string.Join('\n', lines));
+                expectedLine = lines.Count;
                 break;
         }
         string bad = Path.Combine(_dir, "bad.txt");
@@ -201,8 +208,14 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(("two words \"quoted\"", 0.3f, 12), (prefs.GetString("Name", ""), prefs.GetFloat("Volume", 0f), prefs.GetInt("Coins", 0)));
     }
 
-    [Fact]
-    public void A_recording_cut_by_a_crash_plays_up_to_its_last_checkpoint_and_says_so()
+    [Theory]
+    [InlineData(-1)] // in an event line after the last checkpoint
+    // Inside the end line, as far as its checksum's last digit: only a whole end line ends a run.
+    [InlineData(3)]
+    [InlineData(8)]
+    [InlineData(20)]
+    [InlineData(-2)]
+    public void A_recording_cut_by_a_crash_plays_up_to_its_last_checkpoint_and_says_so(int endLineKept)
     {
         string good = Record(1500, "--seed", "4");
         var lines = File.ReadAllLines(good).ToList();
@@ -210,11 +223,20 @@ public sealed class ReplayTests : IDisposable
         int checkpoint = lines.FindLastIndex(l => l.StartsWith("checkpoint "));
         Assert.True(checkpoint > 0, "the recording has no checkpoint");
         int frames = int.Parse(lines[checkpoint].Split(' ')[1]);
-        // Killed mid-write: the lines after the checkpoint, the last one half written, and no end line.
         string cut = Path.Combine(_dir, "cut.txt");
-        string rest = string.Join('\n', lines.Skip(checkpoint + 1).TakeWhile(l => !l.StartsWith("end ")));
-        // (The run may have no events after its last checkpoint: then there is nothing to half write.)
-        File.WriteAllText(cut, string.Join('\n', lines.Take(checkpoint + 1)) + "\n" + rest[..Math.Max(0, rest.Length - 2)]);
+        if (endLineKept == -1)
+        {
+            // Killed mid-write: the lines after the checkpoint, the last one half written, and no end line.
+            string rest = string.Join('\n', lines.Skip(checkpoint + 1).TakeWhile(l => !l.StartsWith("end ")));
+            // (The run may have no events after its last checkpoint: then there is nothing to half write.)
+            File.WriteAllText(cut, string.Join('\n', lines.Take(checkpoint + 1)) + "\n" + rest[..Math.Max(0, rest.Length - 2)]);
+        }
+        else
+        {
+            string end = lines[^1];
+            Assert.StartsWith("end ", end);
+            File.WriteAllText(cut, string.Join('\n', lines.Take(lines.Count - 1)) + "\n" + end[..(endLineKept == -2 ? end.Length - 1 : endLineKept)]);
+        }
 
         var replayed = Run("--replay", cut, "--headless", "--log-level", "warning");
 
