@@ -190,8 +190,8 @@ public sealed class World
     /// 1. the clock advances (scaled time stands still while an overlay holds the game);
     /// 2. work posted from other threads runs;
     /// 3. the input of the frame is fixed, clicks on controls are delivered and the control under the
-    ///    mouse is found; while an overlay holds the game, the rest of the frame hears none of that
-    ///    input; the pointer moving onto a control brings the focus there;
+    ///    mouse is found; the pointer moving onto a control brings the focus there; an overlay that
+    ///    holds the game hears the keys, and the rest of the frame hears none of that input;
     /// 4. fixed steps (zero or more, from the scaled clock), then first runs and frame ticks of active behaviours;
     /// 5. animation controllers advance;
     /// 6. stepped routines resume;
@@ -213,7 +213,9 @@ public sealed class World
         Pointer.DispatchClicks();
         Pointer.UpdateHover();
         Focus.FollowPointer();
-        // The click that closes an overlay is the overlay's, not the game's.
+        // The keys of the frame that brought an overlay up are not its own.
+        if (heldBeforeClicks && Hold.IsHeld) Hold.HearKeys();
+        // The click (or key) that closes an overlay is the overlay's, not the game's.
         if (heldBeforeClicks || Hold.IsHeld) Input.HideFromGame();
         Lifecycle.RunFixedSteps(Time.FixedStepsThisFrame);
         Lifecycle.RunFrameTicks();

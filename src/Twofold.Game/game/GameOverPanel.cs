@@ -23,11 +23,9 @@ public sealed class GameOverPanel : ShowHidable
     public override void Show(bool animate, Action? completed)
     {
         var level = LevelManager.Instance!;
-        // The game has finally ended: no continue can follow the game-over screen.
-        level.RecordTheGame();
+        // No continue can follow the game-over screen: the game has ended for good.
+        level.FinishTheGame(GameEnd.Over);
         if (_detailsTxt is not null) _detailsTxt.Text = Details(level.Record);
-        // The game has ended for good: it is not to come back at the next launch.
-        level.Keeper?.Forget();
         if (_scoreTxt is not null) _scoreTxt.Text = ScorePrefix + level.Score.ToString(CultureInfo.InvariantCulture);
         if (_bestTxt is not null) _bestTxt.Text = BestPrefix + GameManager.BEST_SCORE.ToString(CultureInfo.InvariantCulture);
         AdsManager.ShowOrPassAdsIfCan();

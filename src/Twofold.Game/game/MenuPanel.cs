@@ -101,11 +101,11 @@ public sealed class MenuPanel : ShowHidable
         }, yesLosesSomething: true);
     }
 
-    // The kept game goes at once, so no launch in between brings it back; the fresh board comes
-    // with the restart's own new game.
+    // The kept game ends here, given up (recorded, and forgotten at once, so no launch in between
+    // brings it back); the fresh board comes with the restart's own new game.
     private void StartNewGame()
     {
-        LevelManager.Instance?.Keeper?.Forget();
+        LevelManager.Instance?.FinishTheGame(GameEnd.NewGame);
         GameManager.LoadGame(World, new LoadGameData(GameType.Restart, 0), false, 1f);
     }
 

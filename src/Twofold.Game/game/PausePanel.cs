@@ -17,6 +17,7 @@ public sealed class PausePanel : ShowHidable
     /// <summary>A new game behind the loading panel; time runs again first, so the new scene is not frozen.</summary>
     public void OnClickRestart()
     {
+        LevelManager.Instance?.FinishTheGame(GameEnd.Restarted);
         World.Time.TimeScale = 1f;
         GameManager.LoadGame(World, new LoadGameData(GameType.Restart, 0), true, 1f);
     }

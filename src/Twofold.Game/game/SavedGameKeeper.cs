@@ -11,7 +11,8 @@ namespace Twofold.Game;
 /// board as the block landed, and its merges run again on resuming. At the next launch the kept
 /// game is laid on the board behind the menu, after a strict check; one that cannot be read is
 /// set aside (kept under another key) with one warning. A game with nothing on its board and no
-/// score is not kept. The game is forgotten when it ends at the game-over screen and when a new one starts.
+/// score is not kept. The game is forgotten when it ends for good (over, or given up; see
+/// <see cref="LevelManager.FinishTheGame"/>) and when a new one starts.
 /// </summary>
 public sealed class SavedGameKeeper : Behaviour
 {
@@ -50,6 +51,8 @@ public sealed class SavedGameKeeper : Behaviour
         Board.Spawned += SaveFalling;
         Board.Landed += KeepLanding;
         Board.Filled += SaveOver;
+        // A game that has ended for good is recorded; kept too, it would come back to be finished again.
+        Level.GameFinished += _ => Forget();
         // A restart is a new game by the player's wish: the kept one waits for its first save to replace it.
         if (Level.GameType != GameType.Restart) Load();
     }
@@ -134,11 +137,11 @@ public sealed class SavedGameKeeper : Behaviour
         game.Fast = falling && board.CurrentDropBlockState == Board.DropBlockState.Confirm;
     }
 
-    // A game with nothing on its board and no score has nothing to lose: the menu would offer to
-    // continue a game that has only just begun.
+    // A game with nothing on its board and no score, where no block has landed yet, has nothing to
+    // lose: the menu would offer to continue a game that has only just begun.
     private static bool WorthKeeping(SavedGame game)
     {
-        if (game.Score != 0) return true;
+        if (game.Score != 0 || game.Landings > 0 || game.Continues > 0) return true;
         foreach (int number in game.Cells)
         {
             if (number != 0) return true;
@@ -148,7 +151,8 @@ public sealed class SavedGameKeeper : Behaviour
 
     private void Write(SavedGame game)
     {
-        if (!WorthKeeping(game)) return;
+        // A finished game plays on under the loading screen, if at all: it is not to come back.
+        if (Level.Finished || !WorthKeeping(game)) return;
         string text = SavedGameText.Write(game, _text);
         // Two copies of the game on one data directory: the game saved last is the one kept.
         Prefs.SetString(SAVED_GAME_KEY, text, PreferenceMerge.KeepMine);

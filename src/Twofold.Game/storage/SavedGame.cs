@@ -10,8 +10,8 @@ namespace Twofold.Game;
 /// </summary>
 public sealed class SavedGame
 {
-    /// <summary>The layout's version; a newer one is never guessed at.</summary>
-    public const int Version = 1;
+    /// <summary>The layout's version; a newer one is never guessed at. Version 1 had no game id.</summary>
+    public const int Version = 2;
 
     /// <summary>Where the game stood when it was kept.</summary>
     public enum Stage
@@ -39,6 +39,9 @@ public sealed class SavedGame
 
     public Stage At { get; set; }
     public int Score { get; set; }
+
+    /// <summary>The game's own id, drawn when it started, so that it is recorded once however often it comes back; 0 for a game kept before games had one.</summary>
+    public long GameId { get; set; }
 
     /// <summary>The game's score has gone above the best stored before it (the rating prompt asks after such a game).</summary>
     public bool BeatBest { get; set; }

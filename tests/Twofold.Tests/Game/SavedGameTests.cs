@@ -280,7 +280,7 @@ public class SavedGameTests
     public static TheoryData<string, string> Damaged() => new()
     {
         { "not a saved game", "hello" },
-        { "newer version", StartingGame().Replace("twofold-game 1 ", "twofold-game 2 ", StringComparison.Ordinal) },
+        { "newer version", StartingGame().Replace($"twofold-game {SavedGame.Version} ", $"twofold-game {SavedGame.Version + 1} ", StringComparison.Ordinal) },
         { "cut short", StartingGame()[..60] },
         { "another grid size", StartingGame().Replace("grid 5x8", "grid 6x8", StringComparison.Ordinal) },
         { "not a power of two", StartingGame().Replace("cells 8192,4,2", "cells 8192,4,3", StringComparison.Ordinal) },

@@ -240,6 +240,39 @@ public class SettingsScreenTests
         Assert.Equal(refusal is null ? key : before, keys.Bound(action));
     }
 
+    // Bindings as another program may have written them into the store, and the four keys they
+    // give (move left, move right, drop, pause) with the number of warnings.
+    [Theory]
+    [InlineData("Drop=Escape", "Left Right Space Escape", 1)]
+    [InlineData("Pause=Space", "Left Right Space Escape", 1)]
+    [InlineData("Drop=Right", "Left Right Space Escape", 1)]
+    [InlineData("Drop=Enter", "Left Right Space Escape", 1)]
+    [InlineData("MoveLeft=D", "Left Right Space Escape", 1)]       // another action's second key
+    [InlineData("MoveRight=L", "Left Right Space Escape", 1)]      // its own second key
+    [InlineData("MoveLeft=PadA", "Left Right Space Escape", 1)]
+    [InlineData("MoveLeft=None", "Left Right Space Escape", 1)]
+    [InlineData("Drop=Banana", "Left Right Space Escape", 1)]
+    [InlineData("Drop=Escape Pause=Space", "Left Right Space Escape", 2)]  // the drop's default then meets the pause
+    [InlineData("MoveLeft=X Drop=X", "Left Right X Escape", 1)]
+    [InlineData("MoveLeft=Space Drop=Left", "Space Right Left Escape", 0)]  // a swap the screen can make too
+    [InlineData("MoveLeft=J MoveRight=K Drop=Q Pause=P", "J K Q P", 0)]
+    public void Bindings_found_in_the_store_obey_the_screens_rules_and_one_that_breaks_them_gives_way_to_its_default(string stored, string bound, int warnings)
+    {
+        var host = new TestHost();
+        TwofoldGame.Register(host.World);
+        foreach (string pair in stored.Split(' '))
+        {
+            var (action, key) = (pair.Split('=')[0], pair.Split('=')[1]);
+            host.World.Preferences.SetString(KeyBindings.StoreKey(Enum.Parse<KeyAction>(action)), key);
+        }
+        var keys = KeyBindings.Of(host.World);
+
+        for (int reading = 0; reading < 3; reading++)
+            Assert.Equal(bound, string.Join(' ', Enum.GetValues<KeyAction>().Select(a => keys.Bound(a))));
+        Assert.Equal(warnings, host.Lines.Lines.Count(l => l.Level >= LogLevel.Warning && l.Message.Contains("cannot be used", StringComparison.Ordinal)));
+        Assert.Equal(warnings, host.Lines.Lines.Count(l => l.Level >= LogLevel.Warning));
+    }
+
     [Fact]
     public void The_screen_binds_a_key_says_why_one_is_refused_and_resets_them_all()
     {
