@@ -8,7 +8,8 @@
 # GAMES defaults to 1000 and JOBS to one a core (never more). The settings are the checkout's
 # src/Twofold.Game/content/GameSettings.json unless --settings names another file. The report goes
 # to DIR (default balance-report/): balance.png, balance.csv, games.csv (every game) and summary.txt.
-# The same seed gives the same games.
+# The same seed gives the same games. They are played by the native build of scripts/play.sh
+# (made first when a source changed), or by TWOFOLD_GAME=PROGRAM, another build of the game.
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
 source scripts/dotnet-env.sh
@@ -56,7 +57,7 @@ while (($#)); do
       seed=$(whole --seed "$2" 0) || exit 2
       shift 2 ;;
     -h | --help)
-      sed -n '2,11p' "${BASH_SOURCE[0]}" | sed 's/^# \{0,1\}//'
+      sed -n '2,12p' "${BASH_SOURCE[0]}" | sed 's/^# \{0,1\}//'
       exit 0 ;;
     -*)
       echo "balance: unknown option '$1'" >&2
@@ -91,28 +92,42 @@ fi
 ((seed + jobs - 1 <= 2147483647)) ||
   { echo "balance: --seed $seed over $jobs jobs needs seeds up to $((seed + jobs - 1)), beyond 2147483647" >&2; exit 2; }
 
-build_log=$(mktemp)
-if ! dotnet build src/Twofold/Twofold.csproj -c Release --nologo -v quiet >"$build_log" 2>&1 \
-   || ! dotnet build tools/Twofold.BalanceReport/Twofold.BalanceReport.csproj -c Release --nologo -v quiet >>"$build_log" 2>&1; then
-  cat "$build_log" >&2
-  rm -f -- "$build_log"
-  echo "balance: the build failed" >&2
-  exit 1
+# The games are played by the game as players start it (scripts/play.sh: compiled ahead to native
+# code, made again only when a source changed), or by TWOFOLD_GAME=PROGRAM when that names another
+# build to compare. The report's own small tool is built, beside the games, only when stale.
+if [[ -n ${TWOFOLD_GAME:-} ]]; then
+  game=$TWOFOLD_GAME
+else
+  game=src/Twofold/bin/play/twofold
+  if ! check=$(bash scripts/play.sh --version 2>&1); then
+    printf '%s\n' "$check" >&2
+    echo "balance: the game could not be built" >&2
+    exit 1
+  fi
 fi
-rm -f -- "$build_log"
-game=src/Twofold/bin/Release/net10.0/twofold.dll
-report=tools/Twofold.BalanceReport/bin/Release/net10.0/balance-report.dll
+report_dir=tools/Twofold.BalanceReport
+report=$report_dir/bin/Release/net10.0/balance-report.dll
+report_stale() {
+  [[ ! -f $report ]] && return 0
+  [[ -n $(find "$report_dir" Directory.Build.props global.json -newer "$report" \
+            -not -path '*/bin*' -not -path '*/obj*' -print -quit 2>/dev/null) ]]
+}
 
 # The games' records need no care for a crash: in memory-backed storage, where there is some,
 # saving them costs no waiting for the disk.
 if [[ -d /dev/shm && -w /dev/shm ]]; then work=$(mktemp -d -p /dev/shm twofold-balance.XXXXXX); else work=$(mktemp -d); fi
 trap 'rm -rf -- "$work"' EXIT
 start=$(date +%s.%N)
+report_pid=
+if report_stale; then
+  dotnet build "$report_dir/Twofold.BalanceReport.csproj" -c Release --nologo -v quiet >"$work/report-build.log" 2>&1 &
+  report_pid=$!
+fi
 pids=()
 for ((j = 0; j < jobs; j++)); do
   # The games shared out as evenly as they go.
   n=$((games / jobs + (j < games % jobs ? 1 : 0)))
-  dotnet "$game" --headless --autoplay --games "$n" --seed $((seed + j)) --settings "$settings" \
+  "$game" --headless --autoplay --games "$n" --seed $((seed + j)) --settings "$settings" \
     --data-dir "$work/job$j" --log-level warning >"$work/job$j.out" 2>"$work/job$j.err" &
   pids+=($!)
 done
@@ -124,11 +139,28 @@ for ((j = 0; j < jobs; j++)); do
     failed=1
   fi
 done
+# Each job's record exported at once, side by side.
+pids=()
+for ((j = 0; j < jobs; j++)); do
+  "$game" --stats --data-dir "$work/job$j" >"$work/job$j.csv" 2>"$work/job$j.err" &
+  pids+=($!)
+done
+for ((j = 0; j < jobs; j++)); do
+  if ! wait "${pids[$j]}"; then
+    echo "balance: the record of job $j could not be read:" >&2
+    tail -n 5 "$work/job$j.err" >&2
+    failed=1
+  fi
+done
+if [[ -n $report_pid ]] && ! wait "$report_pid"; then
+  cat "$work/report-build.log" >&2
+  echo "balance: the report's tool could not be built" >&2
+  failed=1
+fi
 ((failed == 0)) || exit 1
 
 mkdir -p -- "$out"
 for ((j = 0; j < jobs; j++)); do
-  dotnet "$game" --stats --data-dir "$work/job$j" >"$work/job$j.csv"
   if ((j == 0)); then cat "$work/job$j.csv"; else tail -n +2 "$work/job$j.csv"; fi
 done >"$out/games.csv"
 seconds=$(echo "$(date +%s.%N) - $start" | bc)

@@ -39,6 +39,8 @@ fi
 
 absolute() { [[ $1 == /* ]]; }
 home=${HOME:?install: HOME is not set}
+# A relative HOME would install wherever the installer happens to run: told, not guessed at.
+absolute "$home" || { echo "install: HOME must be an absolute path (got '$home')" >&2; exit 2; }
 data=${XDG_DATA_HOME:-}; absolute "$data" || data=$home/.local/share
 state=${XDG_STATE_HOME:-}; absolute "$state" || state=$home/.local/state
 bin=${XDG_BIN_HOME:-}; absolute "$bin" || bin=$home/.local/bin

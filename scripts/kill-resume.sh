@@ -7,8 +7,8 @@
 #   - a game that does not come back was not in progress (the killed run had not saved one yet,
 #     or had ended its game), and nothing was set aside as damaged;
 #   - played on by the built-in player, a game that came back saves exactly what an uninterrupted
-#     run of the same seed saved after that moment (boards, scores and the numbers drawn), up to
-#     its next new game.
+#     run of the same seed saved at rest after that moment (boards, scores and the numbers drawn),
+#     up to its next new game.
 # Slow (a few minutes), so not part of the tests. Needs jq.
 #   scripts/kill-resume.sh [kills] [seeds] [jobs]      (default 200, 10, 4)
 set -euo pipefail
@@ -34,7 +34,11 @@ export game work seeds
 saves() { grep -a -o 'Saved the game: .*' | cut -c17- || true; }
 # The same without the time played: a game that came back starts its clock a frame or two later.
 unclocked() { sed -E 's/ played [^ ]*//'; }
-export -f saves unclocked
+# Only the saves made at rest (as each block starts to fall, and at a game over): a pause or a lost
+# focus also saves, with the falling block's height or the board as its block landed, and the
+# built-in player of a game that came back pauses at other moments than an uninterrupted one.
+at_rest() { grep -v -E ' stage landed | height ([1-9]|0\.)' || true; }
+export -f saves unclocked at_rest
 
 # What an uninterrupted run of each seed saved, far beyond where any killed run gets.
 reference() {
@@ -93,8 +97,8 @@ one() {
     return
   fi
   "$game" --headless --autoplay --seed "$seed" --data-dir "$dir" --frames 8000 --log-level debug 2>&1 >/dev/null \
-    | saves | unclocked | sed '/ landings 1 /,$d' | head -n 20 > "$dir.after"
-  tail -n +"$((at + 1))" "$ref" | unclocked | sed '/ landings 1 /,$d' | head -n "$(wc -l < "$dir.after")" > "$dir.expected"
+    | saves | at_rest | unclocked | sed '/ landings 1 /,$d' | head -n 20 > "$dir.after"
+  tail -n +"$((at + 1))" "$ref" | at_rest | unclocked | sed '/ landings 1 /,$d' | head -n "$(wc -l < "$dir.after")" > "$dir.expected"
   local n
   n=$(wc -l < "$dir.expected")
   if ! head -n "$n" "$dir.after" | cmp -s - "$dir.expected"; then

@@ -22,9 +22,10 @@ if stale; then
     aarch64 | arm64) rid=linux-arm64 ;;
     *) rid=linux-x64 ;;
   esac
-  # Its own intermediate folder: the published builds for the same platform are made differently.
+  # Its own intermediate and build folders: the published builds for the same platform are made
+  # differently, and none may pick up another's native files (its debug file) from a shared one.
   if ! build_log=$(dotnet publish src/Twofold/Twofold.csproj --configuration Release --runtime "$rid" \
-                     -p:PublishAot=true -p:IntermediateOutputPath="obj/play/$rid/" \
+                     -p:PublishAot=true -p:IntermediateOutputPath="obj/play/$rid/" -p:OutputPath="bin/build/play/$rid/" \
                      --output "$out" --nologo 2>&1); then
     printf '%s\n' "$build_log" >&2
     echo "play: the build failed" >&2

@@ -86,13 +86,14 @@ case $rid in
 esac
 
 rm -rf -- "$out"
-# Each published build keeps its intermediate files apart: play.sh builds the same project for the
-# same platform differently (with debug files), and no build may pick up another's from a shared obj folder.
+# Each published build keeps its intermediate and build folders apart: play.sh builds the same
+# project for the same platform differently (with debug files), and no build may pick up another's
+# from a shared obj or bin folder (the native compiler's output lies in the build folder).
 # The libraries' own Release builds may lie in the tree with their debug files (after a test run):
 # none of those files is taken along with them.
 dotnet publish src/Twofold/Twofold.csproj --nologo --configuration Release --runtime "$rid" \
   --self-contained true --output "$out" \
-  -p:IntermediateOutputPath="obj/publish/$rid/" \
+  -p:IntermediateOutputPath="obj/publish/$rid/" -p:OutputPath="bin/build/publish/$rid/" \
   -p:PublishTrimmed=true \
   -p:SatelliteResourceLanguages=en \
   -p:DebugType=none \

@@ -146,14 +146,35 @@ public static class Program
             return ExitUsage;
         }
 
+        // The recording's file is made before anything starts: a folder that will not take it is a
+        // bad output like the others, told now rather than after the game has begun.
+        Stream? recording = null;
+        if (options.RecordPath is { } recordTo)
+        {
+            string path = Path.GetFullPath(recordTo);
+            try
+            {
+                recording = ReplayRecorder.CreateFile(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"twofold: cannot record to '{path}': {LogText.FirstLine(ex.Message)}");
+                return ExitUsage;
+            }
+        }
+
         // Ctrl+C stops a headless run cleanly, from its very start: the preferences are saved, a
-        // recording ends and a run of a set length still prints its summary line.
+        // recording ends and a run of a set length still prints its summary line. Being told to
+        // end (kill, a shutdown) or losing the terminal ends it the same way, as it ends a window.
         var interrupted = new StrongBox<bool>();
         ConsoleCancelEventHandler? onCancel = null;
+        PosixSignalRegistration? onTerm = null, onHangUp = null;
         if (options.Headless)
         {
             onCancel = (_, e) => { e.Cancel = true; Volatile.Write(ref interrupted.Value, true); };
             Console.CancelKeyPress += onCancel;
+            onTerm = OnSignal(PosixSignal.SIGTERM, () => Volatile.Write(ref interrupted.Value, true));
+            onHangUp = OnSignal(PosixSignal.SIGHUP, () => Volatile.Write(ref interrupted.Value, true));
         }
 
         var log = new Log(options.LogLevel);
@@ -176,7 +197,7 @@ public static class Program
                                     TellFocus: options.FocusPause && !options.Autoplay && replay is null);
         var parts = new StartParts();
         var sound = options.Headless ? null : new LateAudioOutput();
-        var startup = Task.Run(() => Startup(options, parts, savesNothing, dataDirectory, replay, log, sound, started));
+        var startup = Task.Run(() => Startup(options, parts, savesNothing, dataDirectory, replay, recording, log, sound, started));
         // What the first frame writes, once the world is built; none when start-up did not get that far.
         IReadOnlyList<float> FirstTextSizes() =>
             ((IAsyncResult)startup).AsyncWaitHandle.WaitOne() && startup.IsCompletedSuccessfully ? parts.FirstTextSizes ?? [] : [];
@@ -217,8 +238,11 @@ public static class Program
         finally
         {
             if (onCancel is not null) Console.CancelKeyPress -= onCancel;
+            onTerm?.Dispose();
+            onHangUp?.Dispose();
             window?.Dispose();
-            parts.Recorder?.Dispose();
+            if (parts.Recorder is { } recorder) recorder.Dispose();
+            else recording?.Dispose();
             parts.Journal?.Recorder?.Dispose();
             parts.Journal?.Dispose();
             (parts.Preferences as IDisposable)?.Dispose();
@@ -281,7 +305,7 @@ public static class Program
     /// The settings check, the preference store and the recording; for a window run also the
     /// game's world with its first screen and its frame guard (nothing of which needs the window).
     /// </summary>
-    private static void Startup(ProgramOptions options, StartParts parts, bool savesNothing, string dataDirectory, Replay? replay, Log log, LateAudioOutput? sound, DateTime started)
+    private static void Startup(ProgramOptions options, StartParts parts, bool savesNothing, string dataDirectory, Replay? replay, Stream? recording, Log log, LateAudioOutput? sound, DateTime started)
     {
         // A settings file named on the command line was checked before anything started.
         if (options.SettingsPath is null) parts.SettingsError = SettingsProblem(options);
@@ -297,10 +321,10 @@ public static class Program
             : savesNothing ? $"Twofold {Version}; --autoplay without --data-dir saves nothing."
             : $"Twofold {Version}; data in '{dataDirectory}'.");
         if (options.Mute) preferences.SetInt(AudioManager.IS_SOUND_ENABLE_KEY, 0);
-        if (options.RecordPath is { } recordTo)
+        if (recording is not null)
         {
             var start = (preferences as IPreferenceSnapshot)?.Snapshot() ?? [];
-            parts.Recorder = ReplayRecorder.Create(Path.GetFullPath(recordTo), options.Seed!.Value, options.Ads, start, Version);
+            parts.Recorder = ReplayRecorder.Create(recording, Path.GetFullPath(options.RecordPath!), options.Seed!.Value, options.Ads, start, Version);
         }
         if (replay is null && !savesNothing)
         {
@@ -412,8 +436,8 @@ public static class Program
         int frames;
         // A session that ends (logging out, shutting down) asks the game to close, as the close
         // button does, so that it keeps the game in progress with its falling block where it is.
-        using (EndOfSession(world, PosixSignal.SIGTERM))
-        using (EndOfSession(world, PosixSignal.SIGHUP))
+        using (OnSignal(PosixSignal.SIGTERM, () => world.MainThread.Post(world.Application.Quit)))
+        using (OnSignal(PosixSignal.SIGHUP, () => world.MainThread.Post(world.Application.Quit)))
         {
             frames = window.Run(world, guard, options.Frames);
         }
@@ -436,14 +460,15 @@ public static class Program
         return status;
     }
 
-    private static PosixSignalRegistration? EndOfSession(World world, PosixSignal signal)
+    /// <summary>Answers signal with end instead of the system's default of ending the process there and then; null where it cannot be caught.</summary>
+    private static PosixSignalRegistration? OnSignal(PosixSignal signal, Action end)
     {
         try
         {
             return PosixSignalRegistration.Create(signal, context =>
             {
                 context.Cancel = true;
-                world.MainThread.Post(world.Application.Quit);
+                end();
             });
         }
         catch (PlatformNotSupportedException)

@@ -237,14 +237,16 @@ public sealed record ProgramOptions
 
     /// <summary>Where the game keeps its data on the system it runs on, unless --data-dir says otherwise.</summary>
     public static string DefaultDataDirectory(Func<string, string?> environment) =>
-        DefaultDataDirectory(Program.CurrentPlatform(), environment);
+        DefaultDataDirectory(Program.CurrentPlatform(), environment, Desktop.AccountHome.Find);
 
     /// <summary>
     /// Each system's own place for a program's data: %APPDATA%\Twofold on Windows,
     /// ~/Library/Application Support/Twofold on macOS, and elsewhere $XDG_DATA_HOME/twofold when
-    /// that is an absolute path, else ~/.local/share/twofold.
+    /// that is an absolute path, else ~/.local/share/twofold. Home is $HOME when that is absolute,
+    /// else the account's home that accountHome gives: relative values are ignored, as the XDG
+    /// rules say of theirs.
     /// </summary>
-    public static string DefaultDataDirectory(RuntimePlatform platform, Func<string, string?> environment)
+    public static string DefaultDataDirectory(RuntimePlatform platform, Func<string, string?> environment, Func<string?> accountHome)
     {
         switch (platform)
         {
@@ -258,16 +260,17 @@ public sealed record ProgramOptions
                 }
                 return appData!.TrimEnd('\\', '/') + @"\Twofold";
             case RuntimePlatform.MacOS:
-                return Home(environment) + "/Library/Application Support/Twofold";
+                return Home(environment, accountHome) + "/Library/Application Support/Twofold";
             default:
                 string? xdg = environment("XDG_DATA_HOME");
                 if (!string.IsNullOrEmpty(xdg) && xdg.StartsWith('/')) return xdg.TrimEnd('/') + "/twofold";
-                return Home(environment) + "/.local/share/twofold";
+                return Home(environment, accountHome) + "/.local/share/twofold";
         }
     }
 
-    private static string Home(Func<string, string?> environment) =>
-        (environment("HOME") is { Length: > 0 } h && h.StartsWith('/') ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)).TrimEnd('/');
+    private static string Home(Func<string, string?> environment, Func<string?> accountHome) =>
+        (environment("HOME") is { Length: > 0 } h && h.StartsWith('/') ? h
+            : accountHome() ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)).TrimEnd('/');
 
     // A drive letter and a separator (C:\...), or a share (\\server\...): anything else would be
     // taken from the folder the game happens to start in.

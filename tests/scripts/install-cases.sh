@@ -143,6 +143,16 @@ case_control_character_in_a_folder_name() {
   [[ ! -e $home/.local/share/applications ]] || fail "a menu entry was written"
 }
 
+case_relative_home_or_xdg_folders() {
+  # Relative values are no folders: the XDG ones are passed over, a relative HOME is refused.
+  (cd "$home" && XDG_DATA_HOME=share XDG_BIN_HOME=bin XDG_STATE_HOME=state install "$build" >/dev/null) || fail "install failed"
+  [[ -L $link && -f $icon && -f $list ]] || fail "the relative XDG folders were followed: $(find "$home" -path "$build" -prune -o -print)"
+  install --uninstall >/dev/null || fail "uninstall failed"
+  out=$(cd "$home" && HOME=. install "$build") && fail "installed with HOME=."
+  [[ $out == *"HOME must be an absolute path"* ]] || fail "no clear message for a relative HOME: $out"
+  [[ ! -e $home/.local ]] || fail "installed under the relative HOME: $(find "$home/.local")"
+}
+
 case_dangling_link_at_a_target() {
   mkdir -p "$home/.local/bin"
   ln -s "$home/gone" "$home/.local/bin/twofold"

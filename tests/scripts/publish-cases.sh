@@ -11,9 +11,11 @@ fail() { echo "FAILED: $*" >&2; exit 1; }
 
 case_installed_and_played_after_publish() {
   # After a test run the libraries' Release builds lie in the tree, each with its debug file
-  # beside it; the published build takes the libraries and must leave those behind.
+  # beside it, and after play.sh its native build with one; the published build takes the
+  # libraries and must leave those behind.
   dotnet build "$copy/src/Twofold.Game/Twofold.Game.csproj" --configuration Release --nologo --verbosity quiet >/dev/null ||
     fail "the Release build failed"
+  out=$(bash "$copy/scripts/play.sh" --version 2>&1) || fail "play before publish did not start: $out"
   bash "$copy/scripts/publish.sh" "$copy/out" >/dev/null || fail "publish failed"
   # Installed, the game is started by a link from anywhere, and finds its libraries beside itself:
   # --stats opens the record of games with SQLite's.
@@ -25,6 +27,8 @@ case_installed_and_played_after_publish() {
   HOME=$home XDG_DATA_HOME= XDG_STATE_HOME= XDG_BIN_HOME= bash "$copy/scripts/install.sh" --uninstall >/dev/null ||
     fail "uninstall failed"
   [[ ! -e $home/.local ]] || fail "uninstall left $(find "$home/.local")"
+  # The play build is made again after the publish, which left its own native build in the tree.
+  touch "$copy/src/Twofold/Program.cs"
   out=$(bash "$copy/scripts/play.sh" --version 2>&1) || fail "play after publish did not start: $out"
   [[ $out =~ ^[0-9] ]] || fail "play printed no version: $out"
 }

@@ -9,7 +9,8 @@ namespace Twofold.Engine;
 /// is kept) and a new one starts, so it never grows without bound (where that rename is impossible,
 /// the log is emptied instead). Every entry starts a line with
 /// its time; the further lines of a message (a stack trace) are indented and control characters
-/// escaped, so nothing inside a message can pass for an entry of its own. Two copies of the game
+/// escaped, so nothing inside a message can pass for an entry of its own. A log file that a hard
+/// link shares with another name is moved aside, never written into. Two copies of the game
 /// may share the file: the one that comes to rotate it after the other did writes on in the other's
 /// fresh file instead of renaming it over the old one.
 /// </summary>
@@ -84,6 +85,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     private void Open()
     {
+        // A log with another name too (a hard link: a backup's snapshot, or one planted) is never
+        // written into, which would change that other file: its name is moved aside for a new file.
+        if (FileProbe.LinkCount(_path) > 1) Unshare();
         var stream = FileProbe.OpenAppend(_path);
         _length = stream.Length;
         _rotateAt = Math.Max(_maxBytes, 1);
@@ -111,6 +115,22 @@ public sealed class FileLogSink : ILogSink, IDisposable
                 try { Open(); } catch (Exception again) when (again is IOException or UnauthorizedAccessException) { return; }
             }
             KeepUnderBound(ex);
+        }
+    }
+
+    /// <summary>
+    /// Rotated, so its lines stay beside the new log; where the old file's name cannot be had, only
+    /// our name is removed: the file lives on under its other name, untouched.
+    /// </summary>
+    private void Unshare()
+    {
+        try
+        {
+            File.Move(_path, OldFileName(_path), overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            File.Delete(_path);
         }
     }
 

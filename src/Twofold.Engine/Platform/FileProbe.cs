@@ -16,9 +16,11 @@ public static unsafe partial class FileProbe
     private const int AtSymlinkNoFollow = 0x100;
     private const int AtEmptyPath = 0x1000;
     private const uint StatxType = 0x1;
+    private const uint StatxLinks = 0x4;
     private const uint StatxSize = 0x200;
     private const uint StatxInode = 0x100;
     private const int StatxBufferSize = 256;
+    private const int LinksOffset = 16;
     private const int ModeOffset = 28;
     private const int SizeOffset = 40;
     private const int InodeOffset = 32;
@@ -90,6 +92,27 @@ public static unsafe partial class FileProbe
         var fields = new ReadOnlySpan<byte>(buffer, StatxBufferSize);
         ulong device = ((ulong)BitConverter.ToUInt32(fields[DeviceMajorOffset..]) << 32) | BitConverter.ToUInt32(fields[DeviceMinorOffset..]);
         return (device, BitConverter.ToUInt64(fields[InodeOffset..]));
+    }
+
+    /// <summary>
+    /// How many names the file at path has (not following a link): more than one means a hard link
+    /// shares it, and a write into it would change the other name too. 0 when nothing is there, 1
+    /// where the system cannot say.
+    /// </summary>
+    public static int LinkCount(string path)
+    {
+        if (!OperatingSystem.IsLinux() || _statxMissing) return File.Exists(path) ? 1 : 0;
+        byte* buffer = stackalloc byte[StatxBufferSize];
+        try
+        {
+            if (Statx(AtFdCwd, path, AtSymlinkNoFollow, StatxLinks, buffer) != 0) return 0;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _statxMissing = true;
+            return File.Exists(path) ? 1 : 0;
+        }
+        return (int)Math.Min(BitConverter.ToUInt32(new ReadOnlySpan<byte>(buffer, StatxBufferSize)[LinksOffset..]), int.MaxValue);
     }
 
     /// <summary>
@@ -174,7 +197,7 @@ public static unsafe partial class FileProbe
     private static FileStream OpenRegular(string path, int flags, FileAccess access, int bufferSize)
     {
         int fd = Open(path, flags | NonBlock | CloseOnExec, Convert.ToInt32("644", 8));
-        if (fd < 0) throw new IOException($"Cannot open '{LogText.Escape(path)}' (error {Marshal.GetLastPInvokeError()}).");
+        if (fd < 0) throw new IOException($"Cannot open '{LogText.Escape(path)}': {Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())}.");
         var handle = new SafeFileHandle(fd, ownsHandle: true);
         byte* buffer = stackalloc byte[StatxBufferSize];
         if (Statx(fd, "", AtEmptyPath, StatxType, buffer) != 0 || KindOf(new ReadOnlySpan<byte>(buffer, StatxBufferSize), out _) != FileKind.Regular)

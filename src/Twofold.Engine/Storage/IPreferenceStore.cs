@@ -24,6 +24,12 @@ public interface IPreferenceStore
     void SetString(string key, string value, PreferenceMerge merge) => SetString(key, value);
     bool HasKey(string key);
     void DeleteKey(string key);
+
+    /// <summary>
+    /// Moves what key holds to toKey exactly as it is stored, byte for byte, even a value this
+    /// version cannot read; toKey's old value goes, and key is then absent. Nothing when key is absent.
+    /// </summary>
+    void MoveKey(string key, string toKey);
     void DeleteAll();
 
     /// <summary>Makes every change since the last commit durable. Called once at the end of each frame.</summary>

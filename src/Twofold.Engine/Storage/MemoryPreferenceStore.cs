@@ -17,6 +17,12 @@ public sealed class MemoryPreferenceStore : IPreferenceStore, IPreferenceSnapsho
     public void SetString(string key, string value) => _values[key] = PreferenceEntry.FromString(value);
     public bool HasKey(string key) => _values.ContainsKey(key);
     public void DeleteKey(string key) => _values.Remove(key);
+
+    public void MoveKey(string key, string toKey)
+    {
+        if (key == toKey || !_values.Remove(key, out var entry)) return;
+        _values[toKey] = entry;
+    }
     public void DeleteAll() => _values.Clear();
     public void Commit() { }
 

@@ -6,11 +6,14 @@ namespace Twofold.Engine;
 /// </summary>
 internal readonly struct PreferenceEntry
 {
-    private PreferenceEntry(PreferenceKind kind, int bits, string? text)
+    private PreferenceEntry(PreferenceKind kind, int bits, string? text, object? storedKind = null, object? stored = null, bool storedAsText = false)
     {
         Kind = kind;
         Bits = bits;
         Text = text;
+        StoredKind = storedKind;
+        Stored = stored;
+        StoredAsText = storedAsText;
     }
 
     public PreferenceKind Kind { get; }
@@ -19,6 +22,13 @@ internal readonly struct PreferenceEntry
     public int Bits { get; }
 
     public string? Text { get; }
+
+    /// <summary>An unreadable entry's tag and value as the file has them: a long, a double or the bytes.</summary>
+    public object? StoredKind { get; }
+    public object? Stored { get; }
+
+    /// <summary>The unreadable entry's bytes are text (not valid UTF-8), not a blob.</summary>
+    public bool StoredAsText { get; }
 
     public float Float => BitConverter.Int32BitsToSingle(Bits);
 
@@ -38,6 +48,12 @@ internal readonly struct PreferenceEntry
 
     public static PreferenceEntry FromString(string value) => new(PreferenceKind.String, 0, value);
 
+    public static PreferenceEntry FromStored(object kind, object value, bool asText) => new(PreferenceKind.Unreadable, 0, null, kind, value, asText);
+
     public bool SameAs(in PreferenceEntry other) =>
-        Kind == other.Kind && Bits == other.Bits && string.Equals(Text, other.Text, StringComparison.Ordinal);
+        Kind == other.Kind && Bits == other.Bits && string.Equals(Text, other.Text, StringComparison.Ordinal)
+        && StoredAsText == other.StoredAsText && SameStored(StoredKind, other.StoredKind) && SameStored(Stored, other.Stored);
+
+    private static bool SameStored(object? a, object? b) =>
+        a is byte[] x && b is byte[] y ? x.AsSpan().SequenceEqual(y) : Equals(a, b);
 }

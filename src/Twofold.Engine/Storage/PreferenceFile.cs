@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Unicode;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
@@ -43,6 +44,7 @@ internal sealed class PreferenceFile : IDisposable
     private readonly SqliteParameter _upsertKey;
     private readonly SqliteParameter _upsertKind;
     private readonly SqliteParameter _upsertValue;
+    private readonly SqliteParameter _upsertAsText;
     private readonly SqliteParameter _deleteKey;
     private readonly sqlite3_stmt _dataVersion;
 
@@ -52,12 +54,14 @@ internal sealed class PreferenceFile : IDisposable
         _begin = NewCommand("BEGIN IMMEDIATE");
         _commit = NewCommand("COMMIT");
         _rollback = NewCommand("ROLLBACK");
-        _upsert = NewCommand("INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) " +
+        // Text held as bytes (an unreadable entry's) goes back as text, byte for byte.
+        _upsert = NewCommand("INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, iif($asText, CAST($value AS TEXT), $value)) " +
                           "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value");
         _upsertKey = _upsert.Parameters.Add("$key", SqliteType.Text);
-        _upsertKind = _upsert.Parameters.Add("$kind", SqliteType.Integer);
-        // Untyped: the value binds as INTEGER or TEXT after its .NET type.
+        // Untyped: the tag and the value bind after their .NET type (an unreadable entry's keep theirs).
+        _upsertKind = _upsert.Parameters.Add(new SqliteParameter { ParameterName = "$kind" });
         _upsertValue = _upsert.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
+        _upsertAsText = _upsert.Parameters.Add("$asText", SqliteType.Integer);
         _delete = NewCommand("DELETE FROM prefs WHERE key = $key");
         _deleteKey = _delete.Parameters.Add("$key", SqliteType.Text);
         _deleteAll = NewCommand("DELETE FROM prefs");
@@ -169,8 +173,9 @@ internal sealed class PreferenceFile : IDisposable
     }
 
     /// <summary>
-    /// Every readable entry of the file into values (cleared first); returns how many were of a type
-    /// we do not know. tooLong describes the first entry longer than the store reads, which is left out.
+    /// Every entry of the file into values (cleared first); returns how many this version cannot
+    /// read, which are held as they are. tooLong describes the first entry longer than the store
+    /// reads, which is left out.
     /// </summary>
     public int ReadAll(Dictionary<string, PreferenceEntry> values, out string? tooLong)
     {
@@ -186,7 +191,12 @@ internal sealed class PreferenceFile : IDisposable
                     ? $"a key of {reader.GetInt64(3)} bytes"
                     : $"a value of {reader.GetInt64(4)} bytes under '{reader.GetString(0)}'";
             }
-            else if (TryRead(reader, out string key, out var entry)) values[key] = entry;
+            else if (TryRead(reader, out string key, out var entry))
+            {
+                if (entry.Kind == PreferenceKind.Unreadable) skipped++;
+                values[key] = entry;
+            }
+            // A key that is not text has no name to be held under: it stays in the file alone.
             else skipped++;
         }
         return skipped;
@@ -201,8 +211,14 @@ internal sealed class PreferenceFile : IDisposable
     public void Write(string key, in PreferenceEntry entry)
     {
         _upsertKey.Value = key;
-        _upsertKind.Value = (int)entry.Kind;
-        _upsertValue.Value = entry.Kind == PreferenceKind.String ? entry.Text : entry.Bits;
+        _upsertKind.Value = entry.Kind == PreferenceKind.Unreadable ? entry.StoredKind : (int)entry.Kind;
+        _upsertValue.Value = entry.Kind switch
+        {
+            PreferenceKind.String => entry.Text,
+            PreferenceKind.Unreadable => entry.Stored,
+            _ => entry.Bits,
+        };
+        _upsertAsText.Value = entry.StoredAsText ? 1 : 0;
         _upsert.ExecuteNonQuery();
     }
 
@@ -342,6 +358,7 @@ internal sealed class PreferenceFile : IDisposable
         Execute(connection, "COMMIT");
     }
 
+    /// <summary>The entry under a text key, as the game reads it or, when it cannot, as it is stored; false for any other key.</summary>
     private static bool TryRead(SqliteDataReader reader, out string key, out PreferenceEntry entry)
     {
         key = "";
@@ -349,7 +366,8 @@ internal sealed class PreferenceFile : IDisposable
         if (reader.IsDBNull(0) || reader.GetFieldType(0) != typeof(string)) return false;
         key = reader.GetString(0);
         Type valueType = reader.GetFieldType(2);
-        switch ((PreferenceKind)reader.GetInt64(1))
+        long kind = reader.GetFieldType(1) == typeof(long) ? reader.GetInt64(1) : 0;
+        switch ((PreferenceKind)kind)
         {
             case PreferenceKind.Int when valueType == typeof(long) && IsInt32(reader.GetInt64(2)):
                 entry = PreferenceEntry.FromInt((int)reader.GetInt64(2));
@@ -357,11 +375,15 @@ internal sealed class PreferenceFile : IDisposable
             case PreferenceKind.Float when valueType == typeof(long) && IsInt32(reader.GetInt64(2)):
                 entry = PreferenceEntry.FromFloatBits((int)reader.GetInt64(2));
                 return true;
-            case PreferenceKind.String when valueType == typeof(string):
-                entry = PreferenceEntry.FromString(reader.GetString(2));
+            // Decoding puts U+FFFD in place of bytes that are not UTF-8; only then are the bytes looked at.
+            case PreferenceKind.String when valueType == typeof(string) && reader.GetString(2) is var text
+                                            && (!text.Contains('\uFFFD', StringComparison.Ordinal) || Utf8.IsValid(reader.GetFieldValue<byte[]>(2))):
+                entry = PreferenceEntry.FromString(text);
                 return true;
             default:
-                return false;
+                bool asText = valueType == typeof(string);
+                entry = PreferenceEntry.FromStored(reader.GetValue(1), asText ? reader.GetFieldValue<byte[]>(2) : reader.GetValue(2), asText);
+                return true;
         }
     }
 

@@ -145,7 +145,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
     public IReadOnlyList<KeyValuePair<string, object>> Snapshot()
     {
         var list = new List<KeyValuePair<string, object>>(_values.Count);
-        foreach (var (key, entry) in _values) list.Add(new KeyValuePair<string, object>(key, entry.Value));
+        foreach (var (key, entry) in _values)
+        {
+            if (entry.Kind != PreferenceKind.Unreadable) list.Add(new KeyValuePair<string, object>(key, entry.Value));
+        }
         list.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
         return list;
     }
@@ -168,6 +171,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
     {
         if (!_values.Remove(key, out var old)) return;
         if (!_changes.ContainsKey(key)) _changes[key] = new Change(true, old, PreferenceMerge.KeepOther);
+    }
+
+    public void MoveKey(string key, string toKey)
+    {
+        if (key == toKey || !_values.TryGetValue(key, out var entry)) return;
+        Set(toKey, entry, PreferenceMerge.KeepOther);
+        DeleteKey(key);
     }
 
     public void DeleteAll()
@@ -454,8 +464,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
     {
         if (skipped == 0 || _reportedSkipped) return;
         _reportedSkipped = true;
-        // Perhaps written by a newer version of the game; left in the file untouched.
-        _log.Warning($"Ignored {skipped} preference(s) of unknown type in '{LogText.Escape(DatabasePath)}'.");
+        // Perhaps written by a newer version of the game: each stays as it is, read as absent by
+        // this version's getters; a value the game moves aside goes byte for byte.
+        _log.Info($"Keeping {skipped} preference(s) in '{LogText.Escape(DatabasePath)}' that this version cannot read, as they are.");
     }
 
     /// <summary>A key changed since the last commit: what this copy held before, and how to settle a meeting with the other copy's change.</summary>

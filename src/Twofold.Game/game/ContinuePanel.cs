@@ -9,6 +9,9 @@ namespace Twofold.Game;
 /// </summary>
 public sealed class ContinuePanel : ShowHidable
 {
+    /// <summary>The text size of the countdown's seconds.</summary>
+    public const float SecondsSize = 140f;
+
     internal TimeOutProgressBar? _continueBtn;
     internal Button? _skipBtn;
 
@@ -59,6 +62,8 @@ public sealed class ContinuePanel : ShowHidable
         // Once taken there is nothing left to decline: the skip button or a countdown running out
         // while the offer leaves would put the game-over screen over the resumed game.
         if (Taken) return;
+        // Declined already: the countdown running out as the offer leaves changes nothing more.
+        if (CurrentShowState == ShowState.HideAnimation) return;
         Hide(true, null);
         UIManager.Instance!.GameOverPanel.Show(true, null);
     }

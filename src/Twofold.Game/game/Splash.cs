@@ -27,6 +27,6 @@ public sealed class Splash : Behaviour
         {
             while (notice.Showing) yield return null;
         }
-        GameManager.LoadScene(GameManager.MainSceneName, true, 1f);
+        GameManager.LoadScene(world, GameManager.MainSceneName, true, 1f);
     }
 }

@@ -19,7 +19,7 @@ public sealed class CrashNotice
     /// <summary>The report's folder announced for this run, or null.</summary>
     public string? Folder { get; private set; }
 
-    public static CrashNotice Of(World world) => GameContext.Of(world).Part<CrashNotice>();
+    public static CrashNotice Of(World world) => world.Part<CrashNotice>();
 
     /// <summary>The host found a report of the last run: the notice names its folder.</summary>
     public static void Announce(World world, string folder) => Of(world).Folder = folder;

@@ -30,6 +30,10 @@ public static class FontLocator
 
     private static readonly string[] WindowsFontFiles = { "segoeuib.ttf", "arialbd.ttf" };
 
+    // Every letter the game may draw is looked up safely; a font without printable ASCII is no use.
+    private static readonly int[] DrawnCodepoints = FontShelf.Codepoints(latin1: true);
+    private static readonly int[] RequiredCodepoints = Enumerable.Range(32, 95).ToArray();
+
     /// <summary>
     /// The largest font file read. The game's own is under a megabyte and a system's bold sans-serif a
     /// few; anything far beyond is not a font the game would want, whatever sits at that name.
@@ -39,8 +43,8 @@ public static class FontLocator
     /// <summary>
     /// The first font file that can be read, with its bytes, or null when none is found (the caller
     /// then uses raylib's own font). A candidate that is there but is no regular file (a FIFO, a
-    /// link to a device) or is larger than the cap is passed over with one warning naming it, as a
-    /// missing one is passed over in silence.
+    /// link to a device), is larger than the cap or is damaged is passed over with one warning
+    /// naming it, as a missing one is passed over in silence.
     /// </summary>
     public static (string Path, byte[] Data)? Read(Log log)
     {
@@ -67,7 +71,14 @@ public static class FontLocator
         {
             var kind = FileProbe.Kind(path, followLinks: true);
             if (kind == FileKind.Missing) return null;
-            if (kind == FileKind.Regular) return FileProbe.ReadAllBytes(path, MaxFontBytes);
+            if (kind == FileKind.Regular)
+            {
+                byte[] data = FileProbe.ReadAllBytes(path, MaxFontBytes);
+                // raylib trusts every offset in the file: a damaged one would take the process down with it.
+                if (FontCheck.Problem(data, RequiredCodepoints, DrawnCodepoints) is not { } problem) return data;
+                log.Warning($"The font '{LogText.Escape(path)}' is damaged ({problem}); looking for another.");
+                return null;
+            }
             log.Warning($"The font '{LogText.Escape(path)}' is {FileProbe.Describe(kind)}, not a regular file; looking for another.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -117,7 +128,16 @@ public static class FontLocator
         return Ask(program, ["-f", "%{file}", pattern], TimeLimitMilliseconds, log);
     }
 
-    /// <summary>The trimmed output of program, or null when it fails, says nothing or takes longer than the limit.</summary>
+    /// <summary>
+    /// The most of a helper's answer read: a font's path is far shorter, and a helper that writes
+    /// more (or writes without end) is not answering; reading it all would cost memory without bound.
+    /// </summary>
+    internal const int MaxAnswerChars = 4096;
+
+    /// <summary>
+    /// The trimmed output of program, or null when it fails, says nothing, says more than
+    /// <see cref="MaxAnswerChars"/> or takes longer than the limit.
+    /// </summary>
     internal static string? Ask(string program, IReadOnlyList<string> arguments, int timeLimitMilliseconds, Log log)
     {
         try
@@ -134,18 +154,24 @@ public static class FontLocator
             using var process = Process.Start(start);
             if (process is null) return null;
             // Both streams are read while the clock runs, so a child that hangs, or writes and never
-            // exits, costs at most the time limit.
-            var output = process.StandardOutput.ReadToEndAsync();
-            _ = process.StandardError.ReadToEndAsync();
-            bool exited = process.WaitForExit(timeLimitMilliseconds);
-            int left = Math.Max(0, timeLimitMilliseconds - (int)clock.ElapsedMilliseconds);
-            if (!exited || !output.Wait(left))
+            // exits, costs at most the time limit; what it writes costs at most a few KB.
+            var output = ReadAtMostAsync(process.StandardOutput, MaxAnswerChars);
+            _ = process.StandardError.BaseStream.CopyToAsync(Stream.Null);
+            bool answered = output.Wait(timeLimitMilliseconds);
+            if (answered && output.Result is null)
             {
-                try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+                Stop(process);
+                log.Debug($"{LogText.Escape(program)} answered with more than {MaxAnswerChars} characters; not a font's path.");
+                return null;
+            }
+            int left = Math.Max(0, timeLimitMilliseconds - (int)clock.ElapsedMilliseconds);
+            if (!answered || !process.WaitForExit(left))
+            {
+                Stop(process);
                 log.Debug($"{LogText.Escape(program)} did not answer within {timeLimitMilliseconds} ms.");
                 return null;
             }
-            string answer = output.Result.Trim();
+            string answer = output.Result!.Trim();
             return process.ExitCode == 0 && answer.Length > 0 ? answer : null;
         }
         catch (Exception ex)
@@ -153,5 +179,24 @@ public static class FontLocator
             log.Debug($"{LogText.Escape(program)} is not available: {LogText.Escape(ex.Message)}");
             return null;
         }
+    }
+
+    private static void Stop(Process process)
+    {
+        try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+    }
+
+    /// <summary>All of reader up to its end, or null as soon as it holds more than most characters.</summary>
+    private static async Task<string?> ReadAtMostAsync(StreamReader reader, int most)
+    {
+        var buffer = new char[most + 1];
+        int length = 0;
+        while (length <= most)
+        {
+            int read = await reader.ReadAsync(buffer.AsMemory(length)).ConfigureAwait(false);
+            if (read == 0) return new string(buffer, 0, length);
+            length += read;
+        }
+        return null;
     }
 }

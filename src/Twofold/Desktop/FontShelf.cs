@@ -237,7 +237,7 @@ internal sealed unsafe class FontShelf : IDisposable
     }
 
     /// <summary>Printable ASCII, perhaps Latin-1, and the few symbols the game's texts use.</summary>
-    private static int[] Codepoints(bool latin1)
+    internal static int[] Codepoints(bool latin1)
     {
         var list = new List<int>(220);
         for (int c = 32; c <= 126; c++) list.Add(c);

@@ -12,7 +12,8 @@ namespace Twofold.Hosting;
 /// </summary>
 public static class RecordsExport
 {
-    public const string CsvHeader = "ended_at,score,highest_block,landings,merges,longest_chain,continues,played_seconds";
+    /// <summary>The columns; "ended" says how the game ended: over, restarted or new-game (given up for a new game from the menu).</summary>
+    public const string CsvHeader = "ended_at,score,highest_block,landings,merges,longest_chain,continues,played_seconds,ended";
 
     public static int Write(string dataDirectory, bool json, TextWriter stdout, TextWriter stderr)
     {
@@ -21,6 +22,12 @@ public static class RecordsExport
         if (!json) stdout.WriteLine(CsvHeader);
         foreach (var game in games) stdout.WriteLine(json ? JsonLine(game) : CsvLine(game));
         stdout.Flush();
+        // The printed lines are all an export is for: lines that did not get out are a failure, told.
+        if (stdout is TerminalWriter { Broken: true } broken)
+        {
+            stderr.WriteLine($"twofold: cannot print the game records: {LogText.Escape(broken.Problem ?? "standard output cannot be written")}");
+            return Program.ExitFailure;
+        }
         if (problem is null) return Program.ExitOk;
         string path = Path.Combine(Path.GetFullPath(dataDirectory), SqliteRecordLog.FileName);
         stderr.WriteLine($"twofold: cannot read the game records '{LogText.Escape(path)}': {LogText.Escape(problem)}");
@@ -28,7 +35,7 @@ public static class RecordsExport
     }
 
     public static string CsvLine(in GameRecord game) => string.Create(CultureInfo.InvariantCulture,
-        $"{Time(game)},{game.Score},{game.HighestBlock},{game.Landings},{game.Merges},{game.LongestChain},{game.Continues},{game.PlayedSeconds:0.000}");
+        $"{Time(game)},{game.Score},{game.HighestBlock},{game.Landings},{game.Merges},{game.LongestChain},{game.Continues},{game.PlayedSeconds:0.000},{GameRecord.EndName(game.Ended)}");
 
     public static string JsonLine(in GameRecord game)
     {
@@ -44,6 +51,7 @@ public static class RecordsExport
             writer.WriteNumber("longestChain", game.LongestChain);
             writer.WriteNumber("continues", game.Continues);
             writer.WriteNumber("playedSeconds", Math.Round(game.PlayedSeconds, 3));
+            writer.WriteString("ended", GameRecord.EndName(game.Ended));
             writer.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);

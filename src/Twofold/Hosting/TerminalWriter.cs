@@ -7,13 +7,14 @@ namespace Twofold.Hosting;
 /// What the program prints goes through here: control characters in it (from a replay's lines, a
 /// path, an option's value, the display's name) are escaped as the log escapes them, so nothing
 /// quoted can drive the player's terminal; line ends and tabs pass. A stream that cannot be
-/// written (a full disk, a closed pipe) is given up quietly: printing never ends a run or changes
+/// written (a full disk, a closed pipe, a closed descriptor) is given up quietly: printing never ends a run or changes
 /// what it reports.
 /// </summary>
 public sealed class TerminalWriter : TextWriter
 {
     private readonly TextWriter _inner;
     private bool _broken;
+    private string? _problem;
 
     private TerminalWriter(TextWriter inner) => _inner = inner;
 
@@ -22,6 +23,9 @@ public sealed class TerminalWriter : TextWriter
 
     /// <summary>True once a write or flush failed; nothing more is written after that.</summary>
     public bool Broken => _broken;
+
+    /// <summary>Why the first write or flush that failed did, for a caller whose output is the whole point; null while none has.</summary>
+    public string? Problem => _problem;
 
     public override Encoding Encoding => _inner.Encoding;
 
@@ -57,7 +61,7 @@ public sealed class TerminalWriter : TextWriter
     {
         if (_broken) return;
         try { _inner.Flush(); }
-        catch (Exception ex) when (ex is IOException or ObjectDisposedException) { _broken = true; }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException) { GiveUp(ex); }
     }
 
     private static bool IsPlain(char c) => !char.IsControl(c) || c is '\n' or '\t';
@@ -83,6 +87,13 @@ public sealed class TerminalWriter : TextWriter
     {
         if (_broken) return;
         try { _inner.Write(text); }
-        catch (Exception ex) when (ex is IOException or ObjectDisposedException) { _broken = true; }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException) { GiveUp(ex); }
+    }
+
+    private void GiveUp(Exception ex)
+    {
+        _broken = true;
+        // A closed descriptor comes as a refusal; what the system said is the inner error.
+        _problem = LogText.FirstLine((ex.InnerException ?? ex).Message);
     }
 }

@@ -49,7 +49,10 @@ public sealed class ReplayRecorder : IDisposable
 
     /// <summary>Creates the file (replacing one that is there) and notes the run's start.</summary>
     public static ReplayRecorder Create(string path, int seed, AdMode ads, IReadOnlyList<KeyValuePair<string, object>> preferences, string version) =>
-        Create(FileProbe.CreateOutput(path, 64 * 1024), path, seed, ads, preferences, version);
+        Create(CreateFile(path), path, seed, ads, preferences, version);
+
+    /// <summary>The recording's file, made (replacing one that is there) before the run starts.</summary>
+    public static Stream CreateFile(string path) => FileProbe.CreateOutput(path, 64 * 1024);
 
     /// <summary>The same, stopping (as a crash would cut it, at its last checkpoint) once the file holds about maxBytes.</summary>
     public static ReplayRecorder Create(string path, int seed, AdMode ads, IReadOnlyList<KeyValuePair<string, object>> preferences, string version, long maxBytes)

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Twofold.Desktop;
 using Twofold.Engine;
 
@@ -77,5 +78,93 @@ public class FontLocatorTests
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    public static TheoryData<string> Damages() =>
+        ["random bytes", "cut at 5,000 bytes", "a table past the end", "glyphs past the end", "glyphs built of themselves", "no Unicode map"];
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_font_is_passed_over_in_one_line_for_the_next(string damage)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "twofold-fonts-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string good = Path.Combine(AppContext.BaseDirectory, "content", "fonts", FontLocator.BundledFileName);
+            string bad = Path.Combine(dir, "damaged.ttf");
+            File.WriteAllBytes(bad, Damage(File.ReadAllBytes(good), damage));
+            var sink = new MemoryLogSink();
+            var log = new Log();
+            log.AddSink(sink);
+
+            var found = FontLocator.Read([bad, good], null, log);
+            var alone = FontLocator.Read([bad], _ => bad, new Log());
+
+            Assert.Equal(good, found?.Path); // raylib never sees the damaged one, which would crash the window
+            var warning = Assert.Single(sink.Lines, l => l.Level >= LogLevel.Warning);
+            Assert.Contains(bad, warning.Message);
+            Assert.Contains("damaged", warning.Message);
+            Assert.Null(alone); // raylib's own font
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static byte[] Damage(byte[] font, string damage)
+    {
+        switch (damage)
+        {
+            case "random bytes":
+                var noise = new byte[100_000];
+                new Random(27).NextBytes(noise);
+                return noise;
+            case "cut at 5,000 bytes":
+                return font[..5000];
+            case "a table past the end":
+                BinaryPrimitives.WriteUInt32BigEndian(font.AsSpan(Record(font, "glyf") + 8), (uint)font.Length + 16);
+                return font;
+            case "glyphs past the end":
+            {
+                var (loca, length) = Table(font, "loca"); // long offsets in the game's font
+                for (int i = 1; i < length / 4; i++) BinaryPrimitives.WriteUInt32BigEndian(font.AsSpan(loca + 4 * i), (uint)i << 20);
+                return font;
+            }
+            case "glyphs built of themselves":
+            {
+                var (loca, length) = Table(font, "loca");
+                int glyf = Table(font, "glyf").Offset;
+                for (int i = 0; i < length / 4 - 1; i++)
+                {
+                    int at = glyf + BinaryPrimitives.ReadInt32BigEndian(font.AsSpan(loca + 4 * i));
+                    bool empty = at == glyf + BinaryPrimitives.ReadInt32BigEndian(font.AsSpan(loca + 4 * i + 4));
+                    if (!empty && BinaryPrimitives.ReadInt16BigEndian(font.AsSpan(at)) < 0)
+                        BinaryPrimitives.WriteUInt16BigEndian(font.AsSpan(at + 12), (ushort)i); // its first part is itself
+                }
+                return font;
+            }
+            default:
+            {
+                int cmap = Table(font, "cmap").Offset;
+                for (int i = 0; i < BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(cmap + 2)); i++)
+                    BinaryPrimitives.WriteUInt16BigEndian(font.AsSpan(cmap + 4 + 8 * i), 1); // all Macintosh maps
+                return font;
+            }
+        }
+    }
+
+    private static int Record(byte[] font, string tag)
+    {
+        for (int i = 0; i < BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(4)); i++)
+            if (System.Text.Encoding.ASCII.GetString(font, 12 + 16 * i, 4) == tag) return 12 + 16 * i;
+        throw new InvalidOperationException("no table " + tag);
+    }
+
+    private static (int Offset, int Length) Table(byte[] font, string tag)
+    {
+        int record = Record(font, tag);
+        return (BinaryPrimitives.ReadInt32BigEndian(font.AsSpan(record + 8)), BinaryPrimitives.ReadInt32BigEndian(font.AsSpan(record + 12)));
     }
 }

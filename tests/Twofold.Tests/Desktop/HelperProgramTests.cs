@@ -94,4 +94,22 @@ public sealed class HelperProgramTests : IDisposable
         string chatty = Script(_dir, "chatty-fc-match", "head -c 200000 /dev/zero | tr '\\\\0' x >&2; echo /usr/share/fonts/y.ttf");
         Assert.Equal("/usr/share/fonts/y.ttf", FontLocator.Ask(chatty, [], 20_000, new Log()));
     }
+
+    [Theory]
+    // A megabyte of path and a proper exit, and a helper that writes without end.
+    [InlineData("head -c 1000000 /dev/zero | tr '\\0' x")]
+    [InlineData("exec yes /usr/share/fonts/x.ttf")]
+    public async Task A_font_lookup_that_says_far_more_than_a_path_is_given_up_after_a_few_KB(string body)
+    {
+        string flooding = Script(_dir, "flooding-fc-match", body);
+        var log = new Log(LogLevel.Debug);
+        var sink = new MemoryLogSink();
+        log.AddSink(sink);
+
+        // A guard against waiting for ever, not a speed check.
+        string? answer = await Task.Run(() => FontLocator.Ask(flooding, [], 20_000, log)).WaitAsync(TimeSpan.FromSeconds(60));
+
+        Assert.Null(answer);
+        Assert.True(sink.Contains($"more than {FontLocator.MaxAnswerChars} characters"));
+    }
 }

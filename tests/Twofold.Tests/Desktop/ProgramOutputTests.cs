@@ -1,5 +1,6 @@
 using Twofold.Desktop;
 using Twofold.Engine;
+using Twofold.Game;
 
 namespace Twofold.Tests;
 
@@ -28,6 +29,42 @@ public sealed class ProgramOutputTests : IDisposable
     public void Failing_output_streams_leave_the_exit_code_as_it_would_be(int expected, string arg)
     {
         Assert.Equal(expected, Program.Run([arg], new FullWriter(), new FullWriter()));
+    }
+
+    [SkippableTheory]
+    // A run prints what it can and goes on; an export, whose printing is the whole point, says so.
+    [InlineData(">&-", "--version", Program.ExitOk, "")]
+    [InlineData(">&-", "--headless --frames 30 --data-dir DATA", Program.ExitOk, "")]
+    [InlineData(">/dev/full", "--headless --frames 30 --data-dir DATA", Program.ExitOk, "")]
+    [InlineData(">&-", "--stats --data-dir DATA", Program.ExitFailure, "twofold: cannot print the game records: Bad file descriptor")]
+    [InlineData(">/dev/full", "--stats --data-dir DATA", Program.ExitFailure, "twofold: cannot print the game records: No space left on device")]
+    [InlineData(">/dev/full", "--stats-json --data-dir GAMES", Program.ExitFailure, "twofold: cannot print the game records: No space left on device")]
+    public void A_closed_or_full_standard_output_is_dropped_and_only_an_export_fails_for_it(string redirection, string arguments, int expected, string told)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "The stream is closed by the shell.");
+        string data = Path.Combine(_dir, "data");
+        if (arguments.Contains("GAMES"))
+        {
+            using var log = SqliteRecordLog.OpenFile(data, new Log());
+            new GameRecords(log).Add(new GameRecord(DateTimeOffset.UnixEpoch, 88, 16, 12, 3, 1, 0, 7.25));
+            log.Commit();
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        var start = new System.Diagnostics.ProcessStartInfo("bash") { RedirectStandardError = true, UseShellExecute = false };
+        // The program is started with its standard output as the shell leaves it.
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add("exec \"$@\" " + redirection);
+        start.ArgumentList.Add("bash");
+        start.ArgumentList.Add(SqlitePreferenceStoreTests.DotnetHost());
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "twofold.dll"));
+        foreach (string arg in arguments.Split(' ')) start.ArgumentList.Add(arg is "DATA" or "GAMES" ? data : arg);
+        using var process = System.Diagnostics.Process.Start(start)!;
+        string errors = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+
+        Assert.True(process.ExitCode == expected, errors);
+        Assert.DoesNotContain("stopped", errors);
+        if (told.Length > 0) Assert.Equal(told, errors.Trim());
     }
 
     [Fact]
@@ -62,6 +99,31 @@ public sealed class ProgramOutputTests : IDisposable
 
         Assert.NotEqual(Program.ExitOk, code);
         Assert.Contains("not a regular file", stderr.ToString());
+    }
+
+    [SkippableTheory]
+    [InlineData("a folder without write permission")]
+    [InlineData("a folder of the system's that takes no files")]
+    public void A_recording_into_a_folder_that_cannot_take_it_is_refused_before_anything_starts(string folder)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "The folders are Linux's.");
+        string into = "/proc";
+        if (OperatingSystem.IsLinux() && folder.StartsWith("a folder without", StringComparison.Ordinal))
+        {
+            into = Path.Combine(_dir, "locked");
+            Directory.CreateDirectory(into);
+            File.SetUnixFileMode(into, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+            Skip.If(Environment.UserName == "root", "root writes into any folder.");
+        }
+        string data = Path.Combine(_dir, "data");
+        var stderr = new StringWriter();
+
+        int code = Program.Run(["--record", Path.Combine(into, "run.txt"), "--headless", "--frames", "5", "--data-dir", data], new StringWriter(), stderr);
+
+        Assert.Equal(Program.ExitUsage, code);
+        string line = Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"twofold: cannot record to '{Path.Combine(into, "run.txt")}': ", line);
+        Assert.False(Directory.Exists(data)); // told before anything was written
     }
 
     [SkippableTheory]

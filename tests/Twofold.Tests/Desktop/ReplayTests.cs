@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using Twofold.Engine;
+using Twofold.Game;
 using Twofold.Replays;
 
 namespace Twofold.Tests;
@@ -95,6 +96,7 @@ public sealed class ReplayTests : IDisposable
         { "surrogate-value", "the stored value is not written as a replay writes it" },
         { "endless", "more than ten minutes past frame" },
         { "changed-before-checkpoint", "the checksum does not match the lines above it" },
+        { "changed-end-without-newline", "the checksum does not match the lines above it" },
     };
 
     [Theory]
@@ -138,6 +140,12 @@ public sealed class ReplayTests : IDisposable
                 lines[firstEvent] = ChangeLastDigit(lines[firstEvent]);
                 expectedLine = checkpoint + 1;
                 break;
+            case "changed-end-without-newline":
+                // A whole end line is read as one even without its newline, and its checksum holds it to the lines above.
+                lines[^1] = lines[^1][..^1] + (lines[^1][^1] == '0' ? '1' : '0');
+                bytes = Encoding.UTF8.GetBytes(string.Join('\n', lines));
+                expectedLine = lines.Count;
+                break;
         }
         string bad = Path.Combine(_dir, "bad.txt");
         File.WriteAllBytes(bad, bytes ?? Encoding.UTF8.GetBytes(string.Join('\n', lines) + "\n"));
@@ -166,6 +174,39 @@ public sealed class ReplayTests : IDisposable
         int i = line.Length - 1;
         while (i >= 0 && !char.IsAsciiDigit(line[i])) i--;
         return line[..i] + (char)('0' + (line[i] - '0' + 1) % 10) + line[(i + 1)..];
+    }
+
+    // A player with no mouse at all, on the keyboard or a pad: every ad met (the first pause's
+    // interstitial, then a rewarded video after each game over) is closed by the same keys that
+    // play, pressed all along. A second video is only ever shown once the first has gone.
+    [Theory]
+    [InlineData("keys")]
+    [InlineData("pad")]
+    public void A_keys_only_or_pad_only_replay_closes_an_interstitial_and_rewarded_videos(string device)
+    {
+        (string press, string drop, string pause) = device == "keys" ? ("Enter", "Space", "Escape") : ("PadA", "PadA", "PadStart");
+        const int frames = 6000;
+        var lines = new List<string>
+        {
+            $"{Replay.Magic} {Replay.FormatVersion}", "seed 4", "ads test",
+            $"pref int \"{GameFixture.ConsentKey}\" 1", $"pref int \"{AdsManager.ADS_PASS_LEFT_COUNT_KEY}\" 0", // the next pause shows an ad
+            "frame-time 0.016666668", "start",
+        };
+        // Play on the menu, drops in play, the offer's video, the ads' close buttons: a press every
+        // quarter second, and the game paused once.
+        for (int frame = 100, i = 0; frame < frames; frame += 15, i++)
+            lines.Add(frame == 400 ? $"{frame} tap {pause}" : $"{frame} tap {(i % 2 == 0 ? press : drop)}");
+        string file = Path.Combine(_dir, device + ".txt");
+        File.WriteAllText(file, string.Join('\n', Signed(lines, frames.ToString())) + "\n");
+
+        var (code, stdout, stderr) = Run("--replay", file, "--headless", "--log-level", "warning");
+
+        Assert.True(code == 0, stderr);
+        var summary = JsonNode.Parse(stdout)!;
+        Assert.Equal(1, summary["interstitials"]!.GetValue<int>());
+        Assert.True(summary["rewarded"]!.GetValue<int>() >= 2, stdout);
+        Assert.True(summary["continues"]!.GetValue<int>() >= 2, stdout);
+        Assert.Equal("", stderr);
     }
 
     [Fact]
@@ -201,8 +242,14 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(("two words \"quoted\"", 0.3f, 12), (prefs.GetString("Name", ""), prefs.GetFloat("Volume", 0f), prefs.GetInt("Coins", 0)));
     }
 
-    [Fact]
-    public void A_recording_cut_by_a_crash_plays_up_to_its_last_checkpoint_and_says_so()
+    [Theory]
+    [InlineData(-1)] // in an event line after the last checkpoint
+    // Inside the end line, as far as its checksum's last digit: only a whole end line ends a run.
+    [InlineData(3)]
+    [InlineData(8)]
+    [InlineData(20)]
+    [InlineData(-2)]
+    public void A_recording_cut_by_a_crash_plays_up_to_its_last_checkpoint_and_says_so(int endLineKept)
     {
         string good = Record(1500, "--seed", "4");
         var lines = File.ReadAllLines(good).ToList();
@@ -210,11 +257,20 @@ public sealed class ReplayTests : IDisposable
         int checkpoint = lines.FindLastIndex(l => l.StartsWith("checkpoint "));
         Assert.True(checkpoint > 0, "the recording has no checkpoint");
         int frames = int.Parse(lines[checkpoint].Split(' ')[1]);
-        // Killed mid-write: the lines after the checkpoint, the last one half written, and no end line.
         string cut = Path.Combine(_dir, "cut.txt");
-        string rest = string.Join('\n', lines.Skip(checkpoint + 1).TakeWhile(l => !l.StartsWith("end ")));
-        // (The run may have no events after its last checkpoint: then there is nothing to half write.)
-        File.WriteAllText(cut, string.Join('\n', lines.Take(checkpoint + 1)) + "\n" + rest[..Math.Max(0, rest.Length - 2)]);
+        if (endLineKept == -1)
+        {
+            // Killed mid-write: the lines after the checkpoint, the last one half written, and no end line.
+            string rest = string.Join('\n', lines.Skip(checkpoint + 1).TakeWhile(l => !l.StartsWith("end ")));
+            // (The run may have no events after its last checkpoint: then there is nothing to half write.)
+            File.WriteAllText(cut, string.Join('\n', lines.Take(checkpoint + 1)) + "\n" + rest[..Math.Max(0, rest.Length - 2)]);
+        }
+        else
+        {
+            string end = lines[^1];
+            Assert.StartsWith("end ", end);
+            File.WriteAllText(cut, string.Join('\n', lines.Take(lines.Count - 1)) + "\n" + end[..(endLineKept == -2 ? end.Length - 1 : endLineKept)]);
+        }
 
         var replayed = Run("--replay", cut, "--headless", "--log-level", "warning");
 
@@ -355,13 +411,18 @@ public sealed class ReplayTests : IDisposable
         Assert.Contains("\\e", stderr);
     }
 
-    [SkippableFact]
-    public void Ctrl_c_ends_a_headless_run_cleanly_with_its_summary_line()
+    [SkippableTheory]
+    [InlineData("INT")] // Ctrl+C
+    [InlineData("TERM")] // kill, a shutdown
+    [InlineData("HUP")] // the terminal closed
+    public void A_headless_run_told_to_end_ends_cleanly_with_its_summary_line_and_its_game_kept_exactly(string signal)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "The signal is sent with kill(1).");
-        // A run started in the background, under nohup or by some CI runners has Ctrl+C ignored, and
-        // its children inherit that: the game is started with it back at its default, as at a terminal.
-        Skip.If(SignalIgnored("self", 2) && Twofold.Desktop.ProgramPath.Find("env") is null, "Ctrl+C is ignored here and env(1) is not at hand to give the game its default.");
+        string data = Path.Combine(_dir, "data");
+        int number = signal switch { "HUP" => 1, "INT" => 2, _ => 15 };
+        // A run started in the background, under nohup or by some CI runners has Ctrl+C (or a hang-up)
+        // ignored, and its children inherit that: the game is started with it back at its default, as at a terminal.
+        Skip.If(SignalIgnored("self", number) && Twofold.Desktop.ProgramPath.Find("env") is null, $"SIG{signal} is ignored here and env(1) is not at hand to give the game its default.");
         var start = new System.Diagnostics.ProcessStartInfo(Twofold.Desktop.ProgramPath.Find("env") ?? SqlitePreferenceStoreTests.DotnetHost())
         {
             RedirectStandardOutput = true,
@@ -370,10 +431,10 @@ public sealed class ReplayTests : IDisposable
         };
         if (start.FileName != SqlitePreferenceStoreTests.DotnetHost())
         {
-            start.ArgumentList.Add("--default-signal=INT");
+            start.ArgumentList.Add("--default-signal=" + signal);
             start.ArgumentList.Add(SqlitePreferenceStoreTests.DotnetHost());
         }
-        foreach (string arg in new[] { Path.Combine(AppContext.BaseDirectory, "twofold.dll"), "--headless", "--autoplay", "--frames", "2000000000", "--data-dir", Path.Combine(_dir, "data"), "--log-level", "info" })
+        foreach (string arg in new[] { Path.Combine(AppContext.BaseDirectory, "twofold.dll"), "--headless", "--autoplay", "--frames", "2000000000", "--data-dir", data, "--log-level", "debug" })
             start.ArgumentList.Add(arg);
         using var started = new ManualResetEventSlim();
         using var process = System.Diagnostics.Process.Start(start)!;
@@ -381,25 +442,36 @@ public sealed class ReplayTests : IDisposable
         process.ErrorDataReceived += (_, e) =>
         {
             lock (errors) errors.AppendLine(e.Data);
-            if (e.Data?.Contains("data in", StringComparison.Ordinal) == true) started.Set();
+            // Signalled once it has a game to keep.
+            if (e.Data?.Contains("Saved the game: ", StringComparison.Ordinal) == true) started.Set();
         };
         process.BeginErrorReadLine();
         var output = process.StandardOutput.ReadToEndAsync();
         try
         {
             Assert.True(started.Wait(TimeSpan.FromSeconds(120)), "the run did not start"); // a guard against hanging, not a speed check
-            Skip.If(SignalIgnored(process.Id.ToString(), 2), "The game was started with Ctrl+C ignored (this env(1) cannot set it back to its default).");
-            using (var kill = System.Diagnostics.Process.Start("kill", ["-INT", process.Id.ToString()])) kill.WaitForExit();
-            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(120)), "the run went on after Ctrl+C");
+            Skip.If(SignalIgnored(process.Id.ToString(), number), $"The game was started with SIG{signal} ignored (this env(1) cannot set it back to its default).");
+            using (var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, process.Id.ToString()])) kill.WaitForExit();
+            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(120)), "the run went on after SIG" + signal);
         }
         finally
         {
             if (!process.HasExited) process.Kill();
         }
+        process.WaitForExit();
 
-        lock (errors) Assert.True(process.ExitCode == 0, errors.ToString());
+        string log;
+        lock (errors) log = errors.ToString();
+        Assert.True(process.ExitCode == 0, log);
         var summary = JsonNode.Parse(output.Result.Trim())!;
-        Assert.InRange(summary["frames"]!.GetValue<int>(), 0, 1_999_999_999);
+        Assert.InRange(summary["frames"]!.GetValue<int>(), 1, 1_999_999_999);
+        // What it saved last as it ended comes back word for word (unless that game had ended).
+        var saves = log.Split('\n').Where(l => l.Contains("Saved the game: ") || l.Contains("Forgot the saved game")).ToList();
+        if (saves[^1].Contains("Forgot")) return;
+        string last = saves[^1][(saves[^1].IndexOf("Saved the game: ", StringComparison.Ordinal) + 16)..].TrimEnd();
+        var (code, _, again) = Run(["--headless", "--frames", "40", "--data-dir", data, "--log-level", "debug"]);
+        Assert.Equal(0, code);
+        Assert.Contains("Resumed the game: " + last + "\n", again.Replace("\r", ""));
     }
 
     /// <summary>Whether the process (an id, or "self") ignores the signal, as /proc tells.</summary>

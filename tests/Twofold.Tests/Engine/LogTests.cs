@@ -145,6 +145,25 @@ public sealed class LogTests : IDisposable
         Assert.Equal(new[] { LogPath, old }.Order(), Directory.GetFiles(_dir).Order());
     }
 
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)] // a folder where the old file goes: only the log's own name is let go
+    public void A_log_file_with_a_second_name_is_moved_aside_and_the_other_name_never_written(bool oldNameTaken)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "Hard links are made with ln.");
+        string other = Path.Combine(_dir, "players-notes.txt");
+        File.WriteAllText(other, "the player's own\n");
+        using (var ln = Process.Start(new ProcessStartInfo("ln") { ArgumentList = { other, LogPath } })!) ln.WaitForExit();
+        if (oldNameTaken) Directory.CreateDirectory(FileLogSink.OldFileName(LogPath));
+
+        using (var sink = new FileLogSink(LogPath)) sink.Write(LogLevel.Info, "fresh");
+
+        Assert.Equal("the player's own\n", File.ReadAllText(other));
+        Assert.Equal(1, FileProbe.LinkCount(LogPath));
+        Assert.EndsWith("fresh\n", File.ReadAllText(LogPath));
+        Assert.DoesNotContain("the player's own", File.ReadAllText(LogPath));
+    }
+
     [Fact]
     public void The_log_file_is_never_opened_through_a_symlink_or_a_fifo()
     {

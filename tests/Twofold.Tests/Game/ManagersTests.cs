@@ -27,6 +27,7 @@ public class ManagersTests
         public void SetString(string key, string value) { Writes++; _inner.SetString(key, value); }
         public bool HasKey(string key) => _inner.HasKey(key);
         public void DeleteKey(string key) => _inner.DeleteKey(key);
+        public void MoveKey(string key, string toKey) { Writes++; _inner.MoveKey(key, toKey); }
         public void DeleteAll() => _inner.DeleteAll();
         public void Commit() { }
     }

@@ -1,4 +1,5 @@
 using System.Text;
+using Microsoft.Data.Sqlite;
 using Twofold.Engine;
 using Twofold.Game;
 
@@ -23,6 +24,7 @@ public class SavedGameTests
         {
             At = SavedGame.Stage.Falling,
             Score = 20000,
+            Landings = 40,
             Next = 2,
             Block = 2,
             Column = 2,
@@ -243,7 +245,7 @@ public class SavedGameTests
     [InlineData(AdMode.Offline, "GameOverPanel")]
     public void A_game_kept_at_its_offer_comes_back_to_the_offer_once_a_video_is_ready_else_to_the_game_over_screen(AdMode ads, string screen)
     {
-        var over = new SavedGame(BoardDesign.GridSize) { At = SavedGame.Stage.Over, Score = 20000, Next = 2, Random = new RandomSource(5).State };
+        var over = new SavedGame(BoardDesign.GridSize) { At = SavedGame.Stage.Over, Score = 20000, Landings = 40, Next = 2, Random = new RandomSource(5).State };
         for (int y = 0; y < over.GridSize.Y; y++) over[0, y] = y % 2 == 0 ? 8192 : 4096;
         // The videos take longer to load than the player takes to press Continue.
         var services = (Func<World, IAdServices>)(w => new LocalAdService(w, new LocalAdServiceOptions { Mode = ads, Seed = 1, LoadSeconds = 1.5f }));
@@ -278,7 +280,7 @@ public class SavedGameTests
     public static TheoryData<string, string> Damaged() => new()
     {
         { "not a saved game", "hello" },
-        { "newer version", StartingGame().Replace("twofold-game 1 ", "twofold-game 2 ", StringComparison.Ordinal) },
+        { "newer version", StartingGame().Replace($"twofold-game {SavedGame.Version} ", $"twofold-game {SavedGame.Version + 1} ", StringComparison.Ordinal) },
         { "cut short", StartingGame()[..60] },
         { "another grid size", StartingGame().Replace("grid 5x8", "grid 6x8", StringComparison.Ordinal) },
         { "not a power of two", StartingGame().Replace("cells 8192,4,2", "cells 8192,4,3", StringComparison.Ordinal) },
@@ -288,6 +290,11 @@ public class SavedGameTests
         { "a field twice", StartingGame().Replace("score 20000", "score 20000 score 20000", StringComparison.Ordinal) },
         { "falling block under the board", StartingGame().Replace("height 0", "height 99", StringComparison.Ordinal) },
         { "huge", StartingGame() + new string('0', 100_000) },
+        { "a score beyond what its landings can make", StartingGame().Replace("score 20000", "score 2147483644", StringComparison.Ordinal) },
+        {
+            "a merge beyond the largest number", StartingGame().Replace("cells 8192,4,2", "cells 8192,4,1073741824", StringComparison.Ordinal)
+                .Replace("block 2 ", "block 1073741824 ", StringComparison.Ordinal).Replace("score 20000", "score 2147483644", StringComparison.Ordinal)
+        },
     };
 
     [Theory]
@@ -316,6 +323,62 @@ public class SavedGameTests
         Assert.True(g.World.Preferences.HasKey(Key));
     }
 
+    // What another program may leave under the key in prefs.db: the kind and the value, as SQL.
+    [Theory]
+    [InlineData("text that is not UTF-8", "3, CAST(x'74776f666f6c642d67616d6520ff3180c0fe' || randomblob(4096) AS TEXT)")]
+    [InlineData("an int", "1, 5")]
+    [InlineData("a blob", "3, x'0001feff'")]
+    [InlineData("a real", "3, 2.5")]
+    [InlineData("an unknown kind", "99, 'twofold-game 1 grid 5x8'")]
+    public void A_kept_game_stored_as_something_else_than_text_is_set_aside_byte_for_byte_and_the_next_launch_is_quiet(string name, string stored)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "twofold-kept-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var store = new SqlitePreferenceStore(dir, new Log())) store.SetInt(GameFixture.ConsentKey, 1);
+            string Stored(string key)
+            {
+                using var c = new SqliteConnection($"Data Source={Path.Combine(dir, SqlitePreferenceStore.FileName)};Pooling=False");
+                c.Open();
+                using var command = c.CreateCommand();
+                command.CommandText = $"SELECT kind || ' ' || typeof(value) || ' ' || hex(value) FROM prefs WHERE key = '{key}'";
+                return command.ExecuteScalar() as string ?? "absent";
+            }
+            using (var c = new SqliteConnection($"Data Source={Path.Combine(dir, SqlitePreferenceStore.FileName)};Pooling=False"))
+            {
+                c.Open();
+                using var command = c.CreateCommand();
+                command.CommandText = $"INSERT INTO prefs (key, kind, value) VALUES ('{Key}', {stored})";
+                command.ExecuteNonQuery();
+            }
+            string original = Stored(Key);
+
+            for (int launch = 0; launch < 2; launch++)
+            {
+                var storeLog = new MemoryLogSink();
+                var log = new Log();
+                log.AddSink(storeLog);
+                using var store = new SqlitePreferenceStore(dir, log);
+                var g = new GameFixture(consentAnswered: false, preferences: store).AtMenu();
+                g.Step();
+
+                Assert.False(g.Level.Resumed, name);
+                var warnings = g.Host.Lines.Lines.Concat(storeLog.Lines).Where(l => l.Level >= LogLevel.Warning).ToList();
+                if (launch == 0) Assert.Contains("saved game", Assert.Single(warnings).Message);
+                else Assert.Empty(warnings);
+                Assert.Empty(g.Errors);
+            }
+
+            Assert.Equal("absent", Stored(Key));
+            Assert.Equal(original, Stored(SavedGameKeeper.SAVED_GAME_SET_ASIDE_KEY));
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     // ---------------------------------------------------------------- the menu over a kept game
 
     [Fact]
@@ -326,6 +389,30 @@ public class SavedGameTests
         Assert.True(MenuPanel.KeptGameDim.A > UiKit.Dim.A);
         var fresh = Launch([new(GameFixture.ConsentKey, 1)]);
         Assert.Equal(UiKit.Dim, fresh.Ui.MenuPanel.Dimmer!.Color);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_menu_offers_the_kept_game_whether_the_scene_makes_the_keeper_or_the_screens_first(bool screensFirst)
+    {
+        var world = new TestHost().World;
+        TwofoldGame.Register(world);
+        world.Preferences.SetInt(GameFixture.ConsentKey, 1);
+        world.Preferences.SetString(Key, StartingGame());
+        MenuPanel? menu = null;
+        world.Build(() =>
+        {
+            var board = MainScene.BuildBoard(world).Board;
+            var ui = screensFirst ? GameScreens.Build(world) : null;
+            var levelObj = world.CreateObject("LevelManager");
+            var level = levelObj.AddComponent<LevelManager>();
+            var keeper = levelObj.AddComponent<SavedGameKeeper>();
+            (level._board, level._keeper, keeper._board, keeper._level) = (board, keeper, board, level);
+            menu = (ui ?? GameScreens.Build(world)).MenuPanel;
+            menu.Follow(keeper);
+        });
+        Assert.Equal((true, false, "score 20000"), (menu!._continueBtn!.SceneObject.ActiveSelf, menu._playBtn!.SceneObject.ActiveSelf, menu._savedScoreTxt!.Text));
     }
 
     [Fact]

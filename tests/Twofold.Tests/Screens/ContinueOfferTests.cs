@@ -53,6 +53,22 @@ public class ContinueOfferTests
     }
 
     [Fact]
+    public void The_offer_shows_the_whole_seconds_left_large()
+    {
+        var g = AtOffer();
+        var seconds = Countdown(g)._secondsTxt!;
+        var shown = new List<string>();
+        while (Countdown(g).SceneObject.ActiveSelf)
+        {
+            if (shown.Count == 0 || shown[^1] != seconds.Text) shown.Add(seconds.Text);
+            g.Step();
+        }
+
+        Assert.Equal(["3", "2", "1"], shown);
+        Assert.True(seconds.FontSize > UiKit.TitleSize, "the countdown's number is the largest text of the offer");
+    }
+
+    [Fact]
     public void Skip_at_one_and_a_half_seconds_leads_to_the_game_over_screen_at_once()
     {
         var g = AtOffer();
@@ -78,16 +94,17 @@ public class ContinueOfferTests
     }
 
     [Fact]
-    public void Skip_reached_twice_is_logged_and_leaves_one_screen_standing()
+    public void Skip_reached_twice_does_nothing_more_and_leaves_one_screen_standing()
     {
         // Skipped near the end: the countdown runs out while the offer is still leaving.
-        var g = AtOffer();
+        var g = AtOffer(new GameFixture(beforeStart: w => w.Preferences.SetInt(AdsManager.ADS_PASS_LEFT_COUNT_KEY, 5)));
         long opened = g.Frame;
         g.StepUntil(() => g.Frame - opened >= 170);
         g.Click(Skip(g));
         g.StepUntil(() => !g.Ui.ContinuePanel.Showing, 120);
         g.Step(10);
-        Assert.Contains(g.Errors, e => e.Contains(nameof(InvalidOperationException)));
+        Assert.Empty(g.Errors);
+        Assert.Equal(4, g.World.Preferences.GetInt(AdsManager.ADS_PASS_LEFT_COUNT_KEY, -1)); // one ad opportunity, not two
         Assert.Equal("GamePlayPanel GameOverPanel", g.Showing());
         Assert.Equal(1f, g.World.Time.TimeScale);
     }

@@ -47,14 +47,25 @@ public class GameScreensTests
         Assert.Empty(g.Errors);
     }
 
-    [Fact]
-    public void Play_pressed_again_while_the_menu_leaves_is_logged_and_the_game_goes_on()
+    [Theory]
+    [InlineData("click, click")]
+    [InlineData("P, click")]
+    public void Play_pressed_again_while_the_menu_leaves_does_nothing_and_the_game_goes_on(string presses)
     {
         var g = new GameFixture().AtMenu();
         var play = g.PlayButton;
-        g.Click(play);
-        play.Click();
-        Assert.Contains(g.Errors, e => e.Contains(LevelManager.WrongStateToStartMessage));
+        switch (presses)
+        {
+            case "click, click":
+                g.Click(play);
+                play.Click();
+                break;
+            default:
+                g.Press(Key.P);
+                play.Click();
+                break;
+        }
+        Assert.Empty(g.Errors);
         g.UntilHidden(g.Ui.MenuPanel);
         Assert.Equal(LevelManager.State.Playing, g.Level.CurrentState);
         Assert.Equal("GamePlayPanel", g.Showing());

@@ -3,8 +3,8 @@ using System.Diagnostics;
 namespace Twofold.Tests;
 
 /// <summary>
-/// scripts/balance.sh checks its arguments before it builds or plays anything: a stand-in for
-/// dotnet notes every call, so a refusal that came only after a build shows.
+/// scripts/balance.sh checks its arguments before it builds or plays anything: stand-ins for
+/// dotnet and for the game note every call, so a refusal that came only after a build or a game shows.
 /// </summary>
 public sealed class BalanceScriptTests : IDisposable
 {
@@ -16,6 +16,7 @@ public sealed class BalanceScriptTests : IDisposable
         if (OperatingSystem.IsWindows()) return;
         Stub("dotnet", $"echo \"$*\" >>'{Calls}'; exit 1");
         Stub("nproc", "echo 2");
+        Stub("game", $"echo \"game $*\" >>'{Calls}'; exit 1");
         File.WriteAllText(Path.Combine(_dir, "a-file"), "");
     }
 
@@ -37,6 +38,7 @@ public sealed class BalanceScriptTests : IDisposable
         start.ArgumentList.Add(Path.Combine(ScriptCase.RepositoryRoot, "scripts", "balance.sh"));
         foreach (string argument in arguments.Replace("DIR", _dir).Split(' ', StringSplitOptions.RemoveEmptyEntries)) start.ArgumentList.Add(argument);
         start.Environment["PATH"] = _dir + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH");
+        start.Environment["TWOFOLD_GAME"] = Path.Combine(_dir, "game");
         using var process = Process.Start(start)!;
         var error = process.StandardError.ReadToEndAsync();
         string output = process.StandardOutput.ReadToEnd();
@@ -68,11 +70,11 @@ public sealed class BalanceScriptTests : IDisposable
     [InlineData("10 2 --seed 2147483646")]
     [InlineData("1 1 --seed 2147483647")]
     [InlineData("010 02 --seed 0 --out DIR/new/report")]
-    public void Good_arguments_go_on_to_the_build(string arguments)
+    public void Good_arguments_go_on_to_the_games(string arguments)
     {
         var (_, output) = Balance(arguments);
         Assert.True(File.Exists(Calls), output);
-        Assert.Contains("build", File.ReadAllText(Calls));
+        Assert.Contains("game --headless --autoplay", File.ReadAllText(Calls));
     }
 
     [SkippableFact]

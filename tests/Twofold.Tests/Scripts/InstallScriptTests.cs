@@ -17,6 +17,7 @@ public sealed class InstallScriptTests
     [InlineData("file_the_player_replaced")]
     [InlineData("link_the_player_repointed")]
     [InlineData("control_character_in_a_folder_name")]
+    [InlineData("relative_home_or_xdg_folders")]
     [InlineData("dangling_link_at_a_target")]
     [InlineData("entry_named_by_the_id_replaces_the_earlier_one")]
     [InlineData("unpacked_archive_installs_itself")]
