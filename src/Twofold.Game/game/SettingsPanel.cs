@@ -271,10 +271,10 @@ public sealed class SettingsPanel : ShowHidable
 
         float y = -720f;
         const float step = 100f;
-        // The message and the wide buttons below the rows keep their own, wider spacing.
+        // The volume's row, the message and the wide buttons keep their own, wider spacing.
         const float wideStep = 108f;
         panel._soundBtn = Toggle(root, "SoundButton", SoundText, y, panel.OnClickSound, out panel._soundTxt);
-        y += step;
+        y += wideStep; // as far below the switch as ever, so that Down from it takes the volume's minus
         Row(root, "Volume", y);
         // The minus lies under the sound switch, near enough in line that Down from the switch
         // takes it, so the arrows go down the rows through it; the two stand far enough apart
