@@ -19,6 +19,13 @@ public sealed class StatsPanel : ShowHidable
 
     public const string ReachedCaption = "GAMES THAT REACHED";
 
+    /// <summary>The score chart's caption; with games given up among its bars it says how many (their bars are paler).</summary>
+    public static string ScoresCaption(int givenUp) =>
+        givenUp > 0 ? $"LAST {GameRecordSummary.RecentCount} GAMES \u00b7 {Number(givenUp)} GIVEN UP" : $"LAST {GameRecordSummary.RecentCount} GAMES";
+
+    /// <summary>The bar of a game given up: the other games' colour, faded.</summary>
+    public static readonly Color GivenUpBar = UiKit.Secondary.WithAlpha(0.4f);
+
     /// <summary>The most tiles of games that reached a block in a row; more take a second row.</summary>
     public const int ReachedPerRow = 5;
 
@@ -46,6 +53,7 @@ public sealed class StatsPanel : ShowHidable
     internal Image[] _reachedTiles = [];
     internal Label[] _reachedNumbers = [];
     internal Label[] _reachedCounts = [];
+    internal Label? _scoresCaption;
     internal Image[] _scoreBars = [];
     internal Image? _bestLine;
     internal Label? _bestLineTxt;
@@ -126,6 +134,7 @@ public sealed class StatsPanel : ShowHidable
         long best = summary.BestScore;
         long top = best;
         foreach (int score in scores) top = Math.Max(top, score);
+        int givenUp = 0;
         for (int i = 0; i < _scoreBars.Length; i++)
         {
             var bar = _scoreBars[i];
@@ -135,9 +144,12 @@ public sealed class StatsPanel : ShowHidable
             int score = scores[i];
             float height = BarHeight(score, top, _scoreHeight);
             Stand(bar, _scoreBottom, height);
+            bool left = i < summary.RecentEndings.Count && summary.RecentEndings[i] != GameEnd.Over;
+            if (left) givenUp++;
             // The best game among these, as the line marks the best of all.
-            bar.Color = score == best && best > 0 ? UiKit.Gold : UiKit.Secondary;
+            bar.Color = score == best && best > 0 ? UiKit.Gold : left ? GivenUpBar : UiKit.Secondary;
         }
+        Write(_scoresCaption, ScoresCaption(givenUp), UiKit.CaptionSize);
         if (_bestLine is not null)
         {
             _bestLine.SceneObject.SetActive(best > 0);
