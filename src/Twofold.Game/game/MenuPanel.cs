@@ -41,10 +41,29 @@ public sealed class MenuPanel : ShowHidable
     public static string NewGameMessage(int score) =>
         string.Create(CultureInfo.InvariantCulture, $"Your game in progress (score {score})\nwill be lost.");
 
-    private static int? WaitingScore => LevelManager.Instance?.Keeper?.WaitingScore;
+    // The keeper of the game scene, once the scene has handed it over (see Follow).
+    private SavedGameKeeper? _keeper;
 
-    // The kept game was laid on the board as the scene was made, before the menu: its buttons follow it.
-    protected override void OnCreated()
+    private int? WaitingScore => (_keeper ?? LevelManager.Instance?.Keeper)?.WaitingScore;
+
+    /// <summary>
+    /// The menu's buttons follow the keeper of the game scene, whichever of the two the scene makes
+    /// first: the game it holds now, and the game it lays on the board later.
+    /// </summary>
+    public void Follow(SavedGameKeeper keeper)
+    {
+        ArgumentNullException.ThrowIfNull(keeper);
+        if (_keeper == keeper) return;
+        if (_keeper is not null) _keeper.Restored -= ShowKeptGame;
+        _keeper = keeper;
+        keeper.Restored += ShowKeptGame;
+        ShowKeptGame();
+    }
+
+    protected override void OnCreated() => ShowKeptGame();
+
+    // Over a kept game: Continue with its score and a new game; otherwise Play.
+    private void ShowKeptGame()
     {
         int? saved = WaitingScore;
         _playBtn?.SceneObject.SetActive(saved is null);

@@ -32,6 +32,9 @@ public sealed class SavedGameKeeper : Behaviour
     // A kept game over comes back to its offer through the board's full column once more: it is kept already.
     private bool _resumingOver;
 
+    /// <summary>Raised when the kept game has been laid on the board behind the menu.</summary>
+    public event Action? Restored;
+
     /// <summary>The score of the kept game lying on the board behind the menu; null when there is none.</summary>
     public int? WaitingScore => Board.AwaitingResume && Level.CurrentState == LevelManager.State.WaitingForPlay ? Level.Score : null;
 
@@ -178,6 +181,7 @@ public sealed class SavedGameKeeper : Behaviour
         _resumingOver = game!.At == SavedGame.Stage.Over;
         World.Log.Info($"Resumed the saved game (score {game!.Score}).");
         World.Log.Debug($"Resumed the game: {text}");
+        Restored?.Invoke();
     }
 
     private void SetAside(string problem)

@@ -17,7 +17,7 @@ public sealed class GameContext
     {
         Preferences = new Preferences(world.Preferences);
         Settings = new PlayerSettings(Preferences);
-        Keys = new KeyBindings(Settings, Preferences);
+        Keys = new KeyBindings(Settings, Preferences, world.Log);
         Record = new PlayRecord();
     }
 

@@ -41,8 +41,7 @@ public sealed class SharedUIManager : Singleton<SharedUIManager>
         get
         {
             var holder = Instance;
-            if (holder is null) return false;
-            return IsUp(holder._loadingPanel) || IsUp(holder._ratingPopUp) || IsUp(holder._popUpPanel) || IsUp(holder._consentPanel);
+            return holder is not null && ShowingScreens.Of(holder.World).AnyUnder(holder.SceneObject);
         }
     }
 
@@ -63,8 +62,6 @@ public sealed class SharedUIManager : Singleton<SharedUIManager>
         holder._loadingPanel = LoadingPanel.Build(world, root);
         return holder;
     }
-
-    private static bool IsUp(ShowHidable? panel) => panel.IsAlive() && panel.Showing;
 
     private static T? Alive<T>(T? panel) where T : ShowHidable => panel.IsAlive() ? panel : null;
 

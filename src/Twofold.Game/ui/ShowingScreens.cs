@@ -37,6 +37,16 @@ public sealed class ShowingScreens
         return top?.Panel;
     }
 
+    /// <summary>True while a panel under root is showing (one of the shared panels, for the shared root).</summary>
+    public bool AnyUnder(SceneObject root)
+    {
+        Prune();
+        foreach (var entry in _entries)
+            for (var o = entry.Panel.SceneObject; o is not null; o = o.Parent)
+                if (o == root) return true;
+        return false;
+    }
+
     /// <summary>The name of the top panel for reports, or "none".</summary>
     public string TopName() => Top()?.GetType().Name ?? "none";
 

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using Twofold.Engine;
+using Twofold.Game;
 using Twofold.Replays;
 
 namespace Twofold.Tests;
@@ -173,6 +174,39 @@ public sealed class ReplayTests : IDisposable
         int i = line.Length - 1;
         while (i >= 0 && !char.IsAsciiDigit(line[i])) i--;
         return line[..i] + (char)('0' + (line[i] - '0' + 1) % 10) + line[(i + 1)..];
+    }
+
+    // A player with no mouse at all, on the keyboard or a pad: every ad met (the first pause's
+    // interstitial, then a rewarded video after each game over) is closed by the same keys that
+    // play, pressed all along. A second video is only ever shown once the first has gone.
+    [Theory]
+    [InlineData("keys")]
+    [InlineData("pad")]
+    public void A_keys_only_or_pad_only_replay_closes_an_interstitial_and_rewarded_videos(string device)
+    {
+        (string press, string drop, string pause) = device == "keys" ? ("Enter", "Space", "Escape") : ("PadA", "PadA", "PadStart");
+        const int frames = 6000;
+        var lines = new List<string>
+        {
+            $"{Replay.Magic} {Replay.FormatVersion}", "seed 4", "ads test",
+            $"pref int \"{GameFixture.ConsentKey}\" 1", $"pref int \"{AdsManager.ADS_PASS_LEFT_COUNT_KEY}\" 0", // the next pause shows an ad
+            "frame-time 0.016666668", "start",
+        };
+        // Play on the menu, drops in play, the offer's video, the ads' close buttons: a press every
+        // quarter second, and the game paused once.
+        for (int frame = 100, i = 0; frame < frames; frame += 15, i++)
+            lines.Add(frame == 400 ? $"{frame} tap {pause}" : $"{frame} tap {(i % 2 == 0 ? press : drop)}");
+        string file = Path.Combine(_dir, device + ".txt");
+        File.WriteAllText(file, string.Join('\n', Signed(lines, frames.ToString())) + "\n");
+
+        var (code, stdout, stderr) = Run("--replay", file, "--headless", "--log-level", "warning");
+
+        Assert.True(code == 0, stderr);
+        var summary = JsonNode.Parse(stdout)!;
+        Assert.Equal(1, summary["interstitials"]!.GetValue<int>());
+        Assert.True(summary["rewarded"]!.GetValue<int>() >= 2, stdout);
+        Assert.True(summary["continues"]!.GetValue<int>() >= 2, stdout);
+        Assert.Equal("", stderr);
     }
 
     [Fact]

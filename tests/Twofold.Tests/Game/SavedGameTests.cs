@@ -391,6 +391,30 @@ public class SavedGameTests
         Assert.Equal(UiKit.Dim, fresh.Ui.MenuPanel.Dimmer!.Color);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_menu_offers_the_kept_game_whether_the_scene_makes_the_keeper_or_the_screens_first(bool screensFirst)
+    {
+        var world = new TestHost().World;
+        TwofoldGame.Register(world);
+        world.Preferences.SetInt(GameFixture.ConsentKey, 1);
+        world.Preferences.SetString(Key, StartingGame());
+        MenuPanel? menu = null;
+        world.Build(() =>
+        {
+            var board = MainScene.BuildBoard(world).Board;
+            var ui = screensFirst ? GameScreens.Build(world) : null;
+            var levelObj = world.CreateObject("LevelManager");
+            var level = levelObj.AddComponent<LevelManager>();
+            var keeper = levelObj.AddComponent<SavedGameKeeper>();
+            (level._board, level._keeper, keeper._board, keeper._level) = (board, keeper, board, level);
+            menu = (ui ?? GameScreens.Build(world)).MenuPanel;
+            menu.Follow(keeper);
+        });
+        Assert.Equal((true, false, "score 20000"), (menu!._continueBtn!.SceneObject.ActiveSelf, menu._playBtn!.SceneObject.ActiveSelf, menu._savedScoreTxt!.Text));
+    }
+
     [Fact]
     public void New_game_over_a_kept_game_asks_first_and_only_yes_starts_afresh()
     {
