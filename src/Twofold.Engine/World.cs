@@ -14,9 +14,12 @@ public sealed class World
     private readonly DrawList _drawList = new();
     private bool _drawListStale = true;
 
+    // The world each flow of control runs for. It follows async code and threads started from a
+    // flow, so two worlds driven side by side (parallel tests) each see their own.
+    private static readonly AsyncLocal<World?> CurrentOfFlow = new();
+
     public World(WorldOptions options)
     {
-        StaticState.ResetAll();
         Log = options.Log ?? new Log();
         Screen = options.Screen;
         Preferences = options.Preferences ?? new MemoryPreferenceStore();
@@ -39,6 +42,25 @@ public sealed class World
         Pointer = new PointerTargets(this);
         Focus = new Focus(this);
         Ads = options.Ads?.Invoke(this) ?? new LocalAdService(this, new LocalAdServiceOptions { Mode = options.AdMode, Seed = options.Seed });
+        MakeCurrent();
+    }
+
+    /// <summary>
+    /// The world the calling code runs for: the one made, stepped or told so last on this flow of
+    /// control (a thread, or async code and the threads it starts), or null before any. The few
+    /// static names the game keeps forward to it; all other code is handed its world.
+    /// </summary>
+    public static World? Current => CurrentOfFlow.Value;
+
+    /// <summary>The current world; fails with a clear message when none runs on this flow.</summary>
+    public static World RequireCurrent() =>
+        CurrentOfFlow.Value ?? throw new InvalidOperationException("No world runs on this thread, so the game's static names have nothing to forward to.");
+
+    /// <summary>Makes this the world of the calling flow of control (see <see cref="Current"/>).</summary>
+    public void MakeCurrent()
+    {
+        // Setting it costs an allocation; a frame of the world already current costs nothing.
+        if (CurrentOfFlow.Value != this) CurrentOfFlow.Value = this;
     }
 
     public Log Log { get; }
@@ -85,6 +107,21 @@ public sealed class World
     /// inside; a new world starts with none.
     /// </summary>
     public object? Game { get; set; }
+
+    // The world's parts, one object of each type, made on the first ask.
+    private readonly Dictionary<Type, object> _parts = new();
+
+    /// <summary>
+    /// The world's one object of type T, made on the first ask: state that pieces of the game keep
+    /// per world beside its context (listeners of a static event, the panels showing).
+    /// </summary>
+    public T Part<T>() where T : class, new()
+    {
+        if (_parts.TryGetValue(typeof(T), out object? part)) return (T)part;
+        var made = new T();
+        _parts.Add(typeof(T), made);
+        return made;
+    }
 
     /// <summary>
     /// What the last frame shows, built when first read after the frame: the window reads it
@@ -153,8 +190,8 @@ public sealed class World
     /// 1. the clock advances (scaled time stands still while an overlay holds the game);
     /// 2. work posted from other threads runs;
     /// 3. the input of the frame is fixed, clicks on controls are delivered and the control under the
-    ///    mouse is found; while an overlay holds the game, the rest of the frame hears none of that
-    ///    input; the pointer moving onto a control brings the focus there;
+    ///    mouse is found; the pointer moving onto a control brings the focus there; an overlay that
+    ///    holds the game hears the keys, and the rest of the frame hears none of that input;
     /// 4. fixed steps (zero or more, from the scaled clock), then first runs and frame ticks of active behaviours;
     /// 5. animation controllers advance;
     /// 6. stepped routines resume;
@@ -167,6 +204,7 @@ public sealed class World
     /// </summary>
     public void Step(float deltaSeconds)
     {
+        MakeCurrent();
         Pointer.FrameStarting();
         Time.BeginFrame(deltaSeconds, Hold.IsHeld);
         MainThread.RunPending();
@@ -175,7 +213,9 @@ public sealed class World
         Pointer.DispatchClicks();
         Pointer.UpdateHover();
         Focus.FollowPointer();
-        // The click that closes an overlay is the overlay's, not the game's.
+        // The keys of the frame that brought an overlay up are not its own.
+        if (heldBeforeClicks && Hold.IsHeld) Hold.HearKeys();
+        // The click (or key) that closes an overlay is the overlay's, not the game's.
         if (heldBeforeClicks || Hold.IsHeld) Input.HideFromGame();
         Lifecycle.RunFixedSteps(Time.FixedStepsThisFrame);
         Lifecycle.RunFrameTicks();

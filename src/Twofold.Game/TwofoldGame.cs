@@ -12,9 +12,7 @@ public static class TwofoldGame
     /// <summary>Registers every scene of the game on a new world.</summary>
     public static void Register(World world)
     {
-        PrefManager.Store = world.Preferences;
         GameContext.Of(world);
-        GameManager.Attach(world);
         world.Scenes.Register(StartupScene.Name, StartupScene.Build);
         world.Scenes.Register(MainScene.Name, MainScene.Build);
     }

@@ -1,3 +1,3 @@
-// Game code keeps manager instances and events in statics that each new world resets; tests that
-// ran side by side would reset each other's, so this assembly runs its tests one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every test drives worlds of its own, and the game keeps its state on the world, so test classes
+// run side by side.
+[assembly: CollectionBehavior(DisableTestParallelization = false)]

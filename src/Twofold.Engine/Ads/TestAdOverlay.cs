@@ -7,9 +7,10 @@ namespace Twofold.Engine;
 /// any other control. An interstitial offers its close button after a moment; a rewarded video
 /// shows its progress and earns its reward only at the end (closing it early earns nothing); the
 /// second service's video has a skip button. It runs on real time, since the game's clock stands
-/// still beneath it.
+/// still beneath it. Keys and pads work it as any screen: its buttons take the focus, Enter (a
+/// pad's A) presses the focused one, and Esc (a pad's B) closes or skips it once it may be.
 /// </summary>
-public sealed class TestAdOverlay : Behaviour
+public sealed class TestAdOverlay : Behaviour, IOverlayKeys
 {
     public const string ObjectName = "Test ad";
 
@@ -120,6 +121,8 @@ public sealed class TestAdOverlay : Behaviour
         cross.BlocksPointer = false;
         // A rewarded video can be closed at any time (and then earns nothing); the others make the player wait.
         close.SetActive(Kind == TestAdKind.RewardedVideo);
+        // Before its end only Esc or a click closes it: a stray Enter never throws the reward away.
+        CloseButton.Focusable = Kind != TestAdKind.RewardedVideo;
 
         if (Kind == TestAdKind.Video)
         {
@@ -158,6 +161,7 @@ public sealed class TestAdOverlay : Behaviour
                     PlayedToEnd = true;
                     SkipButton?.SceneObject.SetActive(false);
                     CloseButton!.SceneObject.SetActive(true);
+                    CloseButton.Focusable = true;
                     _owner!.PlayedToEnd();
                 }
                 string waiting = Kind == TestAdKind.RewardedVideo ? "Reward in {0} s - closing now earns nothing" : "Video ends in {0} s";
@@ -173,6 +177,34 @@ public sealed class TestAdOverlay : Behaviour
         if (whole == _shownSeconds) return;
         _shownSeconds = whole;
         _status!.Text = whole < 0 ? done : string.Format(CultureInfo.InvariantCulture, format, whole);
+    }
+
+    /// <summary>Its buttons take the focus, the close button first once it is there; Esc closes, or skips, once allowed.</summary>
+    public void OnOverlayKeys(Input input, Focus focus)
+    {
+        if (_dismissed) return;
+        focus.SetScope(SceneObject, CanClose ? CloseButton : SkipButton);
+        focus.RingShown = true;
+        if (focus.KeysTaken) return;
+        if (input.WasKeyPressed(Key.Escape) || input.WasKeyPressed(Key.PadB))
+        {
+            var way = CanClose ? CloseButton : CanSkip ? SkipButton : null;
+            way?.Press();
+            focus.TakeKeys();
+            return;
+        }
+        if (input.WasKeyPressed(Key.Enter) || input.WasKeyPressed(Key.PadA))
+        {
+            focus.Press();
+            focus.TakeKeys();
+            return;
+        }
+        int dx = 0, dy = 0;
+        if (input.WasKeyPressed(Key.Left) || input.WasKeyPressed(Key.PadLeft)) dx = -1;
+        else if (input.WasKeyPressed(Key.Right) || input.WasKeyPressed(Key.PadRight)) dx = 1;
+        else if (input.WasKeyPressed(Key.Up) || input.WasKeyPressed(Key.PadUp)) dy = -1;
+        else if (input.WasKeyPressed(Key.Down) || input.WasKeyPressed(Key.PadDown)) dy = 1;
+        if ((dx != 0 || dy != 0) && focus.Move(dx, dy)) focus.TakeKeys();
     }
 
     private void OnClickClose() => Dismiss(skipped: false);

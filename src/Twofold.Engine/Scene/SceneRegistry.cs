@@ -31,6 +31,8 @@ public sealed class SceneRegistry
     {
         if (!_builders.TryGetValue(name, out var build)) throw new ArgumentException($"There is no scene named '{name}'.", nameof(name));
         _pending = null;
+        // What the new scene's pieces look up through the static names is this world's.
+        _world.MakeCurrent();
         var roots = _world.Roots;
         for (int i = roots.Count - 1; i >= 0; i--)
         {

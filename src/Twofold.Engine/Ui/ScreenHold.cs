@@ -5,7 +5,7 @@ namespace Twofold.Engine;
 /// is up the game stands still: no scaled time passes, the game hears none of the input (the
 /// overlay's own controls still get their clicks) and its sounds are silent. The overlay paints
 /// above everything else (its canvas has the highest order, and it is kept last among the roots),
-/// so it is the topmost control everywhere.
+/// so it is the topmost control everywhere. Its keys go to it alone (see <see cref="IOverlayKeys"/>).
 /// </summary>
 public sealed class ScreenHold
 {
@@ -52,6 +52,20 @@ public sealed class ScreenHold
     }
 
     public void End(SceneObject overlayRoot) => _overlays.Remove(overlayRoot);
+
+    /// <summary>The overlay on top hears this frame's keys (and takes the focus) before the game is kept from them.</summary>
+    internal void HearKeys()
+    {
+        var top = Top;
+        if (top is null || !top.ActiveInHierarchy) return;
+        var comps = top.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not IOverlayKeys keys || comps[i] is not Behaviour { IsActiveAndEnabled: true } b) continue;
+            try { keys.OnOverlayKeys(_world.Input, _world.Focus); }
+            catch (Exception ex) { _world.ReportError(b, "key handler", ex); }
+        }
+    }
 
     /// <summary>Moves the overlays to the end of the root list, so that objects made after them stay below.</summary>
     internal void KeepOnTop()

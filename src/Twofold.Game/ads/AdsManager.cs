@@ -24,16 +24,8 @@ public sealed class AdsManager : Singleton<AdsManager>
 
     private const string RewardedPlacement = "rewardedVideo";
 
-    private static IInterstitialAd? _interstitialAd;
-    private static IRewardedVideoAd? _rewardBaseVideo;
-    private static RandomSource? _spareRandom;
-
-    static AdsManager() => StaticState.Register(() =>
-    {
-        _interstitialAd = null;
-        _rewardBaseVideo = null;
-        _spareRandom = null;
-    });
+    private IInterstitialAd? _interstitialAd;
+    private IRewardedVideoAd? _rewardBaseVideo;
 
     private Action<bool>? _pendingCallback;
 
@@ -71,9 +63,9 @@ public sealed class AdsManager : Singleton<AdsManager>
         set => PrefManager.SetInt(ADS_PASS_LEFT_COUNT_KEY, value);
     }
 
-    public static bool IsPrimaryRewardedAvailable => _rewardBaseVideo is not null && _rewardBaseVideo.IsLoaded();
+    public static bool IsPrimaryRewardedAvailable => Instance?._rewardBaseVideo is { } video && video.IsLoaded();
 
-    public static bool IsPrimaryInterstitialAvailable => _interstitialAd is not null && _interstitialAd.IsLoaded();
+    public static bool IsPrimaryInterstitialAvailable => Instance?._interstitialAd is { } ad && ad.IsLoaded();
 
     public static bool IsSecondaryRewardedAdsAvailable => Secondary?.IsReady(SecondaryRewardedPlacementID) ?? false;
 
@@ -157,7 +149,7 @@ public sealed class AdsManager : Singleton<AdsManager>
     /// <summary>Shows the interstitial when one is loaded; otherwise nothing happens.</summary>
     public static void ShowInterstitial()
     {
-        if (IsPrimaryInterstitialAvailable) _interstitialAd!.Show();
+        if (IsPrimaryInterstitialAvailable) Instance!._interstitialAd!.Show();
     }
 
     public static bool IsInterstitialAvailable() => IsPrimaryInterstitialAvailable;
@@ -174,7 +166,7 @@ public sealed class AdsManager : Singleton<AdsManager>
             if (IsPrimaryRewardedAvailable && !InWindowsEditor && Instance is { } manager)
             {
                 manager._pendingCallback = completed;
-                _rewardBaseVideo!.Show();
+                manager._rewardBaseVideo!.Show();
                 return;
             }
             if (IsSecondaryRewardedAdsAvailable)
@@ -195,7 +187,7 @@ public sealed class AdsManager : Singleton<AdsManager>
     private static void SetForNextAds()
     {
         var range = Settings.AdsSettings.minAndMaxGameOversBetweenInterstitialAds;
-        var random = Instance?.World.Random ?? (_spareRandom ??= new RandomSource());
+        var random = Instance?.World.Random ?? World.RequireCurrent().Random;
         AdsPassLeftCount = random.Range(range.X, range.Y + 1);
     }
 

@@ -7,7 +7,7 @@ namespace Twofold.Game;
 /// person uses, clicking the buttons where they are drawn: it answers the consent question,
 /// looks at the settings once, presses play, steers and drops blocks, pauses now and then and continues (or now and then goes
 /// back to the menu), presses restart in play now and then and says "no" to losing the game,
-/// takes the continue offer once a game and watches the video, skips the next offer or lets its
+/// takes the continue offer once a game and watches the video (closing ads by tap, keys or pad), skips the next offer or lets its
 /// countdown end, answers the rating prompt with "later" and starts again from the game-over screen. It reads
 /// the board and the screens to choose, but calls none of the operations that change them.
 /// Column rule: land where the block merges, else where it touches an equal block, else on the
@@ -299,8 +299,8 @@ public sealed class Autoplayer : IFrameDriver
 
     /// <summary>
     /// True while an ad holds the game. A video is watched to its end and then closed; an
-    /// interstitial is closed as soon as its close button appears. The buttons are tapped through
-    /// the pointer, like a player's finger.
+    /// interstitial is closed as soon as its close button appears. The close button is tapped
+    /// through the pointer, like a player's finger, or pressed from the keyboard or a pad.
     /// </summary>
     private bool WatchAd(World world)
     {
@@ -315,9 +315,23 @@ public sealed class Autoplayer : IFrameDriver
         }
         bool done = overlay.Kind == TestAdKind.Interstitial || overlay.PlayedToEnd;
         if (!done || !overlay.CanClose) return true;
-        var p = overlay.CloseButton!.SceneObject.Position;
-        world.Input.QueuePointerPress(new Vec2(p.X, p.Y));
-        world.Input.QueuePointerRelease(new Vec2(p.X, p.Y));
+        // Every third game closes its ads from the keyboard and every third with a pad, so that
+        // the way without a mouse is played too: Enter or Esc, A or B.
+        bool interstitial = overlay.Kind == TestAdKind.Interstitial;
+        switch (_games % 3)
+        {
+            case 1:
+                world.Input.QueueKeyPress(interstitial ? Key.Enter : Key.Escape);
+                break;
+            case 2:
+                world.Input.QueueKeyPress(interstitial ? Key.PadB : Key.PadA);
+                break;
+            default:
+                var p = overlay.CloseButton!.SceneObject.Position;
+                world.Input.QueuePointerPress(new Vec2(p.X, p.Y));
+                world.Input.QueuePointerRelease(new Vec2(p.X, p.Y));
+                break;
+        }
         if (overlay != _tappedAd) AdsWatched++;
         _tappedAd = overlay;
         _tappedAt = world.Time.FrameCount;

@@ -5,29 +5,23 @@ namespace Twofold.Game;
 /// <summary>
 /// The app-wide manager of the game's flow. Its statics keep what outlives one game: the best
 /// score and the game count in the preference store, and the record handed to the game scene.
-/// They work without an instance; the instance only sets the frame rate.
+/// They work without an instance, on the current world; the instance only sets the frame rate.
 /// </summary>
 public sealed class GameManager : Singleton<GameManager>
 {
     public const string BEST_SCORE_KEY = "BEST_SCORE";
-    public const string TOTAL_GAME_COUNT_KEY = StoredCounts.TotalGameCountKey;
+    public const string TOTAL_GAME_COUNT_KEY = Preferences.TotalGameCountKey;
 
     public const int TargetFrameRate = 60;
 
-    static GameManager() => StaticState.Register(() =>
-    {
-        TopScoreChanged = null;
-        LoadGameData = default;
-        _world = null;
-    });
-
-    private static World? _world;
-
     /// <summary>Raised with the new best score right after it is stored.</summary>
-    public static event Action<int>? TopScoreChanged;
+    public static event Action<int>? TopScoreChanged { add => Current.TopScoreChanged += value; remove => Current.TopScoreChanged -= value; }
 
     /// <summary>The record for the next load of the game scene: New and 0 until a game is asked for.</summary>
-    public static LoadGameData LoadGameData { get; private set; }
+    public static LoadGameData LoadGameData => Current.LoadGameData;
+
+    // What the statics keep is the current world's.
+    private static Flow Current => World.RequireCurrent().Part<Flow>();
 
     /// <summary>The stored best score. A write that does not beat it is ignored: no store, no event.</summary>
     public static int BEST_SCORE
@@ -38,15 +32,15 @@ public sealed class GameManager : Singleton<GameManager>
             if (PrefManager.GetInt(BEST_SCORE_KEY, 0) >= value) return;
             // Another copy of the game may have stored a higher best meanwhile: the higher one stays.
             PrefManager.SetInt(BEST_SCORE_KEY, value, PreferenceMerge.KeepHigher);
-            TopScoreChanged?.Invoke(value);
+            Current.TopScoreChanged?.Invoke(value);
         }
     }
 
     /// <summary>The stored number of games counted; the rating prompt waits for enough of them.</summary>
     public static int TOTAL_GAME_COUNT
     {
-        get => StoredCounts.TotalGameCount;
-        set => StoredCounts.TotalGameCount = value;
+        get => PrefManager.Current.TotalGameCount;
+        set => PrefManager.Current.TotalGameCount = value;
     }
 
     /// <summary>
@@ -56,11 +50,12 @@ public sealed class GameManager : Singleton<GameManager>
     public static void ResetRecords(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        PrefManager.DeleteKey(BEST_SCORE_KEY);
-        PrefManager.DeleteKey(TOTAL_GAME_COUNT_KEY);
+        var prefs = Preferences.Of(world);
+        prefs.DeleteKey(BEST_SCORE_KEY);
+        prefs.DeleteKey(TOTAL_GAME_COUNT_KEY);
         GameRecords.Of(world).Clear();
         world.Log.Info("The records were reset.");
-        TopScoreChanged?.Invoke(0);
+        world.Part<Flow>().TopScoreChanged?.Invoke(0);
     }
 
     /// <summary>The game scene, loaded afresh for every new game.</summary>
@@ -72,10 +67,14 @@ public sealed class GameManager : Singleton<GameManager>
     /// scene (it belongs to the shared holder, which outlives the load). A second request while the
     /// panel is still up fails in its Show and loads nothing; the first goes on.
     /// </summary>
-    public static void LoadScene(string sceneName, bool showLoading, float loadingScreenSpeed)
+    public static void LoadScene(string sceneName, bool showLoading, float loadingScreenSpeed) =>
+        LoadScene(World.RequireCurrent(), sceneName, showLoading, loadingScreenSpeed);
+
+    /// <summary>Replaces the given world's scene with the named one (see the overload without a world).</summary>
+    public static void LoadScene(World world, string sceneName, bool showLoading, float loadingScreenSpeed)
     {
-        var loading = SharedUIManager.LoadingPanel;
-        var world = CurrentWorld(loading);
+        ArgumentNullException.ThrowIfNull(world);
+        var loading = SharedUIManager.LoadingPanelOn(world);
         if (!showLoading || !loading.IsAlive())
         {
             world.Scenes.Load(sceneName);
@@ -90,27 +89,32 @@ public sealed class GameManager : Singleton<GameManager>
     }
 
     /// <summary>Hands the record to the next game scene and loads it.</summary>
-    public static void LoadGame(LoadGameData data, bool showLoading, float loadingScreenSpeed)
+    public static void LoadGame(LoadGameData data, bool showLoading, float loadingScreenSpeed) =>
+        LoadGame(World.RequireCurrent(), data, showLoading, loadingScreenSpeed);
+
+    /// <summary>Hands the record to the given world's next game scene and loads it.</summary>
+    public static void LoadGame(World world, LoadGameData data, bool showLoading, float loadingScreenSpeed)
     {
-        LoadGameData = data;
-        LoadScene(MainSceneName, showLoading, loadingScreenSpeed);
+        ArgumentNullException.ThrowIfNull(world);
+        world.Part<Flow>().LoadGameData = data;
+        LoadScene(world, MainSceneName, showLoading, loadingScreenSpeed);
     }
+
+    /// <summary>The record the given world's next game scene reads.</summary>
+    public static LoadGameData LoadGameDataOf(World world) => world.Part<Flow>().LoadGameData;
 
     /// <summary>Sets the record the next game scene reads without loading it.</summary>
-    internal static void SetLoadGameData(LoadGameData data) => LoadGameData = data;
-
-    /// <summary>The world the game was registered on; the static scene flow loads its scenes there.</summary>
-    internal static void Attach(World world) => _world = world;
-
-    private static World CurrentWorld(LoadingPanel? loading)
-    {
-        if (loading.IsAlive()) return loading.World;
-        return _world ?? throw new InvalidOperationException("The game is not registered on a world, so there is no scene to load.");
-    }
+    internal static void SetLoadGameData(World world, LoadGameData data) => world.Part<Flow>().LoadGameData = data;
 
     protected override void OnInit()
     {
         base.OnInit();
         World.Application.TargetFrameRate = TargetFrameRate;
+    }
+
+    private sealed class Flow
+    {
+        public Action<int>? TopScoreChanged;
+        public LoadGameData LoadGameData;
     }
 }

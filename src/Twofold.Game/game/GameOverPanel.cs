@@ -23,11 +23,9 @@ public sealed class GameOverPanel : ShowHidable
     public override void Show(bool animate, Action? completed)
     {
         var level = LevelManager.Instance!;
-        // The game has finally ended: no continue can follow the game-over screen.
-        level.RecordTheGame();
+        // No continue can follow the game-over screen: the game has ended for good.
+        level.FinishTheGame(GameEnd.Over);
         if (_detailsTxt is not null) _detailsTxt.Text = Details(level.Record);
-        // The game has ended for good: it is not to come back at the next launch.
-        level.Keeper?.Forget();
         if (_scoreTxt is not null) _scoreTxt.Text = ScorePrefix + level.Score.ToString(CultureInfo.InvariantCulture);
         if (_bestTxt is not null) _bestTxt.Text = BestPrefix + GameManager.BEST_SCORE.ToString(CultureInfo.InvariantCulture);
         AdsManager.ShowOrPassAdsIfCan();
@@ -72,8 +70,8 @@ public sealed class GameOverPanel : ShowHidable
     }
 
     /// <summary>A new game at once, without the loading panel.</summary>
-    public void OnClickRestart() => GameManager.LoadGame(new LoadGameData(GameType.Restart, 0), false, 1f);
+    public void OnClickRestart() => GameManager.LoadGame(World, new LoadGameData(GameType.Restart, 0), false, 1f);
 
     /// <summary>Back to the menu of a fresh game scene.</summary>
-    public void OnClickMenu() => GameManager.LoadGame(new LoadGameData(GameType.New, 0), false, 1f);
+    public void OnClickMenu() => GameManager.LoadGame(World, new LoadGameData(GameType.New, 0), false, 1f);
 }

@@ -148,5 +148,9 @@ public sealed class GamePlayPanel : ShowHidable
         time.TimeScale = 0f;
     }
 
-    private static void Restart() => GameManager.LoadGame(new LoadGameData(GameType.Restart, 0), true, 1f);
+    private void Restart()
+    {
+        LevelManager.Instance?.FinishTheGame(GameEnd.Restarted);
+        GameManager.LoadGame(World, new LoadGameData(GameType.Restart, 0), true, 1f);
+    }
 }

@@ -5,7 +5,8 @@ namespace Twofold.Game;
 /// <summary>
 /// One finished game, as it is remembered: when it ended, its score, the highest block it made,
 /// how many blocks landed and merged, its longest chain of merges from one landing, the continues
-/// it took and how long it was played (paused time, ads and the continue offer not counted).
+/// it took, how long it was played (paused time, ads and the continue offer not counted), how it
+/// ended and the game's id (0 when it has none: recorded before games had one).
 /// </summary>
 public readonly record struct GameRecord(
     DateTimeOffset EndedAt,
@@ -15,34 +16,65 @@ public readonly record struct GameRecord(
     int Merges,
     int LongestChain,
     int Continues,
-    double PlayedSeconds)
+    double PlayedSeconds,
+    GameEnd Ended = GameEnd.Over,
+    long GameId = 0)
 {
     /// <summary>The layout of a record's numbers in the record log; a row of another version is not read.</summary>
     public const int Version = 1;
 
-    private const int FieldCount = 8;
+    // The first rows of this layout had eight numbers: they were all games that reached game over,
+    // and had no id. How a game ended and its id came later, at the end, so those rows read as
+    // they always did, and a game that knows only eight numbers still reads the new rows.
+    private const int FirstFieldCount = 8;
+    private const int FieldCount = 10;
 
     /// <summary>The record's numbers in the order of this layout.</summary>
     public RecordRow ToRow() => new(Version,
     [
         EndedAt.ToUnixTimeMilliseconds(), Score, HighestBlock, Landings, Merges, LongestChain, Continues,
-        (long)Math.Round(PlayedSeconds * 1000.0, MidpointRounding.ToEven),
+        (long)Math.Round(PlayedSeconds * 1000.0, MidpointRounding.ToEven), (long)Ended, GameId,
     ]);
+
+    /// <summary>The game id a row of this layout carries, or 0 when it has none (or is not of this layout).</summary>
+    public static long GameIdOf(RecordRow row) =>
+        row.Version == Version && row.Values is { Length: >= FieldCount } v && v[9] > 0 ? v[9] : 0;
 
     /// <summary>Reads a row of this layout; false for another version or numbers no game could have.</summary>
     public static bool TryFromRow(RecordRow row, out GameRecord record)
     {
         record = default;
         var v = row.Values;
-        if (row.Version != Version || v is null || v.Length < FieldCount) return false;
-        for (int i = 1; i < FieldCount; i++)
+        if (row.Version != Version || v is null || v.Length < FirstFieldCount) return false;
+        for (int i = 1; i < FirstFieldCount; i++)
         {
-            if (v[i] < 0 || (i < FieldCount - 1 && v[i] > int.MaxValue)) return false;
+            if (v[i] < 0 || (i < FirstFieldCount - 1 && v[i] > int.MaxValue)) return false;
         }
         if (v[0] < DateTimeOffset.MinValue.ToUnixTimeMilliseconds() || v[0] > DateTimeOffset.MaxValue.ToUnixTimeMilliseconds()) return false;
-        record = new GameRecord(DateTimeOffset.FromUnixTimeMilliseconds(v[0]), (int)v[1], (int)v[2], (int)v[3], (int)v[4], (int)v[5], (int)v[6], v[7] / 1000.0);
+        var ended = GameEnd.Over;
+        long id = 0;
+        if (v.Length > FirstFieldCount)
+        {
+            if (v[8] < 0 || v[8] > (long)GameEnd.NewGame) return false;
+            ended = (GameEnd)v[8];
+        }
+        if (v.Length > FirstFieldCount + 1)
+        {
+            if (v[9] < 0) return false;
+            id = v[9];
+        }
+        record = new GameRecord(DateTimeOffset.FromUnixTimeMilliseconds(v[0]), (int)v[1], (int)v[2], (int)v[3], (int)v[4], (int)v[5], (int)v[6], v[7] / 1000.0,
+                                ended, id);
         return true;
     }
+
+    /// <summary>How the record files write how a game ended: "over", "restarted", "new-game".</summary>
+    public static string EndName(GameEnd end) => end switch
+    {
+        GameEnd.Restarted => "restarted",
+        GameEnd.NewGame => "new-game",
+        _ => "over",
+    };
 
     /// <summary>A played time as the screens write it: 4:05, or 1:02:09 past an hour.</summary>
     public static string FormatTime(double seconds)

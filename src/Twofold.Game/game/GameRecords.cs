@@ -17,6 +17,10 @@ public sealed class GameRecords
     /// <summary>Games that ended with this highest block, by block: "highest:512".</summary>
     public const string HighestCountPrefix = "highest:";
 
+    /// <summary>Games given up by a restart, and for a new game from the menu; the other games reached game over.</summary>
+    public const string RestartedTotal = "ended:restarted";
+    public const string NewGameTotal = "ended:new-game";
+
     private readonly IRecordLog _log;
 
     public GameRecords(IRecordLog log) => _log = log;
@@ -30,17 +34,45 @@ public sealed class GameRecords
     /// <summary>Games played, all time (also those whose records have been trimmed away).</summary>
     public long Games => Total(GamesTotal);
 
-    public void Add(in GameRecord record)
+    /// <summary>
+    /// Adds a finished game, once: a game whose id is among the games kept already (recorded by
+    /// another copy of the game on the same data, or before a crash took the news that it had
+    /// ended) is not added again, and false says so.
+    /// </summary>
+    public bool Add(in GameRecord record)
     {
+        if (record.GameId != 0 && Holds(record.GameId)) return false;
         var row = record.ToRow();
-        _log.Append(row,
-        [
-            new RecordTotal(GamesTotal, 1, RecordTotalRule.Add),
-            new RecordTotal(BestTotal, record.Score, RecordTotalRule.Max),
-            new RecordTotal(HighestTotal, record.HighestBlock, RecordTotalRule.Max),
-            new RecordTotal(PlayedTotal, row.Values[7], RecordTotalRule.Add),
-            new RecordTotal(HighestCountPrefix + record.HighestBlock.ToString(System.Globalization.CultureInfo.InvariantCulture), 1, RecordTotalRule.Add),
-        ]);
+        string? ended = record.Ended switch
+        {
+            GameEnd.Restarted => RestartedTotal,
+            GameEnd.NewGame => NewGameTotal,
+            _ => null,
+        };
+        var totals = new List<RecordTotal>(6)
+        {
+            new(GamesTotal, 1, RecordTotalRule.Add),
+            new(BestTotal, record.Score, RecordTotalRule.Max),
+            new(HighestTotal, record.HighestBlock, RecordTotalRule.Max),
+            new(PlayedTotal, row.Values[7], RecordTotalRule.Add),
+            new(HighestCountPrefix + record.HighestBlock.ToString(System.Globalization.CultureInfo.InvariantCulture), 1, RecordTotalRule.Add),
+        };
+        // Games over are the games not given up, so the records kept before the ending was are counted right.
+        if (ended is not null) totals.Add(new RecordTotal(ended, 1, RecordTotalRule.Add));
+        _log.Append(row, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(totals));
+        return true;
+    }
+
+    /// <summary>Whether a game of this id is among the games kept, looking at what other copies of the game wrote too.</summary>
+    public bool Holds(long gameId)
+    {
+        _log.Refresh();
+        var rows = _log.Rows;
+        for (int i = rows.Count - 1; i >= 0; i--)
+        {
+            if (GameRecord.GameIdOf(rows[i]) == gameId) return true;
+        }
+        return false;
     }
 
     /// <summary>Forgets every game and every all-time figure (the best score in the preferences is the settings' to reset).</summary>
@@ -80,7 +112,11 @@ public sealed class GameRecords
                 && block > 0 && value > 0) byBlock[block] = value;
         }
         return new GameRecordSummary(Games, Total(BestTotal), Total(HighestTotal), Total(PlayedTotal) / 1000.0,
-                                     averaged, average, recent, [.. byBlock]);
+                                     averaged, average, recent, [.. byBlock])
+        {
+            Restarted = Total(RestartedTotal),
+            LeftForNewGame = Total(NewGameTotal),
+        };
     }
 
     private long Total(string name) => _log.Totals.TryGetValue(name, out long value) ? Math.Max(0, value) : 0;

@@ -18,22 +18,18 @@ public sealed class LevelManager : Behaviour
 
     public const string WrongStateToStartMessage = "The current state should be Waiting for play to start the game";
 
-    static LevelManager() => StaticState.Register(() =>
-    {
-        Instance = null;
-        OnScoreChanged = null;
-        GameStarted = null;
-        GameOver = null;
-        GameContinued = null;
-    });
+    /// <summary>The game state of the current world's game scene.</summary>
+    public static LevelManager? Instance => GameContext.OfCurrent?.Manager<LevelManager>();
 
-    /// <summary>The game state of the current game scene.</summary>
-    public static LevelManager? Instance { get; private set; }
+    // The static events are the current world's: each world's screens hear their own game.
+    public static event Action<int>? OnScoreChanged { add => Current.ScoreChanged += value; remove => Current.ScoreChanged -= value; }
+    public static event Action? GameStarted { add => Current.Started += value; remove => Current.Started -= value; }
+    public static event Action? GameOver { add => Current.Over += value; remove => Current.Over -= value; }
+    public static event Action? GameContinued { add => Current.Continued += value; remove => Current.Continued -= value; }
 
-    public static event Action<int>? OnScoreChanged;
-    public static event Action? GameStarted;
-    public static event Action? GameOver;
-    public static event Action? GameContinued;
+    private static Listeners Current => World.RequireCurrent().Part<Listeners>();
+
+    private Listeners Own => World.Part<Listeners>();
 
     internal Board? _board;
     internal SavedGameKeeper? _keeper;
@@ -79,15 +75,28 @@ public sealed class LevelManager : Behaviour
         {
             if (value == _score) return;
             _score = value;
-            OnScoreChanged?.Invoke(value);
+            Own.ScoreChanged?.Invoke(value);
         }
     }
 
-    /// <summary>True once this game has been written to the record of games; a game is written once.</summary>
-    public bool Recorded { get; private set; }
+    /// <summary>
+    /// The game's own id, from its first start on: it goes with the saved game and into its record,
+    /// so that a game is recorded once however it comes back. 0 before the game has started.
+    /// </summary>
+    public long GameId { get; private set; }
+
+    /// <summary>How the game ended for good, once it has (<see cref="FinishTheGame"/>); null before.</summary>
+    public GameEnd? Ending { get; private set; }
+
+    /// <summary>True once this game has ended for good: over, or given up. It is then recorded (if it counts) and no longer kept.</summary>
+    public bool Finished => Ending is not null;
+
+    /// <summary>Raised once, when the game ends for good, after its record is written.</summary>
+    public event Action<GameEnd>? GameFinished;
 
     /// <summary>This game as it would be recorded now.</summary>
-    public GameRecord Record => new(DateTimeOffset.UtcNow, Score, _highestBlock, _landings, _merges, _longestChain, _continues, PlayedSeconds);
+    public GameRecord Record => new(DateTimeOffset.UtcNow, Score, _highestBlock, _landings, _merges, _longestChain, _continues, PlayedSeconds,
+                                    Ending ?? GameEnd.Over, GameId);
 
     /// <summary>
     /// Seconds of scaled time in play: the clock stands still while the game is paused or an ad is
@@ -99,8 +108,8 @@ public sealed class LevelManager : Behaviour
 
     protected override void OnCreated()
     {
-        Instance = this;
-        GameType = GameManager.LoadGameData.GameType;
+        GameContext.Of(World).SetManager(this);
+        GameType = GameManager.LoadGameDataOf(World).GameType;
         _bestBefore = GameManager.BEST_SCORE;
         Board.Filled += HandleBoardFilled;
         Board.MergedNumber += HandleMergedNumber;
@@ -148,11 +157,12 @@ public sealed class LevelManager : Behaviour
             // limit stays there rather than wrapping to a negative number.
             int games = GameManager.TOTAL_GAME_COUNT;
             if (games < int.MaxValue) GameManager.TOTAL_GAME_COUNT = games + 1;
+            GameId = NewGameId(games);
             // A new game replaces the one kept before, which is not to come back.
             Keeper?.Forget();
         }
         StartRoutine(SimpleCoroutine.WaitFrame(Board.StartDroppingBlocks, 1));
-        GameStarted?.Invoke();
+        Own.Started?.Invoke();
     }
 
     /// <summary>Continues an ended game: the board clears rows and resumes.</summary>
@@ -163,7 +173,7 @@ public sealed class LevelManager : Behaviour
         _playingSince = World.Time.ScaledTime;
         _continues++;
         StartRoutine(Board.ContinueTheGame());
-        GameContinued?.Invoke();
+        Own.Continued?.Invoke();
     }
 
     /// <summary>The score and what the game's record has counted so far, for the saved game.</summary>
@@ -178,12 +188,15 @@ public sealed class LevelManager : Behaviour
         game.LongestChain = _longestChain;
         game.HighestBlock = _highestBlock;
         game.PlayedSeconds = PlayedSeconds;
+        game.GameId = GameId;
     }
 
     /// <summary>Takes up a saved game's score and past, so that it goes on as one game; its board is laid by the board itself.</summary>
     internal void Resume(SavedGame game)
     {
         Resumed = true;
+        // A game kept before games had an id gets one now: it is recorded once from here on.
+        GameId = game.GameId != 0 ? game.GameId : NewGameId(GameManager.TOTAL_GAME_COUNT);
         _continues = game.Continues;
         _landings = game.Landings;
         _merges = game.Merges;
@@ -199,19 +212,29 @@ public sealed class LevelManager : Behaviour
     }
 
     /// <summary>
-    /// Writes this game to the record of games, once: called when the game has finally ended (the
-    /// game-over screen comes up), so a game that went on after a continue is one game.
+    /// Ends the game for good, once: a game over with no continue to follow (the game-over screen
+    /// comes), or a game given up for a new one. The game is written to the record of games (a game
+    /// given up before it scored is not), and then <see cref="GameFinished"/> tells the keeper to
+    /// forget it. A game over is one game however many continues it took; a game that has not
+    /// started (nor come back from the last launch) has nothing to finish.
     /// </summary>
-    public void RecordTheGame()
+    public void FinishTheGame(GameEnd end)
     {
-        if (Recorded || CurrentState != State.GameOver) return;
-        Recorded = true;
-        // What lies on the board counts too (every block there got there in play).
-        foreach (var cell in Board.Grids)
+        if (Finished) return;
+        if (end == GameEnd.Over ? CurrentState != State.GameOver : CurrentState == State.WaitingForPlay && !Resumed) return;
+        Ending = end;
+        if (end == GameEnd.Over || Score > 0)
         {
-            if (cell.Block is { } block && block.IsAlive()) _highestBlock = Math.Max(_highestBlock, block.Number);
+            // What lies on the board counts too (every block there got there in play).
+            foreach (var cell in Board.Grids)
+            {
+                if (cell.Block is { } block && block.IsAlive()) _highestBlock = Math.Max(_highestBlock, block.Number);
+            }
+            // Another copy of the game on the same data may have finished this very game, kept at the last launch.
+            if (!GameRecords.Of(World).Add(Record))
+                World.Log.Info($"This game (score {Score}) was recorded already, by another copy of the game or before the last launch ended; it is not recorded again.");
         }
-        GameRecords.Of(World).Add(Record);
+        GameFinished?.Invoke(end);
     }
 
     private void HandleLanded(Block block)
@@ -235,7 +258,24 @@ public sealed class LevelManager : Behaviour
         RaiseBestScore();
         _playedSeconds = PlayedSeconds;
         CurrentState = State.GameOver;
-        GameOver?.Invoke();
+        Own.Over?.Invoke();
+    }
+
+    // A seeded run gives its games the same ids every time, so that runs compare save for save: the
+    // id comes from the board's draws as the game begins and the count of games before it, mixed
+    // (SplitMix64's finish). Games of other launches and other copies draw differently. Never 0,
+    // which stands for none.
+    private long NewGameId(int gamesBefore)
+    {
+        var r = Board.Random.State;
+        ulong x = ((ulong)r.A << 32 | r.B) ^ (((ulong)r.C << 32 | r.D) * 0x9E3779B97F4A7C15UL) ^ (uint)gamesBefore;
+        x ^= x >> 30;
+        x *= 0xBF58476D1CE4E5B9UL;
+        x ^= x >> 27;
+        x *= 0x94D049BB133111EBUL;
+        x ^= x >> 31;
+        long id = (long)(x & long.MaxValue);
+        return id == 0 ? 1 : id;
     }
 
     // Measured against the best stored before this game, not the stored best as it is now: a game
@@ -246,5 +286,13 @@ public sealed class LevelManager : Behaviour
         if (GameManager.BEST_SCORE >= Score) return;
         GameManager.BEST_SCORE = Score;
         BestScoreArchived = true;
+    }
+
+    private sealed class Listeners
+    {
+        public Action<int>? ScoreChanged;
+        public Action? Started;
+        public Action? Over;
+        public Action? Continued;
     }
 }

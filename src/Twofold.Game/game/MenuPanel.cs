@@ -41,10 +41,29 @@ public sealed class MenuPanel : ShowHidable
     public static string NewGameMessage(int score) =>
         string.Create(CultureInfo.InvariantCulture, $"Your game in progress (score {score})\nwill be lost.");
 
-    private static int? WaitingScore => LevelManager.Instance?.Keeper?.WaitingScore;
+    // The keeper of the game scene, once the scene has handed it over (see Follow).
+    private SavedGameKeeper? _keeper;
 
-    // The kept game was laid on the board as the scene was made, before the menu: its buttons follow it.
-    protected override void OnCreated()
+    private int? WaitingScore => (_keeper ?? LevelManager.Instance?.Keeper)?.WaitingScore;
+
+    /// <summary>
+    /// The menu's buttons follow the keeper of the game scene, whichever of the two the scene makes
+    /// first: the game it holds now, and the game it lays on the board later.
+    /// </summary>
+    public void Follow(SavedGameKeeper keeper)
+    {
+        ArgumentNullException.ThrowIfNull(keeper);
+        if (_keeper == keeper) return;
+        if (_keeper is not null) _keeper.Restored -= ShowKeptGame;
+        _keeper = keeper;
+        keeper.Restored += ShowKeptGame;
+        ShowKeptGame();
+    }
+
+    protected override void OnCreated() => ShowKeptGame();
+
+    // Over a kept game: Continue with its score and a new game; otherwise Play.
+    private void ShowKeptGame()
     {
         int? saved = WaitingScore;
         _playBtn?.SceneObject.SetActive(saved is null);
@@ -82,12 +101,12 @@ public sealed class MenuPanel : ShowHidable
         }, yesLosesSomething: true);
     }
 
-    // The kept game goes at once, so no launch in between brings it back; the fresh board comes
-    // with the restart's own new game.
-    private static void StartNewGame()
+    // The kept game ends here, given up (recorded, and forgotten at once, so no launch in between
+    // brings it back); the fresh board comes with the restart's own new game.
+    private void StartNewGame()
     {
-        LevelManager.Instance?.Keeper?.Forget();
-        GameManager.LoadGame(new LoadGameData(GameType.Restart, 0), false, 1f);
+        LevelManager.Instance?.FinishTheGame(GameEnd.NewGame);
+        GameManager.LoadGame(World, new LoadGameData(GameType.Restart, 0), false, 1f);
     }
 
     /// <summary>Asks before closing the game; only "Yes" quits.</summary>

@@ -17,8 +17,9 @@ public sealed class PausePanel : ShowHidable
     /// <summary>A new game behind the loading panel; time runs again first, so the new scene is not frozen.</summary>
     public void OnClickRestart()
     {
+        LevelManager.Instance?.FinishTheGame(GameEnd.Restarted);
         World.Time.TimeScale = 1f;
-        GameManager.LoadGame(new LoadGameData(GameType.Restart, 0), true, 1f);
+        GameManager.LoadGame(World, new LoadGameData(GameType.Restart, 0), true, 1f);
     }
 
     /// <summary>Back to the menu of a fresh game scene, behind the loading panel, with time running again.</summary>
@@ -27,6 +28,6 @@ public sealed class PausePanel : ShowHidable
         // The game is not over: the menu offers to continue it, with its falling block where it stood.
         LevelManager.Instance?.Keeper?.SaveNow();
         World.Time.TimeScale = 1f;
-        GameManager.LoadGame(new LoadGameData(GameType.New, 0), true, 1f);
+        GameManager.LoadGame(World, new LoadGameData(GameType.New, 0), true, 1f);
     }
 }

@@ -11,7 +11,7 @@ public sealed class PlayTally
 {
     private Board? _board;
     private Block? _watched;
-    private LevelManager? _finishedLevel;
+    private long _overGame;
 
     /// <summary>Blocks that have landed, over every game of the run.</summary>
     public int Landings { get; private set; }
@@ -19,7 +19,7 @@ public sealed class PlayTally
     /// <summary>Merges, over every game of the run.</summary>
     public int Merges { get; private set; }
 
-    /// <summary>Game scenes that reached game over (a continued game counts once).</summary>
+    /// <summary>Games that reached game over: a game counts once, however often it was continued or came back from the menu.</summary>
     public int Games { get; private set; }
 
     /// <summary>Looks at the game scene as it stands before the next frame.</summary>
@@ -36,9 +36,10 @@ public sealed class PlayTally
         var dropping = board.DroppingBlock;
         if (_watched is not null && dropping != _watched && board.Processing) Landings++;
         _watched = dropping;
-        if (level.CurrentState == LevelManager.State.GameOver && _finishedLevel != level)
+        // A game back from the menu is a new game scene with the same game in it: the game's id tells.
+        if (level.CurrentState == LevelManager.State.GameOver && level.GameId != _overGame)
         {
-            _finishedLevel = level;
+            _overGame = level.GameId;
             Games++;
         }
     }

@@ -11,7 +11,8 @@ namespace Twofold.Game;
 /// board as the block landed, and its merges run again on resuming. At the next launch the kept
 /// game is laid on the board behind the menu, after a strict check; one that cannot be read is
 /// set aside (kept under another key) with one warning. A game with nothing on its board and no
-/// score is not kept. The game is forgotten when it ends at the game-over screen and when a new one starts.
+/// score is not kept. The game is forgotten when it ends for good (over, or given up; see
+/// <see cref="LevelManager.FinishTheGame"/>) and when a new one starts.
 /// </summary>
 public sealed class SavedGameKeeper : Behaviour
 {
@@ -31,8 +32,14 @@ public sealed class SavedGameKeeper : Behaviour
     // A kept game over comes back to its offer through the board's full column once more: it is kept already.
     private bool _resumingOver;
 
+    /// <summary>Raised when the kept game has been laid on the board behind the menu.</summary>
+    public event Action? Restored;
+
     /// <summary>The score of the kept game lying on the board behind the menu; null when there is none.</summary>
     public int? WaitingScore => Board.AwaitingResume && Level.CurrentState == LevelManager.State.WaitingForPlay ? Level.Score : null;
+
+    // The world's own store: a second world in the process keeps its own saved game.
+    private Preferences Prefs => Preferences.Of(World);
 
     private Board Board => _board ?? throw new InvalidOperationException("The keeper has no board.");
     private LevelManager Level => _level ?? throw new InvalidOperationException("The keeper has no game state.");
@@ -44,6 +51,8 @@ public sealed class SavedGameKeeper : Behaviour
         Board.Spawned += SaveFalling;
         Board.Landed += KeepLanding;
         Board.Filled += SaveOver;
+        // A game that has ended for good is recorded; kept too, it would come back to be finished again.
+        Level.GameFinished += _ => Forget();
         // A restart is a new game by the player's wish: the kept one waits for its first save to replace it.
         if (Level.GameType != GameType.Restart) Load();
     }
@@ -63,8 +72,8 @@ public sealed class SavedGameKeeper : Behaviour
     /// <summary>Forgets the kept game: it has ended, or the player chose a new one.</summary>
     public void Forget()
     {
-        if (!PrefManager.HasKey(SAVED_GAME_KEY)) return;
-        PrefManager.DeleteKey(SAVED_GAME_KEY);
+        if (!Prefs.HasKey(SAVED_GAME_KEY)) return;
+        Prefs.DeleteKey(SAVED_GAME_KEY);
         World.Log.Debug("Forgot the saved game.");
     }
 
@@ -128,11 +137,11 @@ public sealed class SavedGameKeeper : Behaviour
         game.Fast = falling && board.CurrentDropBlockState == Board.DropBlockState.Confirm;
     }
 
-    // A game with nothing on its board and no score has nothing to lose: the menu would offer to
-    // continue a game that has only just begun.
+    // A game with nothing on its board and no score, where no block has landed yet, has nothing to
+    // lose: the menu would offer to continue a game that has only just begun.
     private static bool WorthKeeping(SavedGame game)
     {
-        if (game.Score != 0) return true;
+        if (game.Score != 0 || game.Landings > 0 || game.Continues > 0) return true;
         foreach (int number in game.Cells)
         {
             if (number != 0) return true;
@@ -142,17 +151,18 @@ public sealed class SavedGameKeeper : Behaviour
 
     private void Write(SavedGame game)
     {
-        if (!WorthKeeping(game)) return;
+        // A finished game plays on under the loading screen, if at all: it is not to come back.
+        if (Level.Finished || !WorthKeeping(game)) return;
         string text = SavedGameText.Write(game, _text);
         // Two copies of the game on one data directory: the game saved last is the one kept.
-        PrefManager.SetString(SAVED_GAME_KEY, text, PreferenceMerge.KeepMine);
+        Prefs.SetString(SAVED_GAME_KEY, text, PreferenceMerge.KeepMine);
         World.Log.Debug($"Saved the game: {text}");
     }
 
     private void Load()
     {
-        if (!PrefManager.HasKey(SAVED_GAME_KEY)) return;
-        string text = PrefManager.GetString(SAVED_GAME_KEY, "");
+        if (!Prefs.HasKey(SAVED_GAME_KEY)) return;
+        string text = Prefs.GetString(SAVED_GAME_KEY, "");
         var game = SavedGameText.Read(text, out string problem);
         if (game is not null) problem = game.Problem(Board.GridSize) ?? Board.FallingProblem(game) ?? "";
         if (problem.Length > 0)
@@ -162,7 +172,7 @@ public sealed class SavedGameKeeper : Behaviour
         }
         if (!WorthKeeping(game!))
         {
-            PrefManager.DeleteKey(SAVED_GAME_KEY);
+            Prefs.DeleteKey(SAVED_GAME_KEY);
             World.Log.Debug("The saved game had nothing on its board and no score; forgot it.");
             return;
         }
@@ -171,12 +181,13 @@ public sealed class SavedGameKeeper : Behaviour
         _resumingOver = game!.At == SavedGame.Stage.Over;
         World.Log.Info($"Resumed the saved game (score {game!.Score}).");
         World.Log.Debug($"Resumed the game: {text}");
+        Restored?.Invoke();
     }
 
     private void SetAside(string problem)
     {
         // As stored, not as read: a value that is not text, or not UTF-8, goes aside unchanged.
-        PrefManager.MoveKey(SAVED_GAME_KEY, SAVED_GAME_SET_ASIDE_KEY);
+        Prefs.MoveKey(SAVED_GAME_KEY, SAVED_GAME_SET_ASIDE_KEY);
         World.Log.Warning($"The saved game cannot be resumed ({LogText.Escape(problem)}); it is kept aside as '{SAVED_GAME_SET_ASIDE_KEY}' in the preferences, and a new game starts.");
     }
 }

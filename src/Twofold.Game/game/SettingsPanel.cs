@@ -16,6 +16,10 @@ public sealed class SettingsPanel : ShowHidable
     public const string ResetMessage = "The best score and every game record go.";
     public const string ResetDone = "The records are cleared.";
     public const string PressAKey = "Press a key";
+    public const string SoundText = "Sound";
+
+    /// <summary>The sound row's name when there is no sound device: the switch and volume still move, but nothing plays.</summary>
+    public const string NoDeviceText = "Sound (no device)";
 
     private const float CardWidth = 1000f;
     private const float CardHeight = 1860f;
@@ -26,10 +30,20 @@ public sealed class SettingsPanel : ShowHidable
     // With the rows' step, room for the focus ring between one row's button and the next.
     private const float RowHeight = 88f;
 
+    // A switch's knob, inset in its track, and its word in the room the knob leaves.
+    private const string KnobName = "Knob";
+    private const float KnobSide = RowHeight - 20f;
+    private const float KnobX = ValueWidth * 0.5f - RowHeight * 0.5f;
+    private const float SwitchTextX = RowHeight * 0.5f - 10f;
+
+    // How far a focus ring reaches beyond its control (its gap and its thickness), and a little air.
+    private const float DrawRingClearance = DrawBuilder.RingGap + DrawBuilder.RingThickness + 4f;
+
     /// <summary>The size of the screen's texts: its smallest stays readable on a handheld's screen.</summary>
     public const float TextSize = UiKit.SmallestTextSize;
 
     internal Button? _soundBtn;
+    internal Label? _soundTxt;
     internal Button? _volumeDownBtn;
     internal Button? _volumeUpBtn;
     internal Label? _volumeTxt;
@@ -72,10 +86,12 @@ public sealed class SettingsPanel : ShowHidable
     {
         base.OnEnabled();
         Settings.Changed += OnSettingChanged;
+        AudioManager.SoundStateChanged += OnSoundChanged;
     }
 
     protected override void OnDisabled()
     {
+        AudioManager.SoundStateChanged -= OnSoundChanged;
         Settings.Changed -= OnSettingChanged;
         base.OnDisabled();
     }
@@ -104,6 +120,8 @@ public sealed class SettingsPanel : ShowHidable
     }
 
     // ---------------------------------------------------------------- handlers
+
+    public void OnClickSound() => Change(() => AudioManager.IsSoundEnable = !AudioManager.IsSoundEnable);
 
     public void OnClickVolumeDown() => Change(() => Settings.EffectsVolume -= PlayerSettings.VolumeStep);
 
@@ -183,15 +201,19 @@ public sealed class SettingsPanel : ShowHidable
 
     private void OnSettingChanged(string key) => Refresh();
 
+    private void OnSoundChanged(bool enabled) => Refresh();
+
     /// <summary>Every value as it is stored now.</summary>
     private void Refresh()
     {
+        if (_soundTxt is not null) _soundTxt.Text = World.Audio.HasDevice ? SoundText : NoDeviceText;
+        Switch(_soundBtn, AudioManager.IsSoundEnable);
         if (_volumeTxt is not null) _volumeTxt.Text = Settings.EffectsVolume.ToString(CultureInfo.InvariantCulture) + "%";
-        Caption(_paletteBtn, OnOff(Settings.Palette == BlockPalette.ColourSafe));
-        Caption(_motionBtn, OnOff(Settings.ReducedMotion));
-        Caption(_moreTimeBtn, OnOff(Settings.MoreTime));
-        Caption(_fullscreenBtn, OnOff(World.Application.Fullscreen));
-        Caption(_awayPauseBtn, OnOff(Settings.PauseOnFocusLoss));
+        Switch(_paletteBtn, Settings.Palette == BlockPalette.ColourSafe);
+        Switch(_motionBtn, Settings.ReducedMotion);
+        Switch(_moreTimeBtn, Settings.MoreTime);
+        Switch(_fullscreenBtn, World.Application.Fullscreen);
+        Switch(_awayPauseBtn, Settings.PauseOnFocusLoss);
         for (int i = 0; i < _keyBtns.Length; i++)
         {
             var action = (KeyAction)i;
@@ -200,6 +222,30 @@ public sealed class SettingsPanel : ShowHidable
     }
 
     private static string OnOff(bool on) => on ? "On" : "Off";
+
+    /// <summary>
+    /// A switch shows its state by more than its word: on, it is green with its knob at the right;
+    /// off, it is the quiet grey with its knob at the left.
+    /// </summary>
+    private static void Switch(Button? button, bool on)
+    {
+        if (button is null) return;
+        button.Color = on ? UiKit.Primary : UiKit.Neutral;
+        float side = on ? 1f : -1f;
+        foreach (var part in button.SceneObject.Children)
+        {
+            if (part.Name == KnobName)
+            {
+                part.LocalPosition = part.LocalPosition with { X = side * KnobX };
+                if (part.GetComponent<Image>() is { } knob) knob.Color = on ? UiKit.Text : UiKit.Caption;
+            }
+            else if (part.GetComponent<Label>() is { } label)
+            {
+                label.Text = OnOff(on);
+                part.LocalPosition = part.LocalPosition with { X = -side * SwitchTextX };
+            }
+        }
+    }
 
     private static void Caption(Button? button, string text)
     {
@@ -220,14 +266,16 @@ public sealed class SettingsPanel : ShowHidable
 
         float y = -720f;
         const float step = 108f;
-        Row(root, "Sound", y);
-        panel._soundBtn = SoundButton.Build(root, "SoundButton", new Vec3(ValueX, y, 0f), RowHeight).GetComponent<Button>();
+        panel._soundBtn = Toggle(root, "SoundButton", SoundText, y, panel.OnClickSound, out panel._soundTxt);
         y += step;
         Row(root, "Volume", y);
-        // The minus lies under the sound switch, so that the arrows go down the rows through it.
-        panel._volumeDownBtn = Small(root, "VolumeDown", "\u2212", ValueX - 90f, y, panel.OnClickVolumeDown);
-        panel._volumeTxt = UiKit.Label(root, "Volume", "100%", new Vec3(ValueX + 20f, y, 0f), TextSize, 128f);
-        panel._volumeUpBtn = Small(root, "VolumeUp", "+", ValueX + 130f, y, panel.OnClickVolumeUp);
+        // The minus lies under the sound switch, near enough in line that Down from the switch
+        // takes it, so the arrows go down the rows through it; the two stand far enough apart
+        // that their focus rings keep clear of the number between them.
+        const float volumeReach = 130f;
+        panel._volumeDownBtn = Small(root, "VolumeDown", "\u2212", ValueX - volumeReach, y, panel.OnClickVolumeDown);
+        panel._volumeTxt = UiKit.Label(root, "Volume", "100%", new Vec3(ValueX, y, 0f), TextSize, 2f * (volumeReach - RowHeight * 0.5f - DrawRingClearance));
+        panel._volumeUpBtn = Small(root, "VolumeUp", "+", ValueX + volumeReach, y, panel.OnClickVolumeUp);
         y += step;
         panel._paletteBtn = Toggle(root, "PaletteButton", "Colour-blind safe", y, panel.OnClickPalette);
         y += step;
@@ -242,7 +290,8 @@ public sealed class SettingsPanel : ShowHidable
         for (int i = 0; i < panel._keyBtns.Length; i++)
         {
             var action = (KeyAction)i;
-            panel._keyBtns[i] = Toggle(root, action + "Key", KeyBindings.Title(action), y, () => panel.OnClickKey(action));
+            Row(root, KeyBindings.Title(action), y);
+            panel._keyBtns[i] = Value(root, action + "Key", "", y, () => panel.OnClickKey(action));
             y += step;
         }
         panel._resetKeysBtn = Value(root, "ResetKeysButton", "Reset keys", y, panel.OnClickResetKeys);
@@ -265,16 +314,29 @@ public sealed class SettingsPanel : ShowHidable
         return panel;
     }
 
-    private static void Row(SceneObject root, string text, float y)
+    private static Label Row(SceneObject root, string text, float y)
     {
         var label = UiKit.Label(root, "Label" + text, text, new Vec3(LabelLeft + LabelWidth * 0.5f, y, 0f), TextSize, LabelWidth);
         label.Align = TextAlign.Left;
+        return label;
     }
 
-    private static Button Toggle(SceneObject root, string name, string text, float y, Action onClick)
+    private static Button Toggle(SceneObject root, string name, string text, float y, Action onClick) =>
+        Toggle(root, name, text, y, onClick, out _);
+
+    /// <summary>A row whose value is a switch: a knob that slides to its end, beside its word.</summary>
+    private static Button Toggle(SceneObject root, string name, string text, float y, Action onClick, out Label rowLabel)
     {
-        Row(root, text, y);
-        return Value(root, name, "", y, onClick);
+        rowLabel = Row(root, text, y);
+        var button = Value(root, name, "", y, onClick);
+        if (button.SceneObject.GetComponentInChildren<Label>() is { } caption)
+            caption.Size = caption.Size with { X = ValueWidth - RowHeight - 40f };
+        var knob = UiKit.Child(button.SceneObject, KnobName, new Vec3(-KnobX, 0f, 0f)).AddComponent<Image>();
+        knob.Size = new Vec2(KnobSide, KnobSide);
+        knob.Roundness = 1f;
+        knob.Color = UiKit.Text;
+        knob.BlocksPointer = false;
+        return button;
     }
 
     private static Button Value(SceneObject root, string name, string text, float y, Action onClick)

@@ -21,6 +21,6 @@ public sealed class Splash : Behaviour
             // Showing goes false only once the hide that an answer starts has completed.
             while (consent.Showing) yield return null;
         }
-        GameManager.LoadScene(GameManager.MainSceneName, true, 1f);
+        GameManager.LoadScene(world, GameManager.MainSceneName, true, 1f);
     }
 }

@@ -19,6 +19,12 @@ public sealed class StatsPanel : ShowHidable
 
     public const string ReachedCaption = "GAMES THAT REACHED";
 
+    // With few games the bars stand as wide as this many would, so that they read as bars.
+    private const int FewestBarSlots = 12;
+
+    /// <summary>The average's caption, naming how many of the last games it takes.</summary>
+    public static string AverageCaption(int games) => "AVG OF " + games.ToString(CultureInfo.InvariantCulture);
+
     /// <summary>The most tiles of games that reached a block in a row; more take a second row.</summary>
     public const int ReachedPerRow = 5;
 
@@ -39,6 +45,7 @@ public sealed class StatsPanel : ShowHidable
     internal Label? _gamesTxt;
     internal Label? _bestTxt;
     internal Label? _averageTxt;
+    internal Label? _averageCaption;
     internal Label? _highestTxt;
     internal Label? _timeTxt;
     internal Label? _lastTxt;
@@ -47,6 +54,7 @@ public sealed class StatsPanel : ShowHidable
     internal Label[] _reachedNumbers = [];
     internal Label[] _reachedCounts = [];
     internal Image[] _scoreBars = [];
+    internal float _scoreChartWidth;
     internal Image? _bestLine;
     internal Label? _bestLineTxt;
     internal Image[] _blockBars = [];
@@ -76,6 +84,7 @@ public sealed class StatsPanel : ShowHidable
 
         Write(_gamesTxt, Number(summary.Games));
         Write(_bestTxt, Number(Math.Max(summary.BestScore, GameManager.BEST_SCORE)));
+        if (_averageCaption is not null && summary.AveragedGames > 0) _averageCaption.Text = AverageCaption(summary.AveragedGames);
         Write(_averageTxt, summary.AveragedGames > 0 ? Number((long)Math.Round(summary.AverageScore, MidpointRounding.ToEven)) : "-");
         Write(_highestTxt, Number(summary.HighestBlock));
         Write(_timeTxt, GameRecord.FormatTime(summary.PlayedSeconds));
@@ -126,12 +135,16 @@ public sealed class StatsPanel : ShowHidable
         long best = summary.BestScore;
         long top = best;
         foreach (int score in scores) top = Math.Max(top, score);
+        float step = _scoreChartWidth / Math.Max(Math.Min(scores.Count, _scoreBars.Length), FewestBarSlots);
         for (int i = 0; i < _scoreBars.Length; i++)
         {
             var bar = _scoreBars[i];
             bool shown = i < scores.Count;
             bar.SceneObject.SetActive(shown);
             if (!shown) continue;
+            // Oldest on the left, the bars side by side from the chart's left end.
+            bar.SceneObject.LocalPosition = bar.SceneObject.LocalPosition with { X = -_scoreChartWidth / 2f + step * (i + 0.5f) };
+            bar.Size = bar.Size with { X = step * 0.72f };
             int score = scores[i];
             float height = BarHeight(score, top, _scoreHeight);
             Stand(bar, _scoreBottom, height);

@@ -16,10 +16,8 @@ public sealed class UIManager : Behaviour
     /// <summary>How long a game that came back to its continue offer waits for a video to be ready, in seconds.</summary>
     public const float ResumedOfferWait = 2f;
 
-    static UIManager() => StaticState.Register(() => Instance = null);
-
-    /// <summary>The screens of the current game scene.</summary>
-    public static UIManager? Instance { get; private set; }
+    /// <summary>The screens of the current world's game scene.</summary>
+    public static UIManager? Instance => GameContext.OfCurrent?.Manager<UIManager>();
 
     internal GameOverPanel? _gameOverPanel;
     internal MenuPanel? _menuPanel;
@@ -52,7 +50,7 @@ public sealed class UIManager : Behaviour
 
     protected override void OnCreated()
     {
-        Instance = this;
+        GameContext.Of(World).SetManager(this);
         _fullscreenSeen = World.Application.Fullscreen;
     }
 

@@ -14,9 +14,7 @@ public sealed class ObjectPoolManager : Behaviour
     public const string InitializedBeforeCreateMessage = "Object Pool Initialized before create Pool Object";
     public const string TypeNotInitializedMessage = "This Type not Initialized";
 
-    private static ObjectPoolManager? _instance;
 
-    static ObjectPoolManager() => StaticState.Register(() => _instance = null);
 
     /// <summary>The templates to pool, in order; the scene sets them before the manager is created.</summary>
     public List<PoolObjSet> poolObjSets = new();
@@ -34,7 +32,7 @@ public sealed class ObjectPoolManager : Behaviour
 
     /// <summary>The live manager: the first one created, while it lasts.</summary>
 #pragma warning disable IDE1006 // the pool's documented name is lower case
-    public static ObjectPoolManager? instance => _instance.IsAlive() ? _instance : null;
+    public static ObjectPoolManager? instance => GameContext.OfCurrent?.Manager<ObjectPoolManager>() is { } live && live.IsAlive() ? live : null;
 
     private static ObjectPoolManager Live =>
         instance ?? throw new InvalidOperationException("There is no ObjectPoolManager to take pooled objects from.");
@@ -42,12 +40,14 @@ public sealed class ObjectPoolManager : Behaviour
 
     protected override void OnCreated()
     {
-        if (instance is null)
+        var context = GameContext.Of(World);
+        var kept = context.Manager<ObjectPoolManager>();
+        if (!kept.IsAlive())
         {
-            _instance = this;
+            context.SetManager(this);
             World.KeepAcrossLoads(SceneObject);
         }
-        else if (_instance != this)
+        else if (kept != this)
         {
             // The copies it would make would go with it at the end of the frame.
             Enabled = false;

@@ -35,6 +35,7 @@ public static class MainScene
         level._keeper = keeper;
 
         var ui = GameScreens.Build(world);
+        ui.MenuPanel.Follow(keeper);
         // Behind the menu the board stands alone: the next number is part of the game's display.
         ui.GamePlayPanel._hudGroups.Add(parts.Preview.SceneObject.AddComponent<UiGroup>());
         ui.GamePlayPanel._hudGroups.Add(parts.PreviewCaption.AddComponent<UiGroup>());

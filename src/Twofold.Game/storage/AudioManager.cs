@@ -10,10 +10,11 @@ public sealed class AudioManager : Singleton<AudioManager>
     /// <summary>The name of the object each one-shot clip plays on.</summary>
     public const string ClipObjectName = "Clip";
 
-    static AudioManager() => StaticState.Register(() => SoundStateChanged = null);
-
     /// <summary>Raised after the switch has changed and been stored.</summary>
-    public static event Action<bool>? SoundStateChanged;
+    public static event Action<bool>? SoundStateChanged { add => Current.Handlers += value; remove => Current.Handlers -= value; }
+
+    // The event's listeners are the current world's.
+    private static Listeners Current => World.RequireCurrent().Part<Listeners>();
 
     /// <summary>
     /// The sound switch, on when nothing is stored. Writing the value it holds does nothing; a change
@@ -26,7 +27,7 @@ public sealed class AudioManager : Singleton<AudioManager>
         {
             if (PrefManager.GetBool(IS_SOUND_ENABLE_KEY, true) == value) return;
             PrefManager.SetBool(IS_SOUND_ENABLE_KEY, value);
-            SoundStateChanged?.Invoke(value);
+            Current.Handlers?.Invoke(value);
             // The switch is one of the player's settings too: what follows them hears of it.
             if (Instance is { } manager) PlayerSettings.Of(manager.World).Announce(IS_SOUND_ENABLE_KEY);
         }
@@ -93,5 +94,10 @@ public sealed class AudioManager : Singleton<AudioManager>
         source.Play();
         world.Destroy(obj, clip.Length);
         return source;
+    }
+
+    private sealed class Listeners
+    {
+        public Action<bool>? Handlers;
     }
 }

@@ -3,19 +3,25 @@ using Twofold.Engine;
 namespace Twofold.Game;
 
 /// <summary>
-/// What the game keeps for one world beside its scenes: the player's settings with their change
-/// event, the bound keys, and what happened during this run. Registering the game on a world makes
-/// it; a piece of the game on a world of its own (a test of one panel) gets one when it first
-/// asks. Nothing of it outlives the world.
+/// What the game keeps for one world beside its scenes: its preferences, the player's settings
+/// with their change event, the bound keys, what happened during this run, the managers standing
+/// behind the static <c>Instance</c> names. Registering the game on a world makes it; a piece of the game on a world
+/// of its own (a test of one panel) gets one when it first asks. Nothing of it outlives the world.
 /// </summary>
 public sealed class GameContext
 {
-    private GameContext()
+    // The live manager of each type, behind its static Instance.
+    private readonly Dictionary<Type, object> _managers = new();
+
+    private GameContext(World world)
     {
-        Settings = new PlayerSettings();
-        Keys = new KeyBindings(Settings);
+        Preferences = new Preferences(world.Preferences);
+        Settings = new PlayerSettings(Preferences);
+        Keys = new KeyBindings(Settings, Preferences, world.Log);
         Record = new PlayRecord();
     }
+
+    public Preferences Preferences { get; }
 
     public PlayerSettings Settings { get; }
 
@@ -23,26 +29,26 @@ public sealed class GameContext
 
     public PlayRecord Record { get; }
 
-    // What pieces above storage keep per world (the screen stack), one of each type, made on the first ask.
-    private readonly Dictionary<Type, object> _parts = new();
-
-    /// <summary>The world's one part of type T, made on the first ask; for state of the game's upper folders.</summary>
-    public T Part<T>() where T : class, new()
-    {
-        if (_parts.TryGetValue(typeof(T), out object? part)) return (T)part;
-        var made = new T();
-        _parts.Add(typeof(T), made);
-        return made;
-    }
-
     /// <summary>The world's game context, made on the first ask.</summary>
     public static GameContext Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         if (world.Game is GameContext context) return context;
         if (world.Game is not null) throw new InvalidOperationException("This world keeps another game's state.");
-        context = new GameContext();
+        context = new GameContext(world);
         world.Game = context;
         return context;
+    }
+
+    /// <summary>The current world's context, or null when no world runs (a static Instance then reads as none).</summary>
+    internal static GameContext? OfCurrent => World.Current is { } world ? Of(world) : null;
+
+    /// <summary>The world's manager of type T, or null.</summary>
+    internal T? Manager<T>() where T : class => _managers.TryGetValue(typeof(T), out object? manager) ? (T)manager : null;
+
+    internal void SetManager<T>(T? manager) where T : class
+    {
+        if (manager is null) _managers.Remove(typeof(T));
+        else _managers[typeof(T)] = manager;
     }
 }

@@ -7,7 +7,9 @@ namespace Twofold.Game;
 /// pause. Each action has one bound key, stored under its own key by name ("Key_MoveLeft" =
 /// "Left"), and keeps its second keys (A and H, D and L, Down and S) and its pad buttons. A key
 /// another action uses, or one the screens need (Enter, Esc, the arrows up and down, M, F12), is
-/// refused with a message saying why. Each world has its own (see <see cref="GameContext"/>).
+/// refused with a message saying why. Bindings found in the store obey the same rules: one that
+/// breaks them (written there by hand, say) gives way to its action's default, with one warning.
+/// Each world has its own (see <see cref="GameContext"/>).
 /// </summary>
 public sealed class KeyBindings
 {
@@ -33,15 +35,27 @@ public sealed class KeyBindings
     // M is the sound and F12 the screenshot. Esc is the way back, so only pause may have it.
     private static readonly Key[] Reserved = { Key.Enter, Key.Up, Key.Down, Key.M, Key.F12 };
 
-    // The last stored name read for each action and the keys it gave: an unchanged setting costs
-    // one look-up in the store and nothing else.
+    // The stored names last read and the keys they gave: unchanged settings cost a look-up in the
+    // store for each action and nothing else. One binding's rules depend on the others' keys, so a
+    // change to any of them settles all four again.
     private readonly string?[] _cachedNames = new string?[Defaults.Length];
-    private readonly Key[]?[] _cachedKeys = new Key[Defaults.Length][];
+    private readonly Key[][] _cachedKeys = new Key[Defaults.Length][];
+    private readonly Key[] _bound = new Key[Defaults.Length];
+    private readonly string?[] _warnedNames = new string?[Defaults.Length];
+    private bool _settled;
 
     // Its change event tells of every binding stored, as of every other setting.
     private readonly PlayerSettings _settings;
 
-    internal KeyBindings(PlayerSettings settings) => _settings = settings;
+    private readonly Preferences _prefs;
+    private readonly Log _log;
+
+    internal KeyBindings(PlayerSettings settings, Preferences prefs, Log log)
+    {
+        _settings = settings;
+        _prefs = prefs;
+        _log = log;
+    }
 
     /// <summary>The keys of the game on this world.</summary>
     public static KeyBindings Of(World world) => GameContext.Of(world).Keys;
@@ -62,16 +76,84 @@ public sealed class KeyBindings
     /// <summary>Every key and pad button that does the action: the bound key first. Allocates nothing once read.</summary>
     public Key[] KeysOf(KeyAction action)
     {
-        int i = (int)action;
-        string name = PrefManager.GetString(StoreKey(action), "");
-        if (ReferenceEquals(name, _cachedNames[i]) && _cachedKeys[i] is { } cached) return cached;
-        var bound = Enum.TryParse<Key>(name, out var parsed) && IsBindable(parsed) ? parsed : Defaults[i];
-        var keys = new Key[Extras[i].Length + 1];
-        keys[0] = bound;
-        Extras[i].CopyTo(keys, 1);
-        _cachedNames[i] = name;
-        _cachedKeys[i] = keys;
-        return keys;
+        if (!Unchanged()) Settle();
+        return _cachedKeys[(int)action];
+    }
+
+    private bool Unchanged()
+    {
+        if (!_settled) return false;
+        for (int i = 0; i < StoreKeys.Length; i++)
+        {
+            if (!ReferenceEquals(_prefs.GetString(StoreKeys[i], ""), _cachedNames[i])) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Reads the four stored bindings and holds each to the rules of <see cref="TryBind"/> against the others.</summary>
+    private void Settle()
+    {
+        Span<bool> known = stackalloc bool[Defaults.Length];
+        for (int i = 0; i < Defaults.Length; i++)
+        {
+            string name = _prefs.GetString(StoreKeys[i], "");
+            _cachedNames[i] = name;
+            var parsed = Key.None;
+            known[i] = name.Length == 0 || (Enum.TryParse(name, out parsed) && Enum.IsDefined(parsed));
+            _bound[i] = known[i] && name.Length > 0 ? parsed : Defaults[i];
+        }
+        for (int i = 0; i < Defaults.Length; i++)
+        {
+            if (!known[i]) GiveWay(i, "it is no key the game knows.");
+        }
+        // A binding that gives way takes its default, which may then be the one another binding
+        // meets: round again until none is refused. The defaults never clash, so it ends.
+        for (bool again = true; again;)
+        {
+            again = false;
+            for (int i = 0; i < Defaults.Length; i++)
+            {
+                if (_bound[i] == Defaults[i] || Refusal(Actions[i], _bound[i]) is not { } why) continue;
+                _bound[i] = Defaults[i];
+                GiveWay(i, why);
+                again = true;
+            }
+        }
+        for (int i = 0; i < Defaults.Length; i++)
+        {
+            if (_cachedKeys[i] is { } keys && keys[0] == _bound[i]) continue;
+            keys = new Key[Extras[i].Length + 1];
+            keys[0] = _bound[i];
+            Extras[i].CopyTo(keys, 1);
+            _cachedKeys[i] = keys;
+        }
+        _settled = true;
+    }
+
+    // Once for each stored name that cannot be used, not at every reading.
+    private void GiveWay(int action, string why)
+    {
+        string name = _cachedNames[action]!;
+        if (string.Equals(name, _warnedNames[action], StringComparison.Ordinal)) return;
+        _warnedNames[action] = name;
+        var title = Title(Actions[action]);
+        _log.Warning($"The key stored for {title} ('{LogText.Escape(name)}') cannot be used: {why} {title} stays on {Name(Defaults[action])}.");
+    }
+
+    /// <summary>Why the key cannot be the action's, with the other actions' keys as they are bound now; null when it can.</summary>
+    private string? Refusal(KeyAction action, Key key)
+    {
+        if (Input.IsPadKey(key)) return "Only keyboard keys can be bound.";
+        if (!IsBindable(key)) return $"{Name(key)} cannot be bound.";
+        if (Array.IndexOf(Reserved, key) >= 0 || (key == Key.Escape && action != KeyAction.Pause))
+            return $"{Name(key)} is kept for the menus.";
+        foreach (var other in Actions)
+        {
+            if (other == action) continue;
+            if (_bound[(int)other] == key || Array.IndexOf(Extras[(int)other], key) >= 0) return $"{Name(key)} is already used for {Title(other)}.";
+        }
+        if (Array.IndexOf(Extras[(int)action], key) >= 0) return $"{Name(key)} already does {Title(action)}.";
+        return null;
     }
 
     /// <summary>Whether a key was pressed this frame that does the action.</summary>
@@ -100,17 +182,9 @@ public sealed class KeyBindings
     /// </summary>
     public string? TryBind(KeyAction action, Key key)
     {
-        if (Input.IsPadKey(key)) return "Only keyboard keys can be bound.";
-        if (!IsBindable(key)) return $"{Name(key)} cannot be bound.";
-        if (Array.IndexOf(Reserved, key) >= 0 || (key == Key.Escape && action != KeyAction.Pause))
-            return $"{Name(key)} is kept for the menus.";
-        foreach (var other in Actions)
-        {
-            if (other == action) continue;
-            if (Array.IndexOf(KeysOf(other), key) >= 0) return $"{Name(key)} is already used for {Title(other)}.";
-        }
-        if (Array.IndexOf(Extras[(int)action], key) >= 0) return $"{Name(key)} already does {Title(action)}.";
-        PrefManager.SetString(StoreKey(action), key.ToString());
+        if (!Unchanged()) Settle();
+        if (Refusal(action, key) is { } why) return why;
+        _prefs.SetString(StoreKey(action), key.ToString());
         _settings.Announce(StoreKey(action));
         return null;
     }
@@ -118,7 +192,7 @@ public sealed class KeyBindings
     /// <summary>Every action back to its default key.</summary>
     public void ResetToDefaults()
     {
-        foreach (var action in Actions) PrefManager.DeleteKey(StoreKey(action));
+        foreach (var action in Actions) _prefs.DeleteKey(StoreKey(action));
         _settings.Announce(KeyPrefix);
     }
 

@@ -24,9 +24,9 @@ public sealed class PlayerSettings
     /// <summary>How much longer the continue offer waits with more time on.</summary>
     public const float MoreTimeFactor = 3f;
 
-    internal PlayerSettings()
-    {
-    }
+    private readonly Preferences _prefs;
+
+    internal PlayerSettings(Preferences prefs) => _prefs = prefs;
 
     /// <summary>The settings of the game on this world.</summary>
     public static PlayerSettings Of(World world) => GameContext.Of(world).Settings;
@@ -37,7 +37,7 @@ public sealed class PlayerSettings
     /// <summary>The sound effects' volume in percent, 0 to 100 (100 when nothing is stored; a stored value out of range is held to it).</summary>
     public int EffectsVolume
     {
-        get => Math.Clamp(PrefManager.GetInt(EFFECTS_VOLUME_KEY, 100), 0, 100);
+        get => Math.Clamp(_prefs.GetInt(EFFECTS_VOLUME_KEY, 100), 0, 100);
         set => Store(EFFECTS_VOLUME_KEY, Math.Clamp(value, 0, 100));
     }
 
@@ -47,7 +47,7 @@ public sealed class PlayerSettings
     /// <summary>The block colours in use; an unknown stored value reads as the standard ones.</summary>
     public BlockPalette Palette
     {
-        get => PrefManager.GetInt(PALETTE_KEY, 0) == (int)BlockPalette.ColourSafe ? BlockPalette.ColourSafe : BlockPalette.Standard;
+        get => _prefs.GetInt(PALETTE_KEY, 0) == (int)BlockPalette.ColourSafe ? BlockPalette.ColourSafe : BlockPalette.Standard;
         set => Store(PALETTE_KEY, (int)value);
     }
 
@@ -57,14 +57,14 @@ public sealed class PlayerSettings
     /// <summary>No particles, no pulse, and panels that fade without growing. The rules' timings stay.</summary>
     public bool ReducedMotion
     {
-        get => PrefManager.GetBool(REDUCED_MOTION_KEY, false);
+        get => _prefs.GetBool(REDUCED_MOTION_KEY, false);
         set => Store(REDUCED_MOTION_KEY, value ? 1 : 0);
     }
 
     /// <summary>The continue offer's countdown and its skip button's delay three times as long. Off unless set.</summary>
     public bool MoreTime
     {
-        get => PrefManager.GetBool(MORE_TIME_KEY, false);
+        get => _prefs.GetBool(MORE_TIME_KEY, false);
         set => Store(MORE_TIME_KEY, value ? 1 : 0);
     }
 
@@ -74,17 +74,17 @@ public sealed class PlayerSettings
     /// <summary>The window fills the screen. The window follows this as it changes; the program reads it at start.</summary>
     public bool Fullscreen
     {
-        get => PrefManager.GetBool(FULLSCREEN_KEY, false);
+        get => _prefs.GetBool(FULLSCREEN_KEY, false);
         set => Store(FULLSCREEN_KEY, value ? 1 : 0);
     }
 
     /// <summary>Whether the stored full-screen choice was ever made (else the window keeps its own memory of it).</summary>
-    public bool FullscreenChosen => PrefManager.HasKey(FULLSCREEN_KEY);
+    public bool FullscreenChosen => _prefs.HasKey(FULLSCREEN_KEY);
 
     /// <summary>A game in play pauses when the window loses the focus; on unless set off.</summary>
     public bool PauseOnFocusLoss
     {
-        get => PrefManager.GetBool(PAUSE_ON_FOCUS_LOSS_KEY, true);
+        get => _prefs.GetBool(PAUSE_ON_FOCUS_LOSS_KEY, true);
         set => Store(PAUSE_ON_FOCUS_LOSS_KEY, value ? 1 : 0);
     }
 
@@ -93,8 +93,8 @@ public sealed class PlayerSettings
 
     private void Store(string key, int value)
     {
-        if (PrefManager.HasKey(key) && PrefManager.GetInt(key, value) == value) return;
-        PrefManager.SetInt(key, value);
+        if (_prefs.HasKey(key) && _prefs.GetInt(key, value) == value) return;
+        _prefs.SetInt(key, value);
         Changed?.Invoke(key);
     }
 }

@@ -8,13 +8,14 @@ public sealed class ResourceManager : Singleton<ResourceManager>
     public const string COINS_KEY = "Coins";
     public const string ENABLE_ADS_KEY = "EnableAds";
 
-    static ResourceManager() => StaticState.Register(() => CoinsChanged = null);
-
     // Set by the scene that holds the manager.
     internal Color[] _colors = [];
 
     /// <summary>Raised with the balance after every write, also when it did not change.</summary>
-    public static event Action<int>? CoinsChanged;
+    public static event Action<int>? CoinsChanged { add => Current.Handlers += value; remove => Current.Handlers -= value; }
+
+    // The event's listeners are the current world's.
+    private static Listeners Current => World.RequireCurrent().Part<Listeners>();
 
     public static int Coins
     {
@@ -22,7 +23,7 @@ public sealed class ResourceManager : Singleton<ResourceManager>
         set
         {
             PrefManager.SetInt(COINS_KEY, value);
-            CoinsChanged?.Invoke(value);
+            Current.Handlers?.Invoke(value);
         }
     }
 
@@ -65,5 +66,10 @@ public sealed class ResourceManager : Singleton<ResourceManager>
         int index = (k - 1) % colorCount;
         if (index < 0) throw new ArgumentOutOfRangeException(nameof(val), val, "Only numbers of 2 or more have a colour.");
         return index;
+    }
+
+    private sealed class Listeners
+    {
+        public Action<int>? Handlers;
     }
 }

@@ -10,8 +10,8 @@ namespace Twofold.Game;
 /// </summary>
 public sealed class SavedGame
 {
-    /// <summary>The layout's version; a newer one is never guessed at.</summary>
-    public const int Version = 1;
+    /// <summary>The layout's version; a newer one is never guessed at. Version 1 had no game id.</summary>
+    public const int Version = 2;
 
     /// <summary>Where the game stood when it was kept.</summary>
     public enum Stage
@@ -39,6 +39,9 @@ public sealed class SavedGame
 
     public Stage At { get; set; }
     public int Score { get; set; }
+
+    /// <summary>The game's own id, drawn when it started, so that it is recorded once however often it comes back; 0 for a game kept before games had one.</summary>
+    public long GameId { get; set; }
 
     /// <summary>The game's score has gone above the best stored before it (the rating prompt asks after such a game).</summary>
     public bool BeatBest { get; set; }
@@ -138,8 +141,24 @@ public sealed class SavedGame
 
         long proven = largest >= 4 ? 2L * largest - 4 : 0;
         if (Score < proven) return $"the score {Score} is below the {proven} that a {largest} proves";
+
+        // A merge scores the number it makes, so a landed block's worth scores once for each time
+        // it doubles on its way up to the highest number: no landing brings more than half the
+        // highest. (One landing more, for a block whose landing is not yet counted.)
+        long highest = Math.Max(HighestBlock, largest);
+        long most = (Landings + 1L) * highest / 2;
+        if (Score > most) return $"the score {Score} is more than {most}, the most that {Landings} landings up to a {highest} can make";
+
+        // Merging keeps the sum of the numbers, so only a board that adds up to more than the
+        // largest int can merge into a number beyond the last power of two a block carries.
+        long sum = At switch { Stage.Falling => Block, Stage.Over => Next, _ => 0 };
+        foreach (int n in Cells) sum += n;
+        if (sum > int.MaxValue) return $"its numbers add up to {sum}, and a merge could make more than {LargestBlockNumber}";
         return null;
     }
+
+    /// <summary>The largest number a block can carry: 2^30.</summary>
+    public const int LargestBlockNumber = 1 << 30;
 
     /// <summary>The numbers a block can carry: 2, 4, 8, ... up to 2^30.</summary>
     public static bool IsBlockNumber(int n) => n >= 2 && (n & (n - 1)) == 0;

@@ -7,11 +7,12 @@ namespace Twofold.Game;
 /// <summary>
 /// The saved game as one line of text in the preference store, so that it is written and read
 /// whole (another copy of the game never mixes its half in):
-/// <c>twofold-game 1 grid 5x7 stage falling score 12 beat-best 0 continues 0 next 4 block 2
+/// <c>twofold-game 2 grid 5x7 stage falling score 12 beat-best 0 continues 0 next 4 block 2
 /// column 3 height 0 fast 0 random 9e3779b9,... landings 9 merges 4 longest-chain 2 highest 8
-/// played 31.5 best-before 96 cells 2,4,0,0,0/8,0,0,0,0/...</c>
-/// with the rows from the bottom. Reading is strict: every field once, nothing else, no
-/// number out of its range; anything else is refused with a reason.
+/// played 31.5 best-before 96 game-id 81985529216486895 cells 2,4,0,0,0/8,0,0,0,0/...</c>
+/// with the rows from the bottom. Reading is strict: every field of the text's version once,
+/// nothing else, no number out of its range; anything else is refused with a reason. A game kept
+/// in version 1 has every field but the game id, and reads with none.
 /// </summary>
 public static class SavedGameText
 {
@@ -23,8 +24,11 @@ public static class SavedGameText
     private static readonly string[] Fields =
     [
         "grid", "stage", "score", "beat-best", "continues", "next", "block", "column", "height", "fast", "random", "cells",
-        "landings", "merges", "longest-chain", "highest", "played", "best-before",
+        "landings", "merges", "longest-chain", "highest", "played", "best-before", "game-id",
     ];
+
+    // The fields of each version: a later version adds its own at the end of the list.
+    private static int FieldsOf(int version) => version >= 2 ? Fields.Length : Fields.Length - 1;
     private static readonly string[] StageNames = ["falling", "landed", "over"];
 
     /// <summary>The game as text, built in the caller's builder (cleared first).</summary>
@@ -51,6 +55,7 @@ public static class SavedGameText
         text.Append(" highest ").Append(game.HighestBlock);
         text.Append(inv, $" played {game.PlayedSeconds:R}");
         text.Append(" best-before ").Append(game.BestBefore);
+        text.Append(" game-id ").Append(game.GameId);
         text.Append(" cells ");
         for (int y = 0; y < game.GridSize.Y; y++)
         {
@@ -89,7 +94,8 @@ public static class SavedGameText
             problem = $"it was saved by a newer version of the game (layout {version}; this one reads {SavedGame.Version})";
             return null;
         }
-        if (words.Length != 2 + 2 * Fields.Length)
+        int fields = FieldsOf(version);
+        if (words.Length != 2 + 2 * fields)
         {
             problem = "it does not have the fields of a saved game";
             return null;
@@ -97,7 +103,7 @@ public static class SavedGameText
         var values = new string[Fields.Length];
         for (int i = 2; i < words.Length; i += 2)
         {
-            int field = Array.IndexOf(Fields, words[i]);
+            int field = Array.IndexOf(Fields, words[i], 0, fields);
             if (field < 0 || values[field] is not null)
             {
                 problem = field < 0 ? $"it has a field '{words[i]}' that the game does not know" : $"it has the field '{words[i]}' twice";
@@ -158,6 +164,9 @@ public static class SavedGameText
         game.PlayedSeconds = played;
         if (!TryInt(values[17], out int bestBefore)) return "best-before";
         game.BestBefore = bestBefore;
+        long id = 0;
+        if (values[18] is { } idText && !long.TryParse(idText, NumberStyles.None, CultureInfo.InvariantCulture, out id)) return "game-id";
+        game.GameId = id;
         return null;
     }
 

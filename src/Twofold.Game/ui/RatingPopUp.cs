@@ -34,7 +34,7 @@ public sealed class RatingPopUp : ShowHidable
     }
 
     /// <summary>Whether the prompt may be offered now: never once rated, otherwise when the game count has passed the threshold.</summary>
-    public static bool Available => !RatingButton.Rated && NEXT_MIN_COUNT < StoredCounts.TotalGameCount;
+    public static bool Available => !RatingButton.Rated && NEXT_MIN_COUNT < PrefManager.Current.TotalGameCount;
 
     /// <summary>The rate answer: opens the rating page (the game counts as rated once it opened) and closes the prompt.</summary>
     public void OnClickRate()
@@ -47,7 +47,7 @@ public sealed class RatingPopUp : ShowHidable
     public void OnClickLater()
     {
         // Saturated, as the game count is: at the int limit the prompt waits for good instead of wrapping round.
-        NEXT_MIN_COUNT = (int)Math.Min((long)StoredCounts.TotalGameCount + MIN_GAME_COUNT_AFTER_LATER, int.MaxValue);
+        NEXT_MIN_COUNT = (int)Math.Min((long)PrefManager.Current.TotalGameCount + MIN_GAME_COUNT_AFTER_LATER, int.MaxValue);
         Hide(true, null);
     }
 

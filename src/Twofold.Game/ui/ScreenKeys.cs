@@ -78,7 +78,8 @@ public sealed class ScreenKeys : Behaviour
 
     protected override void OnFrameTick()
     {
-        if (!IsOnTop()) return;
+        // An ad over the screens holds the focus and hears the keys itself.
+        if (World.Hold.IsHeld || !IsOnTop()) return;
         var focus = World.Focus;
         focus.SetScope(SceneObject, EnterButton ?? FirstUsable(_focusStart));
         focus.RingShown = _navigates;
@@ -121,10 +122,9 @@ public sealed class ScreenKeys : Behaviour
         return top is null || top == _panel;
     }
 
-    // No keys while an ad covers the screen, while the panel leaves, or (a popup) while it grows.
+    // No keys while the panel leaves, or (a popup) while it grows.
     private bool TakesKeys()
     {
-        if (World.Hold.IsHeld) return false;
         var state = _panel!.CurrentShowState;
         if (state == ShowState.HideAnimation) return false;
         return !_waitForShown || state == ShowState.Show;

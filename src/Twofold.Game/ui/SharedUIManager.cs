@@ -20,6 +20,9 @@ public sealed class SharedUIManager : Singleton<SharedUIManager>
     /// <summary>The loading screen, or null when there are no shared panels (callers then skip it).</summary>
     public static LoadingPanel? LoadingPanel => Alive(Instance?._loadingPanel);
 
+    /// <summary>The given world's loading screen, or null when it has no shared panels.</summary>
+    public static LoadingPanel? LoadingPanelOn(World world) => Alive(InstanceOn(world)?._loadingPanel);
+
     /// <summary>The rating prompt, or null when there are no shared panels.</summary>
     public static RatingPopUp? RatingPopUp => Alive(Instance?._ratingPopUp);
 
@@ -38,8 +41,7 @@ public sealed class SharedUIManager : Singleton<SharedUIManager>
         get
         {
             var holder = Instance;
-            if (holder is null) return false;
-            return IsUp(holder._loadingPanel) || IsUp(holder._ratingPopUp) || IsUp(holder._popUpPanel) || IsUp(holder._consentPanel);
+            return holder is not null && ShowingScreens.Of(holder.World).AnyUnder(holder.SceneObject);
         }
     }
 
@@ -60,8 +62,6 @@ public sealed class SharedUIManager : Singleton<SharedUIManager>
         holder._loadingPanel = LoadingPanel.Build(world, root);
         return holder;
     }
-
-    private static bool IsUp(ShowHidable? panel) => panel.IsAlive() && panel.Showing;
 
     private static T? Alive<T>(T? panel) where T : ShowHidable => panel.IsAlive() ? panel : null;
 

@@ -15,7 +15,7 @@ public sealed class ShowingScreens
     private long _shown;
 
     /// <summary>The stack of the world's panels.</summary>
-    public static ShowingScreens Of(World world) => GameContext.Of(world).Part<ShowingScreens>();
+    public static ShowingScreens Of(World world) => world.Part<ShowingScreens>();
 
     /// <summary>How many panels are showing.</summary>
     public int Count
@@ -35,6 +35,16 @@ public sealed class ShowingScreens
         foreach (var entry in _entries)
             if (top is not { } best || entry.Layer > best.Layer || (entry.Layer == best.Layer && entry.Shown > best.Shown)) top = entry;
         return top?.Panel;
+    }
+
+    /// <summary>True while a panel under root is showing (one of the shared panels, for the shared root).</summary>
+    public bool AnyUnder(SceneObject root)
+    {
+        Prune();
+        foreach (var entry in _entries)
+            for (var o = entry.Panel.SceneObject; o is not null; o = o.Parent)
+                if (o == root) return true;
+        return false;
     }
 
     /// <summary>The name of the top panel for reports, or "none".</summary>

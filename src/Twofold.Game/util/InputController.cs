@@ -12,10 +12,11 @@ public sealed class InputController : Behaviour
     // How far in front of the camera pointer positions are taken.
     private const float PointerDepth = 5f;
 
-    static InputController() => StaticState.Register(() => DragDetected = null);
-
     /// <summary>Raised once per swipe found.</summary>
-    public static event Action<Direction>? DragDetected;
+    public static event Action<Direction>? DragDetected { add => Current.Handlers += value; remove => Current.Handlers -= value; }
+
+    // The event's listeners are the current world's.
+    private static Listeners Current => World.RequireCurrent().Part<Listeners>();
 
     /// <summary>x: the shortest press that can be a swipe; y: the longest, in seconds.</summary>
     internal Vec2 _minAndMaxTimeForDragDetect;
@@ -90,6 +91,11 @@ public sealed class InputController : Behaviour
         Direction direction;
         if (MathF.Abs(average.X) > MathF.Abs(average.Y)) direction = average.X > 0f ? Direction.Right : Direction.Left;
         else direction = average.Y > 0f ? Direction.Up : Direction.Down;
-        DragDetected?.Invoke(direction);
+        World.Part<Listeners>().Handlers?.Invoke(direction);
+    }
+
+    private sealed class Listeners
+    {
+        public Action<Direction>? Handlers;
     }
 }

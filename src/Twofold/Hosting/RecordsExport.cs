@@ -12,11 +12,12 @@ namespace Twofold.Hosting;
 /// </summary>
 public static class RecordsExport
 {
-    public const string CsvHeader = "ended_at,score,highest_block,landings,merges,longest_chain,continues,played_seconds";
+    /// <summary>The columns; "ended" says how the game ended: over, restarted or new-game (given up for a new game from the menu).</summary>
+    public const string CsvHeader = "ended_at,score,highest_block,landings,merges,longest_chain,continues,played_seconds,ended";
 
     public static int Write(string dataDirectory, bool json, TextWriter stdout, TextWriter stderr)
     {
-        var log = SqliteRecordLog.ReadOnly(dataDirectory, out string? problem);
+        var log = SqliteRecordLog.ReadOnly(dataDirectory, out string? problem, out int skipped);
         var games = new GameRecords(log).All();
         if (!json) stdout.WriteLine(CsvHeader);
         foreach (var game in games) stdout.WriteLine(json ? JsonLine(game) : CsvLine(game));
@@ -27,14 +28,16 @@ public static class RecordsExport
             stderr.WriteLine($"twofold: cannot print the game records: {LogText.Escape(broken.Problem ?? "standard output cannot be written")}");
             return Program.ExitFailure;
         }
-        if (problem is null) return Program.ExitOk;
         string path = Path.Combine(Path.GetFullPath(dataDirectory), SqliteRecordLog.FileName);
+        // Told, as the game's log tells it, but the games that read are the export all the same.
+        if (skipped > 0) stderr.WriteLine($"twofold: skipped {skipped} unreadable game record(s) in '{LogText.Escape(path)}'");
+        if (problem is null) return Program.ExitOk;
         stderr.WriteLine($"twofold: cannot read the game records '{LogText.Escape(path)}': {LogText.Escape(problem)}");
         return Program.ExitFailure;
     }
 
     public static string CsvLine(in GameRecord game) => string.Create(CultureInfo.InvariantCulture,
-        $"{Time(game)},{game.Score},{game.HighestBlock},{game.Landings},{game.Merges},{game.LongestChain},{game.Continues},{game.PlayedSeconds:0.000}");
+        $"{Time(game)},{game.Score},{game.HighestBlock},{game.Landings},{game.Merges},{game.LongestChain},{game.Continues},{game.PlayedSeconds:0.000},{GameRecord.EndName(game.Ended)}");
 
     public static string JsonLine(in GameRecord game)
     {
@@ -50,6 +53,7 @@ public static class RecordsExport
             writer.WriteNumber("longestChain", game.LongestChain);
             writer.WriteNumber("continues", game.Continues);
             writer.WriteNumber("playedSeconds", Math.Round(game.PlayedSeconds, 3));
+            writer.WriteString("ended", GameRecord.EndName(game.Ended));
             writer.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);

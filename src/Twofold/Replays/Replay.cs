@@ -18,7 +18,7 @@ public sealed class Replay
     /// <summary>One line of the recording: an input event or a new frame length, at its frame.</summary>
     public readonly record struct Entry(long Frame, InputEvent Event, float FrameLength, bool IsFrameLength);
 
-    public Replay(int seed, AdMode ads, float frameTime, IReadOnlyList<KeyValuePair<string, object>> preferences, IReadOnlyList<Entry> steps, int frames, bool cutShort = false)
+    public Replay(int seed, AdMode ads, float frameTime, IReadOnlyList<KeyValuePair<string, object>> preferences, ReplaySteps steps, int frames, bool cutShort = false)
     {
         CutShort = cutShort;
         Seed = seed;
@@ -44,7 +44,7 @@ public sealed class Replay
     public IReadOnlyList<KeyValuePair<string, object>> Preferences { get; }
 
     /// <summary>In frame order; steps of one frame in the order they happened.</summary>
-    public IReadOnlyList<Entry> Steps { get; }
+    public ReplaySteps Steps { get; }
 
     /// <summary>Frames the recorded run lasted; for a recording cut short, the frames up to its last checkpoint.</summary>
     public int Frames { get; }

@@ -8,14 +8,13 @@ namespace Twofold.Replays;
 /// </summary>
 public sealed class ReplayPlayer : IFrameDriver
 {
-    private readonly Replay _replay;
-    private int _next;
+    private ReplaySteps.Cursor _next;
     private float _frameLength;
     private long _lengthFrame = -1;
 
     public ReplayPlayer(Replay replay)
     {
-        _replay = replay;
+        _next = replay.Steps.Start();
         _frameLength = replay.FrameTime;
     }
 
@@ -23,10 +22,11 @@ public sealed class ReplayPlayer : IFrameDriver
     public float FrameLength(World world)
     {
         long frame = world.Time.FrameCount + 1;
-        var steps = _replay.Steps;
-        // Lengths come before the frame's events, whatever their order on the frame's lines.
-        for (int i = _next; i < steps.Count && steps[i].Frame == frame; i++)
-            if (steps[i].IsFrameLength) _frameLength = steps[i].FrameLength;
+        // Lengths come before the frame's events, whatever their order on the frame's lines: a
+        // copy of the cursor looks ahead through the frame's steps.
+        var ahead = _next;
+        while (ahead.Next(out var step) && step.Frame <= frame)
+            if (step.IsFrameLength && step.Frame == frame) _frameLength = step.FrameLength;
         _lengthFrame = frame;
         return _frameLength;
     }
@@ -35,10 +35,10 @@ public sealed class ReplayPlayer : IFrameDriver
     {
         long frame = world.Time.FrameCount + 1;
         if (_lengthFrame != frame) FrameLength(world);
-        var steps = _replay.Steps;
-        while (_next < steps.Count && steps[_next].Frame <= frame)
+        var ahead = _next;
+        while (ahead.Next(out var step) && step.Frame <= frame)
         {
-            var step = steps[_next++];
+            _next = ahead;
             if (!step.IsFrameLength) world.Input.Queue(step.Event);
         }
     }

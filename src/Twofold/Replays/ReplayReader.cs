@@ -73,14 +73,21 @@ public static class ReplayReader
         }
         if (!ended && line.Length > 0)
         {
-            // A last line without its newline: an end line written by hand, or the half line a
-            // crash left, which is not played.
+            // A last line without its newline: a whole end line written by hand, or the half line
+            // a crash left (an end line's start among them), which is not played.
             lineNumber++;
             string last = Text(lineNumber, line);
-            if (last.StartsWith("end ", StringComparison.Ordinal)) ended = parser.Line(lineNumber, last, hash);
+            if (IsWholeEndLine(last)) ended = parser.Line(lineNumber, last, hash);
         }
         if (lineNumber == 0 && line.Length == 0) throw new ReplayFormatException(1, "the file is empty");
         return parser.Finish(lineNumber + 1);
+    }
+
+    /// <summary>An end line with all its words, its checksum at full length: one a cut could not have left.</summary>
+    private static bool IsWholeEndLine(string line)
+    {
+        var words = line.Split(' ');
+        return words is ["end", _, "sha256", { Length: 64 }];
     }
 
     /// <summary>A line's text without its line end (a Windows line end included).</summary>
@@ -96,7 +103,7 @@ public static class ReplayReader
     private sealed class Parser
     {
         private readonly List<KeyValuePair<string, object>> _preferences = new();
-        private readonly List<Replay.Entry> _steps = new();
+        private readonly ReplaySteps _steps = new();
         private bool _magicSeen;
         private bool _started;
         private bool _ended;
@@ -109,7 +116,7 @@ public static class ReplayReader
 
         // The last checkpoint: the frames it covers and the steps read before it.
         private int _checkpointFrames = -1;
-        private int _checkpointSteps;
+        private ReplaySteps.Mark _checkpointSteps;
 
         // The last frame known to be part of the run: the last event's or checkpoint's.
         private long Anchor => Math.Max(_lastFrame, _checkpointFrames);
@@ -138,7 +145,7 @@ public static class ReplayReader
             if (words[0] == "checkpoint" && _version >= 2)
             {
                 _checkpointFrames = Signed(number, words, "checkpoint", "checkpoint FRAMES sha256 CHECKSUM", before);
-                _checkpointSteps = _steps.Count;
+                _checkpointSteps = _steps.Here;
                 return false;
             }
             Event(number, words);
@@ -150,7 +157,7 @@ public static class ReplayReader
             if (!_ended && _checkpointFrames >= 0)
             {
                 // Cut by a crash or a kill: what the last checkpoint vouches for is played, nothing after it.
-                _steps.RemoveRange(_checkpointSteps, _steps.Count - _checkpointSteps);
+                _steps.CutTo(_checkpointSteps);
                 return new Replay(_seed!.Value, _ads!.Value, _frameTime!.Value, _preferences, _steps, _checkpointFrames, cutShort: true);
             }
             if (!_ended)

@@ -89,6 +89,43 @@ public class TestAdOverlayTests
         Assert.True(AdsManager.IsInterstitialAvailable()); // a new one, loaded
     }
 
+    // For a player without a mouse: Enter or Esc on the keyboard, A or B on a pad.
+    [Theory]
+    [InlineData(TestAdKind.Interstitial, Key.Enter)]
+    [InlineData(TestAdKind.Interstitial, Key.PadB)]
+    [InlineData(TestAdKind.RewardedVideo, Key.PadA)]
+    [InlineData(TestAdKind.RewardedVideo, Key.Escape)]
+    public void An_ad_closes_by_keys_or_pad_on_its_focused_close_button_once_it_may_be_closed(TestAdKind kind, Key key)
+    {
+        var fx = new AdsFixture(AdsFixture.LocalService(), content: AdsFixture.Content(0, 0));
+        fx.StepSeconds(0.2f);
+        bool? rewarded = null;
+        if (kind == TestAdKind.Interstitial) AdsManager.ShowOrPassAdsIfCan();
+        else AdsManager.ShowVideoAds(true, ok => rewarded = ok);
+        var overlay = fx.Overlay!;
+        Assert.Equal(kind, overlay.Kind);
+        fx.Host.Step();
+        // Too early: an interstitial may not be closed yet, and Enter (A) never throws a reward
+        // away (Esc, B, would: the way out, for nothing).
+        if (kind == TestAdKind.Interstitial || key is Key.Enter or Key.PadA)
+        {
+            fx.Host.Host.PressKey(key);
+            fx.Host.Step();
+            Assert.Same(overlay, fx.Overlay);
+        }
+        fx.StepSeconds(kind == TestAdKind.Interstitial ? 0.6f : 1.1f); // closable; or played to its end, "Reward earned"
+
+        Assert.Same(overlay.CloseButton, fx.World.Focus.Current);
+        Assert.True(fx.World.Focus.RingShown);
+        fx.Host.Host.PressKey(key);
+        fx.Host.Step();
+
+        Assert.Null(fx.Overlay);
+        Assert.False(fx.World.Hold.IsHeld);
+        if (kind == TestAdKind.RewardedVideo) Assert.True(rewarded);
+        Assert.Empty(fx.Host.Errors);
+    }
+
     [Fact]
     public void The_second_services_video_can_be_skipped_and_a_skip_counts_as_watched()
     {

@@ -16,7 +16,7 @@ public class FolderDependencyTests
     {
         ["util"] = [],
         ["routines"] = [],
-        ["pool"] = [],
+        ["pool"] = ["storage"],
         ["look"] = ["util"],
         ["storage"] = ["look", "util"],
         ["ads"] = ["storage", "look", "util"],

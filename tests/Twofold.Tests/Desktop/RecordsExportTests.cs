@@ -42,11 +42,13 @@ public sealed class RecordsExportTests : IDisposable
     public void Every_game_is_one_line_oldest_first_in_CSV_and_in_JSON_and_the_files_stay_as_they_were()
     {
         var first = new GameRecord(new DateTimeOffset(2026, 3, 1, 12, 0, 5, 250, TimeSpan.Zero), 1234, 256, 80, 41, 5, 1, 95.5);
-        var second = new GameRecord(new DateTimeOffset(2026, 3, 2, 8, 30, 0, TimeSpan.Zero), 88, 16, 12, 3, 1, 0, 7.25);
+        var second = new GameRecord(new DateTimeOffset(2026, 3, 2, 8, 30, 0, TimeSpan.Zero), 88, 16, 12, 3, 1, 0, 7.25, GameEnd.Restarted, 9);
+        var third = new GameRecord(new DateTimeOffset(2026, 3, 2, 9, 0, 0, TimeSpan.Zero), 40, 8, 9, 2, 1, 0, 5, GameEnd.NewGame, 10);
         using (var log = SqliteRecordLog.OpenFile(_dir, new Log()))
         {
             new GameRecords(log).Add(first);
             new GameRecords(log).Add(second);
+            new GameRecords(log).Add(third);
             log.Commit();
         }
         var before = Files(_dir);
@@ -56,12 +58,14 @@ public sealed class RecordsExportTests : IDisposable
         Assert.Equal(
         [
             RecordsExport.CsvHeader,
-            "2026-03-01T12:00:05.250Z,1234,256,80,41,5,1,95.500",
-            "2026-03-02T08:30:00.000Z,88,16,12,3,1,0,7.250",
+            "2026-03-01T12:00:05.250Z,1234,256,80,41,5,1,95.500,over",
+            "2026-03-02T08:30:00.000Z,88,16,12,3,1,0,7.250,restarted",
+            "2026-03-02T09:00:00.000Z,40,8,9,2,1,0,5.000,new-game",
         ], csv.Lines);
 
         var json = Run("--stats-json", "--data-dir", _dir);
-        Assert.Equal(2, json.Lines.Length);
+        Assert.Equal(3, json.Lines.Length);
+        Assert.Equal(["over", "restarted", "new-game"], json.Lines.Select(l => JsonDocument.Parse(l).RootElement.GetProperty("ended").GetString()));
         using var doc = JsonDocument.Parse(json.Lines[0]);
         var game = doc.RootElement;
         Assert.Equal(("2026-03-01T12:00:05.250Z", 1234, 256, 80, 41, 5, 1, 95.5),
@@ -69,6 +73,29 @@ public sealed class RecordsExportTests : IDisposable
              game.GetProperty("landings").GetInt32(), game.GetProperty("merges").GetInt32(), game.GetProperty("longestChain").GetInt32(),
              game.GetProperty("continues").GetInt32(), game.GetProperty("playedSeconds").GetDouble()));
         Assert.Equal(before, Files(_dir));
+    }
+
+    [Fact]
+    public void A_row_too_long_to_be_a_record_is_passed_over_with_one_line_and_the_rest_is_exported()
+    {
+        using (var log = SqliteRecordLog.OpenFile(_dir, new Log()))
+        {
+            new GameRecords(log).Add(new GameRecord(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero), 1234, 256, 80, 41, 5, 1, 95.5));
+            log.Commit();
+        }
+        using (var c = new SqliteConnection($"Data Source={Path.Combine(_dir, SqliteRecordLog.FileName)};Pooling=False"))
+        {
+            c.Open();
+            using var command = c.CreateCommand();
+            command.CommandText = "INSERT INTO records (version, fields) VALUES (1, hex(zeroblob(100000)))";
+            command.ExecuteNonQuery();
+        }
+
+        var (code, lines, errors) = Run("--stats", "--data-dir", _dir);
+
+        Assert.Equal(0, code);
+        Assert.Equal(2, lines.Length);
+        Assert.Equal($"twofold: skipped 1 unreadable game record(s) in '{Path.Combine(_dir, SqliteRecordLog.FileName)}'\n", errors);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using Twofold.Engine;
+using Twofold.Game;
 using Twofold.Replays;
 
 namespace Twofold.Tests;
@@ -95,6 +96,7 @@ public sealed class ReplayTests : IDisposable
         { "surrogate-value", "the stored value is not written as a replay writes it" },
         { "endless", "more than ten minutes past frame" },
         { "changed-before-checkpoint", "the checksum does not match the lines above it" },
+        { "changed-end-without-newline", "the checksum does not match the lines above it" },
     };
 
     [Theory]
@@ -138,6 +140,12 @@ public sealed class ReplayTests : IDisposable
                 lines[firstEvent] = ChangeLastDigit(lines[firstEvent]);
                 expectedLine = checkpoint + 1;
                 break;
+            case "changed-end-without-newline":
+                // A whole end line is read as one even without its newline, and its checksum holds it to the lines above.
+                lines[^1] = lines[^1][..^1] + (lines[^1][^1] == '0' ? '1' : '0');
+                bytes = Encoding.UTF8.GetBytes(string.Join('\n', lines));
+                expectedLine = lines.Count;
+                break;
         }
         string bad = Path.Combine(_dir, "bad.txt");
         File.WriteAllBytes(bad, bytes ?? Encoding.UTF8.GetBytes(string.Join('\n', lines) + "\n"));
@@ -166,6 +174,39 @@ public sealed class ReplayTests : IDisposable
         int i = line.Length - 1;
         while (i >= 0 && !char.IsAsciiDigit(line[i])) i--;
         return line[..i] + (char)('0' + (line[i] - '0' + 1) % 10) + line[(i + 1)..];
+    }
+
+    // A player with no mouse at all, on the keyboard or a pad: every ad met (the first pause's
+    // interstitial, then a rewarded video after each game over) is closed by the same keys that
+    // play, pressed all along. A second video is only ever shown once the first has gone.
+    [Theory]
+    [InlineData("keys")]
+    [InlineData("pad")]
+    public void A_keys_only_or_pad_only_replay_closes_an_interstitial_and_rewarded_videos(string device)
+    {
+        (string press, string drop, string pause) = device == "keys" ? ("Enter", "Space", "Escape") : ("PadA", "PadA", "PadStart");
+        const int frames = 6000;
+        var lines = new List<string>
+        {
+            $"{Replay.Magic} {Replay.FormatVersion}", "seed 4", "ads test",
+            $"pref int \"{GameFixture.ConsentKey}\" 1", $"pref int \"{AdsManager.ADS_PASS_LEFT_COUNT_KEY}\" 0", // the next pause shows an ad
+            "frame-time 0.016666668", "start",
+        };
+        // Play on the menu, drops in play, the offer's video, the ads' close buttons: a press every
+        // quarter second, and the game paused once.
+        for (int frame = 100, i = 0; frame < frames; frame += 15, i++)
+            lines.Add(frame == 400 ? $"{frame} tap {pause}" : $"{frame} tap {(i % 2 == 0 ? press : drop)}");
+        string file = Path.Combine(_dir, device + ".txt");
+        File.WriteAllText(file, string.Join('\n', Signed(lines, frames.ToString())) + "\n");
+
+        var (code, stdout, stderr) = Run("--replay", file, "--headless", "--log-level", "warning");
+
+        Assert.True(code == 0, stderr);
+        var summary = JsonNode.Parse(stdout)!;
+        Assert.Equal(1, summary["interstitials"]!.GetValue<int>());
+        Assert.True(summary["rewarded"]!.GetValue<int>() >= 2, stdout);
+        Assert.True(summary["continues"]!.GetValue<int>() >= 2, stdout);
+        Assert.Equal("", stderr);
     }
 
     [Fact]
@@ -201,8 +242,14 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(("two words \"quoted\"", 0.3f, 12), (prefs.GetString("Name", ""), prefs.GetFloat("Volume", 0f), prefs.GetInt("Coins", 0)));
     }
 
-    [Fact]
-    public void A_recording_cut_by_a_crash_plays_up_to_its_last_checkpoint_and_says_so()
+    [Theory]
+    [InlineData(-1)] // in an event line after the last checkpoint
+    // Inside the end line, as far as its checksum's last digit: only a whole end line ends a run.
+    [InlineData(3)]
+    [InlineData(8)]
+    [InlineData(20)]
+    [InlineData(-2)]
+    public void A_recording_cut_by_a_crash_plays_up_to_its_last_checkpoint_and_says_so(int endLineKept)
     {
         string good = Record(1500, "--seed", "4");
         var lines = File.ReadAllLines(good).ToList();
@@ -210,11 +257,20 @@ public sealed class ReplayTests : IDisposable
         int checkpoint = lines.FindLastIndex(l => l.StartsWith("checkpoint "));
         Assert.True(checkpoint > 0, "the recording has no checkpoint");
         int frames = int.Parse(lines[checkpoint].Split(' ')[1]);
-        // Killed mid-write: the lines after the checkpoint, the last one half written, and no end line.
         string cut = Path.Combine(_dir, "cut.txt");
-        string rest = string.Join('\n', lines.Skip(checkpoint + 1).TakeWhile(l => !l.StartsWith("end ")));
-        // (The run may have no events after its last checkpoint: then there is nothing to half write.)
-        File.WriteAllText(cut, string.Join('\n', lines.Take(checkpoint + 1)) + "\n" + rest[..Math.Max(0, rest.Length - 2)]);
+        if (endLineKept == -1)
+        {
+            // Killed mid-write: the lines after the checkpoint, the last one half written, and no end line.
+            string rest = string.Join('\n', lines.Skip(checkpoint + 1).TakeWhile(l => !l.StartsWith("end ")));
+            // (The run may have no events after its last checkpoint: then there is nothing to half write.)
+            File.WriteAllText(cut, string.Join('\n', lines.Take(checkpoint + 1)) + "\n" + rest[..Math.Max(0, rest.Length - 2)]);
+        }
+        else
+        {
+            string end = lines[^1];
+            Assert.StartsWith("end ", end);
+            File.WriteAllText(cut, string.Join('\n', lines.Take(lines.Count - 1)) + "\n" + end[..(endLineKept == -2 ? end.Length - 1 : endLineKept)]);
+        }
 
         var replayed = Run("--replay", cut, "--headless", "--log-level", "warning");
 

@@ -66,12 +66,21 @@ public class PlatformTests
     }
 
     [Fact]
-    public void A_new_world_resets_registered_static_state()
+    public async Task The_current_world_is_the_one_made_or_stepped_last_on_this_flow()
     {
-        int resets = 0;
-        StaticState.Register(() => resets++);
-        _ = new TestHost();
-        Assert.Equal(1, resets);
+        var first = new TestHost();
+        Assert.Same(first.World, World.Current);
+        var second = new TestHost();
+        Assert.Same(second.World, World.Current);
+        first.Step();
+        Assert.Same(first.World, World.Current);
+        World? seenElsewhere = second.World;
+        var other = new Thread(() => seenElsewhere = World.Current);
+        other.Start();
+        other.Join();
+        Assert.Same(first.World, seenElsewhere); // a thread started here runs for this world
+        await Task.Run(second.World.MakeCurrent);
+        Assert.Same(first.World, World.Current); // a flow that changed its own leaves this one's alone
     }
 
     [Fact]

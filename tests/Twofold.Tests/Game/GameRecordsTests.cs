@@ -1,3 +1,4 @@
+using Twofold.Engine;
 using Twofold.Game;
 
 namespace Twofold.Tests;
@@ -54,7 +55,7 @@ public class GameRecordsTests
     {
         Assert.Equal(new LoadGameData(GameType.New, 0), GameManager.LoadGameData);
 
-        GameManager.SetLoadGameData(new LoadGameData(GameType.Restart, 0));
+        GameManager.SetLoadGameData(World.RequireCurrent(), new LoadGameData(GameType.Restart, 0));
         Assert.Equal(GameType.Restart, GameManager.LoadGameData.GameType);
 
         _ = new TestHost();

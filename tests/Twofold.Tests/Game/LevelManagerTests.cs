@@ -205,7 +205,7 @@ public class LevelManagerTests
     public void The_game_type_comes_from_the_record_handed_to_the_game_scene(GameType type)
     {
         var t = new TestHost();
-        GameManager.SetLoadGameData(new LoadGameData(type, 0));
+        GameManager.SetLoadGameData(t.World, new LoadGameData(type, 0));
         TwofoldGame.Register(t.World);
         t.World.Scenes.LoadNow(MainScene.Name);
 

@@ -1,3 +1,4 @@
+using System.Text;
 using Twofold.Engine;
 using Twofold.Game;
 
@@ -98,5 +99,101 @@ public class PlayedGameRecordTests
         Assert.Equal(1, game.Continues);
         Assert.Equal(clock.Frames / 60.0, game.PlayedSeconds, 0.05);
         Assert.True(game.PlayedSeconds < (g.Frame - start - 300) / 60.0 - 1.0, $"{game.PlayedSeconds} s played of {(g.Frame - start) / 60.0} s");
+    }
+
+    /// <summary>One merge: a 2 dropped on a 2, for 4 points.</summary>
+    private static void ScoreFour(GameFixture g)
+    {
+        g.Put(1, 0, 2);
+        g.StepUntil(() => g.Board.DroppingBlock is not null && g.Board.CurrentDropBlockState == Board.DropBlockState.Pending);
+        g.Board.DroppingBlock!.Number = 2;
+        g.Board.MoveDroppingBlockToIndex(1);
+        g.Board.ConfirmDroppingBlock();
+        g.StepUntil(() => g.Level.Score == 4 && !g.Board.Processing);
+    }
+
+    [Theory]
+    [InlineData("in play", true)]
+    [InlineData("from the pause screen", true)]
+    [InlineData("in play", false)]
+    [InlineData("from the pause screen", false)]
+    public void A_game_restarted_once_it_has_scored_is_recorded_once_as_restarted_and_is_not_kept(string where, bool scored)
+    {
+        var g = new GameFixture(ads: GameFixture.NoAds).Playing();
+        if (scored) ScoreFour(g);
+        var given = g.Level;
+        long id = given.GameId;
+        Assert.NotEqual(0, id);
+        if (where == "in play")
+        {
+            g.Click(g.Ui.GamePlayPanel._restartBtn!);
+            if (scored)
+            {
+                g.UntilShown(SharedUIManager.PopUpPanel);
+                g.Click(SharedUIManager.PopUpPanel._buttons[1]); // Yes
+            }
+        }
+        else
+        {
+            g.Click(g.PauseButton);
+            g.UntilShown(g.Ui.PausePanel);
+            g.Click(g.Button(g.Ui.PausePanel, "RestartButton"));
+        }
+        Assert.False(g.World.Preferences.HasKey(SavedGameKeeper.SAVED_GAME_KEY)); // gone at once, before the new game
+        g.StepUntil(() => LevelManager.Instance is { } level && level != given);
+        g.Playing();
+
+        var records = Records(g);
+        if (!scored) Assert.Empty(records);
+        else
+        {
+            var game = Assert.Single(records);
+            Assert.Equal((4, GameEnd.Restarted, id), (game.Score, game.Ended, game.GameId));
+        }
+        Assert.NotEqual(id, g.Level.GameId);
+        g.FillBoard();
+        g.UntilShown(g.Ui.GameOverPanel);
+        Assert.Equal(scored ? [GameEnd.Restarted, GameEnd.Over] : [GameEnd.Over], Records(g).Select(r => r.Ended));
+    }
+
+    /// <summary>A game kept at the last launch, id 4242: column 0 one block short of full, a 2 falling over column 2.</summary>
+    private static string KeptGame()
+    {
+        var game = new SavedGame(BoardDesign.GridSize)
+        {
+            At = SavedGame.Stage.Falling, Score = 20000, Landings = 40, Next = 2, Block = 2, Column = 2, GameId = 4242, Random = new RandomSource(5).State,
+        };
+        for (int y = 0; y < 7; y++) game[0, y] = y % 2 == 0 ? 8192 : 4096;
+        return SavedGameText.Write(game, new StringBuilder());
+    }
+
+    [Fact]
+    public void A_kept_game_given_up_for_a_new_game_is_recorded_once_and_a_copy_that_finds_it_recorded_does_not_record_it_again()
+    {
+        var g = new GameFixture(ads: GameFixture.NoAds, beforeStart: w => w.Preferences.SetString(SavedGameKeeper.SAVED_GAME_KEY, KeptGame())).AtMenu();
+        var kept = g.Level;
+        g.Click(g.Ui.MenuPanel._newGameBtn!);
+        g.UntilShown(SharedUIManager.PopUpPanel);
+        g.Click(SharedUIManager.PopUpPanel._buttons[1]); // Yes
+        g.StepUntil(() => LevelManager.Instance is { } level && level != kept);
+        var game = Assert.Single(Records(g));
+        Assert.Equal((20000, GameEnd.NewGame, 4242L), (game.Score, game.Ended, game.GameId));
+
+        // Another copy on the same data took up the same kept game and plays it to its end: the
+        // game is in the records already, and stays there once.
+        var other = new GameFixture(ads: GameFixture.NoAds, beforeStart: w =>
+        {
+            w.Preferences.SetString(SavedGameKeeper.SAVED_GAME_KEY, KeptGame());
+            new GameRecords(w.Records).Add(game);
+        }).AtMenu();
+        other.Click(other.PlayButton);
+        other.StepUntil(() => !other.Board.AwaitingResume);
+        Assert.Equal(4242L, other.Level.GameId);
+        other.Board.MoveDroppingBlockToIndex(0);
+        other.Board.ConfirmDroppingBlock();
+        other.UntilShown(other.Ui.GameOverPanel);
+        Assert.Equal([GameEnd.NewGame], Records(other).Select(r => r.Ended));
+        Assert.Contains(other.Host.Lines.Lines, l => l.Message.Contains("recorded already", StringComparison.Ordinal));
+        Assert.False(other.World.Preferences.HasKey(SavedGameKeeper.SAVED_GAME_KEY));
     }
 }

@@ -24,6 +24,7 @@ public class SavedGameTests
         {
             At = SavedGame.Stage.Falling,
             Score = 20000,
+            Landings = 40,
             Next = 2,
             Block = 2,
             Column = 2,
@@ -244,7 +245,7 @@ public class SavedGameTests
     [InlineData(AdMode.Offline, "GameOverPanel")]
     public void A_game_kept_at_its_offer_comes_back_to_the_offer_once_a_video_is_ready_else_to_the_game_over_screen(AdMode ads, string screen)
     {
-        var over = new SavedGame(BoardDesign.GridSize) { At = SavedGame.Stage.Over, Score = 20000, Next = 2, Random = new RandomSource(5).State };
+        var over = new SavedGame(BoardDesign.GridSize) { At = SavedGame.Stage.Over, Score = 20000, Landings = 40, Next = 2, Random = new RandomSource(5).State };
         for (int y = 0; y < over.GridSize.Y; y++) over[0, y] = y % 2 == 0 ? 8192 : 4096;
         // The videos take longer to load than the player takes to press Continue.
         var services = (Func<World, IAdServices>)(w => new LocalAdService(w, new LocalAdServiceOptions { Mode = ads, Seed = 1, LoadSeconds = 1.5f }));
@@ -279,7 +280,7 @@ public class SavedGameTests
     public static TheoryData<string, string> Damaged() => new()
     {
         { "not a saved game", "hello" },
-        { "newer version", StartingGame().Replace("twofold-game 1 ", "twofold-game 2 ", StringComparison.Ordinal) },
+        { "newer version", StartingGame().Replace($"twofold-game {SavedGame.Version} ", $"twofold-game {SavedGame.Version + 1} ", StringComparison.Ordinal) },
         { "cut short", StartingGame()[..60] },
         { "another grid size", StartingGame().Replace("grid 5x8", "grid 6x8", StringComparison.Ordinal) },
         { "not a power of two", StartingGame().Replace("cells 8192,4,2", "cells 8192,4,3", StringComparison.Ordinal) },
@@ -289,6 +290,11 @@ public class SavedGameTests
         { "a field twice", StartingGame().Replace("score 20000", "score 20000 score 20000", StringComparison.Ordinal) },
         { "falling block under the board", StartingGame().Replace("height 0", "height 99", StringComparison.Ordinal) },
         { "huge", StartingGame() + new string('0', 100_000) },
+        { "a score beyond what its landings can make", StartingGame().Replace("score 20000", "score 2147483644", StringComparison.Ordinal) },
+        {
+            "a merge beyond the largest number", StartingGame().Replace("cells 8192,4,2", "cells 8192,4,1073741824", StringComparison.Ordinal)
+                .Replace("block 2 ", "block 1073741824 ", StringComparison.Ordinal).Replace("score 20000", "score 2147483644", StringComparison.Ordinal)
+        },
     };
 
     [Theory]
@@ -383,6 +389,30 @@ public class SavedGameTests
         Assert.True(MenuPanel.KeptGameDim.A > UiKit.Dim.A);
         var fresh = Launch([new(GameFixture.ConsentKey, 1)]);
         Assert.Equal(UiKit.Dim, fresh.Ui.MenuPanel.Dimmer!.Color);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_menu_offers_the_kept_game_whether_the_scene_makes_the_keeper_or_the_screens_first(bool screensFirst)
+    {
+        var world = new TestHost().World;
+        TwofoldGame.Register(world);
+        world.Preferences.SetInt(GameFixture.ConsentKey, 1);
+        world.Preferences.SetString(Key, StartingGame());
+        MenuPanel? menu = null;
+        world.Build(() =>
+        {
+            var board = MainScene.BuildBoard(world).Board;
+            var ui = screensFirst ? GameScreens.Build(world) : null;
+            var levelObj = world.CreateObject("LevelManager");
+            var level = levelObj.AddComponent<LevelManager>();
+            var keeper = levelObj.AddComponent<SavedGameKeeper>();
+            (level._board, level._keeper, keeper._board, keeper._level) = (board, keeper, board, level);
+            menu = (ui ?? GameScreens.Build(world)).MenuPanel;
+            menu.Follow(keeper);
+        });
+        Assert.Equal((true, false, "score 20000"), (menu!._continueBtn!.SceneObject.ActiveSelf, menu._playBtn!.SceneObject.ActiveSelf, menu._savedScoreTxt!.Text));
     }
 
     [Fact]

@@ -59,6 +59,24 @@ public class StatsScreenTests
         Assert.Empty(TextFit.Misfits(g.World.DrawList));
     }
 
+    [Theory]
+    [InlineData(2, "AVG OF 2")]
+    [InlineData(6, "AVG OF 6")]
+    [InlineData(30, "AVG OF 10")]
+    public void The_average_says_how_many_games_it_takes_and_few_games_still_stand_as_readable_bars(int games, string caption)
+    {
+        var g = AtStats(Enumerable.Range(1, games).Select(i => (i * 10, 64)).ToArray());
+        var panel = g.Ui.StatsPanel;
+
+        Assert.Equal(caption, panel._averageCaption!.Text);
+        // As wide as a dozen bars would share the chart, never a hair's width; oldest still on the left.
+        float slot = 900f / Math.Max(Math.Min(games, GameRecordSummary.RecentCount), 12);
+        var shown = panel._scoreBars.Where(b => b.SceneObject.ActiveSelf).ToArray();
+        Assert.All(shown, b => Assert.Equal(slot * 0.72f, b.Size.X, 3));
+        Assert.Equal(-450f + slot * 0.5f, shown[0].SceneObject.LocalPosition.X, 3);
+        Assert.Equal(Icons.Back, g.Button(panel, "BackButton").SceneObject.GetComponentInChildren<Image>()!.Picture);
+    }
+
     [Fact]
     public void The_block_colours_follow_a_palette_switched_after_launch()
     {

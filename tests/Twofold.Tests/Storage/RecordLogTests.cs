@@ -79,6 +79,47 @@ public sealed class RecordLogTests : IDisposable
     }
 
     [Fact]
+    public void A_game_finished_by_two_copies_on_one_data_directory_is_recorded_by_the_first_only()
+    {
+        using var first = Open();
+        using var second = Open();
+        var game = Game(500) with { GameId = 77 };
+        Assert.True(new GameRecords(first).Add(game));
+        first.Commit();
+
+        Assert.False(new GameRecords(second).Add(game with { Score = 900 })); // the other copy's end of the same kept game
+        Assert.True(new GameRecords(second).Add(Game(10) with { GameId = 78 }));
+        Assert.True(new GameRecords(second).Add(Game(20))); // no id: a game from before ids is never taken for another
+        second.Commit();
+
+        var summary = new GameRecords(first).Summarize();
+        Assert.Equal([500, 10, 20], summary.RecentScores);
+        Assert.Equal((3L, 500L), (summary.Games, summary.BestScore));
+    }
+
+    [Fact]
+    public void Each_game_keeps_how_it_ended_and_the_rows_written_before_that_read_as_games_over()
+    {
+        using (var log = Open())
+        {
+            // A row of the first eight numbers, as the game wrote them before it kept the ending.
+            log.Append(new RecordRow(GameRecord.Version, [1_700_000_000_000, 40, 8, 5, 2, 1, 0, 9000]), [new RecordTotal(GameRecords.GamesTotal, 1, RecordTotalRule.Add)]);
+            AddAndCommit(log, Game(100), Game(200) with { Ended = GameEnd.Restarted, GameId = 5 }, Game(300) with { Ended = GameEnd.NewGame, GameId = 6 },
+                         Game(400) with { Ended = GameEnd.Restarted, GameId = 7 });
+            // An ending this game does not know is not a game it can read.
+            log.Append(new RecordRow(GameRecord.Version, [1_700_000_000_000, 50, 8, 5, 2, 1, 0, 9000, 9, 8]), []);
+            log.Commit();
+        }
+
+        using var reopened = Open();
+        var records = new GameRecords(reopened);
+        Assert.Equal([(40, GameEnd.Over, 0L), (100, GameEnd.Over, 0L), (200, GameEnd.Restarted, 5L), (300, GameEnd.NewGame, 6L), (400, GameEnd.Restarted, 7L)],
+                     records.All().Select(g => (g.Score, g.Ended, g.GameId)));
+        var summary = records.Summarize();
+        Assert.Equal((5L, 2L, 2L, 1L), (summary.Games, summary.GamesOver, summary.Restarted, summary.LeftForNewGame));
+    }
+
+    [Fact]
     public void Clearing_forgets_every_game_and_figure_on_disk_too()
     {
         using (var log = Open())

@@ -27,8 +27,9 @@ internal sealed class GameFixture
 
     public TestHost Host { get; }
     public World World => Host.World;
-    public UIManager Ui => UIManager.Instance ?? throw new InvalidOperationException("The game scene is not loaded.");
-    public LevelManager Level => LevelManager.Instance ?? throw new InvalidOperationException("The game scene is not loaded.");
+    // This world's, not the current one's: a test may drive two games side by side.
+    public UIManager Ui => GameContext.Of(World).Manager<UIManager>() ?? throw new InvalidOperationException("The game scene is not loaded.");
+    public LevelManager Level => GameContext.Of(World).Manager<LevelManager>() ?? throw new InvalidOperationException("The game scene is not loaded.");
     public Board Board => Level._board!;
     public long Frame => World.Time.FrameCount;
 
@@ -59,7 +60,7 @@ internal sealed class GameFixture
     /// <summary>Steps until the game scene is loaded, the loading panel gone and the menu up.</summary>
     public GameFixture AtMenu()
     {
-        StepUntil(() => UIManager.Instance.IsAlive() && SharedUIManager.LoadingPanel is { Showing: false });
+        StepUntil(() => GameContext.Of(World).Manager<UIManager>().IsAlive() && SharedUIManager.LoadingPanelOn(World) is { Showing: false });
         Step(); // one frame drawn with the menu, so its buttons can be hit
         return this;
     }

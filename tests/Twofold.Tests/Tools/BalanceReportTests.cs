@@ -15,7 +15,8 @@ public sealed class BalanceReportTests : IDisposable
 
     // Games as --stats writes them: score, highest block, landings and continues matter here.
     private static BalanceGames Games(params (int Score, int Highest, int Landings, int Continues)[] games) =>
-        BalanceGames.Read(games.Select(g => $"2026-01-01T00:00:00.000Z,{g.Score},{g.Highest},{g.Landings},5,2,{g.Continues},60.000").Prepend(RecordsExport.CsvHeader));
+        BalanceGames.Read(games.Select(g => RecordsExport.CsvLine(new Twofold.Game.GameRecord(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero), g.Score, g.Highest, g.Landings, 5, 2, g.Continues, 60)))
+                               .Prepend(RecordsExport.CsvHeader));
 
     [Fact]
     public void The_report_counts_games_by_doubling_score_and_by_highest_block_and_takes_medians()
