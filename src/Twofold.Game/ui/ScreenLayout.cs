@@ -113,7 +113,7 @@ public sealed class ScreenLayout
         if (kind == Kind && screen == _world.Screen) return;
         Kind = kind;
         _world.SetScreen(screen);
-        _world.Log.Debug($"The window is {_world.Window.Width}x{_world.Window.Height}: the {kind} layout on {screen.Width}x{screen.Height}.");
+        _world.Log.Info($"The window is {_world.Window.Width}x{_world.Window.Height}: the {kind.ToString().ToLowerInvariant()} layout on {screen.Width}x{screen.Height}.");
         _followers.RemoveAll(f => !f.Owner.IsAlive());
         // A follower may add followers (a panel built on a switch): the list is walked by index.
         for (int i = 0; i < _followers.Count; i++)
