@@ -100,6 +100,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
 
     public string DatabasePath { get; }
 
+    /// <summary>Counts the times the copy in memory took in what the file holds (another copy's writes, a fresh file).</summary>
+    internal int FileReads { get; private set; }
+
+    /// <summary>The copy in memory, entry by entry, for the store that writes through this one.</summary>
+    internal IReadOnlyDictionary<string, PreferenceEntry> Entries => _values;
+
+    /// <summary>Stores an entry as it is (one another store has checked), with its merge rule.</summary>
+    internal void Put(string key, in PreferenceEntry entry, PreferenceMerge merge) => Set(key, entry, merge);
+
     /// <summary>
     /// How long, in real time, a frame without changes may go on from what was last read before it
     /// looks again for the other copy's writes: a window's frame is longer than this, so it looks
@@ -288,6 +297,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
         _values.Clear();
         foreach (var (key, entry) in _theirs) _values[key] = entry;
         _dataVersion = version;
+        FileReads++;
     }
 
     private void WriteChanges(PreferenceFile file)
@@ -308,6 +318,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
             if (!_clearPending) Settle();
             _dataVersion = version;
             _settlingFreshFile = false;
+            FileReads++;
         }
         if (_clearPending) file.DeleteAll();
         foreach (var (key, _) in _changes)
