@@ -20,7 +20,7 @@ public static class TwofoldGame
     /// <summary>Adds the game's own fields to the run summary line.</summary>
     public static void WriteSummary(World world, Utf8JsonWriter json, PlayTally? tally)
     {
-        var level = LevelManager.Instance;
+        var level = GameContext.Of(world).Manager<LevelManager>();
         if (tally is not null)
         {
             var (blocks, maxBlock) = Autoplayer.Count(level?._board);

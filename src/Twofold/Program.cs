@@ -70,12 +70,32 @@ public static class Program
         return Run(options, stdout, stderr);
     }
 
+    /// <summary>The whole program for options already read: checks what was asked for, then plays.</summary>
     public static int Run(ProgramOptions options, TextWriter stdout, TextWriter stderr)
     {
         // Everything printed is escaped, and a stream that cannot be written changes nothing else.
         stdout = TerminalWriter.Wrap(stdout);
         stderr = TerminalWriter.Wrap(stderr);
         if (options.Headless || options.Request != ProgramRequest.Run) DisplayProbe.Release();
+        if (AnswerRequest(options, stdout, stderr) is { } answered) return answered;
+        if (CheckScreenshot(options, stderr, out string? screenshot) is { } badScreenshot) return badScreenshot;
+        if (ReadReplay(ref options, stderr, out var replay) is { } badReplay) return badReplay;
+        if (CheckRecording(ref options, stderr) is { } badRecording) return badRecording;
+        // A settings file named on the command line is an argument like any other: one that cannot
+        // be used is a usage error, told before a window opens or anything is written.
+        if (options.SettingsPath is not null && SettingsProblem(options) is { } settingsProblem)
+        {
+            stderr.WriteLine($"twofold: {settingsProblem}");
+            return ExitUsage;
+        }
+        if (CreateRecording(options, stderr, out var recording) is { } noRecording) return noRecording;
+        using var end = EndRequests.Listen(options.Headless);
+        return Play(options, screenshot, replay, recording, end, stdout, stderr);
+    }
+
+    /// <summary>Help, the version, the icons or the records: answered at once, without a game. Null for a game run.</summary>
+    private static int? AnswerRequest(ProgramOptions options, TextWriter stdout, TextWriter stderr)
+    {
         switch (options.Request)
         {
             case ProgramRequest.ShowHelp:
@@ -88,90 +108,122 @@ public static class Program
                 return SaveIcons(options.IconsDirectory!, stdout, stderr);
             case ProgramRequest.ShowStats or ProgramRequest.ShowStatsJson:
                 return RecordsExport.Write(options.DataDirectory, options.Request == ProgramRequest.ShowStatsJson, stdout, stderr);
+            default:
+                return null;
         }
+    }
 
-        string? screenshot = null;
-        if (options.ScreenshotPath is { } requested)
+    /// <summary>The screenshot's full path, or the exit status when it cannot be written there.</summary>
+    private static int? CheckScreenshot(ProgramOptions options, TextWriter stderr, out string? screenshot)
+    {
+        screenshot = null;
+        if (options.ScreenshotPath is not { } requested) return null;
+        screenshot = Path.GetFullPath(requested);
+        string? folder = Path.GetDirectoryName(screenshot);
+        if (folder is not null && !Directory.Exists(folder))
         {
-            screenshot = Path.GetFullPath(requested);
-            string? folder = Path.GetDirectoryName(screenshot);
-            if (folder is not null && !Directory.Exists(folder))
-            {
-                stderr.WriteLine($"twofold: cannot save the screenshot to '{screenshot}': the folder '{folder}' does not exist.");
-                return ExitUsage;
-            }
-            if (OutputProblem(screenshot) is { } problem)
-            {
-                stderr.WriteLine($"twofold: cannot save the screenshot to '{screenshot}': {problem}");
-                return ExitUsage;
-            }
-        }
-
-        // A replay is read and checked whole before anything starts, so it is never half-played.
-        Replay? replay = null;
-        if (options.ReplayPath is { } replayPath)
-        {
-            replay = ReadReplay(Path.GetFullPath(replayPath), stderr);
-            if (replay is null) return ExitFailure;
-            if (replay.CutShort) stderr.WriteLine($"twofold: the recording was cut short; playing its first {replay.Frames} frames.");
-            options = options with { Seed = replay.Seed, Ads = replay.Ads, Frames = options.Frames ?? Math.Max(1, replay.Frames) };
-        }
-        if (options.RecordPath is { } recordPath)
-        {
-            string? folder = Path.GetDirectoryName(Path.GetFullPath(recordPath));
-            if (folder is not null && !Directory.Exists(folder))
-            {
-                stderr.WriteLine($"twofold: cannot record to '{Path.GetFullPath(recordPath)}': the folder '{folder}' does not exist.");
-                return ExitUsage;
-            }
-            if (OutputProblem(Path.GetFullPath(recordPath)) is { } problem)
-            {
-                stderr.WriteLine($"twofold: cannot record to '{Path.GetFullPath(recordPath)}': {problem}");
-                return ExitUsage;
-            }
-            // A recording needs a seed to be replayable: one is chosen when none was given.
-            options = options with { Seed = options.Seed ?? Random.Shared.Next() };
-        }
-
-        // A settings file named on the command line is an argument like any other: one that cannot
-        // be used is a usage error, told before a window opens or anything is written.
-        if (options.SettingsPath is not null && SettingsProblem(options) is { } settingsProblem)
-        {
-            stderr.WriteLine($"twofold: {settingsProblem}");
+            stderr.WriteLine($"twofold: cannot save the screenshot to '{screenshot}': the folder '{folder}' does not exist.");
             return ExitUsage;
         }
-
-        // The recording's file is made before anything starts: a folder that will not take it is a
-        // bad output like the others, told now rather than after the game has begun.
-        Stream? recording = null;
-        if (options.RecordPath is { } recordTo)
+        if (OutputProblem(screenshot) is { } problem)
         {
-            string path = Path.GetFullPath(recordTo);
-            try
-            {
-                recording = ReplayRecorder.CreateFile(path);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                stderr.WriteLine($"twofold: cannot record to '{path}': {LogText.FirstLine(ex.Message)}");
-                return ExitUsage;
-            }
+            stderr.WriteLine($"twofold: cannot save the screenshot to '{screenshot}': {problem}");
+            return ExitUsage;
+        }
+        return null;
+    }
+
+    // A replay is read and checked whole before anything starts, so it is never half-played; the
+    // run then takes its seed, ads mode and length from it.
+    private static int? ReadReplay(ref ProgramOptions options, TextWriter stderr, out Replay? replay)
+    {
+        replay = null;
+        if (options.ReplayPath is not { } replayPath) return null;
+        replay = ReadReplay(Path.GetFullPath(replayPath), stderr);
+        if (replay is null) return ExitFailure;
+        if (replay.CutShort) stderr.WriteLine($"twofold: the recording was cut short; playing its first {replay.Frames} frames.");
+        options = options with { Seed = replay.Seed, Ads = replay.Ads, Frames = options.Frames ?? Math.Max(1, replay.Frames) };
+        return null;
+    }
+
+    // A recording goes to a folder that is there and a path that can take it; it needs a seed to
+    // be replayable, so one is chosen when none was given.
+    private static int? CheckRecording(ref ProgramOptions options, TextWriter stderr)
+    {
+        if (options.RecordPath is not { } recordPath) return null;
+        string path = Path.GetFullPath(recordPath);
+        string? folder = Path.GetDirectoryName(path);
+        if (folder is not null && !Directory.Exists(folder))
+        {
+            stderr.WriteLine($"twofold: cannot record to '{path}': the folder '{folder}' does not exist.");
+            return ExitUsage;
+        }
+        if (OutputProblem(path) is { } problem)
+        {
+            stderr.WriteLine($"twofold: cannot record to '{path}': {problem}");
+            return ExitUsage;
+        }
+        options = options with { Seed = options.Seed ?? Random.Shared.Next() };
+        return null;
+    }
+
+    // The recording's file is made before anything starts: a folder that will not take it is a
+    // bad output like the others, told now rather than after the game has begun.
+    private static int? CreateRecording(ProgramOptions options, TextWriter stderr, out Stream? recording)
+    {
+        recording = null;
+        if (options.RecordPath is not { } recordTo) return null;
+        string path = Path.GetFullPath(recordTo);
+        try
+        {
+            recording = ReplayRecorder.CreateFile(path);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"twofold: cannot record to '{path}': {LogText.FirstLine(ex.Message)}");
+            return ExitUsage;
+        }
+    }
+
+    /// <summary>
+    /// Ctrl+C stops a headless run cleanly, from its very start: the preferences are saved, a
+    /// recording ends and a run of a set length still prints its summary line. Being told to end
+    /// (kill, a shutdown) or losing the terminal ends it the same way, as it ends a window.
+    /// </summary>
+    private sealed class EndRequests : IDisposable
+    {
+        private ConsoleCancelEventHandler? _onCancel;
+        private PosixSignalRegistration? _onTerm;
+        private PosixSignalRegistration? _onHangUp;
+
+        public StrongBox<bool> Asked { get; } = new();
+
+        public static EndRequests Listen(bool headless)
+        {
+            var end = new EndRequests();
+            if (!headless) return end; // a window answers these itself
+            var asked = end.Asked;
+            end._onCancel = (_, e) => { e.Cancel = true; Volatile.Write(ref asked.Value, true); };
+            Console.CancelKeyPress += end._onCancel;
+            end._onTerm = OnSignal(PosixSignal.SIGTERM, () => Volatile.Write(ref asked.Value, true));
+            end._onHangUp = OnSignal(PosixSignal.SIGHUP, () => Volatile.Write(ref asked.Value, true));
+            return end;
         }
 
-        // Ctrl+C stops a headless run cleanly, from its very start: the preferences are saved, a
-        // recording ends and a run of a set length still prints its summary line. Being told to
-        // end (kill, a shutdown) or losing the terminal ends it the same way, as it ends a window.
-        var interrupted = new StrongBox<bool>();
-        ConsoleCancelEventHandler? onCancel = null;
-        PosixSignalRegistration? onTerm = null, onHangUp = null;
-        if (options.Headless)
+        // Let go as the run ends, before the window and the stores close; once is enough.
+        public void Dispose()
         {
-            onCancel = (_, e) => { e.Cancel = true; Volatile.Write(ref interrupted.Value, true); };
-            Console.CancelKeyPress += onCancel;
-            onTerm = OnSignal(PosixSignal.SIGTERM, () => Volatile.Write(ref interrupted.Value, true));
-            onHangUp = OnSignal(PosixSignal.SIGHUP, () => Volatile.Write(ref interrupted.Value, true));
+            if (_onCancel is not null) Console.CancelKeyPress -= _onCancel;
+            _onTerm?.Dispose();
+            _onHangUp?.Dispose();
+            (_onCancel, _onTerm, _onHangUp) = (null, null, null);
         }
+    }
 
+    /// <summary>Opens the log, starts the game (beside the window as it opens) and plays it to its end.</summary>
+    private static int Play(ProgramOptions options, string? screenshot, Replay? replay, Stream? recording, EndRequests end, TextWriter stdout, TextWriter stderr)
+    {
         var log = new Log(options.LogLevel);
         log.AddSink(new WriterLogSink(stderr));
         string dataDirectory = Path.GetFullPath(options.DataDirectory);
@@ -218,7 +270,7 @@ public static class Program
             }
             var run = new RunParts(log, parts.Preferences!, parts.Records!, parts.Recorder, replay);
             return window is null
-                ? RunHeadless(options, run, interrupted, stdout)
+                ? RunHeadless(options, run, end.Asked, stdout)
                 : RunWindow(window, options, run, parts.World!, parts.Guard!, screenshot, stdout, stderr);
         }
         catch (Exception ex)
@@ -229,9 +281,7 @@ public static class Program
         }
         finally
         {
-            if (onCancel is not null) Console.CancelKeyPress -= onCancel;
-            onTerm?.Dispose();
-            onHangUp?.Dispose();
+            end.Dispose();
             window?.Dispose();
             if (parts.Recorder is { } recorder) recorder.Dispose();
             else recording?.Dispose();
