@@ -43,6 +43,7 @@ public static class TwofoldGame
         json.WriteBoolean("consentAsked", record.ConsentAsked);
         json.WriteNumber("continues", record.Continues);
         json.WriteNumber("pauses", record.Pauses);
+        if (CrashNotice.Of(world).Folder is { } report) json.WriteString("crashReport", report);
         WriteAds(world, json);
     }
 

@@ -73,6 +73,8 @@ public static class Program
     /// <summary>The whole program for options already read: checks what was asked for, then plays.</summary>
     public static int Run(ProgramOptions options, TextWriter stdout, TextWriter stderr)
     {
+        // Whatever the log holds from before this moment is an earlier run's (for a crash report).
+        var started = DateTime.UtcNow;
         // Everything printed is escaped, and a stream that cannot be written changes nothing else.
         stdout = TerminalWriter.Wrap(stdout);
         stderr = TerminalWriter.Wrap(stderr);
@@ -81,6 +83,9 @@ public static class Program
         if (CheckScreenshot(options, stderr, out string? screenshot) is { } badScreenshot) return badScreenshot;
         if (ReadReplay(ref options, stderr, out var replay) is { } badReplay) return badReplay;
         if (CheckRecording(ref options, stderr) is { } badRecording) return badRecording;
+        // The run's own recording, kept for a crash report, needs a seed too.
+        bool savesData = replay is null && !(options.Autoplay && !options.DataDirectoryGiven);
+        if (savesData) options = options with { Seed = options.Seed ?? Random.Shared.Next() };
         // A settings file named on the command line is an argument like any other: one that cannot
         // be used is a usage error, told before a window opens or anything is written.
         if (options.SettingsPath is not null && SettingsProblem(options) is { } settingsProblem)
@@ -90,7 +95,7 @@ public static class Program
         }
         if (CreateRecording(options, stderr, out var recording) is { } noRecording) return noRecording;
         using var end = EndRequests.Listen(options.Headless);
-        return Play(options, screenshot, replay, recording, end, stdout, stderr);
+        return Play(options, started, screenshot, replay, recording, end, stdout, stderr);
     }
 
     /// <summary>Help, the version, the icons or the records: answered at once, without a game. Null for a game run.</summary>
@@ -222,7 +227,7 @@ public static class Program
     }
 
     /// <summary>Opens the log, starts the game (beside the window as it opens) and plays it to its end.</summary>
-    private static int Play(ProgramOptions options, string? screenshot, Replay? replay, Stream? recording, EndRequests end, TextWriter stdout, TextWriter stderr)
+    private static int Play(ProgramOptions options, DateTime started, string? screenshot, Replay? replay, Stream? recording, EndRequests end, TextWriter stdout, TextWriter stderr)
     {
         var log = new Log(options.LogLevel);
         log.AddSink(new WriterLogSink(stderr));
@@ -244,7 +249,7 @@ public static class Program
                                     TellFocus: options.FocusPause && !options.Autoplay && replay is null);
         var parts = new StartParts();
         var sound = options.Headless ? null : new LateAudioOutput();
-        var startup = Task.Run(() => Startup(options, parts, savesNothing, dataDirectory, replay, recording, log, sound));
+        var startup = Task.Run(() => Startup(options, parts, savesNothing, dataDirectory, replay, recording, log, sound, started));
         // What the first frame writes, once the world is built; none when start-up did not get that far.
         IReadOnlyList<float> FirstTextSizes() =>
             ((IAsyncResult)startup).AsyncWaitHandle.WaitOne() && startup.IsCompletedSuccessfully ? parts.FirstTextSizes ?? [] : [];
@@ -268,10 +273,13 @@ public static class Program
                 stderr.WriteLine(windowError);
                 return ExitFailure;
             }
-            var run = new RunParts(log, parts.Preferences!, parts.Records!, parts.Recorder, replay);
-            return window is null
+            var run = new RunParts(log, parts.Preferences!, parts.Records!, parts.Recorder ?? parts.Journal?.Recorder, replay, parts.Journal);
+            int status = window is null
                 ? RunHeadless(options, run, end.Asked, stdout)
                 : RunWindow(window, options, run, parts.World!, parts.Guard!, screenshot, stdout, stderr);
+            // Only a run that comes this far ended as it should; any other leaves its note for a crash report.
+            parts.Journal?.EndCleanly();
+            return status;
         }
         catch (Exception ex)
         {
@@ -285,6 +293,8 @@ public static class Program
             window?.Dispose();
             if (parts.Recorder is { } recorder) recorder.Dispose();
             else recording?.Dispose();
+            parts.Journal?.Recorder?.Dispose();
+            parts.Journal?.Dispose();
             (parts.Preferences as IDisposable)?.Dispose();
             (parts.Records as IDisposable)?.Dispose();
             log.Flush();
@@ -335,6 +345,7 @@ public static class Program
         public IPreferenceStore? Preferences;
         public IRecordLog? Records;
         public ReplayRecorder? Recorder;
+        public RunJournal? Journal;
         public World? World;
         public FrameGuard? Guard;
         public IReadOnlyList<float>? FirstTextSizes;
@@ -344,7 +355,7 @@ public static class Program
     /// The settings check, the preference store and the recording; for a window run also the
     /// game's world with its first screen and its frame guard (nothing of which needs the window).
     /// </summary>
-    private static void Startup(ProgramOptions options, StartParts parts, bool savesNothing, string dataDirectory, Replay? replay, Stream? recording, Log log, LateAudioOutput? sound)
+    private static void Startup(ProgramOptions options, StartParts parts, bool savesNothing, string dataDirectory, Replay? replay, Stream? recording, Log log, LateAudioOutput? sound, DateTime started)
     {
         // A settings file named on the command line was checked before anything started.
         if (options.SettingsPath is null) parts.SettingsError = SettingsProblem(options);
@@ -365,10 +376,18 @@ public static class Program
             var start = (preferences as IPreferenceSnapshot)?.Snapshot() ?? [];
             parts.Recorder = ReplayRecorder.Create(recording, Path.GetFullPath(options.RecordPath!), options.Seed!.Value, options.Ads, start, Version);
         }
+        if (replay is null && !savesNothing)
+        {
+            // Its own recording unless the player records it already, or turned recording off.
+            bool record = options.RecordPath is null && preferences.GetInt(PlayerSettings.RECORD_RUNS_KEY, 1) != 0;
+            var start = record ? (preferences as IPreferenceSnapshot)?.Snapshot() ?? [] : [];
+            string? named = options.RecordPath is null ? null : Path.GetFullPath(options.RecordPath);
+            parts.Journal = RunJournal.Begin(dataDirectory, record, named, options.Seed!.Value, options.Ads, start, Version, log, started);
+        }
         if (sound is null) return; // a headless run builds its world with its host
-        var run = new RunParts(log, preferences, records, parts.Recorder, replay);
+        var run = new RunParts(log, preferences, records, parts.Recorder ?? parts.Journal?.Recorder, replay, parts.Journal);
         var world = new World(WorldOptionsFor(options, log, preferences, records, sound, WindowUrlOpener(options, replay)));
-        StartGame(world);
+        StartGame(world, run);
         parts.World = world;
         parts.Guard = CreateGuard(options, run, world);
         // The first screen as it stands before its first frame: what the window will have to write.
@@ -383,7 +402,7 @@ public static class Program
         options.Autoplay || replay is not null ? null : new DesktopUrlOpener();
 
     /// <summary>What a run is made of besides its options.</summary>
-    private sealed record RunParts(Log Log, IPreferenceStore Preferences, IRecordLog Records, ReplayRecorder? Recorder, Replay? Replay);
+    private sealed record RunParts(Log Log, IPreferenceStore Preferences, IRecordLog Records, ReplayRecorder? Recorder, Replay? Replay, RunJournal? Journal);
 
     private static Replay? ReadReplay(string path, TextWriter stderr)
     {
@@ -405,13 +424,23 @@ public static class Program
     private static FrameGuard CreateGuard(ProgramOptions options, RunParts run, World world)
     {
         IFrameDriver? driver = run.Replay is not null ? new ReplayPlayer(run.Replay) : CreateDriver(options, world);
+        if (run.Journal is { } journal)
+        {
+            // Recording turned off in the settings stops at once and keeps nothing; on again, it starts with the next run.
+            var settings = PlayerSettings.Of(world);
+            settings.Changed += key =>
+            {
+                if (key == PlayerSettings.RECORD_RUNS_KEY && !settings.RecordRuns) journal.StopRecording();
+            };
+        }
         return new FrameGuard(world, driver, run.Recorder, new PlayTally());
     }
 
     private static void FinishRecording(RunParts run, int frames)
     {
-        if (run.Recorder is not { } recorder) return;
+        if (run.Recorder is not { } recorder || recorder.Abandoned) return;
         recorder.Finish(frames);
+        if (recorder.Full) run.Log.Info($"The run's recording stopped at its limit of {RunJournal.MaxRecordingBytes / (1024 * 1024)} MB; '{recorder.Path}' plays up to there.");
         if (!recorder.ReportFailure(run.Log)) run.Log.Info($"Recorded {frames} frames to '{recorder.Path}'.");
     }
 
@@ -433,7 +462,7 @@ public static class Program
         // No URL opener of the system: a run without a window must never start a browser.
         var host = new HeadlessHost(WorldOptionsFor(options, run.Log, run.Preferences, run.Records, audio: null, urlOpener: null));
         var world = host.World;
-        StartGame(world);
+        StartGame(world, run);
         var guard = CreateGuard(options, run, world);
 
         var clock = Stopwatch.StartNew();
@@ -532,8 +561,9 @@ public static class Program
     private static Dictionary<string, string>? AssetFilesFor(ProgramOptions options) =>
         options.SettingsPath is { } settings ? new() { [GameSettings.DEFAULT_NAME] = Path.GetFullPath(settings) } : null;
 
-    private static void StartGame(World world)
+    private static void StartGame(World world, RunParts run)
     {
+        if (run.Journal?.NewReport is { } report) CrashNotice.Announce(world, report);
         TwofoldGame.Register(world);
         world.Scenes.LoadNow(TwofoldGame.StartScene);
     }

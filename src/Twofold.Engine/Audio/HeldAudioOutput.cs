@@ -18,6 +18,8 @@ internal sealed class HeldAudioOutput : IAudioOutput
     /// <summary>The factor on every sound, 0 to 1.</summary>
     public float Volume { get; set; } = 1f;
 
+    public bool HasDevice => _device.HasDevice;
+
     public void Play(AudioClip clip, float volume)
     {
         if (!_hold.IsHeld && Volume > 0f) _device.Play(clip, volume * Volume);

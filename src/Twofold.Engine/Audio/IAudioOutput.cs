@@ -4,4 +4,7 @@ namespace Twofold.Engine;
 public interface IAudioOutput
 {
     void Play(AudioClip clip, float volume);
+
+    /// <summary>Whether sounds reach a device: without one the game can say why it is silent.</summary>
+    bool HasDevice => true;
 }

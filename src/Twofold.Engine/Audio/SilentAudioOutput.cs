@@ -5,6 +5,8 @@ public sealed class SilentAudioOutput : IAudioOutput
 {
     public int PlayCount { get; private set; }
 
+    public bool HasDevice => false;
+
     public AudioClip? LastClip { get; private set; }
 
     public void Play(AudioClip clip, float volume)

@@ -9,6 +9,9 @@ namespace Twofold.Game;
 /// </summary>
 public sealed class ContinuePanel : ShowHidable
 {
+    /// <summary>The text size of the countdown's seconds.</summary>
+    public const float SecondsSize = 140f;
+
     internal TimeOutProgressBar? _continueBtn;
     internal Button? _skipBtn;
 

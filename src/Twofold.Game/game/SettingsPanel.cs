@@ -6,7 +6,7 @@ namespace Twofold.Game;
 /// <summary>
 /// The settings, from the menu's gear and the pause screen: sound and its volume, colour-blind
 /// safe colours, reduced motion, more time for the continue offer, full screen, pausing when the
-/// window is left, the four game keys, the ad question asked again and a reset of the records.
+/// window is left, recording each run, the four game keys, the ad question asked again and a reset of the records.
 /// Every change is stored at once under its own key (see <see cref="PlayerSettings"/>) and holds
 /// at once. The screen it came from stays beneath it, and Back (or Esc) goes back there.
 /// </summary>
@@ -16,6 +16,10 @@ public sealed class SettingsPanel : ShowHidable
     public const string ResetMessage = "The best score and every game record go.";
     public const string ResetDone = "The records are cleared.";
     public const string PressAKey = "Press a key";
+    public const string SoundText = "Sound";
+
+    /// <summary>The sound row's name when there is no sound device: the switch and volume still move, but nothing plays.</summary>
+    public const string NoDeviceText = "Sound (no device)";
 
     private const float CardWidth = 1000f;
     private const float CardHeight = 1860f;
@@ -24,12 +28,22 @@ public sealed class SettingsPanel : ShowHidable
     private const float ValueX = 280f;
     private const float ValueWidth = 360f;
     // With the rows' step, room for the focus ring between one row's button and the next.
-    private const float RowHeight = 88f;
+    private const float RowHeight = 82f;
+
+    // A switch's knob, inset in its track, and its word in the room the knob leaves.
+    private const string KnobName = "Knob";
+    private const float KnobSide = RowHeight - 20f;
+    private const float KnobX = ValueWidth * 0.5f - RowHeight * 0.5f;
+    private const float SwitchTextX = RowHeight * 0.5f - 10f;
+
+    // How far a focus ring reaches beyond its control (its gap and its thickness), and a little air.
+    private const float DrawRingClearance = DrawBuilder.RingGap + DrawBuilder.RingThickness + 4f;
 
     /// <summary>The size of the screen's texts: its smallest stays readable on a handheld's screen.</summary>
     public const float TextSize = UiKit.SmallestTextSize;
 
     internal Button? _soundBtn;
+    internal Label? _soundTxt;
     internal Button? _volumeDownBtn;
     internal Button? _volumeUpBtn;
     internal Label? _volumeTxt;
@@ -38,6 +52,7 @@ public sealed class SettingsPanel : ShowHidable
     internal Button? _moreTimeBtn;
     internal Button? _fullscreenBtn;
     internal Button? _awayPauseBtn;
+    internal Button? _recordRunsBtn;
     internal readonly Button?[] _keyBtns = new Button?[4];
     internal Button? _resetKeysBtn;
     internal Button? _adsBtn;
@@ -72,10 +87,12 @@ public sealed class SettingsPanel : ShowHidable
     {
         base.OnEnabled();
         Settings.Changed += OnSettingChanged;
+        AudioManager.SoundStateChanged += OnSoundChanged;
     }
 
     protected override void OnDisabled()
     {
+        AudioManager.SoundStateChanged -= OnSoundChanged;
         Settings.Changed -= OnSettingChanged;
         base.OnDisabled();
     }
@@ -105,6 +122,8 @@ public sealed class SettingsPanel : ShowHidable
 
     // ---------------------------------------------------------------- handlers
 
+    public void OnClickSound() => Change(() => AudioManager.IsSoundEnable = !AudioManager.IsSoundEnable);
+
     public void OnClickVolumeDown() => Change(() => Settings.EffectsVolume -= PlayerSettings.VolumeStep);
 
     public void OnClickVolumeUp() => Change(() => Settings.EffectsVolume += PlayerSettings.VolumeStep);
@@ -116,6 +135,9 @@ public sealed class SettingsPanel : ShowHidable
     public void OnClickMoreTime() => Change(() => Settings.MoreTime = !Settings.MoreTime);
 
     public void OnClickAwayPause() => Change(() => Settings.PauseOnFocusLoss = !Settings.PauseOnFocusLoss);
+
+    /// <summary>Each run recorded for its crash report, or not: off stops this run's recording and removes the recordings kept.</summary>
+    public void OnClickRecordRuns() => Change(() => Settings.RecordRuns = !Settings.RecordRuns);
 
     /// <summary>Full screen on or off: the window follows at once, and the choice is kept.</summary>
     public void OnClickFullscreen() => Change(() =>
@@ -183,15 +205,20 @@ public sealed class SettingsPanel : ShowHidable
 
     private void OnSettingChanged(string key) => Refresh();
 
+    private void OnSoundChanged(bool enabled) => Refresh();
+
     /// <summary>Every value as it is stored now.</summary>
     private void Refresh()
     {
+        if (_soundTxt is not null) _soundTxt.Text = World.Audio.HasDevice ? SoundText : NoDeviceText;
+        Switch(_soundBtn, AudioManager.IsSoundEnable);
         if (_volumeTxt is not null) _volumeTxt.Text = Settings.EffectsVolume.ToString(CultureInfo.InvariantCulture) + "%";
-        Caption(_paletteBtn, OnOff(Settings.Palette == BlockPalette.ColourSafe));
-        Caption(_motionBtn, OnOff(Settings.ReducedMotion));
-        Caption(_moreTimeBtn, OnOff(Settings.MoreTime));
-        Caption(_fullscreenBtn, OnOff(World.Application.Fullscreen));
-        Caption(_awayPauseBtn, OnOff(Settings.PauseOnFocusLoss));
+        Switch(_paletteBtn, Settings.Palette == BlockPalette.ColourSafe);
+        Switch(_motionBtn, Settings.ReducedMotion);
+        Switch(_moreTimeBtn, Settings.MoreTime);
+        Switch(_fullscreenBtn, World.Application.Fullscreen);
+        Switch(_awayPauseBtn, Settings.PauseOnFocusLoss);
+        Switch(_recordRunsBtn, Settings.RecordRuns);
         for (int i = 0; i < _keyBtns.Length; i++)
         {
             var action = (KeyAction)i;
@@ -200,6 +227,30 @@ public sealed class SettingsPanel : ShowHidable
     }
 
     private static string OnOff(bool on) => on ? "On" : "Off";
+
+    /// <summary>
+    /// A switch shows its state by more than its word: on, it is green with its knob at the right;
+    /// off, it is the quiet grey with its knob at the left.
+    /// </summary>
+    private static void Switch(Button? button, bool on)
+    {
+        if (button is null) return;
+        button.Color = on ? UiKit.Primary : UiKit.Neutral;
+        float side = on ? 1f : -1f;
+        foreach (var part in button.SceneObject.Children)
+        {
+            if (part.Name == KnobName)
+            {
+                part.LocalPosition = part.LocalPosition with { X = side * KnobX };
+                if (part.GetComponent<Image>() is { } knob) knob.Color = on ? UiKit.Text : UiKit.Caption;
+            }
+            else if (part.GetComponent<Label>() is { } label)
+            {
+                label.Text = OnOff(on);
+                part.LocalPosition = part.LocalPosition with { X = -side * SwitchTextX };
+            }
+        }
+    }
 
     private static void Caption(Button? button, string text)
     {
@@ -219,15 +270,19 @@ public sealed class SettingsPanel : ShowHidable
         UiKit.Title(root, "Settings", new Vec3(0f, -840f, 0f), CardWidth - 100f);
 
         float y = -720f;
-        const float step = 108f;
-        Row(root, "Sound", y);
-        panel._soundBtn = SoundButton.Build(root, "SoundButton", new Vec3(ValueX, y, 0f), RowHeight).GetComponent<Button>();
-        y += step;
+        const float step = 100f;
+        // The volume's row, the message and the wide buttons keep their own, wider spacing.
+        const float wideStep = 108f;
+        panel._soundBtn = Toggle(root, "SoundButton", SoundText, y, panel.OnClickSound, out panel._soundTxt);
+        y += wideStep; // as far below the switch as ever, so that Down from it takes the volume's minus
         Row(root, "Volume", y);
-        // The minus lies under the sound switch, so that the arrows go down the rows through it.
-        panel._volumeDownBtn = Small(root, "VolumeDown", "\u2212", ValueX - 90f, y, panel.OnClickVolumeDown);
-        panel._volumeTxt = UiKit.Label(root, "Volume", "100%", new Vec3(ValueX + 20f, y, 0f), TextSize, 128f);
-        panel._volumeUpBtn = Small(root, "VolumeUp", "+", ValueX + 130f, y, panel.OnClickVolumeUp);
+        // The minus lies under the sound switch, near enough in line that Down from the switch
+        // takes it, so the arrows go down the rows through it; the two stand far enough apart
+        // that their focus rings keep clear of the number between them.
+        const float volumeReach = 130f;
+        panel._volumeDownBtn = Small(root, "VolumeDown", "\u2212", ValueX - volumeReach, y, panel.OnClickVolumeDown);
+        panel._volumeTxt = UiKit.Label(root, "Volume", "100%", new Vec3(ValueX, y, 0f), TextSize, 2f * (volumeReach - RowHeight * 0.5f - DrawRingClearance));
+        panel._volumeUpBtn = Small(root, "VolumeUp", "+", ValueX + volumeReach, y, panel.OnClickVolumeUp);
         y += step;
         panel._paletteBtn = Toggle(root, "PaletteButton", "Colour-blind safe", y, panel.OnClickPalette);
         y += step;
@@ -239,22 +294,25 @@ public sealed class SettingsPanel : ShowHidable
         y += step;
         panel._awayPauseBtn = Toggle(root, "AwayPauseButton", "Pause when away", y, panel.OnClickAwayPause);
         y += step;
+        panel._recordRunsBtn = Toggle(root, "RecordRunsButton", "Record runs", y, panel.OnClickRecordRuns);
+        y += step;
         for (int i = 0; i < panel._keyBtns.Length; i++)
         {
             var action = (KeyAction)i;
-            panel._keyBtns[i] = Toggle(root, action + "Key", KeyBindings.Title(action), y, () => panel.OnClickKey(action));
+            Row(root, KeyBindings.Title(action), y);
+            panel._keyBtns[i] = Value(root, action + "Key", "", y, () => panel.OnClickKey(action));
             y += step;
         }
         panel._resetKeysBtn = Value(root, "ResetKeysButton", "Reset keys", y, panel.OnClickResetKeys);
-        y += step * 0.8f;
+        y += wideStep * 0.8f;
         panel._messageTxt = UiKit.Label(root, "Message", "", new Vec3(0f, y, 0f), TextSize, CardWidth - 100f, UiKit.Gold);
-        y += step * 0.9f;
+        y += wideStep * 0.9f;
         var wide = new Vec2(466f, 110f);
         panel._adsBtn = UiKit.TextButton(root, "AdsButton", "Ad preferences", new Vec3(-243f, y, 0f), wide, UiKit.Secondary, null, TextSize);
         panel._adsBtn.OnClick.AddSceneHandler(panel.OnClickAdPreferences);
         panel._resetBtn = UiKit.TextButton(root, "ResetButton", "Reset records", new Vec3(243f, y, 0f), wide, UiKit.Danger, null, TextSize);
         panel._resetBtn.OnClick.AddSceneHandler(panel.OnClickReset);
-        y += step * 1.25f;
+        y += wideStep * 1.25f;
         panel._backBtn = UiKit.TextButton(root, "BackButton", "Back", new Vec3(0f, y, 0f), UiKit.WideButtonSize with { Y = 120f }, UiKit.Primary, null, TextSize);
         panel._backBtn.OnClick.AddSceneHandler(panel.OnClickBack);
 
@@ -265,16 +323,29 @@ public sealed class SettingsPanel : ShowHidable
         return panel;
     }
 
-    private static void Row(SceneObject root, string text, float y)
+    private static Label Row(SceneObject root, string text, float y)
     {
         var label = UiKit.Label(root, "Label" + text, text, new Vec3(LabelLeft + LabelWidth * 0.5f, y, 0f), TextSize, LabelWidth);
         label.Align = TextAlign.Left;
+        return label;
     }
 
-    private static Button Toggle(SceneObject root, string name, string text, float y, Action onClick)
+    private static Button Toggle(SceneObject root, string name, string text, float y, Action onClick) =>
+        Toggle(root, name, text, y, onClick, out _);
+
+    /// <summary>A row whose value is a switch: a knob that slides to its end, beside its word.</summary>
+    private static Button Toggle(SceneObject root, string name, string text, float y, Action onClick, out Label rowLabel)
     {
-        Row(root, text, y);
-        return Value(root, name, "", y, onClick);
+        rowLabel = Row(root, text, y);
+        var button = Value(root, name, "", y, onClick);
+        if (button.SceneObject.GetComponentInChildren<Label>() is { } caption)
+            caption.Size = caption.Size with { X = ValueWidth - RowHeight - 40f };
+        var knob = UiKit.Child(button.SceneObject, KnobName, new Vec3(-KnobX, 0f, 0f)).AddComponent<Image>();
+        knob.Size = new Vec2(KnobSide, KnobSide);
+        knob.Roundness = 1f;
+        knob.Color = UiKit.Text;
+        knob.BlocksPointer = false;
+        return button;
     }
 
     private static Button Value(SceneObject root, string name, string text, float y, Action onClick)

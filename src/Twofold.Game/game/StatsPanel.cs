@@ -19,6 +19,19 @@ public sealed class StatsPanel : ShowHidable
 
     public const string ReachedCaption = "GAMES THAT REACHED";
 
+    /// <summary>The score chart's caption; with games given up among its bars it says how many (their bars are paler).</summary>
+    public static string ScoresCaption(int givenUp) =>
+        givenUp > 0 ? $"LAST {GameRecordSummary.RecentCount} GAMES \u00b7 {Number(givenUp)} GIVEN UP" : $"LAST {GameRecordSummary.RecentCount} GAMES";
+
+    /// <summary>The bar of a game given up: the other games' colour, faded.</summary>
+    public static readonly Color GivenUpBar = UiKit.Secondary.WithAlpha(0.4f);
+
+    // With few games the bars stand as wide as this many would, so that they read as bars.
+    private const int FewestBarSlots = 12;
+
+    /// <summary>The average's caption, naming how many of the last games it takes.</summary>
+    public static string AverageCaption(int games) => "AVG OF " + games.ToString(CultureInfo.InvariantCulture);
+
     /// <summary>The most tiles of games that reached a block in a row; more take a second row.</summary>
     public const int ReachedPerRow = 5;
 
@@ -39,6 +52,7 @@ public sealed class StatsPanel : ShowHidable
     internal Label? _gamesTxt;
     internal Label? _bestTxt;
     internal Label? _averageTxt;
+    internal Label? _averageCaption;
     internal Label? _highestTxt;
     internal Label? _timeTxt;
     internal Label? _lastTxt;
@@ -46,7 +60,9 @@ public sealed class StatsPanel : ShowHidable
     internal Image[] _reachedTiles = [];
     internal Label[] _reachedNumbers = [];
     internal Label[] _reachedCounts = [];
+    internal Label? _scoresCaption;
     internal Image[] _scoreBars = [];
+    internal float _scoreChartWidth;
     internal Image? _bestLine;
     internal Label? _bestLineTxt;
     internal Image[] _blockBars = [];
@@ -76,6 +92,7 @@ public sealed class StatsPanel : ShowHidable
 
         Write(_gamesTxt, Number(summary.Games));
         Write(_bestTxt, Number(Math.Max(summary.BestScore, GameManager.BEST_SCORE)));
+        if (_averageCaption is not null && summary.AveragedGames > 0) _averageCaption.Text = AverageCaption(summary.AveragedGames);
         Write(_averageTxt, summary.AveragedGames > 0 ? Number((long)Math.Round(summary.AverageScore, MidpointRounding.ToEven)) : "-");
         Write(_highestTxt, Number(summary.HighestBlock));
         Write(_timeTxt, GameRecord.FormatTime(summary.PlayedSeconds));
@@ -126,18 +143,26 @@ public sealed class StatsPanel : ShowHidable
         long best = summary.BestScore;
         long top = best;
         foreach (int score in scores) top = Math.Max(top, score);
+        int givenUp = 0;
+        float step = _scoreChartWidth / Math.Max(Math.Min(scores.Count, _scoreBars.Length), FewestBarSlots);
         for (int i = 0; i < _scoreBars.Length; i++)
         {
             var bar = _scoreBars[i];
             bool shown = i < scores.Count;
             bar.SceneObject.SetActive(shown);
             if (!shown) continue;
+            // Oldest on the left, the bars side by side from the chart's left end.
+            bar.SceneObject.LocalPosition = bar.SceneObject.LocalPosition with { X = -_scoreChartWidth / 2f + step * (i + 0.5f) };
+            bar.Size = bar.Size with { X = step * 0.72f };
             int score = scores[i];
             float height = BarHeight(score, top, _scoreHeight);
             Stand(bar, _scoreBottom, height);
+            bool left = i < summary.RecentEndings.Count && summary.RecentEndings[i] != GameEnd.Over;
+            if (left) givenUp++;
             // The best game among these, as the line marks the best of all.
-            bar.Color = score == best && best > 0 ? UiKit.Gold : UiKit.Secondary;
+            bar.Color = score == best && best > 0 ? UiKit.Gold : left ? GivenUpBar : UiKit.Secondary;
         }
+        Write(_scoresCaption, ScoresCaption(givenUp), UiKit.CaptionSize);
         if (_bestLine is not null)
         {
             _bestLine.SceneObject.SetActive(best > 0);

@@ -133,8 +133,8 @@ public static class GameScreens
         panel.anim!.UpdateMode = AnimatorUpdateMode.Unscaled;
         var root = panel.SceneObject;
 
-        UiKit.Card(root, Vec3.Zero, new Vec2(760f, 980f));
-        UiKit.Title(root, "Paused", new Vec3(0f, -370f, 0f), 680f);
+        UiKit.Card(root, Vec3.Zero, new Vec2(760f, 1040f));
+        UiKit.Title(root, "Paused", new Vec3(0f, -400f, 0f), 680f);
         var resume = UiKit.TextButton(root, "ContinueButton", "Continue", new Vec3(0f, -200f, 0f), UiKit.WideButtonSize, UiKit.Primary, Icons.Play);
         resume.OnClick.AddSceneHandler(panel.OnClickContinue);
         var restart = UiKit.TextButton(root, "RestartButton", "Restart", new Vec3(0f, -25f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Restart);
@@ -142,8 +142,13 @@ public static class GameScreens
         var menu = UiKit.TextButton(root, "MenuButton", "Menu", new Vec3(0f, 150f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Home);
         menu.OnClick.AddSceneHandler(panel.OnClickMenu);
         panel._menuBtn = menu;
-        SoundButton.Build(root, "SoundButton", new Vec3(-100f, 335f, 0f));
-        SettingsButton(root, new Vec3(100f, 335f, 0f));
+        const float row = 335f;
+        SoundButton.Build(root, "SoundButton", new Vec3(-100f, row, 0f));
+        SettingsButton(root, new Vec3(100f, row, 0f));
+        // Named as on the menu: an icon alone leaves a player guessing.
+        const float labelY = row + UiKit.IconButtonSize * 0.5f + 36f;
+        UiKit.Label(root, "SoundLabel", "Sound", new Vec3(-100f, labelY, 0f), UiKit.CaptionSize, 240f, UiKit.Caption);
+        UiKit.Label(root, "SettingsLabel", "Settings", new Vec3(100f, labelY, 0f), UiKit.CaptionSize, 240f, UiKit.Caption);
 
         Keys(root, enter: [resume], back: [resume], start: [resume]);
         return panel;
@@ -156,17 +161,19 @@ public static class GameScreens
         var panel = UiKit.OverlayPanel<ContinuePanel>(world, "ContinuePanel", layer);
         var root = panel.SceneObject;
 
-        UiKit.Card(root, Vec3.Zero, new Vec2(820f, 860f));
-        UiKit.Title(root, "Keep going?", new Vec3(0f, -310f, 0f), 740f);
-        UiKit.Label(root, "Message1", "Watch a short video to clear", new Vec3(0f, -190f, 0f), UiKit.BodySize, 780f, UiKit.Caption);
-        UiKit.Label(root, "Message2", "the bottom rows and play on.", new Vec3(0f, -130f, 0f), UiKit.BodySize, 780f, UiKit.Caption);
+        UiKit.Card(root, Vec3.Zero, new Vec2(820f, 1000f));
+        UiKit.Title(root, "Keep going?", new Vec3(0f, -400f, 0f), 740f);
+        UiKit.Label(root, "Message1", "Watch a short video to clear", new Vec3(0f, -290f, 0f), UiKit.BodySize, 780f, UiKit.Caption);
+        UiKit.Label(root, "Message2", "the bottom rows and play on.", new Vec3(0f, -230f, 0f), UiKit.BodySize, 780f, UiKit.Caption);
 
-        var watch = TimeOutProgressBar.Build(root, "ContinueButton", "Continue", new Vec3(0f, 30f, 0f), new Vec2(560f, 170f), UiKit.Warm, Icons.Video);
+        var watch = TimeOutProgressBar.Build(root, "ContinueButton", "Continue", new Vec3(0f, 70f, 0f), new Vec2(560f, 170f), UiKit.Warm, Icons.Video);
+        // The seconds left, large, so that the offer's end never comes as a surprise.
+        watch._secondsTxt = UiKit.Label(root, "Seconds", "", new Vec3(0f, -105f, 0f), ContinuePanel.SecondsSize, 300f, UiKit.Warm);
         var watchButton = watch.GetComponent<Button>()!;
         watchButton.OnClick.AddSceneHandler(panel.OnClickContinue);
         panel._continueBtn = watch;
 
-        var skip = UiKit.TextButton(root, "SkipButton", "No thanks", new Vec3(0f, 250f, 0f), new Vec2(420f, 120f), UiKit.Neutral, null, UiKit.BodySize);
+        var skip = UiKit.TextButton(root, "SkipButton", "No thanks", new Vec3(0f, 300f, 0f), new Vec2(420f, 120f), UiKit.Neutral, null, UiKit.BodySize);
         skip.OnClick.AddSceneHandler(panel.OnClickSkip);
         panel._skipBtn = skip;
 
@@ -239,7 +246,8 @@ public static class GameScreens
         panel._gamesTxt = UiKit.Stat(content, "Games", "GAMES", new Vec3(-column, -665f, 0f), columnWidth, StatsPanel.FigureSize);
         panel._bestTxt = UiKit.Stat(content, "Best", "BEST", new Vec3(0f, -665f, 0f), columnWidth, StatsPanel.FigureSize);
         panel._bestTxt.Color = UiKit.Gold;
-        panel._averageTxt = UiKit.Stat(content, "Average", "AVG OF 10", new Vec3(column, -665f, 0f), columnWidth, StatsPanel.FigureSize);
+        panel._averageTxt = UiKit.Stat(content, "Average", StatsPanel.AverageCaption(GameRecordSummary.AverageCount), new Vec3(column, -665f, 0f), columnWidth, StatsPanel.FigureSize);
+        panel._averageCaption = panel._averageTxt.SceneObject.Parent!.Children[0].GetComponent<Label>();
         panel._highestTxt = UiKit.Stat(content, "Highest", "HIGHEST", new Vec3(-column, -520f, 0f), columnWidth, StatsPanel.FigureSize);
         panel._timeTxt = UiKit.Stat(content, "Time", "PLAY TIME", new Vec3(0f, -520f, 0f), columnWidth, StatsPanel.FigureSize);
         panel._lastTxt = UiKit.Stat(content, "Last", "LAST GAME", new Vec3(column, -520f, 0f), columnWidth, StatsPanel.FigureSize);
@@ -266,13 +274,14 @@ public static class GameScreens
         }
 
         // The scores of the last games, oldest on the left, and a line at the best.
-        UiKit.Label(content, "ScoresCaption", $"LAST {GameRecordSummary.RecentCount} GAMES", new Vec3(0f, -50f, 0f), UiKit.CaptionSize, chart, UiKit.Caption);
+        panel._scoresCaption = UiKit.Label(content, "ScoresCaption", StatsPanel.ScoresCaption(0), new Vec3(0f, -50f, 0f), UiKit.CaptionSize, chart, UiKit.Caption);
         panel._scoreBottom = 300f;
         panel._scoreHeight = 260f;
         Axis(content, "ScoresAxis", panel._scoreBottom, chart);
         int bars = GameRecordSummary.RecentCount;
         float step = chart / bars;
         panel._scoreBars = new Image[bars];
+        panel._scoreChartWidth = chart;
         for (int i = 0; i < bars; i++)
         {
             var bar = UiKit.Child(content, $"ScoreBar{i}", new Vec3(-chart / 2f + step * (i + 0.5f), panel._scoreBottom, 0f)).AddComponent<Image>();
@@ -311,7 +320,7 @@ public static class GameScreens
             panel._blockCounts[i] = UiKit.Label(content, $"BlockGames{i}", "", Vec3.Zero, UiKit.CaptionSize, chart / blockBars);
         }
 
-        var back = UiKit.TextButton(root, "BackButton", "Back", new Vec3(0f, 812f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Home);
+        var back = UiKit.TextButton(root, "BackButton", "Back", new Vec3(0f, 812f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Back);
         back.OnClick.AddSceneHandler(panel.OnClickBack);
 
         Keys(root, enter: [back], back: [back]);

@@ -7,6 +7,7 @@ public static class Icons
     public const string Pause = "pause";
     public const string Restart = "restart";
     public const string Home = "home";
+    public const string Back = "back";
     public const string SoundOn = "sound-on";
     public const string SoundOff = "sound-off";
     public const string Star = "star";

@@ -53,7 +53,8 @@ public sealed class PopUpPanel : ShowHidable
     /// <summary>
     /// Asks a yes/no question: "No" runs callback with false, "Yes" with true; both close the popup
     /// first. The focus starts on "Yes", or on "No" when <paramref name="yesLosesSomething"/>: a
-    /// question whose yes throws a game or the records away is never answered by one stray Enter.
+    /// question whose yes throws a game or the records away is never answered by one stray Enter,
+    /// and its "Yes" is red, as a step that destroys looks. A question's lines are all in one style.
     /// </summary>
     public void ShowAsConfirmation(string title, string message, Action<bool>? callback, bool yesLosesSomething = false)
     {
@@ -62,7 +63,12 @@ public sealed class PopUpPanel : ShowHidable
             new ViewModel.Button(No, callback is null ? null : () => callback(false)),
             new ViewModel.Button(Yes, callback is null ? null : () => callback(true)),
         ]);
-        if (yesLosesSomething && _keys is not null) _keys._enter = [_buttons[0]];
+        if (yesLosesSomething)
+        {
+            if (_keys is not null) _keys._enter = [_buttons[0]];
+            _buttons[1].Color = UiKit.Danger;
+        }
+        if (_detailTxt is not null && _messageTxt is not null) _detailTxt.Color = _messageTxt.Color;
         Show(true, null);
     }
 
@@ -110,6 +116,8 @@ public sealed class PopUpPanel : ShowHidable
         if (buttons.Length > _buttons.Count) throw new ArgumentException(TooManyButtons);
         if (_keys is not null) _keys._enter = WayOnFirst(_buttons);
         World.Focus.Forget(SceneObject);
+        // The second line of a message stands out (an address to copy); a question sets it back.
+        if (_detailTxt is not null) _detailTxt.Color = UiKit.Text;
         SetFitted(_titleTxt, v.Title, UiKit.HeadingSize);
         // A message of two lines shows as two lines: the second one (an address) under the first.
         string message = v.Message ?? "";

@@ -12,6 +12,10 @@ public sealed class TimeOutProgressBar : Behaviour
     public const float DefaultMaxTimeOut = 3f;
 
     internal Image? _progressImage;
+
+    /// <summary>Where the whole seconds left are written, when the screen shows them.</summary>
+    internal Label? _secondsTxt;
+    private int _shownSeconds = -1;
     private float _maxTimeOut = DefaultMaxTimeOut;
 
     /// <summary>Raised with the bar on the frame its countdown reaches zero.</summary>
@@ -78,7 +82,21 @@ public sealed class TimeOutProgressBar : Behaviour
         return bar;
     }
 
-    protected override void OnEnabled() => CurrentTimeOut = _maxTimeOut;
+    protected override void OnEnabled()
+    {
+        CurrentTimeOut = _maxTimeOut;
+        ShowSeconds();
+    }
+
+    // Written only when the whole second changes: a frame of the countdown makes no text.
+    private void ShowSeconds()
+    {
+        if (_secondsTxt is null) return;
+        int seconds = (int)MathF.Ceiling(CurrentTimeOut);
+        if (seconds == _shownSeconds) return;
+        _shownSeconds = seconds;
+        _secondsTxt.SetNumber(seconds);
+    }
 
     // The bar runs down on scaled time: it stands still while the game is paused or held.
     protected override double NextChangeAt => World.ScaledTimeMoves ? NextFrame : OnlyOnInput;
@@ -88,6 +106,7 @@ public sealed class TimeOutProgressBar : Behaviour
         CurrentTimeOut = MathF.Max(0f, CurrentTimeOut - World.Time.DeltaTime);
         float fill = CurrentTimeOut / _maxTimeOut;
         Normalized = fill;
+        ShowSeconds();
         // Without an image the bar still counts down, on the same ratio the image would show.
         if ((_progressImage?.FillAmount ?? fill) > 0f) return;
         // The bar goes even when a listener fails: a bar left standing at zero would time out again

@@ -59,6 +59,12 @@ internal static unsafe class IconPainter
             case "home":
                 Home(c, s, color);
                 return true;
+            case "back":
+                // An arrow pointing left: a head and a shaft.
+                Raylib.DrawTriangle(new Vector2(c.X - 0.40f * s, c.Y), new Vector2(c.X - 0.02f * s, c.Y + 0.34f * s),
+                                    new Vector2(c.X - 0.02f * s, c.Y - 0.34f * s), color);
+                Bar(c.X + 0.12f * s, c.Y, 0.52f * s, 0.2f * s, 0.5f, color);
+                return true;
             case "video":
                 VideoCamera(c, s, color);
                 return true;

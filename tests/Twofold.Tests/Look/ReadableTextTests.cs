@@ -77,6 +77,38 @@ public class ReadableTextTests(ITestOutputHelper output)
         Assert.Empty(bad);
     }
 
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void The_focus_ring_round_any_control_of_the_screen_leaves_the_texts_beside_it_clear(string screen)
+    {
+        var (g, root) = Open(screen);
+        var controls = new List<(Button Button, float X, float Y, float W, float H)>();
+        var texts = new List<(Label Label, string Text, float X, float Y, float W, float H)>();
+        foreach (var cmd in g.World.DrawList.AsSpan())
+        {
+            if (cmd.Color.A <= 0.05f || cmd.Source is null || !Within(cmd.Source.SceneObject, root)) continue;
+            if (cmd.Source is Button b && cmd.Kind != DrawKind.Frame && b.SceneObject.ActiveInHierarchy)
+                controls.Add((b, cmd.X, cmd.Y, cmd.W, cmd.H));
+            // A text as its letters stand: as wide as it runs (at most its box), as tall as a capital.
+            else if (cmd.Kind == DrawKind.Text && cmd.Source is Label l && cmd.Text is { Length: > 0 } text)
+            {
+                float w = Math.Min(cmd.W, UiKit.EstimateTextWidth(text, cmd.FontSize));
+                float x = l.Align switch { TextAlign.Left => cmd.X - (cmd.W - w) / 2f, TextAlign.Right => cmd.X + (cmd.W - w) / 2f, _ => cmd.X };
+                texts.Add((l, text, x, cmd.Y, w, cmd.FontSize * UiKit.CapHeightPerSize));
+            }
+        }
+        const float o = DrawBuilder.RingGap + DrawBuilder.RingThickness;
+        var bad = new List<string>();
+        foreach (var c in controls)
+            foreach (var t in texts)
+            {
+                if (Within(t.Label.SceneObject, c.Button.SceneObject)) continue; // its own caption
+                float dx = Math.Abs(c.X - t.X) - (c.W + t.W) / 2f - o, dy = Math.Abs(c.Y - t.Y) - (c.H + t.H) / 2f - o;
+                if (dx < 0 && dy < 0) bad.Add($"the ring round {c.Button.SceneObject.Name} lies {-Math.Max(dx, dy):0} px over '{t.Text}'");
+            }
+        Assert.Empty(bad);
+    }
+
     internal static bool Within(SceneObject obj, SceneObject root)
     {
         for (var o = obj; o is not null; o = o.Parent)

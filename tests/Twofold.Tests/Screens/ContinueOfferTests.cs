@@ -53,6 +53,22 @@ public class ContinueOfferTests
     }
 
     [Fact]
+    public void The_offer_shows_the_whole_seconds_left_large()
+    {
+        var g = AtOffer();
+        var seconds = Countdown(g)._secondsTxt!;
+        var shown = new List<string>();
+        while (Countdown(g).SceneObject.ActiveSelf)
+        {
+            if (shown.Count == 0 || shown[^1] != seconds.Text) shown.Add(seconds.Text);
+            g.Step();
+        }
+
+        Assert.Equal(["3", "2", "1"], shown);
+        Assert.True(seconds.FontSize > UiKit.TitleSize, "the countdown's number is the largest text of the offer");
+    }
+
+    [Fact]
     public void Skip_at_one_and_a_half_seconds_leads_to_the_game_over_screen_at_once()
     {
         var g = AtOffer();

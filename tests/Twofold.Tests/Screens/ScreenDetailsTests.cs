@@ -20,6 +20,35 @@ public class ScreenDetailsTests
         Assert.Equal("52", MenuBest(g).Text);
     }
 
+    [Theory]
+    [InlineData("menu")]
+    [InlineData("pause")]
+    public void Every_round_button_of_the_screen_has_its_word_under_it(string screen)
+    {
+        var g = screen == "pause" ? new GameFixture().Playing() : new GameFixture().AtMenu();
+        ShowHidable panel = g.Ui.MenuPanel;
+        if (screen == "pause")
+        {
+            g.Click(g.PauseButton);
+            panel = g.Ui.PausePanel;
+            g.UntilShown(panel);
+        }
+        var labels = new List<Label>();
+        var buttons = new List<Button>();
+        panel.SceneObject.GetComponentsInChildren(labels);
+        panel.SceneObject.GetComponentsInChildren(buttons);
+        labels.RemoveAll(l => l.Text.Length == 0);
+        var round = buttons.Where(b => b.Roundness >= 1f && b.SceneObject.GetComponentInChildren<Label>() is null).ToList();
+
+        Assert.NotEmpty(round);
+        foreach (var button in round)
+        {
+            var at = button.SceneObject.Position;
+            Assert.True(labels.Any(l => Math.Abs(l.SceneObject.Position.X - at.X) < 1f && l.SceneObject.Position.Y > at.Y && l.SceneObject.Position.Y - at.Y < button.Size.Y),
+                $"{button.SceneObject.Name} has no word under it");
+        }
+    }
+
     [Fact]
     public void Under_the_menu_the_pause_button_is_off_until_the_game_starts()
     {

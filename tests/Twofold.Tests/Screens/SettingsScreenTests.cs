@@ -191,6 +191,49 @@ public class SettingsScreenTests
     }
 
     [Fact]
+    public void Each_switch_shows_its_state_by_colour_and_knob_as_well_as_by_its_word_the_sound_one_too()
+    {
+        var g = new GameFixture(ads: GameFixture.NoAds).AtMenu();
+        g.Ui.OpenSettings();
+        var s = g.Ui.SettingsPanel;
+        g.UntilShown(s);
+
+        foreach (var button in new[] { s._soundBtn!, s._paletteBtn!, s._motionBtn!, s._moreTimeBtn!, s._fullscreenBtn!, s._awayPauseBtn! })
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                var word = button.SceneObject.GetComponentInChildren<Label>()!;
+                var knob = button.SceneObject.Children.Single(c => c.Name == "Knob");
+                bool on = word.Text == "On";
+                Assert.True(on || word.Text == "Off", $"{button.Name}: '{word.Text}'");
+                Assert.Equal(on ? UiKit.Primary : UiKit.Neutral, button.Color);
+                Assert.Equal(on, knob.LocalPosition.X > 0f);
+                Assert.True(word.SceneObject.LocalPosition.X * knob.LocalPosition.X < 0f, $"{button.Name}: the word lies under the knob");
+                g.Click(button);
+            }
+        }
+        g.Press(Key.M); // the sound switched elsewhere: the row follows
+        Assert.Equal(AudioManager.IsSoundEnable ? "On" : "Off", s._soundBtn!.SceneObject.GetComponentInChildren<Label>()!.Text);
+        // Down from the sound switch goes to the volume, not past it.
+        g.World.Focus.Set(s._soundBtn);
+        g.Press(Key.Down);
+        Assert.Same(s._volumeDownBtn, g.World.Focus.Current);
+    }
+
+    [Fact]
+    public void Without_a_sound_device_the_sound_row_says_so_once()
+    {
+        var g = new GameFixture(ads: GameFixture.NoAds).AtMenu(); // the test host has no sound device
+        g.Ui.OpenSettings();
+        var s = g.Ui.SettingsPanel;
+        g.UntilShown(s);
+
+        Assert.False(g.World.Audio.HasDevice);
+        Assert.Equal(SettingsPanel.NoDeviceText, s._soundTxt!.Text);
+        Assert.Equal("", s.Message); // the message line stays free for what the player does
+    }
+
+    [Fact]
     public void Every_change_on_the_screen_and_the_sound_key_raise_the_settings_change_event_with_their_key()
     {
         var g = new GameFixture(ads: GameFixture.NoAds).AtMenu();

@@ -59,6 +59,46 @@ public class StatsScreenTests
         Assert.Empty(TextFit.Misfits(g.World.DrawList));
     }
 
+    [Theory]
+    [InlineData(2, "AVG OF 2")]
+    [InlineData(6, "AVG OF 6")]
+    [InlineData(30, "AVG OF 10")]
+    public void The_average_says_how_many_games_it_takes_and_few_games_still_stand_as_readable_bars(int games, string caption)
+    {
+        var g = AtStats(Enumerable.Range(1, games).Select(i => (i * 10, 64)).ToArray());
+        var panel = g.Ui.StatsPanel;
+
+        Assert.Equal(caption, panel._averageCaption!.Text);
+        // As wide as a dozen bars would share the chart, never a hair's width; oldest still on the left.
+        float slot = 900f / Math.Max(Math.Min(games, GameRecordSummary.RecentCount), 12);
+        var shown = panel._scoreBars.Where(b => b.SceneObject.ActiveSelf).ToArray();
+        Assert.All(shown, b => Assert.Equal(slot * 0.72f, b.Size.X, 3));
+        Assert.Equal(-450f + slot * 0.5f, shown[0].SceneObject.LocalPosition.X, 3);
+        Assert.Equal(Icons.Back, g.Button(panel, "BackButton").SceneObject.GetComponentInChildren<Image>()!.Picture);
+    }
+
+    [Fact]
+    public void Games_given_up_stand_in_paler_bars_and_the_chart_says_how_many_there_are()
+    {
+        var g = new GameFixture(ads: GameFixture.NoAds).AtMenu();
+        var records = GameRecords.Of(g.World);
+        var start = new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+        (int Score, GameEnd Ended)[] games = [(100, GameEnd.Over), (300, GameEnd.Restarted), (50, GameEnd.NewGame), (400, GameEnd.Restarted), (200, GameEnd.Over)];
+        for (int i = 0; i < games.Length; i++)
+            records.Add(new GameRecord(start.AddMinutes(i), games[i].Score, 64, 30, 10, 2, 0, 61, games[i].Ended, i + 1));
+        g.Click(g.Button(g.Ui.MenuPanel, "StatsButton"));
+        g.UntilShown(g.Ui.StatsPanel);
+        var panel = g.Ui.StatsPanel;
+
+        // The best game is gold however it ended.
+        Assert.Equal([UiKit.Secondary, StatsPanel.GivenUpBar, StatsPanel.GivenUpBar, UiKit.Gold, UiKit.Secondary],
+                     Drawn(g, panel._scoreBars).Take(5).Select(b => b!.Value.Color));
+        Assert.Equal("LAST 50 GAMES \u00b7 3 GIVEN UP", panel._scoresCaption!.Text);
+        var summary = panel.Summary!;
+        Assert.Equal((5L, 2L, 2L, 1L), (summary.Games, summary.GamesOver, summary.Restarted, summary.LeftForNewGame));
+        Assert.Empty(TextFit.Misfits(g.World.DrawList));
+    }
+
     [Fact]
     public void The_block_colours_follow_a_palette_switched_after_launch()
     {

@@ -26,6 +26,32 @@ public class PopUpPanelTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_yes_that_destroys_is_red_and_a_question_is_in_one_text_style(bool yesLosesSomething)
+    {
+        var f = new SharedPanelsFixture();
+        void Close(int slot)
+        {
+            f.Settle(f.PopUp);
+            f.Click(Slot(f.PopUp, slot));
+            f.Settle(f.PopUp);
+        }
+        f.PopUp.ShowAsInfo("Could not open", "The address is:\nhttps://twofold.game", null);
+        Assert.Equal(UiKit.Text, f.PopUp._detailTxt!.Color); // an address stands out
+        Close(0);
+
+        f.PopUp.ShowAsConfirmation("Start a new game?", "Your game in progress (score 12)\nwill be lost.", null, yesLosesSomething);
+
+        Assert.Equal(yesLosesSomething ? UiKit.Danger : UiKit.Primary, Slot(f.PopUp, 1).Color);
+        Assert.Equal(UiKit.Neutral, Slot(f.PopUp, 0).Color);
+        Assert.Equal(f.PopUp._messageTxt!.Color, f.PopUp._detailTxt.Color);
+        Close(0);
+        f.PopUp.ShowAsConfirmation("Quit Twofold?", "Your best score is kept.", null);
+        Assert.Equal(UiKit.Primary, Slot(f.PopUp, 1).Color); // the next question is coloured afresh
+    }
+
+    [Theory]
     [InlineData(0, false)]
     [InlineData(1, true)]
     public void Each_answer_starts_the_hide_and_runs_the_callback_at_once_with_its_value(int slot, bool expected)
