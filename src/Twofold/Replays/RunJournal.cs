@@ -15,8 +15,8 @@ namespace Twofold.Replays;
 /// Nothing of it is ever sent anywhere.
 /// The space is bounded: at most <see cref="RunsKept"/> recordings in runs/ (this run's among them)
 /// and <see cref="ReportsKept"/> reports, each recording at most <see cref="MaxRecordingBytes"/>,
-/// each report's log lines at most <see cref="MaxLogBytes"/>; 33 MB in all at the very most, and a
-/// few hundred kilobytes for the usual hour of play.
+/// each report's log lines at most <see cref="MaxLogBytes"/>: 33 MB in all at the very most. A
+/// recording grows by about 1 KB a second of play, so its limit holds about an hour.
 /// A note is held open with an exclusive lock for as long as its run lives, so a second copy of the
 /// game on the same data directory never takes a run that is still playing for a crashed one.
 /// </summary>

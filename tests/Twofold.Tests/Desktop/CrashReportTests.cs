@@ -143,6 +143,28 @@ public sealed class CrashReportTests : IDisposable
         Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
 
     [Fact]
+    public void Recording_a_frame_allocates_nothing_checkpoints_and_the_limit_included()
+    {
+        var journal = Begin();
+        var recorder = journal.Recorder!;
+        var events = new[]
+        {
+            InputEvent.Pointer(InputEventKind.PointerMove, new Vec2(540.25f, 960.5f)),
+            InputEvent.OfKey(InputEventKind.KeyDown, Key.Left),
+        };
+        for (int frame = 1; frame <= 600; frame++) recorder.Record(frame, 1f / 60f, events); // the header and the first checkpoints
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        // Enough frames for many checkpoints and to run into the size limit.
+        for (int frame = 601; frame <= 120_000; frame++) recorder.Record(frame, 1f / 60f, events);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(recorder.Full);
+        Assert.Equal(0, allocated);
+        recorder.Dispose();
+        journal.EndCleanly();
+    }
+
+    [Fact]
     public void A_run_still_playing_is_never_taken_for_a_crashed_one_and_a_crashed_one_is_reported_once()
     {
         var playing = Begin();
