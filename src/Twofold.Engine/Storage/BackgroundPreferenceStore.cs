@@ -115,7 +115,7 @@ public sealed class BackgroundPreferenceStore : IPreferenceStore, IPreferenceSna
     {
         if (!_values.Remove(key)) return;
         _changedIn[key] = _nextBatch;
-        _frame.Add(new Change(ChangeKind.Delete, key, default, PreferenceMerge.KeepOther));
+        _frame.Add(new Change(ChangeKind.Delete, key, default, PreferenceMerge.KeepOther, false, default));
     }
 
     public void MoveKey(string key, string toKey)
@@ -129,7 +129,7 @@ public sealed class BackgroundPreferenceStore : IPreferenceStore, IPreferenceSna
     {
         _values.Clear();
         _clearedIn = _nextBatch;
-        _frame.Add(new Change(ChangeKind.DeleteAll, "", default, PreferenceMerge.KeepOther));
+        _frame.Add(new Change(ChangeKind.DeleteAll, "", default, PreferenceMerge.KeepOther, false, default));
     }
 
     /// <summary>
@@ -168,10 +168,12 @@ public sealed class BackgroundPreferenceStore : IPreferenceStore, IPreferenceSna
         if (Encoding.UTF8.GetByteCount(key) > PreferenceFile.LongestKey || (entry.Text is { } text && Encoding.UTF8.GetByteCount(text) > PreferenceFile.LongestValue))
             throw new ArgumentException($"A preference key is at most {PreferenceFile.LongestKey} bytes long, and its value at most {PreferenceFile.LongestValue}.", nameof(key));
         // Writing back the same value is not a change: it costs no commit and cannot clobber the other copy's write.
-        if (_values.TryGetValue(key, out var old) && old.SameAs(entry)) return;
+        bool had = _values.TryGetValue(key, out var old);
+        if (had && old.SameAs(entry)) return;
         _values[key] = entry;
         _changedIn[key] = _nextBatch;
-        _frame.Add(new Change(ChangeKind.Set, key, entry, merge));
+        // What it was made from goes along: the writer may know of another copy's value meanwhile.
+        _frame.Add(new Change(ChangeKind.Set, key, entry, merge, had, old));
     }
 
     private void TakeCorrections()
@@ -205,7 +207,7 @@ public sealed class BackgroundPreferenceStore : IPreferenceStore, IPreferenceSna
             switch (change.Kind)
             {
                 case ChangeKind.Set:
-                    _back.Put(change.Key, change.Entry, change.Merge);
+                    _back.Put(change.Key, change.Entry, change.Merge, change.Had, change.Was);
                     _mirror[change.Key] = change.Entry;
                     break;
                 case ChangeKind.Delete:
@@ -260,7 +262,7 @@ public sealed class BackgroundPreferenceStore : IPreferenceStore, IPreferenceSna
 
     private enum ChangeKind { Set, Delete, DeleteAll }
 
-    private readonly record struct Change(ChangeKind Kind, string Key, PreferenceEntry Entry, PreferenceMerge Merge);
+    private readonly record struct Change(ChangeKind Kind, string Key, PreferenceEntry Entry, PreferenceMerge Merge, bool Had, PreferenceEntry Was);
 
     private readonly record struct Correction(string Key, bool Present, PreferenceEntry Entry, long AsOf);
 }
