@@ -114,7 +114,8 @@ public static class Program
             replay = ReadReplay(Path.GetFullPath(replayPath), stderr);
             if (replay is null) return ExitFailure;
             if (replay.CutShort) stderr.WriteLine($"twofold: the recording was cut short; playing its first {replay.Frames} frames.");
-            options = options with { Seed = replay.Seed, Ads = replay.Ads, Frames = options.Frames ?? Math.Max(1, replay.Frames) };
+            // A recording made before there were modes was classic.
+            options = options with { Seed = replay.Seed, Ads = replay.Ads, Frames = options.Frames ?? Math.Max(1, replay.Frames), Mode = replay.Mode, Date = replay.Date };
         }
         if (options.RecordPath is { } recordPath)
         {
@@ -130,7 +131,8 @@ public static class Program
                 return ExitUsage;
             }
             // A recording needs a seed to be replayable: one is chosen when none was given.
-            options = options with { Seed = options.Seed ?? Random.Shared.Next() };
+            // Its daily games are the start date's, so that the replay plays them on any later day.
+            options = options with { Seed = options.Seed ?? Random.Shared.Next(), Date = options.Date ?? GameModes.UtcDate(DateTimeOffset.UtcNow) };
         }
 
         // A settings file named on the command line is an argument like any other: one that cannot
@@ -313,12 +315,14 @@ public static class Program
         if (recording is not null)
         {
             var start = (preferences as IPreferenceSnapshot)?.Snapshot() ?? [];
-            parts.Recorder = ReplayRecorder.Create(recording, Path.GetFullPath(options.RecordPath!), options.Seed!.Value, options.Ads, start, Version);
+            // The mode and date go in the header, so the replay plays its daily game even on another day.
+            var mode = options.Mode ?? GameModes.FromNumber(preferences.GetInt(PlayerSettings.MODE_KEY, 0));
+            parts.Recorder = ReplayRecorder.Create(recording, Path.GetFullPath(options.RecordPath!), options.Seed!.Value, options.Ads, start, Version, mode, options.Date);
         }
         if (sound is null) return; // a headless run builds its world with its host
         var run = new RunParts(log, preferences, records, parts.Recorder, replay);
         var world = new World(WorldOptionsFor(options, log, preferences, records, sound, WindowUrlOpener(options, replay)));
-        StartGame(world);
+        StartGame(world, options);
         parts.World = world;
         parts.Guard = CreateGuard(options, run, world);
         // The first screen as it stands before its first frame: what the window will have to write.
@@ -383,7 +387,7 @@ public static class Program
         // No URL opener of the system: a run without a window must never start a browser.
         var host = new HeadlessHost(WorldOptionsFor(options, run.Log, run.Preferences, run.Records, audio: null, urlOpener: null));
         var world = host.World;
-        StartGame(world);
+        StartGame(world, options);
         var guard = CreateGuard(options, run, world);
 
         var clock = Stopwatch.StartNew();
@@ -482,9 +486,10 @@ public static class Program
     private static Dictionary<string, string>? AssetFilesFor(ProgramOptions options) =>
         options.SettingsPath is { } settings ? new() { [GameSettings.DEFAULT_NAME] = Path.GetFullPath(settings) } : null;
 
-    private static void StartGame(World world)
+    private static void StartGame(World world, ProgramOptions options)
     {
         TwofoldGame.Register(world);
+        TwofoldGame.UseMode(world, options.Mode, options.Date);
         world.Scenes.LoadNow(TwofoldGame.StartScene);
     }
 

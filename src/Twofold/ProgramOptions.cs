@@ -54,6 +54,12 @@ public sealed record ProgramOptions
     /// <summary>A run stops after this many finished games.</summary>
     public int? Games { get; init; }
 
+    /// <summary>The mode new games are played in, when the command line names one (else the last one chosen).</summary>
+    public GameMode? Mode { get; init; }
+
+    /// <summary>The date of the run's daily games, when the command line names one (else today's UTC date).</summary>
+    public DateOnly? Date { get; init; }
+
     /// <summary>A settings file to play with instead of the build's.</summary>
     public string? SettingsPath { get; init; }
 
@@ -148,6 +154,14 @@ public sealed record ProgramOptions
                     if (CommandLineSyntax.CheckFileName(name, value) is not null) return null;
                     o = o with { SettingsPath = value };
                     break;
+                case "--mode":
+                    if (CommandLineSyntax.CheckMode(value, out var mode) is not null) return null;
+                    o = o with { Mode = mode };
+                    break;
+                case "--date":
+                    if (CommandLineSyntax.CheckDate(value, out var date) is not null) return null;
+                    o = o with { Date = date };
+                    break;
                 default:
                     return null;
             }
@@ -215,6 +229,8 @@ public sealed record ProgramOptions
             FocusPause = !result.GetValue(syntax.NoFocusPause),
             Games = result.GetValue(syntax.Games),
             SettingsPath = result.GetValue(syntax.Settings),
+            Mode = result.GetValue(syntax.Mode),
+            Date = result.GetValue(syntax.Date),
         };
         error = Conflict(options);
         return error is null ? options : null;
@@ -231,6 +247,8 @@ public sealed record ProgramOptions
         else if (o.ReplayPath is not null && o.Seed is not null) conflict = "--replay takes its seed from the recording; it cannot be used with --seed.";
         else if (o.ReplayPath is not null && o.AdsGiven) conflict = "--replay takes the ads mode from the recording; it cannot be used with --ads.";
         else if (o.Games is not null && !(o.Headless && o.Autoplay)) conflict = "--games ends a run of --headless --autoplay after that many games; it needs both.";
+        else if (o.ReplayPath is not null && o.Mode is not null) conflict = "--replay plays in the recording's mode; it cannot be used with --mode.";
+        else if (o.ReplayPath is not null && o.Date is not null) conflict = "--replay plays on the recording's date; it cannot be used with --date.";
         else if (o.ReplayPath is not null && o.Mute) conflict = "--replay starts from the recorded settings; it cannot be used with --mute.";
         return conflict is null ? null : Message(conflict);
     }

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Twofold.Engine;
+using Twofold.Game;
 
 namespace Twofold.Replays;
 
@@ -43,13 +44,15 @@ public sealed class ReplayRecorder : IDisposable
     public string? Failure { get; private set; }
 
     /// <summary>Creates the file (replacing one that is there) and notes the run's start.</summary>
-    public static ReplayRecorder Create(string path, int seed, AdMode ads, IReadOnlyList<KeyValuePair<string, object>> preferences, string version) =>
-        Create(CreateFile(path), path, seed, ads, preferences, version);
+    public static ReplayRecorder Create(string path, int seed, AdMode ads, IReadOnlyList<KeyValuePair<string, object>> preferences, string version,
+                                        GameMode mode = GameMode.Classic, DateOnly? date = null) =>
+        Create(CreateFile(path), path, seed, ads, preferences, version, mode, date);
 
     /// <summary>The recording's file, made (replacing one that is there) before the run starts.</summary>
     public static Stream CreateFile(string path) => FileProbe.CreateOutput(path, 64 * 1024);
 
-    internal static ReplayRecorder Create(Stream file, string path, int seed, AdMode ads, IReadOnlyList<KeyValuePair<string, object>> preferences, string version)
+    internal static ReplayRecorder Create(Stream file, string path, int seed, AdMode ads, IReadOnlyList<KeyValuePair<string, object>> preferences, string version,
+                                          GameMode mode = GameMode.Classic, DateOnly? date = null)
     {
         var recorder = new ReplayRecorder(file, path);
         var h = recorder._header;
@@ -57,6 +60,8 @@ public sealed class ReplayRecorder : IDisposable
         h.Add($"# Recorded by Twofold {version}. Play it with: twofold --replay FILE");
         h.Add("seed " + seed.ToString(CultureInfo.InvariantCulture));
         h.Add("ads " + Replay.AdsWord(ads));
+        h.Add("mode " + GameModes.Word(mode));
+        if (date is { } day) h.Add("date " + GameModes.DateText(day));
         foreach (var (key, value) in preferences)
         {
             string quotedKey = Quote(key);
