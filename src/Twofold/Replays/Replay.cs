@@ -13,8 +13,11 @@ public sealed class Replay
     /// <summary>The first word of every replay file.</summary>
     public const string Magic = "twofold-replay";
 
-    /// <summary>The format this build writes; it reads every format up to this one. Format 2 added checkpoints, format 3 the mode and date.</summary>
-    public const int FormatVersion = 3;
+    /// <summary>
+    /// The format this build writes; it reads every format up to this one. Format 2 added
+    /// checkpoints; its header may name the mode and date (a file without them is classic).
+    /// </summary>
+    public const int FormatVersion = 2;
 
     /// <summary>One line of the recording: an input event or a new frame length, at its frame.</summary>
     public readonly record struct Entry(long Frame, InputEvent Event, float FrameLength, bool IsFrameLength);
