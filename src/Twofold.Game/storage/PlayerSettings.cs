@@ -18,6 +18,7 @@ public sealed class PlayerSettings
     public const string FULLSCREEN_KEY = "Fullscreen";
     public const string PAUSE_ON_FOCUS_LOSS_KEY = "PauseOnFocusLoss";
     public const string MODE_KEY = "GameMode";
+    public const string RECORD_RUNS_KEY = "RecordRuns";
 
     /// <summary>The volume goes up and down in these steps, in percent.</summary>
     public const int VolumeStep = 10;
@@ -94,6 +95,16 @@ public sealed class PlayerSettings
     {
         get => GameModes.FromNumber(_prefs.GetInt(MODE_KEY, 0));
         set => Store(MODE_KEY, (int)value);
+    }
+
+    /// <summary>
+    /// Each run keeps a recording of itself in the data directory, for the report of a run that
+    /// closes unexpectedly; on unless set off, and off keeps none.
+    /// </summary>
+    public bool RecordRuns
+    {
+        get => _prefs.GetBool(RECORD_RUNS_KEY, true);
+        set => Store(RECORD_RUNS_KEY, value ? 1 : 0);
     }
 
     /// <summary>Raises <see cref="Changed"/> for a key stored by another owner (the keys, the sound switch).</summary>

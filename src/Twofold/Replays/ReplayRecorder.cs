@@ -31,6 +31,8 @@ public sealed class ReplayRecorder : IDisposable
     private bool _failureReported;
     private float _sinceCheckpoint;
     private long _checkpointFrame;
+    private long _written;
+    private long _maxBytes = long.MaxValue;
 
     internal ReplayRecorder(Stream file, string path)
     {
@@ -38,21 +40,42 @@ public sealed class ReplayRecorder : IDisposable
         Path = path;
     }
 
+    /// <summary>The recording reached its size limit and stopped there, up to its last checkpoint.</summary>
+    public bool Full { get; private set; }
+
     public string Path { get; }
 
     /// <summary>Why the recording stopped, once a write failed; nothing more is written after it.</summary>
     public string? Failure { get; private set; }
 
     /// <summary>Creates the file (replacing one that is there) and notes the run's start.</summary>
-    public static ReplayRecorder Create(string path, int seed, AdMode ads, IReadOnlyList<KeyValuePair<string, object>> preferences, string version,
-                                        GameMode mode = GameMode.Classic, DateOnly? date = null) =>
-        Create(CreateFile(path), path, seed, ads, preferences, version, mode, date);
+    public static ReplayRecorder Create(string path, int seed, AdMode ads, IReadOnlyList<KeyValuePair<string, object>> preferences, string version) =>
+        Create(CreateFile(path), path, seed, ads, preferences, version);
 
     /// <summary>The recording's file, made (replacing one that is there) before the run starts.</summary>
     public static Stream CreateFile(string path) => FileProbe.CreateOutput(path, 64 * 1024);
 
-    internal static ReplayRecorder Create(Stream file, string path, int seed, AdMode ads, IReadOnlyList<KeyValuePair<string, object>> preferences, string version,
-                                          GameMode mode = GameMode.Classic, DateOnly? date = null)
+    /// <summary>The same, stopping (as a crash would cut it, at its last checkpoint) once the file holds about maxBytes.</summary>
+    public static ReplayRecorder Create(string path, int seed, AdMode ads, IReadOnlyList<KeyValuePair<string, object>> preferences, string version, long maxBytes)
+    {
+        var recorder = Create(path, seed, ads, preferences, version);
+        recorder._maxBytes = maxBytes;
+        return recorder;
+    }
+
+    /// <summary>
+    /// Notes the mode the run's new games are played in and the date of its daily games, so that
+    /// the replay plays the same games on any later day. Before the first frame only.
+    /// </summary>
+    public void NoteMode(GameMode mode, DateOnly date)
+    {
+        if (_frameLength is not null) throw new InvalidOperationException("The recording's header is written already.");
+        // After the seed and the ads mode, before the stored values.
+        _header.Insert(4, "mode " + GameModes.Word(mode));
+        _header.Insert(5, "date " + GameModes.DateText(date));
+    }
+
+    internal static ReplayRecorder Create(Stream file, string path, int seed, AdMode ads, IReadOnlyList<KeyValuePair<string, object>> preferences, string version)
     {
         var recorder = new ReplayRecorder(file, path);
         var h = recorder._header;
@@ -60,8 +83,6 @@ public sealed class ReplayRecorder : IDisposable
         h.Add($"# Recorded by Twofold {version}. Play it with: twofold --replay FILE");
         h.Add("seed " + seed.ToString(CultureInfo.InvariantCulture));
         h.Add("ads " + Replay.AdsWord(ads));
-        h.Add("mode " + GameModes.Word(mode));
-        if (date is { } day) h.Add("date " + GameModes.DateText(day));
         foreach (var (key, value) in preferences)
         {
             string quotedKey = Quote(key);
@@ -93,6 +114,14 @@ public sealed class ReplayRecorder : IDisposable
 
     private void Write(long frame, float deltaSeconds, ReadOnlySpan<InputEvent> events)
     {
+        // A line is far shorter than the room left under the limit: the file never passes it by more.
+        if (_written >= _maxBytes - _bytes.Length * 2L)
+        {
+            _finished = true;
+            Full = true;
+            _file.Flush();
+            return;
+        }
         if (_frameLength is not null && (_sinceCheckpoint >= CheckpointSeconds || frame - 1 - _checkpointFrame >= CheckpointFrames))
         {
             Checkpoint(frame - 1);
@@ -133,6 +162,16 @@ public sealed class ReplayRecorder : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Stop(ex); }
     }
+
+    /// <summary>Stops the recording where it is, with no end line; what is written stays until the file is deleted.</summary>
+    public void Abandon()
+    {
+        _finished = true;
+        Abandoned = true;
+    }
+
+    /// <summary>The recording was stopped on purpose (<see cref="Abandon"/>), and its file is no one's to finish.</summary>
+    public bool Abandoned { get; private set; }
 
     public void Dispose()
     {
@@ -230,6 +269,7 @@ public sealed class ReplayRecorder : IDisposable
         int bytes = Encoding.UTF8.GetBytes(_chars.AsSpan(0, count), _bytes);
         _hash.AppendData(_bytes, 0, bytes);
         _file.Write(_bytes, 0, bytes);
+        _written += bytes;
     }
 
     private void WriteLine(string line)
@@ -237,5 +277,6 @@ public sealed class ReplayRecorder : IDisposable
         byte[] bytes = Encoding.UTF8.GetBytes(line + "\n");
         _hash.AppendData(bytes);
         _file.Write(bytes);
+        _written += bytes.Length;
     }
 }
