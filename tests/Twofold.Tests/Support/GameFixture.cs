@@ -16,9 +16,9 @@ internal sealed class GameFixture
     /// <param name="ads">The ad services; by default the local test service with short waits.</param>
     /// <param name="preferences">The store to start from, as a later launch finds the last one's.</param>
     public GameFixture(bool consentAnswered = true, float frameTime = 1f / 60f, Action<World>? beforeStart = null, Func<World, IAdServices>? ads = null,
-                       IPreferenceStore? preferences = null)
+                       IPreferenceStore? preferences = null, int seed = 1)
     {
-        Host = new TestHost(frameTime, ads: ads ?? AdsFixture.LocalService(), preferences: preferences);
+        Host = new TestHost(frameTime, seed: seed, ads: ads ?? AdsFixture.LocalService(), preferences: preferences);
         if (consentAnswered) World.Preferences.SetInt(ConsentKey, 1);
         beforeStart?.Invoke(World);
         TwofoldGame.Register(World);
