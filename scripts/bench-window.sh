@@ -9,11 +9,14 @@
 # The first frame comes from those runs and from further short starts of both (a start spreads
 # by tens of milliseconds from one run to the next, more than the game and the bare program differ),
 # with how long after the end of the window's own opening it came; beside it the longest gap
-# between two frames in those 600 frames (10 s), where a compile or a collection would show.
+# between two frames in those 600 frames (10 s), where a compile or a collection would show, as
+# each program's loop times it and as the frames reach the screen (the X server's damage reports
+# of the window, which a late frame cannot hide behind the loop's frame wait).
 # Then the idle case: the CPU share of one core, averaged over 10 s, of the game resting on its
 # still screens (the ad question, the menu, the settings and the statistics over the menu, the
 # pause screen) and of the game in play, beside the bare program's. Last, full screen at 1920x1080 with one renderer thread: the frame rate of
-# play and of the pause screen, beside the bare program filling that window.
+# play and of the pause screen, beside the bare program filling that window, and the longest gap
+# between frames at the screen of both.
 #   scripts/bench-window.sh [runs] [starts]      (default 5 and 10)
 set -euo pipefail
 root=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
@@ -39,23 +42,43 @@ bare=bench/Twofold.BareWindow/bin/Release/net10.0/bare-window.dll
 data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
 
-# One run of the game: "fps cpu first-ms after-window-ms gap-ms" from its timing lines.
+# The longest gap between two frames where they reach the screen (the X server's damage reports
+# of the window's buffer swaps, bare-window --watch-presents) over the first 10 s after the first
+# frame: a watcher started before the window with the given title opens, read when it is done.
+watch_start() {
+  watch_log=$(mktemp)
+  dotnet "$bare" --watch-presents "$1" 10 >"$watch_log" 2>/dev/null &
+  watcher=$!
+  sleep 0.5 # connected and looking before the window opens
+}
+watch_gap() {
+  wait "$watcher" || true
+  sed -n 's/.* gap \([0-9]*\) .*/\1/p' "$watch_log"
+  rm -f -- "$watch_log"
+}
+
+# One run of the game: "fps cpu first-ms after-window-ms gap-ms screen-gap-ms" from its timing
+# lines and the watcher (only in the full runs, not the short starts).
 run_game() {
-  local out
+  local out screen=0
+  ((frames >= 600)) && watch_start Twofold
   out=$("$game" --frames "$frames" --autoplay --data-dir "$data" 2>&1 >/dev/null)
+  ((frames >= 600)) && screen=$(watch_gap)
   local first after
   first=$(sed -n 's/.*First frame shown \([0-9]*\) ms after start, \([0-9]*\) ms after the window opened.*/\1 \2/p' <<<"$out")
   after=$(sed -n 's/.*After the first frame: \([0-9]*\) frames in \([0-9.]*\) s, \([0-9.]*\) s of CPU; the longest gap between two frames \([0-9.]*\) ms.*/\1 \2 \3 \4/p' <<<"$out")
   read -r n secs cpu gap <<<"$after"
   read -r f w <<<"$first"
-  awk -v n="$n" -v s="$secs" -v c="$cpu" -v f="$f" -v w="$w" -v g="${gap:-0}" 'BEGIN { printf "%.1f %.3f %s %s %s\n", n / s, c, f, w, g }'
+  awk -v n="$n" -v s="$secs" -v c="$cpu" -v f="$f" -v w="$w" -v g="${gap:-0}" -v x="${screen:-0}" 'BEGIN { printf "%.1f %.3f %s %s %s %s\n", n / s, c, f, w, g, x }'
 }
 
-# One run of the bare program, in the same five figures; its options follow.
+# One run of the bare program, in the same six figures; its options follow.
 run_bare() {
-  local line
+  local line screen=0
+  ((frames >= 600)) && watch_start bare
   line=$(dotnet "$bare" --frames "$frames" "$@")
-  awk '{ printf "%.1f %.3f %s %s %s\n", ($2 - 1) / $4, $6, $8, $8 - $10, $12 }' <<<"$line"
+  ((frames >= 600)) && screen=$(watch_gap)
+  awk -v x="${screen:-0}" '{ printf "%.1f %.3f %s %s %s %s\n", ($2 - 1) / $4, $6, $8, $8 - $10, $12, x }' <<<"$line"
 }
 
 median() { sort -g | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
@@ -64,14 +87,14 @@ measure() { # label, then the environment for the runs
   local label=$1; shift
   local g=() b=() f=()
   for ((i = 0; i < runs; i++)); do
-    g+=("$(env "$@" bash -c "$(declare -f run_game); game=$game frames=$frames data=$data run_game")")
-    b+=("$(env "$@" bash -c "$(declare -f run_bare); bare=$bare frames=$frames run_bare")")
-    f+=("$(env "$@" bash -c "$(declare -f run_bare); bare=$bare frames=$frames run_bare --flat")")
+    g+=("$(env "$@" bash -c "$(declare -f run_game watch_start watch_gap); bare=$bare game=$game frames=$frames data=$data run_game")")
+    b+=("$(env "$@" bash -c "$(declare -f run_bare watch_start watch_gap); bare=$bare frames=$frames run_bare")")
+    f+=("$(env "$@" bash -c "$(declare -f run_bare watch_start watch_gap); bare=$bare frames=$frames run_bare --flat")")
   done
   local gs=() bs=()
   for ((i = 0; i < starts; i++)); do
-    gs+=("$(env "$@" bash -c "$(declare -f run_game); game=$game frames=2 data=$data run_game")")
-    bs+=("$(env "$@" bash -c "$(declare -f run_bare); bare=$bare frames=2 run_bare")")
+    gs+=("$(env "$@" bash -c "$(declare -f run_game watch_start watch_gap); bare=$bare game=$game frames=2 data=$data run_game")")
+    bs+=("$(env "$@" bash -c "$(declare -f run_bare watch_start watch_gap); bare=$bare frames=2 run_bare")")
   done
   local gfps gcpu gfirst bfps bcpu bfirst fcpu
   gfps=$(printf '%s\n' "${g[@]}" | awk '{print $1}' | median)
@@ -86,16 +109,21 @@ measure() { # label, then the environment for the runs
   bwin=$(printf '%s\n' "${b[@]}" "${bs[@]}" | awk '{print $4}' | median)
   ggap=$(printf '%s\n' "${g[@]}" | awk '{print $5}' | median)
   bgap=$(printf '%s\n' "${b[@]}" | awk '{print $5}' | median)
+  local gscreen bscreen fscreen
+  gscreen=$(printf '%s\n' "${g[@]}" | awk '{print $6}' | median)
+  bscreen=$(printf '%s\n' "${b[@]}" | awk '{print $6}' | median)
+  fscreen=$(printf '%s\n' "${f[@]}" | awk '{print $6}' | median)
   echo "$label ($runs runs each, medians; first frames from $((runs + starts)) starts each; load $(cut -d' ' -f1-3 /proc/loadavg)):"
   echo "  game: $gfps fps, $gcpu s CPU for the frames after the first, first frame at $gfirst ms ($gwin ms after the window opened), longest frame gap $ggap ms"
   echo "  bare: $bfps fps, $bcpu s CPU for the frames after the first, first frame at $bfirst ms ($bwin ms after the window opened), longest frame gap $bgap ms"
   awk -v g="$gcpu" -v b="$bcpu" -v gf="$gfirst" -v bf="$bfirst" -v gg="$ggap" -v bg="$bgap" \
     'BEGIN { printf "  CPU ratio game/bare: %.2f; first-frame ratio: %.2f; longest gap game - bare: %+.1f ms\n", g / b, gf / bf, gg - bg }'
+  echo "  longest gap between frames at the screen over the first 10 s: game $gscreen ms, bare $bscreen ms (bare --flat $fscreen ms)"
   awk -v g="$gcpu" -v f="$fcpu" \
     'BEGIN { printf "  bare drawing as the game does (--flat): %s s CPU; CPU ratio game/that: %.2f\n", f, g / f }'
-  echo "  game runs (fps cpu first-ms after-window-ms gap-ms): $(printf '%s; ' "${g[@]}")"
-  echo "  bare runs (fps cpu first-ms after-window-ms gap-ms): $(printf '%s; ' "${b[@]}")"
-  echo "  bare --flat runs (fps cpu first-ms after-window-ms gap-ms): $(printf '%s; ' "${f[@]}")"
+  echo "  game runs (fps cpu first-ms after-window-ms gap-ms screen-gap-ms): $(printf '%s; ' "${g[@]}")"
+  echo "  bare runs (fps cpu first-ms after-window-ms gap-ms screen-gap-ms): $(printf '%s; ' "${b[@]}")"
+  echo "  bare --flat runs (fps cpu first-ms after-window-ms gap-ms screen-gap-ms): $(printf '%s; ' "${f[@]}")"
   echo "  first frames, game (ms): $(printf '%s\n' "${g[@]}" "${gs[@]}" | awk '{print $3}' | sort -n | tr '\n' ' ')"
   echo "  first frames, bare (ms): $(printf '%s\n' "${b[@]}" "${bs[@]}" | awk '{print $3}' | sort -n | tr '\n' ' ')"
 }
@@ -206,12 +234,26 @@ fullhd() {
   wait "$pid" || true
   pause=$(sed -n 's/.*the last 300 at \([0-9.]*\) fps.*/\1/p' "$d/pause.log")
   bare_fps=$(dotnet "$bare" --frames 600 --flat --size 1920 1080 | awk '{ printf "%.1f", ($2 - 1) / $4 }')
+  # The longest gap between frames at the screen over the first 10 s, from the start: three
+  # runs each of the game playing and of the bare program filling the screen.
+  local gg=() bg=() i
+  for ((i = 0; i < 3; i++)); do
+    d=$(mktemp -d -p "$data")
+    watch_start Twofold
+    "$game" --fullscreen --autoplay --frames 600 --data-dir "$d" >/dev/null 2>&1
+    gg+=("$(watch_gap)")
+    watch_start bare
+    dotnet "$bare" --frames 600 --size 1920 1080 >/dev/null
+    bg+=("$(watch_gap)")
+  done
   echo "Full screen 1920x1080, one renderer thread (load $(cut -d' ' -f1-3 /proc/loadavg)):"
   echo "  game in play: ${play:-?} fps; on the pause screen: ${pause:-?} fps; bare program (--flat): $bare_fps fps"
+  echo "  longest gap between frames at the screen over the first 10 s (median of 3): game $(printf '%s\n' "${gg[@]}" | median) ms, bare $(printf '%s\n' "${bg[@]}" | median) ms (game ${gg[*]}; bare ${bg[*]})"
 }
 
-# BENCH_PART=idle or fullhd runs that part alone.
+# BENCH_PART=idle, fullhd or one (the runs with one renderer thread) runs that part alone.
 case ${BENCH_PART:-} in
+  one) measure "One renderer thread (LP_NUM_THREADS=1)" LP_NUM_THREADS=1; exit 0 ;;
   fullhd) fullhd; exit 0 ;;
   idle) idle; exit 0 ;;
 esac

@@ -9,7 +9,8 @@ namespace Twofold.BareWindow;
 /// numbered blocks, one falling, the score texts) straight into a 540×960 window, with no engine
 /// around it. scripts/bench-window.sh measures the game against it. Prints one line:
 /// frames, seconds, CPU seconds after the first frame, when the first frame was shown, when the
-/// window had opened, and the longest gap between two frames.
+/// window had opened, and the longest gap between two frames. With --watch-presents it times
+/// another program's frames at the X server instead (<see cref="PresentWatch"/>).
 /// It draws as raylib does by default (a background shape, every shape through the texture
 /// shader); with --flat it draws as the game does (the background cleared, shapes through a
 /// flat-colour shader), which shows what the game costs beyond its way of drawing.
@@ -27,6 +28,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length > 1 && args[0] == "--watch-presents")
+            return PresentWatch.Run(args[1], args.Length > 2 ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 10.0);
         int frames = args.Length > 1 && args[0] == "--frames" ? int.Parse(args[1]) : 600;
         bool flat = args.Contains("--flat");
         // --size W H opens a window that big (the board stays in its corner): full screen's floor.

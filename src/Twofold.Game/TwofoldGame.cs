@@ -20,7 +20,7 @@ public static class TwofoldGame
     /// <summary>Adds the game's own fields to the run summary line.</summary>
     public static void WriteSummary(World world, Utf8JsonWriter json, PlayTally? tally)
     {
-        var level = LevelManager.Instance;
+        var level = GameContext.Of(world).Manager<LevelManager>();
         if (tally is not null)
         {
             var (blocks, maxBlock) = Autoplayer.Count(level?._board);
@@ -43,6 +43,7 @@ public static class TwofoldGame
         json.WriteBoolean("consentAsked", record.ConsentAsked);
         json.WriteNumber("continues", record.Continues);
         json.WriteNumber("pauses", record.Pauses);
+        if (CrashNotice.Of(world).Folder is { } report) json.WriteString("crashReport", report);
         WriteAds(world, json);
     }
 

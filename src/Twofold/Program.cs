@@ -70,12 +70,37 @@ public static class Program
         return Run(options, stdout, stderr);
     }
 
+    /// <summary>The whole program for options already read: checks what was asked for, then plays.</summary>
     public static int Run(ProgramOptions options, TextWriter stdout, TextWriter stderr)
     {
+        // Whatever the log holds from before this moment is an earlier run's (for a crash report).
+        var started = DateTime.UtcNow;
         // Everything printed is escaped, and a stream that cannot be written changes nothing else.
         stdout = TerminalWriter.Wrap(stdout);
         stderr = TerminalWriter.Wrap(stderr);
         if (options.Headless || options.Request != ProgramRequest.Run) DisplayProbe.Release();
+        if (AnswerRequest(options, stdout, stderr) is { } answered) return answered;
+        if (CheckScreenshot(options, stderr, out string? screenshot) is { } badScreenshot) return badScreenshot;
+        if (ReadReplay(ref options, stderr, out var replay) is { } badReplay) return badReplay;
+        if (CheckRecording(ref options, stderr) is { } badRecording) return badRecording;
+        // The run's own recording, kept for a crash report, needs a seed too.
+        bool savesData = replay is null && !(options.Autoplay && !options.DataDirectoryGiven);
+        if (savesData) options = options with { Seed = options.Seed ?? Random.Shared.Next() };
+        // A settings file named on the command line is an argument like any other: one that cannot
+        // be used is a usage error, told before a window opens or anything is written.
+        if (options.SettingsPath is not null && SettingsProblem(options) is { } settingsProblem)
+        {
+            stderr.WriteLine($"twofold: {settingsProblem}");
+            return ExitUsage;
+        }
+        if (CreateRecording(options, stderr, out var recording) is { } noRecording) return noRecording;
+        using var end = EndRequests.Listen(options.Headless);
+        return Play(options, started, screenshot, replay, recording, end, stdout, stderr);
+    }
+
+    /// <summary>Help, the version, the icons or the records: answered at once, without a game. Null for a game run.</summary>
+    private static int? AnswerRequest(ProgramOptions options, TextWriter stdout, TextWriter stderr)
+    {
         switch (options.Request)
         {
             case ProgramRequest.ShowHelp:
@@ -88,90 +113,122 @@ public static class Program
                 return SaveIcons(options.IconsDirectory!, stdout, stderr);
             case ProgramRequest.ShowStats or ProgramRequest.ShowStatsJson:
                 return RecordsExport.Write(options.DataDirectory, options.Request == ProgramRequest.ShowStatsJson, stdout, stderr);
+            default:
+                return null;
         }
+    }
 
-        string? screenshot = null;
-        if (options.ScreenshotPath is { } requested)
+    /// <summary>The screenshot's full path, or the exit status when it cannot be written there.</summary>
+    private static int? CheckScreenshot(ProgramOptions options, TextWriter stderr, out string? screenshot)
+    {
+        screenshot = null;
+        if (options.ScreenshotPath is not { } requested) return null;
+        screenshot = Path.GetFullPath(requested);
+        string? folder = Path.GetDirectoryName(screenshot);
+        if (folder is not null && !Directory.Exists(folder))
         {
-            screenshot = Path.GetFullPath(requested);
-            string? folder = Path.GetDirectoryName(screenshot);
-            if (folder is not null && !Directory.Exists(folder))
-            {
-                stderr.WriteLine($"twofold: cannot save the screenshot to '{screenshot}': the folder '{folder}' does not exist.");
-                return ExitUsage;
-            }
-            if (OutputProblem(screenshot) is { } problem)
-            {
-                stderr.WriteLine($"twofold: cannot save the screenshot to '{screenshot}': {problem}");
-                return ExitUsage;
-            }
-        }
-
-        // A replay is read and checked whole before anything starts, so it is never half-played.
-        Replay? replay = null;
-        if (options.ReplayPath is { } replayPath)
-        {
-            replay = ReadReplay(Path.GetFullPath(replayPath), stderr);
-            if (replay is null) return ExitFailure;
-            if (replay.CutShort) stderr.WriteLine($"twofold: the recording was cut short; playing its first {replay.Frames} frames.");
-            options = options with { Seed = replay.Seed, Ads = replay.Ads, Frames = options.Frames ?? Math.Max(1, replay.Frames) };
-        }
-        if (options.RecordPath is { } recordPath)
-        {
-            string? folder = Path.GetDirectoryName(Path.GetFullPath(recordPath));
-            if (folder is not null && !Directory.Exists(folder))
-            {
-                stderr.WriteLine($"twofold: cannot record to '{Path.GetFullPath(recordPath)}': the folder '{folder}' does not exist.");
-                return ExitUsage;
-            }
-            if (OutputProblem(Path.GetFullPath(recordPath)) is { } problem)
-            {
-                stderr.WriteLine($"twofold: cannot record to '{Path.GetFullPath(recordPath)}': {problem}");
-                return ExitUsage;
-            }
-            // A recording needs a seed to be replayable: one is chosen when none was given.
-            options = options with { Seed = options.Seed ?? Random.Shared.Next() };
-        }
-
-        // A settings file named on the command line is an argument like any other: one that cannot
-        // be used is a usage error, told before a window opens or anything is written.
-        if (options.SettingsPath is not null && SettingsProblem(options) is { } settingsProblem)
-        {
-            stderr.WriteLine($"twofold: {settingsProblem}");
+            stderr.WriteLine($"twofold: cannot save the screenshot to '{screenshot}': the folder '{folder}' does not exist.");
             return ExitUsage;
         }
-
-        // The recording's file is made before anything starts: a folder that will not take it is a
-        // bad output like the others, told now rather than after the game has begun.
-        Stream? recording = null;
-        if (options.RecordPath is { } recordTo)
+        if (OutputProblem(screenshot) is { } problem)
         {
-            string path = Path.GetFullPath(recordTo);
-            try
-            {
-                recording = ReplayRecorder.CreateFile(path);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                stderr.WriteLine($"twofold: cannot record to '{path}': {LogText.FirstLine(ex.Message)}");
-                return ExitUsage;
-            }
+            stderr.WriteLine($"twofold: cannot save the screenshot to '{screenshot}': {problem}");
+            return ExitUsage;
+        }
+        return null;
+    }
+
+    // A replay is read and checked whole before anything starts, so it is never half-played; the
+    // run then takes its seed, ads mode and length from it.
+    private static int? ReadReplay(ref ProgramOptions options, TextWriter stderr, out Replay? replay)
+    {
+        replay = null;
+        if (options.ReplayPath is not { } replayPath) return null;
+        replay = ReadReplay(Path.GetFullPath(replayPath), stderr);
+        if (replay is null) return ExitFailure;
+        if (replay.CutShort) stderr.WriteLine($"twofold: the recording was cut short; playing its first {replay.Frames} frames.");
+        options = options with { Seed = replay.Seed, Ads = replay.Ads, Frames = options.Frames ?? Math.Max(1, replay.Frames) };
+        return null;
+    }
+
+    // A recording goes to a folder that is there and a path that can take it; it needs a seed to
+    // be replayable, so one is chosen when none was given.
+    private static int? CheckRecording(ref ProgramOptions options, TextWriter stderr)
+    {
+        if (options.RecordPath is not { } recordPath) return null;
+        string path = Path.GetFullPath(recordPath);
+        string? folder = Path.GetDirectoryName(path);
+        if (folder is not null && !Directory.Exists(folder))
+        {
+            stderr.WriteLine($"twofold: cannot record to '{path}': the folder '{folder}' does not exist.");
+            return ExitUsage;
+        }
+        if (OutputProblem(path) is { } problem)
+        {
+            stderr.WriteLine($"twofold: cannot record to '{path}': {problem}");
+            return ExitUsage;
+        }
+        options = options with { Seed = options.Seed ?? Random.Shared.Next() };
+        return null;
+    }
+
+    // The recording's file is made before anything starts: a folder that will not take it is a
+    // bad output like the others, told now rather than after the game has begun.
+    private static int? CreateRecording(ProgramOptions options, TextWriter stderr, out Stream? recording)
+    {
+        recording = null;
+        if (options.RecordPath is not { } recordTo) return null;
+        string path = Path.GetFullPath(recordTo);
+        try
+        {
+            recording = ReplayRecorder.CreateFile(path);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"twofold: cannot record to '{path}': {LogText.FirstLine(ex.Message)}");
+            return ExitUsage;
+        }
+    }
+
+    /// <summary>
+    /// Ctrl+C stops a headless run cleanly, from its very start: the preferences are saved, a
+    /// recording ends and a run of a set length still prints its summary line. Being told to end
+    /// (kill, a shutdown) or losing the terminal ends it the same way, as it ends a window.
+    /// </summary>
+    private sealed class EndRequests : IDisposable
+    {
+        private ConsoleCancelEventHandler? _onCancel;
+        private PosixSignalRegistration? _onTerm;
+        private PosixSignalRegistration? _onHangUp;
+
+        public StrongBox<bool> Asked { get; } = new();
+
+        public static EndRequests Listen(bool headless)
+        {
+            var end = new EndRequests();
+            if (!headless) return end; // a window answers these itself
+            var asked = end.Asked;
+            end._onCancel = (_, e) => { e.Cancel = true; Volatile.Write(ref asked.Value, true); };
+            Console.CancelKeyPress += end._onCancel;
+            end._onTerm = OnSignal(PosixSignal.SIGTERM, () => Volatile.Write(ref asked.Value, true));
+            end._onHangUp = OnSignal(PosixSignal.SIGHUP, () => Volatile.Write(ref asked.Value, true));
+            return end;
         }
 
-        // Ctrl+C stops a headless run cleanly, from its very start: the preferences are saved, a
-        // recording ends and a run of a set length still prints its summary line. Being told to
-        // end (kill, a shutdown) or losing the terminal ends it the same way, as it ends a window.
-        var interrupted = new StrongBox<bool>();
-        ConsoleCancelEventHandler? onCancel = null;
-        PosixSignalRegistration? onTerm = null, onHangUp = null;
-        if (options.Headless)
+        // Let go as the run ends, before the window and the stores close; once is enough.
+        public void Dispose()
         {
-            onCancel = (_, e) => { e.Cancel = true; Volatile.Write(ref interrupted.Value, true); };
-            Console.CancelKeyPress += onCancel;
-            onTerm = OnSignal(PosixSignal.SIGTERM, () => Volatile.Write(ref interrupted.Value, true));
-            onHangUp = OnSignal(PosixSignal.SIGHUP, () => Volatile.Write(ref interrupted.Value, true));
+            if (_onCancel is not null) Console.CancelKeyPress -= _onCancel;
+            _onTerm?.Dispose();
+            _onHangUp?.Dispose();
+            (_onCancel, _onTerm, _onHangUp) = (null, null, null);
         }
+    }
 
+    /// <summary>Opens the log, starts the game (beside the window as it opens) and plays it to its end.</summary>
+    private static int Play(ProgramOptions options, DateTime started, string? screenshot, Replay? replay, Stream? recording, EndRequests end, TextWriter stdout, TextWriter stderr)
+    {
         var log = new Log(options.LogLevel);
         log.AddSink(new WriterLogSink(stderr));
         string dataDirectory = Path.GetFullPath(options.DataDirectory);
@@ -192,7 +249,7 @@ public static class Program
                                     TellFocus: options.FocusPause && !options.Autoplay && replay is null);
         var parts = new StartParts();
         var sound = options.Headless ? null : new LateAudioOutput();
-        var startup = Task.Run(() => Startup(options, parts, savesNothing, dataDirectory, replay, recording, log, sound));
+        var startup = Task.Run(() => Startup(options, parts, savesNothing, dataDirectory, replay, recording, log, sound, started));
         // What the first frame writes, once the world is built; none when start-up did not get that far.
         IReadOnlyList<float> FirstTextSizes() =>
             ((IAsyncResult)startup).AsyncWaitHandle.WaitOne() && startup.IsCompletedSuccessfully ? parts.FirstTextSizes ?? [] : [];
@@ -216,10 +273,13 @@ public static class Program
                 stderr.WriteLine(windowError);
                 return ExitFailure;
             }
-            var run = new RunParts(log, parts.Preferences!, parts.Records!, parts.Recorder, replay);
-            return window is null
-                ? RunHeadless(options, run, interrupted, stdout)
+            var run = new RunParts(log, parts.Preferences!, parts.Records!, parts.Recorder ?? parts.Journal?.Recorder, replay, parts.Journal);
+            int status = window is null
+                ? RunHeadless(options, run, end.Asked, stdout)
                 : RunWindow(window, options, run, parts.World!, parts.Guard!, screenshot, stdout, stderr);
+            // Only a run that comes this far ended as it should; any other leaves its note for a crash report.
+            parts.Journal?.EndCleanly();
+            return status;
         }
         catch (Exception ex)
         {
@@ -229,12 +289,12 @@ public static class Program
         }
         finally
         {
-            if (onCancel is not null) Console.CancelKeyPress -= onCancel;
-            onTerm?.Dispose();
-            onHangUp?.Dispose();
+            end.Dispose();
             window?.Dispose();
             if (parts.Recorder is { } recorder) recorder.Dispose();
             else recording?.Dispose();
+            parts.Journal?.Recorder?.Dispose();
+            parts.Journal?.Dispose();
             (parts.Preferences as IDisposable)?.Dispose();
             (parts.Records as IDisposable)?.Dispose();
             log.Flush();
@@ -285,6 +345,7 @@ public static class Program
         public IPreferenceStore? Preferences;
         public IRecordLog? Records;
         public ReplayRecorder? Recorder;
+        public RunJournal? Journal;
         public World? World;
         public FrameGuard? Guard;
         public IReadOnlyList<float>? FirstTextSizes;
@@ -294,7 +355,7 @@ public static class Program
     /// The settings check, the preference store and the recording; for a window run also the
     /// game's world with its first screen and its frame guard (nothing of which needs the window).
     /// </summary>
-    private static void Startup(ProgramOptions options, StartParts parts, bool savesNothing, string dataDirectory, Replay? replay, Stream? recording, Log log, LateAudioOutput? sound)
+    private static void Startup(ProgramOptions options, StartParts parts, bool savesNothing, string dataDirectory, Replay? replay, Stream? recording, Log log, LateAudioOutput? sound, DateTime started)
     {
         // A settings file named on the command line was checked before anything started.
         if (options.SettingsPath is null) parts.SettingsError = SettingsProblem(options);
@@ -315,10 +376,18 @@ public static class Program
             var start = (preferences as IPreferenceSnapshot)?.Snapshot() ?? [];
             parts.Recorder = ReplayRecorder.Create(recording, Path.GetFullPath(options.RecordPath!), options.Seed!.Value, options.Ads, start, Version);
         }
+        if (replay is null && !savesNothing)
+        {
+            // Its own recording unless the player records it already, or turned recording off.
+            bool record = options.RecordPath is null && preferences.GetInt(PlayerSettings.RECORD_RUNS_KEY, 1) != 0;
+            var start = record ? (preferences as IPreferenceSnapshot)?.Snapshot() ?? [] : [];
+            string? named = options.RecordPath is null ? null : Path.GetFullPath(options.RecordPath);
+            parts.Journal = RunJournal.Begin(dataDirectory, record, named, options.Seed!.Value, options.Ads, start, Version, log, started);
+        }
         if (sound is null) return; // a headless run builds its world with its host
-        var run = new RunParts(log, preferences, records, parts.Recorder, replay);
+        var run = new RunParts(log, preferences, records, parts.Recorder ?? parts.Journal?.Recorder, replay, parts.Journal);
         var world = new World(WorldOptionsFor(options, log, preferences, records, sound, WindowUrlOpener(options, replay)));
-        StartGame(world);
+        StartGame(world, run);
         parts.World = world;
         parts.Guard = CreateGuard(options, run, world);
         // The first screen as it stands before its first frame: what the window will have to write.
@@ -333,7 +402,7 @@ public static class Program
         options.Autoplay || replay is not null ? null : new DesktopUrlOpener();
 
     /// <summary>What a run is made of besides its options.</summary>
-    private sealed record RunParts(Log Log, IPreferenceStore Preferences, IRecordLog Records, ReplayRecorder? Recorder, Replay? Replay);
+    private sealed record RunParts(Log Log, IPreferenceStore Preferences, IRecordLog Records, ReplayRecorder? Recorder, Replay? Replay, RunJournal? Journal);
 
     private static Replay? ReadReplay(string path, TextWriter stderr)
     {
@@ -355,13 +424,23 @@ public static class Program
     private static FrameGuard CreateGuard(ProgramOptions options, RunParts run, World world)
     {
         IFrameDriver? driver = run.Replay is not null ? new ReplayPlayer(run.Replay) : CreateDriver(options, world);
+        if (run.Journal is { } journal)
+        {
+            // Recording turned off in the settings stops at once and keeps nothing; on again, it starts with the next run.
+            var settings = PlayerSettings.Of(world);
+            settings.Changed += key =>
+            {
+                if (key == PlayerSettings.RECORD_RUNS_KEY && !settings.RecordRuns) journal.StopRecording();
+            };
+        }
         return new FrameGuard(world, driver, run.Recorder, new PlayTally());
     }
 
     private static void FinishRecording(RunParts run, int frames)
     {
-        if (run.Recorder is not { } recorder) return;
+        if (run.Recorder is not { } recorder || recorder.Abandoned) return;
         recorder.Finish(frames);
+        if (recorder.Full) run.Log.Info($"The run's recording stopped at its limit of {RunJournal.MaxRecordingBytes / (1024 * 1024)} MB; '{recorder.Path}' plays up to there.");
         if (!recorder.ReportFailure(run.Log)) run.Log.Info($"Recorded {frames} frames to '{recorder.Path}'.");
     }
 
@@ -383,7 +462,7 @@ public static class Program
         // No URL opener of the system: a run without a window must never start a browser.
         var host = new HeadlessHost(WorldOptionsFor(options, run.Log, run.Preferences, run.Records, audio: null, urlOpener: null));
         var world = host.World;
-        StartGame(world);
+        StartGame(world, run);
         var guard = CreateGuard(options, run, world);
 
         var clock = Stopwatch.StartNew();
@@ -482,8 +561,9 @@ public static class Program
     private static Dictionary<string, string>? AssetFilesFor(ProgramOptions options) =>
         options.SettingsPath is { } settings ? new() { [GameSettings.DEFAULT_NAME] = Path.GetFullPath(settings) } : null;
 
-    private static void StartGame(World world)
+    private static void StartGame(World world, RunParts run)
     {
+        if (run.Journal?.NewReport is { } report) CrashNotice.Announce(world, report);
         TwofoldGame.Register(world);
         world.Scenes.LoadNow(TwofoldGame.StartScene);
     }

@@ -105,9 +105,14 @@ public sealed class SqliteRecordLog : IRecordLog, IDisposable
     /// directory, no journal is made or changed. A missing file reads as an empty log; problem
     /// says why a file that is there could not be read (and the log is then empty too).
     /// </summary>
-    public static MemoryRecordLog ReadOnly(string dataDirectory, out string? problem, int capacity = MemoryRecordLog.DefaultCapacity)
+    public static MemoryRecordLog ReadOnly(string dataDirectory, out string? problem, int capacity = MemoryRecordLog.DefaultCapacity) =>
+        ReadOnly(dataDirectory, out problem, out _, capacity);
+
+    /// <summary>As the other overload; skipped counts the rows and figures passed over as unreadable (one too long to read among them).</summary>
+    public static MemoryRecordLog ReadOnly(string dataDirectory, out string? problem, out int skipped, int capacity = MemoryRecordLog.DefaultCapacity)
     {
         problem = null;
+        skipped = 0;
         var memory = new MemoryRecordLog(capacity);
         string path = System.IO.Path.Combine(System.IO.Path.GetFullPath(dataDirectory), FileName);
         var kind = FileProbe.Kind(path);
@@ -138,7 +143,7 @@ public sealed class SqliteRecordLog : IRecordLog, IDisposable
             Execute(connection, "BEGIN");
             var found = Examine(connection, out problem, out int version);
             if (found == Found.Newer) problem = $"it was written by a newer version of the game (layout {version})";
-            if (found == Found.Ours) Load(connection, memory, out _);
+            if (found == Found.Ours) Load(connection, memory, out skipped);
             Execute(connection, "COMMIT");
         }
         catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)

@@ -56,7 +56,7 @@ public sealed class PointerTargets
     }
 
     /// <summary>True when a control that catches the pointer lies under the screen point.</summary>
-    public bool IsPointerOverControl(Vec2 screen) => TopmostAt(screen) is not null;
+    public bool IsPointerOverControl(Vec2 screen) => Topmost(screen, out _) is not null;
 
     /// <summary>True when the finger with this id is on the screen and over a control.</summary>
     public bool IsTouchOverControl(int fingerId)
@@ -67,8 +67,11 @@ public sealed class PointerTargets
         return false;
     }
 
-    /// <summary>The topmost live control under the point, or null.</summary>
-    public UiElement? TopmostAt(Vec2 screen)
+    /// <summary>The topmost live control under the point that takes a click, or null (also over a button of a screen on its way out).</summary>
+    public UiElement? TopmostAt(Vec2 screen) => Topmost(screen, out bool inert) is { } e && !inert ? e : null;
+
+    /// <summary>The topmost live control under the point; inert for a button of a screen on its way out, which catches a click and does nothing.</summary>
+    private UiElement? Topmost(Vec2 screen, out bool inert)
     {
         if (_stale) Gather();
         var targets = _targets;
@@ -77,8 +80,10 @@ public sealed class PointerTargets
             var t = targets[i];
             if (screen.X < t.Left || screen.X > t.Right || screen.Y < t.Top || screen.Y > t.Bottom) continue;
             if (t.Element.IsDestroyed || !t.Element.SceneObject.ActiveInHierarchy) continue;
+            inert = t.Inert;
             return t.Element;
         }
+        inert = false;
         return null;
     }
 
@@ -144,14 +149,16 @@ public sealed class PointerTargets
         _targets.Clear();
         var roots = _world.Roots;
         int rootCount = Canvas.OrderRoots(roots, ref _rootOrder);
-        for (int i = 0; i < rootCount; i++) Gather(roots[_rootOrder[i].Index], 1f);
+        for (int i = 0; i < rootCount; i++) Gather(roots[_rootOrder[i].Index], 1f, inert: false);
     }
 
     /// <summary>
     /// Painting order, so later controls lie on top; a control faded out wholly catches nothing,
-    /// as it shows nothing, and neither does one under a group that lets the pointer through.
+    /// as it shows nothing. Under a group that lets the pointer through (a screen on its way out)
+    /// only the buttons stay, inert: a second press of one that has just acted does nothing, and
+    /// every other click goes to what lies beneath.
     /// </summary>
-    private void Gather(SceneObject obj, float alpha)
+    private void Gather(SceneObject obj, float alpha, bool inert)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed || obj.PointerComponentsHere == 0) return;
         var comps = obj.Components;
@@ -160,8 +167,8 @@ public sealed class PointerTargets
         {
             if (comps[i] is UiGroup g)
             {
-                if (!g.BlocksPointer) return;
                 alpha *= g.Alpha;
+                inert |= !g.BlocksPointer;
             }
             else if (comps[i] is UiElement { BlocksPointer: true }) any = true;
         }
@@ -174,13 +181,14 @@ public sealed class PointerTargets
             for (int i = 0; i < comps.Count; i++)
             {
                 if (comps[i] is not UiElement { BlocksPointer: true } e || !e.Awakened || e.IsDestroyed) continue;
+                if (inert && e is not Button) continue;
                 float w = e.Size.X * scale.X, h = e.Size.Y * scale.Y;
-                _targets.Add(new HitTarget(e, position.X - w * 0.5f, position.Y - h * 0.5f, position.X + w * 0.5f, position.Y + h * 0.5f));
+                _targets.Add(new HitTarget(e, position.X - w * 0.5f, position.Y - h * 0.5f, position.X + w * 0.5f, position.Y + h * 0.5f, inert));
             }
         }
         var children = obj.Children;
-        for (int i = 0; i < children.Count; i++) Gather(children[i], alpha);
+        for (int i = 0; i < children.Count; i++) Gather(children[i], alpha, inert);
     }
 
-    private readonly record struct HitTarget(UiElement Element, float Left, float Top, float Right, float Bottom);
+    private readonly record struct HitTarget(UiElement Element, float Left, float Top, float Right, float Bottom, bool Inert);
 }

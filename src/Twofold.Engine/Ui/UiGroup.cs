@@ -12,8 +12,8 @@ public sealed class UiGroup : Component
     }
 
     /// <summary>
-    /// False while nothing below may catch the pointer though it still shows (a screen on its way
-    /// out): clicks then go to what lies beneath.
+    /// False while what lies below still shows but acts on no click (a screen on its way out):
+    /// its buttons catch a press and do nothing, every other click goes to what lies beneath.
     /// </summary>
     public bool BlocksPointer { get; set; } = true;
 }

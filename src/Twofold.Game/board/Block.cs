@@ -187,6 +187,9 @@ public sealed class Block : Behaviour
             if (_doubled || _block != block || block.Gone) return;
             _doubled = true;
             block.Number *= 2;
+            // The new number's own colour: doubled early by a long frame, the rest of the growth
+            // lightens it instead of the old one, and the shrink ends on it either way.
+            _startColor = block.Body.Color;
         }
 
         protected override bool Step()
@@ -201,8 +204,8 @@ public sealed class Block : Behaviour
                     return Yield(1, _tween.Restart(0f, 1f, _grow, 2f * _speed));
                 case 1:
                     if (block.Gone) return End();
+                    // The new number's own colour (taken when it doubled) is where the shrink ends.
                     DoubleNow(block);
-                    _startColor = block.Body.Color;
                     return Yield(2, _tween.Restart(0f, 1f, _shrink, 2f * _speed));
                 case 2:
                     if (block.Gone) return End();

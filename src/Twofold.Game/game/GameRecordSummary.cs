@@ -18,6 +18,9 @@ public sealed record GameRecordSummary(
     public const int RecentCount = 50;
     public const int AverageCount = 10;
 
+    /// <summary>How each of <see cref="RecentScores"/>' games ended, in the same order.</summary>
+    public IReadOnlyList<GameEnd> RecentEndings { get; init; } = [];
+
     /// <summary>Games given up by a restart.</summary>
     public long Restarted { get; init; }
 

@@ -97,7 +97,12 @@ public sealed class GameRecords
         var all = All();
         int from = Math.Max(0, all.Count - recentCount);
         var recent = new int[all.Count - from];
-        for (int i = from; i < all.Count; i++) recent[i - from] = all[i].Score;
+        var endings = new GameEnd[recent.Length];
+        for (int i = from; i < all.Count; i++)
+        {
+            recent[i - from] = all[i].Score;
+            endings[i - from] = all[i].Ended;
+        }
 
         int averaged = Math.Min(GameRecordSummary.AverageCount, all.Count);
         double average = 0;
@@ -114,6 +119,7 @@ public sealed class GameRecords
         return new GameRecordSummary(Games, Total(BestTotal), Total(HighestTotal), Total(PlayedTotal) / 1000.0,
                                      averaged, average, recent, [.. byBlock])
         {
+            RecentEndings = endings,
             Restarted = Total(RestartedTotal),
             LeftForNewGame = Total(NewGameTotal),
         };

@@ -6,7 +6,7 @@ namespace Twofold.Game;
 /// <summary>
 /// The settings, from the menu's gear and the pause screen: sound and its volume, colour-blind
 /// safe colours, reduced motion, more time for the continue offer, full screen, pausing when the
-/// window is left, the four game keys, the ad question asked again and a reset of the records.
+/// window is left, recording each run, the four game keys, the ad question asked again and a reset of the records.
 /// Every change is stored at once under its own key (see <see cref="PlayerSettings"/>) and holds
 /// at once. The screen it came from stays beneath it, and Back (or Esc) goes back there.
 /// </summary>
@@ -28,7 +28,7 @@ public sealed class SettingsPanel : ShowHidable
     private const float ValueX = 280f;
     private const float ValueWidth = 360f;
     // With the rows' step, room for the focus ring between one row's button and the next.
-    private const float RowHeight = 88f;
+    private const float RowHeight = 82f;
 
     // A switch's knob, inset in its track, and its word in the room the knob leaves.
     private const string KnobName = "Knob";
@@ -52,6 +52,7 @@ public sealed class SettingsPanel : ShowHidable
     internal Button? _moreTimeBtn;
     internal Button? _fullscreenBtn;
     internal Button? _awayPauseBtn;
+    internal Button? _recordRunsBtn;
     internal readonly Button?[] _keyBtns = new Button?[4];
     internal Button? _resetKeysBtn;
     internal Button? _adsBtn;
@@ -135,6 +136,9 @@ public sealed class SettingsPanel : ShowHidable
 
     public void OnClickAwayPause() => Change(() => Settings.PauseOnFocusLoss = !Settings.PauseOnFocusLoss);
 
+    /// <summary>Each run recorded for its crash report, or not: off stops this run's recording and removes the recordings kept.</summary>
+    public void OnClickRecordRuns() => Change(() => Settings.RecordRuns = !Settings.RecordRuns);
+
     /// <summary>Full screen on or off: the window follows at once, and the choice is kept.</summary>
     public void OnClickFullscreen() => Change(() =>
     {
@@ -214,6 +218,7 @@ public sealed class SettingsPanel : ShowHidable
         Switch(_moreTimeBtn, Settings.MoreTime);
         Switch(_fullscreenBtn, World.Application.Fullscreen);
         Switch(_awayPauseBtn, Settings.PauseOnFocusLoss);
+        Switch(_recordRunsBtn, Settings.RecordRuns);
         for (int i = 0; i < _keyBtns.Length; i++)
         {
             var action = (KeyAction)i;
@@ -265,9 +270,11 @@ public sealed class SettingsPanel : ShowHidable
         UiKit.Title(root, "Settings", new Vec3(0f, -840f, 0f), CardWidth - 100f);
 
         float y = -720f;
-        const float step = 108f;
+        const float step = 100f;
+        // The volume's row, the message and the wide buttons keep their own, wider spacing.
+        const float wideStep = 108f;
         panel._soundBtn = Toggle(root, "SoundButton", SoundText, y, panel.OnClickSound, out panel._soundTxt);
-        y += step;
+        y += wideStep; // as far below the switch as ever, so that Down from it takes the volume's minus
         Row(root, "Volume", y);
         // The minus lies under the sound switch, near enough in line that Down from the switch
         // takes it, so the arrows go down the rows through it; the two stand far enough apart
@@ -287,6 +294,8 @@ public sealed class SettingsPanel : ShowHidable
         y += step;
         panel._awayPauseBtn = Toggle(root, "AwayPauseButton", "Pause when away", y, panel.OnClickAwayPause);
         y += step;
+        panel._recordRunsBtn = Toggle(root, "RecordRunsButton", "Record runs", y, panel.OnClickRecordRuns);
+        y += step;
         for (int i = 0; i < panel._keyBtns.Length; i++)
         {
             var action = (KeyAction)i;
@@ -295,15 +304,15 @@ public sealed class SettingsPanel : ShowHidable
             y += step;
         }
         panel._resetKeysBtn = Value(root, "ResetKeysButton", "Reset keys", y, panel.OnClickResetKeys);
-        y += step * 0.8f;
+        y += wideStep * 0.8f;
         panel._messageTxt = UiKit.Label(root, "Message", "", new Vec3(0f, y, 0f), TextSize, CardWidth - 100f, UiKit.Gold);
-        y += step * 0.9f;
+        y += wideStep * 0.9f;
         var wide = new Vec2(466f, 110f);
         panel._adsBtn = UiKit.TextButton(root, "AdsButton", "Ad preferences", new Vec3(-243f, y, 0f), wide, UiKit.Secondary, null, TextSize);
         panel._adsBtn.OnClick.AddSceneHandler(panel.OnClickAdPreferences);
         panel._resetBtn = UiKit.TextButton(root, "ResetButton", "Reset records", new Vec3(243f, y, 0f), wide, UiKit.Danger, null, TextSize);
         panel._resetBtn.OnClick.AddSceneHandler(panel.OnClickReset);
-        y += step * 1.25f;
+        y += wideStep * 1.25f;
         panel._backBtn = UiKit.TextButton(root, "BackButton", "Back", new Vec3(0f, y, 0f), UiKit.WideButtonSize with { Y = 120f }, UiKit.Primary, null, TextSize);
         panel._backBtn.OnClick.AddSceneHandler(panel.OnClickBack);
 

@@ -5,7 +5,8 @@ namespace Twofold.Game;
 
 /// <summary>
 /// The start-up scene's one piece of flow: on the very first launch it asks the consent question
-/// and waits for the answer's panel to close; then it loads the game scene behind the loading panel.
+/// and waits for the answer's panel to close; after a run that closed unexpectedly it says where
+/// that run's report is; then it loads the game scene behind the loading panel.
 /// </summary>
 public sealed class Splash : Behaviour
 {
@@ -20,6 +21,11 @@ public sealed class Splash : Behaviour
             PlayRecord.Of(world).ConsentAsked = true;
             // Showing goes false only once the hide that an answer starts has completed.
             while (consent.Showing) yield return null;
+        }
+        // After a run that closed unexpectedly, where its report is, before the game opens.
+        if (CrashNotice.Show(world) is { } notice)
+        {
+            while (notice.Showing) yield return null;
         }
         GameManager.LoadScene(world, GameManager.MainSceneName, true, 1f);
     }

@@ -19,6 +19,13 @@ public sealed class StatsPanel : ShowHidable
 
     public const string ReachedCaption = "GAMES THAT REACHED";
 
+    /// <summary>The score chart's caption; with games given up among its bars it says how many (their bars are paler).</summary>
+    public static string ScoresCaption(int givenUp) =>
+        givenUp > 0 ? $"LAST {GameRecordSummary.RecentCount} GAMES \u00b7 {Number(givenUp)} GIVEN UP" : $"LAST {GameRecordSummary.RecentCount} GAMES";
+
+    /// <summary>The bar of a game given up: the other games' colour, faded.</summary>
+    public static readonly Color GivenUpBar = UiKit.Secondary.WithAlpha(0.4f);
+
     // With few games the bars stand as wide as this many would, so that they read as bars.
     private const int FewestBarSlots = 12;
 
@@ -53,6 +60,7 @@ public sealed class StatsPanel : ShowHidable
     internal Image[] _reachedTiles = [];
     internal Label[] _reachedNumbers = [];
     internal Label[] _reachedCounts = [];
+    internal Label? _scoresCaption;
     internal Image[] _scoreBars = [];
     internal float _scoreChartWidth;
     internal Image? _bestLine;
@@ -135,6 +143,7 @@ public sealed class StatsPanel : ShowHidable
         long best = summary.BestScore;
         long top = best;
         foreach (int score in scores) top = Math.Max(top, score);
+        int givenUp = 0;
         float step = _scoreChartWidth / Math.Max(Math.Min(scores.Count, _scoreBars.Length), FewestBarSlots);
         for (int i = 0; i < _scoreBars.Length; i++)
         {
@@ -148,9 +157,12 @@ public sealed class StatsPanel : ShowHidable
             int score = scores[i];
             float height = BarHeight(score, top, _scoreHeight);
             Stand(bar, _scoreBottom, height);
+            bool left = i < summary.RecentEndings.Count && summary.RecentEndings[i] != GameEnd.Over;
+            if (left) givenUp++;
             // The best game among these, as the line marks the best of all.
-            bar.Color = score == best && best > 0 ? UiKit.Gold : UiKit.Secondary;
+            bar.Color = score == best && best > 0 ? UiKit.Gold : left ? GivenUpBar : UiKit.Secondary;
         }
+        Write(_scoresCaption, ScoresCaption(givenUp), UiKit.CaptionSize);
         if (_bestLine is not null)
         {
             _bestLine.SceneObject.SetActive(best > 0);

@@ -274,7 +274,7 @@ public static class GameScreens
         }
 
         // The scores of the last games, oldest on the left, and a line at the best.
-        UiKit.Label(content, "ScoresCaption", $"LAST {GameRecordSummary.RecentCount} GAMES", new Vec3(0f, -50f, 0f), UiKit.CaptionSize, chart, UiKit.Caption);
+        panel._scoresCaption = UiKit.Label(content, "ScoresCaption", StatsPanel.ScoresCaption(0), new Vec3(0f, -50f, 0f), UiKit.CaptionSize, chart, UiKit.Caption);
         panel._scoreBottom = 300f;
         panel._scoreHeight = 260f;
         Axis(content, "ScoresAxis", panel._scoreBottom, chart);

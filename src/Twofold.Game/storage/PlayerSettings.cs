@@ -17,6 +17,7 @@ public sealed class PlayerSettings
     public const string MORE_TIME_KEY = "MoreTime";
     public const string FULLSCREEN_KEY = "Fullscreen";
     public const string PAUSE_ON_FOCUS_LOSS_KEY = "PauseOnFocusLoss";
+    public const string RECORD_RUNS_KEY = "RecordRuns";
 
     /// <summary>The volume goes up and down in these steps, in percent.</summary>
     public const int VolumeStep = 10;
@@ -86,6 +87,16 @@ public sealed class PlayerSettings
     {
         get => _prefs.GetBool(PAUSE_ON_FOCUS_LOSS_KEY, true);
         set => Store(PAUSE_ON_FOCUS_LOSS_KEY, value ? 1 : 0);
+    }
+
+    /// <summary>
+    /// Each run keeps a recording of itself in the data directory, for the report of a run that
+    /// closes unexpectedly; on unless set off, and off keeps none.
+    /// </summary>
+    public bool RecordRuns
+    {
+        get => _prefs.GetBool(RECORD_RUNS_KEY, true);
+        set => Store(RECORD_RUNS_KEY, value ? 1 : 0);
     }
 
     /// <summary>Raises <see cref="Changed"/> for a key stored by another owner (the keys, the sound switch).</summary>

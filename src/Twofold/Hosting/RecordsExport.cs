@@ -17,7 +17,7 @@ public static class RecordsExport
 
     public static int Write(string dataDirectory, bool json, TextWriter stdout, TextWriter stderr)
     {
-        var log = SqliteRecordLog.ReadOnly(dataDirectory, out string? problem);
+        var log = SqliteRecordLog.ReadOnly(dataDirectory, out string? problem, out int skipped);
         var games = new GameRecords(log).All();
         if (!json) stdout.WriteLine(CsvHeader);
         foreach (var game in games) stdout.WriteLine(json ? JsonLine(game) : CsvLine(game));
@@ -28,8 +28,10 @@ public static class RecordsExport
             stderr.WriteLine($"twofold: cannot print the game records: {LogText.Escape(broken.Problem ?? "standard output cannot be written")}");
             return Program.ExitFailure;
         }
-        if (problem is null) return Program.ExitOk;
         string path = Path.Combine(Path.GetFullPath(dataDirectory), SqliteRecordLog.FileName);
+        // Told, as the game's log tells it, but the games that read are the export all the same.
+        if (skipped > 0) stderr.WriteLine($"twofold: skipped {skipped} unreadable game record(s) in '{LogText.Escape(path)}'");
+        if (problem is null) return Program.ExitOk;
         stderr.WriteLine($"twofold: cannot read the game records '{LogText.Escape(path)}': {LogText.Escape(problem)}");
         return Program.ExitFailure;
     }

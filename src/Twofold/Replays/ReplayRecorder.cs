@@ -30,12 +30,17 @@ public sealed class ReplayRecorder : IDisposable
     private bool _failureReported;
     private float _sinceCheckpoint;
     private long _checkpointFrame;
+    private long _written;
+    private long _maxBytes = long.MaxValue;
 
     internal ReplayRecorder(Stream file, string path)
     {
         _file = file;
         Path = path;
     }
+
+    /// <summary>The recording reached its size limit and stopped there, up to its last checkpoint.</summary>
+    public bool Full { get; private set; }
 
     public string Path { get; }
 
@@ -48,6 +53,14 @@ public sealed class ReplayRecorder : IDisposable
 
     /// <summary>The recording's file, made (replacing one that is there) before the run starts.</summary>
     public static Stream CreateFile(string path) => FileProbe.CreateOutput(path, 64 * 1024);
+
+    /// <summary>The same, stopping (as a crash would cut it, at its last checkpoint) once the file holds about maxBytes.</summary>
+    public static ReplayRecorder Create(string path, int seed, AdMode ads, IReadOnlyList<KeyValuePair<string, object>> preferences, string version, long maxBytes)
+    {
+        var recorder = Create(path, seed, ads, preferences, version);
+        recorder._maxBytes = maxBytes;
+        return recorder;
+    }
 
     internal static ReplayRecorder Create(Stream file, string path, int seed, AdMode ads, IReadOnlyList<KeyValuePair<string, object>> preferences, string version)
     {
@@ -88,6 +101,14 @@ public sealed class ReplayRecorder : IDisposable
 
     private void Write(long frame, float deltaSeconds, ReadOnlySpan<InputEvent> events)
     {
+        // A line is far shorter than the room left under the limit: the file never passes it by more.
+        if (_written >= _maxBytes - _bytes.Length * 2L)
+        {
+            _finished = true;
+            Full = true;
+            _file.Flush();
+            return;
+        }
         if (_frameLength is not null && (_sinceCheckpoint >= CheckpointSeconds || frame - 1 - _checkpointFrame >= CheckpointFrames))
         {
             Checkpoint(frame - 1);
@@ -128,6 +149,16 @@ public sealed class ReplayRecorder : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Stop(ex); }
     }
+
+    /// <summary>Stops the recording where it is, with no end line; what is written stays until the file is deleted.</summary>
+    public void Abandon()
+    {
+        _finished = true;
+        Abandoned = true;
+    }
+
+    /// <summary>The recording was stopped on purpose (<see cref="Abandon"/>), and its file is no one's to finish.</summary>
+    public bool Abandoned { get; private set; }
 
     public void Dispose()
     {
@@ -225,6 +256,7 @@ public sealed class ReplayRecorder : IDisposable
         int bytes = Encoding.UTF8.GetBytes(_chars.AsSpan(0, count), _bytes);
         _hash.AppendData(_bytes, 0, bytes);
         _file.Write(_bytes, 0, bytes);
+        _written += bytes;
     }
 
     private void WriteLine(string line)
@@ -232,5 +264,6 @@ public sealed class ReplayRecorder : IDisposable
         byte[] bytes = Encoding.UTF8.GetBytes(line + "\n");
         _hash.AppendData(bytes);
         _file.Write(bytes);
+        _written += bytes.Length;
     }
 }

@@ -126,8 +126,11 @@ public class TestAdOverlayTests
         Assert.Empty(fx.Host.Errors);
     }
 
-    [Fact]
-    public void The_second_services_video_can_be_skipped_and_a_skip_counts_as_watched()
+    [Theory]
+    [InlineData("click")]
+    [InlineData("Escape")] // the way out, once there is one
+    [InlineData("PadA")]   // on the skip button, which takes the focus when it comes
+    public void The_second_services_video_can_be_skipped_and_a_skip_counts_as_watched(string how)
     {
         var fx = new AdsFixture(w => new LocalAdService(w, new LocalAdServiceOptions { LoadSeconds = 0.1f, SkipSeconds = 0.5f, VideoSeconds = 3f }));
         // The primary video is taken first; show it and close it early so the fallback is next.
@@ -144,7 +147,12 @@ public class TestAdOverlayTests
         Assert.Equal(TestAdKind.Video, overlay.Kind);
         Assert.False(overlay.CanSkip);
         fx.StepSeconds(0.6f);
-        fx.Host.Host.Click(overlay.SkipButton!);
+        if (how == "click") fx.Host.Host.Click(overlay.SkipButton!);
+        else
+        {
+            fx.Host.Host.PressKey(Enum.Parse<Key>(how));
+            fx.Host.Step();
+        }
         fx.Host.Step(2);
 
         Assert.Equal(true, answer);

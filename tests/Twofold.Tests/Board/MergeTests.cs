@@ -238,6 +238,13 @@ public class MergeTests
 
         Assert.Equal(new[] { 4, 16 }, fx.Merges.Select(m => m.Number)); // what the score adds
         Assert.Equal(". 4 . 16 .", fx.Picture(1)[0]);
+        fx.Step(60); // the pulses are over: each survivor wears its new number's colour
+        foreach (int x in new[] { 1, 3 })
+        {
+            var b = fx.Board[x, 0].Block!;
+            Color want = b.Colors[Block.ColorIndexFor(b.Number, b.Colors.Count)], got = b.Renderer.Color;
+            Assert.True(MathF.Abs(want.R - got.R) + MathF.Abs(want.G - got.G) + MathF.Abs(want.B - got.B) < 1e-3f, $"{b.Number} is drawn in {got}, not its {want}");
+        }
     }
 
     [Fact]

@@ -76,6 +76,29 @@ public sealed class RecordsExportTests : IDisposable
     }
 
     [Fact]
+    public void A_row_too_long_to_be_a_record_is_passed_over_with_one_line_and_the_rest_is_exported()
+    {
+        using (var log = SqliteRecordLog.OpenFile(_dir, new Log()))
+        {
+            new GameRecords(log).Add(new GameRecord(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero), 1234, 256, 80, 41, 5, 1, 95.5));
+            log.Commit();
+        }
+        using (var c = new SqliteConnection($"Data Source={Path.Combine(_dir, SqliteRecordLog.FileName)};Pooling=False"))
+        {
+            c.Open();
+            using var command = c.CreateCommand();
+            command.CommandText = "INSERT INTO records (version, fields) VALUES (1, hex(zeroblob(100000)))";
+            command.ExecuteNonQuery();
+        }
+
+        var (code, lines, errors) = Run("--stats", "--data-dir", _dir);
+
+        Assert.Equal(0, code);
+        Assert.Equal(2, lines.Length);
+        Assert.Equal($"twofold: skipped 1 unreadable game record(s) in '{Path.Combine(_dir, SqliteRecordLog.FileName)}'\n", errors);
+    }
+
+    [Fact]
     public void An_unreadable_records_file_is_reported_and_left_where_it_is()
     {
         Directory.CreateDirectory(_dir);

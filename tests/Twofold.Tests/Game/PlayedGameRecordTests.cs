@@ -157,7 +157,7 @@ public class PlayedGameRecordTests
     }
 
     /// <summary>A game kept at the last launch, id 4242: column 0 one block short of full, a 2 falling over column 2.</summary>
-    private static string KeptGame()
+    internal static string KeptGame()
     {
         var game = new SavedGame(BoardDesign.GridSize)
         {

@@ -351,6 +351,34 @@ public class GameScreensTests
         Assert.Equal(column, ColumnOf(g, block));
     }
 
+    // The second click of a double click is the button's, not the board's beneath it.
+    [Theory]
+    [InlineData("menu", "PlayButton")]
+    [InlineData("pause", "ContinueButton")]
+    public void A_double_click_on_a_button_that_closes_its_screen_does_nothing_more(string which, string name)
+    {
+        var g = new GameFixture(ads: GameFixture.NoAds).AtMenu();
+        ShowHidable panel = g.Ui.MenuPanel;
+        if (which == "pause")
+        {
+            g.Playing();
+            g.Click(g.PauseButton);
+            g.UntilShown(g.Ui.PausePanel, 60);
+            panel = g.Ui.PausePanel;
+        }
+        var button = g.Button(panel, name);
+        g.Click(button);
+        g.StepUntil(() => g.Board.CurrentDropBlockState == Board.DropBlockState.Pending);
+        Assert.Equal(ShowState.HideAnimation, panel.CurrentShowState);
+
+        g.Click(button);
+        g.UntilHidden(panel);
+
+        Assert.Equal(Board.DropBlockState.Pending, g.Board.CurrentDropBlockState);
+        Assert.Equal(1f, g.World.Time.TimeScale);
+        Assert.Empty(g.Errors);
+    }
+
     // While a screen fades out, a click is meant for what lies beneath it.
     [Theory]
     [InlineData("question")]

@@ -78,6 +78,28 @@ public class StatsScreenTests
     }
 
     [Fact]
+    public void Games_given_up_stand_in_paler_bars_and_the_chart_says_how_many_there_are()
+    {
+        var g = new GameFixture(ads: GameFixture.NoAds).AtMenu();
+        var records = GameRecords.Of(g.World);
+        var start = new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+        (int Score, GameEnd Ended)[] games = [(100, GameEnd.Over), (300, GameEnd.Restarted), (50, GameEnd.NewGame), (400, GameEnd.Restarted), (200, GameEnd.Over)];
+        for (int i = 0; i < games.Length; i++)
+            records.Add(new GameRecord(start.AddMinutes(i), games[i].Score, 64, 30, 10, 2, 0, 61, games[i].Ended, i + 1));
+        g.Click(g.Button(g.Ui.MenuPanel, "StatsButton"));
+        g.UntilShown(g.Ui.StatsPanel);
+        var panel = g.Ui.StatsPanel;
+
+        // The best game is gold however it ended.
+        Assert.Equal([UiKit.Secondary, StatsPanel.GivenUpBar, StatsPanel.GivenUpBar, UiKit.Gold, UiKit.Secondary],
+                     Drawn(g, panel._scoreBars).Take(5).Select(b => b!.Value.Color));
+        Assert.Equal("LAST 50 GAMES \u00b7 3 GIVEN UP", panel._scoresCaption!.Text);
+        var summary = panel.Summary!;
+        Assert.Equal((5L, 2L, 2L, 1L), (summary.Games, summary.GamesOver, summary.Restarted, summary.LeftForNewGame));
+        Assert.Empty(TextFit.Misfits(g.World.DrawList));
+    }
+
+    [Fact]
     public void The_block_colours_follow_a_palette_switched_after_launch()
     {
         var g = AtStats((100, 256), (300, 512));

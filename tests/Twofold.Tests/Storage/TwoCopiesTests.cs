@@ -162,6 +162,40 @@ public sealed class TwoCopiesTests : IDisposable
     }
 
     [Fact]
+    public void A_kept_game_that_both_copies_take_up_and_finish_is_recorded_by_the_first_to_finish_only()
+    {
+        using (var before = new SqlitePreferenceStore(_dir, _log)) before.SetString(SavedGameKeeper.SAVED_GAME_KEY, PlayedGameRecordTests.KeptGame());
+        using var prefsA = Live();
+        using var prefsB = Live();
+        using var recordsA = SqliteRecordLog.OpenFile(_dir, _log);
+        using var recordsB = SqliteRecordLog.OpenFile(_dir, _log);
+        var a = new GameFixture(ads: GameFixture.NoAds, preferences: prefsA, records: recordsA).AtMenu();
+        var b = new GameFixture(ads: GameFixture.NoAds, preferences: prefsB, records: recordsB).AtMenu();
+
+        // Both launched on the same kept game and go on with it; then each fills column 0.
+        foreach (var copy in new[] { a, b })
+        {
+            copy.Click(copy.PlayButton);
+            copy.StepUntil(() => !copy.Board.AwaitingResume);
+        }
+        foreach (var copy in new[] { a, b })
+        {
+            copy.Board.MoveDroppingBlockToIndex(0);
+            copy.Board.ConfirmDroppingBlock();
+            copy.UntilShown(copy.Ui.GameOverPanel);
+            copy.Step();
+        }
+
+        foreach (var records in new[] { recordsA, recordsB })
+        {
+            var games = new GameRecords(records);
+            Assert.Equal(1, games.Summarize().Games); // what both copies see of the file
+            Assert.Equal([4242L], games.All().Select(g => g.GameId));
+        }
+        Assert.Empty(a.Errors.Concat(b.Errors));
+    }
+
+    [Fact]
     public void A_deletion_by_the_other_copy_reaches_this_copy_between_frames()
     {
         using var a = Live();

@@ -6,7 +6,8 @@ namespace Twofold.Tests;
 internal sealed class TestHost
 {
     public TestHost(float frameTime = 1f / 60f, LogLevel level = LogLevel.Debug, int seed = 1, IPreferenceStore? preferences = null,
-                    RuntimePlatform platform = RuntimePlatform.Linux, Func<World, IAdServices>? ads = null, string? contentDirectory = null)
+                    RuntimePlatform platform = RuntimePlatform.Linux, Func<World, IAdServices>? ads = null, string? contentDirectory = null,
+                    IRecordLog? records = null)
     {
         Log = new Log(level);
         Log.AddSink(Lines);
@@ -15,6 +16,7 @@ internal sealed class TestHost
             Log = Log,
             Seed = seed,
             Preferences = preferences,
+            Records = records,
             Audio = Audio,
             UrlOpener = Urls,
             Clipboard = Clipboard,
