@@ -118,7 +118,7 @@ public static class GameScreens
         UiKit.Label(root, "HowTo2", "The game ends when a column is full.", new Vec3(0f, 585f, 0f), UiKit.BodySize, 960f, UiKit.Caption);
 
         // Exactly over the in-game screen's own hint line, which the menu's dimmer darkens: one line, lit.
-        ControlsLine.Build(root, "ControlsHint", new Vec3(0f, HintY - 960f, 0f), UiKit.BodySize, 1040f, UiKit.Caption);
+        panel._controlsHint = ControlsLine.Build(root, "ControlsHint", new Vec3(0f, HintY - 960f, 0f), UiKit.BodySize, 1040f, UiKit.Caption).SceneObject;
 
         Keys(root, enter: [resume, play], back: [quit]);
         return panel;
