@@ -70,6 +70,7 @@ public static class Program
         return Run(options, stdout, stderr);
     }
 
+    /// <summary>The whole program for options already read: checks what was asked for, then plays.</summary>
     public static int Run(ProgramOptions options, TextWriter stdout, TextWriter stderr)
     {
         // Whatever the log holds from before this moment is an earlier run's (for a crash report).
@@ -78,6 +79,28 @@ public static class Program
         stdout = TerminalWriter.Wrap(stdout);
         stderr = TerminalWriter.Wrap(stderr);
         if (options.Headless || options.Request != ProgramRequest.Run) DisplayProbe.Release();
+        if (AnswerRequest(options, stdout, stderr) is { } answered) return answered;
+        if (CheckScreenshot(options, stderr, out string? screenshot) is { } badScreenshot) return badScreenshot;
+        if (ReadReplay(ref options, stderr, out var replay) is { } badReplay) return badReplay;
+        if (CheckRecording(ref options, stderr) is { } badRecording) return badRecording;
+        // The run's own recording, kept for a crash report, needs a seed too.
+        bool savesData = replay is null && !(options.Autoplay && !options.DataDirectoryGiven);
+        if (savesData) options = options with { Seed = options.Seed ?? Random.Shared.Next() };
+        // A settings file named on the command line is an argument like any other: one that cannot
+        // be used is a usage error, told before a window opens or anything is written.
+        if (options.SettingsPath is not null && SettingsProblem(options) is { } settingsProblem)
+        {
+            stderr.WriteLine($"twofold: {settingsProblem}");
+            return ExitUsage;
+        }
+        if (CreateRecording(options, stderr, out var recording) is { } noRecording) return noRecording;
+        using var end = EndRequests.Listen(options.Headless);
+        return Play(options, started, screenshot, replay, recording, end, stdout, stderr);
+    }
+
+    /// <summary>Help, the version, the icons or the records: answered at once, without a game. Null for a game run.</summary>
+    private static int? AnswerRequest(ProgramOptions options, TextWriter stdout, TextWriter stderr)
+    {
         switch (options.Request)
         {
             case ProgramRequest.ShowHelp:
@@ -90,93 +113,123 @@ public static class Program
                 return SaveIcons(options.IconsDirectory!, stdout, stderr);
             case ProgramRequest.ShowStats or ProgramRequest.ShowStatsJson:
                 return RecordsExport.Write(options.DataDirectory, options.Request == ProgramRequest.ShowStatsJson, stdout, stderr);
+            default:
+                return null;
         }
+    }
 
-        string? screenshot = null;
-        if (options.ScreenshotPath is { } requested)
+    /// <summary>The screenshot's full path, or the exit status when it cannot be written there.</summary>
+    private static int? CheckScreenshot(ProgramOptions options, TextWriter stderr, out string? screenshot)
+    {
+        screenshot = null;
+        if (options.ScreenshotPath is not { } requested) return null;
+        screenshot = Path.GetFullPath(requested);
+        string? folder = Path.GetDirectoryName(screenshot);
+        if (folder is not null && !Directory.Exists(folder))
         {
-            screenshot = Path.GetFullPath(requested);
-            string? folder = Path.GetDirectoryName(screenshot);
-            if (folder is not null && !Directory.Exists(folder))
-            {
-                stderr.WriteLine($"twofold: cannot save the screenshot to '{screenshot}': the folder '{folder}' does not exist.");
-                return ExitUsage;
-            }
-            if (OutputProblem(screenshot) is { } problem)
-            {
-                stderr.WriteLine($"twofold: cannot save the screenshot to '{screenshot}': {problem}");
-                return ExitUsage;
-            }
-        }
-
-        // A replay is read and checked whole before anything starts, so it is never half-played.
-        Replay? replay = null;
-        if (options.ReplayPath is { } replayPath)
-        {
-            replay = ReadReplay(Path.GetFullPath(replayPath), stderr);
-            if (replay is null) return ExitFailure;
-            if (replay.CutShort) stderr.WriteLine($"twofold: the recording was cut short; playing its first {replay.Frames} frames.");
-            options = options with { Seed = replay.Seed, Ads = replay.Ads, Frames = options.Frames ?? Math.Max(1, replay.Frames) };
-        }
-        if (options.RecordPath is { } recordPath)
-        {
-            string? folder = Path.GetDirectoryName(Path.GetFullPath(recordPath));
-            if (folder is not null && !Directory.Exists(folder))
-            {
-                stderr.WriteLine($"twofold: cannot record to '{Path.GetFullPath(recordPath)}': the folder '{folder}' does not exist.");
-                return ExitUsage;
-            }
-            if (OutputProblem(Path.GetFullPath(recordPath)) is { } problem)
-            {
-                stderr.WriteLine($"twofold: cannot record to '{Path.GetFullPath(recordPath)}': {problem}");
-                return ExitUsage;
-            }
-            // A recording needs a seed to be replayable: one is chosen when none was given.
-            options = options with { Seed = options.Seed ?? Random.Shared.Next() };
-        }
-        bool savesData = replay is null && !(options.Autoplay && !options.DataDirectoryGiven);
-        // So does the run's own recording, kept for a crash report.
-        if (savesData) options = options with { Seed = options.Seed ?? Random.Shared.Next() };
-
-        // A settings file named on the command line is an argument like any other: one that cannot
-        // be used is a usage error, told before a window opens or anything is written.
-        if (options.SettingsPath is not null && SettingsProblem(options) is { } settingsProblem)
-        {
-            stderr.WriteLine($"twofold: {settingsProblem}");
+            stderr.WriteLine($"twofold: cannot save the screenshot to '{screenshot}': the folder '{folder}' does not exist.");
             return ExitUsage;
         }
-
-        // The recording's file is made before anything starts: a folder that will not take it is a
-        // bad output like the others, told now rather than after the game has begun.
-        Stream? recording = null;
-        if (options.RecordPath is { } recordTo)
+        if (OutputProblem(screenshot) is { } problem)
         {
-            string path = Path.GetFullPath(recordTo);
-            try
-            {
-                recording = ReplayRecorder.CreateFile(path);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                stderr.WriteLine($"twofold: cannot record to '{path}': {LogText.FirstLine(ex.Message)}");
-                return ExitUsage;
-            }
+            stderr.WriteLine($"twofold: cannot save the screenshot to '{screenshot}': {problem}");
+            return ExitUsage;
+        }
+        return null;
+    }
+
+    // A replay is read and checked whole before anything starts, so it is never half-played; the
+    // run then takes its seed, ads mode and length from it.
+    private static int? ReadReplay(ref ProgramOptions options, TextWriter stderr, out Replay? replay)
+    {
+        replay = null;
+        if (options.ReplayPath is not { } replayPath) return null;
+        replay = ReadReplay(Path.GetFullPath(replayPath), stderr);
+        if (replay is null) return ExitFailure;
+        if (replay.CutShort) stderr.WriteLine($"twofold: the recording was cut short; playing its first {replay.Frames} frames.");
+        // A recording made before there were modes was classic.
+        options = options with { Seed = replay.Seed, Ads = replay.Ads, Frames = options.Frames ?? Math.Max(1, replay.Frames), Mode = replay.Mode, Date = replay.Date };
+        return null;
+    }
+
+    // A recording goes to a folder that is there and a path that can take it; it needs a seed to
+    // be replayable, so one is chosen when none was given.
+    private static int? CheckRecording(ref ProgramOptions options, TextWriter stderr)
+    {
+        if (options.RecordPath is not { } recordPath) return null;
+        string path = Path.GetFullPath(recordPath);
+        string? folder = Path.GetDirectoryName(path);
+        if (folder is not null && !Directory.Exists(folder))
+        {
+            stderr.WriteLine($"twofold: cannot record to '{path}': the folder '{folder}' does not exist.");
+            return ExitUsage;
+        }
+        if (OutputProblem(path) is { } problem)
+        {
+            stderr.WriteLine($"twofold: cannot record to '{path}': {problem}");
+            return ExitUsage;
+        }
+        options = options with { Seed = options.Seed ?? Random.Shared.Next() };
+        return null;
+    }
+
+    // The recording's file is made before anything starts: a folder that will not take it is a
+    // bad output like the others, told now rather than after the game has begun.
+    private static int? CreateRecording(ProgramOptions options, TextWriter stderr, out Stream? recording)
+    {
+        recording = null;
+        if (options.RecordPath is not { } recordTo) return null;
+        string path = Path.GetFullPath(recordTo);
+        try
+        {
+            recording = ReplayRecorder.CreateFile(path);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"twofold: cannot record to '{path}': {LogText.FirstLine(ex.Message)}");
+            return ExitUsage;
+        }
+    }
+
+    /// <summary>
+    /// Ctrl+C stops a headless run cleanly, from its very start: the preferences are saved, a
+    /// recording ends and a run of a set length still prints its summary line. Being told to end
+    /// (kill, a shutdown) or losing the terminal ends it the same way, as it ends a window.
+    /// </summary>
+    private sealed class EndRequests : IDisposable
+    {
+        private ConsoleCancelEventHandler? _onCancel;
+        private PosixSignalRegistration? _onTerm;
+        private PosixSignalRegistration? _onHangUp;
+
+        public StrongBox<bool> Asked { get; } = new();
+
+        public static EndRequests Listen(bool headless)
+        {
+            var end = new EndRequests();
+            if (!headless) return end; // a window answers these itself
+            var asked = end.Asked;
+            end._onCancel = (_, e) => { e.Cancel = true; Volatile.Write(ref asked.Value, true); };
+            Console.CancelKeyPress += end._onCancel;
+            end._onTerm = OnSignal(PosixSignal.SIGTERM, () => Volatile.Write(ref asked.Value, true));
+            end._onHangUp = OnSignal(PosixSignal.SIGHUP, () => Volatile.Write(ref asked.Value, true));
+            return end;
         }
 
-        // Ctrl+C stops a headless run cleanly, from its very start: the preferences are saved, a
-        // recording ends and a run of a set length still prints its summary line. Being told to
-        // end (kill, a shutdown) or losing the terminal ends it the same way, as it ends a window.
-        var interrupted = new StrongBox<bool>();
-        ConsoleCancelEventHandler? onCancel = null;
-        PosixSignalRegistration? onTerm = null, onHangUp = null;
-        if (options.Headless)
+        // Let go as the run ends, before the window and the stores close; once is enough.
+        public void Dispose()
         {
-            onCancel = (_, e) => { e.Cancel = true; Volatile.Write(ref interrupted.Value, true); };
-            Console.CancelKeyPress += onCancel;
-            onTerm = OnSignal(PosixSignal.SIGTERM, () => Volatile.Write(ref interrupted.Value, true));
-            onHangUp = OnSignal(PosixSignal.SIGHUP, () => Volatile.Write(ref interrupted.Value, true));
+            if (_onCancel is not null) Console.CancelKeyPress -= _onCancel;
+            _onTerm?.Dispose();
+            _onHangUp?.Dispose();
+            (_onCancel, _onTerm, _onHangUp) = (null, null, null);
         }
+    }
 
+    /// <summary>Opens the log, starts the game (beside the window as it opens) and plays it to its end.</summary>
+    private static int Play(ProgramOptions options, DateTime started, string? screenshot, Replay? replay, Stream? recording, EndRequests end, TextWriter stdout, TextWriter stderr)
+    {
         var log = new Log(options.LogLevel);
         log.AddSink(new WriterLogSink(stderr));
         string dataDirectory = Path.GetFullPath(options.DataDirectory);
@@ -223,7 +276,7 @@ public static class Program
             }
             var run = new RunParts(log, parts.Preferences!, parts.Records!, parts.Recorder ?? parts.Journal?.Recorder, replay, parts.Journal);
             int status = window is null
-                ? RunHeadless(options, run, interrupted, stdout)
+                ? RunHeadless(options, run, end.Asked, stdout)
                 : RunWindow(window, options, run, parts.World!, parts.Guard!, screenshot, stdout, stderr);
             // Only a run that comes this far ended as it should; any other leaves its note for a crash report.
             parts.Journal?.EndCleanly();
@@ -237,9 +290,7 @@ public static class Program
         }
         finally
         {
-            if (onCancel is not null) Console.CancelKeyPress -= onCancel;
-            onTerm?.Dispose();
-            onHangUp?.Dispose();
+            end.Dispose();
             window?.Dispose();
             if (parts.Recorder is { } recorder) recorder.Dispose();
             else recording?.Dispose();
@@ -312,10 +363,10 @@ public static class Program
         if (parts.SettingsError is not null) return;
         var preferences = replay is not null ? replay.CreatePreferences()
             : savesNothing ? new MemoryPreferenceStore()
-            : SqlitePreferenceStore.Open(dataDirectory, log);
+            : BackgroundPreferenceStore.Open(dataDirectory, log);
         parts.Preferences = preferences;
         // Beside the preferences and apart from them: whatever happens to the records file, the preferences open.
-        var records = replay is not null || savesNothing ? new MemoryRecordLog() : SqliteRecordLog.Open(dataDirectory, log);
+        var records = replay is not null || savesNothing ? new MemoryRecordLog() : BackgroundRecordLog.Open(dataDirectory, log);
         parts.Records = records;
         log.Info(replay is not null ? $"Twofold {Version}; replaying '{Path.GetFullPath(options.ReplayPath!)}', which saves nothing."
             : savesNothing ? $"Twofold {Version}; --autoplay without --data-dir saves nothing."
@@ -334,10 +385,17 @@ public static class Program
             string? named = options.RecordPath is null ? null : Path.GetFullPath(options.RecordPath);
             parts.Journal = RunJournal.Begin(dataDirectory, record, named, options.Seed!.Value, options.Ads, start, Version, log, started);
         }
+        // The mode and the date go in the recordings, so that a replay plays its games in that mode and
+        // its daily games on that date on any later day. (A daily game started after midnight in a
+        // long run replays on the run's first date.)
+        var mode = options.Mode ?? GameModes.FromNumber(preferences.GetInt(PlayerSettings.MODE_KEY, 0));
+        var date = options.Date ?? GameModes.UtcDate(DateTimeOffset.UtcNow);
+        parts.Recorder?.NoteMode(mode, date);
+        parts.Journal?.Recorder?.NoteMode(mode, date);
         if (sound is null) return; // a headless run builds its world with its host
         var run = new RunParts(log, preferences, records, parts.Recorder ?? parts.Journal?.Recorder, replay, parts.Journal);
         var world = new World(WorldOptionsFor(options, log, preferences, records, sound, WindowUrlOpener(options, replay)));
-        StartGame(world, run);
+        StartGame(world, run, options);
         parts.World = world;
         parts.Guard = CreateGuard(options, run, world);
         // The first screen as it stands before its first frame: what the window will have to write.
@@ -412,7 +470,7 @@ public static class Program
         // No URL opener of the system: a run without a window must never start a browser.
         var host = new HeadlessHost(WorldOptionsFor(options, run.Log, run.Preferences, run.Records, audio: null, urlOpener: null));
         var world = host.World;
-        StartGame(world, run);
+        StartGame(world, run, options);
         var guard = CreateGuard(options, run, world);
 
         var clock = Stopwatch.StartNew();
@@ -511,10 +569,11 @@ public static class Program
     private static Dictionary<string, string>? AssetFilesFor(ProgramOptions options) =>
         options.SettingsPath is { } settings ? new() { [GameSettings.DEFAULT_NAME] = Path.GetFullPath(settings) } : null;
 
-    private static void StartGame(World world, RunParts run)
+    private static void StartGame(World world, RunParts run, ProgramOptions options)
     {
         if (run.Journal?.NewReport is { } report) CrashNotice.Announce(world, report);
         TwofoldGame.Register(world);
+        TwofoldGame.UseMode(world, options.Mode, options.Date);
         world.Scenes.LoadNow(TwofoldGame.StartScene);
     }
 

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
 using Twofold.CommandLine;
 using Twofold.Engine;
 using Twofold.Game;
@@ -54,6 +55,12 @@ public sealed record ProgramOptions
     /// <summary>A run stops after this many finished games.</summary>
     public int? Games { get; init; }
 
+    /// <summary>The mode new games are played in, when the command line names one (else the last one chosen).</summary>
+    public GameMode? Mode { get; init; }
+
+    /// <summary>The date of the run's daily games, when the command line names one (else today's UTC date).</summary>
+    public DateOnly? Date { get; init; }
+
     /// <summary>A settings file to play with instead of the build's.</summary>
     public string? SettingsPath { get; init; }
 
@@ -89,72 +96,51 @@ public sealed record ProgramOptions
         {
             string name = args[i];
             if (!seen.Add(name)) return null;
-            switch (name)
+            if (Flags.TryGetValue(name, out var flag))
             {
-                case "--headless": o = o with { Headless = true }; continue;
-                case "--autoplay": o = o with { Autoplay = true }; continue;
-                case "--fullscreen": o = o with { Fullscreen = true }; continue;
-                case "--mute": o = o with { Mute = true }; continue;
-                case "--no-focus-pause": o = o with { FocusPause = false }; continue;
+                o = flag(o);
+                continue;
             }
+            if (!Values.TryGetValue(name, out var take)) return null;
             // A flag may be followed by true or false; the full parser reads that.
             if (i + 1 >= args.Count) return null;
             string value = args[++i];
             // The full parser takes a value that looks like an option (or help's /h and /?) as one.
             if (value.Length == 0 || value[0] is '-' || value is "true" or "false" or "/h" or "/?") return null;
-            switch (name)
-            {
-                case "--data-dir":
-                    if (CommandLineSyntax.CheckDataDirectory(value) is not null) return null;
-                    o = o with { DataDirectory = value, DataDirectoryGiven = true };
-                    break;
-                case "--log-level":
-                    if (CommandLineSyntax.CheckLogLevel(value, out var level) is not null) return null;
-                    o = o with { LogLevel = level!.Value };
-                    break;
-                case "--seed":
-                    if (CommandLineSyntax.CheckSeed(value, out var seed) is not null) return null;
-                    o = o with { Seed = seed };
-                    break;
-                case "--frames":
-                    if (CommandLineSyntax.CheckFrames(value, out var frames) is not null) return null;
-                    o = o with { Frames = frames };
-                    break;
-                case "--screenshot":
-                    if (CommandLineSyntax.CheckScreenshot(value) is not null) return null;
-                    o = o with { ScreenshotPath = value };
-                    break;
-                case "--ads":
-                    if (CommandLineSyntax.CheckAds(value, out var ads) is not null) return null;
-                    o = o with { Ads = ads!.Value, AdsGiven = true };
-                    break;
-                case "--record":
-                    if (CommandLineSyntax.CheckFileName(name, value) is not null) return null;
-                    o = o with { RecordPath = value };
-                    break;
-                case "--replay":
-                    if (CommandLineSyntax.CheckFileName(name, value) is not null) return null;
-                    o = o with { ReplayPath = value };
-                    break;
-                case "--window":
-                    if (CommandLineSyntax.CheckWindowSize(value, out var size) is not null) return null;
-                    o = o with { WindowSize = size };
-                    break;
-                case "--games":
-                    if (CommandLineSyntax.CheckGames(value, out var games) is not null) return null;
-                    o = o with { Games = games };
-                    break;
-                case "--settings":
-                    if (CommandLineSyntax.CheckFileName(name, value) is not null) return null;
-                    o = o with { SettingsPath = value };
-                    break;
-                default:
-                    return null;
-            }
+            if (take(o, value) is not { } taken) return null;
+            o = taken;
         }
         error = Conflict(o);
         return error is null ? o : null;
     }
+
+    // What each option of a game run sets, written once for both readers of the command line: the
+    // switches, and the options with a value (checked by the syntax's own check; null when bad).
+    internal static readonly Dictionary<string, Func<ProgramOptions, ProgramOptions>> Flags = new(StringComparer.Ordinal)
+    {
+        ["--headless"] = o => o with { Headless = true },
+        ["--autoplay"] = o => o with { Autoplay = true },
+        ["--fullscreen"] = o => o with { Fullscreen = true },
+        ["--mute"] = o => o with { Mute = true },
+        ["--no-focus-pause"] = o => o with { FocusPause = false },
+    };
+
+    internal static readonly Dictionary<string, Func<ProgramOptions, string, ProgramOptions?>> Values = new(StringComparer.Ordinal)
+    {
+        ["--data-dir"] = (o, v) => CommandLineSyntax.CheckDataDirectory(v) is null ? o with { DataDirectory = v, DataDirectoryGiven = true } : null,
+        ["--log-level"] = (o, v) => CommandLineSyntax.CheckLogLevel(v, out var level) is null ? o with { LogLevel = level!.Value } : null,
+        ["--seed"] = (o, v) => CommandLineSyntax.CheckSeed(v, out var seed) is null ? o with { Seed = seed } : null,
+        ["--frames"] = (o, v) => CommandLineSyntax.CheckFrames(v, out var frames) is null ? o with { Frames = frames } : null,
+        ["--screenshot"] = (o, v) => CommandLineSyntax.CheckScreenshot(v) is null ? o with { ScreenshotPath = v } : null,
+        ["--ads"] = (o, v) => CommandLineSyntax.CheckAds(v, out var ads) is null ? o with { Ads = ads!.Value, AdsGiven = true } : null,
+        ["--record"] = (o, v) => CommandLineSyntax.CheckFileName("--record", v) is null ? o with { RecordPath = v } : null,
+        ["--replay"] = (o, v) => CommandLineSyntax.CheckFileName("--replay", v) is null ? o with { ReplayPath = v } : null,
+        ["--window"] = (o, v) => CommandLineSyntax.CheckWindowSize(v, out var size) is null ? o with { WindowSize = size } : null,
+        ["--games"] = (o, v) => CommandLineSyntax.CheckGames(v, out var games) is null ? o with { Games = games } : null,
+        ["--settings"] = (o, v) => CommandLineSyntax.CheckFileName("--settings", v) is null ? o with { SettingsPath = v } : null,
+        ["--mode"] = (o, v) => CommandLineSyntax.CheckMode(v, out var mode) is null ? o with { Mode = mode } : null,
+        ["--date"] = (o, v) => CommandLineSyntax.CheckDate(v, out var date) is null ? o with { Date = date } : null,
+    };
 
     /// <summary>Reads any command line with the full parser.</summary>
     internal static ProgramOptions? ParseFully(IReadOnlyList<string> args, Func<string, string?> environment, out string? error)
@@ -195,27 +181,14 @@ public sealed record ProgramOptions
             };
         }
 
-        var options = new ProgramOptions
+        var options = new ProgramOptions { DataDirectory = dataDirectory };
+        foreach (var (name, flag) in Flags)
+            if (result.GetValue<bool>(name)) options = flag(options);
+        foreach (var (name, take) in Values)
         {
-            DataDirectory = result.GetResult(syntax.DataDirectory) is null ? dataDirectory : result.GetValue(syntax.DataDirectory)!,
-            DataDirectoryGiven = result.GetResult(syntax.DataDirectory) is not null,
-            LogLevel = result.GetValue(syntax.LogLevelOption) ?? LogLevel.Info,
-            Seed = result.GetValue(syntax.Seed),
-            Frames = result.GetValue(syntax.Frames),
-            ScreenshotPath = result.GetValue(syntax.Screenshot),
-            Headless = result.GetValue(syntax.Headless),
-            Autoplay = result.GetValue(syntax.Autoplay),
-            Ads = result.GetValue(syntax.Ads) ?? AdMode.Test,
-            AdsGiven = result.GetResult(syntax.Ads) is not null,
-            RecordPath = result.GetValue(syntax.Record),
-            ReplayPath = result.GetValue(syntax.Replay),
-            Fullscreen = result.GetValue(syntax.Fullscreen),
-            WindowSize = result.GetValue(syntax.Window),
-            Mute = result.GetValue(syntax.Mute),
-            FocusPause = !result.GetValue(syntax.NoFocusPause),
-            Games = result.GetValue(syntax.Games),
-            SettingsPath = result.GetValue(syntax.Settings),
-        };
+            // The parser has checked the value already, with the same check.
+            if (result.GetResult(name) is OptionResult { Tokens: [var token, ..] }) options = take(options, token.Value) ?? throw new InvalidOperationException($"{name} took a value its check refuses.");
+        }
         error = Conflict(options);
         return error is null ? options : null;
     }
@@ -231,6 +204,8 @@ public sealed record ProgramOptions
         else if (o.ReplayPath is not null && o.Seed is not null) conflict = "--replay takes its seed from the recording; it cannot be used with --seed.";
         else if (o.ReplayPath is not null && o.AdsGiven) conflict = "--replay takes the ads mode from the recording; it cannot be used with --ads.";
         else if (o.Games is not null && !(o.Headless && o.Autoplay)) conflict = "--games ends a run of --headless --autoplay after that many games; it needs both.";
+        else if (o.ReplayPath is not null && o.Mode is not null) conflict = "--replay plays in the recording's mode; it cannot be used with --mode.";
+        else if (o.ReplayPath is not null && o.Date is not null) conflict = "--replay plays on the recording's date; it cannot be used with --date.";
         else if (o.ReplayPath is not null && o.Mute) conflict = "--replay starts from the recorded settings; it cannot be used with --mute.";
         return conflict is null ? null : Message(conflict);
     }

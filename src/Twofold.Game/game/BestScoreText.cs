@@ -15,9 +15,16 @@ public sealed class BestScoreText : Behaviour
     /// </summary>
     public static int Shown()
     {
-        int best = GameManager.BEST_SCORE;
         var level = LevelManager.Instance;
-        return level.IsAlive() ? Math.Max(best, level.Score) : best;
+        if (!level.IsAlive()) return GameManager.BEST_SCORE;
+        // Each mode has its own best; a date's best was read as its game started (it is the record's, not a stored number).
+        int best = level.Mode switch
+        {
+            GameMode.Classic => GameManager.BEST_SCORE,
+            GameMode.Relaxed => PrefManager.GetInt(GameManager.RELAXED_BEST_SCORE_KEY, 0),
+            _ => level.BestBefore,
+        };
+        return Math.Max(best, level.Score);
     }
 
     // It follows what others change, a frame behind at most: it never moves on its own.

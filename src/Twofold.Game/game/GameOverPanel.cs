@@ -27,7 +27,7 @@ public sealed class GameOverPanel : ShowHidable
         level.FinishTheGame(GameEnd.Over);
         if (_detailsTxt is not null) _detailsTxt.Text = Details(level.Record);
         if (_scoreTxt is not null) _scoreTxt.Text = ScorePrefix + level.Score.ToString(CultureInfo.InvariantCulture);
-        if (_bestTxt is not null) _bestTxt.Text = BestPrefix + GameManager.BEST_SCORE.ToString(CultureInfo.InvariantCulture);
+        if (_bestTxt is not null) _bestTxt.Text = BestPrefix + BestScoreText.Shown().ToString(CultureInfo.InvariantCulture);
         AdsManager.ShowOrPassAdsIfCan();
         if (level.BestScoreArchived && RatingPopUp.Available) Invoke(ShowRating, RatingDelay);
         base.Show(animate, completed);

@@ -34,6 +34,9 @@ public sealed class MenuPanel : ShowHidable
     internal Label? _savedScoreTxt;
     internal Button? _newGameBtn;
 
+    /// <summary>The controls line, lit over the in-game one that the menu's dimmer darkens.</summary>
+    internal SceneObject? _controlsHint;
+
     /// <summary>Over a kept game the board shows only faintly, so its blocks lie clear of the menu's texts and buttons.</summary>
     internal static readonly Color KeptGameDim = UiKit.Dim with { A = 0.88f };
 
@@ -61,6 +64,22 @@ public sealed class MenuPanel : ShowHidable
     }
 
     protected override void OnCreated() => ShowKeptGame();
+
+    public override void Show(bool animate, Action? completed)
+    {
+        _controlsHint?.SetActive(true);
+        base.Show(animate, completed);
+    }
+
+    /// <summary>
+    /// The menu's own controls line goes at once: shrinking with the menu as it fades, it would
+    /// stand for a moment as a second line over the game's.
+    /// </summary>
+    public override void Hide(bool animate, Action? completed)
+    {
+        base.Hide(animate, completed);
+        _controlsHint?.SetActive(false);
+    }
 
     // Over a kept game: Continue with its score and a new game; otherwise Play.
     private void ShowKeptGame()

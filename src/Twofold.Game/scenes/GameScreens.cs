@@ -136,6 +136,7 @@ public static class GameScreens
         ScreenLayout.Of(world).Follow(hint.SceneObject, layout => hint.SceneObject.LocalPosition = layout.IsWide
             ? new Vec3(layout.SideColumnX(-1) - layout.Centre.X, WideHintY - layout.Centre.Y, 0f)
             : new Vec3(0f, HintY - 960f, 0f));
+        panel._controlsHint = hint.SceneObject;
 
         Keys(root, enter: [resume, play], back: [quit]);
         return panel;

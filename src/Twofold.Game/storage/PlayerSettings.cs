@@ -17,6 +17,7 @@ public sealed class PlayerSettings
     public const string MORE_TIME_KEY = "MoreTime";
     public const string FULLSCREEN_KEY = "Fullscreen";
     public const string PAUSE_ON_FOCUS_LOSS_KEY = "PauseOnFocusLoss";
+    public const string MODE_KEY = "GameMode";
     public const string RECORD_RUNS_KEY = "RecordRuns";
 
     /// <summary>The volume goes up and down in these steps, in percent.</summary>
@@ -87,6 +88,13 @@ public sealed class PlayerSettings
     {
         get => _prefs.GetBool(PAUSE_ON_FOCUS_LOSS_KEY, true);
         set => Store(PAUSE_ON_FOCUS_LOSS_KEY, value ? 1 : 0);
+    }
+
+    /// <summary>The mode a new game is played in: the last one chosen on the menu or the command line; Classic unless set.</summary>
+    public GameMode Mode
+    {
+        get => GameModes.FromNumber(_prefs.GetInt(MODE_KEY, 0));
+        set => Store(MODE_KEY, (int)value);
     }
 
     /// <summary>

@@ -50,4 +50,14 @@ public class QuickOptionsTests
     {
         Assert.Null(ProgramOptions.ParseQuickly(Args(line), Env, out _));
     }
+
+    // Both readers take a game run's options from one map: an option the syntax knows and the map
+    // does not would be read by neither.
+    [Fact]
+    public void Every_option_of_a_game_run_is_in_the_one_map_both_readers_use()
+    {
+        string[] requests = ["--help", "--version", "--save-icons", "--stats", "--stats-json"];
+        var syntax = new Twofold.CommandLine.CommandLineSyntax().Root.Options.Select(o => o.Name).Except(requests).Order();
+        Assert.Equal(syntax, ProgramOptions.Flags.Keys.Concat(ProgramOptions.Values.Keys).Order());
+    }
 }
