@@ -363,10 +363,10 @@ public static class Program
         if (parts.SettingsError is not null) return;
         var preferences = replay is not null ? replay.CreatePreferences()
             : savesNothing ? new MemoryPreferenceStore()
-            : SqlitePreferenceStore.Open(dataDirectory, log);
+            : BackgroundPreferenceStore.Open(dataDirectory, log);
         parts.Preferences = preferences;
         // Beside the preferences and apart from them: whatever happens to the records file, the preferences open.
-        var records = replay is not null || savesNothing ? new MemoryRecordLog() : SqliteRecordLog.Open(dataDirectory, log);
+        var records = replay is not null || savesNothing ? new MemoryRecordLog() : BackgroundRecordLog.Open(dataDirectory, log);
         parts.Records = records;
         log.Info(replay is not null ? $"Twofold {Version}; replaying '{Path.GetFullPath(options.ReplayPath!)}', which saves nothing."
             : savesNothing ? $"Twofold {Version}; --autoplay without --data-dir saves nothing."

@@ -15,6 +15,11 @@ public static class GameScreens
     /// <summary>Where the controls line stands, under the board.</summary>
     private const float HintY = 1835f;
 
+    /// <summary>In the wide layout: the controls line's middle at the left column's foot, the in-game buttons' row and their distance from the right column's middle.</summary>
+    private const float WideHintY = 1700f;
+    private const float WideButtonsY = 720f;
+    private const float WideButtonGap = 110f;
+
     /// <summary>
     /// The controls in one line, for a first-time player: on the menu and under the board. These
     /// are the mouse's words with the default keys; the line names the keys as bound, and after a
@@ -49,19 +54,28 @@ public static class GameScreens
         panel._hudGroups.Add(root.AddComponent<UiGroup>());
 
         const float top = 120f;
-        UiKit.Label(root, "ScoreCaption", "SCORE", new Vec3(330f, top - 62f, 0f), UiKit.CaptionSize, 300f, UiKit.Caption);
-        panel._scoreTxt = UiKit.Label(root, "Score", "0", new Vec3(330f, top + 20f, 0f), 84f, 300f);
-        UiKit.Label(root, "BestCaption", "BEST", new Vec3(750f, top - 62f, 0f), UiKit.CaptionSize, 300f, UiKit.Caption);
-        panel._bestTxt = UiKit.Label(root, "Best", "0", new Vec3(750f, top + 20f, 0f), 84f, 300f);
+        // Tall: a strip over the board. Wide: score and best in the left-hand column, the buttons
+        // under the next number in the right-hand one, the controls line at the left column's foot.
+        var scoreCaption = UiKit.Label(root, "ScoreCaption", "SCORE", Vec3.Zero, UiKit.CaptionSize, 300f, UiKit.Caption);
+        Place(scoreCaption.SceneObject, new Vec3(330f, top - 62f, 0f), -1, 300f);
+        panel._scoreTxt = UiKit.Label(root, "Score", "0", Vec3.Zero, 84f, 300f);
+        Place(panel._scoreTxt.SceneObject, new Vec3(330f, top + 20f, 0f), -1, 385f);
+        var bestCaption = UiKit.Label(root, "BestCaption", "BEST", Vec3.Zero, UiKit.CaptionSize, 300f, UiKit.Caption);
+        Place(bestCaption.SceneObject, new Vec3(750f, top - 62f, 0f), -1, 530f);
+        panel._bestTxt = UiKit.Label(root, "Best", "0", Vec3.Zero, 84f, 300f);
+        Place(panel._bestTxt.SceneObject, new Vec3(750f, top + 20f, 0f), -1, 615f);
 
-        var pause = UiKit.IconButton(root, "PauseButton", Icons.Pause, new Vec3(100f, top, 0f), UiKit.Warm, 140f);
+        var pause = UiKit.IconButton(root, "PauseButton", Icons.Pause, Vec3.Zero, UiKit.Warm, 140f);
+        Place(pause.SceneObject, new Vec3(100f, top, 0f), 1, WideButtonsY, -WideButtonGap);
         pause.OnClick.AddSceneHandler(panel.OnClickPause);
         panel._pauseBtn = pause;
-        var restart = UiKit.IconButton(root, "RestartButton", Icons.Restart, new Vec3(980f, top, 0f), UiKit.Secondary, 140f);
+        var restart = UiKit.IconButton(root, "RestartButton", Icons.Restart, Vec3.Zero, UiKit.Secondary, 140f);
+        Place(restart.SceneObject, new Vec3(980f, top, 0f), 1, WideButtonsY, WideButtonGap);
         restart.OnClick.AddSceneHandler(panel.OnClickRestart);
         panel._restartBtn = restart;
 
-        ControlsLine.Build(root, "ControlsHint", new Vec3(540f, HintY, 0f), UiKit.BodySize, 1040f, UiKit.Caption);
+        var hint = ControlsLine.Build(root, "ControlsHint", Vec3.Zero, UiKit.BodySize, 1040f, UiKit.Caption);
+        Place(hint.SceneObject, new Vec3(540f, HintY, 0f), -1, WideHintY);
 
         // Enter has nothing to press here, and the arrows steer the block: no focus moves.
         var keys = Keys(panelObj, enter: [], back: [pause], start: [pause]);
@@ -132,7 +146,11 @@ public static class GameScreens
         UiKit.Label(root, "HowTo2", "The game ends when a column is full.", new Vec3(0f, 585f, 0f), UiKit.BodySize, 960f, UiKit.Caption);
 
         // Exactly over the in-game screen's own hint line, which the menu's dimmer darkens: one line, lit.
-        panel._controlsHint = ControlsLine.Build(root, "ControlsHint", new Vec3(0f, HintY - 960f, 0f), UiKit.BodySize, 1040f, UiKit.Caption).SceneObject;
+        var hint = ControlsLine.Build(root, "ControlsHint", Vec3.Zero, UiKit.BodySize, 1040f, UiKit.Caption);
+        ScreenLayout.Of(world).Follow(hint.SceneObject, layout => hint.SceneObject.LocalPosition = layout.IsWide
+            ? new Vec3(layout.SideColumnX(-1) - layout.Centre.X, WideHintY - layout.Centre.Y, 0f)
+            : new Vec3(0f, HintY - 960f, 0f));
+        panel._controlsHint = hint.SceneObject;
 
         Keys(root, enter: [resume, play], back: [quit]);
         return panel;
@@ -358,6 +376,14 @@ public static class GameScreens
         axis.Color = UiKit.Inset;
         axis.BlocksPointer = false;
     }
+
+    /// <summary>
+    /// Puts an object where each layout wants it: at <paramref name="tall"/> in the tall one, and in
+    /// the wide one in a side column (-1 left, 1 right) at a height, <paramref name="dx"/> from its middle.
+    /// </summary>
+    private static void Place(SceneObject obj, Vec3 tall, int side, float wideY, float dx = 0f) =>
+        ScreenLayout.Of(obj.World).Follow(obj, layout =>
+            obj.Position = layout.IsWide ? new Vec3(layout.SideColumnX(side) + dx, wideY, 0f) : tall);
 
     private static ScreenKeys Keys(SceneObject panel, Button[] enter, Button[] back, Button[]? start = null)
     {
