@@ -274,14 +274,25 @@ public static class GameScreens
         const float width = 1000f, chart = 900f;
 
         UiKit.Card(root, Vec3.Zero, new Vec2(width, 1820f));
-        UiKit.Title(root, "Statistics", new Vec3(0f, -830f, 0f), 900f);
+        UiKit.Title(root, "Statistics", new Vec3(0f, -858f, 0f), 900f);
+        // One mode's games at a time, the menu's first.
+        panel._modeBtns = new Button[GameModes.All.Length];
+        for (int i = 0; i < GameModes.All.Length; i++)
+        {
+            var mode = GameModes.All[i];
+            var choice = UiKit.TextButton(root, "Mode" + GameModes.Title(mode), GameModes.Title(mode), new Vec3((i - 1) * 300f, -778f, 0f),
+                                          new Vec2(280f, 68f), MenuPanel.OtherModeColor, null, UiKit.BodySize);
+            choice.OnClick.AddSceneHandler(() => panel.OnClickMode(mode));
+            panel._modeBtns[i] = choice;
+        }
 
         var empty = UiKit.Child(root, "NoGames", Vec3.Zero);
         UiKit.Label(empty, "Title", StatsPanel.EmptyTitle, new Vec3(0f, -120f, 0f), UiKit.HeadingSize, 900f);
         UiKit.Label(empty, "Message", StatsPanel.EmptyMessage, new Vec3(0f, -30f, 0f), UiKit.BodySize, 900f, UiKit.Caption);
         panel._empty = empty;
 
-        var content = UiKit.Child(root, "Figures", Vec3.Zero);
+        // A little lower than the card's centre: the mode buttons stand over the figures.
+        var content = UiKit.Child(root, "Figures", new Vec3(0f, 20f, 0f));
         panel._content = content;
         // Three columns of figures; the captions are as short as their columns need.
         const float column = 320f, columnWidth = 320f;
@@ -362,7 +373,7 @@ public static class GameScreens
             panel._blockCounts[i] = UiKit.Label(content, $"BlockGames{i}", "", Vec3.Zero, UiKit.CaptionSize, chart / blockBars);
         }
 
-        var back = UiKit.TextButton(root, "BackButton", "Back", new Vec3(0f, 812f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Back);
+        var back = UiKit.TextButton(root, "BackButton", "Back", new Vec3(0f, 822f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Back);
         back.OnClick.AddSceneHandler(panel.OnClickBack);
 
         Keys(root, enter: [back], back: [back]);

@@ -126,4 +126,36 @@ public class ModeMenuTests
         Assert.False(g.Ui.GameOverPanel._copyBtn!.SceneObject.ActiveInHierarchy);
         Assert.Equal(-300f, g.Button(g.Ui.GameOverPanel, "RestartButton").SceneObject.Parent!.Children.First(c => c.Name == "Title").LocalPosition.Y);
     }
+
+    [Fact]
+    public void The_statistics_show_one_mode_at_a_time_and_older_games_count_as_classic()
+    {
+        var records = new MemoryRecordLog();
+        // A game recorded before there were modes: its row has no mode.
+        var old = new GameRecord(DateTimeOffset.UnixEpoch, 700, 64, 30, 12, 2, 0, 40, GameEnd.Over, 1).ToRow();
+        records.Append(old with { Values = old.Values[..10] }, [new(GameRecords.GamesTotal, 1, RecordTotalRule.Add), new(GameRecords.BestTotal, 700, RecordTotalRule.Max)]);
+        var log = new GameRecords(records);
+        log.Add(new GameRecord(DateTimeOffset.UnixEpoch, 300, 32, 20, 9, 2, 0, 30, GameEnd.Over, 2));
+        log.Add(new GameRecord(DateTimeOffset.UnixEpoch, 900, 128, 20, 9, 2, 0, 30, GameEnd.Over, 3, GameMode.Relaxed));
+        log.Add(new GameRecord(DateTimeOffset.UnixEpoch, 50, 16, 20, 9, 2, 0, 30, GameEnd.Over, 4, GameMode.Daily, Day));
+        log.Add(new GameRecord(DateTimeOffset.UnixEpoch, 80, 16, 20, 9, 2, 0, 30, GameEnd.Over, 5, GameMode.Daily, Day));
+
+        var g = new GameFixture(records: records, beforeStart: w => GameContext.Of(w).FixedDate = Day).AtMenu();
+        g.Click(g.Button(g.Ui.MenuPanel, "StatsButton"));
+        var stats = g.Ui.StatsPanel;
+        g.UntilShown(stats);
+        var seen = new List<string>();
+        foreach (var mode in new[] { "Classic", "Relaxed", "Daily" })
+        {
+            g.Click(g.Button(stats, "Mode" + mode));
+            var s = stats.Summary!;
+            seen.Add($"{stats.Mode} {s.Games} games, best {s.BestScore}, last {string.Join(" ", s.RecentScores)}, {stats._scoresCaption!.Text}");
+        }
+        Assert.Equal(
+        [
+            "Classic 2 games, best 700, last 700 300, LAST 50 GAMES",
+            "Relaxed 1 games, best 900, last 900, LAST 50 GAMES",
+            "Daily 2 games, best 80, last 50, LAST 1 DAILY RESULTS \u00b7 STREAK 1",
+        ], seen);
+    }
 }
