@@ -99,10 +99,24 @@ public static class GameScreens
         var panel = UiKit.OverlayPanel<MenuPanel>(world, "MenuPanel", layer, startHidden: restart);
         var root = panel.SceneObject;
 
-        panel._logo = UiKit.Logo(root, new Vec3(0f, -560f, 0f));
-        UiKit.Label(root, "BestCaption", "BEST", new Vec3(0f, -330f, 0f), UiKit.CaptionSize, 400f, UiKit.Caption);
-        var best = UiKit.Label(root, "Best", "0", new Vec3(0f, -260f, 0f), UiKit.HeadingSize, 600f, UiKit.Gold);
-        best.SceneObject.AddComponent<BestScoreText>()._label = best;
+        panel._logo = UiKit.Logo(root, new Vec3(0f, -580f, 0f));
+        // The three ways to play, side by side; the chosen one stands out and its best shows below.
+        panel._modeBtns = new Button[GameModes.All.Length];
+        for (int i = 0; i < GameModes.All.Length; i++)
+        {
+            var mode = GameModes.All[i];
+            var choice = UiKit.TextButton(root, "Mode" + GameModes.Title(mode), GameModes.Title(mode), new Vec3((i - 1) * 330f, -420f, 0f),
+                                          new Vec2(310f, 100f), MenuPanel.OtherModeColor, null, UiKit.ButtonTextSize);
+            choice.OnClick.AddSceneHandler(() => panel.OnClickMode(mode));
+            panel._modeBtns[i] = choice;
+        }
+        panel._bestCaption = UiKit.Label(root, "BestCaption", "BEST", new Vec3(0f, -310f, 0f), UiKit.CaptionSize, 900f, UiKit.Caption);
+        var best = UiKit.Label(root, "Best", "0", new Vec3(0f, -245f, 0f), UiKit.HeadingSize, 600f, UiKit.Gold);
+        var bestText = best.SceneObject.AddComponent<BestScoreText>();
+        bestText._label = best;
+        bestText._menu = panel;
+        panel._bestTxt = best;
+        panel._modeHint = UiKit.Label(root, "ModeHint", "", new Vec3(0f, -160f, 0f), UiKit.CaptionSize, 1000f, UiKit.Caption);
 
         var play = UiKit.TextButton(root, "PlayButton", "Play", new Vec3(0f, -20f, 0f), new Vec2(520f, 170f), UiKit.Primary, Icons.Play, 64f);
         play.OnClick.AddSceneHandler(panel.OnClickPlay);
@@ -213,8 +227,8 @@ public static class GameScreens
         var panel = UiKit.OverlayPanel<GameOverPanel>(world, "GameOverPanel", layer);
         var root = panel.SceneObject;
 
-        UiKit.Card(root, Vec3.Zero, new Vec2(860f, 860f));
-        UiKit.Label(root, "Title", "Game Over", new Vec3(0f, -300f, 0f), UiKit.TitleSize, 740f);
+        panel._card = UiKit.Card(root, Vec3.Zero, new Vec2(860f, 860f));
+        var title = UiKit.Label(root, "Title", "Game Over", new Vec3(0f, -300f, 0f), UiKit.TitleSize, 740f);
         panel._scoreTxt = UiKit.Label(root, "Score", "", new Vec3(0f, -150f, 0f), UiKit.HeadingSize, 740f);
         panel._bestTxt = UiKit.Label(root, "Best", "", new Vec3(0f, -60f, 0f), UiKit.BodySize, 740f, UiKit.Gold);
         panel._detailsTxt = UiKit.Label(root, "Details", "", new Vec3(0f, 10f, 0f), UiKit.CaptionSize, 840f, UiKit.Caption);
@@ -224,6 +238,14 @@ public static class GameScreens
         // Far enough below that the focus ring round Restart stands clear of it.
         var menu = UiKit.TextButton(root, "MenuButton", "Menu", new Vec3(0f, 315f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Home);
         menu.OnClick.AddSceneHandler(panel.OnClickMenu);
+
+        // A daily game's card: which date, whether it was the day's result, and its result to share.
+        panel._dayTxt = UiKit.Label(root, "Day", "", new Vec3(0f, -290f, 0f), UiKit.CaptionSize, 800f, UiKit.Caption);
+        panel._dayTxt.SceneObject.SetActive(false);
+        var copy = UiKit.TextButton(root, "CopyResultButton", GameOverPanel.CopyResultText, new Vec3(0f, 95f, 0f), new Vec2(460f, 110f), UiKit.Neutral, null, UiKit.BodySize);
+        copy.OnClick.AddSceneHandler(panel.OnClickCopy);
+        copy.SceneObject.SetActive(false);
+        panel._copyBtn = copy;
 
         // A gold ribbon on the card's top edge for a game that beat the best score.
         var mark = UiKit.Child(root, "NewBest", new Vec3(0f, -430f, 0f));
@@ -235,6 +257,8 @@ public static class GameScreens
         UiKit.Label(mark, "Text", GameOverPanel.NewBestText, Vec3.Zero, UiKit.HeadingSize, 400f, BoardDesign.Background);
         mark.SetActive(false);
         panel._newBest = mark;
+        panel._parts = [mark, title.SceneObject, panel._scoreTxt.SceneObject, panel._bestTxt.SceneObject, panel._detailsTxt.SceneObject, restart.SceneObject, menu.SceneObject];
+        panel._dailyY = [-530f, -400f, -190f, -100f, -30f, 235f, 415f];
 
         Keys(root, enter: [restart], back: [menu]);
         return panel;
@@ -257,14 +281,25 @@ public static class GameScreens
         const float width = 1000f, chart = 900f;
 
         UiKit.Card(root, Vec3.Zero, new Vec2(width, 1820f));
-        UiKit.Title(root, "Statistics", new Vec3(0f, -830f, 0f), 900f);
+        UiKit.Title(root, "Statistics", new Vec3(0f, -858f, 0f), 900f);
+        // One mode's games at a time, the menu's first.
+        panel._modeBtns = new Button[GameModes.All.Length];
+        for (int i = 0; i < GameModes.All.Length; i++)
+        {
+            var mode = GameModes.All[i];
+            var choice = UiKit.TextButton(root, "Mode" + GameModes.Title(mode), GameModes.Title(mode), new Vec3((i - 1) * 300f, -778f, 0f),
+                                          new Vec2(280f, 68f), MenuPanel.OtherModeColor, null, UiKit.BodySize);
+            choice.OnClick.AddSceneHandler(() => panel.OnClickMode(mode));
+            panel._modeBtns[i] = choice;
+        }
 
         var empty = UiKit.Child(root, "NoGames", Vec3.Zero);
         UiKit.Label(empty, "Title", StatsPanel.EmptyTitle, new Vec3(0f, -120f, 0f), UiKit.HeadingSize, 900f);
         UiKit.Label(empty, "Message", StatsPanel.EmptyMessage, new Vec3(0f, -30f, 0f), UiKit.BodySize, 900f, UiKit.Caption);
         panel._empty = empty;
 
-        var content = UiKit.Child(root, "Figures", Vec3.Zero);
+        // A little lower than the card's centre: the mode buttons stand over the figures.
+        var content = UiKit.Child(root, "Figures", new Vec3(0f, 20f, 0f));
         panel._content = content;
         // Three columns of figures; the captions are as short as their columns need.
         const float column = 320f, columnWidth = 320f;
@@ -345,7 +380,7 @@ public static class GameScreens
             panel._blockCounts[i] = UiKit.Label(content, $"BlockGames{i}", "", Vec3.Zero, UiKit.CaptionSize, chart / blockBars);
         }
 
-        var back = UiKit.TextButton(root, "BackButton", "Back", new Vec3(0f, 812f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Back);
+        var back = UiKit.TextButton(root, "BackButton", "Back", new Vec3(0f, 822f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Back);
         back.OnClick.AddSceneHandler(panel.OnClickBack);
 
         Keys(root, enter: [back], back: [back]);
