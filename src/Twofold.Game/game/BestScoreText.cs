@@ -7,6 +7,9 @@ public sealed class BestScoreText : Behaviour
 {
     internal Label? _label;
 
+    /// <summary>On the menu: the chosen mode's best, as the menu tells it, rather than the game's.</summary>
+    internal MenuPanel? _menu;
+
     private int _shown = int.MinValue;
 
     /// <summary>
@@ -32,9 +35,10 @@ public sealed class BestScoreText : Behaviour
 
     protected override void OnFrameTick()
     {
-        int best = Shown();
+        int best = _menu is not null ? _menu.ShownBest() : Shown();
         if (_label is null || best == _shown) return;
         _shown = best;
-        _label.SetNumber(best);
+        if (best < 0) _label.Text = MenuPanel.NotPlayedText;
+        else _label.SetNumber(best);
     }
 }

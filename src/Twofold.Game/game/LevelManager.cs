@@ -195,6 +195,19 @@ public sealed class LevelManager : Behaviour
         Own.Started?.Invoke();
     }
 
+    /// <summary>
+    /// Before a game starts, the menu's choice of mode is this game's: its best and date follow.
+    /// A kept game lying on the board keeps its own.
+    /// </summary>
+    internal void FollowChosenMode()
+    {
+        if (CurrentState != State.WaitingForPlay || Resumed) return;
+        var context = GameContext.Of(World);
+        Mode = context.Mode;
+        DailyDate = context.Today;
+        _bestBefore = Mode == GameMode.Classic ? GameManager.BEST_SCORE : GameManager.BestOf(World, Mode, DailyDate);
+    }
+
     /// <summary>Continues an ended game: the board clears rows and resumes.</summary>
     public void ContinueTheGame()
     {
