@@ -82,6 +82,19 @@ public sealed class World
         WindowChanged?.Invoke();
     }
 
+    /// <summary>How many times its own size every label's text is drawn (the player's text size); 1 unless set.</summary>
+    public float TextScale
+    {
+        get => _textScale;
+        set
+        {
+            if (!(value > 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "A text scale is a positive number.");
+            _textScale = value;
+        }
+    }
+
+    private float _textScale = 1f;
+
     /// <summary>Lays the picture out on another virtual screen from the next draw list on.</summary>
     public void SetScreen(ScreenSize screen)
     {

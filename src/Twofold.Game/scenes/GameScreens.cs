@@ -21,6 +21,13 @@ public static class GameScreens
     private const float WideButtonGap = 110f;
 
     /// <summary>
+    /// A round button's name under it: the long names' boxes wide enough for them, the short ones'
+    /// narrow, so that at a larger text size no name runs into the next one 200 pixels along.
+    /// </summary>
+    private const float IconCaptionWidth = 240f;
+    private const float NarrowCaption = 150f;
+
+    /// <summary>
     /// The controls in one line, for a first-time player: on the menu and under the board. These
     /// are the mouse's words with the default keys; the line names the keys as bound, and after a
     /// key or a pad button it names those (see <see cref="ControlsLine"/>).
@@ -136,11 +143,11 @@ public static class GameScreens
         quit.OnClick.AddSceneHandler(panel.OnClickQuit);
         // Round buttons say what they do: an icon alone leaves a first-time player guessing.
         const float labelY = row + UiKit.IconButtonSize * 0.5f + 36f;
-        UiKit.Label(root, "SoundLabel", "Sound", new Vec3(-400f, labelY, 0f), UiKit.CaptionSize, 240f, UiKit.Caption);
-        UiKit.Label(root, "SettingsLabel", "Settings", new Vec3(-200f, labelY, 0f), UiKit.CaptionSize, 240f, UiKit.Caption);
-        UiKit.Label(root, "RateLabel", "Rate", new Vec3(0f, labelY, 0f), UiKit.CaptionSize, 240f, UiKit.Caption);
-        UiKit.Label(root, "StatsLabel", "Stats", new Vec3(200f, labelY, 0f), UiKit.CaptionSize, 240f, UiKit.Caption);
-        UiKit.Label(root, "QuitLabel", "Quit", new Vec3(400f, labelY, 0f), UiKit.CaptionSize, 240f, UiKit.Caption);
+        UiKit.Label(root, "SoundLabel", "Sound", new Vec3(-400f, labelY, 0f), UiKit.CaptionSize, NarrowCaption, UiKit.Caption);
+        UiKit.Label(root, "SettingsLabel", "Settings", new Vec3(-200f, labelY, 0f), UiKit.CaptionSize, IconCaptionWidth, UiKit.Caption);
+        UiKit.Label(root, "RateLabel", "Rate", new Vec3(0f, labelY, 0f), UiKit.CaptionSize, NarrowCaption, UiKit.Caption);
+        UiKit.Label(root, "StatsLabel", "Stats", new Vec3(200f, labelY, 0f), UiKit.CaptionSize, IconCaptionWidth, UiKit.Caption);
+        UiKit.Label(root, "QuitLabel", "Quit", new Vec3(400f, labelY, 0f), UiKit.CaptionSize, NarrowCaption, UiKit.Caption);
 
         UiKit.Label(root, "HowTo1", "Equal numbers that touch merge.", new Vec3(0f, 520f, 0f), UiKit.BodySize, 960f, UiKit.Caption);
         UiKit.Label(root, "HowTo2", "The game ends when a column is full.", new Vec3(0f, 585f, 0f), UiKit.BodySize, 960f, UiKit.Caption);
@@ -179,8 +186,8 @@ public static class GameScreens
         SettingsButton(root, new Vec3(100f, row, 0f));
         // Named as on the menu: an icon alone leaves a player guessing.
         const float labelY = row + UiKit.IconButtonSize * 0.5f + 36f;
-        UiKit.Label(root, "SoundLabel", "Sound", new Vec3(-100f, labelY, 0f), UiKit.CaptionSize, 240f, UiKit.Caption);
-        UiKit.Label(root, "SettingsLabel", "Settings", new Vec3(100f, labelY, 0f), UiKit.CaptionSize, 240f, UiKit.Caption);
+        UiKit.Label(root, "SoundLabel", "Sound", new Vec3(-100f, labelY, 0f), UiKit.CaptionSize, NarrowCaption, UiKit.Caption);
+        UiKit.Label(root, "SettingsLabel", "Settings", new Vec3(100f, labelY, 0f), UiKit.CaptionSize, IconCaptionWidth, UiKit.Caption);
 
         Keys(root, enter: [resume], back: [resume], start: [resume]);
         return panel;

@@ -21,6 +21,12 @@ public sealed class GameContext
         Record = new PlayRecord();
         Mode = Settings.Mode;
         DailyDate = Today;
+        // The player's text size holds from the first frame and follows every change at once.
+        world.TextScale = Settings.TextSize / 100f;
+        Settings.Changed += key =>
+        {
+            if (key == PlayerSettings.TEXT_SIZE_KEY) world.TextScale = Settings.TextSize / 100f;
+        };
     }
 
     public Preferences Preferences { get; }

@@ -12,11 +12,20 @@ namespace Twofold.Tests;
 /// </summary>
 public class WindowLayoutTests(ITestOutputHelper output)
 {
-    public static TheoryData<int, int> Windows => new()
+    private static readonly (int Width, int Height)[] WindowSizes =
+    [
+        (360, 640), (540, 960), (800, 600), (1024, 768), (1280, 720), (1280, 800),
+        (1366, 768), (1920, 1080), (2560, 1080), (3440, 1440), (1080, 1920),
+    ];
+
+    /// <summary>Every window size at every text size the settings offer.</summary>
+    public static TheoryData<int, int, int> Windows()
     {
-        { 360, 640 }, { 540, 960 }, { 800, 600 }, { 1024, 768 }, { 1280, 720 }, { 1280, 800 },
-        { 1366, 768 }, { 1920, 1080 }, { 2560, 1080 }, { 3440, 1440 }, { 1080, 1920 },
-    };
+        var data = new TheoryData<int, int, int>();
+        foreach (var (w, h) in WindowSizes)
+            foreach (int size in PlayerSettings.TextSizes) data.Add(w, h, size);
+        return data;
+    }
 
     [Theory]
     [InlineData(360, 640, LayoutKind.Tall)]
@@ -54,19 +63,20 @@ public class WindowLayoutTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(Windows))]
-    public void Every_screen_stands_whole_and_clear_in_the_window(int width, int height)
+    public void Every_screen_stands_whole_and_clear_in_the_window(int width, int height, int textSize)
     {
         var window = new ScreenSize(width, height);
         var bad = new List<string>();
         float smallest = float.MaxValue;
         foreach (string screen in ReadableTextTests.Screens)
         {
-            var (g, root) = ReadableTextTests.Open(screen, window);
+            var (g, root) = ReadableTextTests.Open(screen, window, textSize);
             bad.AddRange(Check(g.World, root, screen == "in-game", ref smallest).Select(b => $"{screen}: {b}"));
         }
         var kind = ScreenLayout.Choose(window).Kind;
-        output.WriteLine($"{width}x{height}: {kind}, an empty cell {ScreenLayout.TilePixels(window, kind):F1} px wide, the smallest capitals {smallest:F1} px tall");
-        Assert.Empty(bad);
+        output.WriteLine($"{width}x{height} at {textSize}% text: {kind}, an empty cell {ScreenLayout.TilePixels(window, kind):F1} px wide, the smallest capitals {smallest:F1} px tall");
+        foreach (string b in bad) output.WriteLine(b);
+        Assert.True(bad.Count == 0, $"{bad.Count} faults in {width}x{height} at {textSize}% text; the first: {bad.FirstOrDefault()}");
     }
 
     private readonly record struct Box(string Name, float X, float Y, float W, float H, bool Text, SceneObject Owner)
@@ -99,9 +109,12 @@ public class WindowLayoutTests(ITestOutputHelper output)
             {
                 float estimated = UiKit.EstimateTextWidth(text, cmd.FontSize);
                 float size = cmd.W > 0f && estimated > cmd.W ? cmd.FontSize * cmd.W / estimated : cmd.FontSize;
-                smallest = Math.Min(smallest, size * scale * UiKit.CapHeightPerSize);
-                if (size < UiKit.SmallestTextSize * 0.97f && owner.Parent?.GetComponent<Block>() is null)
-                    bad.Add($"'{text}' is drawn at {size:F0} px, under the smallest size");
+                if (owner.Parent?.GetComponent<Block>() is null)
+                {
+                    smallest = Math.Min(smallest, size * scale * UiKit.CapHeightPerSize);
+                    if (size < UiKit.SmallestTextSize * 0.97f)
+                        bad.Add($"'{text}' is drawn at {size:F0} px, under the smallest size");
+                }
                 float w = Math.Min(cmd.W > 0f ? cmd.W : estimated, estimated);
                 float x = label.Align switch { TextAlign.Left => cmd.X - (cmd.W - w) / 2f, TextAlign.Right => cmd.X + (cmd.W - w) / 2f, _ => cmd.X };
                 boxes.Add(new Box($"'{text}'", x, cmd.Y, w, size * UiKit.CapHeightPerSize, true, owner));
