@@ -251,7 +251,7 @@ public static class GameScreens
         // A daily game's card: which date, whether it was the day's result, and its result to share.
         panel._dayTxt = UiKit.Label(root, "Day", "", new Vec3(0f, -290f, 0f), UiKit.CaptionSize, 800f, UiKit.Caption);
         panel._dayTxt.SceneObject.SetActive(false);
-        var copy = UiKit.TextButton(root, "CopyResultButton", GameOverPanel.CopyResultText, new Vec3(0f, 95f, 0f), new Vec2(460f, 110f), UiKit.Neutral, null, UiKit.BodySize);
+        var copy = UiKit.TextButton(root, "CopyResultButton", GameOverPanel.CopyResultText, new Vec3(0f, 80f, 0f), new Vec2(460f, 110f), UiKit.Neutral, null, UiKit.BodySize);
         copy.OnClick.AddSceneHandler(panel.OnClickCopy);
         copy.SceneObject.SetActive(false);
         panel._copyBtn = copy;
@@ -267,7 +267,7 @@ public static class GameScreens
         mark.SetActive(false);
         panel._newBest = mark;
         panel._parts = [mark, title.SceneObject, panel._scoreTxt.SceneObject, panel._bestTxt.SceneObject, panel._detailsTxt.SceneObject, restart.SceneObject, menu.SceneObject];
-        panel._dailyY = [-530f, -400f, -190f, -100f, -30f, 235f, 415f];
+        panel._dailyY = [-530f, -400f, -190f, -100f, -30f, 240f, 418f];
 
         Keys(root, enter: [restart], back: [menu]);
         return panel;
