@@ -26,7 +26,7 @@ public static class GameScreens
     /// narrow, so that at a larger text size no name runs into the next one 200 pixels along.
     /// </summary>
     private const float IconCaptionWidth = 240f;
-    private const float NarrowCaption = 150f;
+    private const float NarrowCaption = 158f;
 
     /// <summary>
     /// The controls in one line, for a first-time player: on the menu and under the board. These
@@ -104,7 +104,7 @@ public static class GameScreens
         // Up at load, as the scene's first screen; a restart goes straight into its game instead.
         bool restart = GameManager.LoadGameDataOf(world).GameType == GameType.Restart;
         // No card: the name, the buttons and the lines under them.
-        var panel = UiKit.OverlayPanel<MenuPanel>(world, "MenuPanel", layer, startHidden: restart, extent: new Vec2(UiKit.ScreenWidth, 1260f));
+        var panel = UiKit.OverlayPanel<MenuPanel>(world, "MenuPanel", layer, startHidden: restart, extent: new Vec2(UiKit.ScreenWidth, 1340f));
         var root = panel.SceneObject;
 
         panel._logo = UiKit.Logo(root, new Vec3(0f, -580f, 0f));
@@ -157,8 +157,8 @@ public static class GameScreens
         UiKit.Label(root, "StatsLabel", "Stats", new Vec3(200f, labelY, 0f), UiKit.CaptionSize, IconCaptionWidth, UiKit.Caption);
         UiKit.Label(root, "QuitLabel", "Quit", new Vec3(400f, labelY, 0f), UiKit.CaptionSize, NarrowCaption, UiKit.Caption);
 
-        UiKit.Label(root, "HowTo1", "Equal numbers that touch merge.", new Vec3(0f, 520f, 0f), UiKit.BodySize, 960f, UiKit.Caption);
-        UiKit.Label(root, "HowTo2", "The game ends when a column is full.", new Vec3(0f, 585f, 0f), UiKit.BodySize, 960f, UiKit.Caption);
+        UiKit.Label(root, "HowTo1", "Equal numbers that touch merge.", new Vec3(0f, 520f, 0f), UiKit.BodySize, 1040f, UiKit.Caption);
+        UiKit.Label(root, "HowTo2", "The game ends when a column is full.", new Vec3(0f, 585f, 0f), UiKit.BodySize, 1040f, UiKit.Caption);
 
         // Exactly over the in-game screen's own hint line, which the menu's dimmer darkens: one line, lit.
         var hint = ControlsLine.Build(root, "ControlsHint", Vec3.Zero, UiKit.BodySize, 1040f, UiKit.Caption);
