@@ -55,29 +55,30 @@ public static class BoardDesign
 
     /// <summary>
     /// One body colour per power of two, from 2 up to 131072, every one told apart at a glance: no
-    /// two closer than 22 in CIEDE2000 (lightness, chroma and hue together; 26 in CIELAB), each
+    /// two closer than 23 in CIEDE2000 (lightness, chroma and hue together; 27 in CIELAB), none
+    /// glaring (no chroma above 100: the 512 is a deep indigo, not full-strength blue), each
     /// clear of the board's dark panel and cells, and each dark enough that the white digits stand
     /// out from it at a contrast of 3:1 or more. Only numbers past 131072 take the colours round again.
     /// </summary>
     public static readonly Color[] BlockColors =
     {
-        Color.FromRgb(228, 0, 0),     // 2      red
-        Color.FromRgb(10, 158, 196),  // 4      sky
-        Color.FromRgb(219, 121, 0),   // 8      orange
-        Color.FromRgb(63, 167, 0),    // 16     green
-        Color.FromRgb(221, 82, 255),  // 32     violet
-        Color.FromRgb(230, 0, 123),   // 64     raspberry
-        Color.FromRgb(0, 165, 141),   // 128    teal
-        Color.FromRgb(120, 62, 57),   // 256    maroon
-        Color.FromRgb(0, 21, 255),    // 512    blue
-        Color.FromRgb(105, 73, 0),    // 1024   brown
-        Color.FromRgb(150, 133, 0),   // 2048   old gold
-        Color.FromRgb(62, 99, 0),     // 4096   forest
-        Color.FromRgb(117, 53, 117),  // 8192   plum
-        Color.FromRgb(0, 103, 173),   // 16384  sea blue
-        Color.FromRgb(194, 129, 122), // 32768  dusty rose
-        Color.FromRgb(137, 142, 192), // 65536  periwinkle
-        Color.FromRgb(0, 103, 93),    // 131072 deep teal
+        Color.FromRgb(253, 13, 42),   // 2      red
+        Color.FromRgb(0, 162, 193),   // 4      sky
+        Color.FromRgb(225, 119, 16),  // 8      orange
+        Color.FromRgb(101, 165, 0),   // 16     green
+        Color.FromRgb(228, 81, 251),  // 32     violet
+        Color.FromRgb(211, 16, 115),  // 64     raspberry
+        Color.FromRgb(12, 148, 119),  // 128    teal
+        Color.FromRgb(131, 45, 34),   // 256    maroon
+        Color.FromRgb(106, 60, 201),  // 512    indigo
+        Color.FromRgb(68, 53, 0),     // 1024   brown
+        Color.FromRgb(141, 116, 0),   // 2048   old gold
+        Color.FromRgb(5, 100, 0),     // 4096   forest
+        Color.FromRgb(93, 25, 74),    // 8192   plum
+        Color.FromRgb(0, 103, 157),   // 16384  sea blue
+        Color.FromRgb(169, 136, 138), // 32768  dusty rose
+        Color.FromRgb(132, 143, 219), // 65536  periwinkle
+        Color.FromRgb(9, 74, 70),     // 131072 deep teal
     };
 
     /// <summary>
