@@ -83,8 +83,9 @@ public static class BoardDesign
 
     /// <summary>
     /// The colours for players with a colour-vision deficiency: one per power of two as above, chosen
-    /// so that no two are closer than 10.8 in CIEDE2000 as seen with protanopia, deuteranopia and
-    /// tritanopia as well as with normal sight, and each stays at least 18 from the board's
+    /// so that no two are closer than 10.2 in CIEDE2000 as seen with protanopia, deuteranopia and
+    /// tritanopia, and no two closer than 16 with normal sight (few greys and browns, so that the
+    /// set reads at a glance with any sight), and each stays at least 18 from the board's
     /// background, panel and empty cell with every sight. Each is at least 8 lighter (CIELAB L*)
     /// than an empty cell, so a tile's edge never sinks into the board, and dark enough that the
     /// white digits stand out at 3:1 or more. Neighbouring numbers are more than 26 apart. The numbers
@@ -92,23 +93,23 @@ public static class BoardDesign
     /// </summary>
     public static readonly Color[] ColourSafeBlockColors =
     {
-        Color.FromRgb(0, 128, 52),    // 2      green
-        Color.FromRgb(105, 68, 170),  // 4      indigo
-        Color.FromRgb(137, 31, 8),    // 8      rust
-        Color.FromRgb(110, 111, 124), // 16     slate
-        Color.FromRgb(201, 134, 0),   // 32     amber
-        Color.FromRgb(132, 147, 193), // 64     periwinkle
-        Color.FromRgb(100, 90, 89),   // 128    taupe
-        Color.FromRgb(71, 89, 255),   // 256    blue
-        Color.FromRgb(156, 146, 139), // 512    stone
-        Color.FromRgb(0, 146, 255),   // 1024   azure
-        Color.FromRgb(103, 60, 51),   // 2048   brown
-        Color.FromRgb(138, 140, 153), // 4096   cool grey
-        Color.FromRgb(210, 43, 0),    // 8192   vermilion
-        Color.FromRgb(0, 0, 249),     // 16384  ultramarine
-        Color.FromRgb(91, 163, 100),  // 32768  leaf green
-        Color.FromRgb(134, 102, 162), // 65536  mauve
-        Color.FromRgb(97, 127, 100),  // 131072 sage
+        Color.FromRgb(226, 0, 24),    // 2      red
+        Color.FromRgb(148, 138, 127), // 4      warm grey
+        Color.FromRgb(255, 61, 164),  // 8      pink
+        Color.FromRgb(102, 104, 123), // 16     slate
+        Color.FromRgb(12, 120, 94),   // 32     pine
+        Color.FromRgb(184, 69, 93),   // 64     rose
+        Color.FromRgb(219, 125, 9),   // 128    amber
+        Color.FromRgb(137, 155, 101), // 256    sage
+        Color.FromRgb(32, 100, 251),  // 512    blue
+        Color.FromRgb(83, 119, 36),   // 1024   olive
+        Color.FromRgb(34, 0, 255),    // 2048   ultramarine
+        Color.FromRgb(153, 141, 192), // 4096   lavender
+        Color.FromRgb(85, 143, 147),  // 8192   teal grey
+        Color.FromRgb(136, 74, 159),  // 16384  purple
+        Color.FromRgb(141, 21, 0),    // 32768  rust
+        Color.FromRgb(45, 148, 255),  // 65536  azure
+        Color.FromRgb(102, 70, 57),   // 131072 brown
     };
 
     /// <summary>The block colours of a palette.</summary>
