@@ -57,28 +57,28 @@ public static class BoardDesign
     /// One body colour per power of two, from 2 up to 131072, every one told apart at a glance: no
     /// two closer than 23 in CIEDE2000 (lightness, chroma and hue together; 27 in CIELAB), none
     /// glaring (no chroma above 100: the 512 is a deep indigo, not full-strength blue), each
-    /// clear of the board's dark panel and cells, and each dark enough that the white digits stand
+    /// clear of the board's dark panel and cells and clearly lighter than an empty cell, and each dark enough that the white digits stand
     /// out from it at a contrast of 3:1 or more. Only numbers past 131072 take the colours round again.
     /// </summary>
     public static readonly Color[] BlockColors =
     {
-        Color.FromRgb(253, 13, 42),   // 2      red
-        Color.FromRgb(0, 162, 193),   // 4      sky
-        Color.FromRgb(225, 119, 16),  // 8      orange
-        Color.FromRgb(101, 165, 0),   // 16     green
-        Color.FromRgb(228, 81, 251),  // 32     violet
-        Color.FromRgb(211, 16, 115),  // 64     raspberry
-        Color.FromRgb(12, 148, 119),  // 128    teal
-        Color.FromRgb(131, 45, 34),   // 256    maroon
-        Color.FromRgb(106, 60, 201),  // 512    indigo
-        Color.FromRgb(68, 53, 0),     // 1024   brown
-        Color.FromRgb(141, 116, 0),   // 2048   old gold
-        Color.FromRgb(5, 100, 0),     // 4096   forest
-        Color.FromRgb(93, 25, 74),    // 8192   plum
-        Color.FromRgb(0, 103, 157),   // 16384  sea blue
-        Color.FromRgb(169, 136, 138), // 32768  dusty rose
-        Color.FromRgb(132, 143, 219), // 65536  periwinkle
-        Color.FromRgb(9, 74, 70),     // 131072 deep teal
+        Color.FromRgb(247, 37, 21),   // 2      red
+        Color.FromRgb(28, 160, 203),  // 4      sky
+        Color.FromRgb(219, 125, 5),   // 8      orange
+        Color.FromRgb(34, 171, 32),   // 16     green
+        Color.FromRgb(209, 66, 240),  // 32     violet
+        Color.FromRgb(255, 71, 132),  // 64     raspberry
+        Color.FromRgb(27, 144, 126),  // 128    teal
+        Color.FromRgb(127, 40, 18),   // 256    maroon
+        Color.FromRgb(89, 46, 187),   // 512    indigo
+        Color.FromRgb(90, 69, 4),     // 1024   brown
+        Color.FromRgb(145, 134, 17),  // 2048   old gold
+        Color.FromRgb(30, 96, 8),     // 4096   forest
+        Color.FromRgb(133, 49, 90),   // 8192   plum
+        Color.FromRgb(0, 100, 160),   // 16384  sea blue
+        Color.FromRgb(155, 122, 114), // 32768  dusty rose
+        Color.FromRgb(142, 144, 191), // 65536  periwinkle
+        Color.FromRgb(19, 78, 76),    // 131072 deep teal
     };
 
     /// <summary>

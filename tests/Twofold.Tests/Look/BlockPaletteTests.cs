@@ -58,13 +58,15 @@ public class BlockPaletteTests
     }
 
     [Fact]
-    public void No_number_glares_in_a_full_strength_colour()
+    public void No_number_glares_in_a_full_strength_colour_or_sinks_into_the_empty_cells()
     {
+        double floor = Lab(BoardDesign.EmptyCell).L + 8;
         foreach (var (c, i) in BoardDesign.BlockColors.Select((c, i) => (c, i)))
         {
-            var (_, a, b) = Lab(c);
+            var (l, a, b) = Lab(c);
             double chroma = Math.Sqrt(a * a + b * b);
             Assert.True(chroma <= 100, $"{2 << i} is drawn at a chroma of {chroma:0}");
+            Assert.True(l >= floor, $"{2 << i} has a lightness of {l:F1}, under {floor:F1}");
         }
     }
 
