@@ -50,7 +50,7 @@ public sealed class LoadingPanel : ShowHidable
     {
         ArgumentNullException.ThrowIfNull(world);
         var root = world.CreateObject("LoadingPanel", parent);
-        root.Position = UiKit.ScreenCentre;
+        UiKit.FollowCentre(root);
         var anim = PanelAnimations.AddFade(root.AddComponent<Animator>());
         // Opaque and catching the pointer: the scene behind it is being replaced.
         UiKit.Dimmer(root, UiKit.Background);
