@@ -55,6 +55,7 @@ public sealed class SettingsPanel : ShowHidable
     internal Button? _recordRunsBtn;
     internal readonly Button?[] _keyBtns = new Button?[4];
     internal Button? _resetKeysBtn;
+    internal Button? _guideBtn;
     internal Button? _adsBtn;
     internal Button? _resetBtn;
     internal Button? _backBtn;
@@ -161,6 +162,13 @@ public sealed class SettingsPanel : ShowHidable
         Bindings.ResetToDefaults();
         Say("The keys are back to their defaults.");
     });
+
+    /// <summary>"Show the guide again": the next Play on the menu starts the guided game.</summary>
+    public void OnClickGuideAgain()
+    {
+        Settings.AskForGuide();
+        Say(Messages.Get("The guide starts at the next Play."));
+    }
 
     /// <summary>Asks the ad question again; the answer is stored and the ads are prepared again with it.</summary>
     public void OnClickAdPreferences()
@@ -304,6 +312,10 @@ public sealed class SettingsPanel : ShowHidable
             y += step;
         }
         panel._resetKeysBtn = Value(root, "ResetKeysButton", "Reset keys", y, panel.OnClickResetKeys);
+        // Beside the keys' reset, on the row's free left side.
+        string guideWords = Messages.Get("Show the guide");
+        panel._guideBtn = UiKit.TextButton(root, "GuideButton", guideWords, new Vec3(ValueX - ValueWidth * 0.5f - DrawRingClearance * 2f - 240f, y, 0f), new Vec2(480f, RowHeight), UiKit.Neutral, null, TextSize);
+        panel._guideBtn.OnClick.AddSceneHandler(panel.OnClickGuideAgain);
         y += wideStep * 0.8f;
         panel._messageTxt = UiKit.Label(root, "Message", "", new Vec3(0f, y, 0f), TextSize, CardWidth - 100f, UiKit.Gold);
         y += wideStep * 0.9f;
