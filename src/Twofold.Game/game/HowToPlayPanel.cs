@@ -45,6 +45,7 @@ public sealed class HowToPlayPanel : ShowHidable
     public void Open(bool withGuide)
     {
         _guideBtn?.SceneObject.SetActive(withGuide);
+        World.Log.Info("How to play opens.");
         ShowPage(0);
         if (!Showing) Show(true, null);
     }
@@ -205,9 +206,10 @@ public sealed class HowToPlayPanel : ShowHidable
         panel._closeBtn.OnClick.AddSceneHandler(panel.OnClickClose);
 
         var keys = root.AddComponent<ScreenKeys>();
-        keys._enter = [panel._nextBtn, panel._closeBtn];
+        keys._enter = [panel._nextBtn, panel._guideBtn, panel._closeBtn];
         keys._back = [panel._closeBtn];
-        // Left and right turn the pages; Enter goes on to the next, and on the last closes.
+        // Left and right turn the pages; Enter goes on to the next, and on the last starts the
+        // guide (from the menu) or closes.
         keys._navigates = false;
         return panel;
     }
