@@ -68,6 +68,18 @@ public sealed class Animator : Component
         _restKnown = true;
     }
 
+    /// <summary>
+    /// Moves the place the object rests at, around which its states move it (the screen's layout
+    /// changed under a panel): a state under way goes on from the new place.
+    /// </summary>
+    public void MoveRest(Vec3 localPosition)
+    {
+        _restPosition = localPosition;
+        _restKnown = true;
+        if (_currentHash != 0 && _states.ContainsKey(_currentHash)) Apply();
+        else SceneObject.LocalPosition = localPosition;
+    }
+
     internal override void BecameActive() => World.Animators.Add(this);
 
     internal override void BecameInactive() => World.Animators.Remove(this);

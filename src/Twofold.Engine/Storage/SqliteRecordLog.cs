@@ -70,6 +70,9 @@ public sealed class SqliteRecordLog : IRecordLog, IDisposable
 
     public int Appended => _memory.Appended;
 
+    /// <summary>Counts the times the copy in memory was read again from the file.</summary>
+    internal int Reads { get; private set; }
+
     /// <summary>True while appends wait for a commit that succeeds.</summary>
     public bool HasPendingChanges => _pending.Count > 0 || _clearPending || _rewriteAll;
 
@@ -259,6 +262,7 @@ public sealed class SqliteRecordLog : IRecordLog, IDisposable
         {
             _dataVersion = DataVersion(connection);
             ReadInto(connection);
+            Reads++;
         }
         finally
         {

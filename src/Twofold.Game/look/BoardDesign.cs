@@ -42,7 +42,7 @@ public static class BoardDesign
 
     /// <summary>
     /// How far a block's drawing orders drop while it slides into another in a merge: the whole
-    /// block (glow 9, body 10, flash 11, number 12) then lies between the column highlight (2) and
+    /// block (flash 9, body 10, glow 11, number 12) then lies between the column highlight (2) and
     /// any block at rest.
     /// </summary>
     public const int BeneathOrderDrop = 5;

@@ -106,7 +106,7 @@ public static class UiKit
     {
         ArgumentNullException.ThrowIfNull(world);
         var root = world.CreateObject(name, parent);
-        root.Position = ScreenCentre;
+        FollowCentre(root);
         var anim = PanelAnimations.AddShowHide(root.AddComponent<Animator>());
         var dimmer = dim ? Dimmer(root, dimColor) : null;
         var panel = root.AddComponent<T>();
@@ -116,6 +116,17 @@ public static class UiKit
         return panel;
     }
 
+    /// <summary>Keeps a panel's root in the middle of the picture, whatever its layout, animation or not.</summary>
+    public static void FollowCentre(SceneObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ScreenLayout.Of(root.World).Follow(root, layout =>
+        {
+            root.Position = layout.Centre;
+            root.GetComponent<Animator>()?.MoveRest(root.LocalPosition);
+        });
+    }
+
     /// <summary>
     /// A dark veil over the whole screen that catches the pointer. It is larger than the screen so
     /// that it still covers every edge while its panel is scaled down by the show animation.
@@ -123,7 +134,7 @@ public static class UiKit
     public static Image Dimmer(SceneObject parent, Color? color = null)
     {
         var image = Child(parent, "Dimmer", Vec3.Zero).AddComponent<Image>();
-        image.Size = new Vec2(ScreenWidth * 1.2f, ScreenHeight * 1.2f);
+        ScreenLayout.Of(parent.World).Follow(image.SceneObject, layout => image.Size = new Vec2(layout.Width * 1.2f, ScreenHeight * 1.2f));
         image.Color = color ?? Dim;
         image.BlocksPointer = true;
         return image;

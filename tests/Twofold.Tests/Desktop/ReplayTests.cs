@@ -59,6 +59,34 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(WithoutSeconds(recorded.Stdout), WithoutSeconds(second.Stdout));
     }
 
+    // A daily game's numbers come from its date: the replay plays the recorded date's game on any day.
+    [Theory]
+    [InlineData("relaxed", "2027-01-02")]
+    [InlineData("daily", "2026-07-14")]
+    public void A_replay_plays_in_the_mode_and_on_the_date_it_was_recorded(string mode, string date)
+    {
+        string file = Path.Combine(_dir, "run.txt");
+        var recorded = Run("--record", file, "--headless", "--autoplay", "--frames", "6000", "--seed", "3", "--mode", mode, "--date", date, "--log-level", "warning");
+        Assert.True(recorded.Code == 0, recorded.Stderr);
+        var header = File.ReadAllLines(file).TakeWhile(l => l != "start").ToList();
+        Assert.Contains($"mode {mode}", header);
+        Assert.Contains($"date {date}", header);
+
+        var replayed = Run("--replay", file, "--headless", "--log-level", "warning");
+        Assert.True(replayed.Code == 0, replayed.Stderr);
+        Assert.Equal(WithoutSeconds(recorded.Stdout), WithoutSeconds(replayed.Stdout));
+        Assert.Equal(mode, JsonNode.Parse(replayed.Stdout)!["mode"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public void A_recording_without_a_mode_plays_as_classic()
+    {
+        string text = string.Join('\n', Signed([$"{Replay.Magic} {Replay.FormatVersion}", "seed 4", "ads test", "frame-time 0.016666668", "start"], "10")) + "\n";
+        var replay = ReplayReader.Read(new MemoryStream(System.Text.Encoding.UTF8.GetBytes(text)));
+        Assert.Equal(GameMode.Classic, replay.Mode);
+        Assert.Null(replay.Date);
+    }
+
     [Fact]
     public void A_recording_starts_the_replay_from_the_stored_values_the_run_started_with_and_leaves_the_players_alone()
     {

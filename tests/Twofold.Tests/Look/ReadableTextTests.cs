@@ -131,10 +131,13 @@ public class ReadableTextTests(ITestOutputHelper output)
         }
     }
 
-    private static (GameFixture, SceneObject) Open(string screen)
+    /// <summary>Opens a screen as a player reaches it, in a window of the size given (the tall picture's own by default).</summary>
+    internal static (GameFixture, SceneObject) Open(string screen, ScreenSize? window = null, int textSize = 100)
     {
         var g = new GameFixture(consentAnswered: screen != "consent", beforeStart: w =>
         {
+            if (window is { } size) w.SetWindow(size);
+            if (textSize != 100) w.Preferences.SetInt(PlayerSettings.TEXT_SIZE_KEY, textSize);
             w.Preferences.SetInt(GameManager.TOTAL_GAME_COUNT_KEY, 10);
             if (screen != "rating prompt") w.Preferences.SetInt(GameManager.BEST_SCORE_KEY, 1234); // the prompt follows a new best
         });
