@@ -26,10 +26,17 @@ public sealed class GuidePanel : ShowHidable
     /// <summary>Landings in the chain step without a chain before the guide goes on without one.</summary>
     public const int LandingsBeforeGivingUpOnChain = 6;
 
-    /// <summary>Where the hint stands for each step, on the virtual screen: under the falling block, and over the board's floor.</summary>
-    internal const float HintTopY = -430f, HintBottomY = 420f;
+    /// <summary>
+    /// Where the hint stands, from the screen's centre: over the empty floor the first block falls
+    /// to, then above the blocks that merge there.
+    /// </summary>
+    internal const float HintFloorY = 560f, HintAboveY = 100f;
+
+    /// <summary>Half the hint card's height, and how faint it goes while the falling block passes behind it.</summary>
+    private const float HintHalfHeight = 125f, HintFaded = 0.25f;
 
     internal SceneObject? _hint;
+    internal UiGroup? _hintGroup;
     internal Label? _stepTxt;
     internal Label? _line1;
     internal Label? _line2;
@@ -37,6 +44,7 @@ public sealed class GuidePanel : ShowHidable
     internal SceneObject? _end;
     internal Label? _endLine1;
     internal Label? _endLine2;
+    internal Label? _endLine3;
     internal Button? _playBtn;
 
     private Board? _board;
@@ -87,17 +95,35 @@ public sealed class GuidePanel : ShowHidable
         base.OnDestroyed();
     }
 
-    // It follows the falling block (has it moved?) and the device in the player's hands.
-    protected override double NextChangeAt => Showing && Current == GuideStep.Move ? NextFrame : OnlyOnInput;
+    // It follows the falling block (has it moved? is it behind the hint?) and the device in the player's hands.
+    protected override double NextChangeAt => Showing && Current != GuideStep.End ? NextFrame : OnlyOnInput;
 
     protected override void OnFrameTick()
     {
         if (!Showing) return;
         if (World.Input.LastDevice != _shownDevice && Current is GuideStep.Move or GuideStep.Drop) ShowStep();
-        if (Current != GuideStep.Move || _board is not { } board || board.DroppingBlock is not { } block) return;
+        var block = _board is { } b ? b.DroppingBlock : null;
+        FadeOverBlock(block);
+        if (Current != GuideStep.Move || block is null) return;
         var p = block.SceneObject.Position;
-        int column = board.GetNearestXForPosition(new Vec2(p.X, p.Y));
+        int column = _board!.GetNearestXForPosition(new Vec2(p.X, p.Y));
         if (_spawnColumn >= 0 && column != _spawnColumn) Advance(GuideStep.Drop);
+    }
+
+    // The hint never hides the block it talks about: while the block falls behind it, it goes faint.
+    private void FadeOverBlock(Block? block)
+    {
+        if (_hintGroup is null || _hint is null) return;
+        bool behind = false;
+        if (block is not null && World.MainCamera is { } camera && _board is { } board)
+        {
+            float y = camera.WorldToScreen(block.SceneObject.Position).Y;
+            float centre = SceneObject.Position.Y + _hint.LocalPosition.Y;
+            float reach = HintHalfHeight + camera.WorldToScreen(Vec3.Zero).Y - camera.WorldToScreen(new Vec3(0f, board.TileSize * 0.5f, 0f)).Y;
+            behind = MathF.Abs(y - centre) < reach;
+        }
+        float alpha = behind ? HintFaded : 1f;
+        if (_hintGroup.Alpha != alpha) _hintGroup.Alpha = alpha;
     }
 
     private void OnSpawned()
@@ -168,8 +194,8 @@ public sealed class GuidePanel : ShowHidable
                 _ => Messages.Get("Click\nto drop the block."),
             },
             GuideStep.Merge => Messages.Get("Drop the next 2 on the 2:\nequal numbers that touch merge."),
-            GuideStep.Chain => Messages.Get("Stack the next two 2s on the 4: a new number\nmerges again, and blocks left hanging fall."),
-            _ => Messages.Get("The game ends when a column is full.\nA short video can buy a Continue: it clears the bottom rows."),
+            GuideStep.Chain => Messages.Get("Stack the next two 2s on the 4:\nmerges chain, and hanging blocks fall."),
+            _ => Messages.Get("The game ends when a column is full.\nA short video can buy a Continue:\nit clears the bottom rows, and you play on."),
         };
     }
 
@@ -185,17 +211,19 @@ public sealed class GuidePanel : ShowHidable
         _end?.SetActive(end);
         if (end)
         {
+            int cut2 = second.IndexOf('\n');
             SetLine(_endLine1, first);
-            SetLine(_endLine2, second);
+            SetLine(_endLine2, cut2 < 0 ? second : second[..cut2]);
+            SetLine(_endLine3, cut2 < 0 ? "" : second[(cut2 + 1)..]);
             return;
         }
         if (_stepTxt is not null) _stepTxt.Text = Messages.Format("Step {0} of {1}", (int)Current + 1, StepCount);
         SetLine(_line1, first);
         SetLine(_line2, second);
-        // Beside what it talks about: under the falling block while it is steered and dropped, over
-        // the board's floor while blocks merge there.
+        // Beside what it talks about: on the floor the first block is steered to and dropped on,
+        // then just above the blocks merging there.
         if (_hint is not null)
-            _hint.LocalPosition = _hint.LocalPosition with { Y = Current is GuideStep.Move or GuideStep.Drop ? HintTopY : HintBottomY };
+            _hint.LocalPosition = _hint.LocalPosition with { Y = Current is GuideStep.Move or GuideStep.Drop ? HintFloorY : HintAboveY };
     }
 
     private static void SetLine(Label? label, string text)
@@ -216,8 +244,9 @@ public sealed class GuidePanel : ShowHidable
         var root = panel.SceneObject;
         const float width = 960f;
 
-        var hint = UiKit.Child(root, "Hint", new Vec3(0f, HintTopY, 0f));
-        var card = UiKit.Card(hint, Vec3.Zero, new Vec2(width, 250f));
+        var hint = UiKit.Child(root, "Hint", new Vec3(0f, HintFloorY, 0f));
+        panel._hintGroup = hint.AddComponent<UiGroup>();
+        var card = UiKit.Card(hint, Vec3.Zero, new Vec2(width, HintHalfHeight * 2f));
         card.Color = UiKit.CardColor.WithAlpha(0.94f);
         card.BlocksPointer = false;
         panel._stepTxt = UiKit.Label(hint, "Step", "", new Vec3(-width * 0.5f + 190f, -80f, 0f), UiKit.CaptionSize, 320f, UiKit.Gold);
@@ -230,11 +259,12 @@ public sealed class GuidePanel : ShowHidable
 
         var end = UiKit.Child(root, "End", Vec3.Zero);
         UiKit.Dimmer(end);
-        UiKit.Card(end, Vec3.Zero, new Vec2(1000f, 720f));
+        UiKit.Card(end, new Vec3(0f, -20f, 0f), new Vec2(1000f, 760f));
         UiKit.Title(end, Messages.Get("Ready?"), new Vec3(0f, -240f, 0f), 900f);
-        panel._endLine1 = UiKit.Label(end, "Line1", "", new Vec3(0f, -90f, 0f), UiKit.BodySize, 940f, UiKit.Caption);
-        panel._endLine2 = UiKit.Label(end, "Line2", "", new Vec3(0f, -20f, 0f), UiKit.BodySize, 940f, UiKit.Caption);
-        var play = UiKit.TextButton(end, "PlayButton", Messages.Get("Play"), new Vec3(0f, 170f, 0f), new Vec2(520f, 170f), UiKit.Primary, Icons.Play, 64f);
+        panel._endLine1 = UiKit.Label(end, "Line1", "", new Vec3(0f, -120f, 0f), UiKit.BodySize, 940f);
+        panel._endLine2 = UiKit.Label(end, "Line2", "", new Vec3(0f, -30f, 0f), UiKit.BodySize, 940f, UiKit.Caption);
+        panel._endLine3 = UiKit.Label(end, "Line3", "", new Vec3(0f, 35f, 0f), UiKit.BodySize, 940f, UiKit.Caption);
+        var play = UiKit.TextButton(end, "PlayButton", Messages.Get("Play"), new Vec3(0f, 200f, 0f), new Vec2(520f, 170f), UiKit.Primary, Icons.Play, 64f);
         play.OnClick.AddSceneHandler(panel.OnClickPlay);
         panel._playBtn = play;
         end.SetActive(false);

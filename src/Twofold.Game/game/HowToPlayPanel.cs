@@ -135,7 +135,7 @@ public sealed class HowToPlayPanel : ShowHidable
         UiKit.Title(root, Messages.Get("How to play"), new Vec3(0f, -700f, 0f), 900f);
 
         // Each page: a picture before and after, and two lines under it.
-        const float pictureY = -230f;
+        const float pictureY = -190f;
         (string Text, Cell[] Before, Cell[] After, int FallColumn, int FallNumber, int FallRow)[] pages =
         [
             (Messages.Get("Drop a block on an equal one:\nthe two merge into their double."),
@@ -163,7 +163,7 @@ public sealed class HowToPlayPanel : ShowHidable
                 panel._fallers[i] = faller;
                 panel._fallFrom[i] = top;
                 panel._fallTo[i] = CellY(Math.Min(fallRow, 3)) - (fallRow > 3 ? Tile + TileGap : 0f);
-                UiKit.Label(board, "Arrow", "\u2193", new Vec3(x, top - Tile * 0.85f, 0f), UiKit.BodySize, Tile, UiKit.Gold);
+                UiKit.Label(board, "Arrow", "\u2193", new Vec3(x, top - Tile * 0.75f, 0f), UiKit.BodySize, Tile, UiKit.Gold);
             }
             if (two)
             {

@@ -210,6 +210,7 @@ public class GuideTests
         Until(g, GuidePanel.GuideStep.End);
         Assert.True(g.Level.Score > 6);
         Assert.Equal(6, GameManager.BEST_SCORE);
+        Assert.Equal(6, BestScoreText.Shown()); // the screen's best, too
         Assert.False(g.Level.BestScoreArchived);
         Assert.False(g.World.Preferences.HasKey(SavedGameKeeper.SAVED_GAME_KEY));
 
