@@ -13,7 +13,8 @@ namespace Twofold.Game;
 public sealed class SettingsPanel : ShowHidable
 {
     public const string ResetTitle = "Reset records?";
-    public const string ResetMessage = "The best score and every game record go.";
+    // Two lines: on one it would be set too small to read in the popup's card.
+    public const string ResetMessage = "The best score and every\ngame record go.";
     public const string ResetDone = "The records are cleared.";
     public const string PressAKey = "Press a key";
     public const string SoundText = "Sound";

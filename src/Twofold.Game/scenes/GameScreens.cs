@@ -15,10 +15,11 @@ public static class GameScreens
     /// <summary>Where the controls line stands, under the board.</summary>
     private const float HintY = 1835f;
 
-    /// <summary>In the wide layout: the controls line's middle at the left column's foot, the in-game buttons' row and their distance from the right column's middle.</summary>
-    private const float WideHintY = 1700f;
+    /// <summary>In the wide layout: the controls line's middle under the score and best, the in-game buttons' row and their distance from the right column's middle.</summary>
+    private const float WideHintY = 860f;
     private const float WideButtonsY = 720f;
     private const float WideButtonGap = 110f;
+    private const float WideNumberWidth = 700f;
 
     /// <summary>
     /// A round button's name under it: the long names' boxes wide enough for them, the short ones'
@@ -64,7 +65,7 @@ public static class GameScreens
 
         const float top = 120f;
         // Tall: a strip over the board. Wide: score and best in the left-hand column, the buttons
-        // under the next number in the right-hand one, the controls line at the left column's foot.
+        // under the next number in the right-hand one, the controls line under them.
         var scoreCaption = UiKit.Label(root, "ScoreCaption", "SCORE", Vec3.Zero, UiKit.CaptionSize, 300f, UiKit.Caption);
         Place(scoreCaption.SceneObject, new Vec3(330f, top - 62f, 0f), -1, 300f);
         panel._scoreTxt = UiKit.Label(root, "Score", "0", Vec3.Zero, 84f, 300f);
@@ -85,6 +86,12 @@ public static class GameScreens
 
         var hint = ControlsLine.Build(root, "ControlsHint", Vec3.Zero, UiKit.BodySize, 1040f, UiKit.Caption);
         Place(hint.SceneObject, new Vec3(540f, HintY, 0f), -1, WideHintY);
+        // The wide columns give the numbers room to grow with the player's text size.
+        ScreenLayout.Of(world).Follow(root, layout =>
+        {
+            foreach (var label in (ReadOnlySpan<Label>)[scoreCaption, panel._scoreTxt, bestCaption, panel._bestTxt])
+                label.Size = label.Size with { X = layout.IsWide ? WideNumberWidth : 300f };
+        });
 
         // Enter has nothing to press here, and the arrows steer the block: no focus moves.
         var keys = Keys(panelObj, enter: [], back: [pause], start: [pause]);
@@ -98,7 +105,8 @@ public static class GameScreens
     {
         // Up at load, as the scene's first screen; a restart goes straight into its game instead.
         bool restart = GameManager.LoadGameDataOf(world).GameType == GameType.Restart;
-        var panel = UiKit.OverlayPanel<MenuPanel>(world, "MenuPanel", layer, startHidden: restart);
+        // No card: the name, the buttons and the lines under them.
+        var panel = UiKit.OverlayPanel<MenuPanel>(world, "MenuPanel", layer, startHidden: restart, extent: new Vec2(UiKit.ScreenWidth, 1260f));
         var root = panel.SceneObject;
 
         panel._logo = UiKit.Logo(root, new Vec3(0f, -580f, 0f));
@@ -159,8 +167,9 @@ public static class GameScreens
 
         // Exactly over the in-game screen's own hint line, which the menu's dimmer darkens: one line, lit.
         var hint = ControlsLine.Build(root, "ControlsHint", Vec3.Zero, UiKit.BodySize, 1040f, UiKit.Caption);
+        // Over the in-game line wherever it stands, whatever size the menu is drawn at.
         ScreenLayout.Of(world).Follow(hint.SceneObject, layout => hint.SceneObject.LocalPosition = layout.IsWide
-            ? new Vec3(layout.SideColumnX(-1) - layout.Centre.X, WideHintY - layout.Centre.Y, 0f)
+            ? new Vec3(layout.SideColumnX(-1) - layout.Centre.X, WideHintY - layout.Centre.Y, 0f) * (1f / (root.GetComponent<UiGroup>()?.TextZoom ?? 1f))
             : new Vec3(0f, HintY - 960f, 0f));
         panel._controlsHint = hint.SceneObject;
 

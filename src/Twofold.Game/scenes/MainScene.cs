@@ -39,6 +39,8 @@ public static class MainScene
         // Behind the menu the board stands alone: the next number is part of the game's display.
         ui.GamePlayPanel._hudGroups.Add(parts.Preview.SceneObject.AddComponent<UiGroup>());
         ui.GamePlayPanel._hudGroups.Add(parts.PreviewCaption.AddComponent<UiGroup>());
+        // Panels are drawn larger by the size of their cards, which come after them.
+        ScreenLayout.Of(world).ApplyAll();
     }
 
     /// <summary>The parts of the scene that the board needs, built as the game builds them.</summary>
@@ -124,7 +126,7 @@ public static class MainScene
             caption.Position = at with { Y = at.Y + BoardDesign.PreviewCaptionLift };
             // As tall as the captions beside it, whatever the camera's scale.
             if (caption.GetComponent<TextRenderer>() is { } text)
-                text.FontSize = layout.IsWide ? UiKit.CaptionSize / ScreenLayout.WidePixelsPerUnit : PreviewCaptionSize;
+                text.FontSize = (layout.IsWide ? UiKit.CaptionSize / ScreenLayout.WidePixelsPerUnit : PreviewCaptionSize) * world.TextScale;
         });
     }
 

@@ -32,5 +32,6 @@ public static class StartupScene
         splash.AddComponent<Splash>();
         var logo = UiKit.Logo(splash, Vec3.Zero);
         ScreenLayout.Of(world).Follow(logo, layout => logo.Position = layout.Centre with { Y = layout.Centre.Y - 120f });
+        ScreenLayout.Of(world).ApplyAll(); // the shared panels' cards are built now
     }
 }

@@ -47,6 +47,11 @@ public sealed class ScreenLayout
         {
             layout._world = world;
             world.WindowChanged += layout.Follow;
+            // Panels the wide picture draws larger for a larger text size follow a change of it at once.
+            PlayerSettings.Of(world).Changed += key =>
+            {
+                if (key == PlayerSettings.TEXT_SIZE_KEY) layout.ApplyAll();
+            };
             // A host that told its window's size before the game came takes its layout from the start.
             if (world.Window != world.Screen) layout.Follow();
         }
@@ -62,6 +67,18 @@ public sealed class ScreenLayout
 
     /// <summary>The middle of the picture, where overlays stand and, in the wide layout, the board.</summary>
     public Vec3 Centre => new(_world.Screen.Width * 0.5f, _world.Screen.Height * 0.5f, 0f);
+
+    /// <summary>
+    /// How much larger a panel of this size is drawn: in the wide layout as much as the player's
+    /// text size asks, as far as the picture holds it with a margin; never in the tall one, nor
+    /// for a panel of no known size.
+    /// </summary>
+    public float ZoomFor(Vec2 extent)
+    {
+        if (!IsWide || extent.X <= 0f || extent.Y <= 0f) return 1f;
+        float room = MathF.Min((Height - 40f) / extent.Y, (Width - 100f) / extent.X);
+        return Math.Clamp(room, 1f, MathF.Max(1f, _world.TextScale));
+    }
 
     /// <summary>The x of a side column's middle: -1 the left one, 1 the right one.</summary>
     public float SideColumnX(int side) => Width * 0.5f + side * SideColumnOffset;
@@ -114,6 +131,12 @@ public sealed class ScreenLayout
         Kind = kind;
         _world.SetScreen(screen);
         _world.Log.Info($"The window is {_world.Window.Width}x{_world.Window.Height}: the {kind.ToString().ToLowerInvariant()} layout on {screen.Width}x{screen.Height}.");
+        ApplyAll();
+    }
+
+    /// <summary>Lays out every follower again: a scene calls it once it is built, for what sizes itself by what was built after it.</summary>
+    internal void ApplyAll()
+    {
         _followers.RemoveAll(f => !f.Owner.IsAlive());
         // A follower may add followers (a panel built on a switch): the list is walked by index.
         for (int i = 0; i < _followers.Count; i++)
@@ -125,7 +148,7 @@ public sealed class ScreenLayout
             }
             catch (Exception ex)
             {
-                _world.Log.Error($"Laying out {owner.Name} for the {kind} layout failed: {ex}");
+                _world.Log.Error($"Laying out {owner.Name} for the {Kind} layout failed: {ex}");
             }
         }
     }

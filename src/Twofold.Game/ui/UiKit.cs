@@ -102,11 +102,13 @@ public static class UiKit
     /// as <see cref="Veil"/>) darkens it more than the usual <see cref="Dim"/>. The panel starts
     /// hidden unless told otherwise.
     /// </summary>
-    public static T OverlayPanel<T>(World world, string name, SceneObject? parent, bool dim = true, bool startHidden = true, Color? dimColor = null) where T : ShowHidable, new()
+    /// <paramref name="extent"/>: what the panel covers when it has no card of its own.
+    public static T OverlayPanel<T>(World world, string name, SceneObject? parent, bool dim = true, bool startHidden = true, Color? dimColor = null,
+                                    Vec2? extent = null) where T : ShowHidable, new()
     {
         ArgumentNullException.ThrowIfNull(world);
         var root = world.CreateObject(name, parent);
-        FollowCentre(root);
+        FollowCentre(root, extent);
         var anim = PanelAnimations.AddShowHide(root.AddComponent<Animator>());
         var dimmer = dim ? Dimmer(root, dimColor) : null;
         var panel = root.AddComponent<T>();
@@ -117,14 +119,28 @@ public static class UiKit
     }
 
     /// <summary>Keeps a panel's root in the middle of the picture, whatever its layout, animation or not.</summary>
-    public static void FollowCentre(SceneObject root)
+    public static void FollowCentre(SceneObject root, Vec2? extent = null)
     {
         ArgumentNullException.ThrowIfNull(root);
         ScreenLayout.Of(root.World).Follow(root, layout =>
         {
             root.Position = layout.Centre;
-            root.GetComponent<Animator>()?.MoveRest(root.LocalPosition);
+            // Where the wide picture leaves room, a larger text size draws the whole panel larger,
+            // so its texts grow with their boxes; the tall one grows the texts alone.
+            float zoom = layout.ZoomFor(extent ?? CardSize(root));
+            var group = root.GetComponent<UiGroup>() ?? root.AddComponent<UiGroup>();
+            group.TextZoom = zoom;
+            if (root.GetComponent<Animator>() is { } anim) anim.MoveRest(root.LocalPosition, zoom);
+            else root.LocalScale = new Vec3(zoom, zoom, 1f);
         });
+    }
+
+    /// <summary>The size of a panel's card, the whole of what it shows; none when it has no card.</summary>
+    private static Vec2 CardSize(SceneObject root)
+    {
+        foreach (var child in root.Children)
+            if (child.Name == "Card" && child.GetComponent<Image>() is { } card) return card.Size;
+        return Vec2.Zero;
     }
 
     /// <summary>

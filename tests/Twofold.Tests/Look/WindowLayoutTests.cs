@@ -71,12 +71,36 @@ public class WindowLayoutTests(ITestOutputHelper output)
         foreach (string screen in ReadableTextTests.Screens)
         {
             var (g, root) = ReadableTextTests.Open(screen, window, textSize);
-            bad.AddRange(Check(g.World, root, screen == "in-game", ref smallest).Select(b => $"{screen}: {b}"));
+            var shrunk = new List<string>();
+            bad.AddRange(Check(g.World, root, screen == "in-game", ref smallest, shrunk).Select(b => $"{screen}: {b}"));
+            if (shrunk.Count > 0) output.WriteLine($"  {screen}: drawn smaller than {textSize}% of the smallest size: {string.Join(", ", shrunk)}");
         }
         var kind = ScreenLayout.Choose(window).Kind;
         output.WriteLine($"{width}x{height} at {textSize}% text: {kind}, an empty cell {ScreenLayout.TilePixels(window, kind):F1} px wide, the smallest capitals {smallest:F1} px tall");
         foreach (string b in bad) output.WriteLine(b);
         Assert.True(bad.Count == 0, $"{bad.Count} faults in {width}x{height} at {textSize}% text; the first: {bad.FirstOrDefault()}");
+    }
+
+    /// <summary>The screens drawn whole at a larger size in the wide layout: all but the two too tall for it (settings, statistics).</summary>
+    public static TheoryData<string> ScreensDrawnLarger()
+    {
+        var data = new TheoryData<string>();
+        foreach (string screen in ReadableTextTests.Screens)
+            if (!screen.StartsWith("settings", StringComparison.Ordinal) && !screen.StartsWith("statistics", StringComparison.Ordinal)) data.Add(screen);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ScreensDrawnLarger))]
+    public void At_the_largest_text_size_a_handhelds_wide_screen_shows_capitals_at_least_18_pixels_tall(string screen)
+    {
+        var (g, root) = ReadableTextTests.Open(screen, new ScreenSize(1280, 800), PlayerSettings.TextSizes[^1]);
+        Assert.True(ScreenLayout.Of(g.World).IsWide);
+        float smallest = float.MaxValue;
+        var bad = Check(g.World, root, screen == "in-game", ref smallest);
+        output.WriteLine($"{screen}: the smallest capitals {smallest:F1} px tall");
+        Assert.Empty(bad);
+        Assert.True(smallest >= 18f, $"the {screen}'s smallest capitals are {smallest:F1} px tall");
     }
 
     private readonly record struct Box(string Name, float X, float Y, float W, float H, bool Text, SceneObject Owner)
@@ -88,7 +112,7 @@ public class WindowLayoutTests(ITestOutputHelper output)
         public bool Overlaps(in Box o) => Math.Abs(X - o.X) < (W + o.W) / 2f - 0.5f && Math.Abs(Y - o.Y) < (H + o.H) / 2f - 0.5f;
     }
 
-    private static List<string> Check(World world, SceneObject root, bool inGame, ref float smallest)
+    private static List<string> Check(World world, SceneObject root, bool inGame, ref float smallest, List<string>? shrunk = null)
     {
         float scale = Scale(world);
         var boxes = new List<Box>();
@@ -114,6 +138,7 @@ public class WindowLayoutTests(ITestOutputHelper output)
                     smallest = Math.Min(smallest, size * scale * UiKit.CapHeightPerSize);
                     if (size < UiKit.SmallestTextSize * 0.97f)
                         bad.Add($"'{text}' is drawn at {size:F0} px, under the smallest size");
+                    if (size < UiKit.SmallestTextSize * world.TextScale * 0.97f) shrunk?.Add($"'{text}' {size * scale * UiKit.CapHeightPerSize:F1} px");
                 }
                 float w = Math.Min(cmd.W > 0f ? cmd.W : estimated, estimated);
                 float x = label.Align switch { TextAlign.Left => cmd.X - (cmd.W - w) / 2f, TextAlign.Right => cmd.X + (cmd.W - w) / 2f, _ => cmd.X };
