@@ -73,9 +73,10 @@ public class ModeMenuTests
         {
             g.Click(g.Button(g.Ui.MenuPanel, "Mode" + mode));
             g.Step();
-            shown.Add($"{MenuLabel(g, "BestCaption").Text}: {MenuLabel(g, "Best").Text}");
+            shown.Add($"{MenuLabel(g, "BestCaption").Text}: {MenuLabel(g, "Best").Text}, {g.Button(g.Ui.MenuPanel, "PlayButton").SceneObject.GetComponentInChildren<Label>()!.Text}");
         }
-        Assert.Equal(["RELAXED BEST: 58", "TODAY'S RESULT  ·  STREAK 2: 91", "BEST: 37"], shown);
+        // Once today's result stands, a daily game of today is practice, and the button says so.
+        Assert.Equal(["RELAXED BEST: 58, Play", "TODAY'S RESULT  ·  STREAK 2: 91, Practice", "BEST: 37, Play"], shown);
     }
 
     [Fact]
