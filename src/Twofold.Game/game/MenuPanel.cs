@@ -198,6 +198,12 @@ public sealed class MenuPanel : ShowHidable
         // Pressed again as the menu leaves (a double click, or P and then a click): the game has
         // started already, and there is nothing more to do.
         if (CurrentShowState == ShowState.HideAnimation || LevelManager.Instance?.CurrentState != LevelManager.State.WaitingForPlay) return;
+        // A newcomer's first Play is the guided game.
+        if (UIManager.Instance is { } ui && ui.GuideDue)
+        {
+            ui.StartGuide();
+            return;
+        }
         Hide(true, null);
         LevelManager.Instance!.StartTheGame();
     }
