@@ -14,8 +14,11 @@ namespace Twofold.Engine;
 /// </summary>
 public sealed class BackgroundPreferenceStore : IPreferenceStore, IPreferenceSnapshot, IDisposable
 {
-    // With nothing handed over, the writer still looks about once a frame for another copy's writes.
-    private static readonly TimeSpan IdleLook = TimeSpan.FromMilliseconds(16);
+    // While frames run, the writer looks for another copy's writes every few frames even with
+    // nothing handed over; a game resting on a still screen runs no frames, and it looks seldom.
+    private static readonly TimeSpan LookEvery = TimeSpan.FromMilliseconds(100);
+    private static readonly TimeSpan IdleLook = TimeSpan.FromSeconds(1);
+    private long _lastWake;
 
     private readonly SqlitePreferenceStore _back;
     private readonly Dictionary<string, PreferenceEntry> _values = new(StringComparer.Ordinal);
@@ -140,7 +143,14 @@ public sealed class BackgroundPreferenceStore : IPreferenceStore, IPreferenceSna
     {
         if (_disposed) return;
         if (_hasCorrections) TakeCorrections();
-        if (_frame.Count == 0) return;
+        if (_frame.Count == 0)
+        {
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(_lastWake, now) < LookEvery) return;
+            _lastWake = now;
+            _writer.Wake();
+            return;
+        }
         lock (_gate)
         {
             // The writer may still be on the last batch: these join what waits for its next commit.
@@ -149,6 +159,7 @@ public sealed class BackgroundPreferenceStore : IPreferenceStore, IPreferenceSna
         }
         _frame.Clear();
         _nextBatch++;
+        _lastWake = System.Diagnostics.Stopwatch.GetTimestamp();
         _writer.Wake();
     }
 

@@ -4,14 +4,17 @@ namespace Twofold.Engine;
 /// The record log as the game uses it: rows and figures are read from a copy in memory on the main
 /// thread, and a frame's appends are handed, at the frame's end, to a writer thread that commits
 /// them in order through <see cref="SqliteRecordLog"/> (its file, checks, retries, damaged-file
-/// handling and log lines, all as there). <see cref="Refresh"/> asks the writer to read another
-/// copy's rows; what it read replaces the copy in memory at a later frame's end, with this copy's
-/// rows handed over since laid on top again.
+/// handling and log lines, all as there). Between commits the writer follows the file: what
+/// another copy of the game wrote replaces the copy in memory at the next frame's end or
+/// <see cref="Refresh"/>, with this copy's rows handed over since laid on top again.
 /// </summary>
 public sealed class BackgroundRecordLog : IRecordLog, IDisposable
 {
-    // With nothing handed over the writer has nothing to do but wait for a refresh.
-    private static readonly TimeSpan IdleLook = TimeSpan.FromMilliseconds(250);
+    // While frames run, the writer looks for another copy's writes every few frames even with
+    // nothing handed over; a game resting on a still screen runs no frames, and it looks seldom.
+    private static readonly TimeSpan LookEvery = TimeSpan.FromMilliseconds(100);
+    private static readonly TimeSpan IdleLook = TimeSpan.FromSeconds(1);
+    private long _lastWake;
 
     private readonly SqliteRecordLog _back;
     private MemoryRecordLog _front;
@@ -19,12 +22,10 @@ public sealed class BackgroundRecordLog : IRecordLog, IDisposable
     // This copy's changes by batch, until a read of the file as of a later batch holds them.
     private readonly List<(long Batch, Change Change)> _recent = new();
     private long _nextBatch = 1;
-    private bool _refreshWanted;
 
     private readonly object _gate = new();
     private List<Change> _handed = new();
     private long _handedBatch;
-    private bool _refreshHanded;
     private long _committedBatch;
     private (List<RecordRow> Rows, Dictionary<string, long> Totals, long AsOf)? _read;
     private volatile bool _hasRead;
@@ -90,7 +91,14 @@ public sealed class BackgroundRecordLog : IRecordLog, IDisposable
     {
         if (_disposed) return;
         if (_hasRead) TakeRead();
-        if (_frame.Count == 0 && !_refreshWanted) return;
+        if (_frame.Count == 0)
+        {
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(_lastWake, now) < LookEvery) return;
+            _lastWake = now;
+            _writer.Wake();
+            return;
+        }
         if (_recent.Count > 64)
         {
             // Any later read holds what the file has committed already: those need not be laid again.
@@ -100,20 +108,18 @@ public sealed class BackgroundRecordLog : IRecordLog, IDisposable
         lock (_gate)
         {
             _handed.AddRange(_frame);
-            if (_frame.Count > 0) _handedBatch = _nextBatch;
-            _refreshHanded |= _refreshWanted;
+            _handedBatch = _nextBatch;
         }
-        if (_frame.Count > 0) _nextBatch++;
+        _nextBatch++;
         _frame.Clear();
-        _refreshWanted = false;
+        _lastWake = System.Diagnostics.Stopwatch.GetTimestamp();
         _writer.Wake();
     }
 
-    /// <summary>Asks the writer to take in what another copy wrote; it shows at a later frame's end.</summary>
+    /// <summary>Takes in what the writer last read of another copy's writes (it looks every tenth of a second while frames run).</summary>
     public void Refresh()
     {
         if (_hasRead) TakeRead();
-        _refreshWanted = true;
     }
 
     /// <summary>Hands over what is left, waits until the writer has committed it, and closes the file.</summary>
@@ -151,13 +157,10 @@ public sealed class BackgroundRecordLog : IRecordLog, IDisposable
     private void Turn()
     {
         long batch;
-        bool refresh;
         lock (_gate)
         {
             (_handed, _taking) = (_taking, _handed);
             batch = _handedBatch;
-            refresh = _refreshHanded;
-            _refreshHanded = false;
         }
         foreach (var change in _taking)
         {
@@ -170,7 +173,8 @@ public sealed class BackgroundRecordLog : IRecordLog, IDisposable
         {
             lock (_gate) _committedBatch = batch;
         }
-        if (refresh) _back.Refresh();
+        // One look at the file's data version; read again only when another copy has written.
+        _back.Refresh();
         if (_back.Reads == _readsSeen) return;
         _readsSeen = _back.Reads;
         var rows = new List<RecordRow>(_back.Rows);

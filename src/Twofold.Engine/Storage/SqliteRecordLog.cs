@@ -44,6 +44,7 @@ public sealed class SqliteRecordLog : IRecordLog, IDisposable
     private bool _clearPending;
     private bool _rewriteAll;
     private bool _failing;
+    private bool _refreshFailing;
     private int _retryWait;
     private int _nextRetryWait = 1;
     private int _recoveries;
@@ -219,10 +220,14 @@ public sealed class SqliteRecordLog : IRecordLog, IDisposable
         try
         {
             if (DataVersion(connection) != _dataVersion) ReadAgain(connection);
+            _refreshFailing = false;
         }
         catch (Exception ex) when (ex is SqliteException or InvalidOperationException)
         {
-            _log.Warning($"Cannot read the game records in '{LogText.Escape(Path)}' again ({LogText.Escape(ex.Message)}); showing what this copy holds.");
+            // Once until a read succeeds again: the writer thread looks several times a second.
+            if (!_refreshFailing)
+                _log.Warning($"Cannot read the game records in '{LogText.Escape(Path)}' again ({LogText.Escape(ex.Message)}); showing what this copy holds.");
+            _refreshFailing = true;
         }
     }
 

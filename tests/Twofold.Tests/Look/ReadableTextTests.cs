@@ -16,7 +16,7 @@ public class ReadableTextTests(ITestOutputHelper output)
 
     public static TheoryData<string> Screens => new()
     {
-        "consent", "menu", "in-game", "pause", "continue offer", "game over", "rating prompt", "quit question", "settings",
+        "consent", "menu", "in-game", "pause", "continue offer", "game over", "rating prompt", "quit question", "reset question", "settings",
         "statistics", "statistics, no games",
         // Each reason the desktop opener gives, on the popup that says a page could not be opened.
         "link failure: " + Twofold.Desktop.DesktopUrlOpener.NotFound("xdg-open"),
@@ -178,6 +178,13 @@ public class ReadableTextTests(ITestOutputHelper output)
                 g.AtMenu();
                 g.Host.Urls.Failure = failure["link failure: ".Length..];
                 Links.Open(g.World, "https://twofold.game/rate");
+                panel = SharedUIManager.PopUpPanel;
+                break;
+            case "reset question":
+                g.AtMenu();
+                g.Ui.OpenSettings();
+                g.UntilShown(g.Ui.SettingsPanel);
+                g.Click(g.Ui.SettingsPanel._resetBtn!);
                 panel = SharedUIManager.PopUpPanel;
                 break;
             case "quit question":
