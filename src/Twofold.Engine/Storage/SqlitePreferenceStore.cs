@@ -237,7 +237,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
             if (HasPendingChanges) WriteChanges(_file);
             else FollowFile(_file);
         }
-        catch (SqliteException ex) when (PreferenceFile.IsDamage(ex, DatabasePath, opening: false))
+        catch (SqliteException ex) when (DurableSqliteFile.IsDamage(ex, DatabasePath, opening: false))
         {
             _file?.RollBackQuietly();
             Recover(ex.Message);
