@@ -37,7 +37,6 @@ public sealed class SqliteRecordLog : IRecordLog, IDisposable
     private const int LongestTotalName = 256;
 
     private const int BusyTimeoutSeconds = 3;
-    private const int LongestRetryWait = 256;
     private const int MostRecoveries = 3;
 
     private readonly MemoryRecordLog _memory;
@@ -47,10 +46,8 @@ public sealed class SqliteRecordLog : IRecordLog, IDisposable
     private long _dataVersion;
     private bool _clearPending;
     private bool _rewriteAll;
-    private bool _failing;
+    private readonly RetryingCommit _commits;
     private bool _refreshFailing;
-    private int _retryWait;
-    private int _nextRetryWait = 1;
     private int _recoveries;
     private bool _disposed;
 
@@ -58,6 +55,9 @@ public sealed class SqliteRecordLog : IRecordLog, IDisposable
     {
         Path = path;
         _log = log;
+        _commits = new RetryingCommit(log,
+            message => $"Cannot save the game records to '{LogText.Escape(Path)}' ({LogText.Escape(message)}); keeping them and trying again.",
+            () => $"The game records are being saved to '{LogText.Escape(Path)}' again.");
         _memory = new MemoryRecordLog(capacity);
     }
 
@@ -181,11 +181,7 @@ public sealed class SqliteRecordLog : IRecordLog, IDisposable
     public void Commit()
     {
         if (_disposed || _connection is not { } connection || !HasPendingChanges) return;
-        if (_retryWait > 0)
-        {
-            _retryWait--;
-            return;
-        }
+        if (!_commits.Due()) return;
         try
         {
             Write(connection);
@@ -200,21 +196,10 @@ public sealed class SqliteRecordLog : IRecordLog, IDisposable
         {
             // The rows stay pending; a later commit tries them all again.
             RollBackQuietly(connection);
-            _retryWait = _nextRetryWait;
-            _nextRetryWait = Math.Min(_nextRetryWait * 2, LongestRetryWait);
-            if (!_failing)
-            {
-                _failing = true;
-                _log.Warning($"Cannot save the game records to '{LogText.Escape(Path)}' ({LogText.Escape(ex.Message)}); keeping them and trying again.");
-            }
+            _commits.Failed(ex.Message);
             return;
         }
-        _nextRetryWait = 1;
-        if (_failing)
-        {
-            _failing = false;
-            _log.Info($"The game records are being saved to '{LogText.Escape(Path)}' again.");
-        }
+        _commits.Succeeded();
     }
 
     /// <summary>Reads the file again when another copy of the game has written to it since, keeping this copy's unsaved rows.</summary>
@@ -238,7 +223,7 @@ public sealed class SqliteRecordLog : IRecordLog, IDisposable
     public void Dispose()
     {
         if (_disposed) return;
-        _retryWait = 0;
+        _commits.TryNow();
         Commit();
         if (HasPendingChanges && _connection is not null)
         {
