@@ -429,6 +429,9 @@ public sealed partial class Board
     // The wave of the landing's chain now merging: 0 for the first.
     private int _chainStep;
 
+    /// <summary>The wave of the running settling: 0 for the landing's own merges, 1 and up for the merges they led to.</summary>
+    public int ChainStep => _chainStep;
+
     /// <summary>The merge sound climbs with each wave of a chain.</summary>
     private AudioClip? MergeClipOfStep()
     {

@@ -28,6 +28,22 @@ public sealed partial class Board
         Spawned?.Invoke();
     }
 
+    // Numbers chosen beforehand (the guided game's first ones), handed out before any is drawn.
+    private int[]? _opening;
+    private int _openingAt;
+
+    /// <summary>
+    /// The next numbers are these, in order, from the preview on; after them the numbers are drawn
+    /// as ever. The rules do not change: only which numbers come first.
+    /// </summary>
+    public void ArrangeOpening(int[] numbers)
+    {
+        ArgumentNullException.ThrowIfNull(numbers);
+        _opening = numbers;
+        _openingAt = 0;
+        SetRandomNextBlockValue();
+    }
+
     /// <summary>The column under the mouse when the mouse was used last and stands over the board, else null.</summary>
     private int? ColumnUnderRestingMouse()
     {
@@ -43,7 +59,7 @@ public sealed partial class Board
 
     internal void SetRandomNextBlockValue()
     {
-        int value = GetNextBlockValue();
+        int value = _opening is { } opening && _openingAt < opening.Length ? opening[_openingAt++] : GetNextBlockValue();
         NextBlock = value;
         if (_nextBlock is not null) _nextBlock.Number = value;
     }

@@ -27,7 +27,8 @@ public sealed class BestScoreText : Behaviour
             GameMode.Relaxed => PrefManager.GetInt(GameManager.RELAXED_BEST_SCORE_KEY, 0),
             _ => level.BestBefore,
         };
-        return Math.Max(best, level.Score);
+        // The guided game's score is no score of the player's: the best stays the stored one.
+        return level.Guided ? best : Math.Max(best, level.Score);
     }
 
     // It follows what others change, a frame behind at most: it never moves on its own.

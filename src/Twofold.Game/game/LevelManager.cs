@@ -77,6 +77,12 @@ public sealed class LevelManager : Behaviour
     /// <summary>True when this game came back ended, to its continue offer, and has not been continued since.</summary>
     public bool ResumedAtOffer { get; private set; }
 
+    /// <summary>
+    /// True for the guided first game: played by the usual rules, but it counts as no game, keeps
+    /// no record and leaves the best score alone.
+    /// </summary>
+    public bool Guided { get; private set; }
+
     /// <summary>Continues taken in this game.</summary>
     public int Continues => _continues;
 
@@ -148,7 +154,12 @@ public sealed class LevelManager : Behaviour
     // A game state without screens (a bare board) has no button to wait for.
     protected override void OnFrameTick()
     {
-        if (World.Input.WasKeyPressed(Key.P) && CurrentState == State.WaitingForPlay && PlayButtonIsUp()) StartTheGame();
+        if (World.Input.WasKeyPressed(Key.P) && CurrentState == State.WaitingForPlay && PlayButtonIsUp())
+        {
+            // P is Play: where Play would start the guide, so does P.
+            if (UIManager.Instance is { } ui && ui.IsAlive() && ui.GuideDue) ui.StartGuide();
+            else StartTheGame();
+        }
     }
 
     private bool PlayButtonIsUp()
@@ -167,7 +178,7 @@ public sealed class LevelManager : Behaviour
         if (CurrentState != State.WaitingForPlay) throw new InvalidOperationException(WrongStateToStartMessage);
         CurrentState = State.Playing;
         _playingSince = World.Time.ScaledTime;
-        // A resumed game was counted when it first started.
+        // A resumed game was counted when it first started; the guided game is no game of the player's.
         var context = GameContext.Of(World);
         if (Resumed)
         {
@@ -175,7 +186,7 @@ public sealed class LevelManager : Behaviour
             context.Mode = Mode;
             context.DailyDate = DailyDate;
         }
-        else
+        else if (!Guided)
         {
             Mode = context.Mode;
             DailyDate = context.Today;
@@ -193,6 +204,15 @@ public sealed class LevelManager : Behaviour
         }
         StartRoutine(SimpleCoroutine.WaitFrame(Board.StartDroppingBlocks, 1));
         Own.Started?.Invoke();
+    }
+
+    /// <summary>Starts the guided game: its first numbers are the ones given, and it counts for nothing.</summary>
+    public void StartTheGuide(int[] opening)
+    {
+        if (CurrentState != State.WaitingForPlay) throw new InvalidOperationException(WrongStateToStartMessage);
+        Guided = true;
+        Board.ArrangeOpening(opening);
+        StartTheGame();
     }
 
     /// <summary>
@@ -271,7 +291,7 @@ public sealed class LevelManager : Behaviour
     /// </summary>
     public void FinishTheGame(GameEnd end)
     {
-        if (Finished) return;
+        if (Finished || Guided) return;
         if (end == GameEnd.Over ? CurrentState != State.GameOver : CurrentState == State.WaitingForPlay && !Resumed) return;
         Ending = end;
         if (end == GameEnd.Over || Score > 0)
@@ -281,9 +301,9 @@ public sealed class LevelManager : Behaviour
             {
                 if (cell.Block is { } block && block.IsAlive()) _highestBlock = Math.Max(_highestBlock, block.Number);
             }
-            // The first daily game of a date to finish is the date's result; the record decides, so
+            // The first daily game of a date played to its end is the date's result; the record decides, so
             // a game finished in another copy of the game counts too.
-            IsDayResult = Mode == GameMode.Daily && DailyResults.Of(World).ResultOf(DailyDate) is null;
+            IsDayResult = Mode == GameMode.Daily && end == GameEnd.Over && DailyResults.Of(World).ResultOf(DailyDate) is null;
             // Another copy of the game on the same data may have finished this very game, kept at the last launch.
             if (!GameRecords.Of(World).Add(Record))
                 World.Log.Info($"This game (score {Score}) was recorded already, by another copy of the game or before the last launch ended; it is not recorded again.");
@@ -336,6 +356,7 @@ public sealed class LevelManager : Behaviour
     // that comes back after a crash may find the best already raised by its own lost last moves.
     private void RaiseBestScore()
     {
+        if (Guided) return;
         if (Score > _bestBefore) BestScoreArchived = true;
         switch (Mode)
         {

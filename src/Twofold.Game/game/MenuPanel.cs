@@ -55,6 +55,10 @@ public sealed class MenuPanel : ShowHidable
     internal static readonly Color OtherModeColor = UiKit.Neutral;
 
     public const string NotPlayedText = "Not played yet";
+    public const string PlayText = "Play";
+
+    /// <summary>The play button once today's daily result stands: a new daily game of today is practice.</summary>
+    public const string PracticeText = "Practice";
 
     // Today's daily result, read from the record when the menu shows or the mode changes (never in a frame tick).
     private int? _todayResult;
@@ -149,6 +153,7 @@ public sealed class MenuPanel : ShowHidable
             streak = daily.Streak(context.Today);
         }
         if (_bestCaption is not null) _bestCaption.Text = BestCaptionOf(mode, _todayResult is not null, streak);
+        if (_playBtn is not null) UiKit.Recaption(_playBtn, _todayResult is not null ? PracticeText : PlayText);
         if (_modeHint is not null)
         {
             _modeHint.Text = HintOf(mode);
@@ -193,6 +198,12 @@ public sealed class MenuPanel : ShowHidable
         // Pressed again as the menu leaves (a double click, or P and then a click): the game has
         // started already, and there is nothing more to do.
         if (CurrentShowState == ShowState.HideAnimation || LevelManager.Instance?.CurrentState != LevelManager.State.WaitingForPlay) return;
+        // A newcomer's first Play is the guided game.
+        if (UIManager.Instance is { } ui && ui.GuideDue)
+        {
+            ui.StartGuide();
+            return;
+        }
         Hide(true, null);
         LevelManager.Instance!.StartTheGame();
     }

@@ -59,6 +59,7 @@ public sealed class SettingsPanel : ShowHidable
     internal Button? _recordRunsBtn;
     internal readonly Button?[] _keyBtns = new Button?[4];
     internal Button? _resetKeysBtn;
+    internal Button? _guideBtn;
     internal Button? _textSizeBtn;
     internal Button? _adsBtn;
     internal Button? _resetBtn;
@@ -169,6 +170,13 @@ public sealed class SettingsPanel : ShowHidable
         Bindings.ResetToDefaults();
         Say("The keys are back to their defaults.");
     });
+
+    /// <summary>"Show the guide again": the next Play on the menu starts the guided game.</summary>
+    public void OnClickGuideAgain()
+    {
+        Settings.AskForGuide();
+        Say(Messages.Get("The guide starts at the next Play."));
+    }
 
     /// <summary>Asks the ad question again; the answer is stored and the ads are prepared again with it.</summary>
     public void OnClickAdPreferences()
@@ -329,7 +337,10 @@ public sealed class SettingsPanel : ShowHidable
         panel._resetBtn = UiKit.TextButton(root, "ResetButton", "Reset records", new Vec3(243f, y, 0f), wide, UiKit.Danger, null, TextSize);
         panel._resetBtn.OnClick.AddSceneHandler(panel.OnClickReset);
         y += wideStep * 1.25f;
-        panel._backBtn = UiKit.TextButton(root, "BackButton", "Back", new Vec3(0f, y, 0f), UiKit.WideButtonSize with { Y = 120f }, UiKit.Primary, null, TextSize);
+        // The guided game again, beside the way back (the rows above have no room left).
+        panel._guideBtn = UiKit.TextButton(root, "GuideButton", Messages.Get("Show the guide"), new Vec3(-243f, y, 0f), wide with { Y = 120f }, UiKit.Neutral, null, TextSize);
+        panel._guideBtn.OnClick.AddSceneHandler(panel.OnClickGuideAgain);
+        panel._backBtn = UiKit.TextButton(root, "BackButton", "Back", new Vec3(243f, y, 0f), wide with { Y = 120f }, UiKit.Primary, null, TextSize);
         panel._backBtn.OnClick.AddSceneHandler(panel.OnClickBack);
 
         var keys = root.AddComponent<ScreenKeys>();

@@ -126,7 +126,8 @@ public sealed class StatsPanel : ShowHidable
         Write(_highestTxt, Number(summary.HighestBlock));
         Write(_timeTxt, GameRecord.FormatTime(summary.PlayedSeconds));
         Write(_lastTxt, summary.RecentScores.Count > 0 ? Number(summary.RecentScores[^1]) : "-");
-        FillReached(summary);
+        if (Mode == GameMode.Daily) FillDays();
+        else FillReached(summary);
         FillScores(summary);
         FillBlocks(summary);
     }
@@ -163,6 +164,42 @@ public sealed class StatsPanel : ShowHidable
             long games = summary.GamesReaching(block);
             Write(_reachedCounts[i], CountText(games, UiKit.CaptionSize, _reachedCounts[i].Size.X), UiKit.CaptionSize);
             _reachedCounts[i].Color = games > 0 ? UiKit.Text : UiKit.Caption;
+        }
+    }
+
+    public const string DaysCaption = "LAST 7 DAYS";
+
+    /// <summary>How many dates the daily strip shows, ending today.</summary>
+    public const int StripDays = 7;
+
+    /// <summary>A date on the daily strip: "12-31".</summary>
+    public static string StripDate(DateOnly date) => date.ToString("MM-dd", CultureInfo.InvariantCulture);
+
+    // For the daily games the tiles are a strip of the last dates, today's last: a lit tile and its
+    // result for a date played, a dark one and a dash for a date missed.
+    private void FillDays()
+    {
+        if (_reachedTiles.Length < StripDays) return;
+        if (_reachedCaption is not null) _reachedCaption.Text = DaysCaption;
+        var results = new Dictionary<DateOnly, int>();
+        foreach (var game in DailyResults.Of(World).Results()) results[game.DailyDate!.Value] = game.Score;
+        var today = GameContext.Of(World).Today;
+        int firstRow = (StripDays + 1) / 2;
+        for (int i = 0; i < _reachedTiles.Length; i++)
+        {
+            bool shown = i < StripDays;
+            _reachedTiles[i].SceneObject.SetActive(shown);
+            if (!shown) continue;
+            var date = today.AddDays(i - (StripDays - 1));
+            bool second = i >= firstRow;
+            int inRow = second ? StripDays - firstRow : firstRow;
+            int at = second ? i - firstRow : i;
+            _reachedTiles[i].SceneObject.LocalPosition = new Vec3((at - (inRow - 1) / 2f) * _reachedStep, _reachedRowY[second ? 1 : 0], 0f);
+            bool played = results.TryGetValue(date, out int score);
+            _reachedTiles[i].Color = played ? UiKit.Secondary : UiKit.Inset;
+            Write(_reachedNumbers[i], StripDate(date), UiKit.CaptionSize);
+            Write(_reachedCounts[i], played ? CountText(score, UiKit.CaptionSize, _reachedCounts[i].Size.X) : "-", UiKit.CaptionSize);
+            _reachedCounts[i].Color = played ? UiKit.Text : UiKit.Caption;
         }
     }
 

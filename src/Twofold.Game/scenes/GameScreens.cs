@@ -26,7 +26,7 @@ public static class GameScreens
     /// narrow, so that at a larger text size no name runs into the next one 200 pixels along.
     /// </summary>
     private const float IconCaptionWidth = 240f;
-    private const float NarrowCaption = 150f;
+    private const float NarrowCaption = 158f;
 
     /// <summary>
     /// The controls in one line, for a first-time player: on the menu and under the board. These
@@ -47,6 +47,8 @@ public static class GameScreens
         ui._gameOverPanel = BuildGameOver(world, layer);
         ui._settingsPanel = SettingsPanel.Build(world, layer);
         ui._statsPanel = BuildStats(world, layer);
+        ui._guidePanel = GuidePanel.Build(world, layer);
+        ui._howToPlayPanel = HowToPlayPanel.Build(world, layer);
         return ui;
     }
 
@@ -104,7 +106,7 @@ public static class GameScreens
         // Up at load, as the scene's first screen; a restart goes straight into its game instead.
         bool restart = GameManager.LoadGameDataOf(world).GameType == GameType.Restart;
         // No card: the name, the buttons and the lines under them.
-        var panel = UiKit.OverlayPanel<MenuPanel>(world, "MenuPanel", layer, startHidden: restart, extent: new Vec2(UiKit.ScreenWidth, 1260f));
+        var panel = UiKit.OverlayPanel<MenuPanel>(world, "MenuPanel", layer, startHidden: restart, extent: new Vec2(UiKit.ScreenWidth, 1340f));
         var root = panel.SceneObject;
 
         panel._logo = UiKit.Logo(root, new Vec3(0f, -580f, 0f));
@@ -157,8 +159,11 @@ public static class GameScreens
         UiKit.Label(root, "StatsLabel", "Stats", new Vec3(200f, labelY, 0f), UiKit.CaptionSize, IconCaptionWidth, UiKit.Caption);
         UiKit.Label(root, "QuitLabel", "Quit", new Vec3(400f, labelY, 0f), UiKit.CaptionSize, NarrowCaption, UiKit.Caption);
 
-        UiKit.Label(root, "HowTo1", "Equal numbers that touch merge.", new Vec3(0f, 520f, 0f), UiKit.BodySize, 960f, UiKit.Caption);
-        UiKit.Label(root, "HowTo2", "The game ends when a column is full.", new Vec3(0f, 585f, 0f), UiKit.BodySize, 960f, UiKit.Caption);
+        // The rules told in pictures, and from there the guided game.
+        var howTo = UiKit.TextButton(root, "HowToPlayButton", Messages.Get("How to play"), new Vec3(0f, 442f, 0f), new Vec2(440f, 84f), UiKit.Secondary, null, UiKit.BodySize);
+        howTo.OnClick.AddSceneHandler(() => UIManager.Instance?.OpenHowToPlay(withGuide: true));
+        UiKit.Label(root, "HowTo1", "Equal numbers that touch merge.", new Vec3(0f, 532f, 0f), UiKit.BodySize, 1040f, UiKit.Caption);
+        UiKit.Label(root, "HowTo2", "The game ends when a column is full.", new Vec3(0f, 590f, 0f), UiKit.BodySize, 1040f, UiKit.Caption);
 
         // Exactly over the in-game screen's own hint line, which the menu's dimmer darkens: one line, lit.
         var hint = ControlsLine.Build(root, "ControlsHint", Vec3.Zero, UiKit.BodySize, 1040f, UiKit.Caption);
@@ -181,16 +186,19 @@ public static class GameScreens
         panel.anim!.UpdateMode = AnimatorUpdateMode.Unscaled;
         var root = panel.SceneObject;
 
-        UiKit.Card(root, Vec3.Zero, new Vec2(760f, 1040f));
-        UiKit.Title(root, "Paused", new Vec3(0f, -400f, 0f), 680f);
-        var resume = UiKit.TextButton(root, "ContinueButton", "Continue", new Vec3(0f, -200f, 0f), UiKit.WideButtonSize, UiKit.Primary, Icons.Play);
+        // Taller than its buttons alone need, for How to play under Menu.
+        UiKit.Card(root, Vec3.Zero, new Vec2(760f, 1220f));
+        UiKit.Title(root, "Paused", new Vec3(0f, -490f, 0f), 680f);
+        var resume = UiKit.TextButton(root, "ContinueButton", "Continue", new Vec3(0f, -290f, 0f), UiKit.WideButtonSize, UiKit.Primary, Icons.Play);
         resume.OnClick.AddSceneHandler(panel.OnClickContinue);
-        var restart = UiKit.TextButton(root, "RestartButton", "Restart", new Vec3(0f, -25f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Restart);
+        var restart = UiKit.TextButton(root, "RestartButton", "Restart", new Vec3(0f, -115f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Restart);
         restart.OnClick.AddSceneHandler(panel.OnClickRestart);
-        var menu = UiKit.TextButton(root, "MenuButton", "Menu", new Vec3(0f, 150f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Home);
+        var menu = UiKit.TextButton(root, "MenuButton", "Menu", new Vec3(0f, 60f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Home);
         menu.OnClick.AddSceneHandler(panel.OnClickMenu);
         panel._menuBtn = menu;
-        const float row = 335f;
+        var help = UiKit.TextButton(root, "HowToPlayButton", Messages.Get("How to play"), new Vec3(0f, 220f, 0f), new Vec2(460f, 110f), UiKit.Neutral, null, UiKit.BodySize);
+        help.OnClick.AddSceneHandler(() => UIManager.Instance?.OpenHowToPlay(withGuide: false));
+        const float row = 400f;
         SoundButton.Build(root, "SoundButton", new Vec3(-100f, row, 0f));
         SettingsButton(root, new Vec3(100f, row, 0f));
         // Named as on the menu: an icon alone leaves a player guessing.

@@ -19,6 +19,10 @@ public sealed class PlayerSettings
     public const string PAUSE_ON_FOCUS_LOSS_KEY = "PauseOnFocusLoss";
     public const string MODE_KEY = "GameMode";
     public const string RECORD_RUNS_KEY = "RecordRuns";
+    public const string GUIDE_KEY = "Guide";
+
+    // The guided first game's stored state: not yet seen, finished or skipped, or asked for again.
+    private const int GuideNotSeen = 0, GuideFinished = 1, GuideAsked = 2;
     public const string TEXT_SIZE_KEY = "TextSize";
 
     /// <summary>The text sizes a player can choose, in percent of the game's own.</summary>
@@ -120,6 +124,26 @@ public sealed class PlayerSettings
         get => _prefs.GetBool(RECORD_RUNS_KEY, true);
         set => Store(RECORD_RUNS_KEY, value ? 1 : 0);
     }
+
+    /// <summary>
+    /// The guided first game waits for the next Play: never once it was finished or skipped, unless
+    /// the player asked for it again; before that, only for a player with no finished game.
+    /// </summary>
+    public bool GuideDue(bool anyFinishedGame) => _prefs.GetInt(GUIDE_KEY, GuideNotSeen) switch
+    {
+        GuideAsked => true,
+        GuideFinished => false,
+        _ => !anyFinishedGame,
+    };
+
+    /// <summary>True once the guide was finished or skipped (and not asked for again since).</summary>
+    public bool GuideDone => _prefs.GetInt(GUIDE_KEY, GuideNotSeen) == GuideFinished;
+
+    /// <summary>The guide was finished or skipped: it does not come again on its own.</summary>
+    public void EndGuide() => Store(GUIDE_KEY, GuideFinished);
+
+    /// <summary>"Show the guide again": the next Play starts the guide.</summary>
+    public void AskForGuide() => Store(GUIDE_KEY, GuideAsked);
 
     /// <summary>Raises <see cref="Changed"/> for a key stored by another owner (the keys, the sound switch).</summary>
     internal void Announce(string key) => Changed?.Invoke(key);

@@ -240,16 +240,45 @@ public static class UiKit
         float iconSide = size.Y * 0.42f;
         float gap = iconSide * 0.45f;
         float textRoom = room - iconSide - gap;
-        float group = iconSide + gap + MathF.Min(textRoom, EstimateTextWidth(text, fontSize));
-        float left = -group * 0.5f;
-        var caption = Label(obj, "Text", text, new Vec3(left + iconSide + gap + textRoom * 0.5f, 0f, 0f), fontSize, textRoom);
+        var (iconX, captionX) = IconAndCaption(size, text, fontSize);
+        var caption = Label(obj, "Text", text, new Vec3(captionX, 0f, 0f), fontSize, textRoom);
         caption.Align = TextAlign.Left;
-        var image = Child(obj, "Icon", new Vec3(left + iconSide * 0.5f, 0f, 0f)).AddComponent<Image>();
+        var image = Child(obj, "Icon", new Vec3(iconX, 0f, 0f)).AddComponent<Image>();
         image.Picture = icon;
         image.Size = new Vec2(iconSide, iconSide);
         image.Color = Text;
         image.BlocksPointer = false;
         return button;
+    }
+
+    // Where a text button's icon and caption stand, centred together for the caption's length.
+    private static (float IconX, float CaptionX) IconAndCaption(Vec2 size, string text, float fontSize)
+    {
+        float padding = MathF.Min(size.Y * 0.3f, size.X * 0.08f);
+        float room = size.X - 2f * padding;
+        float iconSide = size.Y * 0.42f;
+        float gap = iconSide * 0.45f;
+        float textRoom = room - iconSide - gap;
+        float group = iconSide + gap + MathF.Min(textRoom, EstimateTextWidth(text, fontSize));
+        float left = -group * 0.5f;
+        return (left + iconSide * 0.5f, left + iconSide + gap + textRoom * 0.5f);
+    }
+
+    /// <summary>Writes another caption on a text button, its icon and caption centred again for it.</summary>
+    public static void Recaption(Button button, string text)
+    {
+        SceneObject? caption = null, icon = null;
+        foreach (var child in button.SceneObject.Children)
+        {
+            if (child.Name == "Text") caption = child;
+            else if (child.Name == "Icon") icon = child;
+        }
+        if (caption?.GetComponent<Label>() is not { } label || label.Text == text) return;
+        label.Text = text;
+        if (icon is null) return;
+        var (iconX, captionX) = IconAndCaption(button.Size, text, label.FontSize);
+        icon.LocalPosition = icon.LocalPosition with { X = iconX };
+        caption.LocalPosition = caption.LocalPosition with { X = captionX };
     }
 
     /// <summary>

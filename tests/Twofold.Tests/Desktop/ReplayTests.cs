@@ -218,6 +218,7 @@ public sealed class ReplayTests : IDisposable
         {
             $"{Replay.Magic} {Replay.FormatVersion}", "seed 4", "ads test",
             $"pref int \"{GameFixture.ConsentKey}\" 1", $"pref int \"{AdsManager.ADS_PASS_LEFT_COUNT_KEY}\" 0", // the next pause shows an ad
+            $"pref int \"{PlayerSettings.GUIDE_KEY}\" 1", // a returning player: Play is a game at once
             "frame-time 0.016666668", "start",
         };
         // Play on the menu, drops in play, the offer's video, the ads' close buttons: a press every
@@ -235,6 +236,54 @@ public sealed class ReplayTests : IDisposable
         Assert.True(summary["rewarded"]!.GetValue<int>() >= 2, stdout);
         Assert.True(summary["continues"]!.GetValue<int>() >= 2, stdout);
         Assert.Equal("", stderr);
+    }
+
+    // A newcomer with no mouse: down the menu to How to play, through its pages, from its last
+    // page into the guide, and through every step of the guide into a real game.
+    [Theory]
+    [InlineData("keys")]
+    [InlineData("pad")]
+    public void A_keys_only_or_pad_only_replay_goes_through_how_to_play_and_the_whole_guide(string device)
+    {
+        bool keys = device == "keys";
+        string down = keys ? "Down" : "PadDown", enter = keys ? "Enter" : "PadA", right = keys ? "Right" : "PadRight";
+        string left = keys ? "Left" : "PadLeft", drop = keys ? "Space" : "PadA";
+        var lines = new List<string>
+        {
+            $"{Replay.Magic} {Replay.FormatVersion}", "seed 3", "ads test", $"pref int \"{GameFixture.ConsentKey}\" 1",
+            "frame-time 0.016666668", "start",
+        };
+        int frame = 100;
+        void Tap(string key, int after)
+        {
+            lines.Add($"{frame} tap {key}");
+            frame += after;
+        }
+        Tap(down, 20);
+        Tap(down, 20);
+        Tap(enter, 40); // How to play
+        for (int page = 1; page < HowToPlayPanel.PageCount; page++) Tap(right, 30);
+        Tap(enter, 60); // its last page: the guide
+        Tap(left, 30); // step 1: move
+        for (int i = 0; i < 4; i++) Tap(drop, 120); // drop, merge, and two for the chain
+        Tap(enter, 120); // the last step's Play
+        lines.Add($"{frame} tap {drop}");
+        int frames = frame + 120;
+        string file = Path.Combine(_dir, device + "-guide.txt");
+        File.WriteAllText(file, string.Join('\n', Signed(lines, frames.ToString(System.Globalization.CultureInfo.InvariantCulture))) + "\n");
+
+        var (code, stdout, stderr) = Run("--replay", file, "--headless", "--log-level", "info");
+
+        Assert.True(code == 0, stderr);
+        Assert.Contains("How to play opens.", stderr);
+        Assert.Contains("The guided game starts.", stderr);
+        Assert.Contains($"The guide was finished at step {GuidePanel.StepCount} of {GuidePanel.StepCount}.", stderr);
+        var summary = JsonNode.Parse(stdout)!;
+        Assert.Equal("GamePlayPanel", summary["screen"]!.GetValue<string>());
+        Assert.Equal("Playing", summary["state"]!.GetValue<string>());
+        // The real game's first block has landed; the guide's four count as no game's.
+        Assert.Equal(5, summary["landings"]!.GetValue<int>());
+        Assert.DoesNotContain("[error]", stderr);
     }
 
     [Fact]

@@ -97,8 +97,9 @@ public class WindowLayoutTests(ITestOutputHelper output)
         var (g, root) = ReadableTextTests.Open(screen, new ScreenSize(1280, 800), PlayerSettings.TextSizes[^1]);
         Assert.True(ScreenLayout.Of(g.World).IsWide);
         float smallest = float.MaxValue;
-        var bad = Check(g.World, root, screen == "in-game", ref smallest);
-        output.WriteLine($"{screen}: the smallest capitals {smallest:F1} px tall");
+        var shrunk = new List<string>();
+        var bad = Check(g.World, root, screen == "in-game", ref smallest, shrunk);
+        output.WriteLine($"{screen}: the smallest capitals {smallest:F1} px tall; drawn smaller than asked: {string.Join(", ", shrunk)}");
         Assert.Empty(bad);
         Assert.True(smallest >= 18f, $"the {screen}'s smallest capitals are {smallest:F1} px tall");
     }

@@ -73,9 +73,10 @@ public class ModeMenuTests
         {
             g.Click(g.Button(g.Ui.MenuPanel, "Mode" + mode));
             g.Step();
-            shown.Add($"{MenuLabel(g, "BestCaption").Text}: {MenuLabel(g, "Best").Text}");
+            shown.Add($"{MenuLabel(g, "BestCaption").Text}: {MenuLabel(g, "Best").Text}, {g.Button(g.Ui.MenuPanel, "PlayButton").SceneObject.GetComponentInChildren<Label>()!.Text}");
         }
-        Assert.Equal(["RELAXED BEST: 58", "TODAY'S RESULT  ·  STREAK 2: 91", "BEST: 37"], shown);
+        // Once today's result stands, a daily game of today is practice, and the button says so.
+        Assert.Equal(["RELAXED BEST: 58, Play", "TODAY'S RESULT  ·  STREAK 2: 91, Practice", "BEST: 37, Play"], shown);
     }
 
     [Fact]
@@ -157,5 +158,11 @@ public class ModeMenuTests
             "Relaxed 1 games, best 900, last 900, LAST 50 GAMES",
             "Daily 2 games, best 80, last 50, LAST 1 DAILY RESULTS \u00b7 STREAK 1",
         ], seen);
+        // The daily strip: the last seven dates, today's last, with each date's result.
+        Assert.Equal(StatsPanel.DaysCaption, stats._reachedCaption!.Text);
+        Assert.Equal(["12-27:-", "12-28:-", "12-29:-", "12-30:-", "12-31:-", "01-01:-", "01-02:50"],
+                     Enumerable.Range(0, StatsPanel.StripDays).Select(i => $"{stats._reachedNumbers[i].Text}:{stats._reachedCounts[i].Text}"));
+        g.Click(g.Button(stats, "ModeClassic"));
+        Assert.Equal(StatsPanel.ReachedCaption, stats._reachedCaption!.Text);
     }
 }
