@@ -4,18 +4,21 @@
 # highest blocks and the median game length: a PNG chart and a CSV beside it, and one summary line.
 #
 #   bash scripts/balance.sh [GAMES] [JOBS] [--settings FILE] [--out DIR] [--seed N]
+#                           [--mode classic|relaxed|daily] [--date YYYY-MM-DD]
 #
 # GAMES defaults to 1000 and JOBS to one a core (never more). The settings are the checkout's
 # src/Twofold.Game/content/GameSettings.json unless --settings names another file. The report goes
 # to DIR (default balance-report/): balance.png, balance.csv, games.csv (every game) and summary.txt.
 # The same seed gives the same games. They are played by the native build of scripts/play.sh
 # (made first when a source changed), or by TWOFOLD_GAME=PROGRAM, another build of the game.
+# --mode plays that mode (default classic); daily games are spread over consecutive dates from
+# --date (default 2027-01-01), ten games a date, since every game of one date has the same numbers.
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
 source scripts/dotnet-env.sh
 
 usage() {
-  echo "usage: bash scripts/balance.sh [GAMES] [JOBS] [--settings FILE] [--out DIR] [--seed N]" >&2
+  echo "usage: bash scripts/balance.sh [GAMES] [JOBS] [--settings FILE] [--out DIR] [--seed N] [--mode MODE] [--date YYYY-MM-DD]" >&2
   exit 2
 }
 
@@ -40,6 +43,8 @@ settings=src/Twofold.Game/content/GameSettings.json
 label=shipped
 out=balance-report
 seed=1
+mode=classic
+date=2027-01-01
 positional=0
 while (($#)); do
   case $1 in
@@ -56,8 +61,19 @@ while (($#)); do
       (($# >= 2)) || usage
       seed=$(whole --seed "$2" 0) || exit 2
       shift 2 ;;
+    --mode)
+      (($# >= 2)) || usage
+      [[ $2 =~ ^(classic|relaxed|daily)$ ]] || { echo "balance: --mode must be one of classic, relaxed, daily (got '$2')" >&2; exit 2; }
+      mode=$2
+      shift 2 ;;
+    --date)
+      (($# >= 2)) || usage
+      [[ $2 =~ ^[0-9]{4}-[0-9]{2}-[0-9]{2}$ ]] && date -u -d "$2" +%F >/dev/null 2>&1 && [[ $(date -u -d "$2" +%F) == "$2" ]] ||
+        { echo "balance: --date must be a date written YYYY-MM-DD (got '$2')" >&2; exit 2; }
+      date=$2
+      shift 2 ;;
     -h | --help)
-      sed -n '2,12p' "${BASH_SOURCE[0]}" | sed 's/^# \{0,1\}//'
+      sed -n '2,15p' "${BASH_SOURCE[0]}" | sed 's/^# \{0,1\}//'
       exit 0 ;;
     -*)
       echo "balance: unknown option '$1'" >&2
@@ -123,12 +139,42 @@ if report_stale; then
   dotnet build "$report_dir/Twofold.BalanceReport.csproj" -c Release --nologo -v quiet >"$work/report-build.log" 2>&1 &
   report_pid=$!
 fi
+# A daily balance run plays ten games a date, the dates one after another from --date; job j
+# takes every jobs-th date.
+per_date=10
+play_job() {
+  local j=$1 n=$2
+  if [[ $mode != daily ]]; then
+    "$game" --headless --autoplay --games "$n" --seed $((seed + j)) --settings "$settings" --mode "$mode" \
+      --data-dir "$work/job$j" --log-level warning
+    return
+  fi
+  local k=$j left=$n take
+  while ((left > 0)); do
+    take=$((left < per_date ? left : per_date))
+    "$game" --headless --autoplay --games "$take" --seed $((seed + j)) --settings "$settings" --mode daily \
+      --date "$(date -u -d "$date + $k days" +%F)" --data-dir "$work/job$j" --log-level warning || return
+    left=$((left - take))
+    k=$((k + jobs))
+  done
+}
+if [[ $mode == daily ]]; then
+  dates=$(((games + per_date - 1) / per_date))
+  ((jobs > dates)) && jobs=$dates
+fi
 pids=()
 for ((j = 0; j < jobs; j++)); do
-  # The games shared out as evenly as they go.
-  n=$((games / jobs + (j < games % jobs ? 1 : 0)))
-  "$game" --headless --autoplay --games "$n" --seed $((seed + j)) --settings "$settings" \
-    --data-dir "$work/job$j" --log-level warning >"$work/job$j.out" 2>"$work/job$j.err" &
+  # The games shared out as evenly as they go (for a daily run, in whole dates where they can be).
+  if [[ $mode == daily ]]; then
+    mine=$((dates / jobs + (j < dates % jobs ? 1 : 0)))
+    n=$((mine * per_date))
+    # The last date may be short of ten games.
+    last_job=$(((dates - 1) % jobs))
+    ((j == last_job && games % per_date)) && n=$((n - per_date + games % per_date))
+  else
+    n=$((games / jobs + (j < games % jobs ? 1 : 0)))
+  fi
+  play_job "$j" "$n" >"$work/job$j.out" 2>"$work/job$j.err" &
   pids+=($!)
 done
 failed=0
@@ -164,6 +210,7 @@ for ((j = 0; j < jobs; j++)); do
   if ((j == 0)); then cat "$work/job$j.csv"; else tail -n +2 "$work/job$j.csv"; fi
 done >"$out/games.csv"
 seconds=$(echo "$(date +%s.%N) - $start" | bc)
+[[ $mode == classic ]] || label="$label, $mode"
 summary=$(dotnet "$report" "$out/games.csv" "$out" "$label")
 summary=$(printf '%s in %.1f s over %d jobs' "$summary" "$seconds" "$jobs")
 echo "$summary" | tee "$out/summary.txt"

@@ -47,7 +47,7 @@ trap 'rm -rf "$data"' EXIT
 # frame: a watcher started before the window with the given title opens, read when it is done.
 watch_start() {
   watch_log=$(mktemp)
-  dotnet "$bare" --watch-presents "$1" 10 >"$watch_log" 2>/dev/null &
+  dotnet "$bare" --watch-presents "$1" "${2:-10}" >"$watch_log" 2>/dev/null &
   watcher=$!
   sleep 0.5 # connected and looking before the window opens
 }
@@ -251,8 +251,33 @@ fullhd() {
   echo "  longest gap between frames at the screen over the first 10 s (median of 3): game $(printf '%s\n' "${gg[@]}" | median) ms, bare $(printf '%s\n' "${bg[@]}" | median) ms (game ${gg[*]}; bare ${bg[*]})"
 }
 
-# BENCH_PART=idle, fullhd or one (the runs with one renderer thread) runs that part alone.
+# A slow disk (an SD card, a busy laptop disk): 60 s of play in the window, an existing data
+# directory, every fsync and fdatasync held 50 ms (strace), one renderer thread; the longest gap
+# between frames at the screen and how many were over 25 ms, beside the bare program's 60 s.
+slowdisk() {
+  export LP_NUM_THREADS=1
+  local d game_line bare_line
+  d=$(mktemp -d -p "$data")
+  "$game" --headless --autoplay --frames 100 --data-dir "$d" >/dev/null 2>&1
+  watch_start Twofold 60
+  strace -f --seccomp-bpf -e trace=fsync,fdatasync -e inject=fsync:delay_enter=50000 \
+    -e inject=fdatasync:delay_enter=50000 -o /dev/null \
+    "$game" --autoplay --frames 3700 --data-dir "$d" >/dev/null 2>&1
+  wait "$watcher" || true
+  game_line=$(cat "$watch_log")
+  watch_start bare 60
+  dotnet "$bare" --frames 3700 >/dev/null
+  wait "$watcher" || true
+  bare_line=$(cat "$watch_log")
+  echo "Slow disk (every fsync 50 ms), 60 s of play, one renderer thread (load $(cut -d' ' -f1-3 /proc/loadavg)):"
+  echo "  game at the screen: $game_line"
+  echo "  bare at the screen: $bare_line"
+}
+
+# BENCH_PART=idle, fullhd, one (the runs with one renderer thread) or slowdisk (needs strace;
+# not part of the whole run) runs that part alone.
 case ${BENCH_PART:-} in
+  slowdisk) slowdisk; exit 0 ;;
   one) measure "One renderer thread (LP_NUM_THREADS=1)" LP_NUM_THREADS=1; exit 0 ;;
   fullhd) fullhd; exit 0 ;;
   idle) idle; exit 0 ;;

@@ -3,9 +3,12 @@
 # data directory, to show that the game in progress survives a crash or a power cut:
 #   - every game that comes back is one the killed run had shown at rest (its board, score,
 #     falling block and preview are a line the killed run logged when it saved, word for word),
-#     and the board and score the relaunched game shows are that line's;
+#     one of its last saves: the game hands each frame's save to a writer thread, and a kill loses
+#     only what was handed over while the last commits were under way (on this machine a few
+#     milliseconds; the check allows the last RECENT saves, by default 2000, about 0.2 s of a
+#     headless run); the board and score the relaunched game shows are that line's;
 #   - a game that does not come back was not in progress (the killed run had not saved one yet,
-#     or had ended its game), and nothing was set aside as damaged;
+#     or had ended its game among those last saves), and nothing was set aside as damaged;
 #   - played on by the built-in player, a game that came back saves exactly what an uninterrupted
 #     run of the same seed saved at rest after that moment (boards, scores and the numbers drawn),
 #     up to its next new game.
@@ -17,6 +20,7 @@ cd "$root"
 kills=${1:-200}
 seeds=${2:-10}
 jobs=${3:-4}
+recent=${RECENT:-2000}
 export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1
 command -v jq >/dev/null || { echo "kill-resume: needs jq (apt-get install jq)" >&2; exit 1; }
 
@@ -28,7 +32,7 @@ fi
 game=$root/src/Twofold/bin/Release/net10.0/twofold
 work=$(mktemp -d)
 trap '[[ -n ${KEEP:-} ]] && echo "kept $work" || rm -rf "$work"' EXIT
-export game work seeds
+export game work seeds recent
 
 # The saved games a run logged, one a line, in order ("[debug] Saved the game: TEXT").
 saves() { grep -a -o 'Saved the game: .*' | cut -c17- || true; }
@@ -40,9 +44,10 @@ unclocked() { sed -E 's/ played [^ ]*//'; }
 at_rest() { grep -v -E ' stage landed | height ([1-9]|0\.)' || true; }
 export -f saves unclocked at_rest
 
-# What an uninterrupted run of each seed saved, far beyond where any killed run gets.
+# What an uninterrupted run of each seed saved, far beyond where any killed run gets (a headless
+# run does not wait for its saves, so it plays a million frames a second and more).
 reference() {
-  "$game" --headless --autoplay --seed "$1" --frames 400000 --log-level debug 2>&1 >/dev/null | saves > "$work/ref-$1.txt"
+  "$game" --headless --autoplay --seed "$1" --frames 4000000 --log-level debug 2>&1 >/dev/null | saves > "$work/ref-$1.txt"
 }
 export -f reference
 seq 1 "$seeds" | xargs -P "$jobs" -I{} bash -c 'reference {}'
@@ -66,13 +71,15 @@ one() {
   if [[ $(jq -r '.resumed' <<<"$json") != true ]]; then
     # Nothing in progress: no game saved yet, or the last one ended at the game-over screen.
     local last
-    last=$(grep -a -o -E 'Saved the game|Forgot the saved game' "$dir.killed" | tail -n 1 || true)
-    if [[ -z $last || $last == "Forgot the saved game" ]]; then echo "NONE $i (${last:-no game saved yet})"; else echo "FAIL $i: a saved game did not come back"; fi
+    last=$(grep -a -o -E 'Saved the game|Forgot the saved game' "$dir.killed" | tail -n "$recent" || true)
+    if [[ -z $last ]]; then echo "NONE $i (no game saved yet)"
+    elif grep -q -x 'Forgot the saved game' <<<"$last"; then echo "NONE $i (Forgot the saved game)"
+    else echo "FAIL $i: a saved game did not come back"; fi
     return
   fi
   text=$(grep -a -o 'Resumed the game: .*' "$dir.look" | cut -c19-)
-  if ! saves < "$dir.killed" | grep -q -x -F -- "$text"; then
-    echo "FAIL $i: the game that came back was never saved by the killed run: $text"
+  if ! saves < "$dir.killed" | tail -n "$recent" | grep -q -x -F -- "$text"; then
+    echo "FAIL $i: the game that came back was not among the killed run's last $recent saves: $text"
     return
   fi
   # The board and score shown are the saved line's (its cells are the rows from the bottom).

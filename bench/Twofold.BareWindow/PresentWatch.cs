@@ -9,7 +9,7 @@ namespace Twofold.BareWindow;
 /// (a buffer swap or put-image into the window damages it). Frames a program's own loop times after
 /// its frame wait can hide a late one; these cannot. Prints one line for the first SECONDS after
 /// the first frame: frames, the longest gap between two frames in ms, the frame before which it
-/// came, and the five longest gaps with theirs.
+/// came, the five longest gaps with theirs, and how many gaps were longer than 25 ms.
 ///   bare-window --watch-presents TITLE [SECONDS]
 /// </summary>
 internal static unsafe class PresentWatch
@@ -17,6 +17,8 @@ internal static unsafe class PresentWatch
     private const int ReportRawRectangles = 0;
     // Damage reports this close together belong to one frame (a swap may come in strips).
     private const long SameFrameMs = 2;
+    // A gap longer than this is a frame a player sees come late (one and a half frames at 60 Hz).
+    private const int LateMs = 25;
     // How long to look for the window before giving up.
     private const int FindTimeoutMs = 60_000;
 
@@ -76,9 +78,10 @@ internal static unsafe class PresentWatch
         for (int i = 1; i < frames.Count; i++) gaps.Add((frames[i] - frames[i - 1], i));
         gaps.Sort((a, b) => b.Gap.CompareTo(a.Gap));
         var worst = gaps.Count > 0 ? gaps[0] : (0, 0);
+        int late = gaps.Count(g => g.Gap > LateMs);
         var top = new StringBuilder();
         foreach (var (gap, before) in gaps.Take(5)) top.Append($" {gap}@{before}");
-        Console.WriteLine($"frames {frames.Count} gap {worst.Item1} before {worst.Item2} worst{top}");
+        Console.WriteLine($"frames {frames.Count} gap {worst.Item1} before {worst.Item2} worst{top} over{LateMs}ms {late}");
         return frames.Count > 0 ? 0 : 1;
     }
 

@@ -22,6 +22,7 @@ public sealed class World
     {
         Log = options.Log ?? new Log();
         Screen = options.Screen;
+        Window = options.Screen;
         Preferences = options.Preferences ?? new MemoryPreferenceStore();
         Records = options.Records ?? new MemoryRecordLog();
         Hold = new ScreenHold(this);
@@ -64,7 +65,44 @@ public sealed class World
     }
 
     public Log Log { get; }
-    public ScreenSize Screen { get; }
+    /// <summary>The virtual screen the game lays its picture out on, in pixels; the host fits it into its window.</summary>
+    public ScreenSize Screen { get; private set; }
+
+    /// <summary>The host's window in real pixels; a host without one reports the virtual screen's size.</summary>
+    public ScreenSize Window { get; private set; }
+
+    /// <summary>Raised, at once, when the host's window takes another size.</summary>
+    public event Action? WindowChanged;
+
+    /// <summary>Tells the world the window's size now; nothing happens while it stays the same.</summary>
+    public void SetWindow(ScreenSize window)
+    {
+        if (window == Window || window.Width <= 0 || window.Height <= 0) return; // a minimised window keeps the layout it had
+        Window = window;
+        WindowChanged?.Invoke();
+    }
+
+    /// <summary>How many times its own size every label's text is drawn (the player's text size); 1 unless set.</summary>
+    public float TextScale
+    {
+        get => _textScale;
+        set
+        {
+            if (!(value > 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "A text scale is a positive number.");
+            _textScale = value;
+        }
+    }
+
+    private float _textScale = 1f;
+
+    /// <summary>Lays the picture out on another virtual screen from the next draw list on.</summary>
+    public void SetScreen(ScreenSize screen)
+    {
+        if (screen.Width <= 0 || screen.Height <= 0) throw new ArgumentOutOfRangeException(nameof(screen), "A screen has a size.");
+        if (screen == Screen) return;
+        Screen = screen;
+        _drawListStale = true;
+    }
     public IPreferenceStore Preferences { get; }
 
     /// <summary>The record of past games, kept apart from the preferences.</summary>

@@ -17,6 +17,25 @@ public static class TwofoldGame
         world.Scenes.Register(MainScene.Name, MainScene.Build);
     }
 
+    /// <summary>
+    /// The mode a host's command line or recording asks for: it is the mode chosen (and remembered,
+    /// as a choice on the menu is), and a date given fixes every daily game of the run to it.
+    /// </summary>
+    public static void UseMode(World world, GameMode? mode, DateOnly? date)
+    {
+        var context = GameContext.Of(world);
+        if (date is { } fixedDate)
+        {
+            context.FixedDate = fixedDate;
+            context.DailyDate = fixedDate;
+        }
+        if (mode is { } chosen)
+        {
+            context.Settings.Mode = chosen;
+            context.Mode = chosen;
+        }
+    }
+
     /// <summary>Adds the game's own fields to the run summary line.</summary>
     public static void WriteSummary(World world, Utf8JsonWriter json, PlayTally? tally)
     {
@@ -38,6 +57,14 @@ public static class TwofoldGame
             if (level._board is { } board && board.IsAlive()) WriteGrid(board, json);
         }
         json.WriteNumber("best", GameManager.BEST_SCORE);
+        // A classic run's line stays as it always was; another mode says which, and its own best.
+        var context = GameContext.Of(world);
+        if (context.Mode != GameMode.Classic)
+        {
+            json.WriteString("mode", GameModes.Word(context.Mode));
+            if (context.Mode == GameMode.Daily) json.WriteString("date", GameModes.DateText(context.DailyDate));
+            json.WriteNumber("modeBest", level.IsAlive() ? BestScoreText.Shown() : GameManager.BestOf(world, context.Mode, context.DailyDate));
+        }
         json.WriteString("screen", ShowingScreens.Of(world).TopName());
         var record = PlayRecord.Of(world);
         json.WriteBoolean("consentAsked", record.ConsentAsked);

@@ -147,7 +147,8 @@ public static class Program
         replay = ReadReplay(Path.GetFullPath(replayPath), stderr);
         if (replay is null) return ExitFailure;
         if (replay.CutShort) stderr.WriteLine($"twofold: the recording was cut short; playing its first {replay.Frames} frames.");
-        options = options with { Seed = replay.Seed, Ads = replay.Ads, Frames = options.Frames ?? Math.Max(1, replay.Frames) };
+        // A recording made before there were modes was classic.
+        options = options with { Seed = replay.Seed, Ads = replay.Ads, Frames = options.Frames ?? Math.Max(1, replay.Frames), Mode = replay.Mode, Date = replay.Date };
         return null;
     }
 
@@ -362,10 +363,10 @@ public static class Program
         if (parts.SettingsError is not null) return;
         var preferences = replay is not null ? replay.CreatePreferences()
             : savesNothing ? new MemoryPreferenceStore()
-            : SqlitePreferenceStore.Open(dataDirectory, log);
+            : BackgroundPreferenceStore.Open(dataDirectory, log);
         parts.Preferences = preferences;
         // Beside the preferences and apart from them: whatever happens to the records file, the preferences open.
-        var records = replay is not null || savesNothing ? new MemoryRecordLog() : SqliteRecordLog.Open(dataDirectory, log);
+        var records = replay is not null || savesNothing ? new MemoryRecordLog() : BackgroundRecordLog.Open(dataDirectory, log);
         parts.Records = records;
         log.Info(replay is not null ? $"Twofold {Version}; replaying '{Path.GetFullPath(options.ReplayPath!)}', which saves nothing."
             : savesNothing ? $"Twofold {Version}; --autoplay without --data-dir saves nothing."
@@ -384,10 +385,17 @@ public static class Program
             string? named = options.RecordPath is null ? null : Path.GetFullPath(options.RecordPath);
             parts.Journal = RunJournal.Begin(dataDirectory, record, named, options.Seed!.Value, options.Ads, start, Version, log, started);
         }
+        // The mode and the date go in the recordings, so that a replay plays its games in that mode and
+        // its daily games on that date on any later day. (A daily game started after midnight in a
+        // long run replays on the run's first date.)
+        var mode = options.Mode ?? GameModes.FromNumber(preferences.GetInt(PlayerSettings.MODE_KEY, 0));
+        var date = options.Date ?? GameModes.UtcDate(DateTimeOffset.UtcNow);
+        parts.Recorder?.NoteMode(mode, date);
+        parts.Journal?.Recorder?.NoteMode(mode, date);
         if (sound is null) return; // a headless run builds its world with its host
         var run = new RunParts(log, preferences, records, parts.Recorder ?? parts.Journal?.Recorder, replay, parts.Journal);
         var world = new World(WorldOptionsFor(options, log, preferences, records, sound, WindowUrlOpener(options, replay)));
-        StartGame(world, run);
+        StartGame(world, run, options);
         parts.World = world;
         parts.Guard = CreateGuard(options, run, world);
         // The first screen as it stands before its first frame: what the window will have to write.
@@ -462,7 +470,7 @@ public static class Program
         // No URL opener of the system: a run without a window must never start a browser.
         var host = new HeadlessHost(WorldOptionsFor(options, run.Log, run.Preferences, run.Records, audio: null, urlOpener: null));
         var world = host.World;
-        StartGame(world, run);
+        StartGame(world, run, options);
         var guard = CreateGuard(options, run, world);
 
         var clock = Stopwatch.StartNew();
@@ -561,10 +569,11 @@ public static class Program
     private static Dictionary<string, string>? AssetFilesFor(ProgramOptions options) =>
         options.SettingsPath is { } settings ? new() { [GameSettings.DEFAULT_NAME] = Path.GetFullPath(settings) } : null;
 
-    private static void StartGame(World world, RunParts run)
+    private static void StartGame(World world, RunParts run, ProgramOptions options)
     {
         if (run.Journal?.NewReport is { } report) CrashNotice.Announce(world, report);
         TwofoldGame.Register(world);
+        TwofoldGame.UseMode(world, options.Mode, options.Date);
         world.Scenes.LoadNow(TwofoldGame.StartScene);
     }
 

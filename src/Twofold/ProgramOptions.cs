@@ -55,6 +55,12 @@ public sealed record ProgramOptions
     /// <summary>A run stops after this many finished games.</summary>
     public int? Games { get; init; }
 
+    /// <summary>The mode new games are played in, when the command line names one (else the last one chosen).</summary>
+    public GameMode? Mode { get; init; }
+
+    /// <summary>The date of the run's daily games, when the command line names one (else today's UTC date).</summary>
+    public DateOnly? Date { get; init; }
+
     /// <summary>A settings file to play with instead of the build's.</summary>
     public string? SettingsPath { get; init; }
 
@@ -132,6 +138,8 @@ public sealed record ProgramOptions
         ["--window"] = (o, v) => CommandLineSyntax.CheckWindowSize(v, out var size) is null ? o with { WindowSize = size } : null,
         ["--games"] = (o, v) => CommandLineSyntax.CheckGames(v, out var games) is null ? o with { Games = games } : null,
         ["--settings"] = (o, v) => CommandLineSyntax.CheckFileName("--settings", v) is null ? o with { SettingsPath = v } : null,
+        ["--mode"] = (o, v) => CommandLineSyntax.CheckMode(v, out var mode) is null ? o with { Mode = mode } : null,
+        ["--date"] = (o, v) => CommandLineSyntax.CheckDate(v, out var date) is null ? o with { Date = date } : null,
     };
 
     /// <summary>Reads any command line with the full parser.</summary>
@@ -196,6 +204,8 @@ public sealed record ProgramOptions
         else if (o.ReplayPath is not null && o.Seed is not null) conflict = "--replay takes its seed from the recording; it cannot be used with --seed.";
         else if (o.ReplayPath is not null && o.AdsGiven) conflict = "--replay takes the ads mode from the recording; it cannot be used with --ads.";
         else if (o.Games is not null && !(o.Headless && o.Autoplay)) conflict = "--games ends a run of --headless --autoplay after that many games; it needs both.";
+        else if (o.ReplayPath is not null && o.Mode is not null) conflict = "--replay plays in the recording's mode; it cannot be used with --mode.";
+        else if (o.ReplayPath is not null && o.Date is not null) conflict = "--replay plays on the recording's date; it cannot be used with --date.";
         else if (o.ReplayPath is not null && o.Mute) conflict = "--replay starts from the recorded settings; it cannot be used with --mute.";
         return conflict is null ? null : Message(conflict);
     }

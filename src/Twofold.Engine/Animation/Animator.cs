@@ -11,6 +11,7 @@ public sealed class Animator : Component
     private readonly Dictionary<int, AnimationClip> _states = new();
     private UiGroup? _group;
     private Vec3 _restPosition;
+    private float _restScale = 1f;
     private bool _restKnown;
     private int _currentHash;
     private float _normalizedTime;
@@ -68,6 +69,23 @@ public sealed class Animator : Component
         _restKnown = true;
     }
 
+    /// <summary>
+    /// Moves the place the object rests at, around which its states move it (the screen's layout
+    /// changed under a panel): a state under way goes on from the new place.
+    /// </summary>
+    public void MoveRest(Vec3 localPosition, float scale = 1f)
+    {
+        _restPosition = localPosition;
+        _restScale = scale;
+        _restKnown = true;
+        if (_currentHash != 0 && _states.ContainsKey(_currentHash)) Apply();
+        else
+        {
+            SceneObject.LocalPosition = localPosition;
+            SceneObject.LocalScale = new Vec3(scale, scale, 1f);
+        }
+    }
+
     internal override void BecameActive() => World.Animators.Add(this);
 
     internal override void BecameInactive() => World.Animators.Remove(this);
@@ -89,7 +107,7 @@ public sealed class Animator : Component
     {
         if (!_states.TryGetValue(_currentHash, out var clip)) return;
         float t = clip.Ease(Mathf.Clamp01(_normalizedTime));
-        float scale = FadeOnly ? 1f : clip.ScaleFrom + (clip.ScaleTo - clip.ScaleFrom) * t;
+        float scale = _restScale * (FadeOnly ? 1f : clip.ScaleFrom + (clip.ScaleTo - clip.ScaleFrom) * t);
         SceneObject.LocalScale = new Vec3(scale, scale, 1f);
         if (_group is not null) _group.Alpha = clip.AlphaFrom + (clip.AlphaTo - clip.AlphaFrom) * t;
         if (_restKnown && FadeOnly) SceneObject.LocalPosition = _restPosition;

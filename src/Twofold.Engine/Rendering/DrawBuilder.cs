@@ -95,7 +95,7 @@ public sealed class DrawBuilder
         _sortedCount = n;
     }
 
-    private void Visit(SceneObject obj, float alpha, Vec3 offset)
+    private void Visit(SceneObject obj, float alpha, Vec3 offset, float textZoom = 1f)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
         offset += obj.DrawOffset;
@@ -103,14 +103,18 @@ public sealed class DrawBuilder
         bool any = false;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is UiGroup g) alpha *= g.Alpha;
+            if (comps[i] is UiGroup g)
+            {
+                alpha *= g.Alpha;
+                textZoom *= g.TextZoom;
+            }
             else if (comps[i] is IDrawable) any = true;
         }
         if (alpha <= 0f) return;
 
         if (any)
         {
-            var state = new DrawState(obj.Position + offset, obj.WorldScale, alpha);
+            var state = new DrawState(obj.Position + offset, obj.WorldScale, alpha, _world.TextScale / textZoom);
             for (int i = 0; i < comps.Count; i++)
             {
                 var c = comps[i];
@@ -120,7 +124,7 @@ public sealed class DrawBuilder
             }
         }
         var children = obj.Children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i], alpha, offset);
+        for (int i = 0; i < children.Count; i++) Visit(children[i], alpha, offset, textZoom);
         if (obj == _ringTarget) AddRing(obj, alpha);
     }
 

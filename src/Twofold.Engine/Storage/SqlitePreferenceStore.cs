@@ -101,6 +101,38 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
     public string DatabasePath { get; }
 
     /// <summary>
+    /// Counts the times the copy in memory took in what the file holds (another copy's writes, a
+    /// fresh file) or settled a change handed over against it, so that it differs from what the game wrote.
+    /// </summary>
+    internal int FileReads { get; private set; }
+
+    /// <summary>The copy in memory, entry by entry, for the store that writes through this one.</summary>
+    internal IReadOnlyDictionary<string, PreferenceEntry> Entries => _values;
+
+    /// <summary>
+    /// Stores an entry handed over by the store the game writes to, made from what that store held
+    /// then (had, was). When this copy has taken in another copy's value since, the entry is
+    /// settled with it at once, by the same rule a commit settles with: the game's change was
+    /// made from a value the file no longer holds.
+    /// </summary>
+    internal void Put(string key, PreferenceEntry entry, PreferenceMerge merge, bool had, in PreferenceEntry was)
+    {
+        bool holds = _values.TryGetValue(key, out var now);
+        bool moved = had ? !(holds && now.SameAs(was)) : holds;
+        if (moved)
+        {
+            FileReads++;
+            if (Merge(new Change(had, was, merge), entry, holds, now) is not { } merged)
+            {
+                _log.Info($"Another copy of the game changed the preference '{LogText.Escape(key)}' at the same time; kept its value.");
+                return;
+            }
+            entry = merged;
+        }
+        Set(key, entry, merge);
+    }
+
+    /// <summary>
     /// How long, in real time, a frame without changes may go on from what was last read before it
     /// looks again for the other copy's writes: a window's frame is longer than this, so it looks
     /// every frame; a headless run at hundreds of thousands of frames a second looks a few hundred
@@ -288,6 +320,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
         _values.Clear();
         foreach (var (key, entry) in _theirs) _values[key] = entry;
         _dataVersion = version;
+        FileReads++;
     }
 
     private void WriteChanges(PreferenceFile file)
@@ -308,6 +341,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
             if (!_clearPending) Settle();
             _dataVersion = version;
             _settlingFreshFile = false;
+            FileReads++;
         }
         if (_clearPending) file.DeleteAll();
         foreach (var (key, _) in _changes)

@@ -44,6 +44,7 @@ public sealed class SqliteRecordLog : IRecordLog, IDisposable
     private bool _clearPending;
     private bool _rewriteAll;
     private bool _failing;
+    private bool _refreshFailing;
     private int _retryWait;
     private int _nextRetryWait = 1;
     private int _recoveries;
@@ -69,6 +70,9 @@ public sealed class SqliteRecordLog : IRecordLog, IDisposable
     public IReadOnlyDictionary<string, long> Totals => _memory.Totals;
 
     public int Appended => _memory.Appended;
+
+    /// <summary>Counts the times the copy in memory was read again from the file.</summary>
+    internal int Reads { get; private set; }
 
     /// <summary>True while appends wait for a commit that succeeds.</summary>
     public bool HasPendingChanges => _pending.Count > 0 || _clearPending || _rewriteAll;
@@ -216,10 +220,14 @@ public sealed class SqliteRecordLog : IRecordLog, IDisposable
         try
         {
             if (DataVersion(connection) != _dataVersion) ReadAgain(connection);
+            _refreshFailing = false;
         }
         catch (Exception ex) when (ex is SqliteException or InvalidOperationException)
         {
-            _log.Warning($"Cannot read the game records in '{LogText.Escape(Path)}' again ({LogText.Escape(ex.Message)}); showing what this copy holds.");
+            // Once until a read succeeds again: the writer thread looks several times a second.
+            if (!_refreshFailing)
+                _log.Warning($"Cannot read the game records in '{LogText.Escape(Path)}' again ({LogText.Escape(ex.Message)}); showing what this copy holds.");
+            _refreshFailing = true;
         }
     }
 
@@ -259,6 +267,7 @@ public sealed class SqliteRecordLog : IRecordLog, IDisposable
         {
             _dataVersion = DataVersion(connection);
             ReadInto(connection);
+            Reads++;
         }
         finally
         {

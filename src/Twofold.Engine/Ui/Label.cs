@@ -56,7 +56,7 @@ public sealed class Label : UiElement
         cmd.W = Size.X * state.Scale.X;
         cmd.H = Size.Y * state.Scale.Y;
         cmd.Text = Text;
-        cmd.FontSize = FontSize * state.Scale.Y;
+        cmd.FontSize = FontSize * state.Scale.Y * state.TextScale;
         cmd.Align = Align;
         cmd.Color = Color with { A = Color.A * state.Alpha };
         cmd.Source = this;

@@ -16,4 +16,16 @@ public sealed class UiGroup : Component
     /// its buttons catch a press and do nothing, every other click goes to what lies beneath.
     /// </summary>
     public bool BlocksPointer { get; set; } = true;
+
+    /// <summary>
+    /// How much the group's own scale enlarges it beyond its layout (a panel drawn larger for a
+    /// larger text size): its texts count that scale towards the player's text size, not on top of it.
+    /// </summary>
+    public float TextZoom
+    {
+        get => _textZoom;
+        set => _textZoom = value > 0f && !float.IsInfinity(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A zoom is a positive number.");
+    }
+
+    private float _textZoom = 1f;
 }

@@ -30,8 +30,11 @@ public sealed class Block : Behaviour
     /// <summary>How far the body goes towards white in the doubling pulse: a flash, with the number still readable on it.</summary>
     internal const float PulseWhiteness = 0.4f;
 
-    /// <summary>The glow after a doubling starts this bright and fades out over its half second.</summary>
-    internal const float GlowAlpha = 0.45f;
+    /// <summary>
+    /// The glow after a doubling, a white wash on the body, starts this bright (half the pulse's
+    /// whiteness, so the pulse's way back runs on into it) and fades out over its half second.
+    /// </summary>
+    internal const float GlowAlpha = 0.2f;
 
     // Decimal texts of the powers of two, made once: doubling a number costs no new string.
     private static readonly string[] PowerTexts = MakePowerTexts();
@@ -94,6 +97,8 @@ public sealed class Block : Behaviour
 
     /// <summary>Fades the number alone (1 shows it, 0 hides it), leaving the body as it is.</summary>
     internal void SetNumberAlpha(float alpha) => Text.Color = Text.Color.WithAlpha(Math.Clamp(alpha, 0f, 1f));
+
+    internal void SetBodyAlpha(float alpha) => Body.Color = Body.Color.WithAlpha(Math.Clamp(alpha, 0f, 1f));
 
     private static void Lower(SceneObject obj)
     {

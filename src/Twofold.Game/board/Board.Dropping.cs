@@ -164,7 +164,7 @@ public sealed partial class Board
         var block = DroppingBlock;
         if (block is null) return;
         var obj = block.SceneObject;
-        if (CurrentDropBlockState != DropBlockState.None)
+        if (CurrentDropBlockState != DropBlockState.None && !WaitsForPlayer)
         {
             float speed = CurrentDropBlockState == DropBlockState.Pending ? _pendingBlockDropSpeed : _confirmBlockDropSpeed;
             var p = obj.Position;

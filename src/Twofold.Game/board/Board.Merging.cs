@@ -17,6 +17,11 @@ public sealed partial class Board
     // Enough for the absorbed block, four fifths of the way in, to end inside its partner's body.
     private const float AbsorbedShrink = 0.55f;
 
+    // The share of the slide over which the absorbed block fades out: from the bodies' meeting
+    // until a little before the end, when it is gone.
+    private const float AbsorbedFadeFrom = NumberFadeShare;
+    private const float AbsorbedFadeTo = 0.85f;
+
     // Reused by every scan and wave: once the game is warm, settling a landing makes no new lists.
     private readonly List<BlockMergeData> _merges = new();
     private readonly List<Block> _pending = new();
@@ -294,6 +299,9 @@ public sealed partial class Board
             // it pokes out beside the block it merges into.
             float s = 1f - AbsorbedShrink * n;
             _second.SceneObject.LocalScale = new Vec3(s, s, s);
+            // Once the two bodies meet it melts into its partner, so no sliver of it stays in sight
+            // beside the pulsing block for the last frames of the slide.
+            _second.SetBodyAlpha(1f - Math.Clamp((n - AbsorbedFadeFrom) / (AbsorbedFadeTo - AbsorbedFadeFrom), 0f, 1f));
         }
     }
 
@@ -420,6 +428,9 @@ public sealed partial class Board
 
     // The wave of the landing's chain now merging: 0 for the first.
     private int _chainStep;
+
+    /// <summary>The wave of the running settling: 0 for the landing's own merges, 1 and up for the merges they led to.</summary>
+    public int ChainStep => _chainStep;
 
     /// <summary>The merge sound climbs with each wave of a chain.</summary>
     private AudioClip? MergeClipOfStep()

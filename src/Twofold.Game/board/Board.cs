@@ -38,6 +38,7 @@ public sealed partial class Board : Behaviour
 
     private int _lastDropIndex = -1;
     private RandomSource _random = null!;
+    private GameContext _context = null!;
     private readonly List<GridHolder> _grids = new();
     private Block? _droppingBlock;
     private Block? _lastMergedBlock;
@@ -106,6 +107,7 @@ public sealed partial class Board : Behaviour
     protected override void OnCreated()
     {
         CheckDesignerValues();
+        _context = GameContext.Of(World);
         // Seeded from the world's, so a seeded run draws the same game every time.
         _random = new RandomSource(World.Random.Range(int.MinValue, int.MaxValue));
         TileSize = (_boardWidth - _spacing * (_gridSize.X - 1) - 2f * _padding) / _gridSize.X;
@@ -114,7 +116,20 @@ public sealed partial class Board : Behaviour
     }
 
     // A falling block moves every frame of scaled time; without one the board waits for input.
-    protected override double NextChangeAt => DroppingBlock is not null && !_awaitingResume && World.ScaledTimeMoves ? NextFrame : OnlyOnInput;
+    // A relaxed block waiting at the top moves only when the player moves it.
+    protected override double NextChangeAt => DroppingBlock is not null && !_awaitingResume && World.ScaledTimeMoves && !WaitsForPlayer ? NextFrame : OnlyOnInput;
+
+    /// <summary>True while the falling block of a relaxed game waits to be dropped: it does not sink on its own.</summary>
+    internal bool WaitsForPlayer => CurrentDropBlockState == DropBlockState.Pending && _context.Mode == GameMode.Relaxed;
+
+    /// <summary>Starts the board's draws over from another source (a daily game's), before the first block: the preview and the first column are drawn again.</summary>
+    internal void Reseed(RandomSource source)
+    {
+        if (HasStartedDropping || _awaitingResume) throw new InvalidOperationException("The board's draws can only be set before its game starts.");
+        _random = source;
+        _lastDropIndex = -1;
+        SetRandomNextBlockValue();
+    }
 
     protected override void OnFrameTick()
     {

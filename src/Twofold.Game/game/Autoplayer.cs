@@ -5,7 +5,8 @@ namespace Twofold.Game;
 /// <summary>
 /// A built-in player for soak runs and demos. It plays the whole game only through the input a
 /// person uses, clicking the buttons where they are drawn: it answers the consent question,
-/// looks at the settings once, presses play, steers and drops blocks, pauses now and then and continues (or now and then goes
+/// looks at the settings once, pages through How to play once, presses play (and plays the guided
+/// first game through, where it comes), steers and drops blocks, pauses now and then and continues (or now and then goes
 /// back to the menu), presses restart in play now and then and says "no" to losing the game,
 /// takes the continue offer once a game and watches the video (closing ads by tap, keys or pad), skips the next offer or lets its
 /// countdown end, answers the rating prompt with "later" and starts again from the game-over screen. It reads
@@ -37,6 +38,7 @@ public sealed class Autoplayer : IFrameDriver
     private int _framesOnTop;
     private bool _offerTaken;
     private bool _settingsSeen;
+    private bool _howToPlaySeen;
     private int _nextPauseAt = LandingsBetweenPauses / 2;
     private int _nextRestartQuestionAt = LandingsBetweenRestartQuestions / 2;
     private int _pauses;
@@ -79,7 +81,24 @@ public sealed class Autoplayer : IFrameDriver
             case MenuPanel:
                 // The settings once a run, looked at and left as they are; then play.
                 if (!_settingsSeen && Click(world, ButtonNamed(top.SceneObject, "SettingsButton"))) _settingsSeen = true;
+                else if (!_howToPlaySeen && Click(world, ButtonNamed(top.SceneObject, "HowToPlayButton"))) _howToPlaySeen = true;
                 else Press(world, top, enter: true);
+                break;
+            // Every page looked at, one after the other, then closed.
+            case HowToPlayPanel howTo:
+                if (_framesOnTop < FramesOnPause) break;
+                Click(world, howTo.Page < HowToPlayPanel.PageCount - 1 ? howTo._nextBtn : howTo._closeBtn);
+                break;
+            // The guide is played as it asks: the first block is moved before it drops.
+            case GuidePanel guide:
+                if (guide.Current == GuidePanel.GuideStep.End)
+                {
+                    if (_framesOnTop >= FramesOnPause) Click(world, guide._playBtn);
+                }
+                else if (level.IsAlive() && level.CurrentState == LevelManager.State.Playing && level._board is { } guided && guided.IsAlive())
+                {
+                    Steer(world, guided, mustMove: guide.Current == GuidePanel.GuideStep.Move);
+                }
                 break;
             case SettingsPanel settings:
                 if (_framesOnTop >= FramesOnPause) Click(world, settings._backBtn);
@@ -215,7 +234,7 @@ public sealed class Autoplayer : IFrameDriver
         _watched = dropping;
     }
 
-    private void Steer(World world, Board board)
+    private void Steer(World world, Board board, bool mustMove = false)
     {
         var block = board.DroppingBlock;
         var camera = world.MainCamera;
@@ -228,6 +247,7 @@ public sealed class Autoplayer : IFrameDriver
         {
             _steered = block;
             _targetColumn = ChooseColumn(board, block);
+            if (mustMove && _targetColumn == ColumnOf(board, block)) _targetColumn = Neighbour(board, _targetColumn);
             _phase = 0;
         }
 
@@ -257,6 +277,14 @@ public sealed class Autoplayer : IFrameDriver
     {
         var p = block.SceneObject.Position;
         return Math.Clamp(board.GetNearestXForPosition(new Vec2(p.X, p.Y)), 0, board.GridSize.X - 1);
+    }
+
+    // An open column beside the given one, or the column itself when neither side is open.
+    private static int Neighbour(Board board, int column)
+    {
+        if (column > 0 && board.CanMoveDroppingBlockToIndex(column - 1)) return column - 1;
+        if (column < board.GridSize.X - 1 && board.CanMoveDroppingBlockToIndex(column + 1)) return column + 1;
+        return column;
     }
 
     private static int ChooseColumn(Board board, Block block)

@@ -7,6 +7,9 @@ public sealed class BestScoreText : Behaviour
 {
     internal Label? _label;
 
+    /// <summary>On the menu: the chosen mode's best, as the menu tells it, rather than the game's.</summary>
+    internal MenuPanel? _menu;
+
     private int _shown = int.MinValue;
 
     /// <summary>
@@ -15,9 +18,17 @@ public sealed class BestScoreText : Behaviour
     /// </summary>
     public static int Shown()
     {
-        int best = GameManager.BEST_SCORE;
         var level = LevelManager.Instance;
-        return level.IsAlive() ? Math.Max(best, level.Score) : best;
+        if (!level.IsAlive()) return GameManager.BEST_SCORE;
+        // Each mode has its own best; a date's best was read as its game started (it is the record's, not a stored number).
+        int best = level.Mode switch
+        {
+            GameMode.Classic => GameManager.BEST_SCORE,
+            GameMode.Relaxed => PrefManager.GetInt(GameManager.RELAXED_BEST_SCORE_KEY, 0),
+            _ => level.BestBefore,
+        };
+        // The guided game's score is no score of the player's: the best stays the stored one.
+        return level.Guided ? best : Math.Max(best, level.Score);
     }
 
     // It follows what others change, a frame behind at most: it never moves on its own.
@@ -25,9 +36,10 @@ public sealed class BestScoreText : Behaviour
 
     protected override void OnFrameTick()
     {
-        int best = Shown();
+        int best = _menu is not null ? _menu.ShownBest() : Shown();
         if (_label is null || best == _shown) return;
         _shown = best;
-        _label.SetNumber(best);
+        if (best < 0) _label.Text = MenuPanel.NotPlayedText;
+        else _label.SetNumber(best);
     }
 }

@@ -10,6 +10,8 @@ namespace Twofold.Game;
 public sealed class GameManager : Singleton<GameManager>
 {
     public const string BEST_SCORE_KEY = "BEST_SCORE";
+    /// <summary>The relaxed game's best, apart from the classic one; a daily game's best is read from the record of that date's games.</summary>
+    public const string RELAXED_BEST_SCORE_KEY = "BEST_SCORE_RELAXED";
     public const string TOTAL_GAME_COUNT_KEY = Preferences.TotalGameCountKey;
 
     public const int TargetFrameRate = 60;
@@ -36,6 +38,36 @@ public sealed class GameManager : Singleton<GameManager>
         }
     }
 
+    /// <summary>
+    /// The best score of a mode: Classic's under <see cref="BEST_SCORE_KEY"/>, Relaxed's under its
+    /// own key, and a daily game's the best recorded game of its date (each date its own best).
+    /// </summary>
+    public static int BestOf(World world, GameMode mode, DateOnly date)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return mode switch
+        {
+            GameMode.Relaxed => Preferences.Of(world).GetInt(RELAXED_BEST_SCORE_KEY, 0),
+            GameMode.Daily => DailyResults.Of(world).BestOf(date),
+            _ => Preferences.Of(world).GetInt(BEST_SCORE_KEY, 0),
+        };
+    }
+
+    /// <summary>Raises a mode's stored best to a score that beats it; a daily best needs no store (its games are recorded).</summary>
+    internal static void RaiseBestOf(World world, GameMode mode, int score)
+    {
+        switch (mode)
+        {
+            case GameMode.Classic:
+                BEST_SCORE = score;
+                break;
+            case GameMode.Relaxed:
+                var prefs = Preferences.Of(world);
+                if (prefs.GetInt(RELAXED_BEST_SCORE_KEY, 0) < score) prefs.SetInt(RELAXED_BEST_SCORE_KEY, score, PreferenceMerge.KeepHigher);
+                break;
+        }
+    }
+
     /// <summary>The stored number of games counted; the rating prompt waits for enough of them.</summary>
     public static int TOTAL_GAME_COUNT
     {
@@ -52,6 +84,7 @@ public sealed class GameManager : Singleton<GameManager>
         ArgumentNullException.ThrowIfNull(world);
         var prefs = Preferences.Of(world);
         prefs.DeleteKey(BEST_SCORE_KEY);
+        prefs.DeleteKey(RELAXED_BEST_SCORE_KEY);
         prefs.DeleteKey(TOTAL_GAME_COUNT_KEY);
         GameRecords.Of(world).Clear();
         world.Log.Info("The records were reset.");

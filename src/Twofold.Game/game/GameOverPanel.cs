@@ -20,14 +20,77 @@ public sealed class GameOverPanel : ShowHidable
     /// <summary>The mark of a game that beat the best score; hidden for any other game.</summary>
     internal SceneObject? _newBest;
 
+    public const string CopyResultText = "Copy result";
+    public const string CopiedText = "Copied";
+
+    /// <summary>The card, taller for a daily game, whose day line and copy button take room.</summary>
+    internal Image? _card;
+    internal Label? _dayTxt;
+    internal Button? _copyBtn;
+
+    /// <summary>The card's parts and where they stand on a daily game's card; they go back for any other.</summary>
+    internal SceneObject[] _parts = [];
+    internal float[] _dailyY = [];
+    private float[] _plainY = [];
+    private Vec2 _plainCard;
+    internal const float DailyCardGrowth = 200f;
+
+    // The line the copy button puts on the clipboard, made when the card shows.
+    private string _result = "";
+
+    /// <summary>
+    /// The daily game's result as a short plain line for sharing: "Twofold Daily 2027-01-02: 1234
+    /// points, highest block 256", and "(practice)" after a later game of the date.
+    /// </summary>
+    public static string ResultLine(DateOnly date, int score, int highestBlock, bool dayResult) =>
+        string.Create(CultureInfo.InvariantCulture,
+            $"Twofold Daily {GameModes.DateText(date)}: {score} points, highest block {highestBlock}{(dayResult ? "" : " (practice)")}");
+
+    /// <summary>What the card says of a daily game: whether it was the date's result.</summary>
+    public static string DayLine(DateOnly date, bool dayResult) =>
+        $"Daily {GameModes.DateText(date)}  ·  {(dayResult ? "today's result" : "practice, the result stands")}";
+
+    /// <summary>Puts the daily result line on the clipboard.</summary>
+    public void OnClickCopy()
+    {
+        if (_result.Length == 0) return;
+        World.Application.CopyToClipboard(_result);
+        if (_copyBtn?.SceneObject.GetComponentInChildren<Label>() is { } caption) caption.Text = CopiedText;
+    }
+
+    // A daily game's card grows: the day line under the title and the copy button above Restart.
+    private void LayOut(bool daily)
+    {
+        if (_plainY.Length != _parts.Length)
+        {
+            _plainY = new float[_parts.Length];
+            for (int i = 0; i < _parts.Length; i++) _plainY[i] = _parts[i].LocalPosition.Y;
+            if (_card is not null) _plainCard = _card.Size;
+        }
+        for (int i = 0; i < _parts.Length; i++)
+            _parts[i].LocalPosition = _parts[i].LocalPosition.WithY(daily ? _dailyY[i] : _plainY[i]);
+        if (_card is not null) _card.Size = daily ? _plainCard with { Y = _plainCard.Y + DailyCardGrowth } : _plainCard;
+        _dayTxt?.SceneObject.SetActive(daily);
+        _copyBtn?.SceneObject.SetActive(daily);
+    }
+
     public override void Show(bool animate, Action? completed)
     {
         var level = LevelManager.Instance!;
         // No continue can follow the game-over screen: the game has ended for good.
         level.FinishTheGame(GameEnd.Over);
-        if (_detailsTxt is not null) _detailsTxt.Text = Details(level.Record);
+        var record = level.Record;
+        if (_detailsTxt is not null) _detailsTxt.Text = Details(record);
+        bool daily = level.Mode == GameMode.Daily;
+        LayOut(daily);
+        if (daily)
+        {
+            _result = ResultLine(level.DailyDate, level.Score, record.HighestBlock, level.IsDayResult);
+            if (_dayTxt is not null) _dayTxt.Text = DayLine(level.DailyDate, level.IsDayResult);
+            if (_copyBtn?.SceneObject.GetComponentInChildren<Label>() is { } caption) caption.Text = CopyResultText;
+        }
         if (_scoreTxt is not null) _scoreTxt.Text = ScorePrefix + level.Score.ToString(CultureInfo.InvariantCulture);
-        if (_bestTxt is not null) _bestTxt.Text = BestPrefix + GameManager.BEST_SCORE.ToString(CultureInfo.InvariantCulture);
+        if (_bestTxt is not null) _bestTxt.Text = BestPrefix + BestScoreText.Shown().ToString(CultureInfo.InvariantCulture);
         AdsManager.ShowOrPassAdsIfCan();
         if (level.BestScoreArchived && RatingPopUp.Available) Invoke(ShowRating, RatingDelay);
         base.Show(animate, completed);

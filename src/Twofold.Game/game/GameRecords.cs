@@ -59,6 +59,10 @@ public sealed class GameRecords
         };
         // Games over are the games not given up, so the records kept before the ending was are counted right.
         if (ended is not null) totals.Add(new RecordTotal(ended, 1, RecordTotalRule.Add));
+        // The same figures once more for the game's mode alone, for the statistics of one mode.
+        int shared = totals.Count;
+        string prefix = ModePrefix(record.Mode);
+        for (int i = 0; i < shared; i++) totals.Add(totals[i] with { Name = prefix + totals[i].Name });
         _log.Append(row, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(totals));
         return true;
     }
@@ -123,6 +127,71 @@ public sealed class GameRecords
             Restarted = Total(RestartedTotal),
             LeftForNewGame = Total(NewGameTotal),
         };
+    }
+
+    /// <summary>Where a mode's own figures are kept among the all-time ones: "mode:relaxed:games".</summary>
+    public static string ModePrefix(GameMode mode) => "mode:" + GameModes.Word(mode) + ":";
+
+    /// <summary>
+    /// The figures of one mode's games. A classic game recorded before there were modes counts as
+    /// classic: the classic figures are the all-time ones less the other modes' (their best and
+    /// highest block are the classic games' own, or, while no other mode has been played, the
+    /// all-time ones). For Daily the last scores are the dates' results, one a date.
+    /// </summary>
+    public GameRecordSummary Summarize(GameMode mode, int recentCount = GameRecordSummary.RecentCount)
+    {
+        _log.Refresh();
+        var games = new List<GameRecord>();
+        if (mode == GameMode.Daily) games = new DailyResults(this).Results();
+        else
+        {
+            foreach (var game in All())
+                if (game.Mode == mode) games.Add(game);
+        }
+        int from = Math.Max(0, games.Count - recentCount);
+        var recent = new int[games.Count - from];
+        var endings = new GameEnd[recent.Length];
+        for (int i = from; i < games.Count; i++)
+        {
+            recent[i - from] = games[i].Score;
+            endings[i - from] = games[i].Ended;
+        }
+        int averaged = Math.Min(GameRecordSummary.AverageCount, games.Count);
+        double average = 0;
+        for (int i = games.Count - averaged; i < games.Count; i++) average += games[i].Score;
+        if (averaged > 0) average /= averaged;
+
+        var byBlock = new SortedDictionary<int, long>();
+        foreach (var (name, _) in _log.Totals)
+        {
+            if (!name.StartsWith(HighestCountPrefix, StringComparison.Ordinal)) continue;
+            if (int.TryParse(name.AsSpan(HighestCountPrefix.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int block)
+                && block > 0 && ModeTotal(mode, name) is > 0 and var count) byBlock[block] = count;
+        }
+        long best = Total(ModePrefix(mode) + BestTotal), highest = Total(ModePrefix(mode) + HighestTotal);
+        foreach (var game in games)
+        {
+            best = Math.Max(best, game.Score);
+            highest = Math.Max(highest, game.HighestBlock);
+        }
+        if (mode == GameMode.Classic && ModeTotal(GameMode.Relaxed, GamesTotal) == 0 && ModeTotal(GameMode.Daily, GamesTotal) == 0)
+        {
+            best = Math.Max(best, Total(BestTotal));
+            highest = Math.Max(highest, Total(HighestTotal));
+        }
+        return new GameRecordSummary(ModeTotal(mode, GamesTotal), best, highest, ModeTotal(mode, PlayedTotal) / 1000.0, averaged, average, recent, [.. byBlock])
+        {
+            RecentEndings = endings,
+            Restarted = ModeTotal(mode, RestartedTotal),
+            LeftForNewGame = ModeTotal(mode, NewGameTotal),
+        };
+    }
+
+    // A mode's share of an added-up figure; the classic share takes the games from before there were modes.
+    private long ModeTotal(GameMode mode, string name)
+    {
+        if (mode != GameMode.Classic) return Total(ModePrefix(mode) + name);
+        return Math.Max(0, Total(name) - Total(ModePrefix(GameMode.Relaxed) + name) - Total(ModePrefix(GameMode.Daily) + name));
     }
 
     private long Total(string name) => _log.Totals.TryGetValue(name, out long value) ? Math.Max(0, value) : 0;

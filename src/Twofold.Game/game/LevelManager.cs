@@ -50,6 +50,21 @@ public sealed class LevelManager : Behaviour
 
     public State CurrentState { get; private set; } = State.WaitingForPlay;
 
+    /// <summary>The mode of this game: the one chosen when it started, or the kept game's own.</summary>
+    public GameMode Mode { get; private set; }
+
+    /// <summary>For a daily game, the UTC date it started on, which it counts for even when finished after midnight.</summary>
+    public DateOnly DailyDate { get; private set; }
+
+    /// <summary>
+    /// For a finished daily game: true when it was the first of its date, the date's result; false
+    /// for practice (a later game of the date) and for the other modes.
+    /// </summary>
+    public bool IsDayResult { get; private set; }
+
+    /// <summary>The best score this game's mode had when it started (for a daily game, the best of its date).</summary>
+    public int BestBefore => _bestBefore;
+
     /// <summary>How the game scene was entered: a restart starts its game by itself.</summary>
     public GameType GameType { get; private set; }
 
@@ -61,6 +76,12 @@ public sealed class LevelManager : Behaviour
 
     /// <summary>True when this game came back ended, to its continue offer, and has not been continued since.</summary>
     public bool ResumedAtOffer { get; private set; }
+
+    /// <summary>
+    /// True for the guided first game: played by the usual rules, but it counts as no game, keeps
+    /// no record and leaves the best score alone.
+    /// </summary>
+    public bool Guided { get; private set; }
 
     /// <summary>Continues taken in this game.</summary>
     public int Continues => _continues;
@@ -96,7 +117,7 @@ public sealed class LevelManager : Behaviour
 
     /// <summary>This game as it would be recorded now.</summary>
     public GameRecord Record => new(DateTimeOffset.UtcNow, Score, _highestBlock, _landings, _merges, _longestChain, _continues, PlayedSeconds,
-                                    Ending ?? GameEnd.Over, GameId);
+                                    Ending ?? GameEnd.Over, GameId, Mode, Mode == GameMode.Daily ? DailyDate : null);
 
     /// <summary>
     /// Seconds of scaled time in play: the clock stands still while the game is paused or an ad is
@@ -110,7 +131,10 @@ public sealed class LevelManager : Behaviour
     {
         GameContext.Of(World).SetManager(this);
         GameType = GameManager.LoadGameDataOf(World).GameType;
-        _bestBefore = GameManager.BEST_SCORE;
+        var context = GameContext.Of(World);
+        Mode = context.Mode;
+        DailyDate = context.Today;
+        _bestBefore = Mode == GameMode.Classic ? GameManager.BEST_SCORE : GameManager.BestOf(World, Mode, DailyDate);
         Board.Filled += HandleBoardFilled;
         Board.MergedNumber += HandleMergedNumber;
         Board.Landed += HandleLanded;
@@ -130,7 +154,12 @@ public sealed class LevelManager : Behaviour
     // A game state without screens (a bare board) has no button to wait for.
     protected override void OnFrameTick()
     {
-        if (World.Input.WasKeyPressed(Key.P) && CurrentState == State.WaitingForPlay && PlayButtonIsUp()) StartTheGame();
+        if (World.Input.WasKeyPressed(Key.P) && CurrentState == State.WaitingForPlay && PlayButtonIsUp())
+        {
+            // P is Play: where Play would start the guide, so does P.
+            if (UIManager.Instance is { } ui && ui.IsAlive() && ui.GuideDue) ui.StartGuide();
+            else StartTheGame();
+        }
     }
 
     private bool PlayButtonIsUp()
@@ -149,20 +178,54 @@ public sealed class LevelManager : Behaviour
         if (CurrentState != State.WaitingForPlay) throw new InvalidOperationException(WrongStateToStartMessage);
         CurrentState = State.Playing;
         _playingSince = World.Time.ScaledTime;
-        // A resumed game was counted when it first started.
-        if (!Resumed)
+        // A resumed game was counted when it first started; the guided game is no game of the player's.
+        var context = GameContext.Of(World);
+        if (Resumed)
         {
-            _bestBefore = GameManager.BEST_SCORE;
+            // The menu may show another mode for a new game: the kept game goes on in its own.
+            context.Mode = Mode;
+            context.DailyDate = DailyDate;
+        }
+        else if (!Guided)
+        {
+            Mode = context.Mode;
+            DailyDate = context.Today;
+            context.DailyDate = DailyDate;
+            _bestBefore = Mode == GameMode.Classic ? GameManager.BEST_SCORE : GameManager.BestOf(World, Mode, DailyDate);
             // Counted at the start, so the rating prompt can come after enough games; a count at the int
             // limit stays there rather than wrapping to a negative number.
             int games = GameManager.TOTAL_GAME_COUNT;
             if (games < int.MaxValue) GameManager.TOTAL_GAME_COUNT = games + 1;
             GameId = NewGameId(games);
+            // Everyone's game of a date draws the same numbers: the board's draws start from the date alone.
+            if (Mode == GameMode.Daily) Board.Reseed(DailySeed.SourceOf(DailyDate));
             // A new game replaces the one kept before, which is not to come back.
             Keeper?.Forget();
         }
         StartRoutine(SimpleCoroutine.WaitFrame(Board.StartDroppingBlocks, 1));
         Own.Started?.Invoke();
+    }
+
+    /// <summary>Starts the guided game: its first numbers are the ones given, and it counts for nothing.</summary>
+    public void StartTheGuide(int[] opening)
+    {
+        if (CurrentState != State.WaitingForPlay) throw new InvalidOperationException(WrongStateToStartMessage);
+        Guided = true;
+        Board.ArrangeOpening(opening);
+        StartTheGame();
+    }
+
+    /// <summary>
+    /// Before a game starts, the menu's choice of mode is this game's: its best and date follow.
+    /// A kept game lying on the board keeps its own.
+    /// </summary>
+    internal void FollowChosenMode()
+    {
+        if (CurrentState != State.WaitingForPlay || Resumed) return;
+        var context = GameContext.Of(World);
+        Mode = context.Mode;
+        DailyDate = context.Today;
+        _bestBefore = Mode == GameMode.Classic ? GameManager.BEST_SCORE : GameManager.BestOf(World, Mode, DailyDate);
     }
 
     /// <summary>Continues an ended game: the board clears rows and resumes.</summary>
@@ -189,12 +252,20 @@ public sealed class LevelManager : Behaviour
         game.HighestBlock = _highestBlock;
         game.PlayedSeconds = PlayedSeconds;
         game.GameId = GameId;
+        game.Mode = Mode;
+        game.DailyDate = DailyDate;
     }
 
     /// <summary>Takes up a saved game's score and past, so that it goes on as one game; its board is laid by the board itself.</summary>
     internal void Resume(SavedGame game)
     {
         Resumed = true;
+        Mode = game.Mode;
+        DailyDate = game.DailyDate;
+        // Behind the menu the kept game's mode is the one on the board.
+        var context = GameContext.Of(World);
+        context.Mode = Mode;
+        context.DailyDate = DailyDate;
         // A game kept before games had an id gets one now: it is recorded once from here on.
         GameId = game.GameId != 0 ? game.GameId : NewGameId(GameManager.TOTAL_GAME_COUNT);
         _continues = game.Continues;
@@ -220,7 +291,7 @@ public sealed class LevelManager : Behaviour
     /// </summary>
     public void FinishTheGame(GameEnd end)
     {
-        if (Finished) return;
+        if (Finished || Guided) return;
         if (end == GameEnd.Over ? CurrentState != State.GameOver : CurrentState == State.WaitingForPlay && !Resumed) return;
         Ending = end;
         if (end == GameEnd.Over || Score > 0)
@@ -230,6 +301,9 @@ public sealed class LevelManager : Behaviour
             {
                 if (cell.Block is { } block && block.IsAlive()) _highestBlock = Math.Max(_highestBlock, block.Number);
             }
+            // The first daily game of a date to finish is the date's result; the record decides, so
+            // a game finished in another copy of the game counts too.
+            IsDayResult = Mode == GameMode.Daily && DailyResults.Of(World).ResultOf(DailyDate) is null;
             // Another copy of the game on the same data may have finished this very game, kept at the last launch.
             if (!GameRecords.Of(World).Add(Record))
                 World.Log.Info($"This game (score {Score}) was recorded already, by another copy of the game or before the last launch ended; it is not recorded again.");
@@ -282,10 +356,22 @@ public sealed class LevelManager : Behaviour
     // that comes back after a crash may find the best already raised by its own lost last moves.
     private void RaiseBestScore()
     {
+        if (Guided) return;
         if (Score > _bestBefore) BestScoreArchived = true;
-        if (GameManager.BEST_SCORE >= Score) return;
-        GameManager.BEST_SCORE = Score;
-        BestScoreArchived = true;
+        switch (Mode)
+        {
+            case GameMode.Classic:
+                if (GameManager.BEST_SCORE >= Score) return;
+                GameManager.BEST_SCORE = Score;
+                BestScoreArchived = true;
+                break;
+            case GameMode.Relaxed:
+                if (GameManager.BestOf(World, Mode, DailyDate) >= Score) return;
+                GameManager.RaiseBestOf(World, Mode, Score);
+                BestScoreArchived = true;
+                break;
+            // A date's best is its recorded games': nothing to store while one is played.
+        }
     }
 
     private sealed class Listeners

@@ -34,6 +34,38 @@ public sealed class MenuPanel : ShowHidable
     internal Label? _savedScoreTxt;
     internal Button? _newGameBtn;
 
+    /// <summary>The mode buttons, in the order of <see cref="GameModes.All"/>; the chosen one stands out.</summary>
+    internal Button[] _modeBtns = [];
+    internal Label? _bestCaption;
+    internal Label? _bestTxt;
+
+    /// <summary>What the chosen mode is, in a line; over a kept game its place is the Continue button's.</summary>
+    internal Label? _modeHint;
+
+    /// <summary>Each mode in a line, for a player choosing.</summary>
+    public static string HintOf(GameMode mode) => mode switch
+    {
+        GameMode.Relaxed => "No hurry: the block waits until you drop it.",
+        GameMode.Daily => "Today's game, the same for every player.",
+        _ => "The blocks fall on their own.",
+    };
+
+    /// <summary>The chosen mode's button colour, and the others'.</summary>
+    internal static readonly Color ChosenModeColor = UiKit.Secondary;
+    internal static readonly Color OtherModeColor = UiKit.Neutral;
+
+    public const string NotPlayedText = "Not played yet";
+    public const string PlayText = "Play";
+
+    /// <summary>The play button once today's daily result stands: a new daily game of today is practice.</summary>
+    public const string PracticeText = "Practice";
+
+    // Today's daily result, read from the record when the menu shows or the mode changes (never in a frame tick).
+    private int? _todayResult;
+
+    /// <summary>The controls line, lit over the in-game one that the menu's dimmer darkens.</summary>
+    internal SceneObject? _controlsHint;
+
     /// <summary>Over a kept game the board shows only faintly, so its blocks lie clear of the menu's texts and buttons.</summary>
     internal static readonly Color KeptGameDim = UiKit.Dim with { A = 0.88f };
 
@@ -60,7 +92,92 @@ public sealed class MenuPanel : ShowHidable
         ShowKeptGame();
     }
 
-    protected override void OnCreated() => ShowKeptGame();
+    protected override void OnCreated()
+    {
+        ShowKeptGame();
+        ShowMode();
+    }
+
+    /// <summary>
+    /// Chooses the mode of a new game (remembered for the next launch). Over a kept game it changes
+    /// what "New game" starts; "Continue" goes on with the kept game in its own mode.
+    /// </summary>
+    public void OnClickMode(GameMode mode)
+    {
+        if (CurrentShowState == ShowState.HideAnimation || LevelManager.Instance?.CurrentState is not (null or LevelManager.State.WaitingForPlay)) return;
+        var context = GameContext.Of(World);
+        context.Settings.Mode = mode;
+        context.Mode = mode;
+        LevelManager.Instance?.FollowChosenMode();
+        ShowMode();
+    }
+
+    /// <summary>The best the menu shows for the chosen mode; for Daily today's result, or −1 before it is played.</summary>
+    internal int ShownBest()
+    {
+        var mode = GameContext.Of(World).Mode;
+        int best = mode switch
+        {
+            GameMode.Classic => GameManager.BEST_SCORE,
+            GameMode.Relaxed => PrefManager.GetInt(GameManager.RELAXED_BEST_SCORE_KEY, 0),
+            _ => _todayResult ?? -1,
+        };
+        // A kept game of the mode has made its score (after the records are reset, it is the best there is).
+        var level = LevelManager.Instance;
+        if (mode != GameMode.Daily && level.IsAlive() && level.Mode == mode) best = Math.Max(best, level.Score);
+        return best;
+    }
+
+    /// <summary>The caption over the menu's best: whose best it is, and for Daily the streak.</summary>
+    public static string BestCaptionOf(GameMode mode, bool played, int streak) => mode switch
+    {
+        GameMode.Relaxed => "RELAXED BEST",
+        GameMode.Daily => string.Create(CultureInfo.InvariantCulture,
+            $"{(played ? "TODAY'S RESULT" : "TODAY'S GAME")}  ·  STREAK {streak}"),
+        _ => "BEST",
+    };
+
+    // The chosen mode's button stands out; the caption and the best follow the mode.
+    private void ShowMode()
+    {
+        var context = GameContext.Of(World);
+        var mode = context.Mode;
+        for (int i = 0; i < _modeBtns.Length && i < GameModes.All.Length; i++)
+            _modeBtns[i].Color = GameModes.All[i] == mode ? ChosenModeColor : OtherModeColor;
+        int streak = 0;
+        _todayResult = null;
+        if (mode == GameMode.Daily)
+        {
+            var daily = DailyResults.Of(World);
+            _todayResult = daily.ResultOf(context.Today)?.Score;
+            streak = daily.Streak(context.Today);
+        }
+        if (_bestCaption is not null) _bestCaption.Text = BestCaptionOf(mode, _todayResult is not null, streak);
+        if (_playBtn is not null) UiKit.Recaption(_playBtn, _todayResult is not null ? PracticeText : PlayText);
+        if (_modeHint is not null)
+        {
+            _modeHint.Text = HintOf(mode);
+            _modeHint.SceneObject.SetActive(WaitingScore is null);
+        }
+    }
+
+
+    public override void Show(bool animate, Action? completed)
+    {
+        _controlsHint?.SetActive(true);
+        ShowMode();
+        base.Show(animate, completed);
+    }
+
+    /// <summary>
+    /// The menu's own controls line goes at once: shrinking with the menu as it fades, it would
+    /// stand for a moment as a second line over the game's.
+    /// </summary>
+    public override void Hide(bool animate, Action? completed)
+    {
+        base.Hide(animate, completed);
+        _controlsHint?.SetActive(false);
+    }
 
     // Over a kept game: Continue with its score and a new game; otherwise Play.
     private void ShowKeptGame()
@@ -70,6 +187,7 @@ public sealed class MenuPanel : ShowHidable
         _continueBtn?.SceneObject.SetActive(saved is not null);
         _newGameBtn?.SceneObject.SetActive(saved is not null);
         if (saved is not null && Dimmer is not null) Dimmer.Color = KeptGameDim;
+        _modeHint?.SceneObject.SetActive(saved is null);
         if (saved is { } score && _savedScoreTxt is not null)
             _savedScoreTxt.Text = string.Create(CultureInfo.InvariantCulture, $"score {score}");
     }
@@ -80,6 +198,12 @@ public sealed class MenuPanel : ShowHidable
         // Pressed again as the menu leaves (a double click, or P and then a click): the game has
         // started already, and there is nothing more to do.
         if (CurrentShowState == ShowState.HideAnimation || LevelManager.Instance?.CurrentState != LevelManager.State.WaitingForPlay) return;
+        // A newcomer's first Play is the guided game.
+        if (UIManager.Instance is { } ui && ui.GuideDue)
+        {
+            ui.StartGuide();
+            return;
+        }
         Hide(true, null);
         LevelManager.Instance!.StartTheGame();
     }

@@ -84,7 +84,7 @@ public sealed class SavedGameKeeper : Behaviour
     /// </summary>
     public void SaveNow()
     {
-        if (Level.CurrentState != LevelManager.State.Playing || Board.AwaitingResume) return;
+        if (Level.CurrentState != LevelManager.State.Playing || Board.AwaitingResume || Level.Guided) return;
         if (Board.Processing)
         {
             if (_haveLanding) Write(_landing);
@@ -99,7 +99,8 @@ public sealed class SavedGameKeeper : Behaviour
     private void SaveFalling()
     {
         _haveLanding = false;
-        if (Board.AwaitingResume) return;
+        // The guided game is not kept: a launch after it starts afresh.
+        if (Board.AwaitingResume || Level.Guided) return;
         Fill(_game, SavedGame.Stage.Falling);
         Write(_game);
     }
@@ -115,6 +116,7 @@ public sealed class SavedGameKeeper : Behaviour
     private void SaveOver()
     {
         _haveLanding = false;
+        if (Level.Guided) return;
         if (_resumingOver)
         {
             _resumingOver = false;

@@ -13,7 +13,8 @@ namespace Twofold.Game;
 public sealed class SettingsPanel : ShowHidable
 {
     public const string ResetTitle = "Reset records?";
-    public const string ResetMessage = "The best score and every game record go.";
+    // Two lines: on one it would be set too small to read in the popup's card.
+    public const string ResetMessage = "The best score and every\ngame record go.";
     public const string ResetDone = "The records are cleared.";
     public const string PressAKey = "Press a key";
     public const string SoundText = "Sound";
@@ -29,6 +30,9 @@ public sealed class SettingsPanel : ShowHidable
     private const float ValueWidth = 360f;
     // With the rows' step, room for the focus ring between one row's button and the next.
     private const float RowHeight = 82f;
+
+    /// <summary>The text size button, clear of the keys' reset beside it by more than a focus ring.</summary>
+    private const float TextSizeWidth = 460f;
 
     // A switch's knob, inset in its track, and its word in the room the knob leaves.
     private const string KnobName = "Knob";
@@ -55,6 +59,8 @@ public sealed class SettingsPanel : ShowHidable
     internal Button? _recordRunsBtn;
     internal readonly Button?[] _keyBtns = new Button?[4];
     internal Button? _resetKeysBtn;
+    internal Button? _guideBtn;
+    internal Button? _textSizeBtn;
     internal Button? _adsBtn;
     internal Button? _resetBtn;
     internal Button? _backBtn;
@@ -132,6 +138,9 @@ public sealed class SettingsPanel : ShowHidable
 
     public void OnClickReducedMotion() => Change(() => Settings.ReducedMotion = !Settings.ReducedMotion);
 
+    /// <summary>The next text size, round from the largest to the game's own: every screen's text follows at once.</summary>
+    public void OnClickTextSize() => Change(() => Settings.TextSize = Settings.NextTextSize);
+
     public void OnClickMoreTime() => Change(() => Settings.MoreTime = !Settings.MoreTime);
 
     public void OnClickAwayPause() => Change(() => Settings.PauseOnFocusLoss = !Settings.PauseOnFocusLoss);
@@ -161,6 +170,13 @@ public sealed class SettingsPanel : ShowHidable
         Bindings.ResetToDefaults();
         Say("The keys are back to their defaults.");
     });
+
+    /// <summary>"Show the guide again": the next Play on the menu starts the guided game.</summary>
+    public void OnClickGuideAgain()
+    {
+        Settings.AskForGuide();
+        Say(Messages.Get("The guide starts at the next Play."));
+    }
 
     /// <summary>Asks the ad question again; the answer is stored and the ads are prepared again with it.</summary>
     public void OnClickAdPreferences()
@@ -219,12 +235,16 @@ public sealed class SettingsPanel : ShowHidable
         Switch(_fullscreenBtn, World.Application.Fullscreen);
         Switch(_awayPauseBtn, Settings.PauseOnFocusLoss);
         Switch(_recordRunsBtn, Settings.RecordRuns);
+        Caption(_textSizeBtn, TextSizeText(Settings.TextSize));
         for (int i = 0; i < _keyBtns.Length; i++)
         {
             var action = (KeyAction)i;
             Caption(_keyBtns[i], _binding == action ? "..." : KeyBindings.Name(Bindings.Bound(action)));
         }
     }
+
+    /// <summary>The text size button's words for a size in percent.</summary>
+    public static string TextSizeText(int percent) => "Text size " + percent.ToString(CultureInfo.InvariantCulture) + "%";
 
     private static string OnOff(bool on) => on ? "On" : "Off";
 
@@ -304,6 +324,10 @@ public sealed class SettingsPanel : ShowHidable
             y += step;
         }
         panel._resetKeysBtn = Value(root, "ResetKeysButton", "Reset keys", y, panel.OnClickResetKeys);
+        // In the row the keys' reset leaves free on the left: the size of every text.
+        panel._textSizeBtn = UiKit.TextButton(root, "TextSizeButton", TextSizeText(100), new Vec3(LabelLeft + TextSizeWidth * 0.5f, y, 0f),
+                                              new Vec2(TextSizeWidth, RowHeight), UiKit.Neutral, null, TextSize);
+        panel._textSizeBtn.OnClick.AddSceneHandler(panel.OnClickTextSize);
         y += wideStep * 0.8f;
         panel._messageTxt = UiKit.Label(root, "Message", "", new Vec3(0f, y, 0f), TextSize, CardWidth - 100f, UiKit.Gold);
         y += wideStep * 0.9f;
@@ -313,7 +337,10 @@ public sealed class SettingsPanel : ShowHidable
         panel._resetBtn = UiKit.TextButton(root, "ResetButton", "Reset records", new Vec3(243f, y, 0f), wide, UiKit.Danger, null, TextSize);
         panel._resetBtn.OnClick.AddSceneHandler(panel.OnClickReset);
         y += wideStep * 1.25f;
-        panel._backBtn = UiKit.TextButton(root, "BackButton", "Back", new Vec3(0f, y, 0f), UiKit.WideButtonSize with { Y = 120f }, UiKit.Primary, null, TextSize);
+        // The guided game again, beside the way back (the rows above have no room left).
+        panel._guideBtn = UiKit.TextButton(root, "GuideButton", Messages.Get("Show the guide"), new Vec3(-243f, y, 0f), wide with { Y = 120f }, UiKit.Neutral, null, TextSize);
+        panel._guideBtn.OnClick.AddSceneHandler(panel.OnClickGuideAgain);
+        panel._backBtn = UiKit.TextButton(root, "BackButton", "Back", new Vec3(243f, y, 0f), wide with { Y = 120f }, UiKit.Primary, null, TextSize);
         panel._backBtn.OnClick.AddSceneHandler(panel.OnClickBack);
 
         var keys = root.AddComponent<ScreenKeys>();

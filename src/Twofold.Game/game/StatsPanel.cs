@@ -23,6 +23,10 @@ public sealed class StatsPanel : ShowHidable
     public static string ScoresCaption(int givenUp) =>
         givenUp > 0 ? $"LAST {GameRecordSummary.RecentCount} GAMES \u00b7 {Number(givenUp)} GIVEN UP" : $"LAST {GameRecordSummary.RecentCount} GAMES";
 
+    /// <summary>The daily score chart's caption: one bar a date's result, and the streak.</summary>
+    public static string DailyCaption(int dates, int streak) =>
+        string.Create(CultureInfo.InvariantCulture, $"LAST {dates} DAILY RESULTS \u00b7 STREAK {streak}");
+
     /// <summary>The bar of a game given up: the other games' colour, faded.</summary>
     public static readonly Color GivenUpBar = UiKit.Secondary.WithAlpha(0.4f);
 
@@ -72,11 +76,36 @@ public sealed class StatsPanel : ShowHidable
     /// <summary>What the screen showed when it last opened.</summary>
     public GameRecordSummary? Summary { get; private set; }
 
+    /// <summary>The mode whose games the screen shows: the menu's at opening, then the one chosen here.</summary>
+    public GameMode Mode { get; private set; }
+
+    /// <summary>The buttons that choose the mode shown, in the order of <see cref="GameModes.All"/>.</summary>
+    internal Button[] _modeBtns = [];
+
     public override void Show(bool animate, Action? completed)
     {
-        Fill(GameRecords.Of(World).Summarize());
+        ShowMode(GameContext.Of(World).Mode);
         base.Show(animate, completed);
     }
+
+    /// <summary>Shows another mode's games.</summary>
+    public void OnClickMode(GameMode mode) => ShowMode(mode);
+
+    private void ShowMode(GameMode mode)
+    {
+        Mode = mode;
+        for (int i = 0; i < _modeBtns.Length && i < GameModes.All.Length; i++)
+            _modeBtns[i].Color = GameModes.All[i] == mode ? MenuPanel.ChosenModeColor : MenuPanel.OtherModeColor;
+        Fill(GameRecords.Of(World).Summarize(mode));
+    }
+
+    // A best stored before its games were recorded stands above the record's own.
+    private long StoredBest => Mode switch
+    {
+        GameMode.Classic => GameManager.BEST_SCORE,
+        GameMode.Relaxed => PrefManager.GetInt(GameManager.RELAXED_BEST_SCORE_KEY, 0),
+        _ => 0,
+    };
 
     /// <summary>Back to the menu.</summary>
     public void OnClickBack() => Hide(true, null);
@@ -91,13 +120,14 @@ public sealed class StatsPanel : ShowHidable
         if (!any) return;
 
         Write(_gamesTxt, Number(summary.Games));
-        Write(_bestTxt, Number(Math.Max(summary.BestScore, GameManager.BEST_SCORE)));
+        Write(_bestTxt, Number(Math.Max(summary.BestScore, StoredBest)));
         if (_averageCaption is not null && summary.AveragedGames > 0) _averageCaption.Text = AverageCaption(summary.AveragedGames);
         Write(_averageTxt, summary.AveragedGames > 0 ? Number((long)Math.Round(summary.AverageScore, MidpointRounding.ToEven)) : "-");
         Write(_highestTxt, Number(summary.HighestBlock));
         Write(_timeTxt, GameRecord.FormatTime(summary.PlayedSeconds));
         Write(_lastTxt, summary.RecentScores.Count > 0 ? Number(summary.RecentScores[^1]) : "-");
-        FillReached(summary);
+        if (Mode == GameMode.Daily) FillDays();
+        else FillReached(summary);
         FillScores(summary);
         FillBlocks(summary);
     }
@@ -137,6 +167,42 @@ public sealed class StatsPanel : ShowHidable
         }
     }
 
+    public const string DaysCaption = "LAST 7 DAYS";
+
+    /// <summary>How many dates the daily strip shows, ending today.</summary>
+    public const int StripDays = 7;
+
+    /// <summary>A date on the daily strip: "12-31".</summary>
+    public static string StripDate(DateOnly date) => date.ToString("MM-dd", CultureInfo.InvariantCulture);
+
+    // For the daily games the tiles are a strip of the last dates, today's last: a lit tile and its
+    // result for a date played, a dark one and a dash for a date missed.
+    private void FillDays()
+    {
+        if (_reachedTiles.Length < StripDays) return;
+        if (_reachedCaption is not null) _reachedCaption.Text = DaysCaption;
+        var results = new Dictionary<DateOnly, int>();
+        foreach (var game in DailyResults.Of(World).Results()) results[game.DailyDate!.Value] = game.Score;
+        var today = GameContext.Of(World).Today;
+        int firstRow = (StripDays + 1) / 2;
+        for (int i = 0; i < _reachedTiles.Length; i++)
+        {
+            bool shown = i < StripDays;
+            _reachedTiles[i].SceneObject.SetActive(shown);
+            if (!shown) continue;
+            var date = today.AddDays(i - (StripDays - 1));
+            bool second = i >= firstRow;
+            int inRow = second ? StripDays - firstRow : firstRow;
+            int at = second ? i - firstRow : i;
+            _reachedTiles[i].SceneObject.LocalPosition = new Vec3((at - (inRow - 1) / 2f) * _reachedStep, _reachedRowY[second ? 1 : 0], 0f);
+            bool played = results.TryGetValue(date, out int score);
+            _reachedTiles[i].Color = played ? UiKit.Secondary : UiKit.Inset;
+            Write(_reachedNumbers[i], StripDate(date), UiKit.CaptionSize);
+            Write(_reachedCounts[i], played ? CountText(score, UiKit.CaptionSize, _reachedCounts[i].Size.X) : "-", UiKit.CaptionSize);
+            _reachedCounts[i].Color = played ? UiKit.Text : UiKit.Caption;
+        }
+    }
+
     private void FillScores(GameRecordSummary summary)
     {
         var scores = summary.RecentScores;
@@ -162,7 +228,8 @@ public sealed class StatsPanel : ShowHidable
             // The best game among these, as the line marks the best of all.
             bar.Color = score == best && best > 0 ? UiKit.Gold : left ? GivenUpBar : UiKit.Secondary;
         }
-        Write(_scoresCaption, ScoresCaption(givenUp), UiKit.CaptionSize);
+        Write(_scoresCaption, Mode == GameMode.Daily ? DailyCaption(scores.Count, DailyResults.Of(World).Streak(GameContext.Of(World).Today)) : ScoresCaption(givenUp),
+              UiKit.CaptionSize);
         if (_bestLine is not null)
         {
             _bestLine.SceneObject.SetActive(best > 0);
@@ -172,7 +239,7 @@ public sealed class StatsPanel : ShowHidable
         if (_bestLineTxt is not null)
         {
             // A best from before the games were recorded stands above the figures but not in the chart.
-            string caption = best >= GameManager.BEST_SCORE ? "BEST " : "BEST RECORDED ";
+            string caption = best >= StoredBest ? "BEST " : "BEST RECORDED ";
             Write(_bestLineTxt, caption + Number(best), UiKit.CaptionSize);
             var p = _bestLineTxt.SceneObject.LocalPosition;
             _bestLineTxt.SceneObject.LocalPosition = p with { Y = _scoreBottom - BarHeight(best, top, _scoreHeight) - UiKit.CaptionSize * 0.8f };

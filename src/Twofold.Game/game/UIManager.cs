@@ -29,6 +29,8 @@ public sealed class UIManager : Behaviour
     // The window's full screen as last seen, so that a switch with the window's own keys is kept too.
     private bool _fullscreenSeen;
     internal StatsPanel? _statsPanel;
+    internal GuidePanel? _guidePanel;
+    internal HowToPlayPanel? _howToPlayPanel;
 
     public GameOverPanel GameOverPanel => _gameOverPanel ?? throw new InvalidOperationException("The scene has no game-over screen.");
     public MenuPanel MenuPanel => _menuPanel ?? throw new InvalidOperationException("The scene has no menu.");
@@ -48,6 +50,44 @@ public sealed class UIManager : Behaviour
 
     public StatsPanel StatsPanel => _statsPanel ?? throw new InvalidOperationException("The scene has no statistics screen.");
 
+    public HowToPlayPanel HowToPlayPanel => _howToPlayPanel ?? throw new InvalidOperationException("The scene has no How to play screen.");
+
+    /// <summary>Opens How to play over the screen on top; from the menu it offers the guided game too.</summary>
+    public void OpenHowToPlay(bool withGuide)
+    {
+        var panel = HowToPlayPanel;
+        if (!panel.Showing) panel.Open(withGuide);
+    }
+
+    public GuidePanel GuidePanel => _guidePanel ?? throw new InvalidOperationException("The scene has no guide.");
+
+    /// <summary>Whether Play starts the guided game now: it is due, and no game kept from the last launch waits.</summary>
+    public bool GuideDue
+    {
+        get
+        {
+            if (_guidePanel is null || LevelManager.Instance?.Keeper?.WaitingScore is not null) return false;
+            bool played = GameRecords.Of(World).Games > 0 || GameManager.BEST_SCORE > 0;
+            return PlayerSettings.Of(World).GuideDue(played);
+        }
+    }
+
+    /// <summary>Starts the guided game from the menu, which leaves for it.</summary>
+    public void StartGuide()
+    {
+        var level = LevelManager.Instance;
+        if (!level.IsAlive() || level!.CurrentState != LevelManager.State.WaitingForPlay) return;
+        if (_menuPanel is { } menu && menu.Showing && menu.CurrentShowState != ShowState.HideAnimation) menu.Hide(true, null);
+        World.Log.Info("The guided game starts.");
+        GuidePanel.Begin(level);
+        // The guide's Skip is the way out of it: no pause, and no restart that would be a second way.
+        if (_gamePlayPanel is { } play)
+        {
+            play._pauseBtn?.SceneObject.SetActive(false);
+            play._restartBtn?.SceneObject.SetActive(false);
+        }
+    }
+
     protected override void OnCreated()
     {
         GameContext.Of(World).SetManager(this);
@@ -64,6 +104,8 @@ public sealed class UIManager : Behaviour
 
     private IEnumerator ShowResult()
     {
+        // The guide has its own last word on a full column.
+        if (LevelManager.Instance is { Guided: true }) yield break;
         yield return new WaitForSeconds(GameOverDelay);
         // A game that comes back to its offer after a crash may be quicker than the first video's
         // loading at the start: it waits a moment for one rather than losing its offer.

@@ -42,7 +42,7 @@ public static class BoardDesign
 
     /// <summary>
     /// How far a block's drawing orders drop while it slides into another in a merge: the whole
-    /// block (glow 9, body 10, flash 11, number 12) then lies between the column highlight (2) and
+    /// block (flash 9, body 10, glow 11, number 12) then lies between the column highlight (2) and
     /// any block at rest.
     /// </summary>
     public const int BeneathOrderDrop = 5;
@@ -55,35 +55,37 @@ public static class BoardDesign
 
     /// <summary>
     /// One body colour per power of two, from 2 up to 131072, every one told apart at a glance: no
-    /// two closer than 22 in CIEDE2000 (lightness, chroma and hue together; 26 in CIELAB), each
-    /// clear of the board's dark panel and cells, and each dark enough that the white digits stand
+    /// two closer than 23 in CIEDE2000 (lightness, chroma and hue together; 27 in CIELAB), none
+    /// glaring (no chroma above 100: the 512 is a deep indigo, not full-strength blue), each
+    /// clear of the board's dark panel and cells and clearly lighter than an empty cell, and each dark enough that the white digits stand
     /// out from it at a contrast of 3:1 or more. Only numbers past 131072 take the colours round again.
     /// </summary>
     public static readonly Color[] BlockColors =
     {
-        Color.FromRgb(228, 0, 0),     // 2      red
-        Color.FromRgb(10, 158, 196),  // 4      sky
-        Color.FromRgb(219, 121, 0),   // 8      orange
-        Color.FromRgb(63, 167, 0),    // 16     green
-        Color.FromRgb(221, 82, 255),  // 32     violet
-        Color.FromRgb(230, 0, 123),   // 64     raspberry
-        Color.FromRgb(0, 165, 141),   // 128    teal
-        Color.FromRgb(120, 62, 57),   // 256    maroon
-        Color.FromRgb(0, 21, 255),    // 512    blue
-        Color.FromRgb(105, 73, 0),    // 1024   brown
-        Color.FromRgb(150, 133, 0),   // 2048   old gold
-        Color.FromRgb(62, 99, 0),     // 4096   forest
-        Color.FromRgb(117, 53, 117),  // 8192   plum
-        Color.FromRgb(0, 103, 173),   // 16384  sea blue
-        Color.FromRgb(194, 129, 122), // 32768  dusty rose
-        Color.FromRgb(137, 142, 192), // 65536  periwinkle
-        Color.FromRgb(0, 103, 93),    // 131072 deep teal
+        Color.FromRgb(247, 37, 21),   // 2      red
+        Color.FromRgb(28, 160, 203),  // 4      sky
+        Color.FromRgb(219, 125, 5),   // 8      orange
+        Color.FromRgb(34, 171, 32),   // 16     green
+        Color.FromRgb(209, 66, 240),  // 32     violet
+        Color.FromRgb(255, 71, 132),  // 64     raspberry
+        Color.FromRgb(27, 144, 126),  // 128    teal
+        Color.FromRgb(127, 40, 18),   // 256    maroon
+        Color.FromRgb(89, 46, 187),   // 512    indigo
+        Color.FromRgb(90, 69, 4),     // 1024   brown
+        Color.FromRgb(145, 134, 17),  // 2048   old gold
+        Color.FromRgb(30, 96, 8),     // 4096   forest
+        Color.FromRgb(133, 49, 90),   // 8192   plum
+        Color.FromRgb(0, 100, 160),   // 16384  sea blue
+        Color.FromRgb(155, 122, 114), // 32768  dusty rose
+        Color.FromRgb(142, 144, 191), // 65536  periwinkle
+        Color.FromRgb(19, 78, 76),    // 131072 deep teal
     };
 
     /// <summary>
     /// The colours for players with a colour-vision deficiency: one per power of two as above, chosen
-    /// so that no two are closer than 10.8 in CIEDE2000 as seen with protanopia, deuteranopia and
-    /// tritanopia as well as with normal sight, and each stays at least 18 from the board's
+    /// so that no two are closer than 10.2 in CIEDE2000 as seen with protanopia, deuteranopia and
+    /// tritanopia, and no two closer than 16 with normal sight (few greys and browns, so that the
+    /// set reads at a glance with any sight), and each stays at least 18 from the board's
     /// background, panel and empty cell with every sight. Each is at least 8 lighter (CIELAB L*)
     /// than an empty cell, so a tile's edge never sinks into the board, and dark enough that the
     /// white digits stand out at 3:1 or more. Neighbouring numbers are more than 26 apart. The numbers
@@ -91,23 +93,23 @@ public static class BoardDesign
     /// </summary>
     public static readonly Color[] ColourSafeBlockColors =
     {
-        Color.FromRgb(0, 128, 52),    // 2      green
-        Color.FromRgb(105, 68, 170),  // 4      indigo
-        Color.FromRgb(137, 31, 8),    // 8      rust
-        Color.FromRgb(110, 111, 124), // 16     slate
-        Color.FromRgb(201, 134, 0),   // 32     amber
-        Color.FromRgb(132, 147, 193), // 64     periwinkle
-        Color.FromRgb(100, 90, 89),   // 128    taupe
-        Color.FromRgb(71, 89, 255),   // 256    blue
-        Color.FromRgb(156, 146, 139), // 512    stone
-        Color.FromRgb(0, 146, 255),   // 1024   azure
-        Color.FromRgb(103, 60, 51),   // 2048   brown
-        Color.FromRgb(138, 140, 153), // 4096   cool grey
-        Color.FromRgb(210, 43, 0),    // 8192   vermilion
-        Color.FromRgb(0, 0, 249),     // 16384  ultramarine
-        Color.FromRgb(91, 163, 100),  // 32768  leaf green
-        Color.FromRgb(134, 102, 162), // 65536  mauve
-        Color.FromRgb(97, 127, 100),  // 131072 sage
+        Color.FromRgb(226, 0, 24),    // 2      red
+        Color.FromRgb(148, 138, 127), // 4      warm grey
+        Color.FromRgb(255, 61, 164),  // 8      pink
+        Color.FromRgb(102, 104, 123), // 16     slate
+        Color.FromRgb(12, 120, 94),   // 32     pine
+        Color.FromRgb(184, 69, 93),   // 64     rose
+        Color.FromRgb(219, 125, 9),   // 128    amber
+        Color.FromRgb(137, 155, 101), // 256    sage
+        Color.FromRgb(32, 100, 251),  // 512    blue
+        Color.FromRgb(83, 119, 36),   // 1024   olive
+        Color.FromRgb(34, 0, 255),    // 2048   ultramarine
+        Color.FromRgb(153, 141, 192), // 4096   lavender
+        Color.FromRgb(85, 143, 147),  // 8192   teal grey
+        Color.FromRgb(136, 74, 159),  // 16384  purple
+        Color.FromRgb(141, 21, 0),    // 32768  rust
+        Color.FromRgb(45, 148, 255),  // 65536  azure
+        Color.FromRgb(102, 70, 57),   // 131072 brown
     };
 
     /// <summary>The block colours of a palette.</summary>

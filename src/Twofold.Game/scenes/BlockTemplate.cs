@@ -27,12 +27,14 @@ public sealed class BlockTemplate : Prefab
         var world = root.World;
         float size = BoardDesign.BlockVisualSize;
 
+        // The glow after a doubling lies on the body itself, under the number: a ring round the
+        // block would stand out from it as a halo long after the pulse.
         var glowObj = world.CreateObject("DoubleHighlighter", root);
         var glow = glowObj.AddComponent(new SpriteRenderer());
-        glow.Size = new Vec2(size * 1.16f, size * 1.16f);
+        glow.Size = new Vec2(size, size);
         glow.Roundness = BoardDesign.BlockRoundness;
         glow.Color = Color.White.WithAlpha(Block.GlowAlpha);
-        glow.SortingOrder = BodyOrder - 1;
+        glow.SortingOrder = BodyOrder + 1;
         glowObj.SetActive(false);
 
         var body = root.AddComponent(new SpriteRenderer());

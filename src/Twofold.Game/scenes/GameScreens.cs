@@ -15,6 +15,19 @@ public static class GameScreens
     /// <summary>Where the controls line stands, under the board.</summary>
     private const float HintY = 1835f;
 
+    /// <summary>In the wide layout: the controls line's middle under the score and best, the in-game buttons' row and their distance from the right column's middle.</summary>
+    private const float WideHintY = 860f;
+    private const float WideButtonsY = 720f;
+    private const float WideButtonGap = 110f;
+    private const float WideNumberWidth = 700f;
+
+    /// <summary>
+    /// A round button's name under it: the long names' boxes wide enough for them, the short ones'
+    /// narrow, so that at a larger text size no name runs into the next one 200 pixels along.
+    /// </summary>
+    private const float IconCaptionWidth = 240f;
+    private const float NarrowCaption = 150f;
+
     /// <summary>
     /// The controls in one line, for a first-time player: on the menu and under the board. These
     /// are the mouse's words with the default keys; the line names the keys as bound, and after a
@@ -34,6 +47,8 @@ public static class GameScreens
         ui._gameOverPanel = BuildGameOver(world, layer);
         ui._settingsPanel = SettingsPanel.Build(world, layer);
         ui._statsPanel = BuildStats(world, layer);
+        ui._guidePanel = GuidePanel.Build(world, layer);
+        ui._howToPlayPanel = HowToPlayPanel.Build(world, layer);
         return ui;
     }
 
@@ -49,19 +64,34 @@ public static class GameScreens
         panel._hudGroups.Add(root.AddComponent<UiGroup>());
 
         const float top = 120f;
-        UiKit.Label(root, "ScoreCaption", "SCORE", new Vec3(330f, top - 62f, 0f), UiKit.CaptionSize, 300f, UiKit.Caption);
-        panel._scoreTxt = UiKit.Label(root, "Score", "0", new Vec3(330f, top + 20f, 0f), 84f, 300f);
-        UiKit.Label(root, "BestCaption", "BEST", new Vec3(750f, top - 62f, 0f), UiKit.CaptionSize, 300f, UiKit.Caption);
-        panel._bestTxt = UiKit.Label(root, "Best", "0", new Vec3(750f, top + 20f, 0f), 84f, 300f);
+        // Tall: a strip over the board. Wide: score and best in the left-hand column, the buttons
+        // under the next number in the right-hand one, the controls line under them.
+        var scoreCaption = UiKit.Label(root, "ScoreCaption", "SCORE", Vec3.Zero, UiKit.CaptionSize, 300f, UiKit.Caption);
+        Place(scoreCaption.SceneObject, new Vec3(330f, top - 62f, 0f), -1, 300f);
+        panel._scoreTxt = UiKit.Label(root, "Score", "0", Vec3.Zero, 84f, 300f);
+        Place(panel._scoreTxt.SceneObject, new Vec3(330f, top + 20f, 0f), -1, 385f);
+        var bestCaption = UiKit.Label(root, "BestCaption", "BEST", Vec3.Zero, UiKit.CaptionSize, 300f, UiKit.Caption);
+        Place(bestCaption.SceneObject, new Vec3(750f, top - 62f, 0f), -1, 530f);
+        panel._bestTxt = UiKit.Label(root, "Best", "0", Vec3.Zero, 84f, 300f);
+        Place(panel._bestTxt.SceneObject, new Vec3(750f, top + 20f, 0f), -1, 615f);
 
-        var pause = UiKit.IconButton(root, "PauseButton", Icons.Pause, new Vec3(100f, top, 0f), UiKit.Warm, 140f);
+        var pause = UiKit.IconButton(root, "PauseButton", Icons.Pause, Vec3.Zero, UiKit.Warm, 140f);
+        Place(pause.SceneObject, new Vec3(100f, top, 0f), 1, WideButtonsY, -WideButtonGap);
         pause.OnClick.AddSceneHandler(panel.OnClickPause);
         panel._pauseBtn = pause;
-        var restart = UiKit.IconButton(root, "RestartButton", Icons.Restart, new Vec3(980f, top, 0f), UiKit.Secondary, 140f);
+        var restart = UiKit.IconButton(root, "RestartButton", Icons.Restart, Vec3.Zero, UiKit.Secondary, 140f);
+        Place(restart.SceneObject, new Vec3(980f, top, 0f), 1, WideButtonsY, WideButtonGap);
         restart.OnClick.AddSceneHandler(panel.OnClickRestart);
         panel._restartBtn = restart;
 
-        ControlsLine.Build(root, "ControlsHint", new Vec3(540f, HintY, 0f), UiKit.BodySize, 1040f, UiKit.Caption);
+        var hint = ControlsLine.Build(root, "ControlsHint", Vec3.Zero, UiKit.BodySize, 1040f, UiKit.Caption);
+        Place(hint.SceneObject, new Vec3(540f, HintY, 0f), -1, WideHintY);
+        // The wide columns give the numbers room to grow with the player's text size.
+        ScreenLayout.Of(world).Follow(root, layout =>
+        {
+            foreach (var label in (ReadOnlySpan<Label>)[scoreCaption, panel._scoreTxt, bestCaption, panel._bestTxt])
+                label.Size = label.Size with { X = layout.IsWide ? WideNumberWidth : 300f };
+        });
 
         // Enter has nothing to press here, and the arrows steer the block: no focus moves.
         var keys = Keys(panelObj, enter: [], back: [pause], start: [pause]);
@@ -75,13 +105,28 @@ public static class GameScreens
     {
         // Up at load, as the scene's first screen; a restart goes straight into its game instead.
         bool restart = GameManager.LoadGameDataOf(world).GameType == GameType.Restart;
-        var panel = UiKit.OverlayPanel<MenuPanel>(world, "MenuPanel", layer, startHidden: restart);
+        // No card: the name, the buttons and the lines under them.
+        var panel = UiKit.OverlayPanel<MenuPanel>(world, "MenuPanel", layer, startHidden: restart, extent: new Vec2(UiKit.ScreenWidth, 1260f));
         var root = panel.SceneObject;
 
-        panel._logo = UiKit.Logo(root, new Vec3(0f, -560f, 0f));
-        UiKit.Label(root, "BestCaption", "BEST", new Vec3(0f, -330f, 0f), UiKit.CaptionSize, 400f, UiKit.Caption);
-        var best = UiKit.Label(root, "Best", "0", new Vec3(0f, -260f, 0f), UiKit.HeadingSize, 600f, UiKit.Gold);
-        best.SceneObject.AddComponent<BestScoreText>()._label = best;
+        panel._logo = UiKit.Logo(root, new Vec3(0f, -580f, 0f));
+        // The three ways to play, side by side; the chosen one stands out and its best shows below.
+        panel._modeBtns = new Button[GameModes.All.Length];
+        for (int i = 0; i < GameModes.All.Length; i++)
+        {
+            var mode = GameModes.All[i];
+            var choice = UiKit.TextButton(root, "Mode" + GameModes.Title(mode), GameModes.Title(mode), new Vec3((i - 1) * 330f, -420f, 0f),
+                                          new Vec2(310f, 100f), MenuPanel.OtherModeColor, null, UiKit.ButtonTextSize);
+            choice.OnClick.AddSceneHandler(() => panel.OnClickMode(mode));
+            panel._modeBtns[i] = choice;
+        }
+        panel._bestCaption = UiKit.Label(root, "BestCaption", "BEST", new Vec3(0f, -310f, 0f), UiKit.CaptionSize, 900f, UiKit.Caption);
+        var best = UiKit.Label(root, "Best", "0", new Vec3(0f, -245f, 0f), UiKit.HeadingSize, 600f, UiKit.Gold);
+        var bestText = best.SceneObject.AddComponent<BestScoreText>();
+        bestText._label = best;
+        bestText._menu = panel;
+        panel._bestTxt = best;
+        panel._modeHint = UiKit.Label(root, "ModeHint", "", new Vec3(0f, -160f, 0f), UiKit.CaptionSize, 1000f, UiKit.Caption);
 
         var play = UiKit.TextButton(root, "PlayButton", "Play", new Vec3(0f, -20f, 0f), new Vec2(520f, 170f), UiKit.Primary, Icons.Play, 64f);
         play.OnClick.AddSceneHandler(panel.OnClickPlay);
@@ -108,17 +153,25 @@ public static class GameScreens
         quit.OnClick.AddSceneHandler(panel.OnClickQuit);
         // Round buttons say what they do: an icon alone leaves a first-time player guessing.
         const float labelY = row + UiKit.IconButtonSize * 0.5f + 36f;
-        UiKit.Label(root, "SoundLabel", "Sound", new Vec3(-400f, labelY, 0f), UiKit.CaptionSize, 240f, UiKit.Caption);
-        UiKit.Label(root, "SettingsLabel", "Settings", new Vec3(-200f, labelY, 0f), UiKit.CaptionSize, 240f, UiKit.Caption);
-        UiKit.Label(root, "RateLabel", "Rate", new Vec3(0f, labelY, 0f), UiKit.CaptionSize, 240f, UiKit.Caption);
-        UiKit.Label(root, "StatsLabel", "Stats", new Vec3(200f, labelY, 0f), UiKit.CaptionSize, 240f, UiKit.Caption);
-        UiKit.Label(root, "QuitLabel", "Quit", new Vec3(400f, labelY, 0f), UiKit.CaptionSize, 240f, UiKit.Caption);
+        UiKit.Label(root, "SoundLabel", "Sound", new Vec3(-400f, labelY, 0f), UiKit.CaptionSize, NarrowCaption, UiKit.Caption);
+        UiKit.Label(root, "SettingsLabel", "Settings", new Vec3(-200f, labelY, 0f), UiKit.CaptionSize, IconCaptionWidth, UiKit.Caption);
+        UiKit.Label(root, "RateLabel", "Rate", new Vec3(0f, labelY, 0f), UiKit.CaptionSize, NarrowCaption, UiKit.Caption);
+        UiKit.Label(root, "StatsLabel", "Stats", new Vec3(200f, labelY, 0f), UiKit.CaptionSize, IconCaptionWidth, UiKit.Caption);
+        UiKit.Label(root, "QuitLabel", "Quit", new Vec3(400f, labelY, 0f), UiKit.CaptionSize, NarrowCaption, UiKit.Caption);
 
-        UiKit.Label(root, "HowTo1", "Equal numbers that touch merge.", new Vec3(0f, 520f, 0f), UiKit.BodySize, 960f, UiKit.Caption);
-        UiKit.Label(root, "HowTo2", "The game ends when a column is full.", new Vec3(0f, 585f, 0f), UiKit.BodySize, 960f, UiKit.Caption);
+        // The rules told in pictures, and from there the guided game.
+        var howTo = UiKit.TextButton(root, "HowToPlayButton", Messages.Get("How to play"), new Vec3(0f, 442f, 0f), new Vec2(440f, 84f), UiKit.Secondary, null, UiKit.BodySize);
+        howTo.OnClick.AddSceneHandler(() => UIManager.Instance?.OpenHowToPlay(withGuide: true));
+        UiKit.Label(root, "HowTo1", "Equal numbers that touch merge.", new Vec3(0f, 532f, 0f), UiKit.BodySize, 960f, UiKit.Caption);
+        UiKit.Label(root, "HowTo2", "The game ends when a column is full.", new Vec3(0f, 590f, 0f), UiKit.BodySize, 960f, UiKit.Caption);
 
         // Exactly over the in-game screen's own hint line, which the menu's dimmer darkens: one line, lit.
-        ControlsLine.Build(root, "ControlsHint", new Vec3(0f, HintY - 960f, 0f), UiKit.BodySize, 1040f, UiKit.Caption);
+        var hint = ControlsLine.Build(root, "ControlsHint", Vec3.Zero, UiKit.BodySize, 1040f, UiKit.Caption);
+        // Over the in-game line wherever it stands, whatever size the menu is drawn at.
+        ScreenLayout.Of(world).Follow(hint.SceneObject, layout => hint.SceneObject.LocalPosition = layout.IsWide
+            ? new Vec3(layout.SideColumnX(-1) - layout.Centre.X, WideHintY - layout.Centre.Y, 0f) * (1f / (root.GetComponent<UiGroup>()?.TextZoom ?? 1f))
+            : new Vec3(0f, HintY - 960f, 0f));
+        panel._controlsHint = hint.SceneObject;
 
         Keys(root, enter: [resume, play], back: [quit]);
         return panel;
@@ -133,22 +186,25 @@ public static class GameScreens
         panel.anim!.UpdateMode = AnimatorUpdateMode.Unscaled;
         var root = panel.SceneObject;
 
-        UiKit.Card(root, Vec3.Zero, new Vec2(760f, 1040f));
-        UiKit.Title(root, "Paused", new Vec3(0f, -400f, 0f), 680f);
-        var resume = UiKit.TextButton(root, "ContinueButton", "Continue", new Vec3(0f, -200f, 0f), UiKit.WideButtonSize, UiKit.Primary, Icons.Play);
+        // Taller than its buttons alone need, for How to play under Menu.
+        UiKit.Card(root, Vec3.Zero, new Vec2(760f, 1220f));
+        UiKit.Title(root, "Paused", new Vec3(0f, -490f, 0f), 680f);
+        var resume = UiKit.TextButton(root, "ContinueButton", "Continue", new Vec3(0f, -290f, 0f), UiKit.WideButtonSize, UiKit.Primary, Icons.Play);
         resume.OnClick.AddSceneHandler(panel.OnClickContinue);
-        var restart = UiKit.TextButton(root, "RestartButton", "Restart", new Vec3(0f, -25f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Restart);
+        var restart = UiKit.TextButton(root, "RestartButton", "Restart", new Vec3(0f, -115f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Restart);
         restart.OnClick.AddSceneHandler(panel.OnClickRestart);
-        var menu = UiKit.TextButton(root, "MenuButton", "Menu", new Vec3(0f, 150f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Home);
+        var menu = UiKit.TextButton(root, "MenuButton", "Menu", new Vec3(0f, 60f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Home);
         menu.OnClick.AddSceneHandler(panel.OnClickMenu);
         panel._menuBtn = menu;
-        const float row = 335f;
+        var help = UiKit.TextButton(root, "HowToPlayButton", Messages.Get("How to play"), new Vec3(0f, 220f, 0f), new Vec2(460f, 110f), UiKit.Neutral, null, UiKit.BodySize);
+        help.OnClick.AddSceneHandler(() => UIManager.Instance?.OpenHowToPlay(withGuide: false));
+        const float row = 400f;
         SoundButton.Build(root, "SoundButton", new Vec3(-100f, row, 0f));
         SettingsButton(root, new Vec3(100f, row, 0f));
         // Named as on the menu: an icon alone leaves a player guessing.
         const float labelY = row + UiKit.IconButtonSize * 0.5f + 36f;
-        UiKit.Label(root, "SoundLabel", "Sound", new Vec3(-100f, labelY, 0f), UiKit.CaptionSize, 240f, UiKit.Caption);
-        UiKit.Label(root, "SettingsLabel", "Settings", new Vec3(100f, labelY, 0f), UiKit.CaptionSize, 240f, UiKit.Caption);
+        UiKit.Label(root, "SoundLabel", "Sound", new Vec3(-100f, labelY, 0f), UiKit.CaptionSize, NarrowCaption, UiKit.Caption);
+        UiKit.Label(root, "SettingsLabel", "Settings", new Vec3(100f, labelY, 0f), UiKit.CaptionSize, IconCaptionWidth, UiKit.Caption);
 
         Keys(root, enter: [resume], back: [resume], start: [resume]);
         return panel;
@@ -188,8 +244,8 @@ public static class GameScreens
         var panel = UiKit.OverlayPanel<GameOverPanel>(world, "GameOverPanel", layer);
         var root = panel.SceneObject;
 
-        UiKit.Card(root, Vec3.Zero, new Vec2(860f, 860f));
-        UiKit.Label(root, "Title", "Game Over", new Vec3(0f, -300f, 0f), UiKit.TitleSize, 740f);
+        panel._card = UiKit.Card(root, Vec3.Zero, new Vec2(860f, 860f));
+        var title = UiKit.Label(root, "Title", "Game Over", new Vec3(0f, -300f, 0f), UiKit.TitleSize, 740f);
         panel._scoreTxt = UiKit.Label(root, "Score", "", new Vec3(0f, -150f, 0f), UiKit.HeadingSize, 740f);
         panel._bestTxt = UiKit.Label(root, "Best", "", new Vec3(0f, -60f, 0f), UiKit.BodySize, 740f, UiKit.Gold);
         panel._detailsTxt = UiKit.Label(root, "Details", "", new Vec3(0f, 10f, 0f), UiKit.CaptionSize, 840f, UiKit.Caption);
@@ -199,6 +255,14 @@ public static class GameScreens
         // Far enough below that the focus ring round Restart stands clear of it.
         var menu = UiKit.TextButton(root, "MenuButton", "Menu", new Vec3(0f, 315f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Home);
         menu.OnClick.AddSceneHandler(panel.OnClickMenu);
+
+        // A daily game's card: which date, whether it was the day's result, and its result to share.
+        panel._dayTxt = UiKit.Label(root, "Day", "", new Vec3(0f, -290f, 0f), UiKit.CaptionSize, 800f, UiKit.Caption);
+        panel._dayTxt.SceneObject.SetActive(false);
+        var copy = UiKit.TextButton(root, "CopyResultButton", GameOverPanel.CopyResultText, new Vec3(0f, 80f, 0f), new Vec2(460f, 110f), UiKit.Neutral, null, UiKit.BodySize);
+        copy.OnClick.AddSceneHandler(panel.OnClickCopy);
+        copy.SceneObject.SetActive(false);
+        panel._copyBtn = copy;
 
         // A gold ribbon on the card's top edge for a game that beat the best score.
         var mark = UiKit.Child(root, "NewBest", new Vec3(0f, -430f, 0f));
@@ -210,6 +274,8 @@ public static class GameScreens
         UiKit.Label(mark, "Text", GameOverPanel.NewBestText, Vec3.Zero, UiKit.HeadingSize, 400f, BoardDesign.Background);
         mark.SetActive(false);
         panel._newBest = mark;
+        panel._parts = [mark, title.SceneObject, panel._scoreTxt.SceneObject, panel._bestTxt.SceneObject, panel._detailsTxt.SceneObject, restart.SceneObject, menu.SceneObject];
+        panel._dailyY = [-530f, -400f, -190f, -100f, -30f, 240f, 418f];
 
         Keys(root, enter: [restart], back: [menu]);
         return panel;
@@ -232,14 +298,25 @@ public static class GameScreens
         const float width = 1000f, chart = 900f;
 
         UiKit.Card(root, Vec3.Zero, new Vec2(width, 1820f));
-        UiKit.Title(root, "Statistics", new Vec3(0f, -830f, 0f), 900f);
+        UiKit.Title(root, "Statistics", new Vec3(0f, -858f, 0f), 900f);
+        // One mode's games at a time, the menu's first.
+        panel._modeBtns = new Button[GameModes.All.Length];
+        for (int i = 0; i < GameModes.All.Length; i++)
+        {
+            var mode = GameModes.All[i];
+            var choice = UiKit.TextButton(root, "Mode" + GameModes.Title(mode), GameModes.Title(mode), new Vec3((i - 1) * 300f, -778f, 0f),
+                                          new Vec2(280f, 68f), MenuPanel.OtherModeColor, null, UiKit.BodySize);
+            choice.OnClick.AddSceneHandler(() => panel.OnClickMode(mode));
+            panel._modeBtns[i] = choice;
+        }
 
         var empty = UiKit.Child(root, "NoGames", Vec3.Zero);
         UiKit.Label(empty, "Title", StatsPanel.EmptyTitle, new Vec3(0f, -120f, 0f), UiKit.HeadingSize, 900f);
         UiKit.Label(empty, "Message", StatsPanel.EmptyMessage, new Vec3(0f, -30f, 0f), UiKit.BodySize, 900f, UiKit.Caption);
         panel._empty = empty;
 
-        var content = UiKit.Child(root, "Figures", Vec3.Zero);
+        // A little lower than the card's centre: the mode buttons stand over the figures.
+        var content = UiKit.Child(root, "Figures", new Vec3(0f, 20f, 0f));
         panel._content = content;
         // Three columns of figures; the captions are as short as their columns need.
         const float column = 320f, columnWidth = 320f;
@@ -320,7 +397,7 @@ public static class GameScreens
             panel._blockCounts[i] = UiKit.Label(content, $"BlockGames{i}", "", Vec3.Zero, UiKit.CaptionSize, chart / blockBars);
         }
 
-        var back = UiKit.TextButton(root, "BackButton", "Back", new Vec3(0f, 812f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Back);
+        var back = UiKit.TextButton(root, "BackButton", "Back", new Vec3(0f, 822f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Back);
         back.OnClick.AddSceneHandler(panel.OnClickBack);
 
         Keys(root, enter: [back], back: [back]);
@@ -334,6 +411,14 @@ public static class GameScreens
         axis.Color = UiKit.Inset;
         axis.BlocksPointer = false;
     }
+
+    /// <summary>
+    /// Puts an object where each layout wants it: at <paramref name="tall"/> in the tall one, and in
+    /// the wide one in a side column (-1 left, 1 right) at a height, <paramref name="dx"/> from its middle.
+    /// </summary>
+    private static void Place(SceneObject obj, Vec3 tall, int side, float wideY, float dx = 0f) =>
+        ScreenLayout.Of(obj.World).Follow(obj, layout =>
+            obj.Position = layout.IsWide ? new Vec3(layout.SideColumnX(side) + dx, wideY, 0f) : tall);
 
     private static ScreenKeys Keys(SceneObject panel, Button[] enter, Button[] back, Button[]? start = null)
     {

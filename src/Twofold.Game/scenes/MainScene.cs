@@ -39,6 +39,8 @@ public static class MainScene
         // Behind the menu the board stands alone: the next number is part of the game's display.
         ui.GamePlayPanel._hudGroups.Add(parts.Preview.SceneObject.AddComponent<UiGroup>());
         ui.GamePlayPanel._hudGroups.Add(parts.PreviewCaption.AddComponent<UiGroup>());
+        // Panels are drawn larger by the size of their cards, which come after them.
+        ScreenLayout.Of(world).ApplyAll();
     }
 
     /// <summary>The parts of the scene that the board needs, built as the game builds them.</summary>
@@ -72,8 +74,10 @@ public static class MainScene
         captionObj.Position = BoardDesign.PreviewPosition with { Y = BoardDesign.PreviewPosition.Y + BoardDesign.PreviewCaptionLift };
         var caption = captionObj.AddComponent<TextRenderer>();
         caption.Text = "NEXT";
-        caption.FontSize = 0.4f; // as tall as the screens' smallest text
+        caption.FontSize = PreviewCaptionSize;
         caption.Color = BoardDesign.CaptionText;
+
+        FollowLayout(world, camera, previewObj, captionObj);
 
         var board = boardObj.AddComponent<Board>();
         board._gridSize = BoardDesign.GridSize;
@@ -96,4 +100,39 @@ public static class MainScene
 
         return new BoardParts(camera, board, highlight, preview, captionObj);
     }
+
+    /// <summary>
+    /// The camera's sight and the preview's place for the layout: the tall one as the designer set
+    /// them; the wide one fits the board with its falling block's row and puts the next number in
+    /// the right-hand column.
+    /// </summary>
+    private static void FollowLayout(World world, Camera camera, SceneObject preview, SceneObject caption)
+    {
+        var cameraObj = camera.SceneObject;
+        ScreenLayout.Of(world).Follow(cameraObj, layout =>
+        {
+            if (layout.IsWide)
+            {
+                cameraObj.Position = BoardDesign.CameraPosition with { Y = ScreenLayout.WideCameraY };
+                camera.OrthographicSize = AutoCameraSizer.SizeFor(BoardDesign.BoardWidth, ScreenLayout.WideFitHeight, world.Screen);
+            }
+            else
+            {
+                cameraObj.Position = BoardDesign.CameraPosition;
+                camera.OrthographicSize = BoardDesign.CameraSize;
+            }
+            var at = layout.IsWide ? WidePreviewPosition : BoardDesign.PreviewPosition;
+            preview.Position = at;
+            caption.Position = at with { Y = at.Y + BoardDesign.PreviewCaptionLift };
+            // As tall as the captions beside it, whatever the camera's scale.
+            if (caption.GetComponent<TextRenderer>() is { } text)
+                text.FontSize = (layout.IsWide ? UiKit.CaptionSize / ScreenLayout.WidePixelsPerUnit : PreviewCaptionSize) * world.TextScale;
+        });
+    }
+
+    /// <summary>The preview's caption in the tall layout: as tall as the screens' smallest text.</summary>
+    private const float PreviewCaptionSize = 0.4f;
+
+    /// <summary>The next number in the wide layout: the middle of the right-hand column, level with the board's top rows.</summary>
+    private static readonly Vec3 WidePreviewPosition = new(ScreenLayout.SideColumnOffset / ScreenLayout.WidePixelsPerUnit, 5.0f, 0f);
 }

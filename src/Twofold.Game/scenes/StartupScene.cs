@@ -30,6 +30,8 @@ public static class StartupScene
 
         var splash = UiKit.Layer(world, "Splash", 0);
         splash.AddComponent<Splash>();
-        UiKit.Logo(splash, new Vec3(UiKit.ScreenWidth / 2f, UiKit.ScreenHeight / 2f - 120f, 0f));
+        var logo = UiKit.Logo(splash, Vec3.Zero);
+        ScreenLayout.Of(world).Follow(logo, layout => logo.Position = layout.Centre with { Y = layout.Centre.Y - 120f });
+        ScreenLayout.Of(world).ApplyAll(); // the shared panels' cards are built now
     }
 }

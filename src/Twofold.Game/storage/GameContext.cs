@@ -20,6 +20,14 @@ public sealed class GameContext
         Settings = new PlayerSettings(Preferences);
         Keys = new KeyBindings(Settings, Preferences, world.Log);
         Record = new PlayRecord();
+        Mode = Settings.Mode;
+        DailyDate = Today;
+        // The player's text size holds from the first frame and follows every change at once.
+        world.TextScale = Settings.TextSize / 100f;
+        Settings.Changed += key =>
+        {
+            if (key == PlayerSettings.TEXT_SIZE_KEY) world.TextScale = Settings.TextSize / 100f;
+        };
     }
 
     public Preferences Preferences { get; }
@@ -29,6 +37,22 @@ public sealed class GameContext
     public KeyBindings Keys { get; }
 
     public PlayRecord Record { get; }
+
+    /// <summary>
+    /// The mode of the game on the board: the one chosen for a new game, or a kept game's own once
+    /// it is laid on the board. The board and the referee read it; the menu's choice is
+    /// <see cref="PlayerSettings.Mode"/>.
+    /// </summary>
+    public GameMode Mode { get; internal set; }
+
+    /// <summary>The date a daily game on the board belongs to: the UTC date it started on. Unused in the other modes.</summary>
+    public DateOnly DailyDate { get; internal set; }
+
+    /// <summary>A date the host fixed for every daily game of the run (--date, a replay); null to follow the clock.</summary>
+    public DateOnly? FixedDate { get; set; }
+
+    /// <summary>Today's UTC date, as a new daily game takes it (the fixed one when set).</summary>
+    public DateOnly Today => FixedDate ?? GameModes.UtcDate(DateTimeOffset.UtcNow);
 
     /// <summary>The world's game context, made on the first ask.</summary>
     public static GameContext Of(World world)

@@ -17,7 +17,16 @@ public sealed class PlayerSettings
     public const string MORE_TIME_KEY = "MoreTime";
     public const string FULLSCREEN_KEY = "Fullscreen";
     public const string PAUSE_ON_FOCUS_LOSS_KEY = "PauseOnFocusLoss";
+    public const string MODE_KEY = "GameMode";
     public const string RECORD_RUNS_KEY = "RecordRuns";
+    public const string GUIDE_KEY = "Guide";
+
+    // The guided first game's stored state: not yet seen, finished or skipped, or asked for again.
+    private const int GuideNotSeen = 0, GuideFinished = 1, GuideAsked = 2;
+    public const string TEXT_SIZE_KEY = "TextSize";
+
+    /// <summary>The text sizes a player can choose, in percent of the game's own.</summary>
+    public static readonly int[] TextSizes = [100, 125, 150];
 
     /// <summary>The volume goes up and down in these steps, in percent.</summary>
     public const int VolumeStep = 10;
@@ -89,6 +98,23 @@ public sealed class PlayerSettings
         set => Store(PAUSE_ON_FOCUS_LOSS_KEY, value ? 1 : 0);
     }
 
+    /// <summary>The mode a new game is played in: the last one chosen on the menu or the command line; Classic unless set.</summary>
+    public GameMode Mode
+    {
+        get => GameModes.FromNumber(_prefs.GetInt(MODE_KEY, 0));
+        set => Store(MODE_KEY, (int)value);
+    }
+
+    /// <summary>Every text's size in percent: one of <see cref="TextSizes"/>, 100 when nothing or something else is stored.</summary>
+    public int TextSize
+    {
+        get => Array.IndexOf(TextSizes, _prefs.GetInt(TEXT_SIZE_KEY, 100)) >= 0 ? _prefs.GetInt(TEXT_SIZE_KEY, 100) : 100;
+        set => Store(TEXT_SIZE_KEY, Array.IndexOf(TextSizes, value) >= 0 ? value : 100);
+    }
+
+    /// <summary>The next text size after the one in use, round to the first after the last.</summary>
+    public int NextTextSize => TextSizes[(Array.IndexOf(TextSizes, TextSize) + 1) % TextSizes.Length];
+
     /// <summary>
     /// Each run keeps a recording of itself in the data directory, for the report of a run that
     /// closes unexpectedly; on unless set off, and off keeps none.
@@ -98,6 +124,26 @@ public sealed class PlayerSettings
         get => _prefs.GetBool(RECORD_RUNS_KEY, true);
         set => Store(RECORD_RUNS_KEY, value ? 1 : 0);
     }
+
+    /// <summary>
+    /// The guided first game waits for the next Play: never once it was finished or skipped, unless
+    /// the player asked for it again; before that, only for a player with no finished game.
+    /// </summary>
+    public bool GuideDue(bool anyFinishedGame) => _prefs.GetInt(GUIDE_KEY, GuideNotSeen) switch
+    {
+        GuideAsked => true,
+        GuideFinished => false,
+        _ => !anyFinishedGame,
+    };
+
+    /// <summary>True once the guide was finished or skipped (and not asked for again since).</summary>
+    public bool GuideDone => _prefs.GetInt(GUIDE_KEY, GuideNotSeen) == GuideFinished;
+
+    /// <summary>The guide was finished or skipped: it does not come again on its own.</summary>
+    public void EndGuide() => Store(GUIDE_KEY, GuideFinished);
+
+    /// <summary>"Show the guide again": the next Play starts the guide.</summary>
+    public void AskForGuide() => Store(GUIDE_KEY, GuideAsked);
 
     /// <summary>Raises <see cref="Changed"/> for a key stored by another owner (the keys, the sound switch).</summary>
     internal void Announce(string key) => Changed?.Invoke(key);

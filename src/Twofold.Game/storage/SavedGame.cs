@@ -10,8 +10,8 @@ namespace Twofold.Game;
 /// </summary>
 public sealed class SavedGame
 {
-    /// <summary>The layout's version; a newer one is never guessed at. Version 1 had no game id.</summary>
-    public const int Version = 2;
+    /// <summary>The layout's version; a newer one is never guessed at. Version 1 had no game id; up to version 2 every game was classic.</summary>
+    public const int Version = 3;
 
     /// <summary>Where the game stood when it was kept.</summary>
     public enum Stage
@@ -60,6 +60,12 @@ public sealed class SavedGame
 
     /// <summary>Seconds of play so far.</summary>
     public double PlayedSeconds { get; set; }
+
+    /// <summary>The way the game is played; Classic for a game kept before there were modes.</summary>
+    public GameMode Mode { get; set; }
+
+    /// <summary>The date a daily game belongs to (the UTC date it started on); kept for the other modes but unused.</summary>
+    public DateOnly DailyDate { get; set; }
 
     /// <summary>The preview's number.</summary>
     public int Next { get; set; }

@@ -12,7 +12,9 @@ namespace Twofold.Game;
 /// played 31.5 best-before 96 game-id 81985529216486895 cells 2,4,0,0,0/8,0,0,0,0/...</c>
 /// with the rows from the bottom. Reading is strict: every field of the text's version once,
 /// nothing else, no number out of its range; anything else is refused with a reason. A game kept
-/// in version 1 has every field but the game id, and reads with none.
+/// in version 1 has every field but the game id, and reads with none; one kept in version 1 or 2
+/// has no mode (<c>mode daily date 2027-01-02</c>, the date "-" outside the daily game) and reads
+/// as a classic game.
 /// </summary>
 public static class SavedGameText
 {
@@ -24,11 +26,16 @@ public static class SavedGameText
     private static readonly string[] Fields =
     [
         "grid", "stage", "score", "beat-best", "continues", "next", "block", "column", "height", "fast", "random", "cells",
-        "landings", "merges", "longest-chain", "highest", "played", "best-before", "game-id",
+        "landings", "merges", "longest-chain", "highest", "played", "best-before", "game-id", "mode", "date",
     ];
 
     // The fields of each version: a later version adds its own at the end of the list.
-    private static int FieldsOf(int version) => version >= 2 ? Fields.Length : Fields.Length - 1;
+    private static int FieldsOf(int version) => version switch
+    {
+        >= 3 => Fields.Length,
+        2 => Fields.Length - 2,
+        _ => Fields.Length - 3,
+    };
     private static readonly string[] StageNames = ["falling", "landed", "over"];
 
     /// <summary>The game as text, built in the caller's builder (cleared first).</summary>
@@ -56,6 +63,10 @@ public static class SavedGameText
         text.Append(inv, $" played {game.PlayedSeconds:R}");
         text.Append(" best-before ").Append(game.BestBefore);
         text.Append(" game-id ").Append(game.GameId);
+        text.Append(" mode ").Append(GameModes.Word(game.Mode));
+        text.Append(" date ");
+        if (game.Mode == GameMode.Daily) text.Append(GameModes.DateText(game.DailyDate));
+        else text.Append('-');
         text.Append(" cells ");
         for (int y = 0; y < game.GridSize.Y; y++)
         {
@@ -167,6 +178,15 @@ public static class SavedGameText
         long id = 0;
         if (values[18] is { } idText && !long.TryParse(idText, NumberStyles.None, CultureInfo.InvariantCulture, out id)) return "game-id";
         game.GameId = id;
+        var mode = GameMode.Classic;
+        if (values[19] is { } modeText && !GameModes.TryParse(modeText, out mode)) return "mode";
+        game.Mode = mode;
+        if (values[20] is { } dateText)
+        {
+            DateOnly date = default;
+            if (mode == GameMode.Daily ? !GameModes.TryParseDate(dateText, out date) : dateText != "-") return "date";
+            game.DailyDate = date;
+        }
         return null;
     }
 

@@ -102,11 +102,13 @@ public static class UiKit
     /// as <see cref="Veil"/>) darkens it more than the usual <see cref="Dim"/>. The panel starts
     /// hidden unless told otherwise.
     /// </summary>
-    public static T OverlayPanel<T>(World world, string name, SceneObject? parent, bool dim = true, bool startHidden = true, Color? dimColor = null) where T : ShowHidable, new()
+    /// <paramref name="extent"/>: what the panel covers when it has no card of its own.
+    public static T OverlayPanel<T>(World world, string name, SceneObject? parent, bool dim = true, bool startHidden = true, Color? dimColor = null,
+                                    Vec2? extent = null) where T : ShowHidable, new()
     {
         ArgumentNullException.ThrowIfNull(world);
         var root = world.CreateObject(name, parent);
-        root.Position = ScreenCentre;
+        FollowCentre(root, extent);
         var anim = PanelAnimations.AddShowHide(root.AddComponent<Animator>());
         var dimmer = dim ? Dimmer(root, dimColor) : null;
         var panel = root.AddComponent<T>();
@@ -116,6 +118,31 @@ public static class UiKit
         return panel;
     }
 
+    /// <summary>Keeps a panel's root in the middle of the picture, whatever its layout, animation or not.</summary>
+    public static void FollowCentre(SceneObject root, Vec2? extent = null)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ScreenLayout.Of(root.World).Follow(root, layout =>
+        {
+            root.Position = layout.Centre;
+            // Where the wide picture leaves room, a larger text size draws the whole panel larger,
+            // so its texts grow with their boxes; the tall one grows the texts alone.
+            float zoom = layout.ZoomFor(extent ?? CardSize(root));
+            var group = root.GetComponent<UiGroup>() ?? root.AddComponent<UiGroup>();
+            group.TextZoom = zoom;
+            if (root.GetComponent<Animator>() is { } anim) anim.MoveRest(root.LocalPosition, zoom);
+            else root.LocalScale = new Vec3(zoom, zoom, 1f);
+        });
+    }
+
+    /// <summary>The size of a panel's card, the whole of what it shows; none when it has no card.</summary>
+    private static Vec2 CardSize(SceneObject root)
+    {
+        foreach (var child in root.Children)
+            if (child.Name == "Card" && child.GetComponent<Image>() is { } card) return card.Size;
+        return Vec2.Zero;
+    }
+
     /// <summary>
     /// A dark veil over the whole screen that catches the pointer. It is larger than the screen so
     /// that it still covers every edge while its panel is scaled down by the show animation.
@@ -123,7 +150,7 @@ public static class UiKit
     public static Image Dimmer(SceneObject parent, Color? color = null)
     {
         var image = Child(parent, "Dimmer", Vec3.Zero).AddComponent<Image>();
-        image.Size = new Vec2(ScreenWidth * 1.2f, ScreenHeight * 1.2f);
+        ScreenLayout.Of(parent.World).Follow(image.SceneObject, layout => image.Size = new Vec2(layout.Width * 1.2f, ScreenHeight * 1.2f));
         image.Color = color ?? Dim;
         image.BlocksPointer = true;
         return image;
@@ -213,16 +240,45 @@ public static class UiKit
         float iconSide = size.Y * 0.42f;
         float gap = iconSide * 0.45f;
         float textRoom = room - iconSide - gap;
-        float group = iconSide + gap + MathF.Min(textRoom, EstimateTextWidth(text, fontSize));
-        float left = -group * 0.5f;
-        var caption = Label(obj, "Text", text, new Vec3(left + iconSide + gap + textRoom * 0.5f, 0f, 0f), fontSize, textRoom);
+        var (iconX, captionX) = IconAndCaption(size, text, fontSize);
+        var caption = Label(obj, "Text", text, new Vec3(captionX, 0f, 0f), fontSize, textRoom);
         caption.Align = TextAlign.Left;
-        var image = Child(obj, "Icon", new Vec3(left + iconSide * 0.5f, 0f, 0f)).AddComponent<Image>();
+        var image = Child(obj, "Icon", new Vec3(iconX, 0f, 0f)).AddComponent<Image>();
         image.Picture = icon;
         image.Size = new Vec2(iconSide, iconSide);
         image.Color = Text;
         image.BlocksPointer = false;
         return button;
+    }
+
+    // Where a text button's icon and caption stand, centred together for the caption's length.
+    private static (float IconX, float CaptionX) IconAndCaption(Vec2 size, string text, float fontSize)
+    {
+        float padding = MathF.Min(size.Y * 0.3f, size.X * 0.08f);
+        float room = size.X - 2f * padding;
+        float iconSide = size.Y * 0.42f;
+        float gap = iconSide * 0.45f;
+        float textRoom = room - iconSide - gap;
+        float group = iconSide + gap + MathF.Min(textRoom, EstimateTextWidth(text, fontSize));
+        float left = -group * 0.5f;
+        return (left + iconSide * 0.5f, left + iconSide + gap + textRoom * 0.5f);
+    }
+
+    /// <summary>Writes another caption on a text button, its icon and caption centred again for it.</summary>
+    public static void Recaption(Button button, string text)
+    {
+        SceneObject? caption = null, icon = null;
+        foreach (var child in button.SceneObject.Children)
+        {
+            if (child.Name == "Text") caption = child;
+            else if (child.Name == "Icon") icon = child;
+        }
+        if (caption?.GetComponent<Label>() is not { } label || label.Text == text) return;
+        label.Text = text;
+        if (icon is null) return;
+        var (iconX, captionX) = IconAndCaption(button.Size, text, label.FontSize);
+        icon.LocalPosition = icon.LocalPosition with { X = iconX };
+        caption.LocalPosition = caption.LocalPosition with { X = captionX };
     }
 
     /// <summary>

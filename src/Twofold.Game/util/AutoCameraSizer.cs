@@ -21,10 +21,16 @@ public sealed class AutoCameraSizer : Behaviour
     {
         mCamera = GetComponent<Camera>()
             ?? throw new InvalidOperationException("AutoCameraSizer needs a camera on its own object.");
-        float wantedAspect = _minHeight / _minWidth;
-        float screenAspect = (float)World.Screen.Height / World.Screen.Width;
-        mCamera.OrthographicSize = screenAspect > wantedAspect
-            ? screenAspect * (_minWidth * 0.5f)
-            : _minHeight * 0.5f;
+        mCamera.OrthographicSize = SizeFor(_minWidth, _minHeight, World.Screen);
+    }
+
+    /// <summary>The orthographic size that shows a rectangle of the world whole on a screen.</summary>
+    public static float SizeFor(float minWidth, float minHeight, ScreenSize screen)
+    {
+        float wantedAspect = minHeight / minWidth;
+        float screenAspect = (float)screen.Height / screen.Width;
+        return screenAspect > wantedAspect
+            ? screenAspect * (minWidth * 0.5f)
+            : minHeight * 0.5f;
     }
 }

@@ -3,6 +3,7 @@ using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using Twofold.Engine;
+using Twofold.Game;
 
 namespace Twofold.CommandLine;
 
@@ -100,6 +101,18 @@ internal sealed class CommandLineSyntax
             HelpName = "FILE",
             CustomParser = ParseFileName("--settings"),
         };
+        Mode = new Option<GameMode?>("--mode")
+        {
+            Description = "The way to play a new game: classic, relaxed (the block waits until dropped) or daily (the same game for everyone on a UTC date); default: the last one chosen",
+            HelpName = "MODE",
+            CustomParser = ParseMode,
+        };
+        Date = new Option<DateOnly?>("--date")
+        {
+            Description = "The date of the daily games, as YYYY-MM-DD, instead of today's UTC date",
+            HelpName = "DATE",
+            CustomParser = ParseDate,
+        };
         SaveIcons = new Option<string>("--save-icons")
         {
             Description = "Save the game's icon as PNG files (16 to 512 pixels) in this folder and exit",
@@ -111,7 +124,7 @@ internal sealed class CommandLineSyntax
         {
             DataDirectory, LogLevelOption, Seed, Frames, Screenshot, Headless, Autoplay, Ads,
             Record, Replay, Fullscreen, Window, Mute, NoFocusPause, SaveIcons,
-            Stats, StatsJson, Games, Settings,
+            Stats, StatsJson, Games, Settings, Mode, Date,
         };
         Help = Root.Options.OfType<HelpOption>().Single();
         Version = Root.Options.OfType<VersionOption>().Single();
@@ -139,6 +152,8 @@ internal sealed class CommandLineSyntax
     public Option<bool> StatsJson { get; }
     public Option<int?> Games { get; }
     public Option<string> Settings { get; }
+    public Option<GameMode?> Mode { get; }
+    public Option<DateOnly?> Date { get; }
 
     /// <summary>The smallest and largest window --window accepts.</summary>
     public const int MinimumWindowWidth = 270, MinimumWindowHeight = 480, MaximumWindowSide = 16384;
@@ -180,6 +195,18 @@ internal sealed class CommandLineSyntax
         }
         ads = null;
         return $"--ads must be one of test, offline, flaky (got '{value}').";
+    }
+
+    internal static string? CheckMode(string value, out GameMode? mode)
+    {
+        mode = GameModes.TryParse(value.ToLowerInvariant(), out var known) ? known : null;
+        return mode is null ? $"--mode must be one of classic, relaxed, daily (got '{value}')." : null;
+    }
+
+    internal static string? CheckDate(string value, out DateOnly? date)
+    {
+        date = GameModes.TryParseDate(value, out var known) ? known : null;
+        return date is null ? $"--date must be a date written YYYY-MM-DD, such as 2027-01-02 (got '{value}')." : null;
     }
 
     internal static string? CheckSeed(string value, out int? seed)
@@ -236,6 +263,10 @@ internal sealed class CommandLineSyntax
     private static LogLevel? ParseLogLevel(ArgumentResult result) => Report(result, CheckLogLevel(Token(result), out var level), level);
 
     private static AdMode? ParseAds(ArgumentResult result) => Report(result, CheckAds(Token(result), out var ads), ads);
+
+    private static GameMode? ParseMode(ArgumentResult result) => Report(result, CheckMode(Token(result), out var mode), mode);
+
+    private static DateOnly? ParseDate(ArgumentResult result) => Report(result, CheckDate(Token(result), out var date), date);
 
     private static int? ParseSeed(ArgumentResult result) => Report(result, CheckSeed(Token(result), out var seed), seed);
 

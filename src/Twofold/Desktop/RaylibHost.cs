@@ -151,7 +151,8 @@ public sealed class RaylibHost : IDisposable, IGameWindow
         }
     }
 
-    public Letterbox CurrentLetterbox => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _screen);
+    // The game may lay its picture out on another virtual screen after a resize: the world's is the one to fit.
+    public Letterbox CurrentLetterbox => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _pointerWorld?.Screen ?? _screen);
 
     /// <summary>
     /// Runs frames until the window is closed or the frame limit is reached; returns the frames run.
@@ -232,6 +233,10 @@ public sealed class RaylibHost : IDisposable, IGameWindow
     bool IGameWindow.ReadInput(World world, FrameGuard guard)
     {
         ApplyFrameRate(world.Application.TargetFrameRate);
+        // Before the pointer is mapped: a new window shape may bring another layout this very frame.
+        // A replay's pointer stands where the picture it was made on had its controls: it keeps that
+        // picture, fitted into the window.
+        if (!guard.DriverOwnsPointer) world.SetWindow(new ScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         var box = CurrentLetterbox;
         bool keys = _input.TakeKeyPresses();
         bool changed = _control.BeforeFrame(world.Input, _input);

@@ -12,8 +12,12 @@ namespace Twofold.Hosting;
 /// </summary>
 public static class RecordsExport
 {
-    /// <summary>The columns; "ended" says how the game ended: over, restarted or new-game (given up for a new game from the menu).</summary>
-    public const string CsvHeader = "ended_at,score,highest_block,landings,merges,longest_chain,continues,played_seconds,ended";
+    /// <summary>
+    /// The columns; "ended" says how the game ended: over, restarted or new-game (given up for a new
+    /// game from the menu); "mode" is classic, relaxed or daily, and "date" a daily game's date
+    /// (empty for the other modes). Games recorded before there were modes are classic.
+    /// </summary>
+    public const string CsvHeader = "ended_at,score,highest_block,landings,merges,longest_chain,continues,played_seconds,ended,mode,date";
 
     public static int Write(string dataDirectory, bool json, TextWriter stdout, TextWriter stderr)
     {
@@ -37,7 +41,9 @@ public static class RecordsExport
     }
 
     public static string CsvLine(in GameRecord game) => string.Create(CultureInfo.InvariantCulture,
-        $"{Time(game)},{game.Score},{game.HighestBlock},{game.Landings},{game.Merges},{game.LongestChain},{game.Continues},{game.PlayedSeconds:0.000},{GameRecord.EndName(game.Ended)}");
+        $"{Time(game)},{game.Score},{game.HighestBlock},{game.Landings},{game.Merges},{game.LongestChain},{game.Continues},{game.PlayedSeconds:0.000},{GameRecord.EndName(game.Ended)},{GameModes.Word(game.Mode)},{DateOf(game)}");
+
+    private static string DateOf(in GameRecord game) => game.DailyDate is { } date ? GameModes.DateText(date) : "";
 
     public static string JsonLine(in GameRecord game)
     {
@@ -54,6 +60,9 @@ public static class RecordsExport
             writer.WriteNumber("continues", game.Continues);
             writer.WriteNumber("playedSeconds", Math.Round(game.PlayedSeconds, 3));
             writer.WriteString("ended", GameRecord.EndName(game.Ended));
+            writer.WriteString("mode", GameModes.Word(game.Mode));
+            if (game.DailyDate is { } date) writer.WriteString("date", GameModes.DateText(date));
+            else writer.WriteNull("date");
             writer.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);

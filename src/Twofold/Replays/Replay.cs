@@ -1,4 +1,5 @@
 using Twofold.Engine;
+using Twofold.Game;
 
 namespace Twofold.Replays;
 
@@ -12,7 +13,10 @@ public sealed class Replay
     /// <summary>The first word of every replay file.</summary>
     public const string Magic = "twofold-replay";
 
-    /// <summary>The format this build writes; it reads every format up to this one. Format 2 added checkpoints.</summary>
+    /// <summary>
+    /// The format this build writes; it reads every format up to this one. Format 2 added
+    /// checkpoints; its header may name the mode and date (a file without them is classic).
+    /// </summary>
     public const int FormatVersion = 2;
 
     /// <summary>One line of the recording: an input event or a new frame length, at its frame.</summary>
@@ -30,6 +34,12 @@ public sealed class Replay
     }
 
     public int Seed { get; }
+
+    /// <summary>The mode the run's new games were played in; Classic for a recording made before there were modes.</summary>
+    public GameMode Mode { get; init; }
+
+    /// <summary>The date the run's daily games were played for; null for a recording made before there were modes.</summary>
+    public DateOnly? Date { get; init; }
 
     /// <summary>How the local test ads behaved: their loads and failures are part of the run.</summary>
     public AdMode Ads { get; }

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Twofold.Engine;
+using Twofold.Game;
 
 namespace Twofold.Replays;
 
@@ -109,6 +110,8 @@ public static class ReplayReader
         private bool _ended;
         private int? _seed;
         private AdMode? _ads;
+        private GameMode? _mode;
+        private DateOnly? _date;
         private float? _frameTime;
         private int _frames;
         private long _lastFrame;
@@ -158,13 +161,13 @@ public static class ReplayReader
             {
                 // Cut by a crash or a kill: what the last checkpoint vouches for is played, nothing after it.
                 _steps.CutTo(_checkpointSteps);
-                return new Replay(_seed!.Value, _ads!.Value, _frameTime!.Value, _preferences, _steps, _checkpointFrames, cutShort: true);
+                return new Replay(_seed!.Value, _ads!.Value, _frameTime!.Value, _preferences, _steps, _checkpointFrames, cutShort: true) { Mode = _mode ?? GameMode.Classic, Date = _date };
             }
             if (!_ended)
                 throw new ReplayFormatException(number, _started
                     ? "the file ends before its 'end' line: it was cut short"
                     : "the file ends before its 'start' line: it was cut short");
-            return new Replay(_seed!.Value, _ads!.Value, _frameTime!.Value, _preferences, _steps, _frames);
+            return new Replay(_seed!.Value, _ads!.Value, _frameTime!.Value, _preferences, _steps, _frames) { Mode = _mode ?? GameMode.Classic, Date = _date };
         }
 
         private void Magic(int number, string line)
@@ -194,6 +197,18 @@ public static class ReplayReader
                     Expect(number, words, 2, "ads test|offline|flaky");
                     if (_ads is not null) throw new ReplayFormatException(number, "the ads mode is given twice");
                     _ads = AdsMode(number, words[1]);
+                    break;
+                case "mode":
+                    Expect(number, words, 2, "mode classic|relaxed|daily");
+                    if (_mode is not null) throw new ReplayFormatException(number, "the mode is given twice");
+                    if (!GameModes.TryParse(words[1], out var mode)) throw new ReplayFormatException(number, $"'{Shorten(words[1])}' is not a mode (classic, relaxed or daily)");
+                    _mode = mode;
+                    break;
+                case "date":
+                    Expect(number, words, 2, "date YYYY-MM-DD");
+                    if (_date is not null) throw new ReplayFormatException(number, "the date is given twice");
+                    if (!GameModes.TryParseDate(words[1], out var date)) throw new ReplayFormatException(number, $"'{Shorten(words[1])}' is not a date written YYYY-MM-DD");
+                    _date = date;
                     break;
                 case "frame-time":
                     Expect(number, words, 2, "frame-time SECONDS");

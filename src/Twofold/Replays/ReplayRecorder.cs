@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Twofold.Engine;
+using Twofold.Game;
 
 namespace Twofold.Replays;
 
@@ -60,6 +61,18 @@ public sealed class ReplayRecorder : IDisposable
         var recorder = Create(path, seed, ads, preferences, version);
         recorder._maxBytes = maxBytes;
         return recorder;
+    }
+
+    /// <summary>
+    /// Notes the mode the run's new games are played in and the date of its daily games, so that
+    /// the replay plays the same games on any later day. Before the first frame only.
+    /// </summary>
+    public void NoteMode(GameMode mode, DateOnly date)
+    {
+        if (_frameLength is not null) throw new InvalidOperationException("The recording's header is written already.");
+        // After the seed and the ads mode, before the stored values.
+        _header.Insert(4, "mode " + GameModes.Word(mode));
+        _header.Insert(5, "date " + GameModes.DateText(date));
     }
 
     internal static ReplayRecorder Create(Stream file, string path, int seed, AdMode ads, IReadOnlyList<KeyValuePair<string, object>> preferences, string version)

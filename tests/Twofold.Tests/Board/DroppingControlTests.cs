@@ -86,6 +86,40 @@ public class DroppingControlTests
         Assert.Same(block, fx.Board[3, 0].Block);
     }
 
+    [Theory]
+    [InlineData("Play clicked", true)]                // the mouse rests where it clicked, over the board
+    [InlineData("P with the mouse over the board", false)] // the keys were used last: the drawn column stands
+    [InlineData("Play clicked, mouse then off the board", false)]
+    public void The_first_block_starts_under_a_mouse_resting_over_the_board_else_in_the_drawn_column(string how, bool underMouse)
+    {
+        (int Column, int UnderPlay) Start(string way)
+        {
+            var g = new GameFixture(seed: 3).AtMenu();
+            var camera = g.World.MainCamera!;
+            var play = g.PlayButton.SceneObject.Position;
+            int underPlay = g.Board.GetNearestXForPosition((Vec2)camera.ScreenToWorld(new Vec2(play.X, play.Y)));
+            if (way == "P with the mouse over the board")
+            {
+                g.World.Input.QueuePointerMove(new Vec2(play.X, play.Y));
+                g.Step();
+                g.Press(Key.P);
+            }
+            else
+            {
+                g.Click(g.PlayButton);
+                if (way != "Play clicked") g.World.Input.QueuePointerMove(new Vec2(play.X, 5f)); // up beyond the board's top
+            }
+            g.StepUntil(() => g.Board.DroppingBlock is not null);
+            return (g.Board.GetNearestXForPosition((Vec2)g.Board.DroppingBlock!.SceneObject.Position), underPlay);
+        }
+
+        int drawn = Start("Play clicked, mouse then off the board").Column;
+        var (column, underPlay) = Start(how);
+
+        Assert.Equal(underMouse ? underPlay : drawn, column);
+        Assert.NotEqual(underPlay, drawn); // this seed draws another column, so the mouse is what moved it
+    }
+
     [Fact]
     public void Dragging_follows_the_pointer_over_open_columns_and_a_release_over_a_closed_one_drops_nothing()
     {

@@ -273,6 +273,41 @@ public class MergeTests
     }
 
     [Fact]
+    public void The_absorbed_block_melts_into_its_partner_and_never_shows_as_a_sliver_beside_it()
+    {
+        var fx = new BoardFixture();
+        fx.Start();
+        var lower = fx.Put(1, 0, 2);
+        fx.Tap(1);
+        fx.Host.Host.StepUntil(() => fx.Board.Processing, 600);
+        var landed = fx.Board[1, 1].Block!;
+        var seen = new List<string>();
+        for (int i = 0; i < 30 && lower.IsAlive(); i++)
+        {
+            DrawCommand? body = null, partner = null;
+            foreach (var cmd in fx.Host.World.DrawList.AsSpan())
+            {
+                if (ReferenceEquals(cmd.Source, lower.Renderer)) body = cmd;
+                if (ReferenceEquals(cmd.Source, landed.Renderer)) partner = cmd;
+            }
+            if (body is { } b && partner is { } p)
+            {
+                // How far the absorbed body reaches out beyond its partner's, along the slide.
+                float beyond = Math.Abs(b.Y - p.Y) + b.H / 2f - p.H / 2f;
+                bool sliver = beyond > 0f && beyond < 0.2f * p.H;
+                if (sliver && b.Color.A > 0.1f) seen.Add($"{beyond / p.H:P0} of a tile at alpha {b.Color.A:0.00}");
+            }
+            fx.Step();
+        }
+
+        Assert.False(lower.IsAlive());
+        Assert.Empty(seen);
+        // The glow of the doubling lies on the body, not round it as a ring.
+        var glow = landed._doubleHighlighter!.GetComponent<SpriteRenderer>()!;
+        Assert.True(glow.Size.X <= landed.Renderer.Size.X && glow.SortingOrder > landed.Renderer.SortingOrder);
+    }
+
+    [Fact]
     public void The_number_doubles_three_quarters_into_the_slide_and_the_pulse_ends_as_the_slide_does()
     {
         // Fine frames, so a doubling run a little too fast or too slow shows in where it lands.

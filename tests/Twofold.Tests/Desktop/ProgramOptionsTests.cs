@@ -1,4 +1,5 @@
 using Twofold.Engine;
+using Twofold.Game;
 
 namespace Twofold.Tests;
 
@@ -113,6 +114,12 @@ public class ProgramOptionsTests
     [InlineData("--games 0 --headless --autoplay", "--games must be a whole number of 1 or more (got '0')")]
     [InlineData("--games 5 --autoplay", "--games ends a run of --headless --autoplay after that many games")]
     [InlineData("--settings", "--settings")]
+    [InlineData("--mode zen", "--mode must be one of classic, relaxed, daily (got 'zen')")]
+    [InlineData("--mode", "--mode")]
+    [InlineData("--date 2027-02-30", "--date must be a date written YYYY-MM-DD, such as 2027-01-02 (got '2027-02-30')")]
+    [InlineData("--date 2027-1-2 --mode daily", "--date must be a date written YYYY-MM-DD")]
+    [InlineData("--replay a.txt --mode daily", "--replay plays in the recording's mode")]
+    [InlineData("--replay a.txt --date 2027-01-02", "--replay plays on the recording's date")]
     public void RejectsBadCommandLinesWithOneLine(string line, string expected)
     {
         var o = Parse(line, out var error);
@@ -172,5 +179,18 @@ public class ProgramOptionsTests
             Assert.Equal("", stdout.ToString());
             Assert.Single(stderr.ToString().TrimEnd().Split('\n'));
         }
+    }
+
+    [Theory]
+    [InlineData("--headless --mode daily --date 2027-01-02", GameMode.Daily, "2027-01-02")]
+    [InlineData("--headless --mode RELAXED", GameMode.Relaxed, null)]
+    [InlineData("--headless --mode=classic", GameMode.Classic, null)]
+    [InlineData("--headless --date 2024-02-29", null, "2024-02-29")]
+    public void Reads_the_mode_and_the_date(string line, GameMode? mode, string? date)
+    {
+        var o = Parse(line, out var error);
+        Assert.Null(error);
+        Assert.Equal(mode, o!.Mode);
+        Assert.Equal(date, o.Date is { } d ? GameModes.DateText(d) : null);
     }
 }

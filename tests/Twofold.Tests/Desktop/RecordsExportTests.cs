@@ -58,9 +58,9 @@ public sealed class RecordsExportTests : IDisposable
         Assert.Equal(
         [
             RecordsExport.CsvHeader,
-            "2026-03-01T12:00:05.250Z,1234,256,80,41,5,1,95.500,over",
-            "2026-03-02T08:30:00.000Z,88,16,12,3,1,0,7.250,restarted",
-            "2026-03-02T09:00:00.000Z,40,8,9,2,1,0,5.000,new-game",
+            "2026-03-01T12:00:05.250Z,1234,256,80,41,5,1,95.500,over,classic,",
+            "2026-03-02T08:30:00.000Z,88,16,12,3,1,0,7.250,restarted,classic,",
+            "2026-03-02T09:00:00.000Z,40,8,9,2,1,0,5.000,new-game,classic,",
         ], csv.Lines);
 
         var json = Run("--stats-json", "--data-dir", _dir);
@@ -73,6 +73,33 @@ public sealed class RecordsExportTests : IDisposable
              game.GetProperty("landings").GetInt32(), game.GetProperty("merges").GetInt32(), game.GetProperty("longestChain").GetInt32(),
              game.GetProperty("continues").GetInt32(), game.GetProperty("playedSeconds").GetDouble()));
         Assert.Equal(before, Files(_dir));
+    }
+
+    [Fact]
+    public void A_game_of_each_mode_is_exported_with_its_mode_and_a_daily_game_with_its_date()
+    {
+        using (var log = SqliteRecordLog.OpenFile(_dir, new Log()))
+        {
+            var at = new DateTimeOffset(2027, 1, 3, 0, 10, 0, TimeSpan.Zero);
+            new GameRecords(log).Add(new GameRecord(at, 300, 64, 20, 9, 2, 0, 30, GameEnd.Over, 1, GameMode.Relaxed));
+            // Finished after midnight, it is still the day before's game.
+            new GameRecords(log).Add(new GameRecord(at, 120, 32, 15, 6, 2, 0, 25, GameEnd.Over, 2, GameMode.Daily, new DateOnly(2027, 1, 2)));
+            log.Commit();
+        }
+
+        var csv = Run("--stats", "--data-dir", _dir);
+        Assert.Equal(
+        [
+            RecordsExport.CsvHeader,
+            "2027-01-03T00:10:00.000Z,300,64,20,9,2,0,30.000,over,relaxed,",
+            "2027-01-03T00:10:00.000Z,120,32,15,6,2,0,25.000,over,daily,2027-01-02",
+        ], csv.Lines);
+        var json = Run("--stats-json", "--data-dir", _dir);
+        Assert.Equal(["relaxed:", "daily:2027-01-02"], json.Lines.Select(l =>
+        {
+            var game = JsonDocument.Parse(l).RootElement;
+            return $"{game.GetProperty("mode").GetString()}:{game.GetProperty("date").GetString()}";
+        }));
     }
 
     [Fact]

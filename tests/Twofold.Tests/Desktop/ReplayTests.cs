@@ -59,6 +59,34 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(WithoutSeconds(recorded.Stdout), WithoutSeconds(second.Stdout));
     }
 
+    // A daily game's numbers come from its date: the replay plays the recorded date's game on any day.
+    [Theory]
+    [InlineData("relaxed", "2027-01-02")]
+    [InlineData("daily", "2026-07-14")]
+    public void A_replay_plays_in_the_mode_and_on_the_date_it_was_recorded(string mode, string date)
+    {
+        string file = Path.Combine(_dir, "run.txt");
+        var recorded = Run("--record", file, "--headless", "--autoplay", "--frames", "6000", "--seed", "3", "--mode", mode, "--date", date, "--log-level", "warning");
+        Assert.True(recorded.Code == 0, recorded.Stderr);
+        var header = File.ReadAllLines(file).TakeWhile(l => l != "start").ToList();
+        Assert.Contains($"mode {mode}", header);
+        Assert.Contains($"date {date}", header);
+
+        var replayed = Run("--replay", file, "--headless", "--log-level", "warning");
+        Assert.True(replayed.Code == 0, replayed.Stderr);
+        Assert.Equal(WithoutSeconds(recorded.Stdout), WithoutSeconds(replayed.Stdout));
+        Assert.Equal(mode, JsonNode.Parse(replayed.Stdout)!["mode"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public void A_recording_without_a_mode_plays_as_classic()
+    {
+        string text = string.Join('\n', Signed([$"{Replay.Magic} {Replay.FormatVersion}", "seed 4", "ads test", "frame-time 0.016666668", "start"], "10")) + "\n";
+        var replay = ReplayReader.Read(new MemoryStream(System.Text.Encoding.UTF8.GetBytes(text)));
+        Assert.Equal(GameMode.Classic, replay.Mode);
+        Assert.Null(replay.Date);
+    }
+
     [Fact]
     public void A_recording_starts_the_replay_from_the_stored_values_the_run_started_with_and_leaves_the_players_alone()
     {
@@ -190,6 +218,7 @@ public sealed class ReplayTests : IDisposable
         {
             $"{Replay.Magic} {Replay.FormatVersion}", "seed 4", "ads test",
             $"pref int \"{GameFixture.ConsentKey}\" 1", $"pref int \"{AdsManager.ADS_PASS_LEFT_COUNT_KEY}\" 0", // the next pause shows an ad
+            $"pref int \"{PlayerSettings.GUIDE_KEY}\" 1", // a returning player: Play is a game at once
             "frame-time 0.016666668", "start",
         };
         // Play on the menu, drops in play, the offer's video, the ads' close buttons: a press every
@@ -207,6 +236,54 @@ public sealed class ReplayTests : IDisposable
         Assert.True(summary["rewarded"]!.GetValue<int>() >= 2, stdout);
         Assert.True(summary["continues"]!.GetValue<int>() >= 2, stdout);
         Assert.Equal("", stderr);
+    }
+
+    // A newcomer with no mouse: down the menu to How to play, through its pages, from its last
+    // page into the guide, and through every step of the guide into a real game.
+    [Theory]
+    [InlineData("keys")]
+    [InlineData("pad")]
+    public void A_keys_only_or_pad_only_replay_goes_through_how_to_play_and_the_whole_guide(string device)
+    {
+        bool keys = device == "keys";
+        string down = keys ? "Down" : "PadDown", enter = keys ? "Enter" : "PadA", right = keys ? "Right" : "PadRight";
+        string left = keys ? "Left" : "PadLeft", drop = keys ? "Space" : "PadA";
+        var lines = new List<string>
+        {
+            $"{Replay.Magic} {Replay.FormatVersion}", "seed 3", "ads test", $"pref int \"{GameFixture.ConsentKey}\" 1",
+            "frame-time 0.016666668", "start",
+        };
+        int frame = 100;
+        void Tap(string key, int after)
+        {
+            lines.Add($"{frame} tap {key}");
+            frame += after;
+        }
+        Tap(down, 20);
+        Tap(down, 20);
+        Tap(enter, 40); // How to play
+        for (int page = 1; page < HowToPlayPanel.PageCount; page++) Tap(right, 30);
+        Tap(enter, 60); // its last page: the guide
+        Tap(left, 30); // step 1: move
+        for (int i = 0; i < 4; i++) Tap(drop, 120); // drop, merge, and two for the chain
+        Tap(enter, 120); // the last step's Play
+        lines.Add($"{frame} tap {drop}");
+        int frames = frame + 120;
+        string file = Path.Combine(_dir, device + "-guide.txt");
+        File.WriteAllText(file, string.Join('\n', Signed(lines, frames.ToString(System.Globalization.CultureInfo.InvariantCulture))) + "\n");
+
+        var (code, stdout, stderr) = Run("--replay", file, "--headless", "--log-level", "info");
+
+        Assert.True(code == 0, stderr);
+        Assert.Contains("How to play opens.", stderr);
+        Assert.Contains("The guided game starts.", stderr);
+        Assert.Contains($"The guide was finished at step {GuidePanel.StepCount} of {GuidePanel.StepCount}.", stderr);
+        var summary = JsonNode.Parse(stdout)!;
+        Assert.Equal("GamePlayPanel", summary["screen"]!.GetValue<string>());
+        Assert.Equal("Playing", summary["state"]!.GetValue<string>());
+        // The real game's first block has landed; the guide's four count as no game's.
+        Assert.Equal(5, summary["landings"]!.GetValue<int>());
+        Assert.DoesNotContain("[error]", stderr);
     }
 
     [Fact]

@@ -11,6 +11,8 @@ public class LevelManagerTests
         public GameScene()
         {
             Host = new TestHost();
+            // A returning player's store: Play (and P) start a game, not the guided one.
+            World.Preferences.SetInt(PlayerSettings.GUIDE_KEY, 1);
             TwofoldGame.Register(World);
             World.Scenes.LoadNow(MainScene.Name);
             Host.Step();

@@ -57,6 +57,19 @@ public class BlockPaletteTests
             }
     }
 
+    [Fact]
+    public void No_number_glares_in_a_full_strength_colour_or_sinks_into_the_empty_cells()
+    {
+        double floor = Lab(BoardDesign.EmptyCell).L + 8;
+        foreach (var (c, i) in BoardDesign.BlockColors.Select((c, i) => (c, i)))
+        {
+            var (l, a, b) = Lab(c);
+            double chroma = Math.Sqrt(a * a + b * b);
+            Assert.True(chroma <= 100, $"{2 << i} is drawn at a chroma of {chroma:0}");
+            Assert.True(l >= floor, $"{2 << i} has a lightness of {l:F1}, under {floor:F1}");
+        }
+    }
+
     [Theory]
     // Pairs from the published CIEDE2000 test data (Sharma, Wu and Dalal): the measure itself is right.
     [InlineData(50.0, 2.6772, -79.7751, 50.0, 0.0, -82.7485, 2.0425)]

@@ -40,6 +40,19 @@ public class ColourSafePaletteTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void With_normal_sight_too_the_colour_safe_tiles_are_told_apart_at_a_glance()
+    {
+        // Far more than the deficiencies allow: a player who sees every colour finds no two greys or browns alike.
+        var labs = BoardDesign.ColourSafeBlockColors.Select(c => ColourVision.Lab(c.R, c.G, c.B, ColourVision.Sight.Normal)).ToArray();
+        for (int i = 0; i < labs.Length; i++)
+            for (int j = i + 1; j < labs.Length; j++)
+            {
+                double d = ColourVision.DeltaE2000(labs[i], labs[j]);
+                Assert.True(d >= 16, $"{2 << i} and {2 << j} are only {d:F1} apart with normal sight");
+            }
+    }
+
+    [Fact]
     public void White_numbers_stand_out_on_every_colour_safe_tile()
     {
         foreach (var c in BoardDesign.ColourSafeBlockColors)

@@ -16,7 +16,7 @@ public class ReadableTextTests(ITestOutputHelper output)
 
     public static TheoryData<string> Screens => new()
     {
-        "consent", "menu", "in-game", "pause", "continue offer", "game over", "rating prompt", "quit question", "settings",
+        "consent", "menu", "in-game", "pause", "continue offer", "game over", "rating prompt", "quit question", "reset question", "settings",
         "statistics", "statistics, no games",
         // Each reason the desktop opener gives, on the popup that says a page could not be opened.
         "link failure: " + Twofold.Desktop.DesktopUrlOpener.NotFound("xdg-open"),
@@ -131,10 +131,13 @@ public class ReadableTextTests(ITestOutputHelper output)
         }
     }
 
-    private static (GameFixture, SceneObject) Open(string screen)
+    /// <summary>Opens a screen as a player reaches it, in a window of the size given (the tall picture's own by default).</summary>
+    internal static (GameFixture, SceneObject) Open(string screen, ScreenSize? window = null, int textSize = 100)
     {
         var g = new GameFixture(consentAnswered: screen != "consent", beforeStart: w =>
         {
+            if (window is { } size) w.SetWindow(size);
+            if (textSize != 100) w.Preferences.SetInt(PlayerSettings.TEXT_SIZE_KEY, textSize);
             w.Preferences.SetInt(GameManager.TOTAL_GAME_COUNT_KEY, 10);
             if (screen != "rating prompt") w.Preferences.SetInt(GameManager.BEST_SCORE_KEY, 1234); // the prompt follows a new best
         });
@@ -175,6 +178,13 @@ public class ReadableTextTests(ITestOutputHelper output)
                 g.AtMenu();
                 g.Host.Urls.Failure = failure["link failure: ".Length..];
                 Links.Open(g.World, "https://twofold.game/rate");
+                panel = SharedUIManager.PopUpPanel;
+                break;
+            case "reset question":
+                g.AtMenu();
+                g.Ui.OpenSettings();
+                g.UntilShown(g.Ui.SettingsPanel);
+                g.Click(g.Ui.SettingsPanel._resetBtn!);
                 panel = SharedUIManager.PopUpPanel;
                 break;
             case "quit question":

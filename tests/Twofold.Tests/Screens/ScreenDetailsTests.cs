@@ -50,6 +50,23 @@ public class ScreenDetailsTests
     }
 
     [Fact]
+    public void Between_the_menu_and_play_one_controls_line_is_in_sight()
+    {
+        var g = new GameFixture().AtMenu();
+        g.Click(g.PlayButton);
+        var places = new HashSet<float>();
+        for (int i = 0; i < 30 && g.Ui.MenuPanel.Showing; i++)
+        {
+            foreach (var cmd in g.World.DrawList.AsSpan())
+                if (cmd.Kind == DrawKind.Text && cmd.Text?.StartsWith("Move:", StringComparison.Ordinal) == true && cmd.Color.A > 0.05f)
+                    places.Add(MathF.Round(cmd.Y));
+            g.Step();
+        }
+
+        Assert.Single(places); // the menu's own line, shrinking with it, would stand above the game's
+    }
+
+    [Fact]
     public void Under_the_menu_the_pause_button_is_off_until_the_game_starts()
     {
         var g = new GameFixture().AtMenu();

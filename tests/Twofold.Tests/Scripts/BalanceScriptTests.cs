@@ -58,6 +58,9 @@ public sealed class BalanceScriptTests : IDisposable
     [InlineData("--out DIR/a-file", "--out")]
     [InlineData("--out DIR/a-file/report", "--out")]
     [InlineData("--settings DIR/missing.json", "--settings")]
+    [InlineData("--mode zen", "--mode must be one of classic, relaxed, daily (got 'zen')")]
+    [InlineData("--mode daily --date 2027-02-30", "--date must be a date written YYYY-MM-DD (got '2027-02-30')")]
+    [InlineData("--date 27-1-1", "--date")]
     public void A_bad_argument_is_refused_by_name_before_anything_is_built(string arguments, string named)
     {
         var (status, output) = Balance(arguments);
@@ -75,6 +78,16 @@ public sealed class BalanceScriptTests : IDisposable
         var (_, output) = Balance(arguments);
         Assert.True(File.Exists(Calls), output);
         Assert.Contains("game --headless --autoplay", File.ReadAllText(Calls));
+    }
+
+    [SkippableTheory]
+    [InlineData("10 1 --mode relaxed", "--mode relaxed")]
+    [InlineData("10 1 --mode daily --date 2026-12-31", "--mode daily --date 2026-12-31")]
+    public void A_mode_is_played_as_asked(string arguments, string played)
+    {
+        var (_, output) = Balance(arguments);
+        Assert.True(File.Exists(Calls), output);
+        Assert.Contains(played, File.ReadAllText(Calls));
     }
 
     [SkippableFact]

@@ -17,10 +17,12 @@ internal sealed class GameFixture
     /// <param name="preferences">The store to start from, as a later launch finds the last one's.</param>
     /// <param name="records">The record of games, as a later launch (or another copy) finds it.</param>
     public GameFixture(bool consentAnswered = true, float frameTime = 1f / 60f, Action<World>? beforeStart = null, Func<World, IAdServices>? ads = null,
-                       IPreferenceStore? preferences = null, IRecordLog? records = null)
+                       IPreferenceStore? preferences = null, IRecordLog? records = null, int seed = 1, bool guide = false)
     {
-        Host = new TestHost(frameTime, ads: ads ?? AdsFixture.LocalService(), preferences: preferences, records: records);
+        Host = new TestHost(frameTime, seed: seed, ads: ads ?? AdsFixture.LocalService(), preferences: preferences, records: records);
         if (consentAnswered) World.Preferences.SetInt(ConsentKey, 1);
+        // Most tests play a game at once: the guided first game is for those that ask for it.
+        if (!guide && !World.Preferences.HasKey(PlayerSettings.GUIDE_KEY)) World.Preferences.SetInt(PlayerSettings.GUIDE_KEY, 1);
         beforeStart?.Invoke(World);
         TwofoldGame.Register(World);
         World.Scenes.LoadNow(TwofoldGame.StartScene);

@@ -3,13 +3,13 @@ using Twofold.Game;
 
 namespace Twofold.Tests;
 
-/// <summary>After a run that closed unexpectedly, the start says where its report is, once, before the game opens.</summary>
+/// <summary>After a run that closed unexpectedly, the start says where its report is, once, over the game.</summary>
 public sealed class CrashNoticeTests
 {
     private const string Folder = "/home/player/.local/share/twofold/crash-reports/run-20270102-101500-000-42";
 
     [Fact]
-    public void The_start_after_a_crash_names_the_report_copies_its_path_and_then_opens_the_game()
+    public void The_start_after_a_crash_names_the_report_over_the_game_and_copies_its_path()
     {
         var f = new GameFixture(beforeStart: w => CrashNotice.Announce(w, Folder));
         var popup = SharedUIManager.PopUpPanel;
@@ -20,13 +20,15 @@ public sealed class CrashNoticeTests
         Assert.Equal("crash-reports/run-20270102-101500-000-42", popup._detailTxt!.Text);
         Assert.Equal([CrashNotice.OkText, CrashNotice.CopyText],
                      popup._buttons.Where(b => b.SceneObject.ActiveInHierarchy).Select(b => b.SceneObject.GetComponentInChildren<Label>()!.Text));
-        f.Step(120);
-        Assert.False(UIManager.Instance.IsAlive()); // the game waits for the answer
-
-        f.Click(popup._buttons[1]);
-        Assert.Equal(Folder, f.Host.Clipboard.Text);
+        // The game opens behind it as ever, and it stays until it is answered.
         f.AtMenu();
         Assert.True(f.Ui.MenuPanel.Showing);
+        Assert.True(popup.Showing);
+
+        f.UntilShown(popup);
+        f.Click(popup._buttons[1]);
+        Assert.Equal(Folder, f.Host.Clipboard.Text);
+        f.UntilHidden(popup);
         Assert.Empty(f.Errors);
     }
 

@@ -116,6 +116,24 @@ public class SharedUIManagerTests
         Assert.InRange(frames, 25 / speed - 1, 25 / speed + 1);
     }
 
+    [Fact]
+    public void A_quick_load_passes_as_a_fade_through_the_background_and_only_a_long_one_shows_the_name()
+    {
+        var f = new SharedPanelsFixture(frameTime: 0.01f);
+        var content = f.Loading._content!;
+        double shown = f.World.Time.UnscaledTime;
+        f.Loading.Show(true, null);
+        f.Settle(f.Loading);
+
+        Assert.False(content.ActiveSelf); // shown and hidden again within this, a load shows no logo to flash
+        f.Host.Host.StepUntil(() => content.ActiveSelf);
+        Assert.InRange(f.World.Time.UnscaledTime - shown, LoadingPanel.ContentDelaySeconds, LoadingPanel.ContentDelaySeconds + 0.02);
+
+        f.Loading.Hide(false, null);
+        f.Loading.Show(true, null);
+        Assert.False(content.ActiveSelf); // every showing starts bare
+    }
+
     [Theory]
     [InlineData("confirmation")]
     [InlineData("info")]
@@ -141,6 +159,7 @@ public class SharedUIManagerTests
         }
         f.Settle(panel);
         f.Step();
+        if (which == "loading") f.Host.Host.StepUntil(() => f.Loading._content!.ActiveSelf); // a load that takes a while
 
         Assert.NotEmpty(f.World.DrawList.Texts());
         Assert.Empty(TextFit.Misfits(f.World.DrawList));

@@ -1,0 +1,281 @@
+using Twofold.Engine;
+
+namespace Twofold.Game;
+
+/// <summary>
+/// The guided first game: a real game by the usual rules, with a short hint at each step that the
+/// player ends by doing what it says (move the block, drop it, make a merge, see a chain), and a
+/// last word on the full column and on Continue. Only its first numbers are chosen, so that the
+/// second drop can merge and the two after it can chain. Esc, the pad's B or Skip leaves it at any
+/// step for a real game; finished or skipped, it does not come again on its own. It counts as no
+/// game and leaves the best score alone (see <see cref="LevelManager.Guided"/>).
+/// </summary>
+public sealed class GuidePanel : ShowHidable
+{
+    public enum GuideStep
+    {
+        Move = 0,
+        Drop = 1,
+        Merge = 2,
+        Chain = 3,
+        End = 4,
+    }
+
+    public const int StepCount = 5;
+
+    /// <summary>Landings in the chain step without a chain before the guide goes on without one.</summary>
+    public const int LandingsBeforeGivingUpOnChain = 6;
+
+    /// <summary>
+    /// Where the hint stands, from the screen's centre: over the empty floor the first block falls
+    /// to, then above the blocks that merge there.
+    /// </summary>
+    internal const float HintFloorY = 560f, HintAboveY = 100f;
+
+    /// <summary>Half the hint card's height, and how faint it goes while the falling block passes behind it.</summary>
+    private const float HintHalfHeight = 125f, HintFaded = 0.25f;
+
+    internal SceneObject? _hint;
+    internal UiGroup? _hintGroup;
+    internal Label? _stepTxt;
+    internal Label? _line1;
+    internal Label? _line2;
+    internal Button? _skipBtn;
+    internal SceneObject? _end;
+    internal Label? _endLine1;
+    internal Label? _endLine2;
+    internal Label? _endLine3;
+    internal Button? _playBtn;
+
+    private Board? _board;
+    private LevelManager? _level;
+    private int _spawnColumn = -1;
+    private bool _seen;
+    private int _chainLandings;
+    private InputDevice _shownDevice = (InputDevice)255;
+
+    /// <summary>The step the player is at.</summary>
+    public GuideStep Current { get; private set; }
+
+    /// <summary>The guide's first numbers: two 2s to merge into a 4, then two more that stack on it and chain.</summary>
+    public static int[] OpeningNumbers() => [2, 2, 2, 2];
+
+    /// <summary>Starts the guided game on the level's board, which waits for play, and shows the first step.</summary>
+    public void Begin(LevelManager level)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        _level = level;
+        _board = level._board;
+        Current = GuideStep.Move;
+        _seen = false;
+        _chainLandings = 0;
+        Follow(_board!);
+        level.StartTheGuide(OpeningNumbers());
+        if (!Showing) Show(true, null);
+        ShowStep();
+    }
+
+    private void Follow(Board board)
+    {
+        board.Spawned += OnSpawned;
+        board.Landed += OnLanded;
+        board.MergedNumber += OnMerged;
+        board.Filled += OnFilled;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_board.IsAlive())
+        {
+            _board!.Spawned -= OnSpawned;
+            _board.Landed -= OnLanded;
+            _board.MergedNumber -= OnMerged;
+            _board.Filled -= OnFilled;
+        }
+        base.OnDestroyed();
+    }
+
+    // It follows the falling block (has it moved? is it behind the hint?) and the device in the player's hands.
+    protected override double NextChangeAt => Showing && Current != GuideStep.End ? NextFrame : OnlyOnInput;
+
+    protected override void OnFrameTick()
+    {
+        if (!Showing) return;
+        if (World.Input.LastDevice != _shownDevice && Current is GuideStep.Move or GuideStep.Drop) ShowStep();
+        var block = _board is { } b ? b.DroppingBlock : null;
+        FadeOverBlock(block);
+        if (Current != GuideStep.Move || block is null) return;
+        var p = block.SceneObject.Position;
+        int column = _board!.GetNearestXForPosition(new Vec2(p.X, p.Y));
+        if (_spawnColumn >= 0 && column != _spawnColumn) Advance(GuideStep.Drop);
+    }
+
+    // The hint never hides the block it talks about: while the block falls behind it, it goes faint.
+    private void FadeOverBlock(Block? block)
+    {
+        if (_hintGroup is null || _hint is null) return;
+        bool behind = false;
+        if (block is not null && World.MainCamera is { } camera && _board is { } board)
+        {
+            float y = camera.WorldToScreen(block.SceneObject.Position).Y;
+            float centre = SceneObject.Position.Y + _hint.LocalPosition.Y;
+            float reach = HintHalfHeight + camera.WorldToScreen(Vec3.Zero).Y - camera.WorldToScreen(new Vec3(0f, board.TileSize * 0.5f, 0f)).Y;
+            behind = MathF.Abs(y - centre) < reach;
+        }
+        float alpha = behind ? HintFaded : 1f;
+        if (_hintGroup.Alpha != alpha) _hintGroup.Alpha = alpha;
+    }
+
+    private void OnSpawned()
+    {
+        _spawnColumn = _board!.LastDropIndex;
+        // A merge or a chain is looked at to its end: the next step comes as the board rests again.
+        if (_seen && Current is GuideStep.Merge or GuideStep.Chain) Advance(Current + 1);
+    }
+
+    private void OnLanded(Block block)
+    {
+        if (Current == GuideStep.Drop) Advance(GuideStep.Merge);
+        else if (Current == GuideStep.Chain && ++_chainLandings > LandingsBeforeGivingUpOnChain) _seen = true;
+    }
+
+    private void OnMerged(Block block)
+    {
+        if (Current == GuideStep.Merge || (Current == GuideStep.Chain && _board!.ChainStep >= 1)) _seen = true;
+    }
+
+    // A full column in the guide ends it as it ends a game: with the last step's word on it.
+    private void OnFilled() => Advance(GuideStep.End);
+
+    private void Advance(GuideStep step)
+    {
+        if (step <= Current) return;
+        Current = step;
+        _seen = false;
+        // The last step stops the game under it: the player reads, then plays for real.
+        if (step == GuideStep.End) World.Time.TimeScale = 0f;
+        ShowStep();
+    }
+
+    /// <summary>Leaves the guide for a real game (Esc, the pad's B, Skip).</summary>
+    public void OnClickSkip() => Leave("skipped");
+
+    /// <summary>The last step's Play: the guide is done and a real game starts.</summary>
+    public void OnClickPlay() => Leave("finished");
+
+    private void Leave(string how)
+    {
+        if (CurrentShowState == ShowState.HideAnimation || !Showing) return;
+        PlayerSettings.Of(World).EndGuide();
+        World.Log.Info($"The guide was {how} at step {(int)Current + 1} of {StepCount}.");
+        World.Time.TimeScale = 1f;
+        Hide(true, null);
+        GameManager.LoadGame(World, new LoadGameData(GameType.Restart, 0), true, 1f);
+    }
+
+    /// <summary>The hint of a step in the words of the device used last (two lines, split at the line break).</summary>
+    public static string HintText(GuideStep step, InputDevice device, KeyBindings keys)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        string left = KeyBindings.Name(keys.Bound(KeyAction.MoveLeft)), right = KeyBindings.Name(keys.Bound(KeyAction.MoveRight));
+        string drop = KeyBindings.Name(keys.Bound(KeyAction.Drop));
+        return step switch
+        {
+            GuideStep.Move => device switch
+            {
+                InputDevice.Keyboard => Messages.Format("Press {0} or {1}\nto move the block to another column.", left, right),
+                InputDevice.Pad => Messages.Get("Press the D-pad left or right\nto move the block to another column."),
+                _ => Messages.Get("Move the mouse over the board:\nthe block follows it to another column."),
+            },
+            GuideStep.Drop => device switch
+            {
+                InputDevice.Keyboard => Messages.Format("Press {0}\nto drop the block.", drop),
+                InputDevice.Pad => Messages.Get("Press A\nto drop the block."),
+                _ => Messages.Get("Click\nto drop the block."),
+            },
+            GuideStep.Merge => Messages.Get("Drop the next 2 on the 2:\nequal numbers that touch merge."),
+            GuideStep.Chain => Messages.Get("Stack the next two 2s on the 4:\nmerges chain, and hanging blocks fall."),
+            _ => Messages.Get("The game ends when a column is full.\nA short video can buy a Continue:\nit clears the bottom rows, and you play on."),
+        };
+    }
+
+    // Texts are written when the step or the device changes, never on a frame in between.
+    private void ShowStep()
+    {
+        _shownDevice = World.Input.LastDevice;
+        string text = HintText(Current, _shownDevice, KeyBindings.Of(World));
+        int cut = text.IndexOf('\n');
+        string first = cut < 0 ? text : text[..cut], second = cut < 0 ? "" : text[(cut + 1)..];
+        bool end = Current == GuideStep.End;
+        _hint?.SetActive(!end);
+        _end?.SetActive(end);
+        if (end)
+        {
+            int cut2 = second.IndexOf('\n');
+            SetLine(_endLine1, first);
+            SetLine(_endLine2, cut2 < 0 ? second : second[..cut2]);
+            SetLine(_endLine3, cut2 < 0 ? "" : second[(cut2 + 1)..]);
+            return;
+        }
+        if (_stepTxt is not null) _stepTxt.Text = Messages.Format("Step {0} of {1}", (int)Current + 1, StepCount);
+        SetLine(_line1, first);
+        SetLine(_line2, second);
+        // Beside what it talks about: on the floor the first block is steered to and dropped on,
+        // then just above the blocks merging there.
+        if (_hint is not null)
+            _hint.LocalPosition = _hint.LocalPosition with { Y = Current is GuideStep.Move or GuideStep.Drop ? HintFloorY : HintAboveY };
+    }
+
+    private static void SetLine(Label? label, string text)
+    {
+        if (label is null) return;
+        label.Text = text;
+        label.FontSize = UiKit.FitFontSize(text, UiKit.BodySize, label.Size.X);
+    }
+
+    // ---------------------------------------------------------------- building
+
+    /// <summary>The guide's screen, hidden: a hint card over the board, and the last step's card.</summary>
+    public static GuidePanel Build(World world, SceneObject layer)
+    {
+        // No dimmer: the board under it is played. Only the last step's card covers it.
+        var panel = UiKit.OverlayPanel<GuidePanel>(world, "GuidePanel", layer, dim: false);
+        panel.anim!.UpdateMode = AnimatorUpdateMode.Unscaled;
+        var root = panel.SceneObject;
+        const float width = 960f;
+
+        var hint = UiKit.Child(root, "Hint", new Vec3(0f, HintFloorY, 0f));
+        panel._hintGroup = hint.AddComponent<UiGroup>();
+        var card = UiKit.Card(hint, Vec3.Zero, new Vec2(width, HintHalfHeight * 2f));
+        card.Color = UiKit.CardColor.WithAlpha(0.94f);
+        card.BlocksPointer = false;
+        panel._stepTxt = UiKit.Label(hint, "Step", "", new Vec3(-width * 0.5f + 190f, -80f, 0f), UiKit.CaptionSize, 320f, UiKit.Gold);
+        panel._line1 = UiKit.Label(hint, "Line1", "", new Vec3(0f, 0f, 0f), UiKit.BodySize, width - 60f);
+        panel._line2 = UiKit.Label(hint, "Line2", "", new Vec3(0f, 70f, 0f), UiKit.BodySize, width - 60f);
+        var skip = UiKit.TextButton(hint, "SkipButton", Messages.Get("Skip"), new Vec3(width * 0.5f - 130f, -80f, 0f), new Vec2(220f, 84f), UiKit.Neutral, null, UiKit.CaptionSize);
+        skip.OnClick.AddSceneHandler(panel.OnClickSkip);
+        panel._skipBtn = skip;
+        panel._hint = hint;
+
+        var end = UiKit.Child(root, "End", Vec3.Zero);
+        UiKit.Dimmer(end);
+        UiKit.Card(end, new Vec3(0f, -20f, 0f), new Vec2(1000f, 760f));
+        UiKit.Title(end, Messages.Get("Ready?"), new Vec3(0f, -240f, 0f), 900f);
+        panel._endLine1 = UiKit.Label(end, "Line1", "", new Vec3(0f, -120f, 0f), UiKit.BodySize, 940f);
+        panel._endLine2 = UiKit.Label(end, "Line2", "", new Vec3(0f, -30f, 0f), UiKit.BodySize, 940f, UiKit.Caption);
+        panel._endLine3 = UiKit.Label(end, "Line3", "", new Vec3(0f, 35f, 0f), UiKit.BodySize, 940f, UiKit.Caption);
+        var play = UiKit.TextButton(end, "PlayButton", Messages.Get("Play"), new Vec3(0f, 200f, 0f), new Vec2(520f, 170f), UiKit.Primary, Icons.Play, 64f);
+        play.OnClick.AddSceneHandler(panel.OnClickPlay);
+        panel._playBtn = play;
+        end.SetActive(false);
+        panel._end = end;
+
+        var keys = root.AddComponent<ScreenKeys>();
+        keys._enter = [play];
+        // The last step's card has no Skip: Esc there plays, as its only button does.
+        keys._back = [skip, play];
+        // The arrows, Space and the pad's A belong to the board until the last step.
+        keys._navigates = false;
+        return panel;
+    }
+}

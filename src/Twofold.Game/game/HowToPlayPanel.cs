@@ -1,0 +1,257 @@
+using Twofold.Engine;
+
+namespace Twofold.Game;
+
+/// <summary>
+/// How to play, in four pages drawn with the game's own blocks: a merge, a chain with a fall, the
+/// full column that ends a game, and the continue offer. The arrows, the D-pad, the page buttons
+/// or a swipe turn the pages; Esc, the pad's B or Close goes back to the screen beneath (the menu
+/// or the pause screen). From the menu it also offers the guided game. The falling block of a
+/// page drops again and again, unless motion is reduced: then each picture stands still.
+/// </summary>
+public sealed class HowToPlayPanel : ShowHidable
+{
+    public const int PageCount = 4;
+
+    /// <summary>One drop of a page's falling block and the rest after it, in seconds.</summary>
+    public const float DropSeconds = 0.9f, RestSeconds = 1.1f;
+
+    /// <summary>How far a swipe goes before it turns a page, on the virtual screen.</summary>
+    public const float SwipeDistance = 140f;
+
+    internal const float Tile = 104f;
+    private const float TileGap = 12f;
+
+    internal readonly SceneObject?[] _pages = new SceneObject?[PageCount];
+
+    // Each page's falling block and where it falls from and to (none on the still pages).
+    internal readonly SceneObject?[] _fallers = new SceneObject?[PageCount];
+    private readonly float[] _fallFrom = new float[PageCount];
+    private readonly float[] _fallTo = new float[PageCount];
+
+    internal Label? _pageTxt;
+    internal Button? _prevBtn;
+    internal Button? _nextBtn;
+    internal Button? _closeBtn;
+    internal Button? _guideBtn;
+
+    private float _clock;
+    private float _swipeFrom = float.NaN;
+
+    /// <summary>The page shown, from 0.</summary>
+    public int Page { get; private set; }
+
+    /// <summary>Opens on the first page; with the guide's button only where a guided game can start (the menu).</summary>
+    public void Open(bool withGuide)
+    {
+        _guideBtn?.SceneObject.SetActive(withGuide);
+        World.Log.Info("How to play opens.");
+        ShowPage(0);
+        if (!Showing) Show(true, null);
+    }
+
+    public void OnClickNext() => ShowPage(Page + 1);
+
+    public void OnClickPrevious() => ShowPage(Page - 1);
+
+    public void OnClickClose()
+    {
+        if (Showing && CurrentShowState != ShowState.HideAnimation) Hide(true, null);
+    }
+
+    /// <summary>The guided game, from the menu: this screen leaves and the guide starts.</summary>
+    public void OnClickGuide()
+    {
+        OnClickClose();
+        var ui = UIManager.Instance;
+        if (ui.IsAlive()) ui!.StartGuide();
+    }
+
+    private void ShowPage(int page)
+    {
+        Page = Math.Clamp(page, 0, PageCount - 1);
+        for (int i = 0; i < _pages.Length; i++) _pages[i]?.SetActive(i == Page);
+        _prevBtn!.Interactable = Page > 0;
+        _nextBtn!.Interactable = Page < PageCount - 1;
+        if (_pageTxt is not null)
+            _pageTxt.Text = Messages.Format("{0} / {1}", Page + 1, PageCount);
+        _clock = 0f;
+        PlaceFaller(0f);
+    }
+
+    private bool Moving => Showing && !PlayerSettings.Of(World).ReducedMotion && _fallers[Page] is not null;
+
+    // The pictures move only while a page with a falling block is up and motion is not reduced.
+    protected override double NextChangeAt => Moving ? NextFrame : OnlyOnInput;
+
+    protected override void OnFrameTick()
+    {
+        if (!Showing) return;
+        var input = World.Input;
+        if (CurrentShowState != ShowState.HideAnimation && ShowingScreens.Of(World).Top() == this && !World.Hold.IsHeld)
+        {
+            if (input.WasKeyPressed(Key.Left) || input.WasKeyPressed(Key.PadLeft)) ShowPage(Page - 1);
+            else if (input.WasKeyPressed(Key.Right) || input.WasKeyPressed(Key.PadRight)) ShowPage(Page + 1);
+            Swipe(input);
+        }
+        if (!Moving) return;
+        _clock += World.Time.UnscaledDeltaTime;
+        if (_clock > DropSeconds + RestSeconds) _clock = 0f;
+        PlaceFaller(_clock);
+    }
+
+    // A drag across the card, let go far enough from where it began, turns the page its way.
+    private void Swipe(Input input)
+    {
+        if (input.PointerDown) _swipeFrom = input.PointerPosition.X;
+        if (!input.PointerUp || float.IsNaN(_swipeFrom)) return;
+        float dx = input.PointerPosition.X - _swipeFrom;
+        _swipeFrom = float.NaN;
+        if (MathF.Abs(dx) >= SwipeDistance) ShowPage(Page + (dx < 0 ? 1 : -1));
+    }
+
+    // Still (reduced motion, and at each page's start): the block waits above its column, where the arrow points.
+    private void PlaceFaller(float t)
+    {
+        var faller = _fallers[Page];
+        if (faller is null) return;
+        float share = Math.Clamp(t / DropSeconds, 0f, 1f);
+        // Eased in, as a block speeds up when dropped.
+        float y = _fallFrom[Page] + (_fallTo[Page] - _fallFrom[Page]) * share * share;
+        faller.LocalPosition = faller.LocalPosition with { Y = y };
+    }
+
+    // ---------------------------------------------------------------- building
+
+    /// <summary>The screen, hidden, over the screens of the layer (above the menu and the pause screen).</summary>
+    public static HowToPlayPanel Build(World world, SceneObject layer)
+    {
+        var panel = UiKit.OverlayPanel<HowToPlayPanel>(world, "HowToPlayPanel", layer, dimColor: UiKit.Veil);
+        // Opened from the pause screen at a time scale of 0: its fade and pictures run on real time.
+        panel.anim!.UpdateMode = AnimatorUpdateMode.Unscaled;
+        var root = panel.SceneObject;
+        var colors = PlayerSettings.Of(world).BlockColors;
+        UiKit.Card(root, Vec3.Zero, new Vec2(1000f, 1640f));
+        UiKit.Title(root, Messages.Get("How to play"), new Vec3(0f, -700f, 0f), 900f);
+
+        // Each page: a picture before and after, and two lines under it.
+        const float pictureY = -190f;
+        (string Text, Cell[] Before, Cell[] After, int FallColumn, int FallNumber, int FallRow)[] pages =
+        [
+            (Messages.Get("Drop a block on an equal one:\nthe two merge into their double."),
+             [new(1, 0, 2)], [new(1, 0, 4)], 1, 2, 1),
+            (Messages.Get("A new number can merge again: a chain.\nBlocks left hanging fall into the gap."),
+             [new(0, 0, 4), new(1, 0, 2), new(1, 1, 16)], [new(0, 0, 8), new(1, 0, 16)], 2, 2, 0),
+            (Messages.Get("When a column is full,\nthe game ends."),
+             [new(0, 0, 8), new(1, 0, 4), new(1, 1, 2), new(1, 2, 8), new(1, 3, 4), new(2, 0, 16)], [], 1, 2, 4),
+            (Messages.Get("A short video can buy a Continue:\nit clears the bottom rows, and you play on."),
+             [new(0, 0, 8), new(0, 1, 32), new(1, 0, 4), new(1, 1, 2), new(1, 2, 8), new(1, 3, 4), new(2, 0, 16), new(2, 1, 64)],
+             [new(1, 0, 8), new(1, 1, 4)], -1, 0, 0),
+        ];
+        for (int i = 0; i < pages.Length; i++)
+        {
+            var (text, before, after, fallColumn, fallNumber, fallRow) = pages[i];
+            var page = UiKit.Child(root, $"Page{i + 1}", Vec3.Zero);
+            bool two = after.Length > 0 || i == 3;
+            float beforeX = two ? -235f : 0f;
+            var board = MiniBoard(page, "Before", new Vec3(beforeX, pictureY, 0f), before, colors);
+            if (fallColumn >= 0)
+            {
+                // The block that falls, from above the board to the cell it lands in.
+                float x = CellX(fallColumn), top = CellY(4) - Tile * 0.4f;
+                var faller = Block(board, "Falling", new Vec3(x, top, 0f), fallNumber, colors);
+                panel._fallers[i] = faller;
+                panel._fallFrom[i] = top;
+                panel._fallTo[i] = CellY(Math.Min(fallRow, 3)) - (fallRow > 3 ? Tile + TileGap : 0f);
+                UiKit.Label(board, "Arrow", "\u2193", new Vec3(x, top - Tile * 0.75f, 0f), UiKit.BodySize, Tile, UiKit.Gold);
+            }
+            if (two)
+            {
+                UiKit.Label(page, "Then", "\u2192", new Vec3(0f, pictureY, 0f), UiKit.HeadingSize, 120f, UiKit.Caption);
+                var next = MiniBoard(page, "After", new Vec3(235f, pictureY, 0f), after, colors);
+                if (i == 3)
+                {
+                    // The offer's own button, small, under the picture it leads to.
+                    var badge = UiKit.Child(next, "Video", new Vec3(0f, CellY(0) + Tile, 0f)).AddComponent<Image>();
+                    badge.Picture = Icons.Video;
+                    badge.Size = new Vec2(Tile * 0.8f, Tile * 0.8f);
+                    badge.Color = UiKit.Warm;
+                    badge.BlocksPointer = false;
+                }
+            }
+            else
+            {
+                // The full column, marked as the game marks a game that has ended.
+                UiKit.Label(page, "Over", Messages.Get("Game Over"), new Vec3(0f, pictureY + 2.6f * Tile, 0f), UiKit.HeadingSize, 700f, UiKit.Danger);
+            }
+            int cut = text.IndexOf('\n');
+            var line1 = UiKit.Label(page, "Line1", text[..cut], new Vec3(0f, 250f, 0f), UiKit.BodySize, 920f);
+            line1.FontSize = UiKit.FitFontSize(line1.Text, UiKit.BodySize, 920f);
+            var line2 = UiKit.Label(page, "Line2", text[(cut + 1)..], new Vec3(0f, 320f, 0f), UiKit.BodySize, 920f, UiKit.Caption);
+            line2.FontSize = UiKit.FitFontSize(line2.Text, UiKit.BodySize, 920f);
+            page.SetActive(i == 0);
+            panel._pages[i] = page;
+        }
+
+        const float navY = 450f;
+        panel._prevBtn = UiKit.TextButton(root, "PreviousButton", "\u2190", new Vec3(-330f, navY, 0f), new Vec2(170f, 110f), UiKit.Secondary, null, UiKit.HeadingSize);
+        panel._prevBtn.OnClick.AddSceneHandler(panel.OnClickPrevious);
+        panel._pageTxt = UiKit.Label(root, "Page", "", new Vec3(0f, navY, 0f), UiKit.BodySize, 300f, UiKit.Caption);
+        panel._nextBtn = UiKit.TextButton(root, "NextButton", "\u2192", new Vec3(330f, navY, 0f), new Vec2(170f, 110f), UiKit.Secondary, null, UiKit.HeadingSize);
+        panel._nextBtn.OnClick.AddSceneHandler(panel.OnClickNext);
+
+        panel._guideBtn = UiKit.TextButton(root, "GuideButton", Messages.Get("Play the guide"), new Vec3(-220f, 650f, 0f), new Vec2(420f, 130f), UiKit.Primary, Icons.Play, UiKit.BodySize);
+        panel._guideBtn.OnClick.AddSceneHandler(panel.OnClickGuide);
+        panel._closeBtn = UiKit.TextButton(root, "CloseButton", Messages.Get("Close"), new Vec3(220f, 650f, 0f), new Vec2(380f, 130f), UiKit.Neutral, Icons.Back, UiKit.BodySize);
+        panel._closeBtn.OnClick.AddSceneHandler(panel.OnClickClose);
+
+        var keys = root.AddComponent<ScreenKeys>();
+        keys._enter = [panel._nextBtn, panel._guideBtn, panel._closeBtn];
+        keys._back = [panel._closeBtn];
+        // Left and right turn the pages; Enter goes on to the next, and on the last starts the
+        // guide (from the menu) or closes.
+        keys._navigates = false;
+        return panel;
+    }
+
+    internal readonly record struct Cell(int Column, int Row, int Number);
+
+    // A board of three columns and four rows, as the game draws its own, smaller.
+    private static SceneObject MiniBoard(SceneObject parent, string name, Vec3 centre, Cell[] cells, Color[] colors)
+    {
+        var root = UiKit.Child(parent, name, centre);
+        var back = root.AddComponent<Image>();
+        back.Size = new Vec2(3 * Tile + 4 * TileGap, 4 * Tile + 5 * TileGap);
+        back.Roundness = 0.08f;
+        back.Color = BoardDesign.BoardPanel;
+        back.BlocksPointer = false;
+        for (int x = 0; x < 3; x++)
+            for (int y = 0; y < 4; y++)
+            {
+                var cell = UiKit.Child(root, $"Cell{x}{y}", new Vec3(CellX(x), CellY(y), 0f)).AddComponent<Image>();
+                cell.Size = new Vec2(Tile, Tile);
+                cell.Roundness = BoardDesign.BlockRoundness;
+                cell.Color = BoardDesign.EmptyCell;
+                cell.BlocksPointer = false;
+            }
+        foreach (var c in cells) Block(root, $"Block{c.Column}{c.Row}", new Vec3(CellX(c.Column), CellY(c.Row), 0f), c.Number, colors);
+        return root;
+    }
+
+    private static float CellX(int column) => (column - 1) * (Tile + TileGap);
+
+    // Row 0 at the bottom; the screen's y grows downwards.
+    private static float CellY(int row) => (1.5f - row) * (Tile + TileGap);
+
+    private static SceneObject Block(SceneObject parent, string name, Vec3 at, int number, Color[] colors)
+    {
+        var image = UiKit.Child(parent, name, at).AddComponent<Image>();
+        image.Size = new Vec2(Tile, Tile);
+        image.Roundness = BoardDesign.BlockRoundness;
+        image.Color = colors[ResourceManager.ColorIndexFor(number, colors.Length)];
+        image.BlocksPointer = false;
+        string digits = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        UiKit.Label(image.SceneObject, "Number", digits, Vec3.Zero, UiKit.FitFontSize(digits, UiKit.HeadingSize, Tile * 0.85f), Tile, BoardDesign.BlockText);
+        return image.SceneObject;
+    }
+}
