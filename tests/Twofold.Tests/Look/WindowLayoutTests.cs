@@ -81,12 +81,12 @@ public class WindowLayoutTests(ITestOutputHelper output)
         Assert.True(bad.Count == 0, $"{bad.Count} faults in {width}x{height} at {textSize}% text; the first: {bad.FirstOrDefault()}");
     }
 
-    /// <summary>The screens drawn whole at a larger size in the wide layout: all but the two too tall for it (settings, statistics).</summary>
+    /// <summary>The screens drawn whole at a larger size in the wide layout: all but the statistics, too tall for it.</summary>
     public static TheoryData<string> ScreensDrawnLarger()
     {
         var data = new TheoryData<string>();
         foreach (string screen in ReadableTextTests.Screens)
-            if (!screen.StartsWith("settings", StringComparison.Ordinal) && !screen.StartsWith("statistics", StringComparison.Ordinal)) data.Add(screen);
+            if (!screen.StartsWith("statistics", StringComparison.Ordinal)) data.Add(screen);
         return data;
     }
 
