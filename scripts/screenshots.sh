@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Makes the pictures the software centres show (docs/screenshots/*.png, named in the AppStream
-# metadata): the game itself, in full screen on a 1920x1080 virtual display, from a fixed seed.
+# metadata): the game itself, in full screen on a 1920x1080 virtual display (its wide layout) and
+# in a tall window, from a fixed seed.
 #   bash scripts/screenshots.sh
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
@@ -23,5 +24,10 @@ shoot --frames 90 --screenshot docs/screenshots/menu.png
 # picture is the same frame of the same game every time.
 dotnet "$game" --data-dir "$data/play" --headless --autoplay --seed 7 --frames 3000 --record "$data/play.txt" \
   --log-level warning >/dev/null
-shoot --replay "$data/play.txt" --frames 3000 --screenshot docs/screenshots/play.png
-echo "screenshots: docs/screenshots/menu.png docs/screenshots/play.png"
+# A full screen is wider than tall: the game in its wide layout, played by the built-in player
+# (a replay keeps the tall picture its pointer was recorded on).
+shoot --autoplay --seed 7 --frames 3000 --screenshot docs/screenshots/play.png
+# The same game in a tall window, as on a phone-shaped screen.
+xvfb-run -a -s "-screen 0 1920x1080x24" dotnet "$game" --data-dir "$data" --window 540x960 \
+  --log-level warning --replay "$data/play.txt" --frames 3000 --screenshot docs/screenshots/play-tall.png >/dev/null
+echo "screenshots: docs/screenshots/menu.png docs/screenshots/play.png docs/screenshots/play-tall.png"

@@ -18,12 +18,8 @@ internal sealed class PreferenceFile : IDisposable
     // type on purpose: no affinity, so a string such as "0012" stays a string and an int stays an int.
     private const string TableSql = "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value NOT NULL) WITHOUT ROWID";
 
-    private const int SqliteError = 1;
-    private const int SqliteReadOnly = 8;
-    private const int SqliteCorrupt = 11;
-    private const int SqliteFormat = 24;
-    private const int SqliteNotADatabase = 26;
-    private const int HeaderLength = 100;
+    private static readonly DurableSqliteFile.Layout FileLayout = new(ApplicationId, [("prefs", TableSql)], Version: null,
+        "not a Twofold preferences database", "the preferences table is missing or has an unknown layout", JournalWarning: "Preferences file");
 
     /// <summary>
     /// The longest key and value, in bytes, that the store reads: far above anything the game keeps.
@@ -69,7 +65,7 @@ internal sealed class PreferenceFile : IDisposable
         _readAll = NewCommand($"SELECT CASE WHEN octet_length(key) <= {LongestKey} THEN key END, kind, " +
                               $"CASE WHEN octet_length(value) <= {LongestValue} THEN value END, octet_length(key), octet_length(value) FROM prefs");
         // Asked every frame, so it is a raw statement: stepping it allocates nothing.
-        Check(raw.sqlite3_prepare_v2(connection.Handle, "PRAGMA data_version", out _dataVersion), connection);
+        DurableSqliteFile.Check(raw.sqlite3_prepare_v2(connection.Handle, "PRAGMA data_version", out _dataVersion), connection);
     }
 
     /// <summary>
@@ -78,84 +74,8 @@ internal sealed class PreferenceFile : IDisposable
     /// a failure of the surroundings (permissions, I/O, a lock), since such a file is not ours to move.
     /// The caller has made sure path is a regular file or missing.
     /// </summary>
-    public static PreferenceFile? Open(string path, int busyTimeoutSeconds, Log log, out string problem)
-    {
-        // A file that is not SQLite, or one from a newer SQLite, is recognised without handing it to
-        // SQLite, which would take a -wal next to it for the file's own and delete it on close, or
-        // open it read-only and fail every write for ever.
-        problem = HeaderProblem(path);
-        if (problem.Length != 0) return null;
-
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-            DefaultTimeout = busyTimeoutSeconds,
-        }.ToString());
-        try
-        {
-            connection.Open();
-            Harden(connection);
-            // Until the file has passed the checks, closing must not checkpoint its WAL into it.
-            SetConfig(connection, raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, true);
-            Execute(connection, $"PRAGMA busy_timeout = {busyTimeoutSeconds * 1000}");
-
-            // Read-only checks first: a file that turns out not to be ours must be left exactly as found.
-            problem = Examine(connection, out bool isNew);
-            if (problem.Length != 0)
-            {
-                connection.Dispose();
-                return null;
-            }
-
-            string mode = Convert.ToString(Scalar(connection, "PRAGMA journal_mode = WAL"), CultureInfo.InvariantCulture) ?? "";
-            if (!mode.Equals("wal", StringComparison.OrdinalIgnoreCase))
-            {
-                log.Warning($"Preferences file '{LogText.Escape(path)}' runs in journal mode '{LogText.Escape(mode)}' instead of WAL; two running copies may wait on each other.");
-            }
-            Execute(connection, "PRAGMA synchronous = FULL");
-            if (isNew) CreateSchema(connection);
-            SetConfig(connection, raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, false);
-            return new PreferenceFile(connection);
-        }
-        catch (SqliteException ex) when (IsDamage(ex, path, opening: true))
-        {
-            connection.Dispose();
-            problem = ex.Message;
-            return null;
-        }
-        catch
-        {
-            connection.Dispose();
-            throw;
-        }
-    }
-
-    /// <summary>
-    /// True when SQLite failed because of what the file holds rather than where it lies: such a
-    /// file is moved aside. Permissions, a full disk, a lock or an I/O error are the surroundings.
-    /// </summary>
-    public static bool IsDamage(SqliteException ex, string path, bool opening)
-    {
-        int primary = ex.SqliteErrorCode & 0xFF;
-        switch (primary)
-        {
-            case SqliteCorrupt or SqliteNotADatabase or SqliteFormat:
-                return true;
-            case SqliteError:
-                // At open only our own fixed, read-only queries run: a plain error there ("unsupported
-                // file format", a schema that does not parse) comes from the file's content.
-                return opening;
-            case SqliteReadOnly:
-                // Plain read-only (not "the folder is read-only" and the like) on a file we may write
-                // means SQLite itself refuses the content; a WAL or shared-memory file we may not
-                // write (left by a run as another user) is a permission problem, not damage.
-                return ex.SqliteExtendedErrorCode == SqliteReadOnly && CanWrite(path) && CompanionsWritable(path);
-            default:
-                return false;
-        }
-    }
+    public static PreferenceFile? Open(string path, int busyTimeoutSeconds, Log log, out string problem) =>
+        DurableSqliteFile.Open(path, busyTimeoutSeconds, FileLayout, log, out problem, out _) is { } connection ? new PreferenceFile(connection) : null;
 
     /// <summary>The data version of the file: it changes when another connection commits a change.</summary>
     public long DataVersion()
@@ -163,7 +83,7 @@ internal sealed class PreferenceFile : IDisposable
         try
         {
             int rc = raw.sqlite3_step(_dataVersion);
-            if (rc != raw.SQLITE_ROW) Check(rc, _connection);
+            if (rc != raw.SQLITE_ROW) DurableSqliteFile.Check(rc, _connection);
             return raw.sqlite3_column_int64(_dataVersion, 0);
         }
         finally
@@ -250,114 +170,6 @@ internal sealed class PreferenceFile : IDisposable
         _connection.Dispose();
     }
 
-    /// <summary>
-    /// A crafted file must not run anything of its own: no triggers or views, no functions called
-    /// from its schema, and no writes to the schema through pragmas (defensive mode).
-    /// </summary>
-    internal static void Harden(SqliteConnection connection)
-    {
-        SetConfig(connection, raw.SQLITE_DBCONFIG_DEFENSIVE, true);
-        SetConfig(connection, raw.SQLITE_DBCONFIG_TRUSTED_SCHEMA, false);
-        SetConfig(connection, raw.SQLITE_DBCONFIG_ENABLE_TRIGGER, false);
-        SetConfig(connection, raw.SQLITE_DBCONFIG_ENABLE_VIEW, false);
-        Execute(connection, "PRAGMA trusted_schema = OFF");
-    }
-
-    internal static void SetConfig(SqliteConnection connection, int option, bool on)
-    {
-        int rc = raw.sqlite3_db_config(connection.Handle, option, on ? 1 : 0, out _);
-        Check(rc, connection);
-    }
-
-    private static void Check(int rc, SqliteConnection connection) => SqliteException.ThrowExceptionForRC(rc, connection.Handle);
-
-    /// <summary>Empty when the first 100 bytes are those of a database we can read and write (or the file is new).</summary>
-    internal static string HeaderProblem(string path)
-    {
-        ReadOnlySpan<byte> magic = "SQLite format 3\0"u8;
-        Span<byte> header = stackalloc byte[HeaderLength];
-        int read;
-        try
-        {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            if (stream.Length == 0) return "";
-            read = stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
-        }
-        catch (FileNotFoundException)
-        {
-            return "";
-        }
-        if (read < magic.Length || !header[..magic.Length].SequenceEqual(magic)) return "not an SQLite database";
-        if (read < HeaderLength) return "the file ends inside its header";
-        // Bytes 18 and 19 are the versions needed to write and to read the file: 1 and 2 are all
-        // SQLite knows; a higher one would make it refuse to read, or open it read-only for good.
-        if (header[18] > 2 || header[19] > 2) return $"written in a newer file format ({header[18]}, {header[19]})";
-        return "";
-    }
-
-    private static bool CompanionsWritable(string path)
-    {
-        foreach (string suffix in (ReadOnlySpan<string>)["-wal", "-shm"])
-        {
-            if (FileProbe.Kind(path + suffix) != FileKind.Missing && !CanWrite(path + suffix)) return false;
-        }
-        return true;
-    }
-
-    private static bool CanWrite(string path)
-    {
-        try
-        {
-            // Opening for writing changes nothing; it only asks the system whether we may.
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
-    }
-
-    private static string Examine(SqliteConnection connection, out bool isNew)
-    {
-        // One read transaction, so a copy of the game creating the file meanwhile is seen either not at all or whole.
-        Execute(connection, "BEGIN");
-        string problem = FindProblem(connection, out isNew);
-        Execute(connection, "COMMIT");
-        return problem;
-    }
-
-    private static string FindProblem(SqliteConnection connection, out bool isNew)
-    {
-        isNew = false;
-        string check = Convert.ToString(Scalar(connection, "PRAGMA quick_check"), CultureInfo.InvariantCulture) ?? "";
-        if (check != "ok") return $"integrity check failed: {LogText.Shorten(check, 200)}";
-
-        long applicationId = Convert.ToInt64(Scalar(connection, "PRAGMA application_id"), CultureInfo.InvariantCulture);
-        long objects = Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_schema"), CultureInfo.InvariantCulture);
-        if (applicationId == 0 && objects == 0)
-        {
-            isNew = true;
-            return "";
-        }
-        if (applicationId != ApplicationId) return "not a Twofold preferences database";
-
-        // Exactly our one table, as we create it: a view or trigger in its place, an extra column or
-        // anything else means someone else's file that merely carries our mark.
-        object? table = Scalar(connection, "SELECT sql FROM sqlite_schema WHERE type = 'table' AND name = 'prefs'");
-        if (objects != 1 || table is not string sql || sql != TableSql) return "the preferences table is missing or has an unknown layout";
-        return "";
-    }
-
-    private static void CreateSchema(SqliteConnection connection)
-    {
-        // IF NOT EXISTS: another copy of the game may be creating the same file right now.
-        Execute(connection, "BEGIN IMMEDIATE");
-        Execute(connection, TableSql.Replace("CREATE TABLE", "CREATE TABLE IF NOT EXISTS", StringComparison.Ordinal));
-        Execute(connection, $"PRAGMA application_id = {ApplicationId}");
-        Execute(connection, "COMMIT");
-    }
-
     /// <summary>The entry under a text key, as the game reads it or, when it cannot, as it is stored; false for any other key.</summary>
     private static bool TryRead(SqliteDataReader reader, out string key, out PreferenceEntry entry)
     {
@@ -394,19 +206,5 @@ internal sealed class PreferenceFile : IDisposable
         var command = _connection.CreateCommand();
         command.CommandText = sql;
         return command;
-    }
-
-    internal static void Execute(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
-    }
-
-    internal static object? Scalar(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        return command.ExecuteScalar();
     }
 }

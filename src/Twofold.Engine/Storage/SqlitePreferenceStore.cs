@@ -21,9 +21,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
     // Long enough to wait out the other copy's commit, short enough that a stuck lock only costs a hitch.
     private const int DefaultBusyTimeoutSeconds = 3;
 
-    // After a failed commit the next tries come later and later, up to about four seconds apart at
-    // 60 frames a second, so a stuck lock or a full disk does not cost every frame its wait.
-    private const int LongestRetryWait = 256;
 
     // A file that keeps going bad while the game runs is not chased for ever, each time leaving a copy behind.
     private const int MostRecoveries = 3;
@@ -45,9 +42,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
     private long _lastFollowAt = long.MinValue;
     private long _dataVersion;
     private bool _clearPending;
-    private bool _failing;
-    private int _retryWait;
-    private int _nextRetryWait = 1;
+    private readonly RetryingCommit _commits;
     private bool _disposed;
     private bool _reportedSkipped;
     private bool _reportedTooLong;
@@ -65,6 +60,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
         string directory = Path.GetFullPath(dataDirectory);
         Directory.CreateDirectory(directory);
         DatabasePath = Path.Combine(directory, FileName);
+        _commits = new RetryingCommit(log,
+            message => $"Cannot save preferences to '{LogText.Escape(DatabasePath)}' ({LogText.Escape(message)}); keeping the changes and trying again.",
+            () => $"Preferences are being saved to '{LogText.Escape(DatabasePath)}' again.");
 
         DamagedFileMover.MoveOddEntriesAside(DatabasePath, "preferences", log);
         var file = PreferenceFile.Open(DatabasePath, busyTimeoutSeconds, log, out string problem);
@@ -227,17 +225,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
     public void Commit()
     {
         if (_disposed || _file is null) return;
-        if (_retryWait > 0)
-        {
-            _retryWait--;
-            return;
-        }
+        if (!_commits.Due()) return;
         try
         {
             if (HasPendingChanges) WriteChanges(_file);
             else FollowFile(_file);
         }
-        catch (SqliteException ex) when (PreferenceFile.IsDamage(ex, DatabasePath, opening: false))
+        catch (SqliteException ex) when (DurableSqliteFile.IsDamage(ex, DatabasePath, opening: false))
         {
             _file?.RollBackQuietly();
             Recover(ex.Message);
@@ -247,33 +241,21 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
         {
             // The changes stay pending; a later commit tries them all again.
             _file?.RollBackQuietly();
-            _retryWait = _nextRetryWait;
-            _nextRetryWait = Math.Min(_nextRetryWait * 2, LongestRetryWait);
-            if (!_failing)
-            {
-                _failing = true;
-                _log.Warning($"Cannot save preferences to '{LogText.Escape(DatabasePath)}' ({LogText.Escape(ex.Message)}); keeping the changes and trying again.");
-            }
+            _commits.Failed(ex.Message);
             return;
         }
-
-        _nextRetryWait = 1;
-        if (_failing)
-        {
-            _failing = false;
-            _log.Info($"Preferences are being saved to '{LogText.Escape(DatabasePath)}' again.");
-        }
+        _commits.Succeeded();
     }
 
     public void Dispose()
     {
         if (_disposed) return;
-        _retryWait = 0;
+        _commits.TryNow();
         Commit();
         if (HasPendingChanges)
         {
             // A file replaced during that commit takes the changes on a second one.
-            _retryWait = 0;
+            _commits.TryNow();
             Commit();
         }
         if (HasPendingChanges && _file is not null)

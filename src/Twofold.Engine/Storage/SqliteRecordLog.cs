@@ -26,6 +26,10 @@ public sealed class SqliteRecordLog : IRecordLog, IDisposable
     private const string RowsSql = "CREATE TABLE records (id INTEGER PRIMARY KEY, version INTEGER NOT NULL, fields TEXT NOT NULL)";
     private const string TotalsSql = "CREATE TABLE totals (name TEXT NOT NULL PRIMARY KEY, value INTEGER NOT NULL) WITHOUT ROWID";
 
+    // Exactly our two tables (the row id table keeps no index of its own), at our layout version.
+    private static readonly DurableSqliteFile.Layout FileLayout = new(ApplicationId, [("records", RowsSql), ("totals", TotalsSql)], LayoutVersion,
+        "not a Twofold records database", "the records tables are missing or have an unknown layout", JournalWarning: null);
+
     // A file made by someone else may hold anything: reading stops at these sizes, far above any
     // the game writes, and a longer row is passed over without being read.
     private const int MostTotals = 4096;
@@ -33,7 +37,6 @@ public sealed class SqliteRecordLog : IRecordLog, IDisposable
     private const int LongestTotalName = 256;
 
     private const int BusyTimeoutSeconds = 3;
-    private const int LongestRetryWait = 256;
     private const int MostRecoveries = 3;
 
     private readonly MemoryRecordLog _memory;
@@ -43,10 +46,8 @@ public sealed class SqliteRecordLog : IRecordLog, IDisposable
     private long _dataVersion;
     private bool _clearPending;
     private bool _rewriteAll;
-    private bool _failing;
+    private readonly RetryingCommit _commits;
     private bool _refreshFailing;
-    private int _retryWait;
-    private int _nextRetryWait = 1;
     private int _recoveries;
     private bool _disposed;
 
@@ -54,6 +55,9 @@ public sealed class SqliteRecordLog : IRecordLog, IDisposable
     {
         Path = path;
         _log = log;
+        _commits = new RetryingCommit(log,
+            message => $"Cannot save the game records to '{LogText.Escape(Path)}' ({LogText.Escape(message)}); keeping them and trying again.",
+            () => $"The game records are being saved to '{LogText.Escape(Path)}' again.");
         _memory = new MemoryRecordLog(capacity);
     }
 
@@ -124,7 +128,7 @@ public sealed class SqliteRecordLog : IRecordLog, IDisposable
         try
         {
             DamagedFileMover.RefuseOddEntries(path);
-            string header = PreferenceFile.HeaderProblem(path);
+            string header = DurableSqliteFile.HeaderProblem(path);
             if (header.Length != 0)
             {
                 problem = header;
@@ -142,12 +146,12 @@ public sealed class SqliteRecordLog : IRecordLog, IDisposable
                 DefaultTimeout = BusyTimeoutSeconds,
             }.ToString());
             connection.Open();
-            PreferenceFile.Harden(connection);
-            PreferenceFile.SetConfig(connection, raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, true);
+            DurableSqliteFile.Harden(connection);
+            DurableSqliteFile.SetConfig(connection, raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, true);
             Execute(connection, "BEGIN");
-            var found = Examine(connection, out problem, out int version);
-            if (found == Found.Newer) problem = $"it was written by a newer version of the game (layout {version})";
-            if (found == Found.Ours) Load(connection, memory, out skipped);
+            var found = DurableSqliteFile.Examine(connection, FileLayout, out problem, out int version);
+            if (found == DurableSqliteFile.Found.Newer) problem = $"it was written by a newer version of the game (layout {version})";
+            if (found == DurableSqliteFile.Found.Ours) Load(connection, memory, out skipped);
             Execute(connection, "COMMIT");
         }
         catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
@@ -177,16 +181,12 @@ public sealed class SqliteRecordLog : IRecordLog, IDisposable
     public void Commit()
     {
         if (_disposed || _connection is not { } connection || !HasPendingChanges) return;
-        if (_retryWait > 0)
-        {
-            _retryWait--;
-            return;
-        }
+        if (!_commits.Due()) return;
         try
         {
             Write(connection);
         }
-        catch (SqliteException ex) when (PreferenceFile.IsDamage(ex, Path, opening: false))
+        catch (SqliteException ex) when (DurableSqliteFile.IsDamage(ex, Path, opening: false))
         {
             RollBackQuietly(connection);
             Recover(ex.Message);
@@ -196,21 +196,10 @@ public sealed class SqliteRecordLog : IRecordLog, IDisposable
         {
             // The rows stay pending; a later commit tries them all again.
             RollBackQuietly(connection);
-            _retryWait = _nextRetryWait;
-            _nextRetryWait = Math.Min(_nextRetryWait * 2, LongestRetryWait);
-            if (!_failing)
-            {
-                _failing = true;
-                _log.Warning($"Cannot save the game records to '{LogText.Escape(Path)}' ({LogText.Escape(ex.Message)}); keeping them and trying again.");
-            }
+            _commits.Failed(ex.Message);
             return;
         }
-        _nextRetryWait = 1;
-        if (_failing)
-        {
-            _failing = false;
-            _log.Info($"The game records are being saved to '{LogText.Escape(Path)}' again.");
-        }
+        _commits.Succeeded();
     }
 
     /// <summary>Reads the file again when another copy of the game has written to it since, keeping this copy's unsaved rows.</summary>
@@ -234,7 +223,7 @@ public sealed class SqliteRecordLog : IRecordLog, IDisposable
     public void Dispose()
     {
         if (_disposed) return;
-        _retryWait = 0;
+        _commits.TryNow();
         Commit();
         if (HasPendingChanges && _connection is not null)
         {
@@ -303,98 +292,8 @@ public sealed class SqliteRecordLog : IRecordLog, IDisposable
         return TryOpen(out problem, out _) ?? throw new IOException($"a fresh records file is unreadable too ({problem})");
     }
 
-    private SqliteConnection? TryOpen(out string problem, out bool newer)
-    {
-        newer = false;
-        problem = PreferenceFile.HeaderProblem(Path);
-        if (problem.Length != 0) return null;
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = Path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-            DefaultTimeout = BusyTimeoutSeconds,
-        }.ToString());
-        try
-        {
-            connection.Open();
-            PreferenceFile.Harden(connection);
-            // Until the file has passed the checks, closing must not checkpoint its WAL into it.
-            PreferenceFile.SetConfig(connection, raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, true);
-            Execute(connection, $"PRAGMA busy_timeout = {BusyTimeoutSeconds * 1000}");
-            Execute(connection, "BEGIN");
-            var found = Examine(connection, out string? why, out int version);
-            Execute(connection, "COMMIT");
-            if (found is Found.Damaged or Found.Newer)
-            {
-                // A newer version's file is closed as SQLite closes any file it merely read, taking
-                // away the journal that reading it made; a damaged one goes aside with whatever it has.
-                if (found == Found.Newer) PreferenceFile.SetConfig(connection, raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, false);
-                connection.Dispose();
-                newer = found == Found.Newer;
-                problem = newer ? $"layout {version}" : why ?? "";
-                return null;
-            }
-            Execute(connection, "PRAGMA journal_mode = WAL");
-            Execute(connection, "PRAGMA synchronous = FULL");
-            if (found == Found.New)
-            {
-                // IF NOT EXISTS: another copy of the game may be creating the same file right now.
-                Execute(connection, "BEGIN IMMEDIATE");
-                Execute(connection, RowsSql.Replace("CREATE TABLE", "CREATE TABLE IF NOT EXISTS", StringComparison.Ordinal));
-                Execute(connection, TotalsSql.Replace("CREATE TABLE", "CREATE TABLE IF NOT EXISTS", StringComparison.Ordinal));
-                Execute(connection, $"PRAGMA application_id = {ApplicationId}");
-                Execute(connection, $"PRAGMA user_version = {LayoutVersion}");
-                Execute(connection, "COMMIT");
-            }
-            PreferenceFile.SetConfig(connection, raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, false);
-            return connection;
-        }
-        catch (SqliteException ex) when (PreferenceFile.IsDamage(ex, Path, opening: true))
-        {
-            connection.Dispose();
-            problem = ex.Message;
-            return null;
-        }
-        catch
-        {
-            connection.Dispose();
-            throw;
-        }
-    }
-
-    private enum Found { New, Ours, Newer, Damaged }
-
-    private static Found Examine(SqliteConnection connection, out string? problem, out int version)
-    {
-        problem = null;
-        version = 0;
-        string check = Convert.ToString(Scalar(connection, "PRAGMA quick_check"), CultureInfo.InvariantCulture) ?? "";
-        if (check != "ok")
-        {
-            problem = $"integrity check failed: {LogText.Shorten(check, 200)}";
-            return Found.Damaged;
-        }
-        long applicationId = Convert.ToInt64(Scalar(connection, "PRAGMA application_id"), CultureInfo.InvariantCulture);
-        long objects = Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_schema"), CultureInfo.InvariantCulture);
-        if (applicationId == 0 && objects == 0) return Found.New;
-        if (applicationId != ApplicationId)
-        {
-            problem = "not a Twofold records database";
-            return Found.Damaged;
-        }
-        version = (int)Convert.ToInt64(Scalar(connection, "PRAGMA user_version"), CultureInfo.InvariantCulture);
-        if (version > LayoutVersion) return Found.Newer;
-        object? rows = Scalar(connection, "SELECT sql FROM sqlite_schema WHERE type = 'table' AND name = 'records'");
-        object? totals = Scalar(connection, "SELECT sql FROM sqlite_schema WHERE type = 'table' AND name = 'totals'");
-        // Exactly our two tables (the row id table keeps no index of its own).
-        if (version != LayoutVersion || objects != 2 || rows is not string r || r != RowsSql || totals is not string t || t != TotalsSql)
-        {
-            problem = "the records tables are missing or have an unknown layout";
-            return Found.Damaged;
-        }
-        return Found.Ours;
-    }
+    private SqliteConnection? TryOpen(out string problem, out bool newer) =>
+        DurableSqliteFile.Open(Path, BusyTimeoutSeconds, FileLayout, _log, out problem, out newer);
 
     /// <summary>The newest rows (up to the log's capacity) and the figures; a row that does not read is skipped and counted.</summary>
     private static void Load(SqliteConnection connection, MemoryRecordLog into, out int skipped)
@@ -597,7 +496,7 @@ public sealed class SqliteRecordLog : IRecordLog, IDisposable
     private static long DataVersion(SqliteConnection connection) =>
         Convert.ToInt64(Scalar(connection, "PRAGMA data_version"), CultureInfo.InvariantCulture);
 
-    private static void Execute(SqliteConnection connection, string sql) => PreferenceFile.Execute(connection, sql);
+    private static void Execute(SqliteConnection connection, string sql) => DurableSqliteFile.Execute(connection, sql);
 
-    private static object? Scalar(SqliteConnection connection, string sql) => PreferenceFile.Scalar(connection, sql);
+    private static object? Scalar(SqliteConnection connection, string sql) => DurableSqliteFile.Scalar(connection, sql);
 }

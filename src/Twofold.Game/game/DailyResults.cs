@@ -3,8 +3,10 @@ using Twofold.Engine;
 namespace Twofold.Game;
 
 /// <summary>
-/// The daily games as the record of games holds them: the first finished game of a date is that
-/// date's result, and every later game of the date is practice; a date's best is its best game of
+/// The daily games as the record of games holds them: the first game of a date played to its end
+/// is that date's result, and every later game of the date is practice (a game given up by a
+/// restart or a new game is kept in the record, but a player who starts the day again has not
+/// finished it); a date's best is its best game of
 /// either kind; the streak counts consecutive dates with a result. Read afresh on every ask, so
 /// another copy of the game's games count too. Not for a frame tick: it reads every record.
 /// </summary>
@@ -16,12 +18,12 @@ public sealed class DailyResults
 
     public static DailyResults Of(World world) => new(GameRecords.Of(world));
 
-    /// <summary>The date's result, the first daily game of that date recorded; null before one has finished.</summary>
+    /// <summary>The date's result, the first daily game of that date played to its end; null before one has.</summary>
     public GameRecord? ResultOf(DateOnly date)
     {
         foreach (var game in _records.All())
         {
-            if (game.Mode == GameMode.Daily && game.DailyDate == date) return game;
+            if (IsResultCandidate(game) && game.DailyDate == date) return game;
         }
         return null;
     }
@@ -43,10 +45,12 @@ public sealed class DailyResults
         var byDate = new SortedDictionary<DateOnly, GameRecord>();
         foreach (var game in _records.All())
         {
-            if (game.Mode == GameMode.Daily && game.DailyDate is { } date) byDate.TryAdd(date, game);
+            if (IsResultCandidate(game) && game.DailyDate is { } date) byDate.TryAdd(date, game);
         }
         return [.. byDate.Values];
     }
+
+    private static bool IsResultCandidate(GameRecord game) => game.Mode == GameMode.Daily && game.Ended == GameEnd.Over;
 
     /// <summary>The streak as it stands today (see <see cref="StreakOf"/>).</summary>
     public int Streak(DateOnly today)

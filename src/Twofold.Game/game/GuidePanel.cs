@@ -30,7 +30,7 @@ public sealed class GuidePanel : ShowHidable
     /// Where the hint stands, from the screen's centre: over the empty floor the first block falls
     /// to, then above the blocks that merge there.
     /// </summary>
-    internal const float HintFloorY = 560f, HintAboveY = 100f;
+    internal const float HintFloorY = 470f, HintAboveY = 100f;
 
     /// <summary>Half the hint card's height, and how faint it goes while the falling block passes behind it.</summary>
     private const float HintHalfHeight = 125f, HintFaded = 0.25f;
@@ -183,9 +183,9 @@ public sealed class GuidePanel : ShowHidable
         {
             GuideStep.Move => device switch
             {
-                InputDevice.Keyboard => Messages.Format("Press {0} or {1}\nto move the block to another column.", left, right),
-                InputDevice.Pad => Messages.Get("Press the D-pad left or right\nto move the block to another column."),
-                _ => Messages.Get("Move the mouse over the board:\nthe block follows it to another column."),
+                InputDevice.Keyboard => Messages.Format("Press {0} or {1}\nto move the block.", left, right),
+                InputDevice.Pad => Messages.Get("Press the D-pad left or right\nto move the block."),
+                _ => Messages.Get("Move the mouse over the board:\nthe block follows it."),
             },
             GuideStep.Drop => device switch
             {
@@ -194,8 +194,8 @@ public sealed class GuidePanel : ShowHidable
                 _ => Messages.Get("Click\nto drop the block."),
             },
             GuideStep.Merge => Messages.Get("Drop the next 2 on the 2:\nequal numbers that touch merge."),
-            GuideStep.Chain => Messages.Get("Stack the next two 2s on the 4:\nmerges chain, and hanging blocks fall."),
-            _ => Messages.Get("The game ends when a column is full.\nA short video can buy a Continue:\nit clears the bottom rows, and you play on."),
+            GuideStep.Chain => Messages.Get("Stack the next two 2s on the 4:\nmerges chain, hanging blocks fall."),
+            _ => Messages.Get("The game ends when a column is full.\nA short video can buy a Continue:\nit clears the bottom rows."),
         };
     }
 
@@ -239,7 +239,9 @@ public sealed class GuidePanel : ShowHidable
     public static GuidePanel Build(World world, SceneObject layer)
     {
         // No dimmer: the board under it is played. Only the last step's card covers it.
-        var panel = UiKit.OverlayPanel<GuidePanel>(world, "GuidePanel", layer, dim: false);
+        // Its extent is the board's height and the last card's width: the wide picture draws it larger
+        // for a larger text size, as it draws the board larger.
+        var panel = UiKit.OverlayPanel<GuidePanel>(world, "GuidePanel", layer, dim: false, extent: new Vec2(1000f, 1250f));
         panel.anim!.UpdateMode = AnimatorUpdateMode.Unscaled;
         var root = panel.SceneObject;
         const float width = 960f;

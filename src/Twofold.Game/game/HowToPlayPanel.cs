@@ -131,20 +131,21 @@ public sealed class HowToPlayPanel : ShowHidable
         panel.anim!.UpdateMode = AnimatorUpdateMode.Unscaled;
         var root = panel.SceneObject;
         var colors = PlayerSettings.Of(world).BlockColors;
-        UiKit.Card(root, Vec3.Zero, new Vec2(1000f, 1640f));
-        UiKit.Title(root, Messages.Get("How to play"), new Vec3(0f, -700f, 0f), 900f);
+        // Short enough that the wide picture can draw it larger for a larger text size.
+        UiKit.Card(root, Vec3.Zero, new Vec2(1000f, 1260f));
+        UiKit.Title(root, Messages.Get("How to play"), new Vec3(0f, -545f, 0f), 900f);
 
         // Each page: a picture before and after, and two lines under it.
-        const float pictureY = -190f;
+        const float pictureY = -150f;
         (string Text, Cell[] Before, Cell[] After, int FallColumn, int FallNumber, int FallRow)[] pages =
         [
             (Messages.Get("Drop a block on an equal one:\nthe two merge into their double."),
              [new(1, 0, 2)], [new(1, 0, 4)], 1, 2, 1),
-            (Messages.Get("A new number can merge again: a chain.\nBlocks left hanging fall into the gap."),
+            (Messages.Get("A new number can merge again:\na chain. Hanging blocks fall."),
              [new(0, 0, 4), new(1, 0, 2), new(1, 1, 16)], [new(0, 0, 8), new(1, 0, 16)], 2, 2, 0),
             (Messages.Get("When a column is full,\nthe game ends."),
              [new(0, 0, 8), new(1, 0, 4), new(1, 1, 2), new(1, 2, 8), new(1, 3, 4), new(2, 0, 16)], [], 1, 2, 4),
-            (Messages.Get("A short video can buy a Continue:\nit clears the bottom rows, and you play on."),
+            (Messages.Get("A short video can buy a Continue:\nit clears the bottom rows."),
              [new(0, 0, 8), new(0, 1, 32), new(1, 0, 4), new(1, 1, 2), new(1, 2, 8), new(1, 3, 4), new(2, 0, 16), new(2, 1, 64)],
              [new(1, 0, 8), new(1, 1, 4)], -1, 0, 0),
         ];
@@ -163,7 +164,7 @@ public sealed class HowToPlayPanel : ShowHidable
                 panel._fallers[i] = faller;
                 panel._fallFrom[i] = top;
                 panel._fallTo[i] = CellY(Math.Min(fallRow, 3)) - (fallRow > 3 ? Tile + TileGap : 0f);
-                UiKit.Label(board, "Arrow", "\u2193", new Vec3(x, top - Tile * 0.75f, 0f), UiKit.BodySize, Tile, UiKit.Gold);
+                UiKit.Label(board, "Arrow", "\u2193", new Vec3(x - Tile * 0.85f, top, 0f), UiKit.BodySize, Tile * 0.6f, UiKit.Gold);
             }
             if (two)
             {
@@ -185,24 +186,24 @@ public sealed class HowToPlayPanel : ShowHidable
                 UiKit.Label(page, "Over", Messages.Get("Game Over"), new Vec3(0f, pictureY + 2.6f * Tile, 0f), UiKit.HeadingSize, 700f, UiKit.Danger);
             }
             int cut = text.IndexOf('\n');
-            var line1 = UiKit.Label(page, "Line1", text[..cut], new Vec3(0f, 250f, 0f), UiKit.BodySize, 920f);
+            var line1 = UiKit.Label(page, "Line1", text[..cut], new Vec3(0f, 175f, 0f), UiKit.BodySize, 920f);
             line1.FontSize = UiKit.FitFontSize(line1.Text, UiKit.BodySize, 920f);
-            var line2 = UiKit.Label(page, "Line2", text[(cut + 1)..], new Vec3(0f, 320f, 0f), UiKit.BodySize, 920f, UiKit.Caption);
+            var line2 = UiKit.Label(page, "Line2", text[(cut + 1)..], new Vec3(0f, 240f, 0f), UiKit.BodySize, 920f, UiKit.Caption);
             line2.FontSize = UiKit.FitFontSize(line2.Text, UiKit.BodySize, 920f);
             page.SetActive(i == 0);
             panel._pages[i] = page;
         }
 
-        const float navY = 450f;
+        const float navY = 345f;
         panel._prevBtn = UiKit.TextButton(root, "PreviousButton", "\u2190", new Vec3(-330f, navY, 0f), new Vec2(170f, 110f), UiKit.Secondary, null, UiKit.HeadingSize);
         panel._prevBtn.OnClick.AddSceneHandler(panel.OnClickPrevious);
         panel._pageTxt = UiKit.Label(root, "Page", "", new Vec3(0f, navY, 0f), UiKit.BodySize, 300f, UiKit.Caption);
         panel._nextBtn = UiKit.TextButton(root, "NextButton", "\u2192", new Vec3(330f, navY, 0f), new Vec2(170f, 110f), UiKit.Secondary, null, UiKit.HeadingSize);
         panel._nextBtn.OnClick.AddSceneHandler(panel.OnClickNext);
 
-        panel._guideBtn = UiKit.TextButton(root, "GuideButton", Messages.Get("Play the guide"), new Vec3(-220f, 650f, 0f), new Vec2(420f, 130f), UiKit.Primary, Icons.Play, UiKit.BodySize);
+        panel._guideBtn = UiKit.TextButton(root, "GuideButton", Messages.Get("Play the guide"), new Vec3(-230f, 505f, 0f), new Vec2(460f, 130f), UiKit.Primary, null, UiKit.BodySize);
         panel._guideBtn.OnClick.AddSceneHandler(panel.OnClickGuide);
-        panel._closeBtn = UiKit.TextButton(root, "CloseButton", Messages.Get("Close"), new Vec3(220f, 650f, 0f), new Vec2(380f, 130f), UiKit.Neutral, Icons.Back, UiKit.BodySize);
+        panel._closeBtn = UiKit.TextButton(root, "CloseButton", Messages.Get("Close"), new Vec3(260f, 505f, 0f), new Vec2(400f, 130f), UiKit.Neutral, Icons.Back, UiKit.BodySize);
         panel._closeBtn.OnClick.AddSceneHandler(panel.OnClickClose);
 
         var keys = root.AddComponent<ScreenKeys>();

@@ -301,9 +301,9 @@ public sealed class LevelManager : Behaviour
             {
                 if (cell.Block is { } block && block.IsAlive()) _highestBlock = Math.Max(_highestBlock, block.Number);
             }
-            // The first daily game of a date to finish is the date's result; the record decides, so
+            // The first daily game of a date played to its end is the date's result; the record decides, so
             // a game finished in another copy of the game counts too.
-            IsDayResult = Mode == GameMode.Daily && DailyResults.Of(World).ResultOf(DailyDate) is null;
+            IsDayResult = Mode == GameMode.Daily && end == GameEnd.Over && DailyResults.Of(World).ResultOf(DailyDate) is null;
             // Another copy of the game on the same data may have finished this very game, kept at the last launch.
             if (!GameRecords.Of(World).Add(Record))
                 World.Log.Info($"This game (score {Score}) was recorded already, by another copy of the game or before the last launch ended; it is not recorded again.");

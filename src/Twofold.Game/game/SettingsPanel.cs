@@ -347,7 +347,52 @@ public sealed class SettingsPanel : ShowHidable
         keys._back = [panel._backBtn];
         keys._focusStart = [panel._soundBtn!];
         keys._capturing = () => panel._binding is not null;
+        FollowLayout(root, firstRowY: panel._soundBtn!.SceneObject.LocalPosition.Y, firstKeyRowY: panel._keyBtns[0]!.SceneObject.LocalPosition.Y,
+                     lastKeyRowY: panel._resetKeysBtn.SceneObject.LocalPosition.Y, firstButtonsY: panel._messageTxt.SceneObject.LocalPosition.Y);
         return panel;
+    }
+
+    /// <summary>The wide card: both columns of rows side by side, the buttons under the keys.</summary>
+    private static readonly Vec2 WideCard = new(2 * CardWidth, 1070f);
+
+    /// <summary>How far the wide card's columns stand from its middle, and how far everything moves down to stand in its middle.</summary>
+    private const float WideColumnOffset = CardWidth * 0.5f;
+    private const float WideDown = 380f;
+
+    /// <summary>
+    /// In a wide window the rows stand in two columns, the sound and play switches on the left
+    /// and the keys on the right with the buttons under them: half as tall, so a
+    /// larger text size can draw the whole card larger. The arrows go left and right between the
+    /// columns as they stand.
+    /// </summary>
+    private static void FollowLayout(SceneObject root, float firstRowY, float firstKeyRowY, float lastKeyRowY, float firstButtonsY)
+    {
+        float rise = firstKeyRowY - firstRowY; // the keys' column starts level with the sound's
+        float buttonsRise = firstButtonsY - (lastKeyRowY - rise + 100f); // the buttons come up under the keys
+        var parts = new List<(SceneObject Part, Vec3 Tall)>();
+        foreach (var part in root.Children)
+            if (part.Name is not ("Dimmer" or "Card" or "CardShadow")) parts.Add((part, part.LocalPosition));
+        var card = root.Children.First(c => c.Name == "Card").GetComponent<Image>()!;
+        var shadow = root.Children.First(c => c.Name == "CardShadow").GetComponent<Image>()!;
+        ScreenLayout.Of(root.World).Follow(root, layout =>
+        {
+            bool wide = layout.IsWide && layout.Width - 100f >= WideCard.X;
+            foreach (var (part, tall) in parts)
+            {
+                var at = tall;
+                if (wide && tall.Y >= firstRowY - 1f)
+                {
+                    if (tall.Y < firstKeyRowY - 1f) at = tall with { X = tall.X - WideColumnOffset };
+                    else if (tall.Y <= lastKeyRowY + 1f) at = new Vec3(tall.X + WideColumnOffset, tall.Y - rise, 0f);
+                    else at = new Vec3(tall.X + WideColumnOffset, tall.Y - buttonsRise, 0f);
+                }
+                if (wide) at = at with { Y = at.Y + WideDown };
+                part.LocalPosition = at;
+            }
+            card.Size = wide ? WideCard : new Vec2(CardWidth, CardHeight);
+            shadow.Size = card.Size;
+            UiKit.Centre(root, layout);
+        });
     }
 
     private static Label Row(SceneObject root, string text, float y)

@@ -26,7 +26,7 @@ public static class GameScreens
     /// narrow, so that at a larger text size no name runs into the next one 200 pixels along.
     /// </summary>
     private const float IconCaptionWidth = 240f;
-    private const float NarrowCaption = 150f;
+    private const float NarrowCaption = 158f;
 
     /// <summary>
     /// The controls in one line, for a first-time player: on the menu and under the board. These
@@ -106,7 +106,7 @@ public static class GameScreens
         // Up at load, as the scene's first screen; a restart goes straight into its game instead.
         bool restart = GameManager.LoadGameDataOf(world).GameType == GameType.Restart;
         // No card: the name, the buttons and the lines under them.
-        var panel = UiKit.OverlayPanel<MenuPanel>(world, "MenuPanel", layer, startHidden: restart, extent: new Vec2(UiKit.ScreenWidth, 1260f));
+        var panel = UiKit.OverlayPanel<MenuPanel>(world, "MenuPanel", layer, startHidden: restart, extent: new Vec2(UiKit.ScreenWidth, 1340f));
         var root = panel.SceneObject;
 
         panel._logo = UiKit.Logo(root, new Vec3(0f, -580f, 0f));
@@ -162,8 +162,8 @@ public static class GameScreens
         // The rules told in pictures, and from there the guided game.
         var howTo = UiKit.TextButton(root, "HowToPlayButton", Messages.Get("How to play"), new Vec3(0f, 442f, 0f), new Vec2(440f, 84f), UiKit.Secondary, null, UiKit.BodySize);
         howTo.OnClick.AddSceneHandler(() => UIManager.Instance?.OpenHowToPlay(withGuide: true));
-        UiKit.Label(root, "HowTo1", "Equal numbers that touch merge.", new Vec3(0f, 532f, 0f), UiKit.BodySize, 960f, UiKit.Caption);
-        UiKit.Label(root, "HowTo2", "The game ends when a column is full.", new Vec3(0f, 590f, 0f), UiKit.BodySize, 960f, UiKit.Caption);
+        UiKit.Label(root, "HowTo1", "Equal numbers that touch merge.", new Vec3(0f, 532f, 0f), UiKit.BodySize, 1040f, UiKit.Caption);
+        UiKit.Label(root, "HowTo2", "The game ends when a column is full.", new Vec3(0f, 590f, 0f), UiKit.BodySize, 1040f, UiKit.Caption);
 
         // Exactly over the in-game screen's own hint line, which the menu's dimmer darkens: one line, lit.
         var hint = ControlsLine.Build(root, "ControlsHint", Vec3.Zero, UiKit.BodySize, 1040f, UiKit.Caption);

@@ -122,17 +122,22 @@ public static class UiKit
     public static void FollowCentre(SceneObject root, Vec2? extent = null)
     {
         ArgumentNullException.ThrowIfNull(root);
-        ScreenLayout.Of(root.World).Follow(root, layout =>
-        {
-            root.Position = layout.Centre;
-            // Where the wide picture leaves room, a larger text size draws the whole panel larger,
-            // so its texts grow with their boxes; the tall one grows the texts alone.
-            float zoom = layout.ZoomFor(extent ?? CardSize(root));
-            var group = root.GetComponent<UiGroup>() ?? root.AddComponent<UiGroup>();
-            group.TextZoom = zoom;
-            if (root.GetComponent<Animator>() is { } anim) anim.MoveRest(root.LocalPosition, zoom);
-            else root.LocalScale = new Vec3(zoom, zoom, 1f);
-        });
+        ScreenLayout.Of(root.World).Follow(root, layout => Centre(root, layout, extent));
+    }
+
+    /// <summary>Puts a panel's root in the middle of the picture, drawn as large as the layout and the text size let it be.</summary>
+    public static void Centre(SceneObject root, ScreenLayout layout, Vec2? extent = null)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(layout);
+        root.Position = layout.Centre;
+        // Where the wide picture leaves room, a larger text size draws the whole panel larger,
+        // so its texts grow with their boxes; the tall one grows the texts alone.
+        float zoom = layout.ZoomFor(extent ?? CardSize(root));
+        var group = root.GetComponent<UiGroup>() ?? root.AddComponent<UiGroup>();
+        group.TextZoom = zoom;
+        if (root.GetComponent<Animator>() is { } anim) anim.MoveRest(root.LocalPosition, zoom);
+        else root.LocalScale = new Vec3(zoom, zoom, 1f);
     }
 
     /// <summary>The size of a panel's card, the whole of what it shows; none when it has no card.</summary>

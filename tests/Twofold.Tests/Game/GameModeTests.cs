@@ -190,6 +190,30 @@ public class GameModeTests
         Assert.Equal(900, results.BestOf(Day));
     }
 
+    [Theory]
+    [InlineData(GameEnd.Restarted)]
+    [InlineData(GameEnd.NewGame)]
+    public void A_daily_game_given_up_is_no_result_and_the_next_played_to_its_end_is(GameEnd givenUp)
+    {
+        var g = new ModeScene(GameMode.Daily, Day);
+        g.Start();
+        g.DropAndSettle();
+        typeof(LevelManager).GetProperty(nameof(LevelManager.Score))!.SetValue(g.Level, 64);
+        g.Level.FinishTheGame(givenUp);
+        Assert.False(g.Level.IsDayResult);
+        var results = DailyResults.Of(g.World);
+        Assert.Null(results.ResultOf(Day));
+        Assert.Equal(0, results.Streak(Day));
+
+        g.NewScene();
+        g.Start();
+        g.EndWith(30);
+        Assert.True(g.Level.IsDayResult);
+        Assert.Equal(30, results.ResultOf(Day)!.Value.Score);
+        Assert.Equal(1, results.Streak(Day));
+        Assert.Equal(64, results.BestOf(Day)); // the day's best counts every game of it
+    }
+
     [Fact]
     public void A_daily_game_finished_after_midnight_counts_for_the_date_it_started_on()
     {

@@ -18,6 +18,7 @@ public class ReadableTextTests(ITestOutputHelper output)
     {
         "consent", "menu", "in-game", "pause", "continue offer", "game over", "rating prompt", "quit question", "reset question", "settings",
         "statistics", "statistics, no games",
+        "how to play 1", "how to play 2", "how to play 3", "how to play 4", "guide, first step", "guide, last step",
         // Each reason the desktop opener gives, on the popup that says a page could not be opened.
         "link failure: " + Twofold.Desktop.DesktopUrlOpener.NotFound("xdg-open"),
         "link failure: " + Twofold.Desktop.DesktopUrlOpener.Describe("xdg-open", 3),
@@ -140,6 +141,7 @@ public class ReadableTextTests(ITestOutputHelper output)
             if (textSize != 100) w.Preferences.SetInt(PlayerSettings.TEXT_SIZE_KEY, textSize);
             w.Preferences.SetInt(GameManager.TOTAL_GAME_COUNT_KEY, 10);
             if (screen != "rating prompt") w.Preferences.SetInt(GameManager.BEST_SCORE_KEY, 1234); // the prompt follows a new best
+            if (screen.StartsWith("guide", StringComparison.Ordinal)) PlayerSettings.Of(w).AskForGuide();
         });
         ShowHidable panel;
         switch (screen)
@@ -186,6 +188,19 @@ public class ReadableTextTests(ITestOutputHelper output)
                 g.UntilShown(g.Ui.SettingsPanel);
                 g.Click(g.Ui.SettingsPanel._resetBtn!);
                 panel = SharedUIManager.PopUpPanel;
+                break;
+            case var page when page.StartsWith("how to play ", StringComparison.Ordinal):
+                g.AtMenu();
+                g.Click(g.Button(g.Ui.MenuPanel, "HowToPlayButton"));
+                panel = g.Ui.HowToPlayPanel;
+                for (int i = 1; i < page[^1] - '0'; i++) g.Click(g.Ui.HowToPlayPanel._nextBtn!);
+                break;
+            case "guide, first step":
+            case "guide, last step":
+                g.AtMenu();
+                g.Click(g.PlayButton);
+                panel = g.Ui.GuidePanel;
+                if (screen == "guide, last step") g.FillBoard();
                 break;
             case "quit question":
                 g.AtMenu();

@@ -81,12 +81,12 @@ public class WindowLayoutTests(ITestOutputHelper output)
         Assert.True(bad.Count == 0, $"{bad.Count} faults in {width}x{height} at {textSize}% text; the first: {bad.FirstOrDefault()}");
     }
 
-    /// <summary>The screens drawn whole at a larger size in the wide layout: all but the two too tall for it (settings, statistics).</summary>
+    /// <summary>The screens drawn whole at a larger size in the wide layout: all but the statistics, too tall for it.</summary>
     public static TheoryData<string> ScreensDrawnLarger()
     {
         var data = new TheoryData<string>();
         foreach (string screen in ReadableTextTests.Screens)
-            if (!screen.StartsWith("settings", StringComparison.Ordinal) && !screen.StartsWith("statistics", StringComparison.Ordinal)) data.Add(screen);
+            if (!screen.StartsWith("statistics", StringComparison.Ordinal)) data.Add(screen);
         return data;
     }
 
@@ -97,8 +97,9 @@ public class WindowLayoutTests(ITestOutputHelper output)
         var (g, root) = ReadableTextTests.Open(screen, new ScreenSize(1280, 800), PlayerSettings.TextSizes[^1]);
         Assert.True(ScreenLayout.Of(g.World).IsWide);
         float smallest = float.MaxValue;
-        var bad = Check(g.World, root, screen == "in-game", ref smallest);
-        output.WriteLine($"{screen}: the smallest capitals {smallest:F1} px tall");
+        var shrunk = new List<string>();
+        var bad = Check(g.World, root, screen == "in-game", ref smallest, shrunk);
+        output.WriteLine($"{screen}: the smallest capitals {smallest:F1} px tall; drawn smaller than asked: {string.Join(", ", shrunk)}");
         Assert.Empty(bad);
         Assert.True(smallest >= 18f, $"the {screen}'s smallest capitals are {smallest:F1} px tall");
     }

@@ -42,6 +42,26 @@ public class WideLayoutTests
     }
 
     [Fact]
+    public void In_a_wide_window_the_arrows_go_across_the_settings_two_columns_as_they_stand()
+    {
+        var g = new GameFixture(beforeStart: w => w.SetWindow(Wide)).AtMenu();
+        g.Ui.OpenSettings();
+        g.UntilShown(g.Ui.SettingsPanel);
+        Assert.Equal("SoundButton", g.World.Focus.Current?.SceneObject.Name);
+        (Key Key, string Focus)[] steps =
+        [
+            (Key.Right, "MoveLeftKey"), (Key.Down, "MoveRightKey"), (Key.Left, "VolumeUp"), (Key.Right, "MoveRightKey"),
+            (Key.Down, "DropKey"), (Key.Down, "PauseKey"), (Key.Down, "ResetKeysButton"), (Key.Left, "TextSizeButton"),
+            (Key.Down, "AdsButton"), (Key.Down, "GuideButton"), (Key.Right, "BackButton"),
+        ];
+        foreach (var (key, focus) in steps)
+        {
+            g.Press(key);
+            Assert.Equal(focus, g.World.Focus.Current?.SceneObject.Name);
+        }
+    }
+
+    [Fact]
     public void The_pause_button_beside_the_board_pauses_without_steering_or_dropping()
     {
         var g = new GameFixture(beforeStart: w => w.SetWindow(Wide)).Playing();

@@ -223,7 +223,7 @@ public sealed class HostilePreferenceFileTests : IDisposable
         if (failure.Contains("WAL")) Directory.CreateDirectory(path + "-wal");
         if (failure.Contains("shared memory")) Directory.CreateDirectory(path + "-shm");
         var ex = new SqliteException(failure, code, extendedCode);
-        Assert.Equal(damage, PreferenceFile.IsDamage(ex, path, opening));
+        Assert.Equal(damage, DurableSqliteFile.IsDamage(ex, path, opening));
     }
 
     [Fact]

@@ -62,6 +62,41 @@ public sealed class WriterThreadStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_file_held_by_another_says_once_that_saving_stopped_keeps_the_changes_and_says_when_it_goes_on()
+    {
+        using var store = new SqlitePreferenceStore(_dir, _log, busyTimeoutSeconds: 1);
+        using var blocker = Hold(Path.Combine(_dir, SqlitePreferenceStore.FileName));
+        // Tried at the first, third and sixth commits, each waiting out the busy time.
+        for (int frame = 1; frame <= 8; frame++)
+        {
+            store.SetInt("frame", frame);
+            store.Commit();
+        }
+        Assert.True(store.HasPendingChanges);
+        Assert.Single(_sink.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("keeping the changes and trying again", StringComparison.Ordinal));
+
+        blocker.Dispose();
+        // The tries came further and further apart: the next may be some commits away.
+        int commits = 0;
+        while (store.HasPendingChanges && commits++ < 600) store.Commit();
+        Assert.Single(_sink.Lines, l => l.Level == LogLevel.Info && l.Message.Contains("Preferences are being saved to", StringComparison.Ordinal));
+        Assert.InRange(commits, 1, 8);
+        using var after = new SqlitePreferenceStore(_dir, _log);
+        Assert.Equal(8, after.GetInt("frame", 0));
+    }
+
+    // Another connection's write transaction on the file, held until disposed.
+    private static SqliteConnection Hold(string path)
+    {
+        var blocker = new SqliteConnection($"Data Source={path};Pooling=False");
+        blocker.Open();
+        using var begin = blocker.CreateCommand();
+        begin.CommandText = "BEGIN IMMEDIATE";
+        begin.ExecuteNonQuery();
+        return blocker;
+    }
+
+    [Fact]
     public void Two_copies_writing_through_their_threads_lose_no_game_keep_the_higher_best_and_see_each_other()
     {
         var a = new BackgroundPreferenceStore(new SqlitePreferenceStore(_dir, _log) { FollowInterval = TimeSpan.Zero }, _log);
