@@ -11,6 +11,17 @@ internal static class GameProcess
     /// </summary>
     public static Process Start(params string[] args) => Process.Start(StartInfo(args))!;
 
+    /// <summary>
+    /// A data directory as a returning player leaves it: the guided first game done, so that Play
+    /// (and P) start a game at once, as these tests expect.
+    /// </summary>
+    public static void AsReturningPlayer(string dataDirectory)
+    {
+        Directory.CreateDirectory(dataDirectory);
+        using var store = new Twofold.Engine.SqlitePreferenceStore(dataDirectory, new Twofold.Engine.Log(Twofold.Engine.LogLevel.None));
+        store.SetInt(Twofold.Game.PlayerSettings.GUIDE_KEY, 1);
+    }
+
     /// <summary>Skips a test that needs a window when there is no X server to open one on.</summary>
     public static void SkipWithoutDisplay() =>
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: the window test needs an X server (scripts/test.sh starts Xvfb).");

@@ -14,6 +14,7 @@ public class SavedGameWindowTests
         Skip.IfNot(Xdotool.Installed, "xdotool is not installed (scripts/setup.sh installs it).");
         string dir = Path.Combine(Path.GetTempPath(), "twofold-kept-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
+        GameProcess.AsReturningPlayer(dir);
         using var game = GameProcess.Start("--data-dir", dir, "--window", "540x960", "--seed", "3", "--log-level", "debug");
         try
         {

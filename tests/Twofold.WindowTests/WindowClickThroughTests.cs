@@ -22,6 +22,7 @@ public class WindowClickThroughTests
         var (yes, play, pause) = ButtonPositions();
         string dir = Path.Combine(Path.GetTempPath(), "twofold-clicks-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
+        GameProcess.AsReturningPlayer(dir);
         try
         {
             using var game = GameProcess.Start("--frames", "720", "--data-dir", dir, "--log-level", "warning");

@@ -4,9 +4,10 @@ namespace Twofold.Game;
 
 /// <summary>
 /// What the game keeps for one world beside its scenes: its preferences, the player's settings
-/// with their change event, the bound keys, what happened during this run, the managers standing
-/// behind the static <c>Instance</c> names. Registering the game on a world makes it; a piece of the game on a world
-/// of its own (a test of one panel) gets one when it first asks. Nothing of it outlives the world.
+/// with their change event, the bound keys, what happened during this run, and the managers
+/// standing behind the static <c>Instance</c> names. Registering the game on a world makes it; a
+/// piece of the game on a world of its own (a test of one panel) gets one when it first asks.
+/// Nothing of it outlives the world.
 /// </summary>
 public sealed class GameContext
 {

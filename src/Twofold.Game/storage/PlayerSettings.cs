@@ -26,7 +26,7 @@ public sealed class PlayerSettings
     public const string TEXT_SIZE_KEY = "TextSize";
 
     /// <summary>The text sizes a player can choose, in percent of the game's own.</summary>
-    public static readonly int[] TextSizes = [100, 125, 150];
+    public static ReadOnlySpan<int> TextSizes => [100, 125, 150];
 
     /// <summary>The volume goes up and down in these steps, in percent.</summary>
     public const int VolumeStep = 10;
@@ -108,12 +108,12 @@ public sealed class PlayerSettings
     /// <summary>Every text's size in percent: one of <see cref="TextSizes"/>, 100 when nothing or something else is stored.</summary>
     public int TextSize
     {
-        get => Array.IndexOf(TextSizes, _prefs.GetInt(TEXT_SIZE_KEY, 100)) >= 0 ? _prefs.GetInt(TEXT_SIZE_KEY, 100) : 100;
-        set => Store(TEXT_SIZE_KEY, Array.IndexOf(TextSizes, value) >= 0 ? value : 100);
+        get => TextSizes.Contains(_prefs.GetInt(TEXT_SIZE_KEY, 100)) ? _prefs.GetInt(TEXT_SIZE_KEY, 100) : 100;
+        set => Store(TEXT_SIZE_KEY, TextSizes.Contains(value) ? value : 100);
     }
 
     /// <summary>The next text size after the one in use, round to the first after the last.</summary>
-    public int NextTextSize => TextSizes[(Array.IndexOf(TextSizes, TextSize) + 1) % TextSizes.Length];
+    public int NextTextSize => TextSizes[(TextSizes.IndexOf(TextSize) + 1) % TextSizes.Length];
 
     /// <summary>
     /// Each run keeps a recording of itself in the data directory, for the report of a run that

@@ -9,6 +9,7 @@ namespace Twofold.Tests;
 /// Every run that saves its data records itself; a run that does not end as it should leaves a
 /// report in crash-reports/ that the next start names and that replays the run up to its end.
 /// </summary>
+[Collection(RunsAlone.Name)]
 public sealed class CrashReportTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "twofold-crash-" + Guid.NewGuid().ToString("N"));

@@ -68,9 +68,9 @@ public class WindowLayoutTests(ITestOutputHelper output)
         var window = new ScreenSize(width, height);
         var bad = new List<string>();
         float smallest = float.MaxValue;
-        foreach (string screen in ReadableTextTests.Screens)
+        foreach (string screen in ReadableTextTests.Screens.Append("how to play"))
         {
-            var (g, root) = ReadableTextTests.Open(screen, window, textSize);
+            var (g, root) = screen == "how to play" ? OpenHowToPlay(window, textSize) : ReadableTextTests.Open(screen, window, textSize);
             var shrunk = new List<string>();
             bad.AddRange(Check(g.World, root, screen == "in-game", ref smallest, shrunk).Select(b => $"{screen}: {b}"));
             if (shrunk.Count > 0) output.WriteLine($"  {screen}: drawn smaller than {textSize}% of the smallest size: {string.Join(", ", shrunk)}");
@@ -159,6 +159,19 @@ public class WindowLayoutTests(ITestOutputHelper output)
                 if (a.Overlaps(b)) bad.Add($"{a.Name} lies over {b.Name}");
             }
         return bad;
+    }
+
+    private static (GameFixture, SceneObject) OpenHowToPlay(ScreenSize window, int textSize)
+    {
+        var g = new GameFixture(beforeStart: w =>
+        {
+            w.SetWindow(window);
+            w.Preferences.SetInt(PlayerSettings.TEXT_SIZE_KEY, textSize);
+        }).AtMenu();
+        g.Ui.OpenHowToPlay(withGuide: false);
+        g.UntilShown(g.Ui.HowToPlayPanel);
+        g.Step();
+        return (g, g.Ui.HowToPlayPanel.SceneObject);
     }
 
     /// <summary>Window pixels per pixel of the picture.</summary>
