@@ -23,9 +23,9 @@ public sealed class StatsPanel : ShowHidable
     public static string ScoresCaption(int givenUp) =>
         givenUp > 0 ? $"LAST {GameRecordSummary.RecentCount} GAMES \u00b7 {Number(givenUp)} GIVEN UP" : $"LAST {GameRecordSummary.RecentCount} GAMES";
 
-    /// <summary>The daily score chart's caption: one bar a date's result, and the streak.</summary>
-    public static string DailyCaption(int dates, int streak) =>
-        string.Create(CultureInfo.InvariantCulture, $"LAST {dates} DAILY RESULTS \u00b7 STREAK {streak}");
+    /// <summary>The daily score chart's caption: one bar a date's result.</summary>
+    public static string DailyCaption(int dates) =>
+        string.Create(CultureInfo.InvariantCulture, $"LAST {dates} DAILY RESULTS");
 
     /// <summary>The bar of a game given up: the other games' colour, faded.</summary>
     public static readonly Color GivenUpBar = UiKit.Secondary.WithAlpha(0.4f);
@@ -167,7 +167,9 @@ public sealed class StatsPanel : ShowHidable
         }
     }
 
-    public const string DaysCaption = "LAST 7 DAYS";
+    /// <summary>The daily strip's caption, with the streak beside the dates it counts (the chart's caption has no room for it).</summary>
+    public static string DaysCaption(int streak) =>
+        string.Create(CultureInfo.InvariantCulture, $"LAST {StripDays} DAYS \u00b7 STREAK {streak}");
 
     /// <summary>How many dates the daily strip shows, ending today.</summary>
     public const int StripDays = 7;
@@ -180,7 +182,7 @@ public sealed class StatsPanel : ShowHidable
     private void FillDays()
     {
         if (_reachedTiles.Length < StripDays) return;
-        if (_reachedCaption is not null) _reachedCaption.Text = DaysCaption;
+        if (_reachedCaption is not null) _reachedCaption.Text = DaysCaption(DailyResults.Of(World).Streak(GameContext.Of(World).Today));
         var results = new Dictionary<DateOnly, int>();
         foreach (var game in DailyResults.Of(World).Results()) results[game.DailyDate!.Value] = game.Score;
         var today = GameContext.Of(World).Today;
@@ -228,7 +230,7 @@ public sealed class StatsPanel : ShowHidable
             // The best game among these, as the line marks the best of all.
             bar.Color = score == best && best > 0 ? UiKit.Gold : left ? GivenUpBar : UiKit.Secondary;
         }
-        Write(_scoresCaption, Mode == GameMode.Daily ? DailyCaption(scores.Count, DailyResults.Of(World).Streak(GameContext.Of(World).Today)) : ScoresCaption(givenUp),
+        Write(_scoresCaption, Mode == GameMode.Daily ? DailyCaption(scores.Count) : ScoresCaption(givenUp),
               UiKit.CaptionSize);
         if (_bestLine is not null)
         {

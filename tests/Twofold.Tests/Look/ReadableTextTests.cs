@@ -17,7 +17,7 @@ public class ReadableTextTests(ITestOutputHelper output)
     public static TheoryData<string> Screens => new()
     {
         "consent", "menu", "in-game", "pause", "continue offer", "game over", "rating prompt", "quit question", "reset question", "settings",
-        "statistics", "statistics, no games",
+        "statistics", "statistics, no games", "statistics, daily",
         "how to play 1", "how to play 2", "how to play 3", "how to play 4", "guide, first step", "guide, last step",
         // Each reason the desktop opener gives, on the popup that says a page could not be opened.
         "link failure: " + Twofold.Desktop.DesktopUrlOpener.NotFound("xdg-open"),
@@ -119,16 +119,22 @@ public class ReadableTextTests(ITestOutputHelper output)
 
     /// <summary>
     /// A few dozen games whose figures run long: highest blocks from 8 to 131072, six-figure scores,
-    /// hours of play, so every chart has its widest numbers.
+    /// hours of play, so every chart has its widest numbers; some given up, so the score chart's
+    /// caption says how many. Daily ones are a week's results with dates missed among them.
     /// </summary>
-    private static void RecordGames(World world)
+    private static void RecordGames(World world, bool daily = false)
     {
         var records = GameRecords.Of(world);
         var start = new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+        var today = GameContext.Of(world).Today;
         for (int i = 0; i < 36; i++)
         {
             int highest = 8 << (i % 15);
-            records.Add(new GameRecord(start.AddMinutes(i * 30), highest * 11 + i * 977, highest, 400 + i, 300 + i, 6, i % 3, 1200 + i * 97));
+            var ended = i % 4 == 1 ? GameEnd.Restarted : GameEnd.Over;
+            var mode = daily ? GameMode.Daily : GameMode.Classic;
+            DateOnly? date = daily ? today.AddDays(-(i % 9)) : null;
+            records.Add(new GameRecord(start.AddMinutes(i * 30), highest * 11 + i * 977, highest, 400 + i, 300 + i, 6, i % 3, 1200 + i * 97,
+                                       ended, i + 1, mode, date));
         }
     }
 
@@ -171,10 +177,16 @@ public class ReadableTextTests(ITestOutputHelper output)
                 break;
             case "statistics":
             case "statistics, no games":
+            case "statistics, daily":
                 g.AtMenu();
-                if (screen == "statistics") RecordGames(g.World);
+                if (screen != "statistics, no games") RecordGames(g.World, daily: screen == "statistics, daily");
                 g.Click(g.Button(g.Ui.MenuPanel, "StatsButton"));
                 panel = g.Ui.StatsPanel;
+                if (screen == "statistics, daily")
+                {
+                    g.UntilShown(panel);
+                    g.Click(g.Button(panel, "ModeDaily"));
+                }
                 break;
             case var failure when failure.StartsWith("link failure: ", StringComparison.Ordinal):
                 g.AtMenu();

@@ -156,10 +156,10 @@ public class ModeMenuTests
         [
             "Classic 2 games, best 700, last 700 300, LAST 50 GAMES",
             "Relaxed 1 games, best 900, last 900, LAST 50 GAMES",
-            "Daily 2 games, best 80, last 50, LAST 1 DAILY RESULTS \u00b7 STREAK 1",
+            "Daily 2 games, best 80, last 50, LAST 1 DAILY RESULTS",
         ], seen);
         // The daily strip: the last seven dates, today's last, with each date's result.
-        Assert.Equal(StatsPanel.DaysCaption, stats._reachedCaption!.Text);
+        Assert.Equal("LAST 7 DAYS \u00b7 STREAK 1", stats._reachedCaption!.Text);
         Assert.Equal(["12-27:-", "12-28:-", "12-29:-", "12-30:-", "12-31:-", "01-01:-", "01-02:50"],
                      Enumerable.Range(0, StatsPanel.StripDays).Select(i => $"{stats._reachedNumbers[i].Text}:{stats._reachedCounts[i].Text}"));
         g.Click(g.Button(stats, "ModeClassic"));
