@@ -5,7 +5,8 @@ namespace Twofold.Replays;
 /// <summary>
 /// Plays a replay back: before each frame it queues the input recorded for that frame and gives
 /// the frame the length it had, and tells the world the window's size when it took a new one,
-/// so that the layout (and with it where the recorded pointer lands) follows as it did. After the recorded run it queues nothing more.
+/// so that the layout (and with it where the recorded pointer lands) follows as it did. After
+/// the recorded run it queues nothing more.
 /// </summary>
 public sealed class ReplayPlayer : IFrameDriver
 {
