@@ -110,9 +110,10 @@ measure() { # label, then the environment for the runs
   ggap=$(printf '%s\n' "${g[@]}" | awk '{print $5}' | median)
   bgap=$(printf '%s\n' "${b[@]}" | awk '{print $5}' | median)
   local gscreen bscreen fscreen
-  gscreen=$(printf '%s\n' "${g[@]}" | awk '{print $6}' | median)
-  bscreen=$(printf '%s\n' "${b[@]}" | awk '{print $6}' | median)
-  fscreen=$(printf '%s\n' "${f[@]}" | awk '{print $6}' | median)
+  # A watch that saw no frame (the window came before it looked) counts for nothing.
+  gscreen=$(printf '%s\n' "${g[@]}" | awk '$6 > 0 {print $6}' | median)
+  bscreen=$(printf '%s\n' "${b[@]}" | awk '$6 > 0 {print $6}' | median)
+  fscreen=$(printf '%s\n' "${f[@]}" | awk '$6 > 0 {print $6}' | median)
   echo "$label ($runs runs each, medians; first frames from $((runs + starts)) starts each; load $(cut -d' ' -f1-3 /proc/loadavg)):"
   echo "  game: $gfps fps, $gcpu s CPU for the frames after the first, first frame at $gfirst ms ($gwin ms after the window opened), longest frame gap $ggap ms"
   echo "  bare: $bfps fps, $bcpu s CPU for the frames after the first, first frame at $bfirst ms ($bwin ms after the window opened), longest frame gap $bgap ms"

@@ -29,6 +29,8 @@ public sealed class TestAdOverlay : Behaviour, IOverlayKeys
     private ITestAdOverlayOwner? _owner;
     private Image? _progressFill;
     private Label? _status;
+    private Image? _backdrop;
+    private ScreenSize _laidOutOn;
     private float _elapsed;
     private int _shownSeconds = -1;
     private bool _dismissed;
@@ -59,22 +61,25 @@ public sealed class TestAdOverlay : Behaviour, IOverlayKeys
     /// <summary>Builds the overlay over everything and holds the game until it goes.</summary>
     internal static TestAdOverlay Open(World world, LocalAdService service, TestAdKind kind, bool personalized, ITestAdOverlayOwner owner)
     {
-        float w = world.Screen.Width, h = world.Screen.Height;
+        var screen = world.Screen;
+        float h = screen.Height, w = ContentWidth(screen), left = (screen.Width - w) * 0.5f;
         var root = world.CreateObject(ObjectName);
         world.KeepAcrossLoads(root);
-        root.Position = new Vec3(w * 0.5f, h * 0.5f, 0f);
+        root.Position = new Vec3(screen.Width * 0.5f, h * 0.5f, 0f);
         TestAdOverlay? overlay = null;
         world.Build(() =>
         {
             var backdrop = root.AddComponent<Image>();
-            backdrop.Size = new Vec2(w, h);
+            backdrop.Size = new Vec2(screen.Width, h);
             backdrop.Color = Backdrop;
             overlay = root.AddComponent<TestAdOverlay>();
             overlay._service = service;
             overlay._owner = owner;
+            overlay._backdrop = backdrop;
+            overlay._laidOutOn = screen;
             overlay.Kind = kind;
             overlay.Personalized = personalized;
-            overlay.Compose(world, root, w, h);
+            overlay.Compose(world, root, left, w, h);
         });
         world.Hold.Begin(root);
         world.Log.Info($"Test ad service: showing {(kind == TestAdKind.Interstitial ? "an" : "a")} {Describe(kind)} ({(personalized ? "personalised" : "non-personalised")}).");
@@ -84,33 +89,40 @@ public sealed class TestAdOverlay : Behaviour, IOverlayKeys
     /// <summary>Clicks the close button, as the player would (for code that has no pointer).</summary>
     public void Close() => CloseButton?.Click();
 
-    private void Compose(World world, SceneObject root, float w, float h)
+    /// <summary>
+    /// The width of the ad's own picture: a tall screen's whole width, and on a wide one a band in
+    /// its middle as wide as the tall screen, so the ad keeps its look; the backdrop covers the rest.
+    /// </summary>
+    private static float ContentWidth(ScreenSize screen) => MathF.Min(screen.Width, screen.Height * 9f / 16f);
+
+    // Everything is placed from the band's left edge (x0) so that the ad stands the same on every screen.
+    private void Compose(World world, SceneObject root, float x0, float w, float h)
     {
-        var badge = AddImage(world, root, "Badge", new Vec3(200f, 110f, 0f), new Vec2(300f, 96f), Badge, 1f);
-        AddLabel(world, badge.SceneObject, "BadgeText", new Vec3(200f, 110f, 0f), "TEST AD", 52f, BadgeText);
-        AddLabel(world, root, "Service", new Vec3(w * 0.5f, 230f, 0f), "Local test ad service - nothing is real", 38f, Caption);
+        var badge = AddImage(world, root, "Badge", new Vec3(x0 + 200f, 110f, 0f), new Vec2(300f, 96f), Badge, 1f);
+        AddLabel(world, badge.SceneObject, "BadgeText", new Vec3(x0 + 200f, 110f, 0f), "TEST AD", 52f, BadgeText);
+        AddLabel(world, root, "Service", new Vec3(x0 + w * 0.5f, 230f, 0f), "Local test ad service - nothing is real", 38f, Caption);
 
         var cardColor = Kind == TestAdKind.Interstitial ? InterstitialCard : VideoCard;
         float cardY = h * 0.44f;
-        var card = AddImage(world, root, "Card", new Vec3(w * 0.5f, cardY, 0f), new Vec2(w * 0.8f, w * 0.8f), cardColor, 0.12f);
-        var icon = AddImage(world, card.SceneObject, "Icon", new Vec3(w * 0.5f, cardY - w * 0.06f, 0f), new Vec2(w * 0.3f, w * 0.3f), Color.White, 0f);
+        var card = AddImage(world, root, "Card", new Vec3(x0 + w * 0.5f, cardY, 0f), new Vec2(w * 0.8f, w * 0.8f), cardColor, 0.12f);
+        var icon = AddImage(world, card.SceneObject, "Icon", new Vec3(x0 + w * 0.5f, cardY - w * 0.06f, 0f), new Vec2(w * 0.3f, w * 0.3f), Color.White, 0f);
         icon.Picture = Kind == TestAdKind.Interstitial ? "star" : "play";
         icon.BlocksPointer = false;
-        AddLabel(world, card.SceneObject, "Title", new Vec3(w * 0.5f, cardY + w * 0.27f, 0f), Title(Kind), 68f, Color.White);
-        AddLabel(world, root, "Kind", new Vec3(w * 0.5f, h * 0.71f, 0f),
+        AddLabel(world, card.SceneObject, "Title", new Vec3(x0 + w * 0.5f, cardY + w * 0.27f, 0f), Title(Kind), 68f, Color.White);
+        AddLabel(world, root, "Kind", new Vec3(x0 + w * 0.5f, h * 0.71f, 0f),
             Personalized ? "Personalised ad" : "Non-personalised ad (no consent given)", 40f, Caption);
 
         if (Kind != TestAdKind.Interstitial)
         {
-            var track = AddImage(world, root, "Progress", new Vec3(w * 0.5f, h * 0.76f, 0f), new Vec2(w * 0.8f, 28f), Track, 1f);
+            var track = AddImage(world, root, "Progress", new Vec3(x0 + w * 0.5f, h * 0.76f, 0f), new Vec2(w * 0.8f, 28f), Track, 1f);
             _progressFill = AddImage(world, track.SceneObject, "Fill", track.SceneObject.Position, new Vec2(w * 0.8f, 28f), Progress, 1f);
             _progressFill.FillAmount = 0f;
             _progressFill.BlocksPointer = false;
         }
-        _status = AddLabel(world, root, "Status", new Vec3(w * 0.5f, h * 0.81f, 0f), "", 46f, Color.White);
+        _status = AddLabel(world, root, "Status", new Vec3(x0 + w * 0.5f, h * 0.81f, 0f), "", 46f, Color.White);
 
         var close = world.CreateObject("Close", root);
-        close.Position = new Vec3(w - 110f, 110f, 0f);
+        close.Position = new Vec3(x0 + w - 110f, 110f, 0f);
         CloseButton = close.AddComponent<Button>();
         CloseButton.Size = new Vec2(140f, 140f);
         CloseButton.Roundness = 1f;
@@ -127,7 +139,7 @@ public sealed class TestAdOverlay : Behaviour, IOverlayKeys
         if (Kind == TestAdKind.Video)
         {
             var skip = world.CreateObject("Skip", root);
-            skip.Position = new Vec3(w - 230f, h - 170f, 0f);
+            skip.Position = new Vec3(x0 + w - 230f, h - 170f, 0f);
             SkipButton = skip.AddComponent<Button>();
             SkipButton.Size = new Vec2(320f, 130f);
             SkipButton.Roundness = 1f;
@@ -144,6 +156,7 @@ public sealed class TestAdOverlay : Behaviour, IOverlayKeys
     protected override void OnFrameTick()
     {
         if (_dismissed) return;
+        if (World.Screen != _laidOutOn) FollowScreen(World.Screen);
         _elapsed += World.Time.UnscaledDeltaTime;
         var options = _service!.Options;
         switch (Kind)
@@ -168,6 +181,15 @@ public sealed class TestAdOverlay : Behaviour, IOverlayKeys
                 ShowCountdown(PlayedToEnd ? -1 : length - _elapsed, waiting, Kind == TestAdKind.RewardedVideo ? "Reward earned - close the ad" : "Video finished - close the ad");
                 break;
         }
+    }
+
+    // The window turned wide or tall while the ad was up: the ad moves with the screen's middle
+    // (its parts with it) and the backdrop covers the new screen.
+    private void FollowScreen(ScreenSize screen)
+    {
+        _laidOutOn = screen;
+        SceneObject.Position = new Vec3(screen.Width * 0.5f, screen.Height * 0.5f, 0f);
+        _backdrop!.Size = new Vec2(screen.Width, screen.Height);
     }
 
     // The text changes once a second, so most frames format nothing.

@@ -25,6 +25,53 @@ public class TestAdOverlayTests
         return found;
     }
 
+    /// <summary>Every part of the overlay that is showing, with the rectangle it covers on the screen.</summary>
+    private static List<(string Name, float Left, float Top, float Right, float Bottom)> Parts(TestAdOverlay overlay)
+    {
+        var found = new List<(string, float, float, float, float)>();
+        void Walk(SceneObject o)
+        {
+            if (!o.ActiveInHierarchy) return;
+            Vec2? size = o.GetComponent<Button>()?.Size ?? o.GetComponent<Image>()?.Size ?? o.GetComponent<Label>()?.Size;
+            if (size is { } s) found.Add((o.Name, o.Position.X - s.X / 2, o.Position.Y - s.Y / 2, o.Position.X + s.X / 2, o.Position.Y + s.Y / 2));
+            foreach (var child in o.Children) Walk(child);
+        }
+        Walk(overlay.SceneObject);
+        return found;
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void An_ad_stands_whole_in_the_middle_of_a_wide_screen_whether_it_opened_there_or_the_window_turned_wide_under_it(bool rewarded, bool turnedWideWhileUp)
+    {
+        var fx = new AdsFixture(AdsFixture.LocalService(), content: AdsFixture.Content(0, 0));
+        fx.StepSeconds(0.2f);
+        var wide = new ScreenSize(3413, 1920);
+        if (!turnedWideWhileUp) fx.World.SetScreen(wide);
+        if (rewarded) AdsManager.ShowVideoAds(true, _ => { });
+        else AdsManager.ShowOrPassAdsIfCan();
+        var overlay = fx.Overlay!;
+        fx.StepSeconds(0.1f);
+        if (turnedWideWhileUp) fx.World.SetScreen(wide);
+        fx.Host.Step();
+        fx.Host.Host.StepUntil(() => overlay.CanClose, 1200);
+
+        var parts = Parts(overlay);
+        var backdrop = Assert.Single(parts, p => p.Name == TestAdOverlay.ObjectName);
+        Assert.Equal((0f, 0f, 3413f, 1920f), (backdrop.Left, backdrop.Top, backdrop.Right, backdrop.Bottom));
+        foreach (var part in parts)
+            Assert.True(part.Left >= 0 && part.Top >= 0 && part.Right <= 3413 && part.Bottom <= 1920, $"{part.Name} leaves the screen: {part}");
+        var card = Assert.Single(parts, p => p.Name == "Card");
+        Assert.Equal(3413f / 2, (card.Left + card.Right) / 2, 0.5f);
+        Assert.True(card.Bottom - card.Top <= 1920 * 0.6f, $"the card is {card.Bottom - card.Top} high on a 1920 high screen");
+        // The close button stays within reach of the ad's own picture, not lost in a far corner.
+        var close = Assert.Single(parts, p => p.Name == "Close");
+        Assert.InRange(close.Right, card.Right, 3413f / 2 + 540f);
+    }
+
     [Fact]
     public void A_rewarded_video_played_to_the_end_rewards_once_on_the_main_thread_and_reloads_after_its_close()
     {
