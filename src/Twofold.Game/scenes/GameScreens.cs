@@ -295,10 +295,10 @@ public static class GameScreens
     {
         var panel = UiKit.OverlayPanel<StatsPanel>(world, "StatsPanel", layer, dimColor: UiKit.Veil);
         var root = panel.SceneObject;
-        const float width = 1000f, chart = 900f;
+        const float chart = 900f;
 
-        UiKit.Card(root, Vec3.Zero, new Vec2(width, 1820f));
-        UiKit.Title(root, "Statistics", new Vec3(0f, -858f, 0f), 900f);
+        var card = UiKit.Card(root, Vec3.Zero, StatsCard);
+        var title = UiKit.Title(root, "Statistics", new Vec3(0f, -858f, 0f), 900f);
         // One mode's games at a time, the menu's first.
         panel._modeBtns = new Button[GameModes.All.Length];
         for (int i = 0; i < GameModes.All.Length; i++)
@@ -320,18 +320,23 @@ public static class GameScreens
         panel._content = content;
         // Three columns of figures; the captions are as short as their columns need.
         const float column = 320f, columnWidth = 320f;
-        panel._gamesTxt = UiKit.Stat(content, "Games", "GAMES", new Vec3(-column, -665f, 0f), columnWidth, StatsPanel.FigureSize);
-        panel._bestTxt = UiKit.Stat(content, "Best", "BEST", new Vec3(0f, -665f, 0f), columnWidth, StatsPanel.FigureSize);
+        // Each of the four parts in a group of its own, so that the wide card sets them two by two.
+        var figures = UiKit.Child(content, "FiguresPart", Vec3.Zero);
+        var reached = UiKit.Child(content, "ReachedPart", Vec3.Zero);
+        var scores = UiKit.Child(content, "ScoresPart", Vec3.Zero);
+        var blocks = UiKit.Child(content, "BlocksPart", Vec3.Zero);
+        panel._gamesTxt = UiKit.Stat(figures, "Games", "GAMES", new Vec3(-column, -665f, 0f), columnWidth, StatsPanel.FigureSize);
+        panel._bestTxt = UiKit.Stat(figures, "Best", "BEST", new Vec3(0f, -665f, 0f), columnWidth, StatsPanel.FigureSize);
         panel._bestTxt.Color = UiKit.Gold;
-        panel._averageTxt = UiKit.Stat(content, "Average", StatsPanel.AverageCaption(GameRecordSummary.AverageCount), new Vec3(column, -665f, 0f), columnWidth, StatsPanel.FigureSize);
+        panel._averageTxt = UiKit.Stat(figures, "Average", StatsPanel.AverageCaption(GameRecordSummary.AverageCount), new Vec3(column, -665f, 0f), columnWidth, StatsPanel.FigureSize);
         panel._averageCaption = panel._averageTxt.SceneObject.Parent!.Children[0].GetComponent<Label>();
-        panel._highestTxt = UiKit.Stat(content, "Highest", "HIGHEST", new Vec3(-column, -520f, 0f), columnWidth, StatsPanel.FigureSize);
-        panel._timeTxt = UiKit.Stat(content, "Time", "PLAY TIME", new Vec3(0f, -520f, 0f), columnWidth, StatsPanel.FigureSize);
-        panel._lastTxt = UiKit.Stat(content, "Last", "LAST GAME", new Vec3(column, -520f, 0f), columnWidth, StatsPanel.FigureSize);
+        panel._highestTxt = UiKit.Stat(figures, "Highest", "HIGHEST", new Vec3(-column, -520f, 0f), columnWidth, StatsPanel.FigureSize);
+        panel._timeTxt = UiKit.Stat(figures, "Time", "PLAY TIME", new Vec3(0f, -520f, 0f), columnWidth, StatsPanel.FigureSize);
+        panel._lastTxt = UiKit.Stat(figures, "Last", "LAST GAME", new Vec3(column, -520f, 0f), columnWidth, StatsPanel.FigureSize);
 
         // Games that reached each block from 256 up, on tiles in the blocks' colours: up to ten
         // tiles in two rows, each wide enough for its block's short number at the smallest text size.
-        panel._reachedCaption = UiKit.Label(content, "ReachedCaption", StatsPanel.ReachedCaption, new Vec3(0f, -440f, 0f), UiKit.CaptionSize, 960f, UiKit.Caption);
+        panel._reachedCaption = UiKit.Label(reached, "ReachedCaption", StatsPanel.ReachedCaption, new Vec3(0f, -440f, 0f), UiKit.CaptionSize, 960f, UiKit.Caption);
         const int tiles = StatsPanel.ReachedPerRow * 2;
         const float tile = 168f, tileHeight = 96f, tileStep = 180f;
         panel._reachedTiles = new Image[tiles];
@@ -341,7 +346,7 @@ public static class GameScreens
         panel._reachedRowY = [-355f, -190f];
         for (int i = 0; i < tiles; i++)
         {
-            var image = UiKit.Child(content, $"Reached{i}", new Vec3(0f, panel._reachedRowY[0], 0f)).AddComponent<Image>();
+            var image = UiKit.Child(reached, $"Reached{i}", new Vec3(0f, panel._reachedRowY[0], 0f)).AddComponent<Image>();
             image.Size = new Vec2(tile, tileHeight);
             image.Roundness = BoardDesign.BlockRoundness;
             image.BlocksPointer = false;
@@ -351,36 +356,36 @@ public static class GameScreens
         }
 
         // The scores of the last games, oldest on the left, and a line at the best.
-        panel._scoresCaption = UiKit.Label(content, "ScoresCaption", StatsPanel.ScoresCaption(0), new Vec3(0f, -50f, 0f), UiKit.CaptionSize, chart, UiKit.Caption);
+        panel._scoresCaption = UiKit.Label(scores, "ScoresCaption", StatsPanel.ScoresCaption(0), new Vec3(0f, -50f, 0f), UiKit.CaptionSize, chart, UiKit.Caption);
         panel._scoreBottom = 300f;
         panel._scoreHeight = 260f;
-        Axis(content, "ScoresAxis", panel._scoreBottom, chart);
+        Axis(scores, "ScoresAxis", panel._scoreBottom, chart);
         int bars = GameRecordSummary.RecentCount;
         float step = chart / bars;
         panel._scoreBars = new Image[bars];
         panel._scoreChartWidth = chart;
         for (int i = 0; i < bars; i++)
         {
-            var bar = UiKit.Child(content, $"ScoreBar{i}", new Vec3(-chart / 2f + step * (i + 0.5f), panel._scoreBottom, 0f)).AddComponent<Image>();
+            var bar = UiKit.Child(scores, $"ScoreBar{i}", new Vec3(-chart / 2f + step * (i + 0.5f), panel._scoreBottom, 0f)).AddComponent<Image>();
             bar.Size = new Vec2(step * 0.72f, 0f);
             bar.Roundness = 0.3f;
             bar.BlocksPointer = false;
             panel._scoreBars[i] = bar;
         }
-        var line = UiKit.Child(content, "BestLine", new Vec3(0f, panel._scoreBottom - panel._scoreHeight, 0f)).AddComponent<Image>();
+        var line = UiKit.Child(scores, "BestLine", new Vec3(0f, panel._scoreBottom - panel._scoreHeight, 0f)).AddComponent<Image>();
         line.Size = new Vec2(chart, 4f);
         line.Color = UiKit.Gold.WithAlpha(0.8f);
         line.BlocksPointer = false;
         panel._bestLine = line;
-        panel._bestLineTxt = UiKit.Label(content, "BestLineText", "", new Vec3(0f, panel._scoreBottom - panel._scoreHeight, 0f), UiKit.CaptionSize, chart, UiKit.Gold);
+        panel._bestLineTxt = UiKit.Label(scores, "BestLineText", "", new Vec3(0f, panel._scoreBottom - panel._scoreHeight, 0f), UiKit.CaptionSize, chart, UiKit.Gold);
         panel._bestLineTxt.Align = TextAlign.Right;
 
         // How many games ended on each highest block: every game in a bar.
-        UiKit.Label(content, "BlocksCaption", "HIGHEST BLOCK OF A GAME", new Vec3(0f, 345f, 0f), UiKit.CaptionSize, chart, UiKit.Caption);
+        UiKit.Label(blocks, "BlocksCaption", "HIGHEST BLOCK OF A GAME", new Vec3(0f, 345f, 0f), UiKit.CaptionSize, chart, UiKit.Caption);
         panel._blockBottom = 650f;
         panel._blockHeight = 220f;
         panel._blockChartWidth = chart;
-        Axis(content, "BlocksAxis", panel._blockBottom, chart);
+        Axis(blocks, "BlocksAxis", panel._blockBottom, chart);
         // Six bars leave a short number ("128K") room at the smallest text size; with more blocks
         // than that, the first bar gathers the lowest ones.
         const int blockBars = 6;
@@ -389,19 +394,58 @@ public static class GameScreens
         panel._blockCounts = new Label[blockBars];
         for (int i = 0; i < blockBars; i++)
         {
-            var bar = UiKit.Child(content, $"BlockBar{i}", new Vec3(0f, panel._blockBottom, 0f)).AddComponent<Image>();
+            var bar = UiKit.Child(blocks, $"BlockBar{i}", new Vec3(0f, panel._blockBottom, 0f)).AddComponent<Image>();
             bar.Roundness = 0.2f;
             bar.BlocksPointer = false;
             panel._blockBars[i] = bar;
-            panel._blockNumbers[i] = UiKit.Label(content, $"BlockNumber{i}", "", Vec3.Zero, UiKit.CaptionSize, chart / blockBars, UiKit.Caption);
-            panel._blockCounts[i] = UiKit.Label(content, $"BlockGames{i}", "", Vec3.Zero, UiKit.CaptionSize, chart / blockBars);
+            panel._blockNumbers[i] = UiKit.Label(blocks, $"BlockNumber{i}", "", Vec3.Zero, UiKit.CaptionSize, chart / blockBars, UiKit.Caption);
+            panel._blockCounts[i] = UiKit.Label(blocks, $"BlockGames{i}", "", Vec3.Zero, UiKit.CaptionSize, chart / blockBars);
         }
 
         var back = UiKit.TextButton(root, "BackButton", "Back", new Vec3(0f, 822f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Back);
         back.OnClick.AddSceneHandler(panel.OnClickBack);
 
         Keys(root, enter: [back], back: [back]);
+        FollowStatsLayout(root, card, [title.SceneObject, .. panel._modeBtns.Select(m => m.SceneObject), back.SceneObject], content, [figures, reached, scores, blocks]);
         return panel;
+    }
+
+    /// <summary>The statistics card in the tall picture: everything in one column.</summary>
+    private static readonly Vec2 StatsCard = new(1000f, 1820f);
+
+    /// <summary>
+    /// The wide card: the figures beside the tiles of blocks reached, and the two charts side by
+    /// side under them. Half as tall, so that a larger text size draws the whole card larger.
+    /// </summary>
+    private static readonly Vec2 WideStatsCard = new(1980f, 1220f);
+
+    // Where the wide card's title, mode buttons and Back stand, and how far its parts move from
+    // where the tall card has them, each to its corner (the figures, the tiles, the scores, the blocks).
+    private const float WideStatsColumn = 490f;
+    private static readonly float[] WideStatsTopY = [-540f, -460f, -460f, -460f, 500f];
+    private static readonly Vec2[] WideStatsShift =
+    [
+        new(-WideStatsColumn, 348f), new(WideStatsColumn, 65f), new(-WideStatsColumn, 30f), new(WideStatsColumn, -320f),
+    ];
+
+    /// <summary>Sets the statistics' parts for the layout: two by two where the wide card fits, else one under the other.</summary>
+    private static void FollowStatsLayout(SceneObject root, Image card, SceneObject[] frame, SceneObject content, SceneObject[] parts)
+    {
+        var shadow = root.Children.First(c => c.Name == "CardShadow").GetComponent<Image>()!;
+        var tallFrame = frame.Select(f => f.LocalPosition).ToArray();
+        var tallContent = content.LocalPosition;
+        ScreenLayout.Of(root.World).Follow(root, layout =>
+        {
+            bool wide = layout.IsWide && layout.Width - 100f >= WideStatsCard.X;
+            for (int i = 0; i < frame.Length; i++)
+                frame[i].LocalPosition = wide ? tallFrame[i] with { Y = WideStatsTopY[i] } : tallFrame[i];
+            content.LocalPosition = wide ? Vec3.Zero : tallContent;
+            for (int i = 0; i < parts.Length; i++)
+                parts[i].LocalPosition = wide ? new Vec3(WideStatsShift[i].X, WideStatsShift[i].Y, 0f) : Vec3.Zero;
+            card.Size = wide ? WideStatsCard : StatsCard;
+            shadow.Size = card.Size;
+            UiKit.Centre(root, layout);
+        });
     }
 
     private static void Axis(SceneObject parent, string name, float y, float width)

@@ -235,7 +235,7 @@ public sealed class RaylibHost : IDisposable, IGameWindow
         ApplyFrameRate(world.Application.TargetFrameRate);
         // Before the pointer is mapped: a new window shape may bring another layout this very frame.
         // A replay's pointer stands where the picture it was made on had its controls: it keeps that
-        // picture, fitted into the window.
+        // picture (the recorded window's sizes choose it), fitted into the window.
         if (!guard.DriverOwnsAllInput) world.SetWindow(new ScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         var box = CurrentLetterbox;
         bool keys = _input.TakeKeyPresses();

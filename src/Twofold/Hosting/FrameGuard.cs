@@ -51,7 +51,7 @@ public sealed class FrameGuard
         if (_recorder is not null)
         {
             // The game goes on without a recording that cannot be written; it is told once.
-            _recorder.Record(_world.Time.FrameCount + 1, deltaSeconds, _world.Input.PendingEvents);
+            _recorder.Record(_world.Time.FrameCount + 1, deltaSeconds, _world.Window, _world.Input.PendingEvents);
             if (_recorder.ReportFailure(_world.Log)) _recorder = null;
         }
         try { _world.Step(deltaSeconds); }

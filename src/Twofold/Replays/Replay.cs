@@ -16,11 +16,23 @@ public sealed class Replay
     /// <summary>
     /// The format this build writes; it reads every format up to this one. Format 2 added
     /// checkpoints; its header may name the mode and date (a file without them is classic).
+    /// Format 3 added the window's size, at the start and at each change (a file without it
+    /// plays on the tall picture).
     /// </summary>
-    public const int FormatVersion = 2;
+    public const int FormatVersion = 3;
 
-    /// <summary>One line of the recording: an input event or a new frame length, at its frame.</summary>
-    public readonly record struct Entry(long Frame, InputEvent Event, float FrameLength, bool IsFrameLength);
+    /// <summary>
+    /// One line of the recording at its frame: an input event, a new frame length, or (with a
+    /// <paramref name="Window"/> of some size) the window's new size.
+    /// </summary>
+    public readonly record struct Entry(long Frame, InputEvent Event, float FrameLength, bool IsFrameLength, ScreenSize Window = default)
+    {
+        /// <summary>The window took this step's size: the layout follows it as it did in the run.</summary>
+        public bool IsWindow => Window.Width > 0;
+
+        /// <summary>An input event, to be queued for its frame.</summary>
+        public bool IsEvent => !IsFrameLength && !IsWindow;
+    }
 
     public Replay(int seed, AdMode ads, float frameTime, IReadOnlyList<KeyValuePair<string, object>> preferences, ReplaySteps steps, int frames, bool cutShort = false)
     {

@@ -4,7 +4,9 @@ namespace Twofold.Replays;
 
 /// <summary>
 /// Plays a replay back: before each frame it queues the input recorded for that frame and gives
-/// the frame the length it had. After the recorded run it queues nothing more.
+/// the frame the length it had, and tells the world the window's size when it took a new one,
+/// so that the layout (and with it where the recorded pointer lands) follows as it did. After
+/// the recorded run it queues nothing more.
 /// </summary>
 public sealed class ReplayPlayer : IFrameDriver
 {
@@ -39,7 +41,8 @@ public sealed class ReplayPlayer : IFrameDriver
         while (ahead.Next(out var step) && step.Frame <= frame)
         {
             _next = ahead;
-            if (!step.IsFrameLength) world.Input.Queue(step.Event);
+            if (step.IsWindow) world.SetWindow(step.Window);
+            else if (step.IsEvent) world.Input.Queue(step.Event);
         }
     }
 }

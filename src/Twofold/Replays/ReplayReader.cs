@@ -24,6 +24,9 @@ public static class ReplayReader
     // How far past its last event (or checkpoint) a run may go on: ten minutes of 60 frames a second.
     internal const int MaxTailFrames = 10 * 60 * 60;
 
+    // No screen comes near this many pixels a side; a larger window size is a damaged line.
+    internal const int MaxWindowSide = 1 << 16;
+
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>Reads a replay file; IO problems come as they are, format problems as <see cref="ReplayFormatException"/>.</summary>
@@ -301,6 +304,10 @@ public static class ReplayReader
                     if (words[2] != "off") throw new ReplayFormatException(number, "a pad event is 'pad off'");
                     Add(frame, InputEvent.PadGone());
                     break;
+                case "window" when _version >= 3:
+                    Expect(number, words, 4, "FRAME window WIDTH HEIGHT");
+                    _steps.Add(new Replay.Entry(frame, default, 0f, false, new ScreenSize(WindowSide(number, words[2]), WindowSide(number, words[3]))));
+                    break;
                 case "dt":
                     Expect(number, words, 3, "FRAME dt SECONDS");
                     _steps.Add(new Replay.Entry(frame, default, FrameLength(number, words[2]), true));
@@ -351,6 +358,12 @@ public static class ReplayReader
         {
             if (float.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out float value) && value >= 0f && value <= 1f) return value;
             throw new ReplayFormatException(number, $"'{Shorten(word)}' is not a frame length in seconds (0 to 1)");
+        }
+
+        private static int WindowSide(int number, string word)
+        {
+            if (int.TryParse(word, NumberStyles.None, CultureInfo.InvariantCulture, out int value) && value >= 1 && value <= MaxWindowSide) return value;
+            throw new ReplayFormatException(number, $"'{Shorten(word)}' is not a window's width or height in pixels (1 to {MaxWindowSide})");
         }
 
         private static AdMode AdsMode(int number, string word)

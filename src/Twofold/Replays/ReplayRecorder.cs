@@ -9,7 +9,8 @@ namespace Twofold.Replays;
 
 /// <summary>
 /// Writes a run down as a replay file while it plays: the seed, the test ads' mode and the stored
-/// values it started from, then each input event under its frame, and at the end the frame count and a checksum.
+/// values it started from, then the window's size at the start and at each change and each input
+/// event under its frame, and at the end the frame count and a checksum.
 /// A frame without input and with the usual length writes nothing. At least once a second of play
 /// a checkpoint (the frames so far and the checksum so far) is written and flushed, so a run cut by
 /// a crash can still be played up to it. A write that fails stops the recording and never the run.
@@ -27,6 +28,7 @@ public sealed class ReplayRecorder : IDisposable
     private readonly byte[] _sum = new byte[32];
     private readonly List<string> _header = new();
     private float? _frameLength;
+    private ScreenSize _window;
     private bool _finished;
     private bool _failureReported;
     private float _sinceCheckpoint;
@@ -104,15 +106,19 @@ public sealed class ReplayRecorder : IDisposable
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
-    /// <summary>Writes down a frame about to run: its length, when that changed, and the input queued for it.</summary>
-    public void Record(long frame, float deltaSeconds, ReadOnlySpan<InputEvent> events)
+    /// <summary>
+    /// Writes down a frame about to run: its length and the window's size, when they changed, and
+    /// the input queued for it. The pointer's positions stand on the picture the window's layout
+    /// gave, so the window's size is what lets a replay put them back where they were.
+    /// </summary>
+    public void Record(long frame, float deltaSeconds, ScreenSize window, ReadOnlySpan<InputEvent> events)
     {
         if (_finished) return;
-        try { Write(frame, deltaSeconds, events); }
+        try { Write(frame, deltaSeconds, window, events); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Stop(ex); }
     }
 
-    private void Write(long frame, float deltaSeconds, ReadOnlySpan<InputEvent> events)
+    private void Write(long frame, float deltaSeconds, ScreenSize window, ReadOnlySpan<InputEvent> events)
     {
         // A line is far shorter than the room left under the limit: the file never passes it by more.
         if (_written >= _maxBytes - _bytes.Length * 2L)
@@ -142,6 +148,15 @@ public sealed class ReplayRecorder : IDisposable
             deltaSeconds.TryFormat(_chars.AsSpan(n), out int w, "R", CultureInfo.InvariantCulture);
             WriteChars(n + w);
         }
+        if (window != _window && window.Width > 0 && window.Height > 0)
+        {
+            _window = window;
+            int n = Append(Frame(frame), " window ");
+            window.Width.TryFormat(_chars.AsSpan(n), out int ww, default, CultureInfo.InvariantCulture);
+            n = Append(n + ww, " ");
+            window.Height.TryFormat(_chars.AsSpan(n), out int wh, default, CultureInfo.InvariantCulture);
+            WriteChars(n + wh);
+        }
         for (int i = 0; i < events.Length; i++) WriteEvent(frame, events[i]);
     }
 
@@ -149,7 +164,7 @@ public sealed class ReplayRecorder : IDisposable
     public void Finish(int frames)
     {
         if (_finished) return;
-        if (_frameLength is null) Record(1, HeadlessHost.DefaultFrameTime, ReadOnlySpan<InputEvent>.Empty);
+        if (_frameLength is null) Record(1, HeadlessHost.DefaultFrameTime, default, ReadOnlySpan<InputEvent>.Empty);
         if (_finished) return;
         _finished = true;
         try

@@ -7,7 +7,7 @@ namespace Twofold.Replays;
 /// <summary>
 /// The steps of a replay, packed: a recording may hold tens of millions of events, so each is
 /// kept as a few bytes (its kind, how many frames after the step before it, and its key, position
-/// or frame length) in blocks that are never copied as they grow. A key or focus event takes 2 to
+/// frame length or window size) in blocks that are never copied as they grow. A key or focus event takes 2 to
 /// 3 bytes, a pointer event 10, never more than its line in the file. Read in order with a
 /// <see cref="Cursor"/>, which allocates nothing.
 /// </summary>
@@ -17,13 +17,14 @@ public sealed class ReplaySteps : IEnumerable<Replay.Entry>
     private const int FirstBlockBytes = 4 * 1024;
     private const int MostBlockBytes = 1 << 20;
 
-    // The most one step takes: its kind, a frame gap of up to 10 bytes and 8 of position.
-    private const int MostStepBytes = 1 + 10 + 8;
+    // The most one step takes: its kind, a frame gap of up to 10 bytes and 10 of a window's two sides.
+    private const int MostStepBytes = 1 + 10 + 10;
 
-    // The kinds as stored: the input events' own, then the two focus events and a frame length.
+    // The kinds as stored: the input events' own, then the two focus events, a frame length and a window size.
     private const byte FocusOff = (byte)InputEventKind.Focus;
     private const byte FocusOn = 16;
     private const byte Length = 17;
+    private const byte Window = 18;
 
     private readonly List<byte[]> _blocks = new();
     private readonly List<int> _used = new();
@@ -48,6 +49,7 @@ public sealed class ReplaySteps : IEnumerable<Replay.Entry>
         int n = 0;
         var e = step.Event;
         block[n++] = step.IsFrameLength ? Length
+            : step.IsWindow ? Window
             : e.Kind == InputEventKind.Focus && e.Focused ? FocusOn
             : (byte)e.Kind;
         n += WriteCount(block[n..], (ulong)(step.Frame - _lastFrame));
@@ -55,6 +57,11 @@ public sealed class ReplaySteps : IEnumerable<Replay.Entry>
         {
             BinaryPrimitives.WriteSingleLittleEndian(block[n..], step.FrameLength);
             n += 4;
+        }
+        else if (step.IsWindow)
+        {
+            n += WriteCount(block[n..], (ulong)(uint)step.Window.Width);
+            n += WriteCount(block[n..], (ulong)(uint)step.Window.Height);
         }
         else
         {
@@ -139,6 +146,11 @@ public sealed class ReplaySteps : IEnumerable<Replay.Entry>
             {
                 step = new Replay.Entry(_frame, default, BinaryPrimitives.ReadSingleLittleEndian(data[n..]), true);
                 n += 4;
+            }
+            else if (kind == Window)
+            {
+                int width = (int)ReadCount(data, ref n);
+                step = new Replay.Entry(_frame, default, 0f, false, new ScreenSize(width, (int)ReadCount(data, ref n)));
             }
             else
             {

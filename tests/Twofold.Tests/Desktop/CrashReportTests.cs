@@ -12,6 +12,8 @@ namespace Twofold.Tests;
 [Collection(RunsAlone.Name)]
 public sealed class CrashReportTests : IDisposable
 {
+    private static readonly ScreenSize Tall = new(1080, 1920);
+
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "twofold-crash-" + Guid.NewGuid().ToString("N"));
     private readonly Log _log = new(LogLevel.None);
 
@@ -117,7 +119,7 @@ public sealed class CrashReportTests : IDisposable
             var recorder = journal.Recorder!;
             // One long run goes past the recording's limit; the rest are short.
             int frames = run == 50 ? 400_000 : 300;
-            for (int frame = 1; frame <= frames; frame++) recorder.Record(frame, 1f / 60f, move);
+            for (int frame = 1; frame <= frames; frame++) recorder.Record(frame, 1f / 60f, Tall, move);
             if (run % 10 == 3)
             {
                 journal.Dispose(); // gone without a word, as a kill leaves it
@@ -153,10 +155,10 @@ public sealed class CrashReportTests : IDisposable
             InputEvent.Pointer(InputEventKind.PointerMove, new Vec2(540.25f, 960.5f)),
             InputEvent.OfKey(InputEventKind.KeyDown, Key.Left),
         };
-        for (int frame = 1; frame <= 600; frame++) recorder.Record(frame, 1f / 60f, events); // the header and the first checkpoints
+        for (int frame = 1; frame <= 600; frame++) recorder.Record(frame, 1f / 60f, Tall, events); // the header and the first checkpoints
         long before = GC.GetAllocatedBytesForCurrentThread();
-        // Enough frames for many checkpoints and to run into the size limit.
-        for (int frame = 601; frame <= 120_000; frame++) recorder.Record(frame, 1f / 60f, events);
+        // Enough frames for many checkpoints and to run into the size limit; a window being resized writes its size every frame.
+        for (int frame = 601; frame <= 120_000; frame++) recorder.Record(frame, 1f / 60f, new ScreenSize(1280 + frame % 7, 800), events);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.True(recorder.Full);
@@ -171,7 +173,7 @@ public sealed class CrashReportTests : IDisposable
         var playing = Begin();
         var crashed = Begin();
         string recording = crashed.Recorder!.Path;
-        crashed.Recorder.Record(1, 1f / 60f, ReadOnlySpan<InputEvent>.Empty);
+        crashed.Recorder.Record(1, 1f / 60f, Tall, ReadOnlySpan<InputEvent>.Empty);
         crashed.Recorder.Dispose();
         crashed.Dispose();
         Directory.CreateDirectory(Data);

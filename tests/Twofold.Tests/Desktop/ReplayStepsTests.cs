@@ -23,6 +23,7 @@ public sealed class ReplayStepsTests
             (f, _) => Event(f, InputEvent.Focus(true)),
             (f, _) => Event(f, InputEvent.PadGone()),
             (f, i) => new Replay.Entry(f, default, i % 3 / 60f, true),
+            (f, i) => new Replay.Entry(f, default, 0f, false, new ScreenSize(ReplayReader.MaxWindowSide - i % 2, 1 + i % 200)),
         };
         long[] gaps = [0, 1, 127, 128, 16_384, 1L << 40];
         var steps = new List<Replay.Entry>();

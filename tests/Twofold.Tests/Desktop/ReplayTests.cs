@@ -59,6 +59,27 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(WithoutSeconds(recorded.Stdout), WithoutSeconds(second.Stdout));
     }
 
+    // The pointer stands on the picture the window's layout gave: a run played in a wide window,
+    // resized to a tall one and back, replays its clicks where they were only with those sizes.
+    [Fact]
+    public void A_run_in_a_resized_window_replays_to_the_same_summary_line()
+    {
+        string file = Path.Combine(_dir, "run.txt");
+        var options = ProgramOptions.Parse(["--record", file, "--headless", "--autoplay", "--frames", "8000", "--seed", "9", "--log-level", "warning"], out _)! with
+        {
+            AutoplayerFactory = _ => new ResizingAutoplayer((1, new ScreenSize(2560, 1080)), (3000, new ScreenSize(900, 1600)), (5000, new ScreenSize(1920, 1080))),
+        };
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        Assert.True(Program.Run(options, stdout, stderr) == 0, stderr.ToString());
+        Assert.True(JsonNode.Parse(stdout.ToString())!["games"]!.GetValue<int>() >= 1);
+
+        var replayed = Run("--replay", file, "--headless", "--log-level", "warning");
+
+        Assert.True(replayed.Code == 0, replayed.Stderr);
+        Assert.Equal(WithoutSeconds(stdout.ToString().Trim()), WithoutSeconds(replayed.Stdout));
+    }
+
     // A daily game's numbers come from its date: the replay plays the recorded date's game on any day.
     [Theory]
     [InlineData("relaxed", "2027-01-02")]
@@ -110,11 +131,13 @@ public sealed class ReplayTests : IDisposable
         { "empty", "line 1: the file is empty" },
         { "foreign", "line 1: this is not a Twofold replay" },
         { "binary", "line 1: this is not text" },
-        { "newer", "line 1: this replay has format 3, made by a newer Twofold" },
+        { "newer", $"line 1: this replay has format {Replay.FormatVersion + 1}, made by a newer Twofold" },
         { "cut", "the file ends before its 'end' line: it was cut short" },
         { "changed", "the checksum does not match the lines above it" },
         { "unknown-event", "'jump' is not an input event this game knows" },
         { "unknown-key", "'F13' is not a key this game knows" },
+        { "no-window", "'0' is not a window's width or height in pixels" },
+        { "window-in-format-2", "'window' is not an input event this game knows" },
         { "out-of-order", "the lines are out of order" },
         { "no-seed", "the header has no 'seed' line" },
         { "no-ads", "the header has no 'ads' line" },
@@ -141,7 +164,7 @@ public sealed class ReplayTests : IDisposable
             case "empty": bytes = []; break;
             case "foreign": lines = ["PK this is a zip file, honest"]; break;
             case "binary": bytes = [0xff, 0xfe, 0x00, 0x41, 0x0a]; break;
-            case "newer": lines[0] = "twofold-replay 3"; break;
+            case "newer": lines[0] = $"{Replay.Magic} {Replay.FormatVersion + 1}"; break;
             case "cut": lines = lines.Take(lines.FindIndex(l => l.StartsWith("checkpoint "))).ToList(); expectedLine = lines.Count + 1; break;
             case "changed":
                 // Found at the first line that vouches for the changed one: a checkpoint or the end.
@@ -150,6 +173,8 @@ public sealed class ReplayTests : IDisposable
                 break;
             case "unknown-event": lines[firstEvent] = lines[firstEvent].Split(' ')[0] + " jump 1 2"; expectedLine = firstEvent + 1; break;
             case "unknown-key": lines[firstEvent] = "1 tap F13"; expectedLine = firstEvent + 1; break;
+            case "no-window": lines[firstEvent] = "1 window 0 1920"; expectedLine = firstEvent + 1; break;
+            case "window-in-format-2": lines[0] = $"{Replay.Magic} 2"; expectedLine = lines.FindIndex(l => l.Contains(" window ")) + 1; break;
             case "out-of-order": lines.Insert(firstEvent + 2, "1 tap P"); expectedLine = firstEvent + 3; break;
             case "no-seed": lines.RemoveAll(l => l.StartsWith("seed ")); expectedLine = lines.IndexOf("start") + 1; break;
             case "no-ads": lines.RemoveAll(l => l.StartsWith("ads ")); expectedLine = lines.IndexOf("start") + 1; break;
@@ -304,17 +329,19 @@ public sealed class ReplayTests : IDisposable
         };
         using (var recorder = ReplayRecorder.Create(file, -17, AdMode.Offline, [new("Name", "two words \"quoted\""), new("Volume", 0.3f), new("Coins", 12)], "test"))
         {
-            recorder.Record(1, 0.016f, events);
-            recorder.Record(2, 0.02f, []);
-            recorder.Record(3, 0.02f, events.AsSpan(0, 1));
+            recorder.Record(1, 0.016f, new ScreenSize(1080, 1920), events);
+            recorder.Record(2, 0.02f, new ScreenSize(2560, 1080), []);
+            recorder.Record(3, 0.02f, new ScreenSize(2560, 1080), events.AsSpan(0, 1));
             recorder.Finish(5);
         }
 
         var replay = ReplayReader.ReadFile(file);
 
         Assert.Equal((-17, AdMode.Offline, 0.016f, 5), (replay.Seed, replay.Ads, replay.FrameTime, replay.Frames));
-        Assert.Equal(events.Append(events[0]), replay.Steps.Where(s => !s.IsFrameLength).Select(s => s.Event));
+        Assert.Equal(events.Append(events[0]), replay.Steps.Where(s => s.IsEvent).Select(s => s.Event));
         Assert.Equal(new[] { (2L, 0.02f) }, replay.Steps.Where(s => s.IsFrameLength).Select(s => (s.Frame, s.FrameLength)));
+        // The window's size at the start and at its change, and not again while it stays.
+        Assert.Equal(new[] { (1L, new ScreenSize(1080, 1920)), (2L, new ScreenSize(2560, 1080)) }, replay.Steps.Where(s => s.IsWindow).Select(s => (s.Frame, s.Window)));
         var prefs = replay.CreatePreferences();
         Assert.Equal(("two words \"quoted\"", 0.3f, 12), (prefs.GetString("Name", ""), prefs.GetFloat("Volume", 0f), prefs.GetInt("Coins", 0)));
     }
@@ -330,7 +357,7 @@ public sealed class ReplayTests : IDisposable
     {
         string good = Record(1500, "--seed", "4");
         var lines = File.ReadAllLines(good).ToList();
-        Assert.Equal("twofold-replay 2", lines[0]);
+        Assert.Equal($"{Replay.Magic} {Replay.FormatVersion}", lines[0]);
         int checkpoint = lines.FindLastIndex(l => l.StartsWith("checkpoint "));
         Assert.True(checkpoint > 0, "the recording has no checkpoint");
         int frames = int.Parse(lines[checkpoint].Split(' ')[1]);
@@ -357,21 +384,23 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
-    public void Windows_line_ends_and_the_first_format_are_read_as_the_recorder_wrote_them()
+    public void Windows_line_ends_and_the_older_formats_are_read_as_the_recorder_wrote_them()
     {
         string good = Record(1500, "--seed", "4");
         var expected = Run("--replay", good, "--headless", "--log-level", "warning");
         var lines = File.ReadAllLines(good).ToList();
-        // The first format: no checkpoints.
+        // The first format: no checkpoints and no window; the second: no window, which plays on the tall picture.
         string first = Path.Combine(_dir, "first.txt");
-        var old = Signed(["twofold-replay 1", .. lines.Skip(1).Where(l => !l.StartsWith("checkpoint "))]);
+        var old = Signed(["twofold-replay 1", .. lines.Skip(1).Where(l => !l.StartsWith("checkpoint ") && !l.Contains(" window "))]);
         File.WriteAllText(first, string.Join('\n', old) + "\n");
+        string second = Path.Combine(_dir, "second.txt");
+        File.WriteAllText(second, string.Join('\n', Signed(["twofold-replay 2", .. lines.Skip(1).Where(l => !l.StartsWith("checkpoint ") && !l.Contains(" window "))])) + "\n");
         // Windows line ends, the checksum made over the bytes as they are.
         string crlf = Path.Combine(_dir, "crlf.txt");
         var checkpoints = lines.Where(l => !l.StartsWith("checkpoint ")).ToList();
         File.WriteAllText(crlf, string.Join("\r\n", Signed(checkpoints, lineEnd: "\r\n")) + "\r\n");
 
-        foreach (string file in new[] { first, crlf })
+        foreach (string file in new[] { first, second, crlf })
         {
             var replayed = Run("--replay", file, "--headless", "--log-level", "warning");
             Assert.True(replayed.Code == 0, file + ": " + replayed.Stderr);

@@ -81,17 +81,8 @@ public class WindowLayoutTests(ITestOutputHelper output)
         Assert.True(bad.Count == 0, $"{bad.Count} faults in {width}x{height} at {textSize}% text; the first: {bad.FirstOrDefault()}");
     }
 
-    /// <summary>The screens drawn whole at a larger size in the wide layout: all but the statistics, too tall for it.</summary>
-    public static TheoryData<string> ScreensDrawnLarger()
-    {
-        var data = new TheoryData<string>();
-        foreach (string screen in ReadableTextTests.Screens)
-            if (!screen.StartsWith("statistics", StringComparison.Ordinal)) data.Add(screen);
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(ScreensDrawnLarger))]
+    [MemberData(nameof(ReadableTextTests.Screens), MemberType = typeof(ReadableTextTests))]
     public void At_the_largest_text_size_a_handhelds_wide_screen_shows_capitals_at_least_18_pixels_tall(string screen)
     {
         var (g, root) = ReadableTextTests.Open(screen, new ScreenSize(1280, 800), PlayerSettings.TextSizes[^1]);

@@ -61,6 +61,33 @@ public class WideLayoutTests
         }
     }
 
+    [Theory]
+    [InlineData(540, 960, false)]
+    [InlineData(1280, 800, true)]
+    [InlineData(1920, 1080, true)]
+    public void The_statistics_charts_stand_side_by_side_in_a_wide_window_and_the_arrows_go_between_the_modes_and_back(int width, int height, bool sideBySide)
+    {
+        var g = new GameFixture(beforeStart: w => w.SetWindow(new ScreenSize(width, height))).AtMenu();
+        g.Click(g.Button(g.Ui.MenuPanel, "StatsButton"));
+        g.UntilShown(g.Ui.StatsPanel);
+        Vec3 Axis(string part, string axis) =>
+            g.Ui.StatsPanel._content!.Children.First(c => c.Name == part).Children.First(c => c.Name == axis).Position;
+        var (scores, blocks) = (Axis("ScoresPart", "ScoresAxis"), Axis("BlocksPart", "BlocksAxis"));
+        Assert.Equal(sideBySide, MathF.Abs(scores.Y - blocks.Y) < 20f && blocks.X - scores.X > 900f);
+
+        Assert.Equal("BackButton", g.World.Focus.Current?.SceneObject.Name);
+        (Key Key, string Focus)[] steps =
+        [
+            (Key.Up, "ModeRelaxed"), (Key.Left, "ModeClassic"), (Key.Right, "ModeRelaxed"), (Key.Right, "ModeDaily"), (Key.Down, "BackButton"),
+            (Key.PadUp, "ModeRelaxed"), (Key.PadDown, "BackButton"),
+        ];
+        foreach (var (key, focus) in steps)
+        {
+            g.Press(key);
+            Assert.Equal(focus, g.World.Focus.Current?.SceneObject.Name);
+        }
+    }
+
     [Fact]
     public void The_pause_button_beside_the_board_pauses_without_steering_or_dropping()
     {
