@@ -190,9 +190,12 @@ idle() {
   stats=$(cpu_share "$pid" 10)
   press "$win" Escape
   sleep 1
-  # P, as Enter would press the statistics button the click left the focus on.
+  # P, as Enter would press the statistics button the click left the focus on. A first launch's
+  # first Play starts the guide: Esc leaves it for a real game, and Esc then pauses that.
   press "$win" p
   sleep 1
+  press "$win" Escape
+  sleep 2
   press "$win" Escape
   sleep 2
   pause=$(cpu_share "$pid" 10)
@@ -231,6 +234,9 @@ fullhd() {
   sleep 1
   press "$win" Return
   sleep 1
+  # The first Play of a new data directory is the guide: Esc leaves it for a game, Esc pauses.
+  press "$win" Escape
+  sleep 1.5
   press "$win" Escape
   wait "$pid" || true
   pause=$(sed -n 's/.*the last 300 at \([0-9.]*\) fps.*/\1/p' "$d/pause.log")
