@@ -62,8 +62,9 @@ public class GameContextTests
                        && !keys.WasPressed(host.Input, KeyAction.Drop) && !keys.IsHeld(host.Input, KeyAction.Pause);
         Assert.True(Read()); // the first read makes each action's keys
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int n = 0; n < 1000; n++) Read();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.OfSteadyRounds(() =>
+        {
+            for (int n = 0; n < 1000; n++) Read();
+        }));
     }
 }

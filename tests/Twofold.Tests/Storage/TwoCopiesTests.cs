@@ -263,8 +263,9 @@ public sealed class TwoCopiesTests : IDisposable
         store.Commit();
         for (int n = 0; n < 100; n++) store.Commit(); // warms up the code
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int n = 0; n < 1000; n++) store.Commit();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.OfSteadyRounds(() =>
+        {
+            for (int n = 0; n < 1000; n++) store.Commit();
+        }));
     }
 }
