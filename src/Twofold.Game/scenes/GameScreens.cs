@@ -318,8 +318,10 @@ public static class GameScreens
         // A little lower than the card's centre: the mode buttons stand over the figures.
         var content = UiKit.Child(root, "Figures", new Vec3(0f, 20f, 0f));
         panel._content = content;
-        // Three columns of figures; the captions are as short as their columns need.
-        const float column = 320f, columnWidth = 320f;
+        // Three columns of figures; the captions are as short as their columns need, and each
+        // column's texts keep a gap to the next, so a caption grown with the text size shrinks to
+        // its own column instead of running into its neighbour's.
+        const float column = 320f, columnWidth = 310f;
         // Each of the four parts in a group of its own, so that the wide card sets them two by two.
         var figures = UiKit.Child(content, "FiguresPart", Vec3.Zero);
         var reached = UiKit.Child(content, "ReachedPart", Vec3.Zero);
