@@ -246,11 +246,12 @@ fullhd() {
   local gg=() bg=() i
   for ((i = 0; i < 3; i++)); do
     d=$(mktemp -d -p "$data")
+    # 12 s of frames, so the window outlives the watcher's 10 s even when every frame is on time.
     watch_start Twofold
-    "$game" --fullscreen --autoplay --frames 600 --data-dir "$d" >/dev/null 2>&1
+    "$game" --fullscreen --autoplay --frames 720 --data-dir "$d" >/dev/null 2>&1
     gg+=("$(watch_gap)")
     watch_start bare
-    dotnet "$bare" --frames 600 --size 1920 1080 >/dev/null
+    dotnet "$bare" --frames 720 --size 1920 1080 >/dev/null
     bg+=("$(watch_gap)")
   done
   echo "Full screen 1920x1080, one renderer thread (load $(cut -d' ' -f1-3 /proc/loadavg)):"
