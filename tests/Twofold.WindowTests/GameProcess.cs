@@ -22,6 +22,14 @@ internal static class GameProcess
         store.SetInt(Twofold.Game.PlayerSettings.GUIDE_KEY, 1);
     }
 
+    /// <summary>A new data directory in the temporary folder, named PREFIX-GUID, left as a returning player leaves it.</summary>
+    public static string ReturningPlayerDirectory(string prefix)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), prefix + "-" + Guid.NewGuid().ToString("N"));
+        AsReturningPlayer(dir);
+        return dir;
+    }
+
     /// <summary>Skips a test that needs a window when there is no X server to open one on.</summary>
     public static void SkipWithoutDisplay() =>
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: the window test needs an X server (scripts/test.sh starts Xvfb).");

@@ -13,9 +13,7 @@ public class KeyboardWindowTests
     {
         GameProcess.SkipWithoutDisplay();
         Skip.IfNot(Xdotool.Installed, "xdotool is not installed (scripts/setup.sh installs it).");
-        string dir = Path.Combine(Path.GetTempPath(), "twofold-keys-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        GameProcess.AsReturningPlayer(dir);
+        string dir = GameProcess.ReturningPlayerDirectory("twofold-keys");
         const string title = "Twofold"; // the window's own title
         // Only warnings on standard error, so its pipe never fills while nobody reads it.
         using var game = GameProcess.Start("--frames", "4200", "--seed", "3", "--data-dir", dir, "--window", "540x960", "--log-level", "warning");
@@ -60,9 +58,7 @@ public class KeyboardWindowTests
     {
         GameProcess.SkipWithoutDisplay();
         Skip.IfNot(Xdotool.Installed, "xdotool is not installed (scripts/setup.sh installs it).");
-        string dir = Path.Combine(Path.GetTempPath(), "twofold-keys-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        GameProcess.AsReturningPlayer(dir);
+        string dir = GameProcess.ReturningPlayerDirectory("twofold-keys");
         using var game = GameProcess.Start("--frames", "1800", "--seed", "3", "--data-dir", dir, "--window", "540x960", "--log-level", "warning");
         try
         {

@@ -12,9 +12,7 @@ public class SavedGameWindowTests
     {
         GameProcess.SkipWithoutDisplay();
         Skip.IfNot(Xdotool.Installed, "xdotool is not installed (scripts/setup.sh installs it).");
-        string dir = Path.Combine(Path.GetTempPath(), "twofold-kept-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        GameProcess.AsReturningPlayer(dir);
+        string dir = GameProcess.ReturningPlayerDirectory("twofold-kept");
         using var game = GameProcess.Start("--data-dir", dir, "--window", "540x960", "--seed", "3", "--log-level", "debug");
         try
         {

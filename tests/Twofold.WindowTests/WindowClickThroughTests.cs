@@ -20,9 +20,7 @@ public class WindowClickThroughTests
         GameProcess.SkipWithoutDisplay();
         Skip.IfNot(Xdotool.Installed, "xdotool is missing (scripts/setup.sh installs it).");
         var (yes, play, pause) = ButtonPositions();
-        string dir = Path.Combine(Path.GetTempPath(), "twofold-clicks-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        GameProcess.AsReturningPlayer(dir);
+        string dir = GameProcess.ReturningPlayerDirectory("twofold-clicks");
         try
         {
             using var game = GameProcess.Start("--frames", "720", "--data-dir", dir, "--log-level", "warning");

@@ -10,9 +10,7 @@ public class WindowResizeTests
     {
         GameProcess.SkipWithoutDisplay();
         Skip.IfNot(Xdotool.Installed, "xdotool is not installed (scripts/setup.sh installs it).");
-        string dir = Path.Combine(Path.GetTempPath(), "twofold-resize-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        GameProcess.AsReturningPlayer(dir);
+        string dir = GameProcess.ReturningPlayerDirectory("twofold-resize");
         using var game = GameProcess.Start("--frames", "900", "--seed", "3", "--data-dir", dir, "--window", "540x960", "--log-level", "info");
         try
         {
