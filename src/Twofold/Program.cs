@@ -549,7 +549,7 @@ public static class Program
         Seed = options.Seed,
         ContentDirectory = Path.Combine(AppContext.BaseDirectory, "content"),
         AssetFiles = AssetFilesFor(options),
-        Platform = CurrentPlatform(),
+        Platform = HostPlatform.Current(),
         AdMode = options.Ads,
     };
 
@@ -609,6 +609,4 @@ public static class Program
             return null;
         }
     }
-
-    internal static RuntimePlatform CurrentPlatform() => HostPlatform.Current();
 }

@@ -213,7 +213,7 @@ public sealed record ProgramOptions
 
     /// <summary>Where the game keeps its data on the system it runs on, unless --data-dir says otherwise.</summary>
     public static string DefaultDataDirectory(Func<string, string?> environment) =>
-        DefaultDataDirectory(Program.CurrentPlatform(), environment, Desktop.AccountHome.Find);
+        DefaultDataDirectory(Desktop.HostPlatform.Current(), environment, Desktop.AccountHome.Find);
 
     /// <summary>
     /// Each system's own place for a program's data: %APPDATA%\Twofold on Windows,
