@@ -12,12 +12,6 @@ namespace Twofold.Engine;
 /// </summary>
 public sealed class BackgroundPreferenceStore : IPreferenceStore, IPreferenceSnapshot, IDisposable
 {
-    // While frames run, the writer looks for another copy's writes every few frames even with
-    // nothing handed over; a game resting on a still screen runs no frames, and it looks seldom.
-    private static readonly TimeSpan LookEvery = TimeSpan.FromMilliseconds(100);
-    private static readonly TimeSpan IdleLook = TimeSpan.FromSeconds(1);
-    private long _lastWake;
-
     private readonly SqlitePreferenceStore _back;
     private readonly Dictionary<string, PreferenceEntry> _values = new(StringComparer.Ordinal);
     // The batch in which the game last changed each key, and last cleared them all.
@@ -52,7 +46,7 @@ public sealed class BackgroundPreferenceStore : IPreferenceStore, IPreferenceSna
             _mirror[key] = entry;
         }
         _fileReadsSeen = back.FileReads;
-        _writer = new WriterThread("Preferences writer", Turn, IdleLook, log);
+        _writer = new WriterThread("Preferences writer", Turn, log);
     }
 
     /// <summary>
@@ -131,10 +125,7 @@ public sealed class BackgroundPreferenceStore : IPreferenceStore, IPreferenceSna
         if (_hasCorrections) TakeCorrections();
         if (_frame.Count == 0)
         {
-            long now = System.Diagnostics.Stopwatch.GetTimestamp();
-            if (System.Diagnostics.Stopwatch.GetElapsedTime(_lastWake, now) < LookEvery) return;
-            _lastWake = now;
-            _writer.Wake();
+            _writer.WakeNowAndThen();
             return;
         }
         lock (_gate)
@@ -145,7 +136,6 @@ public sealed class BackgroundPreferenceStore : IPreferenceStore, IPreferenceSna
         }
         _frame.Clear();
         _nextBatch++;
-        _lastWake = System.Diagnostics.Stopwatch.GetTimestamp();
         _writer.Wake();
     }
 
