@@ -177,27 +177,27 @@ for ((j = 0; j < jobs; j++)); do
   play_job "$j" "$n" >"$work/job$j.out" 2>"$work/job$j.err" &
   pids+=($!)
 done
+# Waits for every job in pids; one that failed is named ("balance: $1 N $2:") with the last lines
+# of its errors, and the run counts as failed.
 failed=0
-for ((j = 0; j < jobs; j++)); do
-  if ! wait "${pids[$j]}"; then
-    echo "balance: job $j failed:" >&2
-    tail -n 5 "$work/job$j.err" >&2
-    failed=1
-  fi
-done
+wait_jobs() {
+  local j
+  for ((j = 0; j < jobs; j++)); do
+    if ! wait "${pids[$j]}"; then
+      echo "balance: $1 $j $2:" >&2
+      tail -n 5 "$work/job$j.err" >&2
+      failed=1
+    fi
+  done
+}
+wait_jobs job failed
 # Each job's record exported at once, side by side.
 pids=()
 for ((j = 0; j < jobs; j++)); do
   "$game" --stats --data-dir "$work/job$j" >"$work/job$j.csv" 2>"$work/job$j.err" &
   pids+=($!)
 done
-for ((j = 0; j < jobs; j++)); do
-  if ! wait "${pids[$j]}"; then
-    echo "balance: the record of job $j could not be read:" >&2
-    tail -n 5 "$work/job$j.err" >&2
-    failed=1
-  fi
-done
+wait_jobs "the record of job" "could not be read"
 if [[ -n $report_pid ]] && ! wait "$report_pid"; then
   cat "$work/report-build.log" >&2
   echo "balance: the report's tool could not be built" >&2

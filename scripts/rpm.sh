@@ -19,7 +19,7 @@ trap 'rm -rf -- "$top"' EXIT
 date=$(date -u -d "@$stamp" +%Y-%m-%d)
 sed -e "s/@VERSION@/$version/g" -e "s/@DATE@/$date/g" packaging/debian/twofold.6 | gzip -n -9 >"$top/twofold.6.gz"
 cp -- LICENSE "$top/LICENSE"
-cat >"$top/twofold.spec" <<SPEC
+cat >"$top/twofold.rpmspec" <<RPMFILE
 Name: twofold
 Version: $version
 Release: 1
@@ -65,10 +65,10 @@ install -D -m 644 $from/content/fonts/DejaVuSans-Bold.LICENSE %{buildroot}/usr/s
 /usr/share/man/man6/twofold.6*
 %license /usr/share/licenses/twofold/LICENSE
 %license /usr/share/licenses/twofold/LICENSE.DejaVuSans-Bold
-SPEC
+RPMFILE
 rpmbuild --quiet -bb --define "_topdir $top/rpmbuild" --define "_buildhost twofold" \
   --define "use_source_date_epoch_as_buildtime 1" --define "clamp_mtime_to_source_date_epoch 1" \
-  --target x86_64 "$top/twofold.spec" >/dev/null
+  --target x86_64 "$top/twofold.rpmspec" >/dev/null
 mkdir -p -- "$out"
 rpm=$(find "$top/rpmbuild/RPMS" -name '*.rpm' -print -quit)
 cp -- "$rpm" "$out/"

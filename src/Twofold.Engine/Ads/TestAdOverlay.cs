@@ -221,12 +221,7 @@ public sealed class TestAdOverlay : Behaviour, IOverlayKeys
             focus.TakeKeys();
             return;
         }
-        int dx = 0, dy = 0;
-        if (input.WasKeyPressed(Key.Left) || input.WasKeyPressed(Key.PadLeft)) dx = -1;
-        else if (input.WasKeyPressed(Key.Right) || input.WasKeyPressed(Key.PadRight)) dx = 1;
-        else if (input.WasKeyPressed(Key.Up) || input.WasKeyPressed(Key.PadUp)) dy = -1;
-        else if (input.WasKeyPressed(Key.Down) || input.WasKeyPressed(Key.PadDown)) dy = 1;
-        if ((dx != 0 || dy != 0) && focus.Move(dx, dy)) focus.TakeKeys();
+        focus.MoveByKeys(input);
     }
 
     private void OnClickClose() => Dismiss(skipped: false);

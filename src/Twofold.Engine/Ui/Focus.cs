@@ -95,6 +95,22 @@ public sealed class Focus
     }
 
     /// <summary>
+    /// Moves the focus one step the way an arrow key or the D-pad was pressed this frame, and takes
+    /// the keys when it moved; false when nothing was pressed or there is no control that way.
+    /// </summary>
+    public bool MoveByKeys(Input input)
+    {
+        int dx = 0, dy = 0;
+        if (input.WasKeyPressed(Key.Left) || input.WasKeyPressed(Key.PadLeft)) dx = -1;
+        else if (input.WasKeyPressed(Key.Right) || input.WasKeyPressed(Key.PadRight)) dx = 1;
+        else if (input.WasKeyPressed(Key.Up) || input.WasKeyPressed(Key.PadUp)) dy = -1;
+        else if (input.WasKeyPressed(Key.Down) || input.WasKeyPressed(Key.PadDown)) dy = 1;
+        if (!Move(dx, dy)) return false;
+        TakeKeys();
+        return true;
+    }
+
+    /// <summary>
     /// Moves the focus to the nearest control in the direction (screen pixels, y downward), and
     /// returns false when there is none that way: the focus then stays.
     /// </summary>

@@ -99,19 +99,7 @@ public sealed class GameRecords
     {
         _log.Refresh();
         var all = All();
-        int from = Math.Max(0, all.Count - recentCount);
-        var recent = new int[all.Count - from];
-        var endings = new GameEnd[recent.Length];
-        for (int i = from; i < all.Count; i++)
-        {
-            recent[i - from] = all[i].Score;
-            endings[i - from] = all[i].Ended;
-        }
-
-        int averaged = Math.Min(GameRecordSummary.AverageCount, all.Count);
-        double average = 0;
-        for (int i = all.Count - averaged; i < all.Count; i++) average += all[i].Score;
-        if (averaged > 0) average /= averaged;
+        var (recent, endings, averaged, average) = Latest(all, recentCount);
 
         var byBlock = new SortedDictionary<int, long>();
         foreach (var (name, value) in _log.Totals)
@@ -148,18 +136,7 @@ public sealed class GameRecords
             foreach (var game in All())
                 if (game.Mode == mode) games.Add(game);
         }
-        int from = Math.Max(0, games.Count - recentCount);
-        var recent = new int[games.Count - from];
-        var endings = new GameEnd[recent.Length];
-        for (int i = from; i < games.Count; i++)
-        {
-            recent[i - from] = games[i].Score;
-            endings[i - from] = games[i].Ended;
-        }
-        int averaged = Math.Min(GameRecordSummary.AverageCount, games.Count);
-        double average = 0;
-        for (int i = games.Count - averaged; i < games.Count; i++) average += games[i].Score;
-        if (averaged > 0) average /= averaged;
+        var (recent, endings, averaged, average) = Latest(games, recentCount);
 
         var byBlock = new SortedDictionary<int, long>();
         foreach (var (name, _) in _log.Totals)
@@ -185,6 +162,24 @@ public sealed class GameRecords
             Restarted = ModeTotal(mode, RestartedTotal),
             LeftForNewGame = ModeTotal(mode, NewGameTotal),
         };
+    }
+
+    // The last games' scores and endings, and the average of the last few scores.
+    private static (int[] Recent, GameEnd[] Endings, int Averaged, double Average) Latest(List<GameRecord> games, int recentCount)
+    {
+        int from = Math.Max(0, games.Count - recentCount);
+        var recent = new int[games.Count - from];
+        var endings = new GameEnd[recent.Length];
+        for (int i = from; i < games.Count; i++)
+        {
+            recent[i - from] = games[i].Score;
+            endings[i - from] = games[i].Ended;
+        }
+        int averaged = Math.Min(GameRecordSummary.AverageCount, games.Count);
+        double average = 0;
+        for (int i = games.Count - averaged; i < games.Count; i++) average += games[i].Score;
+        if (averaged > 0) average /= averaged;
+        return (recent, endings, averaged, average);
     }
 
     // A mode's share of an added-up figure; the classic share takes the games from before there were modes.

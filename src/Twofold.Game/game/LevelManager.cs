@@ -134,7 +134,7 @@ public sealed class LevelManager : Behaviour
         var context = GameContext.Of(World);
         Mode = context.Mode;
         DailyDate = context.Today;
-        _bestBefore = Mode == GameMode.Classic ? GameManager.BEST_SCORE : GameManager.BestOf(World, Mode, DailyDate);
+        _bestBefore = GameManager.BestOf(World, Mode, DailyDate);
         Board.Filled += HandleBoardFilled;
         Board.MergedNumber += HandleMergedNumber;
         Board.Landed += HandleLanded;
@@ -191,7 +191,7 @@ public sealed class LevelManager : Behaviour
             Mode = context.Mode;
             DailyDate = context.Today;
             context.DailyDate = DailyDate;
-            _bestBefore = Mode == GameMode.Classic ? GameManager.BEST_SCORE : GameManager.BestOf(World, Mode, DailyDate);
+            _bestBefore = GameManager.BestOf(World, Mode, DailyDate);
             // Counted at the start, so the rating prompt can come after enough games; a count at the int
             // limit stays there rather than wrapping to a negative number.
             int games = GameManager.TOTAL_GAME_COUNT;
@@ -225,7 +225,7 @@ public sealed class LevelManager : Behaviour
         var context = GameContext.Of(World);
         Mode = context.Mode;
         DailyDate = context.Today;
-        _bestBefore = Mode == GameMode.Classic ? GameManager.BEST_SCORE : GameManager.BestOf(World, Mode, DailyDate);
+        _bestBefore = GameManager.BestOf(World, Mode, DailyDate);
     }
 
     /// <summary>Continues an ended game: the board clears rows and resumes.</summary>

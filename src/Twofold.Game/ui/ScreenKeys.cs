@@ -105,12 +105,7 @@ public sealed class ScreenKeys : Behaviour
             return;
         }
         if (!_navigates) return;
-        int dx = 0, dy = 0;
-        if (input.WasKeyPressed(Key.Left) || input.WasKeyPressed(Key.PadLeft)) dx = -1;
-        else if (input.WasKeyPressed(Key.Right) || input.WasKeyPressed(Key.PadRight)) dx = 1;
-        else if (input.WasKeyPressed(Key.Up) || input.WasKeyPressed(Key.PadUp)) dy = -1;
-        else if (input.WasKeyPressed(Key.Down) || input.WasKeyPressed(Key.PadDown)) dy = 1;
-        if ((dx != 0 || dy != 0) && focus.Move(dx, dy)) focus.TakeKeys();
+        focus.MoveByKeys(input);
     }
 
     // The panel on top of the game's screens takes the keys. Without the game's screen holders

@@ -7,6 +7,16 @@ public class MergeTests
 {
     private static float Y(Block b) => b.SceneObject.Position.Y;
 
+    // A 2 tapped into column 1 lands on the 2 put at its foot; returned once their merge is under way.
+    private static (Block Lower, Block Landed) DropA2OnA2(BoardFixture fx, int frames = 600)
+    {
+        fx.Start();
+        var lower = fx.Put(1, 0, 2);
+        fx.Tap(1);
+        fx.Host.Host.StepUntil(() => fx.Board.Processing, frames);
+        return (lower, fx.Board[1, 1].Block!);
+    }
+
     [Fact]
     public void A_2_landing_on_a_2_absorbs_it_becomes_a_4_and_falls_into_the_emptied_cell()
     {
@@ -251,11 +261,7 @@ public class MergeTests
     public void The_sliding_block_passes_under_the_one_it_merges_into_number_and_all()
     {
         var fx = new BoardFixture();
-        fx.Start();
-        var lower = fx.Put(1, 0, 2);
-        fx.Tap(1);
-        fx.Host.Host.StepUntil(() => fx.Board.Processing, 600);
-        var landed = fx.Board[1, 1].Block!;
+        var (lower, landed) = DropA2OnA2(fx);
         fx.Step(3); // under way
 
         int Index(Renderer r)
@@ -276,11 +282,7 @@ public class MergeTests
     public void The_absorbed_block_melts_into_its_partner_and_never_shows_as_a_sliver_beside_it()
     {
         var fx = new BoardFixture();
-        fx.Start();
-        var lower = fx.Put(1, 0, 2);
-        fx.Tap(1);
-        fx.Host.Host.StepUntil(() => fx.Board.Processing, 600);
-        var landed = fx.Board[1, 1].Block!;
+        var (lower, landed) = DropA2OnA2(fx);
         var seen = new List<string>();
         for (int i = 0; i < 30 && lower.IsAlive(); i++)
         {
@@ -312,11 +314,7 @@ public class MergeTests
     {
         // Fine frames, so a doubling run a little too fast or too slow shows in where it lands.
         var fx = new BoardFixture(frameTime: 1f / 240f);
-        fx.Start();
-        var lower = fx.Put(1, 0, 2);
-        fx.Tap(1);
-        fx.Host.Host.StepUntil(() => fx.Board.Processing, 2400);
-        var landed = fx.Board[1, 1].Block!;
+        var (lower, landed) = DropA2OnA2(fx, frames: 2400);
         float startScale = landed.SceneObject.LocalScale.X;
         float from = Y(lower), to = from + (Y(landed) - from) * 0.8f;
 
@@ -340,11 +338,7 @@ public class MergeTests
     public void The_survivor_doubles_in_the_second_half_of_the_slide_and_stays_the_last_merged_block_while_blocks_fall()
     {
         var fx = new BoardFixture();
-        fx.Start();
-        var lower = fx.Put(1, 0, 2);
-        fx.Tap(1);
-        fx.Host.Host.StepUntil(() => fx.Board.Processing, 600);
-        var landed = fx.Board[1, 1].Block!;
+        var (lower, landed) = DropA2OnA2(fx);
         float from = Y(lower), to = from + (Y(landed) - from) * 0.8f;
 
         fx.Host.Host.StepUntil(() => landed.Number == 4, 60);
