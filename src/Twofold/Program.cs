@@ -84,7 +84,7 @@ public static class Program
         if (ReadReplay(ref options, stderr, out var replay) is { } badReplay) return badReplay;
         if (CheckRecording(ref options, stderr) is { } badRecording) return badRecording;
         // The run's own recording, kept for a crash report, needs a seed too.
-        bool savesData = replay is null && !(options.Autoplay && !options.DataDirectoryGiven);
+        bool savesData = replay is null && !SavesNothing(options);
         if (savesData) options = options with { Seed = options.Seed ?? Random.Shared.Next() };
         // A settings file named on the command line is an argument like any other: one that cannot
         // be used is a usage error, told before a window opens or anything is written.
@@ -227,15 +227,17 @@ public static class Program
         }
     }
 
+    // A built-in player must never touch the player's own records: without a named data
+    // directory its games are kept in memory only, and not even the log is written there.
+    private static bool SavesNothing(ProgramOptions options) => options.Autoplay && !options.DataDirectoryGiven;
+
     /// <summary>Opens the log, starts the game (beside the window as it opens) and plays it to its end.</summary>
     private static int Play(ProgramOptions options, DateTime started, string? screenshot, Replay? replay, Stream? recording, EndRequests end, TextWriter stdout, TextWriter stderr)
     {
         var log = new Log(options.LogLevel);
         log.AddSink(new WriterLogSink(stderr));
         string dataDirectory = Path.GetFullPath(options.DataDirectory);
-        // A built-in player must never touch the player's own records: without a named data
-        // directory its games are kept in memory only, and not even the log is written there.
-        bool savesNothing = options.Autoplay && !options.DataDirectoryGiven;
+        bool savesNothing = SavesNothing(options);
         FileLogSink? fileLog = savesNothing ? null : OpenLogFile(dataDirectory, log, stderr);
 
         // Checking the settings, opening the preference store and building the game take a
@@ -547,7 +549,7 @@ public static class Program
         Seed = options.Seed,
         ContentDirectory = Path.Combine(AppContext.BaseDirectory, "content"),
         AssetFiles = AssetFilesFor(options),
-        Platform = CurrentPlatform(),
+        Platform = HostPlatform.Current(),
         AdMode = options.Ads,
     };
 
@@ -607,6 +609,4 @@ public static class Program
             return null;
         }
     }
-
-    internal static RuntimePlatform CurrentPlatform() => HostPlatform.Current();
 }

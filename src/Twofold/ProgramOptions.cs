@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using Twofold.CommandLine;
@@ -116,16 +117,16 @@ public sealed record ProgramOptions
 
     // What each option of a game run sets, written once for both readers of the command line: the
     // switches, and the options with a value (checked by the syntax's own check; null when bad).
-    internal static readonly Dictionary<string, Func<ProgramOptions, ProgramOptions>> Flags = new(StringComparer.Ordinal)
+    internal static readonly FrozenDictionary<string, Func<ProgramOptions, ProgramOptions>> Flags = new Dictionary<string, Func<ProgramOptions, ProgramOptions>>(StringComparer.Ordinal)
     {
         ["--headless"] = o => o with { Headless = true },
         ["--autoplay"] = o => o with { Autoplay = true },
         ["--fullscreen"] = o => o with { Fullscreen = true },
         ["--mute"] = o => o with { Mute = true },
         ["--no-focus-pause"] = o => o with { FocusPause = false },
-    };
+    }.ToFrozenDictionary(StringComparer.Ordinal);
 
-    internal static readonly Dictionary<string, Func<ProgramOptions, string, ProgramOptions?>> Values = new(StringComparer.Ordinal)
+    internal static readonly FrozenDictionary<string, Func<ProgramOptions, string, ProgramOptions?>> Values = new Dictionary<string, Func<ProgramOptions, string, ProgramOptions?>>(StringComparer.Ordinal)
     {
         ["--data-dir"] = (o, v) => CommandLineSyntax.CheckDataDirectory(v) is null ? o with { DataDirectory = v, DataDirectoryGiven = true } : null,
         ["--log-level"] = (o, v) => CommandLineSyntax.CheckLogLevel(v, out var level) is null ? o with { LogLevel = level!.Value } : null,
@@ -140,7 +141,7 @@ public sealed record ProgramOptions
         ["--settings"] = (o, v) => CommandLineSyntax.CheckFileName("--settings", v) is null ? o with { SettingsPath = v } : null,
         ["--mode"] = (o, v) => CommandLineSyntax.CheckMode(v, out var mode) is null ? o with { Mode = mode } : null,
         ["--date"] = (o, v) => CommandLineSyntax.CheckDate(v, out var date) is null ? o with { Date = date } : null,
-    };
+    }.ToFrozenDictionary(StringComparer.Ordinal);
 
     /// <summary>Reads any command line with the full parser.</summary>
     internal static ProgramOptions? ParseFully(IReadOnlyList<string> args, Func<string, string?> environment, out string? error)
@@ -212,7 +213,7 @@ public sealed record ProgramOptions
 
     /// <summary>Where the game keeps its data on the system it runs on, unless --data-dir says otherwise.</summary>
     public static string DefaultDataDirectory(Func<string, string?> environment) =>
-        DefaultDataDirectory(Program.CurrentPlatform(), environment, Desktop.AccountHome.Find);
+        DefaultDataDirectory(Desktop.HostPlatform.Current(), environment, Desktop.AccountHome.Find);
 
     /// <summary>
     /// Each system's own place for a program's data: %APPDATA%\Twofold on Windows,

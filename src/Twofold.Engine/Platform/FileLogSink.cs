@@ -20,6 +20,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     private const string Continuation = "    ";
 
+    /// <summary>How each entry's first line starts: its UTC time, to the millisecond.</summary>
+    public const string StampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+
     private readonly string _path;
     private readonly long _maxBytes;
     private readonly Lock _lock = new();
@@ -71,7 +74,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     internal static string Format(DateTime utc, LogLevel level, string message)
     {
         var text = new StringBuilder(message.Length + 40);
-        text.Append(utc.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture))
+        text.Append(utc.ToString(StampFormat, CultureInfo.InvariantCulture))
             .Append(" [").Append(LogText.LevelName(level)).Append("] ");
         bool first = true;
         foreach (var line in message.Split('\n'))

@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Twofold.Engine;
 
 /// <summary>
@@ -14,12 +12,6 @@ namespace Twofold.Engine;
 /// </summary>
 public sealed class BackgroundPreferenceStore : IPreferenceStore, IPreferenceSnapshot, IDisposable
 {
-    // While frames run, the writer looks for another copy's writes every few frames even with
-    // nothing handed over; a game resting on a still screen runs no frames, and it looks seldom.
-    private static readonly TimeSpan LookEvery = TimeSpan.FromMilliseconds(100);
-    private static readonly TimeSpan IdleLook = TimeSpan.FromSeconds(1);
-    private long _lastWake;
-
     private readonly SqlitePreferenceStore _back;
     private readonly Dictionary<string, PreferenceEntry> _values = new(StringComparer.Ordinal);
     // The batch in which the game last changed each key, and last cleared them all.
@@ -54,7 +46,7 @@ public sealed class BackgroundPreferenceStore : IPreferenceStore, IPreferenceSna
             _mirror[key] = entry;
         }
         _fileReadsSeen = back.FileReads;
-        _writer = new WriterThread("Preferences writer", Turn, IdleLook, log);
+        _writer = new WriterThread("Preferences writer", Turn, log);
     }
 
     /// <summary>
@@ -78,27 +70,15 @@ public sealed class BackgroundPreferenceStore : IPreferenceStore, IPreferenceSna
         get { lock (_gate) return _committedBatch; }
     }
 
-    public int GetInt(string key, int defaultValue) =>
-        _values.TryGetValue(key, out var e) && e.Kind == PreferenceKind.Int ? e.Bits : defaultValue;
+    public int GetInt(string key, int defaultValue) => PreferenceEntries.GetInt(_values, key, defaultValue);
 
-    public float GetFloat(string key, float defaultValue) =>
-        _values.TryGetValue(key, out var e) && e.Kind == PreferenceKind.Float ? e.Float : defaultValue;
+    public float GetFloat(string key, float defaultValue) => PreferenceEntries.GetFloat(_values, key, defaultValue);
 
-    public string GetString(string key, string defaultValue) =>
-        _values.TryGetValue(key, out var e) && e.Kind == PreferenceKind.String ? e.Text! : defaultValue;
+    public string GetString(string key, string defaultValue) => PreferenceEntries.GetString(_values, key, defaultValue);
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
-    public IReadOnlyList<KeyValuePair<string, object>> Snapshot()
-    {
-        var list = new List<KeyValuePair<string, object>>(_values.Count);
-        foreach (var (key, entry) in _values)
-        {
-            if (entry.Kind != PreferenceKind.Unreadable) list.Add(new KeyValuePair<string, object>(key, entry.Value));
-        }
-        list.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
-        return list;
-    }
+    public IReadOnlyList<KeyValuePair<string, object>> Snapshot() => PreferenceEntries.Snapshot(_values);
 
     public void SetInt(string key, int value) => Set(key, PreferenceEntry.FromInt(value), PreferenceMerge.KeepOther);
 
@@ -145,10 +125,7 @@ public sealed class BackgroundPreferenceStore : IPreferenceStore, IPreferenceSna
         if (_hasCorrections) TakeCorrections();
         if (_frame.Count == 0)
         {
-            long now = System.Diagnostics.Stopwatch.GetTimestamp();
-            if (System.Diagnostics.Stopwatch.GetElapsedTime(_lastWake, now) < LookEvery) return;
-            _lastWake = now;
-            _writer.Wake();
+            _writer.WakeNowAndThen();
             return;
         }
         lock (_gate)
@@ -159,7 +136,6 @@ public sealed class BackgroundPreferenceStore : IPreferenceStore, IPreferenceSna
         }
         _frame.Clear();
         _nextBatch++;
-        _lastWake = System.Diagnostics.Stopwatch.GetTimestamp();
         _writer.Wake();
     }
 
@@ -175,9 +151,7 @@ public sealed class BackgroundPreferenceStore : IPreferenceStore, IPreferenceSna
 
     private void Set(string key, PreferenceEntry entry, PreferenceMerge merge)
     {
-        // What is written must read back: the file never takes what the next start would refuse.
-        if (Encoding.UTF8.GetByteCount(key) > PreferenceFile.LongestKey || (entry.Text is { } text && Encoding.UTF8.GetByteCount(text) > PreferenceFile.LongestValue))
-            throw new ArgumentException($"A preference key is at most {PreferenceFile.LongestKey} bytes long, and its value at most {PreferenceFile.LongestValue}.", nameof(key));
+        PreferenceEntries.ThrowIfTooLong(key, entry);
         // Writing back the same value is not a change: it costs no commit and cannot clobber the other copy's write.
         bool had = _values.TryGetValue(key, out var old);
         if (had && old.SameAs(entry)) return;

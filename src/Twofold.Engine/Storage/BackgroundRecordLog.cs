@@ -10,12 +10,6 @@ namespace Twofold.Engine;
 /// </summary>
 public sealed class BackgroundRecordLog : IRecordLog, IDisposable
 {
-    // While frames run, the writer looks for another copy's writes every few frames even with
-    // nothing handed over; a game resting on a still screen runs no frames, and it looks seldom.
-    private static readonly TimeSpan LookEvery = TimeSpan.FromMilliseconds(100);
-    private static readonly TimeSpan IdleLook = TimeSpan.FromSeconds(1);
-    private long _lastWake;
-
     private readonly SqliteRecordLog _back;
     private MemoryRecordLog _front;
     private readonly List<Change> _frame = new();
@@ -41,7 +35,7 @@ public sealed class BackgroundRecordLog : IRecordLog, IDisposable
         _back = back;
         _front = Copy(back.Rows, back.Totals, back.Capacity);
         _readsSeen = back.Reads;
-        _writer = new WriterThread("Records writer", Turn, IdleLook, log);
+        _writer = new WriterThread("Records writer", Turn, log);
     }
 
     /// <summary>
@@ -93,10 +87,7 @@ public sealed class BackgroundRecordLog : IRecordLog, IDisposable
         if (_hasRead) TakeRead();
         if (_frame.Count == 0)
         {
-            long now = System.Diagnostics.Stopwatch.GetTimestamp();
-            if (System.Diagnostics.Stopwatch.GetElapsedTime(_lastWake, now) < LookEvery) return;
-            _lastWake = now;
-            _writer.Wake();
+            _writer.WakeNowAndThen();
             return;
         }
         if (_recent.Count > 64)
@@ -112,7 +103,6 @@ public sealed class BackgroundRecordLog : IRecordLog, IDisposable
         }
         _nextBatch++;
         _frame.Clear();
-        _lastWake = System.Diagnostics.Stopwatch.GetTimestamp();
         _writer.Wake();
     }
 

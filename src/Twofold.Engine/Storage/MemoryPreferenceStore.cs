@@ -6,14 +6,11 @@ public sealed class MemoryPreferenceStore : IPreferenceStore, IPreferenceSnapsho
     // Typed entries rather than boxed values, so a write in play (a new best score) allocates nothing.
     private readonly Dictionary<string, PreferenceEntry> _values = new(StringComparer.Ordinal);
 
-    public int GetInt(string key, int defaultValue) =>
-        _values.TryGetValue(key, out var e) && e.Kind == PreferenceKind.Int ? e.Bits : defaultValue;
+    public int GetInt(string key, int defaultValue) => PreferenceEntries.GetInt(_values, key, defaultValue);
     public void SetInt(string key, int value) => _values[key] = PreferenceEntry.FromInt(value);
-    public float GetFloat(string key, float defaultValue) =>
-        _values.TryGetValue(key, out var e) && e.Kind == PreferenceKind.Float ? e.Float : defaultValue;
+    public float GetFloat(string key, float defaultValue) => PreferenceEntries.GetFloat(_values, key, defaultValue);
     public void SetFloat(string key, float value) => _values[key] = PreferenceEntry.FromFloat(value);
-    public string GetString(string key, string defaultValue) =>
-        _values.TryGetValue(key, out var e) && e.Kind == PreferenceKind.String && e.Text is { } s ? s : defaultValue;
+    public string GetString(string key, string defaultValue) => PreferenceEntries.GetString(_values, key, defaultValue);
     public void SetString(string key, string value) => _values[key] = PreferenceEntry.FromString(value);
     public bool HasKey(string key) => _values.ContainsKey(key);
     public void DeleteKey(string key) => _values.Remove(key);
@@ -26,11 +23,5 @@ public sealed class MemoryPreferenceStore : IPreferenceStore, IPreferenceSnapsho
     public void DeleteAll() => _values.Clear();
     public void Commit() { }
 
-    public IReadOnlyList<KeyValuePair<string, object>> Snapshot()
-    {
-        var list = new List<KeyValuePair<string, object>>(_values.Count);
-        foreach (var (key, entry) in _values) list.Add(new KeyValuePair<string, object>(key, entry.Value));
-        list.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
-        return list;
-    }
+    public IReadOnlyList<KeyValuePair<string, object>> Snapshot() => PreferenceEntries.Snapshot(_values);
 }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text;
 using Microsoft.Data.Sqlite;
 
 namespace Twofold.Engine;
@@ -161,27 +160,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
         }
     }
 
-    public int GetInt(string key, int defaultValue) =>
-        _values.TryGetValue(key, out var e) && e.Kind == PreferenceKind.Int ? e.Bits : defaultValue;
+    public int GetInt(string key, int defaultValue) => PreferenceEntries.GetInt(_values, key, defaultValue);
 
-    public float GetFloat(string key, float defaultValue) =>
-        _values.TryGetValue(key, out var e) && e.Kind == PreferenceKind.Float ? e.Float : defaultValue;
+    public float GetFloat(string key, float defaultValue) => PreferenceEntries.GetFloat(_values, key, defaultValue);
 
-    public string GetString(string key, string defaultValue) =>
-        _values.TryGetValue(key, out var e) && e.Kind == PreferenceKind.String ? e.Text! : defaultValue;
+    public string GetString(string key, string defaultValue) => PreferenceEntries.GetString(_values, key, defaultValue);
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
-    public IReadOnlyList<KeyValuePair<string, object>> Snapshot()
-    {
-        var list = new List<KeyValuePair<string, object>>(_values.Count);
-        foreach (var (key, entry) in _values)
-        {
-            if (entry.Kind != PreferenceKind.Unreadable) list.Add(new KeyValuePair<string, object>(key, entry.Value));
-        }
-        list.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
-        return list;
-    }
+    public IReadOnlyList<KeyValuePair<string, object>> Snapshot() => PreferenceEntries.Snapshot(_values);
 
     public void SetInt(string key, int value) => Set(key, PreferenceEntry.FromInt(value), PreferenceMerge.KeepOther);
 
@@ -269,9 +256,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceSnapsho
 
     private void Set(string key, PreferenceEntry entry, PreferenceMerge merge)
     {
-        // What is written must read back: the file never takes what the next start would refuse.
-        if (Encoding.UTF8.GetByteCount(key) > PreferenceFile.LongestKey || (entry.Text is { } text && Encoding.UTF8.GetByteCount(text) > PreferenceFile.LongestValue))
-            throw new ArgumentException($"A preference key is at most {PreferenceFile.LongestKey} bytes long, and its value at most {PreferenceFile.LongestValue}.", nameof(key));
+        PreferenceEntries.ThrowIfTooLong(key, entry);
         bool had = _values.TryGetValue(key, out var old);
         // Writing back the same value is not a change: it costs no commit and cannot clobber the other copy's write.
         if (had && old.SameAs(entry)) return;

@@ -8,20 +8,25 @@ namespace Twofold.Engine;
 /// </summary>
 internal sealed class WriterThread : IDisposable
 {
+    // While frames run, the writer looks for another copy's writes every few frames even with
+    // nothing handed over; a game resting on a still screen runs no frames, and it looks seldom.
+    private static readonly TimeSpan LookEvery = TimeSpan.FromMilliseconds(100);
+    private static readonly TimeSpan IdleLook = TimeSpan.FromSeconds(1);
+
     private readonly object _gate = new();
     private readonly Action _turn;
-    private readonly TimeSpan _idle;
     private readonly Log _log;
     private readonly string _name;
     private readonly Thread _thread;
     private bool _woken;
     private bool _ending;
+    // The main thread's own: when it last asked for a turn.
+    private long _lastWake;
 
-    public WriterThread(string name, Action turn, TimeSpan idle, Log log)
+    public WriterThread(string name, Action turn, Log log)
     {
         _name = name;
         _turn = turn;
-        _idle = idle;
         _log = log;
         _thread = new Thread(Run) { IsBackground = true, Name = name };
         _thread.Start();
@@ -29,6 +34,21 @@ internal sealed class WriterThread : IDisposable
 
     /// <summary>Asks for a turn soon; never waits.</summary>
     public void Wake()
+    {
+        _lastWake = System.Diagnostics.Stopwatch.GetTimestamp();
+        WakeThread();
+    }
+
+    /// <summary>For a frame with nothing to hand over: asks for a turn only when none was asked for lately.</summary>
+    public void WakeNowAndThen()
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (System.Diagnostics.Stopwatch.GetElapsedTime(_lastWake, now) < LookEvery) return;
+        _lastWake = now;
+        WakeThread();
+    }
+
+    private void WakeThread()
     {
         lock (_gate)
         {
@@ -44,7 +64,7 @@ internal sealed class WriterThread : IDisposable
             bool ending;
             lock (_gate)
             {
-                if (!_woken && !_ending) Monitor.Wait(_gate, _idle);
+                if (!_woken && !_ending) Monitor.Wait(_gate, IdleLook);
                 _woken = false;
                 ending = _ending;
             }

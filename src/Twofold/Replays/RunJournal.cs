@@ -260,7 +260,7 @@ public sealed class RunJournal : IDisposable
                 if (line.Length == 0) continue;
                 if (!line.StartsWith(' '))
                 {
-                    inside = line.Length >= 24 && DateTime.TryParseExact(line[..24], "yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture,
+                    inside = line.Length >= FileLogSink.StampFormat.Length && DateTime.TryParseExact(line[..FileLogSink.StampFormat.Length], FileLogSink.StampFormat, CultureInfo.InvariantCulture,
                                  DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var at)
                              && at >= from.AddSeconds(-1) && at <= until;
                 }
