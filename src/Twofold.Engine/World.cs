@@ -22,6 +22,7 @@ public sealed class World
     {
         Log = options.Log ?? new Log();
         Screen = options.Screen;
+        Languages = options.Languages;
         Window = options.Screen;
         Preferences = options.Preferences ?? new MemoryPreferenceStore();
         Records = options.Records ?? new MemoryRecordLog();
@@ -65,6 +66,9 @@ public sealed class World
     }
 
     public Log Log { get; }
+
+    /// <summary>The languages the player's system asks for, most wanted first (see <see cref="WorldOptions.Languages"/>).</summary>
+    public IReadOnlyList<string> Languages { get; }
     /// <summary>The virtual screen the game lays its picture out on, in pixels; the host fits it into its window.</summary>
     public ScreenSize Screen { get; private set; }
 

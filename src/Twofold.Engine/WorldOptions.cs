@@ -21,6 +21,12 @@ public sealed class WorldOptions
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.Linux;
     public string ApplicationIdentifier { get; init; } = "game.twofold.Twofold";
 
+    /// <summary>
+    /// The languages the player's system asks for, most wanted first, as tags like "de-DE" or
+    /// "pt-BR"; empty when the host knows none.
+    /// </summary>
+    public IReadOnlyList<string> Languages { get; init; } = [];
+
     /// <summary>How the local test ad service behaves when <see cref="Ads"/> gives no services of its own.</summary>
     public AdMode AdMode { get; init; } = AdMode.Test;
 

@@ -27,10 +27,16 @@ public sealed class GameContext
         Settings.Changed += key =>
         {
             if (key == PlayerSettings.TEXT_SIZE_KEY) world.TextScale = Settings.TextSize / 100f;
+            if (key == PlayerSettings.LANGUAGE_KEY) Translations.Of(world).Use(LanguageFor(world));
         };
+        // The language chosen on the settings screen, else the system's, holds from the first text.
+        Translations.Of(world).Use(LanguageFor(world));
     }
 
     public Preferences Preferences { get; }
+
+    /// <summary>The language the texts are in: the settings' choice, else the first of the system's the game speaks.</summary>
+    private GameLanguage LanguageFor(World world) => Settings.Language ?? GameLanguages.ForSystem(world.Languages);
 
     public PlayerSettings Settings { get; }
 

@@ -25,6 +25,9 @@ public sealed class PlayerSettings
     private const int GuideNotSeen = 0, GuideFinished = 1, GuideAsked = 2;
     public const string TEXT_SIZE_KEY = "TextSize";
 
+    /// <summary>The language chosen on the settings screen, by its catalogue's code; none follows the system's.</summary>
+    public const string LANGUAGE_KEY = "Language";
+
     /// <summary>The text sizes a player can choose, in percent of the game's own.</summary>
     public static ReadOnlySpan<int> TextSizes => [100, 125, 150];
 
@@ -114,6 +117,19 @@ public sealed class PlayerSettings
 
     /// <summary>The next text size after the one in use, round to the first after the last.</summary>
     public int NextTextSize => TextSizes[(TextSizes.IndexOf(TextSize) + 1) % TextSizes.Length];
+
+    /// <summary>The language chosen on the settings screen; null to follow the system's (also when what is stored is no language the game speaks).</summary>
+    public GameLanguage? Language
+    {
+        get => GameLanguages.Find(_prefs.GetString(LANGUAGE_KEY, ""));
+        set
+        {
+            string code = value?.Code ?? "";
+            if (_prefs.HasKey(LANGUAGE_KEY) && _prefs.GetString(LANGUAGE_KEY, "") == code) return;
+            _prefs.SetString(LANGUAGE_KEY, code);
+            Changed?.Invoke(LANGUAGE_KEY);
+        }
+    }
 
     /// <summary>
     /// Each run keeps a recording of itself in the data directory, for the report of a run that

@@ -177,11 +177,16 @@ public static class UiKit
         return card;
     }
 
-    /// <summary>A line of text centred in a box of the given width; it never takes the pointer.</summary>
+    /// <summary>
+    /// A line of text centred in a box of the given width; it never takes the pointer. The text is
+    /// the English, shown in the player's language and again at every change of it (see
+    /// <see cref="Translations.Show"/>); a number or a text built from values is written on the
+    /// label afterwards by its owner.
+    /// </summary>
     public static Label Label(SceneObject parent, string name, string text, Vec3 localPosition, float fontSize, float width, Color? color = null)
     {
         var label = Child(parent, name, localPosition).AddComponent<Label>();
-        label.Text = text;
+        Translations.Of(parent.World).Show(label, text);
         label.FontSize = fontSize;
         label.Size = new Vec2(width, fontSize * 1.3f);
         label.Color = color ?? Text;
@@ -248,7 +253,11 @@ public static class UiKit
         var (iconX, captionX) = IconAndCaption(size, text, fontSize);
         var caption = Label(obj, "Text", text, new Vec3(captionX, 0f, 0f), fontSize, textRoom);
         caption.Align = TextAlign.Left;
-        var image = Child(obj, "Icon", new Vec3(iconX, 0f, 0f)).AddComponent<Image>();
+        var iconObj = Child(obj, "Icon", new Vec3(iconX, 0f, 0f));
+        // The icon and caption are centred again for the caption's length in each language.
+        Translations.Of(parent.World).Show(caption, text, () => CentreIconAndCaption(button, caption, iconObj));
+        CentreIconAndCaption(button, caption, iconObj);
+        var image = iconObj.AddComponent<Image>();
         image.Picture = icon;
         image.Size = new Vec2(iconSide, iconSide);
         image.Color = Text;
@@ -269,7 +278,7 @@ public static class UiKit
         return (left + iconSide * 0.5f, left + iconSide + gap + textRoom * 0.5f);
     }
 
-    /// <summary>Writes another caption on a text button, its icon and caption centred again for it.</summary>
+    /// <summary>Writes another caption on a text button (its English, shown in the player's language), its icon and caption centred again for it.</summary>
     public static void Recaption(Button button, string text)
     {
         SceneObject? caption = null, icon = null;
@@ -278,13 +287,26 @@ public static class UiKit
             if (child.Name == "Text") caption = child;
             else if (child.Name == "Icon") icon = child;
         }
-        if (caption?.GetComponent<Label>() is not { } label || label.Text == text) return;
-        label.Text = text;
-        if (icon is null) return;
-        var (iconX, captionX) = IconAndCaption(button.Size, text, label.FontSize);
-        icon.LocalPosition = icon.LocalPosition with { X = iconX };
-        caption.LocalPosition = caption.LocalPosition with { X = captionX };
+        if (caption?.GetComponent<Label>() is not { } label) return;
+        var translations = Translations.Of(button.World);
+        if (icon is null) translations.Show(label, text);
+        else
+        {
+            translations.Show(label, text, () => CentreIconAndCaption(button, label, icon));
+            CentreIconAndCaption(button, label, icon);
+        }
     }
+
+    // The icon and the caption, centred together for the caption's length now.
+    private static void CentreIconAndCaption(Button button, Label caption, SceneObject icon)
+    {
+        var (iconX, captionX) = IconAndCaption(button.Size, caption.Text, caption.FontSize);
+        icon.LocalPosition = icon.LocalPosition with { X = iconX };
+        caption.SceneObject.LocalPosition = caption.SceneObject.LocalPosition with { X = captionX };
+    }
+
+    /// <summary>Shows an English text on a label in the player's language, and again at every change of it.</summary>
+    public static void SetText(Label label, string english) => Translations.Of(label.World).Show(label, english);
 
     /// <summary>
     /// The game's name on a row of tiles in the block colours, as the board shows its numbers.
