@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Gathers every text the player reads from the code into the template of the game's translations,
+# Gathers every text the player reads from the code, and the desktop entry's and the software
+# centres' texts from their templates in packaging/, into the template of the game's translations,
 # src/Twofold.Game/content/locale/twofold.pot, and brings each language's .po file up to date with
 # it (new texts come in untranslated, changed ones marked fuzzy for the translator to look at).
 #   bash scripts/messages.sh          update the template and every .po file
@@ -25,6 +26,10 @@ xgettext --files-from="$files" --language=C# --from-code=UTF-8 \
   --keyword=Label:3 --keyword=Title:2 --keyword=TextButton:3 --keyword=Stat:3 --keyword=Recaption:2 --keyword=SetText:2 --keyword=Show:2 \
   --add-comments=Translators: --package-name=Twofold --msgid-bugs-address=https://twofold.game/issues/ \
   --no-wrap --sort-output -o "$template" 2>"$log"
+# The desktop entry's and the software centres' texts join them: xgettext reads the entry's keys
+# itself, and the metadata by the AppStream rules Debian's appstream installs (metainfo.its).
+xgettext --join-existing --from-code=UTF-8 --add-comments=Translators: --package-name=Twofold --msgid-bugs-address=https://twofold.game/issues/ --no-wrap --sort-output -o "$template" \
+  packaging/game.twofold.Twofold.desktop.in packaging/game.twofold.Twofold.metainfo.xml.in 2>>"$log"
 # An empty text handed to a builder is no message; the rest of what xgettext says is worth reading.
 grep -v -e 'Empty msgid' -e 'returns the header entry' -e 'meta information, not the empty' "$log" >&2 || true
 # The empty texts' places would stand on the header; the date it was made at would change the file at every run.
