@@ -5,6 +5,8 @@
 #                                                           the folder it sits in
 #   FOLDER/packaging/game.twofold.Twofold.desktop           the menu's entry
 #   FOLDER/packaging/game.twofold.Twofold.metainfo.xml      what software centres show
+#                                                           (both in every language the game speaks:
+#                                                           scripts/packaging-files.sh)
 #   FOLDER/icons/hicolor/NxN/apps/game.twofold.Twofold.png  the icon, 16 to 512 pixels, drawn by the game
 #   bash scripts/desktop-files.sh FOLDER [PNG_DIR]
 # PNG_DIR holds the pictures `twofold --save-icons` writes; without it the build in FOLDER draws them
@@ -24,7 +26,7 @@ if [[ -z $pngs ]]; then
   "$folder/twofold" --save-icons "$pngs" >/dev/null
 fi
 install -m 755 -- scripts/install.sh "$folder/install.sh"
-install -D -m 644 -t "$folder/packaging" -- "packaging/$id.desktop" "packaging/$id.metainfo.xml"
+bash scripts/packaging-files.sh "$folder/packaging"
 for s in 16 32 64 128 256 512; do
   install -D -m 644 -- "$pngs/twofold-$s.png" "$folder/icons/hicolor/${s}x${s}/apps/$id.png"
 done

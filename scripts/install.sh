@@ -32,7 +32,7 @@ if [[ -f $here/twofold && -f $here/packaging/$id.desktop ]]; then
   self="bash $here/install.sh"
 else
   cd "$here/.."
-  packaging=$PWD/packaging
+  packaging= # made from the templates in packaging/, in every language, once there is a folder for it
   default_from=out/linux-x64
   self="bash scripts/install.sh"
 fi
@@ -292,6 +292,10 @@ done <"$manifest"
 
 work=$(mktemp -d)
 trap 'rm -rf -- "$work"' EXIT
+if [[ -z $packaging ]]; then
+  packaging=$work/packaging
+  bash scripts/packaging-files.sh "$packaging"
+fi
 icon_of() { printf '%s' "$work/icons/twofold-$1.png"; }
 drawn=1
 for s in "${sizes[@]}"; do [[ -f $from/icons/hicolor/${s}x${s}/apps/$id.png ]] || drawn=; done

@@ -13,12 +13,15 @@ cd "$(dirname "${BASH_SOURCE[0]}")/.."
 # is compiled ahead to native code, which links with clang and zlib.
 # The build copies the game's font (DejaVu Sans Bold) and its licence from fonts-dejavu-core.
 # The tests check the desktop entry and the AppStream metadata as packagers do (desktop-file-utils, appstream).
+# The translations are gettext's: msgfmt compiles them in the build and writes the desktop entry and
+# the metadata in every language, xgettext and msgmerge keep them up to date (scripts/messages.sh).
 packages=(
   xvfb xauth xdotool
   libgl1 libglx-mesa0 libgl1-mesa-dri
   libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6
   fontconfig fonts-dejavu-core
   desktop-file-utils appstream
+  gettext
   clang zlib1g-dev
 )
 

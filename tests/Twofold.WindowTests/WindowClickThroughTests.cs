@@ -55,7 +55,7 @@ public class WindowClickThroughTests
     /// <summary>The window class that the desktop entry expects.</summary>
     private static string StartupWMClass()
     {
-        string entry = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "packaging"), "*.desktop").Single();
+        string entry = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "packaging"), "*.desktop.in").Single();
         return File.ReadAllLines(entry).Single(l => l.StartsWith("StartupWMClass=", StringComparison.Ordinal))["StartupWMClass=".Length..];
     }
 

@@ -181,7 +181,7 @@ case_unpacked_archive_installs_itself() {
   local unpacked=$home/Downloads/build entry=$home/.local/share/applications/game.twofold.Twofold.desktop
   (cd "$home" && bash "$unpacked/install.sh" 2>&1) >"$home/out" || fail "the archive's installer failed: $(cat "$home/out")"
   grep -qxF "Exec=\"$link\"" "$entry" || fail "the entry does not start the installed game: $(cat "$entry")"
-  cmp -s "$root/packaging/game.twofold.Twofold.metainfo.xml" "$home/.local/share/metainfo/game.twofold.Twofold.metainfo.xml" ||
+  cmp -s "$unpacked/packaging/game.twofold.Twofold.metainfo.xml" "$home/.local/share/metainfo/game.twofold.Twofold.metainfo.xml" ||
     fail "the metadata is not in place"
   cmp -s "$unpacked/icons/hicolor/16x16/apps/game.twofold.Twofold.png" "$icon" || fail "the icon is not the archive's"
   [[ $(readlink "$link") == "$game/twofold" && ! -e $game/install.sh && ! -e $game/packaging ]] ||

@@ -10,6 +10,9 @@ public sealed record GameLanguage(string Code, string OwnName, string GroupSepar
     /// <summary>The language's own tag as the player's system writes it ("pt-BR").</summary>
     public string Tag => Code.Replace('_', '-');
 
+    /// <summary>The mark before a number's decimals: a point where the digits are grouped by commas, else a comma ("54,3").</summary>
+    public string DecimalSeparator => GroupSeparator == "," ? "." : ",";
+
     /// <summary>True for the made-up language that shows every text longer and accented, for checking layouts.</summary>
     public bool IsPseudo => Code == GameLanguages.PseudoCode;
 

@@ -68,6 +68,8 @@ public sealed class Translations
         }
         FollowAll();
         Changed?.Invoke();
+        // The engine's own few texts (the test ad's) come from the same catalogue.
+        _world.UseTranslation(Language == GameLanguages.English ? null : Get);
         ReadTheOthersAside();
     }
 
