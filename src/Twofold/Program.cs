@@ -550,6 +550,7 @@ public static class Program
         ContentDirectory = Path.Combine(AppContext.BaseDirectory, "content"),
         AssetFiles = AssetFilesFor(options),
         Platform = HostPlatform.Current(),
+        Languages = SystemLanguages.Current(log),
         AdMode = options.Ads,
     };
 

@@ -17,6 +17,8 @@ public static class RunSummary
             json.WriteNumber("frames", frames);
             json.WriteNumber("seconds", seconds);
             TwofoldGame.WriteSummary(world, json, tally);
+            // The language the texts were shown in at the end: the settings' choice, else the system's.
+            json.WriteString("language", Translations.Of(world).Language.Code);
             json.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
