@@ -197,7 +197,7 @@ public static class GameScreens
         var menu = UiKit.TextButton(root, "MenuButton", "Menu", new Vec3(0f, 60f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Home);
         menu.OnClick.AddSceneHandler(panel.OnClickMenu);
         panel._menuBtn = menu;
-        var help = UiKit.TextButton(root, "HowToPlayButton", Messages.Get("How to play"), new Vec3(0f, 220f, 0f), new Vec2(460f, 110f), UiKit.Neutral, null, UiKit.BodySize);
+        var help = UiKit.TextButton(root, "HowToPlayButton", "How to play", new Vec3(0f, 220f, 0f), new Vec2(460f, 110f), UiKit.Neutral, null, UiKit.BodySize);
         help.OnClick.AddSceneHandler(() => UIManager.Instance?.OpenHowToPlay(withGuide: false));
         const float row = 400f;
         SoundButton.Build(root, "SoundButton", new Vec3(-100f, row, 0f));
@@ -260,7 +260,7 @@ public static class GameScreens
         // A daily game's card: which date, whether it was the day's result, and its result to share.
         panel._dayTxt = UiKit.Label(root, "Day", "", new Vec3(0f, -290f, 0f), UiKit.CaptionSize, 800f, UiKit.Caption);
         panel._dayTxt.SceneObject.SetActive(false);
-        var copy = UiKit.TextButton(root, "CopyResultButton", GameOverPanel.CopyResultText, new Vec3(0f, 80f, 0f), new Vec2(460f, 110f), UiKit.Neutral, null, UiKit.BodySize);
+        var copy = UiKit.TextButton(root, "CopyResultButton", "Copy result", new Vec3(0f, 80f, 0f), new Vec2(460f, 110f), UiKit.Neutral, null, UiKit.BodySize);
         copy.OnClick.AddSceneHandler(panel.OnClickCopy);
         copy.SceneObject.SetActive(false);
         panel._copyBtn = copy;
@@ -272,7 +272,7 @@ public static class GameScreens
         ribbon.Roundness = 1f;
         ribbon.Color = UiKit.Gold;
         ribbon.BlocksPointer = false;
-        UiKit.Label(mark, "Text", GameOverPanel.NewBestText, Vec3.Zero, UiKit.HeadingSize, 400f, BoardDesign.Background);
+        UiKit.Label(mark, "Text", "New best!", Vec3.Zero, UiKit.HeadingSize, 400f, BoardDesign.Background);
         mark.SetActive(false);
         panel._newBest = mark;
         panel._parts = [mark, title.SceneObject, panel._scoreTxt.SceneObject, panel._bestTxt.SceneObject, panel._detailsTxt.SceneObject, restart.SceneObject, menu.SceneObject];

@@ -19,8 +19,8 @@ public sealed record GameLanguage(string Code, string OwnName, string GroupSepar
     /// <summary>The number's digits, grouped in threes by the separator once it has enough of them.</summary>
     public string Group(long number)
     {
-        string digits = Math.Abs(number).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (number == long.MinValue) digits = digits.TrimStart('-');
+        // The sign cut off the written number, not the number made positive: long.MinValue has no positive.
+        string digits = number.ToString(System.Globalization.CultureInfo.InvariantCulture).TrimStart('-');
         if (digits.Length < GroupFromDigits || GroupSeparator.Length == 0) return number < 0 ? "-" + digits : digits;
         var text = new System.Text.StringBuilder(digits.Length + digits.Length / 3 * GroupSeparator.Length + 1);
         if (number < 0) text.Append('-');
