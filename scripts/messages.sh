@@ -17,13 +17,13 @@ template=$(mktemp)
 log=$(mktemp)
 files=
 trap 'rm -f "$template" "$log" "$files"' EXIT
-# The texts are found where they are handed to the catalogue: Messages.Get/Format/Plural/Same and
-# the UiKit builders that take an English text.
+# The texts are found where they are handed to the catalogue: Messages.Get/Format/Plural/Same, the
+# UiKit builders that take an English text, and the engine's World.Translate (the test ad's words).
 files=$(mktemp)
 git ls-files 'src/*.cs' | LC_ALL=C sort >"$files"
 xgettext --files-from="$files" --language=C# --from-code=UTF-8 \
   --keyword --keyword=Get --keyword=Format --keyword=Plural:1,2 \
-  --keyword=Label:3 --keyword=Title:2 --keyword=TextButton:3 --keyword=Stat:3 --keyword=Recaption:2 --keyword=SetText:2 --keyword=Show:2 \
+  --keyword=Translate --keyword=Label:3 --keyword=Title:2 --keyword=TextButton:3 --keyword=Stat:3 --keyword=Recaption:2 --keyword=SetText:2 --keyword=Show:2 \
   --add-comments=Translators: --package-name=Twofold --msgid-bugs-address=https://twofold.game/issues/ \
   --no-wrap --sort-output -o "$template" 2>"$log"
 # The desktop entry's and the software centres' texts join them: xgettext reads the entry's keys

@@ -32,7 +32,7 @@ public sealed class World
         VisualRandom = options.Seed is { } s ? new Random(s ^ 0x5eed) : new Random();
         Assets = new Assets(options.ContentDirectory ?? Path.Combine(AppContext.BaseDirectory, "content"), options.AssetFiles);
         MainThread = new MainThreadQueue(Log);
-        Application = new Application(options.Platform, options.ApplicationIdentifier, options.UrlOpener ?? new RecordingUrlOpener(),
+        Application = new Application(this, options.Platform, options.ApplicationIdentifier, options.UrlOpener ?? new RecordingUrlOpener(),
                                       options.Clipboard ?? new RecordingClipboard(), MainThread, Log);
         Time = new Time();
         Input = new Input();
@@ -69,6 +69,25 @@ public sealed class World
 
     /// <summary>The languages the player's system asks for, most wanted first (see <see cref="WorldOptions.Languages"/>).</summary>
     public IReadOnlyList<string> Languages { get; }
+
+    private static readonly Func<string, string> AsWritten = static text => text;
+
+    /// <summary>
+    /// The text the player reads for one of the engine's own English texts (the test ad's words):
+    /// the game hands its catalogue over here when it starts and at each change of language; until
+    /// then the English stands as it is.
+    /// </summary>
+    public Func<string, string> Translate { get; private set; } = AsWritten;
+
+    /// <summary>Raised after <see cref="Translate"/> changed: what shows the engine's texts writes them again.</summary>
+    public event Action? TranslateChanged;
+
+    /// <summary>Shows the engine's texts through another catalogue from now on (null: English as written).</summary>
+    public void UseTranslation(Func<string, string>? translate)
+    {
+        Translate = translate ?? AsWritten;
+        TranslateChanged?.Invoke();
+    }
     /// <summary>The virtual screen the game lays its picture out on, in pixels; the host fits it into its window.</summary>
     public ScreenSize Screen { get; private set; }
 

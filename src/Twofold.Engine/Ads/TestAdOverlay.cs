@@ -29,10 +29,12 @@ public sealed class TestAdOverlay : Behaviour, IOverlayKeys
     private ITestAdOverlayOwner? _owner;
     private Image? _progressFill;
     private Label? _status;
+    private Label? _badgeText, _serviceText, _titleText, _kindText, _skipText;
     private Image? _backdrop;
     private ScreenSize _laidOutOn;
     private float _elapsed;
-    private int _shownSeconds = -1;
+    private const int NotShown = int.MinValue;
+    private int _shownSeconds = NotShown;
     private bool _dismissed;
 
     public TestAdKind Kind { get; private set; }
@@ -99,8 +101,8 @@ public sealed class TestAdOverlay : Behaviour, IOverlayKeys
     private void Compose(World world, SceneObject root, float x0, float w, float h)
     {
         var badge = AddImage(world, root, "Badge", new Vec3(x0 + 200f, 110f, 0f), new Vec2(300f, 96f), Badge, 1f);
-        AddLabel(world, badge.SceneObject, "BadgeText", new Vec3(x0 + 200f, 110f, 0f), "TEST AD", 52f, BadgeText);
-        AddLabel(world, root, "Service", new Vec3(x0 + w * 0.5f, 230f, 0f), "Local test ad service - nothing is real", 38f, Caption);
+        _badgeText = AddLabel(world, badge.SceneObject, "BadgeText", new Vec3(x0 + 200f, 110f, 0f), "", 52f, BadgeText);
+        _serviceText = AddLabel(world, root, "Service", new Vec3(x0 + w * 0.5f, 230f, 0f), "", 38f, Caption);
 
         var cardColor = Kind == TestAdKind.Interstitial ? InterstitialCard : VideoCard;
         float cardY = h * 0.44f;
@@ -108,9 +110,8 @@ public sealed class TestAdOverlay : Behaviour, IOverlayKeys
         var icon = AddImage(world, card.SceneObject, "Icon", new Vec3(x0 + w * 0.5f, cardY - w * 0.06f, 0f), new Vec2(w * 0.3f, w * 0.3f), Color.White, 0f);
         icon.Picture = Kind == TestAdKind.Interstitial ? "star" : "play";
         icon.BlocksPointer = false;
-        AddLabel(world, card.SceneObject, "Title", new Vec3(x0 + w * 0.5f, cardY + w * 0.27f, 0f), Title(Kind), 68f, Color.White);
-        AddLabel(world, root, "Kind", new Vec3(x0 + w * 0.5f, h * 0.71f, 0f),
-            Personalized ? "Personalised ad" : "Non-personalised ad (no consent given)", 40f, Caption);
+        _titleText = AddLabel(world, card.SceneObject, "Title", new Vec3(x0 + w * 0.5f, cardY + w * 0.27f, 0f), "", 68f, Color.White);
+        _kindText = AddLabel(world, root, "Kind", new Vec3(x0 + w * 0.5f, h * 0.71f, 0f), "", 40f, Caption);
 
         if (Kind != TestAdKind.Interstitial)
         {
@@ -145,9 +146,27 @@ public sealed class TestAdOverlay : Behaviour, IOverlayKeys
             SkipButton.Roundness = 1f;
             SkipButton.Color = SkipFill;
             SkipButton.OnClick.AddSceneHandler(OnClickSkip);
-            AddLabel(world, skip, "Caption", skip.Position, "Skip", 54f, BadgeText);
+            _skipText = AddLabel(world, skip, "Caption", skip.Position, "", 54f, BadgeText);
             skip.SetActive(false);
         }
+        WriteTexts();
+        world.TranslateChanged += WriteTexts;
+    }
+
+    // In the player's language, and again at each change of it while the ad is up.
+    private void WriteTexts()
+    {
+        _badgeText!.Text = World.Translate("TEST AD");
+        _serviceText!.Text = World.Translate("Local test ad service - nothing is real");
+        _titleText!.Text = Kind switch
+        {
+            TestAdKind.Interstitial => World.Translate("Interstitial ad"),
+            TestAdKind.RewardedVideo => World.Translate("Rewarded video"),
+            _ => World.Translate("Video ad"),
+        };
+        _kindText!.Text = Personalized ? World.Translate("Personalised ad") : World.Translate("Non-personalised ad (no consent given)");
+        if (_skipText is not null) _skipText.Text = World.Translate("Skip");
+        if (_shownSeconds != NotShown) WriteStatus(_shownSeconds);
     }
 
     // Its countdown and progress bar move every frame until the ad is dismissed.
@@ -163,7 +182,7 @@ public sealed class TestAdOverlay : Behaviour, IOverlayKeys
         {
             case TestAdKind.Interstitial:
                 if (!CanClose && _elapsed >= options.InterstitialCloseSeconds) CloseButton!.SceneObject.SetActive(true);
-                ShowCountdown(CanClose ? -1 : options.InterstitialCloseSeconds - _elapsed, "You can close this ad in {0} s", "");
+                ShowCountdown(CanClose ? -1 : options.InterstitialCloseSeconds - _elapsed);
                 break;
             default:
                 float length = Math.Max(options.VideoSeconds, 1e-3f);
@@ -177,8 +196,7 @@ public sealed class TestAdOverlay : Behaviour, IOverlayKeys
                     CloseButton.Focusable = true;
                     _owner!.PlayedToEnd();
                 }
-                string waiting = Kind == TestAdKind.RewardedVideo ? "Reward in {0} s - closing now earns nothing" : "Video ends in {0} s";
-                ShowCountdown(PlayedToEnd ? -1 : length - _elapsed, waiting, Kind == TestAdKind.RewardedVideo ? "Reward earned - close the ad" : "Video finished - close the ad");
+                ShowCountdown(PlayedToEnd ? -1 : length - _elapsed);
                 break;
         }
     }
@@ -193,12 +211,34 @@ public sealed class TestAdOverlay : Behaviour, IOverlayKeys
     }
 
     // The text changes once a second, so most frames format nothing.
-    private void ShowCountdown(float secondsLeft, string format, string done)
+    private void ShowCountdown(float secondsLeft)
     {
         int whole = secondsLeft < 0f ? -1 : (int)MathF.Ceiling(secondsLeft);
         if (whole == _shownSeconds) return;
         _shownSeconds = whole;
-        _status!.Text = whole < 0 ? done : string.Format(CultureInfo.InvariantCulture, format, whole);
+        WriteStatus(whole);
+    }
+
+    // The seconds left until the ad may be closed (or its reward is earned), or, once they are up, what now.
+    private void WriteStatus(int whole)
+    {
+        if (whole < 0)
+        {
+            _status!.Text = Kind switch
+            {
+                TestAdKind.Interstitial => "",
+                TestAdKind.RewardedVideo => World.Translate("Reward earned - close the ad"),
+                _ => World.Translate("Video finished - close the ad"),
+            };
+            return;
+        }
+        string format = Kind switch
+        {
+            TestAdKind.Interstitial => World.Translate("You can close this ad in {0} s"),
+            TestAdKind.RewardedVideo => World.Translate("Reward in {0} s - closing now earns nothing"),
+            _ => World.Translate("Video ends in {0} s"),
+        };
+        _status!.Text = string.Format(CultureInfo.InvariantCulture, format, whole);
     }
 
     /// <summary>Its buttons take the focus, the close button first once it is there; Esc closes, or skips, once allowed.</summary>
@@ -241,19 +281,13 @@ public sealed class TestAdOverlay : Behaviour, IOverlayKeys
 
     protected override void OnDestroyed()
     {
+        World.TranslateChanged -= WriteTexts;
         // Gone by other means: the game must not stay held, and the ad counts as closed.
         World.Hold.End(SceneObject);
         if (_dismissed) return;
         _dismissed = true;
         _owner?.Dismissed(PlayedToEnd, skipped: false);
     }
-
-    private static string Title(TestAdKind kind) => kind switch
-    {
-        TestAdKind.Interstitial => "Interstitial ad",
-        TestAdKind.RewardedVideo => "Rewarded video",
-        _ => "Video ad",
-    };
 
     private static string Describe(TestAdKind kind) => kind switch
     {

@@ -11,9 +11,11 @@ public sealed class Application
     private readonly IClipboard _clipboard;
     private readonly MainThreadQueue _mainThread;
     private readonly int _mainThreadId = Environment.CurrentManagedThreadId;
+    private readonly World _world;
 
-    internal Application(RuntimePlatform platform, string identifier, IUrlOpener urlOpener, IClipboard clipboard, MainThreadQueue mainThread, Log log)
+    internal Application(World world, RuntimePlatform platform, string identifier, IUrlOpener urlOpener, IClipboard clipboard, MainThreadQueue mainThread, Log log)
     {
+        _world = world;
         Platform = platform;
         Identifier = identifier;
         _urlOpener = urlOpener;
@@ -148,7 +150,7 @@ public sealed class Application
         if (!IsWebAddress(address, out var uri))
         {
             _log.Warning($"Refused to open '{DescribeAddress(address)}': only http and https addresses without a user name, of at most {MaxAddressLength} characters, are opened.");
-            finished?.Invoke(new UrlOpenResult(address ?? "", false, "It is not a web address the game opens."));
+            finished?.Invoke(new UrlOpenResult(address ?? "", false, _world.Translate("It is not a web address the game opens.")));
             return false;
         }
         string absolute = uri.AbsoluteUri;

@@ -34,6 +34,17 @@ public sealed class BestScoreText : Behaviour
     // It follows what others change, a frame behind at most: it never moves on its own.
     protected override double NextChangeAt => OnlyOnInput;
 
+    protected override void OnEnabled() => Translations.Of(World).Changed += OnLanguageChanged;
+
+    protected override void OnDisabled() => Translations.Of(World).Changed -= OnLanguageChanged;
+
+    // "Not played yet" is written again in the new language.
+    private void OnLanguageChanged()
+    {
+        _shown = int.MinValue;
+        OnFrameTick();
+    }
+
     protected override void OnFrameTick()
     {
         int best = _menu is not null ? _menu.ShownBest() : Shown();

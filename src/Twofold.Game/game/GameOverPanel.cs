@@ -4,9 +4,15 @@ using Twofold.Engine;
 
 namespace Twofold.Game;
 
-/// <summary>The game-over screen: the score and best score, restart or back to the menu, and now and then the rating prompt.</summary>
+/// <summary>
+/// The game-over screen: the score and best score, restart or back to the menu, and now and then
+/// the rating prompt. Its lines are in the player's language: the words are translated, the score
+/// and the best stay plain digits after them, and the counts of the line under them are grouped
+/// as the language groups digits.
+/// </summary>
 public sealed class GameOverPanel : ShowHidable
 {
+    /// <summary>The English of the score's line; the screen shows its translation (<see cref="ScoreLine"/>).</summary>
     public const string ScorePrefix = "Score : ";
     public const string BestPrefix = " Best : ";
     public const float RatingDelay = 1f;
@@ -38,24 +44,46 @@ public sealed class GameOverPanel : ShowHidable
     // The line the copy button puts on the clipboard, made when the card shows.
     private string _result = "";
 
+    /// <summary>The score's line: "Score : " in the player's language, then the score's plain digits.</summary>
+    public static string ScoreLine(int score) =>
+        // Translators: the score's digits follow the last character, as they stand; keep its spacing.
+        Messages.Get("Score : ") + score.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The best score's line: " Best : " in the player's language, then the best's plain digits.</summary>
+    public static string BestLine(int best) =>
+        // Translators: the best score's digits follow the last character, as they stand; keep its spacing.
+        Messages.Get(" Best : ") + best.ToString(CultureInfo.InvariantCulture);
+
     /// <summary>
     /// The daily game's result as a short plain line for sharing: "Twofold Daily 2027-01-02: 1234
-    /// points, highest block 256", and "(practice)" after a later game of the date.
+    /// points, highest block 256", and "(practice)" after a later game of the date. It is written in
+    /// the player's language, as the player shares it with people who read the player's messages;
+    /// the score stays the card's plain digits, so the line and the card show one number.
     /// </summary>
-    public static string ResultLine(DateOnly date, int score, int highestBlock, bool dayResult) =>
-        string.Create(CultureInfo.InvariantCulture,
-            $"Twofold Daily {GameModes.DateText(date)}: {score} points, highest block {highestBlock}{(dayResult ? "" : " (practice)")}");
+    public static string ResultLine(DateOnly date, int score, int highestBlock, bool dayResult)
+    {
+        string day = GameModes.DateText(date), points = score.ToString(CultureInfo.InvariantCulture);
+        string block = highestBlock.ToString(CultureInfo.InvariantCulture);
+        return dayResult
+            // Translators: the daily result the player copies to share; {1} is the date, {2} the score, {3} the highest block's number.
+            ? Messages.Plural("Twofold Daily {1}: {2} point, highest block {3}", "Twofold Daily {1}: {2} points, highest block {3}", score, day, points, block)
+            // Translators: the daily result of a later game of the date, only practice; {1} is the date, {2} the score, {3} the highest block.
+            : Messages.Plural("Twofold Daily {1}: {2} point, highest block {3} (practice)", "Twofold Daily {1}: {2} points, highest block {3} (practice)", score, day, points, block);
+    }
 
     /// <summary>What the card says of a daily game: whether it was the date's result.</summary>
-    public static string DayLine(DateOnly date, bool dayResult) =>
-        $"Daily {GameModes.DateText(date)}  ·  {(dayResult ? "today's result" : "practice, the result stands")}";
+    public static string DayLine(DateOnly date, bool dayResult) => dayResult
+        // Translators: {0} is the daily game's date.
+        ? Messages.Format("Daily {0}  ·  today's result", GameModes.DateText(date))
+        // Translators: {0} is the daily game's date; a later game of the date does not change its result.
+        : Messages.Format("Daily {0}  ·  practice, the result stands", GameModes.DateText(date));
 
     /// <summary>Puts the daily result line on the clipboard.</summary>
     public void OnClickCopy()
     {
         if (_result.Length == 0) return;
         World.Application.CopyToClipboard(_result);
-        if (_copyBtn?.SceneObject.GetComponentInChildren<Label>() is { } caption) caption.Text = CopiedText;
+        if (_copyBtn is not null) UiKit.Recaption(_copyBtn, "Copied");
     }
 
     // A daily game's card grows: the day line under the title and the copy button above Restart.
@@ -79,18 +107,10 @@ public sealed class GameOverPanel : ShowHidable
         var level = LevelManager.Instance!;
         // No continue can follow the game-over screen: the game has ended for good.
         level.FinishTheGame(GameEnd.Over);
-        var record = level.Record;
-        if (_detailsTxt is not null) _detailsTxt.Text = Details(record);
         bool daily = level.Mode == GameMode.Daily;
         LayOut(daily);
-        if (daily)
-        {
-            _result = ResultLine(level.DailyDate, level.Score, record.HighestBlock, level.IsDayResult);
-            if (_dayTxt is not null) _dayTxt.Text = DayLine(level.DailyDate, level.IsDayResult);
-            if (_copyBtn?.SceneObject.GetComponentInChildren<Label>() is { } caption) caption.Text = CopyResultText;
-        }
-        if (_scoreTxt is not null) _scoreTxt.Text = ScorePrefix + level.Score.ToString(CultureInfo.InvariantCulture);
-        if (_bestTxt is not null) _bestTxt.Text = BestPrefix + BestScoreText.Shown().ToString(CultureInfo.InvariantCulture);
+        if (daily && _copyBtn is not null) UiKit.Recaption(_copyBtn, "Copy result");
+        WriteTexts();
         AdsManager.ShowOrPassAdsIfCan();
         if (level.BestScoreArchived && RatingPopUp.Available) Invoke(ShowRating, RatingDelay);
         base.Show(animate, completed);
@@ -122,9 +142,43 @@ public sealed class GameOverPanel : ShowHidable
         mark.LocalScale = Vec3.One;
     }
 
-    /// <summary>The line under the scores: the game's highest block, its merges and its played time.</summary>
+    // The card's lines, built from the game's values: written as it shows, and again in the new
+    // language should the language change while it is up.
+    private void WriteTexts()
+    {
+        var level = LevelManager.Instance;
+        if (!level.IsAlive()) return;
+        var record = level.Record;
+        if (_detailsTxt is not null) _detailsTxt.Text = Details(record);
+        if (level.Mode == GameMode.Daily)
+        {
+            _result = ResultLine(level.DailyDate, level.Score, record.HighestBlock, level.IsDayResult);
+            if (_dayTxt is not null) _dayTxt.Text = DayLine(level.DailyDate, level.IsDayResult);
+        }
+        if (_scoreTxt is not null) _scoreTxt.Text = ScoreLine(level.Score);
+        if (_bestTxt is not null) _bestTxt.Text = BestLine(BestScoreText.Shown());
+    }
+
+    protected override void OnEnabled()
+    {
+        base.OnEnabled();
+        Translations.Of(World).Changed += WriteTexts;
+    }
+
+    protected override void OnDisabled()
+    {
+        Translations.Of(World).Changed -= WriteTexts;
+        base.OnDisabled();
+    }
+
+    /// <summary>
+    /// The line under the scores: the game's highest block (its number as its tile shows it), its
+    /// merges (a count, grouped as the language groups digits) and its played time.
+    /// </summary>
     public static string Details(in GameRecord game) =>
-        string.Create(CultureInfo.InvariantCulture, $"Highest {game.HighestBlock}  {game.Merges} merges  {GameRecord.FormatTime(game.PlayedSeconds)}");
+        // Translators: {1} is the highest block's number, {0} the count of merges, {2} the played time (m:ss).
+        Messages.Plural("Highest {1}  {0} merge  {2}", "Highest {1}  {0} merges  {2}", game.Merges,
+                        game.HighestBlock.ToString(CultureInfo.InvariantCulture), GameRecord.FormatTime(game.PlayedSeconds));
 
     private void ShowRating()
     {

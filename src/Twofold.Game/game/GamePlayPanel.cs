@@ -120,10 +120,13 @@ public sealed class GamePlayPanel : ShowHidable
         UIManager.Instance!.PausePanel.Show(true, null);
     }
 
-    public const string RestartTitle = "Restart?";
+    /// <summary>The restart question's title, in the player's language.</summary>
+    public static string RestartTitle => Messages.Get("Restart?");
 
-    /// <summary>What the restart question says of a game that has scored.</summary>
-    public static string RestartMessage(int score) => $"This game (score {score.ToString(CultureInfo.InvariantCulture)}) will be lost.";
+    /// <summary>What the restart question says of a game that has scored (the score in plain digits, as the screen shows it).</summary>
+    public static string RestartMessage(int score) =>
+        // Translators: {0} is the score of the game a restart would throw away.
+        Messages.Format("This game (score {0}) will be lost.", score.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>
     /// A new game behind the loading panel. Once the game has scored, a stray click must not throw

@@ -126,6 +126,24 @@ public sealed class GuidePanel : ShowHidable
         if (_hintGroup.Alpha != alpha) _hintGroup.Alpha = alpha;
     }
 
+    protected override void OnEnabled()
+    {
+        base.OnEnabled();
+        Translations.Of(World).Changed += OnLanguageChanged;
+    }
+
+    protected override void OnDisabled()
+    {
+        Translations.Of(World).Changed -= OnLanguageChanged;
+        base.OnDisabled();
+    }
+
+    // The hint is written again in the new language.
+    private void OnLanguageChanged()
+    {
+        if (Showing) ShowStep();
+    }
+
     private void OnSpawned()
     {
         _spawnColumn = _board!.LastDropIndex;
@@ -254,7 +272,7 @@ public sealed class GuidePanel : ShowHidable
         panel._stepTxt = UiKit.Label(hint, "Step", "", new Vec3(-width * 0.5f + 190f, -80f, 0f), UiKit.CaptionSize, 320f, UiKit.Gold);
         panel._line1 = UiKit.Label(hint, "Line1", "", new Vec3(0f, 0f, 0f), UiKit.BodySize, width - 60f);
         panel._line2 = UiKit.Label(hint, "Line2", "", new Vec3(0f, 70f, 0f), UiKit.BodySize, width - 60f);
-        var skip = UiKit.TextButton(hint, "SkipButton", Messages.Get("Skip"), new Vec3(width * 0.5f - 130f, -80f, 0f), new Vec2(220f, 84f), UiKit.Neutral, null, UiKit.CaptionSize);
+        var skip = UiKit.TextButton(hint, "SkipButton", "Skip", new Vec3(width * 0.5f - 130f, -80f, 0f), new Vec2(220f, 84f), UiKit.Neutral, null, UiKit.CaptionSize);
         skip.OnClick.AddSceneHandler(panel.OnClickSkip);
         panel._skipBtn = skip;
         panel._hint = hint;
@@ -262,11 +280,11 @@ public sealed class GuidePanel : ShowHidable
         var end = UiKit.Child(root, "End", Vec3.Zero);
         UiKit.Dimmer(end);
         UiKit.Card(end, new Vec3(0f, -20f, 0f), new Vec2(1000f, 760f));
-        UiKit.Title(end, Messages.Get("Ready?"), new Vec3(0f, -240f, 0f), 900f);
+        UiKit.Title(end, "Ready?", new Vec3(0f, -240f, 0f), 900f);
         panel._endLine1 = UiKit.Label(end, "Line1", "", new Vec3(0f, -120f, 0f), UiKit.BodySize, 940f);
         panel._endLine2 = UiKit.Label(end, "Line2", "", new Vec3(0f, -30f, 0f), UiKit.BodySize, 940f, UiKit.Caption);
         panel._endLine3 = UiKit.Label(end, "Line3", "", new Vec3(0f, 35f, 0f), UiKit.BodySize, 940f, UiKit.Caption);
-        var play = UiKit.TextButton(end, "PlayButton", Messages.Get("Play"), new Vec3(0f, 200f, 0f), new Vec2(520f, 170f), UiKit.Primary, Icons.Play, 64f);
+        var play = UiKit.TextButton(end, "PlayButton", "Play", new Vec3(0f, 200f, 0f), new Vec2(520f, 170f), UiKit.Primary, Icons.Play, 64f);
         play.OnClick.AddSceneHandler(panel.OnClickPlay);
         panel._playBtn = play;
         end.SetActive(false);

@@ -133,19 +133,20 @@ public sealed class HowToPlayPanel : ShowHidable
         var colors = PlayerSettings.Of(world).BlockColors;
         // Short enough that the wide picture can draw it larger for a larger text size.
         UiKit.Card(root, Vec3.Zero, new Vec2(1000f, 1260f));
-        UiKit.Title(root, Messages.Get("How to play"), new Vec3(0f, -545f, 0f), 900f);
+        UiKit.Title(root, "How to play", new Vec3(0f, -545f, 0f), 900f);
 
         // Each page: a picture before and after, and two lines under it.
         const float pictureY = -150f;
-        (string Text, Cell[] Before, Cell[] After, int FallColumn, int FallNumber, int FallRow)[] pages =
+        // Each page's two lines, looked up again at a change of language.
+        (Func<string> Text, Cell[] Before, Cell[] After, int FallColumn, int FallNumber, int FallRow)[] pages =
         [
-            (Messages.Get("Drop a block on an equal one:\nthe two merge into their double."),
+            (() => Messages.Get("Drop a block on an equal one:\nthe two merge into their double."),
              [new(1, 0, 2)], [new(1, 0, 4)], 1, 2, 1),
-            (Messages.Get("A new number can merge again:\na chain. Hanging blocks fall."),
+            (() => Messages.Get("A new number can merge again:\na chain. Hanging blocks fall."),
              [new(0, 0, 4), new(1, 0, 2), new(1, 1, 16)], [new(0, 0, 8), new(1, 0, 16)], 2, 2, 0),
-            (Messages.Get("When a column is full,\nthe game ends."),
+            (() => Messages.Get("When a column is full,\nthe game ends."),
              [new(0, 0, 8), new(1, 0, 4), new(1, 1, 2), new(1, 2, 8), new(1, 3, 4), new(2, 0, 16)], [], 1, 2, 4),
-            (Messages.Get("A short video can buy a Continue:\nit clears the bottom rows."),
+            (() => Messages.Get("A short video can buy a Continue:\nit clears the bottom rows."),
              [new(0, 0, 8), new(0, 1, 32), new(1, 0, 4), new(1, 1, 2), new(1, 2, 8), new(1, 3, 4), new(2, 0, 16), new(2, 1, 64)],
              [new(1, 0, 8), new(1, 1, 4)], -1, 0, 0),
         ];
@@ -183,13 +184,11 @@ public sealed class HowToPlayPanel : ShowHidable
             else
             {
                 // The full column, marked as the game marks a game that has ended.
-                UiKit.Label(page, "Over", Messages.Get("Game Over"), new Vec3(0f, pictureY + 2.6f * Tile, 0f), UiKit.HeadingSize, 700f, UiKit.Danger);
+                UiKit.Label(page, "Over", "Game Over", new Vec3(0f, pictureY + 2.6f * Tile, 0f), UiKit.HeadingSize, 700f, UiKit.Danger);
             }
-            int cut = text.IndexOf('\n');
-            var line1 = UiKit.Label(page, "Line1", text[..cut], new Vec3(0f, 175f, 0f), UiKit.BodySize, 920f);
-            line1.FontSize = UiKit.FitFontSize(line1.Text, UiKit.BodySize, 920f);
-            var line2 = UiKit.Label(page, "Line2", text[(cut + 1)..], new Vec3(0f, 240f, 0f), UiKit.BodySize, 920f, UiKit.Caption);
-            line2.FontSize = UiKit.FitFontSize(line2.Text, UiKit.BodySize, 920f);
+            var line1 = UiKit.Label(page, "Line1", "", new Vec3(0f, 175f, 0f), UiKit.BodySize, 920f);
+            var line2 = UiKit.Label(page, "Line2", "", new Vec3(0f, 240f, 0f), UiKit.BodySize, 920f, UiKit.Caption);
+            LanguageFollower.Add(page, () => WriteLines(text(), line1, line2));
             page.SetActive(i == 0);
             panel._pages[i] = page;
         }
@@ -201,9 +200,9 @@ public sealed class HowToPlayPanel : ShowHidable
         panel._nextBtn = UiKit.TextButton(root, "NextButton", "\u2192", new Vec3(330f, navY, 0f), new Vec2(170f, 110f), UiKit.Secondary, null, UiKit.HeadingSize);
         panel._nextBtn.OnClick.AddSceneHandler(panel.OnClickNext);
 
-        panel._guideBtn = UiKit.TextButton(root, "GuideButton", Messages.Get("Play the guide"), new Vec3(-230f, 505f, 0f), new Vec2(460f, 130f), UiKit.Primary, null, UiKit.BodySize);
+        panel._guideBtn = UiKit.TextButton(root, "GuideButton", "Play the guide", new Vec3(-230f, 505f, 0f), new Vec2(460f, 130f), UiKit.Primary, null, UiKit.BodySize);
         panel._guideBtn.OnClick.AddSceneHandler(panel.OnClickGuide);
-        panel._closeBtn = UiKit.TextButton(root, "CloseButton", Messages.Get("Close"), new Vec3(260f, 505f, 0f), new Vec2(400f, 130f), UiKit.Neutral, Icons.Back, UiKit.BodySize);
+        panel._closeBtn = UiKit.TextButton(root, "CloseButton", "Close", new Vec3(260f, 505f, 0f), new Vec2(400f, 130f), UiKit.Neutral, Icons.Back, UiKit.BodySize);
         panel._closeBtn.OnClick.AddSceneHandler(panel.OnClickClose);
 
         var keys = root.AddComponent<ScreenKeys>();
@@ -213,6 +212,16 @@ public sealed class HowToPlayPanel : ShowHidable
         // guide (from the menu) or closes.
         keys._navigates = false;
         return panel;
+    }
+
+    // A page's two lines, split at the line break, each set smaller where it would not fit.
+    private static void WriteLines(string text, Label line1, Label line2)
+    {
+        int cut = text.IndexOf('\n');
+        line1.Text = cut < 0 ? text : text[..cut];
+        line2.Text = cut < 0 ? "" : text[(cut + 1)..];
+        line1.FontSize = UiKit.FitFontSize(line1.Text, UiKit.BodySize, line1.Size.X);
+        line2.FontSize = UiKit.FitFontSize(line2.Text, UiKit.BodySize, line2.Size.X);
     }
 
     internal readonly record struct Cell(int Column, int Row, int Number);

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Twofold.Engine;
 
 namespace Twofold.Game;
@@ -11,10 +10,13 @@ namespace Twofold.Game;
 /// </summary>
 public sealed class MenuPanel : ShowHidable
 {
-    public const string QuitTitle = "Quit Twofold?";
-    public const string QuitMessage = "Your best score is kept.";
-    public const string ContinueText = "Continue";
-    public const string NewGameTitle = "Start a new game?";
+    /// <summary>The quit question's title, in the player's language.</summary>
+    public static string QuitTitle => Messages.Get("Quit Twofold?");
+
+    public static string QuitMessage => Messages.Get("Your best score is kept.");
+
+    /// <summary>The new-game question's title over a kept game, in the player's language.</summary>
+    public static string NewGameTitle => Messages.Get("Start a new game?");
 
     /// <summary>The title's tiles, which now and then ripple while the menu waits.</summary>
     internal SceneObject? _logo;
@@ -42,23 +44,31 @@ public sealed class MenuPanel : ShowHidable
     /// <summary>What the chosen mode is, in a line; over a kept game its place is the Continue button's.</summary>
     internal Label? _modeHint;
 
-    /// <summary>Each mode in a line, for a player choosing.</summary>
+    /// <summary>Each mode in a line, for a player choosing, in the player's language.</summary>
     public static string HintOf(GameMode mode) => mode switch
     {
-        GameMode.Relaxed => "No hurry: the block waits until you drop it.",
-        GameMode.Daily => "Today's game, the same for every player.",
-        _ => "The blocks fall on their own.",
+        GameMode.Relaxed => Messages.Get("No hurry: the block waits until you drop it."),
+        GameMode.Daily => Messages.Get("Today's game, the same for every player."),
+        _ => Messages.Get("The blocks fall on their own."),
+    };
+
+    /// <summary>"Classic", "Relaxed", "Daily": a mode's name on the screens, in the player's language.</summary>
+    public static string ModeTitle(GameMode mode) => mode switch
+    {
+        // Translators: the game mode whose falling block waits until it is dropped.
+        GameMode.Relaxed => Messages.Get("Relaxed"),
+        // Translators: the game mode of one game a day, the same for every player.
+        GameMode.Daily => Messages.Get("Daily"),
+        // Translators: the game mode in which the blocks fall on their own.
+        _ => Messages.Get("Classic"),
     };
 
     /// <summary>The chosen mode's button colour, and the others'.</summary>
     internal static readonly Color ChosenModeColor = UiKit.Secondary;
     internal static readonly Color OtherModeColor = UiKit.Neutral;
 
-    public const string NotPlayedText = "Not played yet";
-    public const string PlayText = "Play";
-
-    /// <summary>The play button once today's daily result stands: a new daily game of today is practice.</summary>
-    public const string PracticeText = "Practice";
+    /// <summary>The daily best before today's game is played, in the player's language.</summary>
+    public static string NotPlayedText => Messages.Get("Not played yet");
 
     // Today's daily result, read from the record when the menu shows or the mode changes (never in a frame tick).
     private int? _todayResult;
@@ -71,7 +81,8 @@ public sealed class MenuPanel : ShowHidable
 
     /// <summary>"Your game in progress (score N) will be lost.", in two lines, so that it reads large on the popup's card.</summary>
     public static string NewGameMessage(int score) =>
-        string.Create(CultureInfo.InvariantCulture, $"Your game in progress (score {score})\nwill be lost.");
+        // Translators: two lines on the question's card; {0} is the kept game's score.
+        Messages.Format("Your game in progress (score {0})\nwill be lost.", score);
 
     // The keeper of the game scene, once the scene has handed it over (see Follow).
     private SavedGameKeeper? _keeper;
@@ -128,13 +139,15 @@ public sealed class MenuPanel : ShowHidable
         return best;
     }
 
-    /// <summary>The caption over the menu's best: whose best it is, and for Daily the streak.</summary>
+    /// <summary>The caption over the menu's best: whose best it is, and for Daily the streak (in days played in a row).</summary>
     public static string BestCaptionOf(GameMode mode, bool played, int streak) => mode switch
     {
-        GameMode.Relaxed => "RELAXED BEST",
-        GameMode.Daily => string.Create(CultureInfo.InvariantCulture,
-            $"{(played ? "TODAY'S RESULT" : "TODAY'S GAME")}  ·  STREAK {streak}"),
-        _ => "BEST",
+        GameMode.Relaxed => Messages.Get("RELAXED BEST"),
+        // Translators: {0} is how many days in a row the daily game was played.
+        GameMode.Daily when played => Messages.Format("TODAY'S RESULT  ·  STREAK {0}", Messages.Number(streak)),
+        // Translators: {0} is how many days in a row the daily game was played.
+        GameMode.Daily => Messages.Format("TODAY'S GAME  ·  STREAK {0}", Messages.Number(streak)),
+        _ => Messages.Get("BEST"),
     };
 
     // The chosen mode's button stands out; the caption and the best follow the mode.
@@ -143,7 +156,10 @@ public sealed class MenuPanel : ShowHidable
         var context = GameContext.Of(World);
         var mode = context.Mode;
         for (int i = 0; i < _modeBtns.Length && i < GameModes.All.Length; i++)
+        {
             _modeBtns[i].Color = GameModes.All[i] == mode ? ChosenModeColor : OtherModeColor;
+            Caption(_modeBtns[i], ModeTitle(GameModes.All[i]));
+        }
         int streak = 0;
         _todayResult = null;
         if (mode == GameMode.Daily)
@@ -153,7 +169,12 @@ public sealed class MenuPanel : ShowHidable
             streak = daily.Streak(context.Today);
         }
         if (_bestCaption is not null) _bestCaption.Text = BestCaptionOf(mode, _todayResult is not null, streak);
-        if (_playBtn is not null) UiKit.Recaption(_playBtn, _todayResult is not null ? PracticeText : PlayText);
+        // Once today's daily result stands, a new daily game of today is practice.
+        if (_playBtn is not null)
+        {
+            if (_todayResult is not null) UiKit.Recaption(_playBtn, "Practice");
+            else UiKit.Recaption(_playBtn, "Play");
+        }
         if (_modeHint is not null)
         {
             _modeHint.Text = HintOf(mode);
@@ -161,6 +182,19 @@ public sealed class MenuPanel : ShowHidable
         }
     }
 
+
+    /// <summary>A mode button's name, written in the player's language (the buttons are built without one).</summary>
+    private static void Caption(Button button, string text)
+    {
+        if (button.SceneObject.GetComponentInChildren<Label>() is { } label) label.Text = text;
+    }
+
+    // The texts built here from values are written again in a new language.
+    private void OnLanguageChanged()
+    {
+        ShowKeptGame();
+        ShowMode();
+    }
 
     public override void Show(bool animate, Action? completed)
     {
@@ -189,7 +223,8 @@ public sealed class MenuPanel : ShowHidable
         if (saved is not null && Dimmer is not null) Dimmer.Color = KeptGameDim;
         _modeHint?.SceneObject.SetActive(saved is null);
         if (saved is { } score && _savedScoreTxt is not null)
-            _savedScoreTxt.Text = string.Create(CultureInfo.InvariantCulture, $"score {score}");
+            // Translators: under Continue on the menu; {0} is the kept game's score.
+            _savedScoreTxt.Text = Messages.Format("score {0}", score);
     }
 
     /// <summary>Hides the menu and starts the game (or goes on with the kept one).</summary>
@@ -286,12 +321,14 @@ public sealed class MenuPanel : ShowHidable
     {
         base.OnEnabled();
         LevelManager.GameStarted += HideForStartedGame;
+        Translations.Of(World).Changed += OnLanguageChanged;
         if (_logo is not null) StartRoutine(Ripple());
     }
 
     protected override void OnDisabled()
     {
         LevelManager.GameStarted -= HideForStartedGame;
+        Translations.Of(World).Changed -= OnLanguageChanged;
         base.OnDisabled();
     }
 

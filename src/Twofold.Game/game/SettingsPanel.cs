@@ -4,7 +4,7 @@ using Twofold.Engine;
 namespace Twofold.Game;
 
 /// <summary>
-/// The settings, from the menu's gear and the pause screen: sound and its volume, colour-blind
+/// The settings, from the menu's gear and the pause screen: the language, sound and its volume, colour-blind
 /// safe colours, reduced motion, more time for the continue offer, full screen, pausing when the
 /// window is left, recording each run, the four game keys, the ad question asked again and a reset of the records.
 /// Every change is stored at once under its own key (see <see cref="PlayerSettings"/>) and holds
@@ -12,22 +12,31 @@ namespace Twofold.Game;
 /// </summary>
 public sealed class SettingsPanel : ShowHidable
 {
-    public const string ResetTitle = "Reset records?";
-    // Two lines: on one it would be set too small to read in the popup's card.
-    public const string ResetMessage = "The best score and every\ngame record go.";
-    public const string ResetDone = "The records are cleared.";
-    public const string PressAKey = "Press a key";
-    public const string SoundText = "Sound";
+    /// <summary>The reset question's title, in the player's language.</summary>
+    public static string ResetTitle => Messages.Get("Reset records?");
+
+    // Translators: two lines: on one it would be set too small to read on the question's card.
+    public static string ResetMessage => Messages.Get("The best score and every\ngame record go.");
+
+    public static string ResetDone => Messages.Get("The records are cleared.");
+
+    /// <summary>The sound row's name, in the player's language.</summary>
+    public static string SoundText => Messages.Get("Sound");
 
     /// <summary>The sound row's name when there is no sound device: the switch and volume still move, but nothing plays.</summary>
-    public const string NoDeviceText = "Sound (no device)";
+    public static string NoDeviceText => Messages.Get("Sound (no device)");
 
     private const float CardWidth = 1000f;
-    private const float CardHeight = 1860f;
+    private const float CardHeight = 1890f;
     private const float LabelLeft = -460f;
     private const float LabelWidth = 560f;
     private const float ValueX = 280f;
     private const float ValueWidth = 360f;
+
+    // The language's row: a short word, and a value wider than the other rows' that ends where theirs do.
+    private const float LanguageValueWidth = 610f;
+    private const float LanguageValueX = ValueX + ValueWidth * 0.5f - LanguageValueWidth * 0.5f;
+    private const float LanguageLabelWidth = LanguageValueX - LanguageValueWidth * 0.5f - 20f - LabelLeft;
     // With the rows' step, room for the focus ring between one row's button and the next.
     private const float RowHeight = 82f;
 
@@ -46,6 +55,7 @@ public sealed class SettingsPanel : ShowHidable
     /// <summary>The size of the screen's texts: its smallest stays readable on a handheld's screen.</summary>
     public const float TextSize = UiKit.SmallestTextSize;
 
+    internal Button? _languageBtn;
     internal Button? _soundBtn;
     internal Label? _soundTxt;
     internal Button? _volumeDownBtn;
@@ -58,6 +68,7 @@ public sealed class SettingsPanel : ShowHidable
     internal Button? _awayPauseBtn;
     internal Button? _recordRunsBtn;
     internal readonly Button?[] _keyBtns = new Button?[4];
+    internal readonly Label?[] _keyLabels = new Label?[4];
     internal Button? _resetKeysBtn;
     internal Button? _guideBtn;
     internal Button? _textSizeBtn;
@@ -70,6 +81,9 @@ public sealed class SettingsPanel : ShowHidable
     // that started the binding must not be taken as the new key).
     private KeyAction? _binding;
     private long _bindFrom;
+
+    // The message shown, as it is written in the player's language: written again at a change of it.
+    private Func<string>? _message;
 
     /// <summary>The action whose new key the screen waits for, or null.</summary>
     public KeyAction? Binding => _binding;
@@ -84,7 +98,7 @@ public sealed class SettingsPanel : ShowHidable
     public override void Show(bool animate, Action? completed)
     {
         StopBinding();
-        Say("");
+        Say(null);
         base.Show(animate, completed);
         Refresh();
     }
@@ -94,10 +108,12 @@ public sealed class SettingsPanel : ShowHidable
         base.OnEnabled();
         Settings.Changed += OnSettingChanged;
         AudioManager.SoundStateChanged += OnSoundChanged;
+        Translations.Of(World).Changed += OnLanguageChanged;
     }
 
     protected override void OnDisabled()
     {
+        Translations.Of(World).Changed -= OnLanguageChanged;
         AudioManager.SoundStateChanged -= OnSoundChanged;
         Settings.Changed -= OnSettingChanged;
         base.OnDisabled();
@@ -117,16 +133,32 @@ public sealed class SettingsPanel : ShowHidable
         // Esc, or a pad's B, leaves the key as it was.
         if (key is Key.PadB || (key == Key.Escape && Bindings.Bound(action) != Key.Escape))
         {
-            Say("");
+            Say(null);
             Refresh();
             return;
         }
         string? refused = Bindings.TryBind(action, key);
-        Say(refused ?? $"{KeyBindings.Title(action)}: {KeyBindings.Name(key)}");
+        if (refused is not null) Say(() => refused);
+        // Translators: the message after a key was bound: the action's name, then the key's.
+        else Say(() => Messages.Format("{0}: {1}", ActionName(action), KeyBindings.Name(key)));
         Refresh();
     }
 
     // ---------------------------------------------------------------- handlers
+
+    /// <summary>
+    /// The next language of the list, round from the last to the first: every screen shows it at
+    /// once, and it is kept for the next launch. Before any choice the game speaks the system's
+    /// language (or English), and the row names the language it speaks.
+    /// </summary>
+    public void OnClickLanguage() => Change(() =>
+    {
+        var all = GameLanguages.All;
+        int at = -1;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] == Translations.Of(World).Language) at = i;
+        Settings.Language = all[(at + 1) % all.Count];
+    });
 
     public void OnClickSound() => Change(() => AudioManager.IsSoundEnable = !AudioManager.IsSoundEnable);
 
@@ -161,21 +193,22 @@ public sealed class SettingsPanel : ShowHidable
     {
         _binding = action;
         _bindFrom = World.Time.FrameCount + 1;
-        Say($"{PressAKey} for {KeyBindings.Title(action)} (Esc keeps it).");
+        // Translators: {0} is the action ("Drop"), {1} the key that leaves it as it was ("Esc").
+        Say(() => Messages.Format("Press a key for {0} ({1} keeps it).", ActionName(action), KeyBindings.Name(Key.Escape)));
         Refresh();
     }
 
     public void OnClickResetKeys() => Change(() =>
     {
         Bindings.ResetToDefaults();
-        Say("The keys are back to their defaults.");
+        Say(() => Messages.Get("The keys are back to their defaults."));
     });
 
     /// <summary>"Show the guide again": the next Play on the menu starts the guided game.</summary>
     public void OnClickGuideAgain()
     {
         Settings.AskForGuide();
-        Say(Messages.Get("The guide starts at the next Play."));
+        Say(() => Messages.Get("The guide starts at the next Play."));
     }
 
     /// <summary>Asks the ad question again; the answer is stored and the ads are prepared again with it.</summary>
@@ -195,7 +228,7 @@ public sealed class SettingsPanel : ShowHidable
         {
             if (!yes) return;
             GameManager.ResetRecords(world);
-            if (this.IsAlive()) Say(ResetDone);
+            if (this.IsAlive()) Say(() => ResetDone);
         }, yesLosesSomething: true);
     }
 
@@ -214,18 +247,28 @@ public sealed class SettingsPanel : ShowHidable
 
     private void StopBinding() => _binding = null;
 
-    private void Say(string text)
+    // The message is kept as it is written, so a change of language writes it again.
+    private void Say(Func<string>? message)
     {
-        if (_messageTxt is not null) _messageTxt.Text = text;
+        _message = message;
+        if (_messageTxt is not null) _messageTxt.Text = message?.Invoke() ?? "";
     }
 
     private void OnSettingChanged(string key) => Refresh();
+
+    private void OnLanguageChanged()
+    {
+        Say(_message);
+        Refresh();
+    }
 
     private void OnSoundChanged(bool enabled) => Refresh();
 
     /// <summary>Every value as it is stored now.</summary>
     private void Refresh()
     {
+        // The language in its own name, the same in every language.
+        Caption(_languageBtn, Messages.Same(Translations.Of(World).Language.OwnName));
         if (_soundTxt is not null) _soundTxt.Text = World.Audio.HasDevice ? SoundText : NoDeviceText;
         Switch(_soundBtn, AudioManager.IsSoundEnable);
         if (_volumeTxt is not null) _volumeTxt.Text = Settings.EffectsVolume.ToString(CultureInfo.InvariantCulture) + "%";
@@ -239,14 +282,27 @@ public sealed class SettingsPanel : ShowHidable
         for (int i = 0; i < _keyBtns.Length; i++)
         {
             var action = (KeyAction)i;
+            if (_keyLabels[i] is { } row) row.Text = ActionName(action);
             Caption(_keyBtns[i], _binding == action ? "..." : KeyBindings.Name(Bindings.Bound(action)));
         }
     }
 
     /// <summary>The text size button's words for a size in percent.</summary>
-    public static string TextSizeText(int percent) => "Text size " + percent.ToString(CultureInfo.InvariantCulture) + "%";
+    public static string TextSizeText(int percent) => Messages.Format("Text size {0}%", percent);
 
-    private static string OnOff(bool on) => on ? "On" : "Off";
+    /// <summary>An action's name on its key's row and in the messages about it, in the player's language.</summary>
+    public static string ActionName(KeyAction action) => action switch
+    {
+        KeyAction.MoveLeft => Messages.Get("Move left"),
+        KeyAction.MoveRight => Messages.Get("Move right"),
+        // Translators: the key that drops the falling block at once.
+        KeyAction.Drop => Messages.Get("Drop"),
+        // Translators: the key that pauses the game.
+        _ => Messages.Get("Pause"),
+    };
+
+    // Translators: the word on a settings switch.
+    private static string OnOff(bool on) => on ? Messages.Get("On") : Messages.Get("Off");
 
     /// <summary>
     /// A switch shows its state by more than its word: on, it is green with its knob at the right;
@@ -287,45 +343,56 @@ public sealed class SettingsPanel : ShowHidable
         panel.anim!.UpdateMode = AnimatorUpdateMode.Unscaled;
         var root = panel.SceneObject;
         UiKit.Card(root, Vec3.Zero, new Vec2(CardWidth, CardHeight));
-        UiKit.Title(root, "Settings", new Vec3(0f, -840f, 0f), CardWidth - 100f);
+        UiKit.Title(root, "Settings", new Vec3(0f, -875f, 0f), CardWidth - 100f);
 
-        float y = -720f;
+        float y = -765f;
         const float step = 100f;
         // The volume's row, the message and the wide buttons keep their own, wider spacing.
         const float wideStep = 108f;
-        panel._soundBtn = Toggle(root, "SoundButton", SoundText, y, panel.OnClickSound, out panel._soundTxt);
+        // First, where a player who cannot read the language shown looks first. Its word is short
+        // in every language, and its value wide enough for the longest name ("Português (Brasil)"),
+        // yet over the sound switch, so that Down goes on to it.
+        Row(UiKit.Label(root, "LabelLanguage", "Language", Vec3.Zero, TextSize, LanguageLabelWidth), y, LanguageLabelWidth);
+        panel._languageBtn = UiKit.TextButton(root, "LanguageButton", "", new Vec3(LanguageValueX, y, 0f), new Vec2(LanguageValueWidth, RowHeight), UiKit.Neutral, null, TextSize);
+        panel._languageBtn.OnClick.AddSceneHandler(panel.OnClickLanguage);
+        y += step;
+        // The sound row's name says whether there is a device: Refresh writes it.
+        panel._soundTxt = UiKit.Label(root, "LabelSound", "", Vec3.Zero, TextSize, LabelWidth);
+        panel._soundBtn = Toggle(root, "SoundButton", panel._soundTxt, y, panel.OnClickSound);
         y += wideStep; // as far below the switch as ever, so that Down from it takes the volume's minus
-        Row(root, "Volume", y);
+        Row(UiKit.Label(root, "LabelVolume", "Volume", Vec3.Zero, TextSize, LabelWidth), y);
         // The minus lies under the sound switch, near enough in line that Down from the switch
         // takes it, so the arrows go down the rows through it; the two stand far enough apart
         // that their focus rings keep clear of the number between them.
         const float volumeReach = 130f;
         panel._volumeDownBtn = Small(root, "VolumeDown", "\u2212", ValueX - volumeReach, y, panel.OnClickVolumeDown);
-        panel._volumeTxt = UiKit.Label(root, "Volume", "100%", new Vec3(ValueX, y, 0f), TextSize, 2f * (volumeReach - RowHeight * 0.5f - DrawRingClearance));
+        panel._volumeTxt = UiKit.Label(root, "Volume", "", new Vec3(ValueX, y, 0f), TextSize, 2f * (volumeReach - RowHeight * 0.5f - DrawRingClearance));
         panel._volumeUpBtn = Small(root, "VolumeUp", "+", ValueX + volumeReach, y, panel.OnClickVolumeUp);
         y += step;
-        panel._paletteBtn = Toggle(root, "PaletteButton", "Colour-blind safe", y, panel.OnClickPalette);
+        panel._paletteBtn = Toggle(root, "PaletteButton", UiKit.Label(root, "LabelPalette", "Colour-blind safe", Vec3.Zero, TextSize, LabelWidth), y, panel.OnClickPalette);
         y += step;
-        panel._motionBtn = Toggle(root, "MotionButton", "Reduced motion", y, panel.OnClickReducedMotion);
+        panel._motionBtn = Toggle(root, "MotionButton", UiKit.Label(root, "LabelMotion", "Reduced motion", Vec3.Zero, TextSize, LabelWidth), y, panel.OnClickReducedMotion);
         y += step;
-        panel._moreTimeBtn = Toggle(root, "MoreTimeButton", "More time", y, panel.OnClickMoreTime);
+        panel._moreTimeBtn = Toggle(root, "MoreTimeButton", UiKit.Label(root, "LabelMoreTime", "More time", Vec3.Zero, TextSize, LabelWidth), y, panel.OnClickMoreTime);
         y += step;
-        panel._fullscreenBtn = Toggle(root, "FullscreenButton", "Full screen", y, panel.OnClickFullscreen);
+        panel._fullscreenBtn = Toggle(root, "FullscreenButton", UiKit.Label(root, "LabelFullscreen", "Full screen", Vec3.Zero, TextSize, LabelWidth), y, panel.OnClickFullscreen);
         y += step;
-        panel._awayPauseBtn = Toggle(root, "AwayPauseButton", "Pause when away", y, panel.OnClickAwayPause);
+        panel._awayPauseBtn = Toggle(root, "AwayPauseButton", UiKit.Label(root, "LabelAwayPause", "Pause when away", Vec3.Zero, TextSize, LabelWidth), y, panel.OnClickAwayPause);
         y += step;
-        panel._recordRunsBtn = Toggle(root, "RecordRunsButton", "Record runs", y, panel.OnClickRecordRuns);
+        panel._recordRunsBtn = Toggle(root, "RecordRunsButton", UiKit.Label(root, "LabelRecordRuns", "Record runs", Vec3.Zero, TextSize, LabelWidth), y, panel.OnClickRecordRuns);
         y += step;
         for (int i = 0; i < panel._keyBtns.Length; i++)
         {
             var action = (KeyAction)i;
-            Row(root, KeyBindings.Title(action), y);
-            panel._keyBtns[i] = Value(root, action + "Key", "", y, () => panel.OnClickKey(action));
+            // The action's name is written by Refresh, in the player's language.
+            panel._keyLabels[i] = Row(UiKit.Label(root, "Label" + action, "", Vec3.Zero, TextSize, LabelWidth), y);
+            panel._keyBtns[i] = Value(root, action + "Key", y, () => panel.OnClickKey(action));
             y += step;
         }
-        panel._resetKeysBtn = Value(root, "ResetKeysButton", "Reset keys", y, panel.OnClickResetKeys);
+        panel._resetKeysBtn = UiKit.TextButton(root, "ResetKeysButton", "Reset keys", new Vec3(ValueX, y, 0f), new Vec2(ValueWidth, RowHeight), UiKit.Neutral, null, TextSize);
+        panel._resetKeysBtn.OnClick.AddSceneHandler(panel.OnClickResetKeys);
         // In the row the keys' reset leaves free on the left: the size of every text.
-        panel._textSizeBtn = UiKit.TextButton(root, "TextSizeButton", TextSizeText(100), new Vec3(LabelLeft + TextSizeWidth * 0.5f, y, 0f),
+        panel._textSizeBtn = UiKit.TextButton(root, "TextSizeButton", "", new Vec3(LabelLeft + TextSizeWidth * 0.5f, y, 0f),
                                               new Vec2(TextSizeWidth, RowHeight), UiKit.Neutral, null, TextSize);
         panel._textSizeBtn.OnClick.AddSceneHandler(panel.OnClickTextSize);
         y += wideStep * 0.8f;
@@ -338,36 +405,37 @@ public sealed class SettingsPanel : ShowHidable
         panel._resetBtn.OnClick.AddSceneHandler(panel.OnClickReset);
         y += wideStep * 1.25f;
         // The guided game again, beside the way back (the rows above have no room left).
-        panel._guideBtn = UiKit.TextButton(root, "GuideButton", Messages.Get("Show the guide"), new Vec3(-243f, y, 0f), wide with { Y = 120f }, UiKit.Neutral, null, TextSize);
+        panel._guideBtn = UiKit.TextButton(root, "GuideButton", "Show the guide", new Vec3(-243f, y, 0f), wide with { Y = 120f }, UiKit.Neutral, null, TextSize);
         panel._guideBtn.OnClick.AddSceneHandler(panel.OnClickGuideAgain);
         panel._backBtn = UiKit.TextButton(root, "BackButton", "Back", new Vec3(243f, y, 0f), wide with { Y = 120f }, UiKit.Primary, null, TextSize);
         panel._backBtn.OnClick.AddSceneHandler(panel.OnClickBack);
 
         var keys = root.AddComponent<ScreenKeys>();
         keys._back = [panel._backBtn];
-        keys._focusStart = [panel._soundBtn!];
+        keys._focusStart = [panel._languageBtn];
         keys._capturing = () => panel._binding is not null;
-        FollowLayout(root, firstRowY: panel._soundBtn!.SceneObject.LocalPosition.Y, firstKeyRowY: panel._keyBtns[0]!.SceneObject.LocalPosition.Y,
+        FollowLayout(root, firstRowY: panel._languageBtn.SceneObject.LocalPosition.Y, levelWithKeysY: panel._soundBtn.SceneObject.LocalPosition.Y, firstKeyRowY: panel._keyBtns[0]!.SceneObject.LocalPosition.Y,
                      lastKeyRowY: panel._resetKeysBtn.SceneObject.LocalPosition.Y, firstButtonsY: panel._messageTxt.SceneObject.LocalPosition.Y);
         return panel;
     }
 
     /// <summary>The wide card: both columns of rows side by side, the buttons under the keys.</summary>
-    private static readonly Vec2 WideCard = new(2 * CardWidth, 1070f);
+    private static readonly Vec2 WideCard = new(2 * CardWidth, 1180f);
 
     /// <summary>How far the wide card's columns stand from its middle, and how far everything moves down to stand in its middle.</summary>
     private const float WideColumnOffset = CardWidth * 0.5f;
-    private const float WideDown = 380f;
+    private const float WideDown = 360f;
 
     /// <summary>
-    /// In a wide window the rows stand in two columns, the sound and play switches on the left
-    /// and the keys on the right with the buttons under them: half as tall, so a
+    /// In a wide window the rows stand in two columns, the language, sound and play switches on the
+    /// left and the keys on the right with the buttons under them: half as tall, so a
     /// larger text size can draw the whole card larger. The arrows go left and right between the
     /// columns as they stand.
     /// </summary>
-    private static void FollowLayout(SceneObject root, float firstRowY, float firstKeyRowY, float lastKeyRowY, float firstButtonsY)
+    private static void FollowLayout(SceneObject root, float firstRowY, float levelWithKeysY, float firstKeyRowY, float lastKeyRowY, float firstButtonsY)
     {
-        float rise = firstKeyRowY - firstRowY; // the keys' column starts level with the sound's
+        // The keys' column starts level with the sound's switch, the language's row above it: the two columns end level.
+        float rise = firstKeyRowY - levelWithKeysY;
         float buttonsRise = firstButtonsY - (lastKeyRowY - rise + 100f); // the buttons come up under the keys
         var parts = new List<(SceneObject Part, Vec3 Tall)>();
         foreach (var part in root.Children)
@@ -395,21 +463,19 @@ public sealed class SettingsPanel : ShowHidable
         });
     }
 
-    private static Label Row(SceneObject root, string text, float y)
+    /// <summary>A row's name, made by the caller (so that its English stands where the catalogue's tools find it), set at the row's left.</summary>
+    private static Label Row(Label label, float y, float width = LabelWidth)
     {
-        var label = UiKit.Label(root, "Label" + text, text, new Vec3(LabelLeft + LabelWidth * 0.5f, y, 0f), TextSize, LabelWidth);
+        label.SceneObject.LocalPosition = new Vec3(LabelLeft + width * 0.5f, y, 0f);
         label.Align = TextAlign.Left;
         return label;
     }
 
-    private static Button Toggle(SceneObject root, string name, string text, float y, Action onClick) =>
-        Toggle(root, name, text, y, onClick, out _);
-
     /// <summary>A row whose value is a switch: a knob that slides to its end, beside its word.</summary>
-    private static Button Toggle(SceneObject root, string name, string text, float y, Action onClick, out Label rowLabel)
+    private static Button Toggle(SceneObject root, string name, Label rowLabel, float y, Action onClick)
     {
-        rowLabel = Row(root, text, y);
-        var button = Value(root, name, "", y, onClick);
+        Row(rowLabel, y);
+        var button = Value(root, name, y, onClick);
         if (button.SceneObject.GetComponentInChildren<Label>() is { } caption)
             caption.Size = caption.Size with { X = ValueWidth - RowHeight - 40f };
         var knob = UiKit.Child(button.SceneObject, KnobName, new Vec3(-KnobX, 0f, 0f)).AddComponent<Image>();
@@ -420,9 +486,9 @@ public sealed class SettingsPanel : ShowHidable
         return button;
     }
 
-    private static Button Value(SceneObject root, string name, string text, float y, Action onClick)
+    private static Button Value(SceneObject root, string name, float y, Action onClick)
     {
-        var button = UiKit.TextButton(root, name, text, new Vec3(ValueX, y, 0f), new Vec2(ValueWidth, RowHeight), UiKit.Neutral, null, TextSize);
+        var button = UiKit.TextButton(root, name, "", new Vec3(ValueX, y, 0f), new Vec2(ValueWidth, RowHeight), UiKit.Neutral, null, TextSize);
         button.OnClick.AddSceneHandler(onClick);
         return button;
     }

@@ -11,21 +11,30 @@ namespace Twofold.Game;
 /// </summary>
 public sealed class StatsPanel : ShowHidable
 {
-    public const string EmptyTitle = "No games yet";
-    public const string EmptyMessage = "Finish a game and it shows up here.";
+    /// <summary>What the screen says with no games yet, in the player's language.</summary>
+    public static string EmptyTitle => Messages.Get("No games yet");
+
+    public static string EmptyMessage => Messages.Get("Finish a game and it shows up here.");
 
     /// <summary>The smallest block whose count of games that reached it is shown.</summary>
     public const int FirstReachedBlock = 256;
 
-    public const string ReachedCaption = "GAMES THAT REACHED";
+    /// <summary>The caption over the tiles of games that reached each block, in the player's language.</summary>
+    public static string ReachedCaption => Messages.Get("GAMES THAT REACHED");
+
+    /// <summary>The tiles' caption when they start above 256, at the block named.</summary>
+    public static string ReachedFromCaption(int block) =>
+        // Translators: over tiles of blocks, each with how many games reached it; {0} is the first tile's block ("512", "1K").
+        Messages.Format("GAMES THAT REACHED, FROM {0}", BlockText(block));
 
     /// <summary>The score chart's caption; with games given up among its bars it says how many (their bars are paler).</summary>
-    public static string ScoresCaption(int givenUp) =>
-        givenUp > 0 ? $"LAST {GameRecordSummary.RecentCount} GAMES \u00b7 {Number(givenUp)} GIVEN UP" : $"LAST {GameRecordSummary.RecentCount} GAMES";
+    public static string ScoresCaption(int givenUp) => givenUp > 0
+        // Translators: {0} is how many of the games were given up (restarted or left for a new game); {1} is how many games the chart shows (50).
+        ? Messages.Plural("LAST {1} GAMES \u00b7 {0} GIVEN UP", "LAST {1} GAMES \u00b7 {0} GIVEN UP", givenUp, Messages.Number(GameRecordSummary.RecentCount))
+        : Messages.Plural("LAST {0} GAME", "LAST {0} GAMES", GameRecordSummary.RecentCount);
 
     /// <summary>The daily score chart's caption: one bar a date's result.</summary>
-    public static string DailyCaption(int dates) =>
-        string.Create(CultureInfo.InvariantCulture, $"LAST {dates} DAILY RESULTS");
+    public static string DailyCaption(int dates) => Messages.Plural("LAST {0} DAILY RESULT", "LAST {0} DAILY RESULTS", dates);
 
     /// <summary>The bar of a game given up: the other games' colour, faded.</summary>
     public static readonly Color GivenUpBar = UiKit.Secondary.WithAlpha(0.4f);
@@ -34,7 +43,9 @@ public sealed class StatsPanel : ShowHidable
     private const int FewestBarSlots = 12;
 
     /// <summary>The average's caption, naming how many of the last games it takes.</summary>
-    public static string AverageCaption(int games) => "AVG OF " + games.ToString(CultureInfo.InvariantCulture);
+    public static string AverageCaption(int games) =>
+        // Translators: the average score of the last {0} games, over its number; short, as it shares a row with two other figures.
+        Messages.Plural("AVG OF {0}", "AVG OF {0}", games);
 
     /// <summary>The most tiles of games that reached a block in a row; more take a second row.</summary>
     public const int ReachedPerRow = 5;
@@ -96,7 +107,34 @@ public sealed class StatsPanel : ShowHidable
         Mode = mode;
         for (int i = 0; i < _modeBtns.Length && i < GameModes.All.Length; i++)
             _modeBtns[i].Color = GameModes.All[i] == mode ? MenuPanel.ChosenModeColor : MenuPanel.OtherModeColor;
+        NameModes();
         Fill(GameRecords.Of(World).Summarize(mode));
+    }
+
+    // The mode buttons' names, in the player's language.
+    private void NameModes()
+    {
+        for (int i = 0; i < _modeBtns.Length && i < GameModes.All.Length; i++)
+            if (_modeBtns[i].SceneObject.GetComponentInChildren<Label>() is { } label) label.Text = MenuPanel.ModeTitle(GameModes.All[i]);
+    }
+
+    protected override void OnEnabled()
+    {
+        base.OnEnabled();
+        Translations.Of(World).Changed += OnLanguageChanged;
+    }
+
+    protected override void OnDisabled()
+    {
+        Translations.Of(World).Changed -= OnLanguageChanged;
+        base.OnDisabled();
+    }
+
+    // The captions and counts built here are written again in the new language.
+    private void OnLanguageChanged()
+    {
+        NameModes();
+        if (Summary is { } summary) Fill(summary);
     }
 
     // A best stored before its games were recorded stands above the record's own.
@@ -123,7 +161,8 @@ public sealed class StatsPanel : ShowHidable
         Write(_bestTxt, Number(Math.Max(summary.BestScore, StoredBest)));
         if (_averageCaption is not null && summary.AveragedGames > 0) _averageCaption.Text = AverageCaption(summary.AveragedGames);
         Write(_averageTxt, summary.AveragedGames > 0 ? Number((long)Math.Round(summary.AverageScore, MidpointRounding.ToEven)) : "-");
-        Write(_highestTxt, Number(summary.HighestBlock));
+        // A block is named by its number as the board writes it, not counted.
+        Write(_highestTxt, summary.HighestBlock.ToString(CultureInfo.InvariantCulture));
         Write(_timeTxt, GameRecord.FormatTime(summary.PlayedSeconds));
         Write(_lastTxt, summary.RecentScores.Count > 0 ? Number(summary.RecentScores[^1]) : "-");
         if (Mode == GameMode.Daily) FillDays();
@@ -144,7 +183,7 @@ public sealed class StatsPanel : ShowHidable
         int shownTiles = 0;
         while (shownTiles < tiles && first << shownTiles <= last) shownTiles++;
         if (_reachedCaption is not null)
-            _reachedCaption.Text = first == FirstReachedBlock ? ReachedCaption : ReachedCaption + ", FROM " + BlockText(first);
+            _reachedCaption.Text = first == FirstReachedBlock ? ReachedCaption : ReachedFromCaption(first);
         // One row while it holds them all, else two, the first the longer.
         bool twoRows = shownTiles > ReachedPerRow;
         int firstRow = twoRows ? (shownTiles + 1) / 2 : shownTiles;
@@ -169,7 +208,8 @@ public sealed class StatsPanel : ShowHidable
 
     /// <summary>The daily strip's caption, with the streak beside the dates it counts (the chart's caption has no room for it).</summary>
     public static string DaysCaption(int streak) =>
-        string.Create(CultureInfo.InvariantCulture, $"LAST {StripDays} DAYS \u00b7 STREAK {streak}");
+        // Translators: {0} is how many dates the strip shows (7); {1} is how many days in a row the daily game was played.
+        Messages.Plural("LAST {0} DAY \u00b7 STREAK {1}", "LAST {0} DAYS \u00b7 STREAK {1}", StripDays, Messages.Number(streak));
 
     /// <summary>How many dates the daily strip shows, ending today.</summary>
     public const int StripDays = 7;
@@ -241,8 +281,12 @@ public sealed class StatsPanel : ShowHidable
         if (_bestLineTxt is not null)
         {
             // A best from before the games were recorded stands above the figures but not in the chart.
-            string caption = best >= StoredBest ? "BEST " : "BEST RECORDED ";
-            Write(_bestLineTxt, caption + Number(best), UiKit.CaptionSize);
+            string caption = best >= StoredBest
+                // Translators: beside the line at the best score of the chart; {0} is the score.
+                ? Messages.Format("BEST {0}", Number(best))
+                // Translators: beside the line at the best score among the games recorded, below an older best; {0} is the score.
+                : Messages.Format("BEST RECORDED {0}", Number(best));
+            Write(_bestLineTxt, caption, UiKit.CaptionSize);
             var p = _bestLineTxt.SceneObject.LocalPosition;
             _bestLineTxt.SceneObject.LocalPosition = p with { Y = _scoreBottom - BarHeight(best, top, _scoreHeight) - UiKit.CaptionSize * 0.8f };
         }
@@ -297,15 +341,17 @@ public sealed class StatsPanel : ShowHidable
     /// millions from 1048576, so each fits a narrow bar; the board's tiles keep the full number.
     /// </summary>
     internal static string BlockText(int block) =>
-        block >= 1 << 20 && block % (1 << 20) == 0 ? Number(block >> 20) + "M"
-        : block >= 1 << 10 && block % (1 << 10) == 0 ? Number(block >> 10) + "K"
-        : Number(block);
+        // The K and M are the same in every language, as the block's number is.
+        block >= 1 << 20 && block % (1 << 20) == 0 ? Messages.Same(Digits(block >> 20) + "M")
+        : block >= 1 << 10 && block % (1 << 10) == 0 ? Messages.Same(Digits(block >> 10) + "K")
+        : Digits(block);
 
     /// <summary>
     /// A count of games as it fits a column of the given width at the given text size: in full while
     /// it fits, else in thousands or millions with as many decimals as fit ("54.3k", "123k", "1.29M"),
     /// rounded down, so that it never counts a game more than there were. The thousands' k is small,
-    /// as the charts' capital K of a block stands for 1024.
+    /// as the charts' capital K of a block stands for 1024. The digits are grouped and the decimals
+    /// marked as the player's language writes them ("12.345", "54,3k").
     /// </summary>
     internal static string CountText(long count, float fontSize, float width)
     {
@@ -313,6 +359,7 @@ public sealed class StatsPanel : ShowHidable
         if (count < 1000 || UiKit.EstimateTextWidth(full, fontSize) <= width) return full;
         long unit = count >= 1_000_000_000 ? 1_000_000_000 : count >= 1_000_000 ? 1_000_000 : 1000;
         string suffix = unit == 1000 ? "k" : unit == 1_000_000 ? "M" : "G";
+        string point = DecimalMark;
         string text = full;
         for (int decimals = 2; decimals >= 0; decimals--)
         {
@@ -321,14 +368,17 @@ public sealed class StatsPanel : ShowHidable
             text = Number(whole);
             if (part > 0)
             {
-                string digits = Number(part).PadLeft(decimals, '0').TrimEnd('0');
-                text += "." + digits;
+                string digits = Digits(part).PadLeft(decimals, '0').TrimEnd('0');
+                text += point + digits;
             }
-            text += suffix;
+            text = Messages.Same(text + suffix);
             if (UiKit.EstimateTextWidth(text, fontSize) <= width) break;
         }
         return text;
     }
+
+    // The decimal mark of the player's language: a point where it groups with commas, else a comma.
+    private static string DecimalMark => World.Current is { } world ? Translations.Of(world).Language.DecimalSeparator : GameLanguages.English.DecimalSeparator;
 
     private static long Pow10(int n)
     {
@@ -373,5 +423,9 @@ public sealed class StatsPanel : ShowHidable
         label.FontSize = UiKit.FitFontSize(text, fontSize, label.Size.X);
     }
 
-    private static string Number(long value) => value.ToString(CultureInfo.InvariantCulture);
+    // A quantity (games, scores counted up) in the language's digit grouping; a block's number or a
+    // decimal part in plain digits.
+    private static string Number(long value) => Messages.Number(value);
+
+    private static string Digits(long value) => value.ToString(CultureInfo.InvariantCulture);
 }

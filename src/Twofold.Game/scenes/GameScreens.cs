@@ -115,7 +115,8 @@ public static class GameScreens
         for (int i = 0; i < GameModes.All.Length; i++)
         {
             var mode = GameModes.All[i];
-            var choice = UiKit.TextButton(root, "Mode" + GameModes.Title(mode), GameModes.Title(mode), new Vec3((i - 1) * 330f, -420f, 0f),
+            // Named in the player's language by the menu, which writes it again at a change of language.
+            var choice = UiKit.TextButton(root, "Mode" + mode, "", new Vec3((i - 1) * 330f, -420f, 0f),
                                           new Vec2(310f, 100f), MenuPanel.OtherModeColor, null, UiKit.ButtonTextSize);
             choice.OnClick.AddSceneHandler(() => panel.OnClickMode(mode));
             panel._modeBtns[i] = choice;
@@ -134,7 +135,7 @@ public static class GameScreens
 
         // Over a game kept from the last launch: the way back into it, with its score, and a new
         // game (the panel shows the ones that apply once it knows).
-        var resume = UiKit.TextButton(root, "ContinueButton", MenuPanel.ContinueText, new Vec3(0f, MenuPanel.ContinueY, 0f), new Vec2(520f, 180f), UiKit.Primary, Icons.Play, 64f);
+        var resume = UiKit.TextButton(root, "ContinueButton", "Continue", new Vec3(0f, MenuPanel.ContinueY, 0f), new Vec2(520f, 180f), UiKit.Primary, Icons.Play, 64f);
         resume.OnClick.AddSceneHandler(panel.OnClickPlay);
         foreach (var part in resume.SceneObject.Children) part.LocalPosition = part.LocalPosition.WithY(-20f);
         panel._savedScoreTxt = UiKit.Label(resume.SceneObject, "SavedScore", "", new Vec3(0f, 46f, 0f), UiKit.BodySize, 440f, UiKit.Text.WithAlpha(0.85f));
@@ -160,7 +161,7 @@ public static class GameScreens
         UiKit.Label(root, "QuitLabel", "Quit", new Vec3(400f, labelY, 0f), UiKit.CaptionSize, NarrowCaption, UiKit.Caption);
 
         // The rules told in pictures, and from there the guided game.
-        var howTo = UiKit.TextButton(root, "HowToPlayButton", Messages.Get("How to play"), new Vec3(0f, 442f, 0f), new Vec2(440f, 84f), UiKit.Secondary, null, UiKit.BodySize);
+        var howTo = UiKit.TextButton(root, "HowToPlayButton", "How to play", new Vec3(0f, 442f, 0f), new Vec2(440f, 84f), UiKit.Secondary, null, UiKit.BodySize);
         howTo.OnClick.AddSceneHandler(() => UIManager.Instance?.OpenHowToPlay(withGuide: true));
         UiKit.Label(root, "HowTo1", "Equal numbers that touch merge.", new Vec3(0f, 532f, 0f), UiKit.BodySize, 1040f, UiKit.Caption);
         UiKit.Label(root, "HowTo2", "The game ends when a column is full.", new Vec3(0f, 590f, 0f), UiKit.BodySize, 1040f, UiKit.Caption);
@@ -196,7 +197,7 @@ public static class GameScreens
         var menu = UiKit.TextButton(root, "MenuButton", "Menu", new Vec3(0f, 60f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Home);
         menu.OnClick.AddSceneHandler(panel.OnClickMenu);
         panel._menuBtn = menu;
-        var help = UiKit.TextButton(root, "HowToPlayButton", Messages.Get("How to play"), new Vec3(0f, 220f, 0f), new Vec2(460f, 110f), UiKit.Neutral, null, UiKit.BodySize);
+        var help = UiKit.TextButton(root, "HowToPlayButton", "How to play", new Vec3(0f, 220f, 0f), new Vec2(460f, 110f), UiKit.Neutral, null, UiKit.BodySize);
         help.OnClick.AddSceneHandler(() => UIManager.Instance?.OpenHowToPlay(withGuide: false));
         const float row = 400f;
         SoundButton.Build(root, "SoundButton", new Vec3(-100f, row, 0f));
@@ -259,7 +260,7 @@ public static class GameScreens
         // A daily game's card: which date, whether it was the day's result, and its result to share.
         panel._dayTxt = UiKit.Label(root, "Day", "", new Vec3(0f, -290f, 0f), UiKit.CaptionSize, 800f, UiKit.Caption);
         panel._dayTxt.SceneObject.SetActive(false);
-        var copy = UiKit.TextButton(root, "CopyResultButton", GameOverPanel.CopyResultText, new Vec3(0f, 80f, 0f), new Vec2(460f, 110f), UiKit.Neutral, null, UiKit.BodySize);
+        var copy = UiKit.TextButton(root, "CopyResultButton", "Copy result", new Vec3(0f, 80f, 0f), new Vec2(460f, 110f), UiKit.Neutral, null, UiKit.BodySize);
         copy.OnClick.AddSceneHandler(panel.OnClickCopy);
         copy.SceneObject.SetActive(false);
         panel._copyBtn = copy;
@@ -271,7 +272,7 @@ public static class GameScreens
         ribbon.Roundness = 1f;
         ribbon.Color = UiKit.Gold;
         ribbon.BlocksPointer = false;
-        UiKit.Label(mark, "Text", GameOverPanel.NewBestText, Vec3.Zero, UiKit.HeadingSize, 400f, BoardDesign.Background);
+        UiKit.Label(mark, "Text", "New best!", Vec3.Zero, UiKit.HeadingSize, 400f, BoardDesign.Background);
         mark.SetActive(false);
         panel._newBest = mark;
         panel._parts = [mark, title.SceneObject, panel._scoreTxt.SceneObject, panel._bestTxt.SceneObject, panel._detailsTxt.SceneObject, restart.SceneObject, menu.SceneObject];
@@ -304,15 +305,15 @@ public static class GameScreens
         for (int i = 0; i < GameModes.All.Length; i++)
         {
             var mode = GameModes.All[i];
-            var choice = UiKit.TextButton(root, "Mode" + GameModes.Title(mode), GameModes.Title(mode), new Vec3((i - 1) * 300f, -778f, 0f),
+            var choice = UiKit.TextButton(root, "Mode" + mode, "", new Vec3((i - 1) * 300f, -778f, 0f),
                                           new Vec2(280f, 68f), MenuPanel.OtherModeColor, null, UiKit.BodySize);
             choice.OnClick.AddSceneHandler(() => panel.OnClickMode(mode));
             panel._modeBtns[i] = choice;
         }
 
         var empty = UiKit.Child(root, "NoGames", Vec3.Zero);
-        UiKit.Label(empty, "Title", StatsPanel.EmptyTitle, new Vec3(0f, -120f, 0f), UiKit.HeadingSize, 900f);
-        UiKit.Label(empty, "Message", StatsPanel.EmptyMessage, new Vec3(0f, -30f, 0f), UiKit.BodySize, 900f, UiKit.Caption);
+        UiKit.Label(empty, "Title", "No games yet", new Vec3(0f, -120f, 0f), UiKit.HeadingSize, 900f);
+        UiKit.Label(empty, "Message", "Finish a game and it shows up here.", new Vec3(0f, -30f, 0f), UiKit.BodySize, 900f, UiKit.Caption);
         panel._empty = empty;
 
         // A little lower than the card's centre: the mode buttons stand over the figures.
@@ -330,7 +331,8 @@ public static class GameScreens
         panel._gamesTxt = UiKit.Stat(figures, "Games", "GAMES", new Vec3(-column, -665f, 0f), columnWidth, StatsPanel.FigureSize);
         panel._bestTxt = UiKit.Stat(figures, "Best", "BEST", new Vec3(0f, -665f, 0f), columnWidth, StatsPanel.FigureSize);
         panel._bestTxt.Color = UiKit.Gold;
-        panel._averageTxt = UiKit.Stat(figures, "Average", StatsPanel.AverageCaption(GameRecordSummary.AverageCount), new Vec3(column, -665f, 0f), columnWidth, StatsPanel.FigureSize);
+        // The average's caption names how many games it takes: the panel writes it.
+        panel._averageTxt = UiKit.Stat(figures, "Average", "", new Vec3(column, -665f, 0f), columnWidth, StatsPanel.FigureSize);
         panel._averageCaption = panel._averageTxt.SceneObject.Parent!.Children[0].GetComponent<Label>();
         panel._highestTxt = UiKit.Stat(figures, "Highest", "HIGHEST", new Vec3(-column, -520f, 0f), columnWidth, StatsPanel.FigureSize);
         panel._timeTxt = UiKit.Stat(figures, "Time", "PLAY TIME", new Vec3(0f, -520f, 0f), columnWidth, StatsPanel.FigureSize);
@@ -338,7 +340,7 @@ public static class GameScreens
 
         // Games that reached each block from 256 up, on tiles in the blocks' colours: up to ten
         // tiles in two rows, each wide enough for its block's short number at the smallest text size.
-        panel._reachedCaption = UiKit.Label(reached, "ReachedCaption", StatsPanel.ReachedCaption, new Vec3(0f, -440f, 0f), UiKit.CaptionSize, 960f, UiKit.Caption);
+        panel._reachedCaption = UiKit.Label(reached, "ReachedCaption", "", new Vec3(0f, -440f, 0f), UiKit.CaptionSize, 960f, UiKit.Caption);
         const int tiles = StatsPanel.ReachedPerRow * 2;
         const float tile = 168f, tileHeight = 96f, tileStep = 180f;
         panel._reachedTiles = new Image[tiles];
@@ -358,7 +360,7 @@ public static class GameScreens
         }
 
         // The scores of the last games, oldest on the left, and a line at the best.
-        panel._scoresCaption = UiKit.Label(scores, "ScoresCaption", StatsPanel.ScoresCaption(0), new Vec3(0f, -50f, 0f), UiKit.CaptionSize, chart, UiKit.Caption);
+        panel._scoresCaption = UiKit.Label(scores, "ScoresCaption", "", new Vec3(0f, -50f, 0f), UiKit.CaptionSize, chart, UiKit.Caption);
         panel._scoreBottom = 300f;
         panel._scoreHeight = 260f;
         Axis(scores, "ScoresAxis", panel._scoreBottom, chart);

@@ -73,7 +73,8 @@ public static class MainScene
         var captionObj = world.CreateObject("NextCaption");
         captionObj.Position = BoardDesign.PreviewPosition with { Y = BoardDesign.PreviewPosition.Y + BoardDesign.PreviewCaptionLift };
         var caption = captionObj.AddComponent<TextRenderer>();
-        caption.Text = "NEXT";
+        // Translators: over the next block to fall, beside the board.
+        LanguageFollower.Add(captionObj, () => caption.Text = Messages.Get("NEXT"));
         caption.FontSize = PreviewCaptionSize;
         caption.Color = BoardDesign.CaptionText;
 

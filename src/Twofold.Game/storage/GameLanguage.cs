@@ -10,14 +10,17 @@ public sealed record GameLanguage(string Code, string OwnName, string GroupSepar
     /// <summary>The language's own tag as the player's system writes it ("pt-BR").</summary>
     public string Tag => Code.Replace('_', '-');
 
+    /// <summary>The mark before a number's decimals: a point where the digits are grouped by commas, else a comma ("54,3").</summary>
+    public string DecimalSeparator => GroupSeparator == "," ? "." : ",";
+
     /// <summary>True for the made-up language that shows every text longer and accented, for checking layouts.</summary>
     public bool IsPseudo => Code == GameLanguages.PseudoCode;
 
     /// <summary>The number's digits, grouped in threes by the separator once it has enough of them.</summary>
     public string Group(long number)
     {
-        string digits = Math.Abs(number).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (number == long.MinValue) digits = digits.TrimStart('-');
+        // The sign cut off the written number, not the number made positive: long.MinValue has no positive.
+        string digits = number.ToString(System.Globalization.CultureInfo.InvariantCulture).TrimStart('-');
         if (digits.Length < GroupFromDigits || GroupSeparator.Length == 0) return number < 0 ? "-" + digits : digits;
         var text = new System.Text.StringBuilder(digits.Length + digits.Length / 3 * GroupSeparator.Length + 1);
         if (number < 0) text.Append('-');

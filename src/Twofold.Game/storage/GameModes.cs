@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Twofold.Game;
 
-/// <summary>The modes' names as the command line, the files and the screens write them, and the date they use.</summary>
+/// <summary>The modes' names as the command line and the files write them, and the date they use.</summary>
 public static class GameModes
 {
     /// <summary>Every mode, in the menu's order.</summary>
@@ -17,14 +17,6 @@ public static class GameModes
         GameMode.Relaxed => "relaxed",
         GameMode.Daily => "daily",
         _ => "classic",
-    };
-
-    /// <summary>"Classic", "Relaxed", "Daily": the name on the screens.</summary>
-    public static string Title(GameMode mode) => mode switch
-    {
-        GameMode.Relaxed => "Relaxed",
-        GameMode.Daily => "Daily",
-        _ => "Classic",
     };
 
     /// <summary>The mode a word names (as <see cref="Word"/> writes it); false for any other text.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Twofold.Engine;
 
 namespace Twofold.Game;
@@ -137,22 +138,30 @@ public sealed class KeyBindings
         if (string.Equals(name, _warnedNames[action], StringComparison.Ordinal)) return;
         _warnedNames[action] = name;
         var title = Title(Actions[action]);
-        _log.Warning($"The key stored for {title} ('{LogText.Escape(name)}') cannot be used: {why} {title} stays on {Name(Defaults[action])}.");
+        _log.Warning($"The key stored for {title} ('{LogText.Escape(name)}') cannot be used: {why} {title} stays on {Defaults[action]}.");
     }
 
-    /// <summary>Why the key cannot be the action's, with the other actions' keys as they are bound now; null when it can.</summary>
+    /// <summary>
+    /// Why the key cannot be the action's, in the player's language, with the other actions' keys
+    /// as they are bound now; null when it can.
+    /// </summary>
     private string? Refusal(KeyAction action, Key key)
     {
-        if (Input.IsPadKey(key)) return "Only keyboard keys can be bound.";
-        if (!IsBindable(key)) return $"{Name(key)} cannot be bound.";
+        if (Input.IsPadKey(key)) return Get("Only keyboard keys can be bound.");
+        // Translators: {0} is a key's name as the keyboard shows it.
+        if (!IsBindable(key)) return Format("{0} cannot be bound.", Name(key));
         if (Array.IndexOf(Reserved, key) >= 0 || (key == Key.Escape && action != KeyAction.Pause))
-            return $"{Name(key)} is kept for the menus.";
+            // Translators: {0} is a key's name; the menus use that key themselves.
+            return Format("{0} is kept for the menus.", Name(key));
         foreach (var other in Actions)
         {
             if (other == action) continue;
-            if (_bound[(int)other] == key || Array.IndexOf(Extras[(int)other], key) >= 0) return $"{Name(key)} is already used for {Title(other)}.";
+            if (_bound[(int)other] == key || Array.IndexOf(Extras[(int)other], key) >= 0)
+                // Translators: {0} is a key's name, {1} an action ("Move left", "Drop").
+                return Format("{0} is already used for {1}.", Name(key), ShownTitle(other));
         }
-        if (Array.IndexOf(Extras[(int)action], key) >= 0) return $"{Name(key)} already does {Title(action)}.";
+        // Translators: {0} is a key's name, {1} an action ("Move left", "Drop") that key does already.
+        if (Array.IndexOf(Extras[(int)action], key) >= 0) return Format("{0} already does {1}.", Name(key), ShownTitle(action));
         return null;
     }
 
@@ -196,7 +205,7 @@ public sealed class KeyBindings
         _settings.Announce(KeyPrefix);
     }
 
-    /// <summary>How the settings screen and the hints call an action.</summary>
+    /// <summary>How the settings screen and the hints call an action, in English: the key its translation is found by (<see cref="ShownTitle"/>).</summary>
     public static string Title(KeyAction action) => action switch
     {
         KeyAction.MoveLeft => "Move left",
@@ -205,29 +214,53 @@ public sealed class KeyBindings
         _ => "Pause",
     };
 
-    /// <summary>How a key is written on the screen: arrows as arrows, Esc, Space, letters and digits as themselves.</summary>
+    /// <summary>An action's name in the player's language.</summary>
+    public static string ShownTitle(KeyAction action) => action switch
+    {
+        KeyAction.MoveLeft => Get("Move left"),
+        KeyAction.MoveRight => Get("Move right"),
+        KeyAction.Drop => Get("Drop"),
+        _ => Get("Pause"),
+    };
+
+    /// <summary>
+    /// How a key is written on the screen, in the player's language: arrows as arrows, the named
+    /// keys as that language's keyboards name them (Space, Esc), letters and digits as themselves.
+    /// </summary>
     public static string Name(Key key) => key switch
     {
         Key.Left => "\u2190",
         Key.Right => "\u2192",
         Key.Up => "\u2191",
         Key.Down => "\u2193",
-        Key.Escape => "Esc",
-        Key.Enter => "Enter",
-        Key.Space => "Space",
-        Key.Backspace => "Backspace",
-        Key.Tab => "Tab",
-        Key.LeftShift => "Left Shift",
-        Key.RightShift => "Right Shift",
-        Key.LeftControl => "Left Ctrl",
-        Key.RightControl => "Right Ctrl",
+        // Translators: the names of keyboard keys, short, as keyboards in the language label them.
+        Key.Escape => Get("Esc"),
+        Key.Enter => Get("Enter"),
+        Key.Space => Get("Space"),
+        Key.Backspace => Get("Backspace"),
+        Key.Tab => Get("Tab"),
+        Key.LeftShift => Get("Left Shift"),
+        Key.RightShift => Get("Right Shift"),
+        Key.LeftControl => Get("Left Ctrl"),
+        Key.RightControl => Get("Right Ctrl"),
         Key.Comma => ",",
         Key.Period => ".",
         Key.Slash => "/",
         Key.Semicolon => ";",
-        >= Key.D0 and <= Key.D9 => ((char)('0' + (key - Key.D0))).ToString(),
-        _ => key.ToString(),
+        >= Key.D0 and <= Key.D9 => DigitNames[key - Key.D0],
+        // A letter (or F12) is the same in every language.
+        _ => Same(key.ToString()),
     };
+
+    private static readonly string[] DigitNames = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
+
+    // The player's language, as the screens' Messages gives it (that lies above this folder).
+    private static string Get(string english) => World.Current is { } world ? Translations.Of(world).Get(english) : english;
+
+    private static string Format(string english, params object[] values) => string.Format(CultureInfo.InvariantCulture, Get(english), values);
+
+    private static string Same(string name) =>
+        World.Current is { } world && Translations.Of(world).Language.IsPseudo ? PseudoText.Of(name) : name;
 
     // A keyboard key the window hears; not None, not a pad's button.
     private static bool IsBindable(Key key) => key != Key.None && Enum.IsDefined(key) && !Input.IsPadKey(key);

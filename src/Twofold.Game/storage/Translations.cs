@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Globalization;
 using GetText;
@@ -52,7 +53,12 @@ public sealed class Translations
     public void Use(GameLanguage language)
     {
         ArgumentNullException.ThrowIfNull(language);
-        if (language == Language && (_catalog is not null || language == GameLanguages.English || language.IsPseudo)) return;
+        if (language == Language && (_catalog is not null || language == GameLanguages.English || language.IsPseudo))
+        {
+            // Most players start in the language already in use, English: the others are read aside all the same.
+            ReadTheOthersAside();
+            return;
+        }
         _catalog = null;
         Language = language;
         if (language != GameLanguages.English && !language.IsPseudo)
@@ -62,6 +68,8 @@ public sealed class Translations
         }
         FollowAll();
         Changed?.Invoke();
+        // The engine's own few texts (the test ad's) come from the same catalogue.
+        _world.UseTranslation(Language == GameLanguages.English ? null : Get);
         ReadTheOthersAside();
     }
 
@@ -85,7 +93,7 @@ public sealed class Translations
         if (Language.IsPseudo) return Pseudo(count == 1 ? singular : plural);
         if (_catalog is not null && _catalog.Translations.TryGetValue(singular, out string[]? forms) && forms.Length > 0)
         {
-            int form = _catalog.PluralRule.Evaluate(count);
+            int form = FormFor(_catalog.PluralRule, count);
             if (form >= 0 && form < forms.Length && forms[form].Length > 0) return forms[form];
         }
         NoteMissing(singular);
@@ -118,6 +126,12 @@ public sealed class Translations
     }
 
     private int _prunedAt = 32;
+
+    /// <summary>How many labels follow the language now (for the check that labels gone are let go).</summary>
+    internal int Following => _followers.Count;
+
+    /// <summary>The reading aside of the other catalogues, done or not begun (for the check that a later choice reads no disk).</summary>
+    internal Task ReadAside => _reading ?? Task.CompletedTask;
 
     private void FollowAll()
     {
@@ -163,16 +177,59 @@ public sealed class Translations
                 _world.Log.Warning($"The {language.OwnName} texts are missing ({path}); the game stays in English.");
                 return null;
             }
+            if (Unusable(data) is { } reason) throw new FormatException(reason);
             using var stream = new MemoryStream(data, writable: false);
-            return new Catalog(new MoLoader(stream, new AstPluralRuleGenerator()), CultureInfo.InvariantCulture);
+            var catalog = new Catalog(new MoLoader(stream, new AstPluralRuleGenerator()), CultureInfo.InvariantCulture);
+            // A rule that fails for a count would fail on the statistics screen, later: better refused now.
+            for (long n = 0; n <= 1000; n++) catalog.PluralRule.Evaluate(n);
+            return catalog;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or CatalogLoadingException or FormatException
-                                      or ArgumentException or InvalidOperationException or IndexOutOfRangeException or EndOfStreamException
-                                      or OverflowException or GetText.Plural.Ast.ParserException)
+                                      or ArgumentException or InvalidOperationException or IndexOutOfRangeException
+                                      or ArithmeticException or GetText.Plural.Ast.ParserException)
         {
             _world.Log.Warning($"The {language.OwnName} texts could not be read ({path}: {e.Message}); the game stays in English.");
             return null;
         }
+    }
+
+    // The plural form's index for a count; a rule that fails for this count (dividing by zero) gives none.
+    private static int FormFor(IPluralRule rule, long count)
+    {
+        try { return rule.Evaluate(count); }
+        catch (ArithmeticException) { return -1; }
+    }
+
+    /// <summary>The longest plural rule read: real ones are under two hundred characters, and the rule's reader recurses once for each bracket.</summary>
+    internal const int MaxPluralRuleChars = 1000;
+
+    /// <summary>
+    /// Why a compiled catalogue cannot be used, or null: its tables of texts must lie inside the
+    /// file, since the loader allocates by the counts and lengths they give, and its plural rule
+    /// must be of a sane length, since a rule nested many thousand deep would overflow the stack.
+    /// </summary>
+    internal static string? Unusable(byte[] data)
+    {
+        if (data.Length < 28) return "it is too short to be a catalogue";
+        // msgfmt writes the machine's byte order; the magic number says which.
+        bool little = BinaryPrimitives.ReadUInt32LittleEndian(data) == 0x950412de;
+        if (!little && BinaryPrimitives.ReadUInt32BigEndian(data) != 0x950412de) return "it is no compiled catalogue";
+        long Int(long at) => at < 0 || at + 4 > data.Length ? -1
+            : little ? BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan((int)at)) : BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan((int)at));
+        long count = Int(8), originals = Int(12), texts = Int(16);
+        if (count > (data.Length - 28) / 16 || originals < 0 || texts < 0 || originals + count * 8 > data.Length || texts + count * 8 > data.Length)
+            return "its table of texts reaches past its end";
+        for (long i = 0; i < count; i++)
+        {
+            long idLength = Int(originals + i * 8), idAt = Int(originals + i * 8 + 4), length = Int(texts + i * 8), at = Int(texts + i * 8 + 4);
+            if (idAt + idLength >= data.Length || at + length >= data.Length) return "a text in it reaches past its end";
+            if (idLength != 0) continue;
+            // The header, where the plural rule stands.
+            foreach (string line in System.Text.Encoding.UTF8.GetString(data, (int)at, (int)length).Split('\n'))
+                if (line.TrimStart().StartsWith("Plural-Forms", StringComparison.OrdinalIgnoreCase) && line.Length > MaxPluralRuleChars)
+                    return $"its plural rule is {line.Length} characters long";
+        }
+        return null;
     }
 
     /// <summary>The largest catalogue read; the game's own are some ten kilobytes.</summary>

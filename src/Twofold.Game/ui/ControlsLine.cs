@@ -5,7 +5,8 @@ namespace Twofold.Game;
 /// <summary>
 /// The controls in one line, in the words of the device the player used last: the mouse's words
 /// beside the keys, the keyboard's keys, or the pad's buttons drawn as they look on the pad (the
-/// D-pad, A and Start). The keys named are the player's own, once bound, in either form.
+/// D-pad, A and Start). The keys named are the player's own, once bound, in either form. The words
+/// are the player's language, written again at every change of it.
 /// </summary>
 public sealed class ControlsLine : Behaviour
 {
@@ -22,7 +23,9 @@ public sealed class ControlsLine : Behaviour
 
     private InputDevice _shownDevice = (InputDevice)255;
     private Key _shownLeft, _shownRight, _shownDrop, _shownPause;
+    private GameLanguage? _shownLanguage;
     private bool _written;
+    private Translations? _translations;
 
     /// <summary>The device whose controls the line shows.</summary>
     public InputDevice Device => _shownDevice;
@@ -34,13 +37,17 @@ public sealed class ControlsLine : Behaviour
     public static string MouseText(Key left, Key right, Key drop) => MouseMove(left, right) + "  " + MouseDrop(drop);
 
     // The halves the line breaks into where it stands as two.
-    private static string KeysMove(Key left, Key right) => $"Move: {KeyBindings.Name(left)} {KeyBindings.Name(right)}";
+    // Translators: the controls line's keys; {0} and {1} are the keys that move the block left and right.
+    private static string KeysMove(Key left, Key right) => Messages.Format("Move: {0} {1}", KeyBindings.Name(left), KeyBindings.Name(right));
 
-    private static string KeysRest(Key drop, Key pause) => $"Drop: {KeyBindings.Name(drop)}  Pause: {KeyBindings.Name(pause)}";
+    // Translators: the controls line's keys; {0} is the key that drops the block, {1} the one that pauses.
+    private static string KeysRest(Key drop, Key pause) => Messages.Format("Drop: {0}  Pause: {1}", KeyBindings.Name(drop), KeyBindings.Name(pause));
 
-    private static string MouseMove(Key left, Key right) => $"Move: mouse or {KeyBindings.Name(left)} {KeyBindings.Name(right)}";
+    // Translators: the controls line for the mouse; {0} and {1} are the keys that do the same.
+    private static string MouseMove(Key left, Key right) => Messages.Format("Move: mouse or {0} {1}", KeyBindings.Name(left), KeyBindings.Name(right));
 
-    private static string MouseDrop(Key drop) => $"Drop: click or {KeyBindings.Name(drop)}";
+    // Translators: the controls line for the mouse; {0} is the key that does the same.
+    private static string MouseDrop(Key drop) => Messages.Format("Drop: click or {0}", KeyBindings.Name(drop));
 
     /// <summary>How far apart the two lines stand, per pixel of text size.</summary>
     private const float LineStep = 1.5f;
@@ -76,7 +83,18 @@ public sealed class ControlsLine : Behaviour
     // It changes only with the player's input.
     protected override double NextChangeAt => OnlyOnInput;
 
-    protected override void OnEnabled() => Follow();
+    protected override void OnCreated() => _translations = Translations.Of(World);
+
+    protected override void OnEnabled()
+    {
+        if (_translations is not null) _translations.Changed += Follow;
+        Follow();
+    }
+
+    protected override void OnDisabled()
+    {
+        if (_translations is not null) _translations.Changed -= Follow;
+    }
 
     protected override void OnFrameTick() => Follow();
 
@@ -98,8 +116,10 @@ public sealed class ControlsLine : Behaviour
         var bindings = KeyBindings.Of(World);
         Key left = bindings.Bound(KeyAction.MoveLeft), right = bindings.Bound(KeyAction.MoveRight);
         Key drop = bindings.Bound(KeyAction.Drop), pause = bindings.Bound(KeyAction.Pause);
-        if (_written && (left, right, drop, pause) == (_shownLeft, _shownRight, _shownDrop, _shownPause)) return;
+        var language = _translations?.Language;
+        if (_written && (left, right, drop, pause) == (_shownLeft, _shownRight, _shownDrop, _shownPause) && ReferenceEquals(language, _shownLanguage)) return;
         (_shownLeft, _shownRight, _shownDrop, _shownPause) = (left, right, drop, pause);
+        _shownLanguage = language;
         _written = true;
         if (_keys is not null) _keys.Text = _twoLines ? KeysMove(left, right) : KeysText(left, right, drop, pause);
         if (_mouse is not null) _mouse.Text = _twoLines ? MouseMove(left, right) : MouseText(left, right, drop);
@@ -113,18 +133,19 @@ public sealed class ControlsLine : Behaviour
         var root = UiKit.Child(parent, name, localPosition);
         var line = root.AddComponent<ControlsLine>();
         string mouseWords = MouseText(KeyBindings.Default(KeyAction.MoveLeft), KeyBindings.Default(KeyAction.MoveRight), KeyBindings.Default(KeyAction.Drop));
-        line._mouse = UiKit.Label(root, "Mouse", mouseWords, Vec3.Zero, fontSize, width, color);
+        line._mouse = UiKit.Label(root, "Mouse", "", Vec3.Zero, fontSize, width, color);
+        line._mouse.Text = mouseWords;
         line._keys = UiKit.Label(root, "Keys", "", Vec3.Zero, fontSize, width, color);
         line._keys.SceneObject.SetActive(false);
         line._mouseSecond = UiKit.Label(line._mouse.SceneObject, "Second", "", Vec3.Zero, fontSize, width, color);
         line._keysSecond = UiKit.Label(line._keys.SceneObject, "Second", "", Vec3.Zero, fontSize, width, color);
         line._pad = UiKit.Child(root, "Pad", Vec3.Zero);
-        BuildPadRow(line._pad, [("Move", 0), ("Drop", 1), ("Pause", 2)], 0f, fontSize, color);
+        BuildPadRow(line._pad, [0, 1, 2], 0f, fontSize, color);
         line._pad.SetActive(false);
         line._padTwoRows = UiKit.Child(root, "PadTwoRows", Vec3.Zero);
         float step = fontSize * LineStep * 1.2f; // the pad's glyphs stand taller than the letters
-        BuildPadRow(line._padTwoRows, [("Move", 0), ("Drop", 1)], -step * 0.5f, fontSize, color);
-        BuildPadRow(line._padTwoRows, [("Pause", 2)], step * 0.5f, fontSize, color);
+        BuildPadRow(line._padTwoRows, [0, 1], -step * 0.5f, fontSize, color);
+        BuildPadRow(line._padTwoRows, [2], step * 0.5f, fontSize, color);
         line._padTwoRows.SetActive(false);
         line._width = width;
         var layout = ScreenLayout.Of(parent.World);
@@ -132,30 +153,65 @@ public sealed class ControlsLine : Behaviour
         return line;
     }
 
-    // [D-pad] Move  (A) Drop  [Start] Pause, centred as one row.
-    private static void BuildPadRow(SceneObject pad, (string Word, int Glyph)[] parts, float y, float fontSize, Color color)
+    // [D-pad] Move  (A) Drop  [Start] Pause, centred as one row, and again for the words' lengths
+    // in each language.
+    private static void BuildPadRow(SceneObject pad, int[] glyphs, float y, float fontSize, Color color)
     {
-        float glyph = fontSize * 1.4f, gap = fontSize * 0.3f, space = fontSize * 0.9f;
-        float total = 0f;
-        foreach (var (word, g) in parts) total += GlyphWidth(g, glyph) + gap + UiKit.EstimateTextWidth(word, fontSize);
-        total += space * (parts.Length - 1);
-        float x = -total * 0.5f;
-        foreach (var (word, g) in parts)
+        float side = fontSize * 1.4f;
+        var glyphObjs = new SceneObject[glyphs.Length];
+        var labels = new Label[glyphs.Length];
+        for (int i = 0; i < glyphs.Length; i++)
         {
-            float w = GlyphWidth(g, glyph);
-            Glyph(pad, g, new Vec3(x + w * 0.5f, y, 0f), glyph);
-            x += w + gap;
-            float textWidth = UiKit.EstimateTextWidth(word, fontSize);
-            var label = UiKit.Label(pad, word, word, new Vec3(x + textWidth * 0.5f, y, 0f), fontSize, textWidth + 4f, color);
-            label.Align = TextAlign.Left;
-            x += textWidth + space;
+            glyphObjs[i] = Glyph(pad, glyphs[i], new Vec3(0f, y, 0f), side);
+            labels[i] = UiKit.Label(pad, PadWordNames[glyphs[i]], "", new Vec3(0f, y, 0f), fontSize, 0f, color);
+            labels[i].Align = TextAlign.Left;
+        }
+        void LayOut()
+        {
+            float gap = fontSize * 0.3f, space = fontSize * 0.9f;
+            float total = space * (glyphs.Length - 1);
+            for (int i = 0; i < glyphs.Length; i++) total += GlyphWidth(glyphs[i], side) + gap + UiKit.EstimateTextWidth(labels[i].Text, fontSize);
+            float x = -total * 0.5f;
+            for (int i = 0; i < glyphs.Length; i++)
+            {
+                float w = GlyphWidth(glyphs[i], side);
+                glyphObjs[i].LocalPosition = new Vec3(x + w * 0.5f, y, 0f);
+                x += w + gap;
+                float textWidth = UiKit.EstimateTextWidth(labels[i].Text, fontSize);
+                labels[i].SceneObject.LocalPosition = new Vec3(x + textWidth * 0.5f, y, 0f);
+                labels[i].Size = new Vec2(textWidth + 4f, labels[i].Size.Y);
+                x += textWidth + space;
+            }
+        }
+        var translations = Translations.Of(pad.World);
+        for (int i = 0; i < glyphs.Length; i++) ShowPadWord(translations, labels[i], glyphs[i], LayOut);
+        LayOut();
+    }
+
+    private static readonly string[] PadWordNames = ["Move", "Drop", "Pause"];
+
+    // What the pad's button beside it does, in the player's language (the row laid out again at a change).
+    private static void ShowPadWord(Translations translations, Label label, int glyph, Action layOut)
+    {
+        switch (glyph)
+        {
+            case 0:
+                // Translators: the controls line for a gamepad: what its D-pad, its A button and its Start button do.
+                translations.Show(label, "Move", layOut);
+                break;
+            case 1:
+                translations.Show(label, "Drop", layOut);
+                break;
+            default:
+                translations.Show(label, "Pause", layOut);
+                break;
         }
     }
 
     private static float GlyphWidth(int glyph, float side) => glyph == 2 ? side * 1.7f : side;
 
     /// <summary>A pad button as the pad shows it: the D-pad's cross, the green round A, the Start pill.</summary>
-    private static void Glyph(SceneObject pad, int glyph, Vec3 at, float side)
+    private static SceneObject Glyph(SceneObject pad, int glyph, Vec3 at, float side)
     {
         var obj = UiKit.Child(pad, glyph switch { 0 => "DPad", 1 => "ButtonA", _ => "Start" }, at);
         var image = obj.AddComponent<Image>();
@@ -171,6 +227,7 @@ public sealed class ControlsLine : Behaviour
                 image.Size = new Vec2(side, side);
                 image.Roundness = 1f;
                 image.Color = UiKit.Primary;
+                // Translators: the letter printed on a gamepad's A button; it stays A on almost every pad.
                 UiKit.Label(obj, "Letter", "A", Vec3.Zero, side * 0.75f, side);
                 break;
             default:
@@ -184,5 +241,6 @@ public sealed class ControlsLine : Behaviour
                 bars.BlocksPointer = false;
                 break;
         }
+        return obj;
     }
 }

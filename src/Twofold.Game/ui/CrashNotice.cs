@@ -9,6 +9,7 @@ namespace Twofold.Game;
 /// </summary>
 public sealed class CrashNotice
 {
+    // The notice's English texts; the player reads them in the player's language.
     public const string Title = "Closed unexpectedly last time";
     public const string Message = "Its report is in Twofold's data folder:";
     public const string CopyText = "Copy folder path";
@@ -32,11 +33,12 @@ public sealed class CrashNotice
         if (notice.Folder is not { } folder || notice._shown || !popup.IsAlive() || popup.Showing) return null;
         notice._shown = true;
         // The folder by its place in the data folder, short enough to read; the button copies it whole.
-        popup.MViewModel = new PopUpPanel.ViewModel(Title, Message + "\n" + Shown(folder),
+        popup.MViewModel = new PopUpPanel.ViewModel(Messages.Get("Closed unexpectedly last time"),
+            Messages.Get("Its report is in Twofold's data folder:") + "\n" + Messages.Same(Shown(folder)),
         [
             // Esc answers with the first button: it only closes.
-            new PopUpPanel.ViewModel.Button(OkText, null),
-            new PopUpPanel.ViewModel.Button(CopyText, () => world.Application.CopyToClipboard(folder)),
+            new PopUpPanel.ViewModel.Button(Messages.Get("OK"), null),
+            new PopUpPanel.ViewModel.Button(Messages.Get("Copy folder path"), () => world.Application.CopyToClipboard(folder)),
         ]);
         popup.Show(true, null);
         return popup;

@@ -9,6 +9,7 @@ namespace Twofold.Game;
 /// </summary>
 public static class Links
 {
+    // The English of the popup's texts; the player reads them in the player's language.
     public const string FailedTitle = "Could not open the page";
     public const string CopyText = "Copy link";
 
@@ -29,11 +30,13 @@ public static class Links
         // Another question is up (or there are no shared panels): the log has said why already.
         if (!popup.IsAlive() || popup.Showing) return;
         string address = result.Address;
-        popup.MViewModel = new PopUpPanel.ViewModel(FailedTitle, (result.Problem ?? "") + "\n" + address,
+        // The reason comes from the system's opener, already in the player's language; the address
+        // reads the same in every language.
+        popup.MViewModel = new PopUpPanel.ViewModel(Messages.Get("Could not open the page"), (result.Problem ?? "") + "\n" + Messages.Same(address),
         [
             // Esc answers with the first button: it only closes.
-            new PopUpPanel.ViewModel.Button(PopUpPanel.Ok, null),
-            new PopUpPanel.ViewModel.Button(CopyText, () => world.Application.CopyToClipboard(address)),
+            new PopUpPanel.ViewModel.Button(Messages.Get("Ok"), null),
+            new PopUpPanel.ViewModel.Button(Messages.Get("Copy link"), () => world.Application.CopyToClipboard(address)),
         ]);
         popup.Show(true, null);
     }

@@ -50,6 +50,9 @@ public sealed class PopUpPanel : ShowHidable
         set => Apply(value);
     }
 
+    // The view model's texts are shown as they are given: the callers write them in the player's
+    // language (most carry values), and the popup's own answers below are looked up here.
+
     /// <summary>
     /// Asks a yes/no question: "No" runs callback with false, "Yes" with true; both close the popup
     /// first. The focus starts on "Yes", or on "No" when <paramref name="yesLosesSomething"/>: a
@@ -60,8 +63,8 @@ public sealed class PopUpPanel : ShowHidable
     {
         MViewModel = new ViewModel(title, message,
         [
-            new ViewModel.Button(No, callback is null ? null : () => callback(false)),
-            new ViewModel.Button(Yes, callback is null ? null : () => callback(true)),
+            new ViewModel.Button(Messages.Get("No"), callback is null ? null : () => callback(false)),
+            new ViewModel.Button(Messages.Get("Yes"), callback is null ? null : () => callback(true)),
         ]);
         if (yesLosesSomething)
         {
@@ -75,7 +78,7 @@ public sealed class PopUpPanel : ShowHidable
     /// <summary>Gives a message with one "Ok" button, which closes the popup and runs onClose.</summary>
     public void ShowAsInfo(string title, string message, Action? onClose)
     {
-        MViewModel = new ViewModel(title, message, [new ViewModel.Button(Ok, onClose)]);
+        MViewModel = new ViewModel(title, message, [new ViewModel.Button(Messages.Get("Ok"), onClose)]);
         Show(true, null);
     }
 

@@ -14,6 +14,7 @@ public sealed class RatingPopUp : ShowHidable
 
     public const string NEXT_MIN_COUNT_KEY = "Rating_NEXT_MIN_COUNT";
 
+    // The prompt's English texts; the prompt shows them in the player's language.
     public const string TitleText = "Enjoying Twofold?";
     public const string MessageText = "Tell us what you think of it!";
     public const string RateText = "Rate";
@@ -71,12 +72,12 @@ public sealed class RatingPopUp : ShowHidable
             star.Color = UiKit.Gold;
             star.BlocksPointer = false;
         }
-        UiKit.Title(root, TitleText, new Vec3(0f, -160f, 0f), CardWidth - 100f);
-        UiKit.Label(root, "Message", MessageText, new Vec3(0f, -55f, 0f), UiKit.BodySize, CardWidth - 100f, UiKit.Caption);
+        UiKit.Title(root, "Enjoying Twofold?", new Vec3(0f, -160f, 0f), CardWidth - 100f);
+        UiKit.Label(root, "Message", "Tell us what you think of it!", new Vec3(0f, -55f, 0f), UiKit.BodySize, CardWidth - 100f, UiKit.Caption);
         const float buttonWidth = 372f;
         var size = UiKit.WideButtonSize with { X = buttonWidth };
-        panel._laterBtn = UiKit.TextButton(root, "LaterButton", LaterText, new Vec3(-(buttonWidth + 36f) / 2f, 250f, 0f), size, UiKit.Neutral);
-        panel._rateBtn = UiKit.TextButton(root, "RateButton", RateText, new Vec3((buttonWidth + 36f) / 2f, 250f, 0f), size, UiKit.Gold, Icons.Star);
+        panel._laterBtn = UiKit.TextButton(root, "LaterButton", "Later", new Vec3(-(buttonWidth + 36f) / 2f, 250f, 0f), size, UiKit.Neutral);
+        panel._rateBtn = UiKit.TextButton(root, "RateButton", "Rate", new Vec3((buttonWidth + 36f) / 2f, 250f, 0f), size, UiKit.Gold, Icons.Star);
         // A second press while the prompt is already closing would open the store page twice.
         panel._laterBtn.OnClick.AddSceneHandler(() => { if (panel.CurrentShowState != ShowState.HideAnimation) panel.OnClickLater(); });
         panel._rateBtn.OnClick.AddSceneHandler(() => { if (panel.CurrentShowState != ShowState.HideAnimation) panel.OnClickRate(); });

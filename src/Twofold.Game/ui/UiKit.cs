@@ -328,8 +328,14 @@ public static class UiKit
             tile.Roundness = BoardDesign.BlockRoundness;
             tile.Color = BoardDesign.BlockColors[i % BoardDesign.BlockColors.Length];
             tile.BlocksPointer = false;
-            Label(tile.SceneObject, "Letter", word[i].ToString(), Vec3.Zero, tileSide * 0.62f, tileSide);
+            Label(tile.SceneObject, "Letter", "", Vec3.Zero, tileSide * 0.62f, tileSide);
         }
+        // A name is the same in every language: its letters are not looked up.
+        LanguageFollower.Add(logo, () =>
+        {
+            for (int i = 0; i < word.Length; i++)
+                if (logo.Children[i].GetComponentInChildren<Label>() is { } letter) letter.Text = Messages.Same(word[i].ToString());
+        });
         return logo;
     }
 

@@ -1,6 +1,8 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.InteropServices;
 using Twofold.Engine;
+using Twofold.Game;
 
 namespace Twofold.Desktop;
 
@@ -10,7 +12,8 @@ namespace Twofold.Desktop;
 /// opener itself is started by its absolute path (see <see cref="ProgramPath"/>). Whether the
 /// page opened is read from the opener's exit, waited for off the main thread: an opener that
 /// fails says so within moments, and one still running after a while has handed the page to a
-/// browser that stays open.
+/// browser that stays open. The reasons are the player's to read, in the player's language: they
+/// are looked up on the main thread, where the opener is asked, even those the wait finds later.
 /// </summary>
 public sealed class DesktopUrlOpener : IUrlOpener
 {
@@ -35,18 +38,21 @@ public sealed class DesktopUrlOpener : IUrlOpener
         }
         catch (Exception ex)
         {
-            finished($"{Path.GetFileName(program)} could not be started ({ex.Message}).");
+            // Translators: {0} is the program that opens web pages (xdg-open), {1} the system's own reason.
+            finished(Messages.Format("{0} could not be started ({1}).", Path.GetFileName(program), ex.Message));
             return;
         }
         if (process is null)
         {
-            finished($"{Path.GetFileName(program)} did not start.");
+            // Translators: {0} is the program that opens web pages (xdg-open).
+            finished(Messages.Format("{0} did not start.", Path.GetFileName(program)));
             return;
         }
-        _ = Task.Run(() => Await(process, Path.GetFileName(program), finished));
+        var reasons = Reasons.InPlayersLanguage();
+        _ = Task.Run(() => Await(process, Path.GetFileName(program), reasons, finished));
     }
 
-    private static async Task Await(Process process, string name, Action<string?> finished)
+    private static async Task Await(Process process, string name, Reasons reasons, Action<string?> finished)
     {
         using (process)
         {
@@ -56,7 +62,7 @@ public sealed class DesktopUrlOpener : IUrlOpener
                 using var patience = new CancellationTokenSource(Patience);
                 await process.WaitForExitAsync(patience.Token).ConfigureAwait(false);
                 // Explorer gives 1 for a page it did open, so only the other openers' codes tell.
-                if (process.ExitCode != 0 && !RuntimeInformation.IsOSPlatform(OSPlatform.Windows)) problem = Describe(name, process.ExitCode);
+                if (process.ExitCode != 0 && !RuntimeInformation.IsOSPlatform(OSPlatform.Windows)) problem = reasons.Describe(name, process.ExitCode);
             }
             catch (OperationCanceledException)
             {
@@ -64,22 +70,38 @@ public sealed class DesktopUrlOpener : IUrlOpener
             }
             catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception)
             {
-                problem = $"{name} stopped unexpectedly ({ex.Message}).";
+                problem = string.Format(CultureInfo.InvariantCulture, reasons.Stopped, name, ex.Message);
             }
             finished(problem);
         }
     }
 
     // The player reads these in the popup, on one line above the address, so they stay short.
-    internal static string NotFound(string name) => $"{name} was not found.";
+    // Translators: {0} is the program that opens web pages (xdg-open).
+    internal static string NotFound(string name) => Messages.Format("{0} was not found.", name);
 
-    // xdg-open's exit codes, which say why the system found no way to show the page.
-    internal static string Describe(string name, int code) => code switch
+    /// <summary>Why xdg-open's exit code says the system found no way to show the page, in the player's language.</summary>
+    internal static string Describe(string name, int code) => Reasons.InPlayersLanguage().Describe(name, code);
+
+    /// <summary>The reasons a wait for the opener may find, looked up before the wait, on the main thread.</summary>
+    private sealed record Reasons(string NoBrowser, string BrowserFailed, string Failed, string Stopped)
     {
-        3 => "No web browser was found.",
-        4 => "The browser failed to show it.",
-        _ => $"{name} failed (code {code}).",
-    };
+        public static Reasons InPlayersLanguage() => new(
+            Messages.Get("No web browser was found."),
+            Messages.Get("The browser failed to show it."),
+            // Translators: {0} is the program that opens web pages (xdg-open), {1} its exit code.
+            Messages.Get("{0} failed (code {1})."),
+            // Translators: {0} is the program that opens web pages (xdg-open), {1} the system's own reason.
+            Messages.Get("{0} stopped unexpectedly ({1})."));
+
+        // xdg-open's exit codes, which say why the system found no way to show the page.
+        public string Describe(string name, int code) => code switch
+        {
+            3 => NoBrowser,
+            4 => BrowserFailed,
+            _ => string.Format(CultureInfo.InvariantCulture, Failed, name, code),
+        };
+    }
 
     /// <summary>The opener's absolute path, or null when the system has none.</summary>
     internal static string? OpenerProgram()

@@ -156,7 +156,7 @@ public class ModeMenuTests
         [
             "Classic 2 games, best 700, last 700 300, LAST 50 GAMES",
             "Relaxed 1 games, best 900, last 900, LAST 50 GAMES",
-            "Daily 2 games, best 80, last 50, LAST 1 DAILY RESULTS",
+            "Daily 2 games, best 80, last 50, LAST 1 DAILY RESULT",
         ], seen);
         // The daily strip: the last seven dates, today's last, with each date's result.
         Assert.Equal("LAST 7 DAYS \u00b7 STREAK 1", stats._reachedCaption!.Text);

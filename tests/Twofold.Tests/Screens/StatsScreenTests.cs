@@ -191,7 +191,7 @@ public class StatsScreenTests
         panel.Fill(records.Summarize());
         g.Step();
 
-        Assert.Equal(["9999", "10k", "54.3k", "99.9k", "123k", "999k"], Texts(panel._blockCounts));
+        Assert.Equal(["9,999", "10k", "54.3k", "99.9k", "123k", "999k"], Texts(panel._blockCounts));
         Assert.Equal(["1.29M", "1.29M", "1.29M", "1.28M", "1.27M", "1.22M", "1.12M", "999.9k"], Texts(panel._reachedCounts));
         Assert.All(g.World.DrawList.AsSpan().ToArray().Where(c => c.Kind == DrawKind.Text && c.Text is { Length: > 0 } && ReadableTextTests.Within(c.Source!.SceneObject, panel.SceneObject)),
                    c => Assert.True(c.FontSize >= UiKit.SmallestTextSize, $"'{c.Text}' drawn at {c.FontSize}"));
@@ -200,11 +200,12 @@ public class StatsScreenTests
 
     [Theory]
     [InlineData(999, 100f, "999")]
-    [InlineData(1_000, 130f, "1000")] // four figures fit a narrow column in full
-    [InlineData(12_345, 200f, "12345")]
+    [InlineData(1_000, 150f, "1,000")] // four figures fit a narrow column in full, grouped
+    [InlineData(1_000, 130f, "1k")]
+    [InlineData(12_345, 200f, "12,345")]
     [InlineData(12_345, 140f, "12.3k")]
     [InlineData(12_399, 120f, "12k")] // rounded down: never a game more than there were
-    [InlineData(10_050, 200f, "10050")]
+    [InlineData(10_050, 200f, "10,050")]
     [InlineData(10_050, 150f, "10k")] // "10.05k" does not fit
     [InlineData(10_999, 140f, "10.9k")]
     [InlineData(999_999, 140f, "999k")]

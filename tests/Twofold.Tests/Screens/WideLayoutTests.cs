@@ -47,10 +47,10 @@ public class WideLayoutTests
         var g = new GameFixture(beforeStart: w => w.SetWindow(Wide)).AtMenu();
         g.Ui.OpenSettings();
         g.UntilShown(g.Ui.SettingsPanel);
-        Assert.Equal("SoundButton", g.World.Focus.Current?.SceneObject.Name);
+        Assert.Equal("LanguageButton", g.World.Focus.Current?.SceneObject.Name);
         (Key Key, string Focus)[] steps =
         [
-            (Key.Right, "MoveLeftKey"), (Key.Down, "MoveRightKey"), (Key.Left, "VolumeUp"), (Key.Right, "MoveRightKey"),
+            (Key.Down, "SoundButton"), (Key.Right, "MoveLeftKey"), (Key.Down, "MoveRightKey"), (Key.Left, "VolumeUp"), (Key.Right, "MoveRightKey"),
             (Key.Down, "DropKey"), (Key.Down, "PauseKey"), (Key.Down, "ResetKeysButton"), (Key.Left, "TextSizeButton"),
             (Key.Down, "AdsButton"), (Key.Down, "GuideButton"), (Key.Right, "BackButton"),
         ];
