@@ -16,10 +16,14 @@ internal sealed class GameFixture
     /// <param name="ads">The ad services; by default the local test service with short waits.</param>
     /// <param name="preferences">The store to start from, as a later launch finds the last one's.</param>
     /// <param name="records">The record of games, as a later launch (or another copy) finds it.</param>
+    /// <param name="languages">The system's languages, most wanted first; none is English.</param>
+    /// <param name="contentDirectory">The build's data to read (a test's own catalogues); by default the build's own.</param>
     public GameFixture(bool consentAnswered = true, float frameTime = 1f / 60f, Action<World>? beforeStart = null, Func<World, IAdServices>? ads = null,
-                       IPreferenceStore? preferences = null, IRecordLog? records = null, int seed = 1, bool guide = false)
+                       IPreferenceStore? preferences = null, IRecordLog? records = null, int seed = 1, bool guide = false,
+                       IReadOnlyList<string>? languages = null, string? contentDirectory = null)
     {
-        Host = new TestHost(frameTime, seed: seed, ads: ads ?? AdsFixture.LocalService(), preferences: preferences, records: records);
+        Host = new TestHost(frameTime, seed: seed, ads: ads ?? AdsFixture.LocalService(), preferences: preferences, records: records,
+                            languages: languages, contentDirectory: contentDirectory);
         if (consentAnswered) World.Preferences.SetInt(ConsentKey, 1);
         // Most tests play a game at once: the guided first game is for those that ask for it.
         if (!guide && !World.Preferences.HasKey(PlayerSettings.GUIDE_KEY)) World.Preferences.SetInt(PlayerSettings.GUIDE_KEY, 1);

@@ -7,7 +7,7 @@ internal sealed class TestHost
 {
     public TestHost(float frameTime = 1f / 60f, LogLevel level = LogLevel.Debug, int seed = 1, IPreferenceStore? preferences = null,
                     RuntimePlatform platform = RuntimePlatform.Linux, Func<World, IAdServices>? ads = null, string? contentDirectory = null,
-                    IRecordLog? records = null)
+                    IRecordLog? records = null, IReadOnlyList<string>? languages = null)
     {
         Log = new Log(level);
         Log.AddSink(Lines);
@@ -23,6 +23,7 @@ internal sealed class TestHost
             ContentDirectory = contentDirectory ?? Path.Combine(AppContext.BaseDirectory, "content"),
             Platform = platform,
             Ads = ads,
+            Languages = languages ?? [],
         }, frameTime);
     }
 
