@@ -34,7 +34,7 @@ public sealed class CrashNotice
         notice._shown = true;
         // The folder by its place in the data folder, short enough to read; the button copies it whole.
         popup.MViewModel = new PopUpPanel.ViewModel(Messages.Get("Closed unexpectedly last time"),
-            Messages.Get("Its report is in Twofold's data folder:") + "\n" + Shown(folder),
+            Messages.Get("Its report is in Twofold's data folder:") + "\n" + Messages.Same(Shown(folder)),
         [
             // Esc answers with the first button: it only closes.
             new PopUpPanel.ViewModel.Button(Messages.Get("OK"), null),

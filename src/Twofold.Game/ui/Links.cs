@@ -30,8 +30,9 @@ public static class Links
         // Another question is up (or there are no shared panels): the log has said why already.
         if (!popup.IsAlive() || popup.Showing) return;
         string address = result.Address;
-        // The reason comes from the system's opener, already in the player's language.
-        popup.MViewModel = new PopUpPanel.ViewModel(Messages.Get("Could not open the page"), (result.Problem ?? "") + "\n" + address,
+        // The reason comes from the system's opener, already in the player's language; the address
+        // reads the same in every language.
+        popup.MViewModel = new PopUpPanel.ViewModel(Messages.Get("Could not open the page"), (result.Problem ?? "") + "\n" + Messages.Same(address),
         [
             // Esc answers with the first button: it only closes.
             new PopUpPanel.ViewModel.Button(Messages.Get("Ok"), null),

@@ -45,6 +45,24 @@ internal sealed class FontCheck
         }
     }
 
+    /// <summary>The code points of the list that the font has a glyph for; none when its tables cannot be read.</summary>
+    public static HashSet<int> Glyphs(byte[] data, IEnumerable<int> codepoints)
+    {
+        var found = new HashSet<int>();
+        try
+        {
+            var check = new FontCheck(data);
+            check.ReadTables();
+            foreach (int codepoint in codepoints)
+                if (check.GlyphIndex(codepoint) > 0) found.Add(codepoint);
+        }
+        catch (DamagedFont)
+        {
+            found.Clear();
+        }
+        return found;
+    }
+
     private void ReadTables()
     {
         if (_data.Length < 12) throw new DamagedFont("it is too short to be a font");

@@ -100,6 +100,26 @@ public class TestAdOverlayTests
     }
 
     [Fact]
+    public void The_ads_words_come_from_the_worlds_catalogue_and_follow_a_change_of_language_while_it_is_up()
+    {
+        var fx = Ready();
+        var translations = Translations.Of(fx.World);
+        translations.Use(GameLanguages.Pseudo);
+        AdsManager.ShowVideoAds(true, _ => { });
+        var overlay = fx.Overlay!;
+        fx.StepSeconds(0.1f); // the countdown is written
+
+        // In the made-up language, a text with a plain letter left has missed the catalogue.
+        Assert.Equal(5, Texts(overlay).Count);
+        Assert.All(Texts(overlay), text => Assert.False(PseudoText.HasPlainLetter(text), $"'{text}' is not from the catalogue"));
+
+        translations.Use(GameLanguages.English);
+
+        Assert.Equal(["TEST AD", "Local test ad service - nothing is real", "Rewarded video", "Personalised ad", "Reward in 1 s - closing now earns nothing"],
+                     Texts(overlay));
+    }
+
+    [Fact]
     public void A_rewarded_video_closed_early_calls_nothing_and_a_new_one_loads()
     {
         var fx = Ready();
