@@ -104,13 +104,16 @@ dotnet publish src/Twofold/Twofold.csproj --nologo --configuration Release --run
 # file or a library the game does not load would be handed out with it.
 exe=twofold
 [[ $rid == win-* ]] && exe=twofold.exe
+# Every language's catalogue, compiled from its .po file.
+catalogues=()
+for po in src/Twofold.Game/content/locale/*.po; do catalogues+=("content/locale/$(basename -- "$po" .po).mo"); done
 unexpected() {
   echo "publish: $out holds $1, which this build should not make" >&2
   exit 1
 }
 if [[ $rid == linux-x64 ]]; then
   expected=(twofold libraylib.so libe_sqlite3.so content/GameSettings.json content/fonts/DejaVuSans-Bold.ttf
-    content/fonts/DejaVuSans-Bold.LICENSE)
+    content/fonts/DejaVuSans-Bold.LICENSE "${catalogues[@]}")
   for f in "${expected[@]}"; do
     [[ -f $out/$f && ! -L $out/$f ]] || { echo "publish: $out/$f is missing from the build" >&2; exit 1; }
   done
@@ -134,6 +137,10 @@ else
     echo "publish: expected only $out/$exe, found $extra as well" >&2
     exit 1
   fi
+  # The content it unpacks is named in the bundle's table of files.
+  for f in content/GameSettings.json content/fonts/DejaVuSans-Bold.ttf "${catalogues[@]}"; do
+    grep -aqF -- "$f" "$out/$exe" || { echo "publish: $out/$exe does not carry $f" >&2; exit 1; }
+  done
 fi
 
 if [[ $rid == osx-* ]]; then

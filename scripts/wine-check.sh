@@ -3,8 +3,9 @@
 # machine's fonts would: Wine's Z: drive, which shows it the whole Linux file system, is taken away.
 #   bash scripts/wine-check.sh [EXE]     (default: out/win-x64/twofold.exe, made by publish.sh when missing)
 # Prints the JSON line of an autoplayed 600-frame run and the font the text was drawn from, leaves
-# the menu as the window showed it in out/wine/menu.png, and fails when either run fails or the
-# text came from anywhere but the game's own font. Needs Debian's wine64 (installed when missing).
+# the menu as the window showed it in out/wine/menu.png (and on a German system, LANG=de_DE.UTF-8,
+# in out/wine/menu-de.png), and fails when a run fails, the text came from anywhere but the game's
+# own font, or the German system's game spoke another language. Needs Debian's wine64 (installed when missing).
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
 exe=${1:-out/win-x64/twofold.exe}
@@ -42,3 +43,18 @@ echo "wine-check: ${font:-no font file named in the log}"
   --screenshot 'C:\twofold\menu.png' >"$out/menu.json" 2>"$out/menu.log"
 cp -- "$WINEPREFIX/drive_c/twofold/menu.png" "$out/menu.png"
 echo "wine-check: the menu as shown: $out/menu.png"
+
+# The same menu on a German system. Wine takes the user's display language from the locale, which
+# glibc must have (else it falls back to English): made here when missing, from Debian's locales.
+if ! locale -a 2>/dev/null | grep -qix 'de_DE.utf8'; then
+  sudo=()
+  [[ $(id -u) -eq 0 ]] || sudo=(sudo)
+  command -v localedef >/dev/null && [[ -d /usr/share/i18n/locales ]] ||
+    DEBIAN_FRONTEND=noninteractive "${sudo[@]}" apt-get -qq -o DPkg::Lock::Timeout=600 install -y --no-install-recommends locales >/dev/null
+  "${sudo[@]}" localedef -i de_DE -f UTF-8 de_DE.UTF-8
+fi
+LANG=de_DE.UTF-8 "${display[@]}" "$wine" 'C:\twofold\twofold.exe' --frames 120 --data-dir 'C:\twofold\menu' \
+  --screenshot 'C:\twofold\menu-de.png' >"$out/menu-de.json" 2>"$out/menu-de.log"
+cp -- "$WINEPREFIX/drive_c/twofold/menu-de.png" "$out/menu-de.png"
+grep -qF '"language":"de"' "$out/menu-de.json" || { echo "wine-check: on a German system the game did not speak German: $(cat -- "$out/menu-de.json")" >&2; exit 1; }
+echo "wine-check: the menu on a German system: $out/menu-de.png"

@@ -254,14 +254,14 @@ public static class Program
         var sound = options.Headless ? null : new LateAudioOutput();
         var startup = Task.Run(() => Startup(options, parts, savesNothing, dataDirectory, replay, recording, log, sound, started));
         // What the first frame writes, once the world is built; none when start-up did not get that far.
-        IReadOnlyList<float> FirstTextSizes() =>
-            ((IAsyncResult)startup).AsyncWaitHandle.WaitOne() && startup.IsCompletedSuccessfully ? parts.FirstTextSizes ?? [] : [];
+        (IReadOnlyList<float>, IReadOnlyList<string>) FirstText() =>
+            ((IAsyncResult)startup).AsyncWaitHandle.WaitOne() && startup.IsCompletedSuccessfully ? (parts.FirstTextSizes ?? [], parts.FirstTexts ?? []) : ([], []);
         RaylibHost? window = null;
         string? windowError = null;
         if (!options.Headless)
         {
             NativeAudioNoise.Silence();
-            window = RaylibHost.Open(VirtualScreen, log, setup, sound!, out windowError, FirstTextSizes);
+            window = RaylibHost.Open(VirtualScreen, log, setup, sound!, out windowError, FirstText);
         }
         try
         {
@@ -352,6 +352,7 @@ public static class Program
         public World? World;
         public FrameGuard? Guard;
         public IReadOnlyList<float>? FirstTextSizes;
+        public IReadOnlyList<string>? FirstTexts;
     }
 
     /// <summary>
@@ -402,6 +403,7 @@ public static class Program
         parts.Guard = CreateGuard(options, run, world);
         // The first screen as it stands before its first frame: what the window will have to write.
         parts.FirstTextSizes = RaylibPainter.TextSizes(world.DrawList);
+        parts.FirstTexts = RaylibPainter.Texts(world.DrawList);
     }
 
     /// <summary>

@@ -24,6 +24,10 @@ case_installed_and_played_after_publish() {
     fail "install failed"
   out=$(cd / && "$home/.local/bin/twofold" --stats --data-dir "$copy/data" 2>&1) || fail "the installed game did not start: $out"
   [[ $out == ended_at,* ]] || fail "the installed game printed no record of games: $out"
+  # The native build reads its catalogues: on a German system it speaks German.
+  out=$(cd / && env -u LANGUAGE -u LC_ALL -u LC_MESSAGES LANG=de_DE.UTF-8 "$home/.local/bin/twofold" --headless --frames 3 --data-dir "$copy/data" 2>&1) ||
+    fail "the installed game did not run headless: $out"
+  [[ $out == *'"language":"de"'* ]] || fail "the installed game did not speak German on a German system: $out"
   HOME=$home XDG_DATA_HOME= XDG_STATE_HOME= XDG_BIN_HOME= bash "$copy/scripts/install.sh" --uninstall >/dev/null ||
     fail "uninstall failed"
   [[ ! -e $home/.local ]] || fail "uninstall left $(find "$home/.local")"

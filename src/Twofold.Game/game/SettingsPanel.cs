@@ -139,7 +139,6 @@ public sealed class SettingsPanel : ShowHidable
         }
         string? refused = Bindings.TryBind(action, key);
         if (refused is not null) Say(() => refused);
-        // Translators: the message after a key was bound: the action's name, then the key's.
         else Say(() => Messages.Format("{0}: {1}", ActionName(action), KeyBindings.Name(key)));
         Refresh();
     }
@@ -153,10 +152,13 @@ public sealed class SettingsPanel : ShowHidable
     /// </summary>
     public void OnClickLanguage() => Change(() =>
     {
+        // From the one chosen, which may not be the one shown: a language whose texts could not be
+        // read shows in English, and the next press goes on past it rather than choosing it again.
+        var from = Settings.Language ?? Translations.Of(World).Language;
         var all = GameLanguages.All;
         int at = -1;
         for (int i = 0; i < all.Count; i++)
-            if (all[i] == Translations.Of(World).Language) at = i;
+            if (all[i] == from) at = i;
         Settings.Language = all[(at + 1) % all.Count];
     });
 

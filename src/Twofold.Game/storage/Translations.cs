@@ -100,6 +100,12 @@ public sealed class Translations
         return count == 1 ? singular : plural;
     }
 
+    /// <summary>How many forms a counted text has in the language, by its catalogue's plural rule (English's two without one).</summary>
+    internal int PluralForms => _catalog?.PluralRule.NumPlurals ?? 2;
+
+    /// <summary>Which of the language's forms a count takes (for the check of each language's plural rule).</summary>
+    internal int PluralForm(long count) => _catalog is null ? count == 1 ? 0 : 1 : FormFor(_catalog.PluralRule, count);
+
     /// <summary>A quantity's digits, grouped as the language groups them.</summary>
     public string Number(long value) => Language.Group(value);
 

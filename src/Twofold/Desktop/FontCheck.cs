@@ -45,6 +45,24 @@ internal sealed class FontCheck
         }
     }
 
+    /// <summary>The glyph of each code point of the list that the font has one for; none when its tables cannot be read.</summary>
+    public static Dictionary<int, int> Glyphs(byte[] data, IEnumerable<int> codepoints)
+    {
+        var found = new Dictionary<int, int>();
+        try
+        {
+            var check = new FontCheck(data);
+            check.ReadTables();
+            foreach (int codepoint in codepoints)
+                if (check.GlyphIndex(codepoint) is var glyph and > 0) found[codepoint] = glyph;
+        }
+        catch (DamagedFont)
+        {
+            found.Clear();
+        }
+        return found;
+    }
+
     private void ReadTables()
     {
         if (_data.Length < 12) throw new DamagedFont("it is too short to be a font");

@@ -30,8 +30,9 @@ public static class FontLocator
 
     private static readonly string[] WindowsFontFiles = { "segoeuib.ttf", "arialbd.ttf" };
 
-    // Every letter the game may draw is looked up safely; a font without printable ASCII is no use.
-    private static readonly int[] DrawnCodepoints = FontShelf.Codepoints(latin1: true);
+    // Every letter the game may ever rasterise is looked up safely; a font without printable ASCII is
+    // no use (one without Cyrillic still serves the languages written in Latin letters).
+    private static readonly int[] DrawnCodepoints = GlyphSet.Drawable;
     private static readonly int[] RequiredCodepoints = Enumerable.Range(32, 95).ToArray();
 
     /// <summary>

@@ -8,8 +8,9 @@ namespace Twofold.Desktop;
 /// rasterised the first time it is needed, from the file read once; text is drawn from the
 /// nearest size at or above its own, so a glyph is never enlarged and shrinks by at most a
 /// twelfth. Sizes no longer drawn (after the window was resized) are let go after a while.
-/// Only ASCII and a few symbols are rasterised until a text needs more (Latin-1), which keeps the
-/// first frame quick.
+/// Only the letters the texts have shown are rasterised (<see cref="GlyphSet"/>: ASCII and a few
+/// symbols, and each script's block as a text brings it), which keeps the first frame quick; a
+/// text with new letters has the sizes made again, once for each new block.
 /// </summary>
 internal sealed unsafe class FontShelf : IDisposable
 {
@@ -21,14 +22,10 @@ internal sealed unsafe class FontShelf : IDisposable
     private const int FramesKeptUnused = 600;
     private const int GlyphPadding = 4; // as raylib's own loader leaves round each glyph
 
-    private static readonly int[] ExtraCodepoints =
-        { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x2605 };
-
     private readonly Log _log;
     private readonly byte[]? _fileData;
     private readonly string _fileType = ".ttf";
-    private int[] _codepoints;
-    private bool _allCodepoints;
+    private readonly GlyphSet _glyphs;
     private readonly Dictionary<int, Shelf> _sizes = new();
     private readonly List<int> _unused = new();
     private readonly List<int> _missing = new();
@@ -38,12 +35,14 @@ internal sealed unsafe class FontShelf : IDisposable
     public FontShelf(Log log)
     {
         _log = log;
-        _codepoints = Codepoints(latin1: false);
         if (FontLocator.Read(log) is not var (path, data))
         {
             log.Warning("No TrueType sans-serif font found; using raylib's built-in font.");
+            _glyphs = new GlyphSet(_ => false);
             return;
         }
+        var inFont = FontCheck.Glyphs(data, GlyphSet.Drawable);
+        _glyphs = new GlyphSet(inFont.ContainsKey);
         _fileData = data;
         _fileType = Path.GetExtension(path).ToLowerInvariant();
         log.Debug($"Text uses {LogText.Escape(path)}.");
@@ -95,13 +94,17 @@ internal sealed unsafe class FontShelf : IDisposable
     /// still opening (no window is needed for that part); the first use of the shelf takes them up.
     /// A size guessed wrong costs nothing but its making: it is let go like any size not drawn.
     /// </summary>
-    public void RasteriseAhead(Func<IReadOnlyList<int>> sizes)
+    public void RasteriseAhead(Func<(IReadOnlyList<int> Sizes, IReadOnlyList<string> Texts)> first)
     {
         if (!IsTrueType || _ahead is not null) return;
         _ahead = Task.Run(() =>
         {
+            var (sizes, texts) = first();
+            // The first screen's letters (in the player's language) are in from the start. Nothing
+            // else touches the shelf until this is taken up.
+            foreach (string text in texts) _glyphs.Cover(text);
             var wanted = new List<int>();
-            foreach (int size in sizes())
+            foreach (int size in sizes)
                 if (!wanted.Contains(size)) wanted.Add(size);
             var made = new Rasterised[wanted.Count];
             Parallel.For(0, wanted.Count, i => made[i] = Rasterise(wanted[i]));
@@ -131,9 +134,10 @@ internal sealed unsafe class FontShelf : IDisposable
         {
             var r = made[i];
             if (r.Glyphs == 0) continue; // left for the ordinary path, which reports the failure
-            if (_sizes.ContainsKey(r.Size))
+            // Made before the letters last grew, or made already: let go.
+            if (_sizes.ContainsKey(r.Size) || r.Codepoints != _glyphs.Codepoints)
             {
-                Raylib.UnloadFontData((GlyphInfo*)r.Glyphs, _codepoints.Length);
+                Raylib.UnloadFontData((GlyphInfo*)r.Glyphs, r.Codepoints.Length);
                 Raylib.MemFree((void*)r.Recs);
                 Raylib.UnloadImage(r.Atlas);
                 continue;
@@ -141,7 +145,7 @@ internal sealed unsafe class FontShelf : IDisposable
             var font = new Font
             {
                 BaseSize = r.Size,
-                GlyphCount = _codepoints.Length,
+                GlyphCount = r.Codepoints.Length,
                 GlyphPadding = GlyphPadding,
                 Glyphs = (GlyphInfo*)r.Glyphs,
                 Recs = (Rectangle*)r.Recs,
@@ -156,34 +160,27 @@ internal sealed unsafe class FontShelf : IDisposable
     /// <summary>Glyphs and their atlas image for one size, made without the window (any thread).</summary>
     private Rasterised Rasterise(int size)
     {
+        int[] letters = _glyphs.Codepoints;
         fixed (byte* data = _fileData)
-        fixed (int* codepoints = _codepoints)
+        fixed (int* codepoints = letters)
         {
-            var glyphs = Raylib.LoadFontData(data, _fileData!.Length, size, codepoints, _codepoints.Length, FontType.Default);
+            var glyphs = Raylib.LoadFontData(data, _fileData!.Length, size, codepoints, letters.Length, FontType.Default);
             if (glyphs is null) return default;
             Rectangle* recs = null;
-            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, _codepoints.Length, size, GlyphPadding, 0);
-            return new Rasterised(size, (nint)glyphs, (nint)recs, atlas);
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, letters.Length, size, GlyphPadding, 0);
+            return new Rasterised(size, letters, (nint)glyphs, (nint)recs, atlas);
         }
     }
 
     private Task<Rasterised[]>? _ahead;
 
-    private readonly record struct Rasterised(int Size, nint Glyphs, nint Recs, Raylib_cs.Image Atlas);
+    private readonly record struct Rasterised(int Size, int[] Codepoints, nint Glyphs, nint Recs, Raylib_cs.Image Atlas);
 
     /// <summary>Makes sure the glyphs of a new text are rasterised; sizes made without them are made again.</summary>
     public void Cover(string text)
     {
         TakeAhead(); // made with the letters so far: taken up before the letters change
-        if (_allCodepoints) return;
-        foreach (char c in text)
-        {
-            if (c <= 126 || Array.IndexOf(ExtraCodepoints, (int)c) >= 0) continue;
-            _allCodepoints = true;
-            _codepoints = Codepoints(latin1: true);
-            Dispose();
-            return;
-        }
+        if (IsTrueType && _glyphs.Cover(text)) Dispose();
     }
 
     /// <summary>Ends a frame; sizes that have not been drawn for a while are unloaded.</summary>
@@ -219,12 +216,13 @@ internal sealed unsafe class FontShelf : IDisposable
     private Font Load(int size)
     {
         Font font;
+        int[] letters = _glyphs.Codepoints;
         fixed (byte* data = _fileData)
-        fixed (int* codepoints = _codepoints)
+        fixed (int* codepoints = letters)
         {
             var type = System.Text.Encoding.ASCII.GetBytes(_fileType + "\0");
             fixed (byte* typeBytes = type)
-                font = Raylib.LoadFontFromMemory((sbyte*)typeBytes, data, _fileData!.Length, size, codepoints, _codepoints.Length);
+                font = Raylib.LoadFontFromMemory((sbyte*)typeBytes, data, _fileData!.Length, size, codepoints, letters.Length);
         }
         if (!Raylib.IsFontValid(font) || font.Texture.Id == 0)
         {
@@ -234,17 +232,6 @@ internal sealed unsafe class FontShelf : IDisposable
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return font;
-    }
-
-    /// <summary>Printable ASCII, perhaps Latin-1, and the few symbols the game's texts use.</summary>
-    internal static int[] Codepoints(bool latin1)
-    {
-        var list = new List<int>(220);
-        for (int c = 32; c <= 126; c++) list.Add(c);
-        if (latin1)
-            for (int c = 160; c <= 255; c++) list.Add(c);
-        list.AddRange(ExtraCodepoints);
-        return list.ToArray();
     }
 
     private sealed class Shelf

@@ -58,10 +58,11 @@ public sealed class RaylibHost : IDisposable, IGameWindow
     /// Opens the window; null, with a reason, when there is no window to be had. The sound device
     /// opens after the first frame and plays through <paramref name="audio"/>.
     /// </summary>
-    /// <paramref name="firstTextSizes"/>, when given, tells (waiting as long as it takes) the sizes
-    /// of the first frame's texts in virtual pixels, so that they are rasterised while the window opens.
+    /// <paramref name="firstText"/>, when given, tells (waiting as long as it takes) the sizes of
+    /// the first frame's texts in virtual pixels and the texts, so that their letters are
+    /// rasterised at those sizes while the window opens.
     public static RaylibHost? Open(ScreenSize screen, Log log, WindowSetup setup, LateAudioOutput audio, out string? error,
-                                   Func<IReadOnlyList<float>>? firstTextSizes = null)
+                                   Func<(IReadOnlyList<float> Sizes, IReadOnlyList<string> Texts)>? firstText = null)
     {
         if (!DisplayProbe.CanOpenWindow(out string? reason, out MonitorArea? screenArea))
         {
@@ -81,14 +82,15 @@ public sealed class RaylibHost : IDisposable, IGameWindow
         // thread waiting a long while.
         var icons = Task.Run(IconFiles.RenderWindowIcons);
         var fonts = new FontShelf(log);
-        if (firstTextSizes is not null)
+        if (firstText is not null)
         {
             float scale = Letterbox.Fit(size.Width, size.Height, screen).Scale;
             fonts.RasteriseAhead(() =>
             {
+                var (pixels, texts) = firstText();
                 var sizes = new List<int>();
-                foreach (float pixels in firstTextSizes()) sizes.Add(FontShelf.SizeFor(pixels * scale));
-                return sizes;
+                foreach (float p in pixels) sizes.Add(FontShelf.SizeFor(p * scale));
+                return (sizes, texts);
             });
         }
         try

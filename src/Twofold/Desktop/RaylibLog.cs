@@ -15,6 +15,11 @@ internal static unsafe class RaylibLog
 
     private const string NoSoundDevice = "raylib: AUDIO: Failed to initialize playback device";
 
+    // A letter with two accents stacked (Vietnamese capitals, historic Cyrillic) stands taller than
+    // the text's size; raylib says so, and rasterises and draws it whole all the same.
+    private const string TallLetterStart = "raylib: FONT: Character [";
+    private const string TallLetterEnd = "] size is bigger than expected font size";
+
     public static void Attach(Log log)
     {
         _log = log;
@@ -42,6 +47,7 @@ internal static unsafe class RaylibLog
             string message = "raylib: " + Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
             // A machine without sound is no fault: the host says so itself, in its own words.
             if (ours == LogLevel.Warning && message.StartsWith(NoSoundDevice, StringComparison.Ordinal)) ours = LogLevel.Debug;
+            if (ours == LogLevel.Warning && message.StartsWith(TallLetterStart, StringComparison.Ordinal) && message.EndsWith(TallLetterEnd, StringComparison.Ordinal)) ours = LogLevel.Debug;
             log.Write(ours, message);
         }
         catch (Exception)

@@ -73,6 +73,15 @@ public sealed unsafe class RaylibPainter : IDisposable
         return sizes;
     }
 
+    /// <summary>The texts of a picture, each once: the letters its painting will rasterise.</summary>
+    public static IReadOnlyList<string> Texts(DrawList list)
+    {
+        var texts = new HashSet<string>(StringComparer.Ordinal);
+        foreach (ref readonly var cmd in list.AsSpan())
+            if (HasLetters(cmd, out string? text)) texts.Add(text);
+        return [.. texts];
+    }
+
     /// <summary>Whether the item is a text that puts letters on the screen: some letters, at a size.</summary>
     private static bool HasLetters(in DrawCommand cmd, [NotNullWhen(true)] out string? text)
     {

@@ -138,11 +138,12 @@ public class ReadableTextTests(ITestOutputHelper output)
         }
     }
 
-    /// <summary>Opens a screen as a player reaches it, in a window of the size given (the tall picture's own by default).</summary>
-    internal static (GameFixture, SceneObject) Open(string screen, ScreenSize? window = null, int textSize = 100)
+    /// <summary>Opens a screen as a player reaches it, in a window of the size given (the tall picture's own by default), its world prepared first as the caller asks (a language chosen, say).</summary>
+    internal static (GameFixture, SceneObject) Open(string screen, ScreenSize? window = null, int textSize = 100, Action<World>? prepare = null)
     {
         var g = new GameFixture(consentAnswered: screen != "consent", beforeStart: w =>
         {
+            prepare?.Invoke(w);
             if (window is { } size) w.SetWindow(size);
             if (textSize != 100) w.Preferences.SetInt(PlayerSettings.TEXT_SIZE_KEY, textSize);
             w.Preferences.SetInt(GameManager.TOTAL_GAME_COUNT_KEY, 10);
