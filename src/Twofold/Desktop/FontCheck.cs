@@ -45,16 +45,16 @@ internal sealed class FontCheck
         }
     }
 
-    /// <summary>The code points of the list that the font has a glyph for; none when its tables cannot be read.</summary>
-    public static HashSet<int> Glyphs(byte[] data, IEnumerable<int> codepoints)
+    /// <summary>The glyph of each code point of the list that the font has one for; none when its tables cannot be read.</summary>
+    public static Dictionary<int, int> Glyphs(byte[] data, IEnumerable<int> codepoints)
     {
-        var found = new HashSet<int>();
+        var found = new Dictionary<int, int>();
         try
         {
             var check = new FontCheck(data);
             check.ReadTables();
             foreach (int codepoint in codepoints)
-                if (check.GlyphIndex(codepoint) > 0) found.Add(codepoint);
+                if (check.GlyphIndex(codepoint) is var glyph and > 0) found[codepoint] = glyph;
         }
         catch (DamagedFont)
         {

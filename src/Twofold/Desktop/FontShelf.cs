@@ -42,7 +42,7 @@ internal sealed unsafe class FontShelf : IDisposable
             return;
         }
         var inFont = FontCheck.Glyphs(data, GlyphSet.Drawable);
-        _glyphs = new GlyphSet(inFont.Contains);
+        _glyphs = new GlyphSet(inFont.ContainsKey);
         _fileData = data;
         _fileType = Path.GetExtension(path).ToLowerInvariant();
         log.Debug($"Text uses {LogText.Escape(path)}.");

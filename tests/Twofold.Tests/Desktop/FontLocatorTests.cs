@@ -81,7 +81,8 @@ public class FontLocatorTests
     }
 
     public static TheoryData<string> Damages() =>
-        ["random bytes", "cut at 5,000 bytes", "a table past the end", "glyphs past the end", "glyphs built of themselves", "no Unicode map"];
+        ["random bytes", "cut at 5,000 bytes", "a table past the end", "glyphs past the end", "glyphs built of themselves", "no Unicode map",
+         "a Cyrillic letter past the end"];
 
     [Theory]
     [MemberData(nameof(Damages))]
@@ -143,6 +144,13 @@ public class FontLocatorTests
                     if (!empty && BinaryPrimitives.ReadInt16BigEndian(font.AsSpan(at)) < 0)
                         BinaryPrimitives.WriteUInt16BigEndian(font.AsSpan(at + 12), (ushort)i); // its first part is itself
                 }
+                return font;
+            }
+            case "a Cyrillic letter past the end":
+            {
+                // Only one letter of a script the window rasterises when a Russian text comes.
+                int glyph = FontCheck.Glyphs(font, ['Ж'])['Ж'];
+                BinaryPrimitives.WriteUInt32BigEndian(font.AsSpan(Table(font, "loca").Offset + 4 * glyph), (uint)font.Length);
                 return font;
             }
             default:

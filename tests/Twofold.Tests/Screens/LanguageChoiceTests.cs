@@ -136,6 +136,26 @@ public class LanguageChoiceTests
         Assert.Empty(g.Errors);
     }
 
+    [SkippableFact]
+    public void A_language_whose_texts_cannot_be_read_shows_in_english_and_the_row_goes_on_past_it()
+    {
+        Skip.IfNot(TestCatalogues.CanCompile, "msgfmt is not installed (scripts/setup.sh installs it).");
+        using var catalogues = TestCatalogues.With(French); // no German, no Spanish
+        var g = AtSettings(new GameFixture(ads: GameFixture.NoAds, contentDirectory: catalogues.Path).AtMenu());
+        var row = g.Ui.SettingsPanel._languageBtn!;
+
+        g.Click(row);
+        Assert.Equal("de", g.Settings.Language?.Code);
+        Assert.Equal("English", Caption(row)); // what the game speaks
+        g.Click(row);
+        g.Click(row);
+
+        Assert.Equal("fr", g.Settings.Language?.Code);
+        Assert.Equal("Français", Caption(row));
+        Assert.Equal("Paramètres", Text(g.Ui.SettingsPanel, "Title").Text);
+        Assert.True(g.Host.Lines.Contains("The Deutsch texts are missing"));
+    }
+
     [SkippableTheory]
     [InlineData(1, "ПОСЛЕДНИЕ 50 ИГР · 1 БРОШЕНА")]
     [InlineData(3, "ПОСЛЕДНИЕ 50 ИГР · 3 БРОШЕНЫ")]

@@ -44,6 +44,12 @@ public class PlayersLanguageTests
         msgid "Score : "
         msgstr "Punkte : "
 
+        msgid "It is not a web address the game opens."
+        msgstr "Diese Adresse öffnet das Spiel nicht."
+
+        msgid "{0} failed (code {1})."
+        msgstr "{0} ist gescheitert (Code {1})."
+
         msgid "Highest {1}  {0} merge  {2}"
         msgid_plural "Highest {1}  {0} merges  {2}"
         msgstr[0] "Höchster {1}  {0} Verbindung  {2}"
@@ -140,5 +146,19 @@ public class PlayersLanguageTests
         host.World.MakeCurrent();
 
         Assert.Equal("Punkte : 12345", GameOverPanel.ScoreLine(12345));
+    }
+
+    [Fact]
+    public void A_link_that_cannot_be_opened_is_explained_in_the_players_language_by_the_engine_and_by_the_desktops_opener()
+    {
+        var host = new TestHost(contentDirectory: Content());
+        Translations.Of(host.World).Use(De);
+        host.World.MakeCurrent();
+        string? problem = null;
+
+        host.World.Application.OpenUrl("mailto:someone", result => problem = result.Problem);
+
+        Assert.Equal("Diese Adresse öffnet das Spiel nicht.", problem);
+        Assert.Equal("xdg-open ist gescheitert (Code 127).", Twofold.Desktop.DesktopUrlOpener.Describe("xdg-open", 127));
     }
 }
