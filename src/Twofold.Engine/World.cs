@@ -88,6 +88,7 @@ public sealed class World
         Translate = translate ?? AsWritten;
         TranslateChanged?.Invoke();
     }
+
     /// <summary>The virtual screen the game lays its picture out on, in pixels; the host fits it into its window.</summary>
     public ScreenSize Screen { get; private set; }
 

@@ -139,7 +139,7 @@ public sealed class SettingsPanel : ShowHidable
         }
         string? refused = Bindings.TryBind(action, key);
         if (refused is not null) Say(() => refused);
-        else Say(() => Messages.Format("{0}: {1}", ActionName(action), KeyBindings.Name(key)));
+        else Say(() => Messages.Format("{0}: {1}", KeyBindings.ShownTitle(action), KeyBindings.Name(key)));
         Refresh();
     }
 
@@ -196,7 +196,7 @@ public sealed class SettingsPanel : ShowHidable
         _binding = action;
         _bindFrom = World.Time.FrameCount + 1;
         // Translators: {0} is the action ("Drop"), {1} the key that leaves it as it was ("Esc").
-        Say(() => Messages.Format("Press a key for {0} ({1} keeps it).", ActionName(action), KeyBindings.Name(Key.Escape)));
+        Say(() => Messages.Format("Press a key for {0} ({1} keeps it).", KeyBindings.ShownTitle(action), KeyBindings.Name(Key.Escape)));
         Refresh();
     }
 
@@ -284,24 +284,13 @@ public sealed class SettingsPanel : ShowHidable
         for (int i = 0; i < _keyBtns.Length; i++)
         {
             var action = (KeyAction)i;
-            if (_keyLabels[i] is { } row) row.Text = ActionName(action);
+            if (_keyLabels[i] is { } row) row.Text = KeyBindings.ShownTitle(action);
             Caption(_keyBtns[i], _binding == action ? "..." : KeyBindings.Name(Bindings.Bound(action)));
         }
     }
 
     /// <summary>The text size button's words for a size in percent.</summary>
     public static string TextSizeText(int percent) => Messages.Format("Text size {0}%", percent);
-
-    /// <summary>An action's name on its key's row and in the messages about it, in the player's language.</summary>
-    public static string ActionName(KeyAction action) => action switch
-    {
-        KeyAction.MoveLeft => Messages.Get("Move left"),
-        KeyAction.MoveRight => Messages.Get("Move right"),
-        // Translators: the key that drops the falling block at once.
-        KeyAction.Drop => Messages.Get("Drop"),
-        // Translators: the key that pauses the game.
-        _ => Messages.Get("Pause"),
-    };
 
     // Translators: the word on a settings switch.
     private static string OnOff(bool on) => on ? Messages.Get("On") : Messages.Get("Off");

@@ -357,11 +357,19 @@ public static class UiKit
             em += ch switch
             {
                 ' ' => 0.34f,
-                'i' or 'l' or 'j' or 'I' or '.' or ',' or ':' or ';' or '!' or '\'' => 0.34f,
+                'i' or 'l' or 'j' or 'I' or '.' or ',' or ':' or ';' or '\'' => 0.34f,
+                '!' => 0.40f,
                 'm' or 'w' or 'M' or 'W' => 0.99f,
                 >= 'A' and <= 'Z' => 0.74f,
                 >= '0' and <= '9' => DigitAdvance,
                 >= 'a' and <= 'z' => 0.61f,
+                // The wide letters of the other alphabets the game speaks in (and of the made-up one), and the wide signs.
+                'Щ' or 'Ш' or 'Ж' or 'Ю' or 'Œ' => 1.15f,
+                'щ' or 'ш' or 'Ы' or 'ж' or 'ф' or 'Ф' or 'ю' or 'М' or 'Ъ' or 'Ц' or 'ы' or 'Д' or 'Æ' or 'æ' or 'œ' or 'Ŵ' or 'ŵ' or 'ɱ' or 'Ṁ'
+                    or '@' or '—' or '…' => 0.99f,
+                'д' or 'м' or '#' or '&' or '+' or '<' or '=' or '>' or '^' or '~' => 0.76f,
+                // Capitals with accents, and Cyrillic ones, run as wide as the plain ones.
+                > '\u007F' when char.IsUpper(ch) => 0.74f,
                 _ => OtherAdvance,
             };
         }

@@ -63,6 +63,34 @@ internal sealed class FontCheck
         return found;
     }
 
+    /// <summary>
+    /// How far each code point of the list that the font has advances the pen, per pixel of text
+    /// size (raylib sizes a font by its line's height, ascent to descent); none when its tables
+    /// cannot be read. For the check that the game's estimate of a text's width errs wide.
+    /// </summary>
+    public static Dictionary<int, float> Advances(byte[] data, IEnumerable<int> codepoints)
+    {
+        var advances = new Dictionary<int, float>();
+        try
+        {
+            var check = new FontCheck(data);
+            check.ReadTables();
+            float line = check.S16(check._hhea + 4) - check.S16(check._hhea + 6);
+            foreach (int codepoint in codepoints)
+            {
+                int glyph = check.GlyphIndex(codepoint);
+                if (glyph <= 0) continue;
+                check.Metrics(glyph);
+                advances[codepoint] = check.U16(check._hmtx + 4L * Math.Min(glyph, check._longMetrics - 1)) / line;
+            }
+        }
+        catch (DamagedFont)
+        {
+            advances.Clear();
+        }
+        return advances;
+    }
+
     private void ReadTables()
     {
         if (_data.Length < 12) throw new DamagedFont("it is too short to be a font");
