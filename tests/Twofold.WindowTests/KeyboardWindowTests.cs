@@ -69,8 +69,8 @@ public class KeyboardWindowTests
             // buttons, left to the gear, and into the settings.
             Step("Escape", 4000); // the game scene loads behind the loading screen meanwhile
             foreach (string key in new[] { "Down", "Left", "Return" }) Step(key, 600);
-            // Down the rows to "Move left", ask for a key, and give it J.
-            for (int i = 0; i < 7; i++) Step("Down", 250);
+            // Down the rows (the language's first) to "Move left", ask for a key, and give it J.
+            for (int i = 0; i < 8; i++) Step("Down", 250);
             Step("Return", 400);
             Step("j", 400);
             // Back to the menu (the focus on the gear again), up to Play, and play with the new key.
