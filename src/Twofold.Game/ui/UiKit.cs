@@ -367,9 +367,11 @@ public static class UiKit
                 'Щ' or 'Ш' or 'Ж' or 'Ю' or 'Œ' => 1.15f,
                 'щ' or 'ш' or 'Ы' or 'ж' or 'ф' or 'Ф' or 'ю' or 'М' or 'Ъ' or 'Ц' or 'ы' or 'Д' or 'Æ' or 'æ' or 'œ' or 'Ŵ' or 'ŵ' or 'ɱ' or 'Ṁ'
                     or '@' or '—' or '…' => 0.99f,
-                'д' or 'м' or '#' or '&' or '+' or '<' or '=' or '>' or '^' or '~' => 0.76f,
-                // Capitals with accents, and Cyrillic ones, run as wide as the plain ones.
+                'д' or 'м' or 'ʠ' or '#' or '&' or '+' or '<' or '=' or '>' or '^' or '~' => 0.76f,
+                'л' or 'ц' or 'ъ' => 0.66f,
+                // Letters with accents, and Cyrillic ones, run about as wide as the plain ones.
                 > '\u007F' when char.IsUpper(ch) => 0.74f,
+                > '\u007F' when char.IsLower(ch) => 0.62f,
                 _ => OtherAdvance,
             };
         }

@@ -633,14 +633,24 @@ public sealed unsafe class RaylibPainter : IDisposable
         if (_textNow.TryGetValue(text, out var entry)) return entry;
         if (!_textBefore.Remove(text, out entry))
         {
-            int count = Encoding.UTF8.GetByteCount(text);
-            var utf8 = new byte[count + 1]; // raylib reads up to a zero byte
-            Encoding.UTF8.GetBytes(text, utf8);
-            entry = new TextEntry(utf8);
+            entry = new TextEntry(Utf8ForRaylib(text));
             _fonts.Cover(text);
         }
         _textNow[text] = entry;
         return entry;
+    }
+
+    /// <summary>
+    /// A text as raylib is handed it: zero-terminated UTF-8, the no-break space that groups a
+    /// number's digits ("12 345") written as a plain space. raylib gives the no-break space no
+    /// width, and a line it draws never breaks anyway.
+    /// </summary>
+    internal static byte[] Utf8ForRaylib(string text)
+    {
+        string drawn = text.Replace('\u00A0', ' ');
+        var utf8 = new byte[Encoding.UTF8.GetByteCount(drawn) + 1]; // raylib reads up to a zero byte
+        Encoding.UTF8.GetBytes(drawn, utf8);
+        return utf8;
     }
 
     private void ForgetOldText()

@@ -41,7 +41,7 @@ public class CatalogueCoverageTests
     [MemberData(nameof(Screens))]
     public void Every_text_drawn_in_the_made_up_language_came_through_the_catalogue(string screen)
     {
-        var g = Open(screen, GameLanguages.PseudoCode);
+        var (g, _) = Open(screen, GameLanguages.PseudoCode);
         var plain = Unmarked(g.World);
         Assert.True(plain.Count == 0, $"{plain.Count} texts on the {screen} missed the catalogue: {string.Join("; ", plain)}");
     }
@@ -59,7 +59,7 @@ public class CatalogueCoverageTests
     [MemberData(nameof(ScreensUnderAChange))]
     public void A_change_to_the_made_up_language_reaches_every_text_of_the_open_screen(string screen)
     {
-        var g = Open(screen, language: null);
+        var (g, _) = Open(screen, language: null);
         g.Settings.Language = GameLanguages.Pseudo;
         g.Step();
         var plain = Unmarked(g.World);
@@ -69,7 +69,7 @@ public class CatalogueCoverageTests
     [Fact]
     public void The_hints_for_every_device_and_the_name_of_every_key_come_through_the_catalogue()
     {
-        var g = Open("menu", GameLanguages.PseudoCode);
+        var (g, _) = Open("menu", GameLanguages.PseudoCode);
         g.World.MakeCurrent();
         var texts = new List<string>();
         foreach (var step in Enum.GetValues<GuidePanel.GuideStep>())
@@ -110,7 +110,7 @@ public class CatalogueCoverageTests
     }
 
     /// <summary>Opens a screen as a player reaches it, in the language given; with <paramref name="collect"/>, its <see cref="Translations.Missing"/> collects the texts the catalogue lacks.</summary>
-    internal static GameFixture Open(string screen, string? language, ScreenSize? window = null, int textSize = 100, bool collect = false)
+    internal static (GameFixture, SceneObject) Open(string screen, string? language, ScreenSize? window = null, int textSize = 100, bool collect = false)
     {
         void Prepare(World w)
         {
@@ -131,7 +131,7 @@ public class CatalogueCoverageTests
                 g.AtMenu();
                 g.UntilShown(SharedUIManager.PopUpPanel);
                 g.Step();
-                return g;
+                return (g, SharedUIManager.PopUpPanel.SceneObject);
             }
             case "test video":
             case "test video, played":
@@ -142,7 +142,7 @@ public class CatalogueCoverageTests
                 g.Step(5);
                 if (screen == "test video, played") g.StepUntil(() => g.Ad is { PlayedToEnd: true, CanClose: true });
                 g.Step();
-                return g;
+                return (g, g.Ad!.SceneObject);
             }
             case var failure when failure.StartsWith(LinkFailure, StringComparison.Ordinal):
             {
@@ -152,10 +152,10 @@ public class CatalogueCoverageTests
                 Links.Open(g.World, "https://twofold.game/rate");
                 g.UntilShown(SharedUIManager.PopUpPanel);
                 g.Step();
-                return g;
+                return (g, SharedUIManager.PopUpPanel.SceneObject);
             }
             default:
-                return ReadableTextTests.Open(screen, window, textSize, Prepare).Item1;
+                return ReadableTextTests.Open(screen, window, textSize, Prepare);
         }
     }
 }

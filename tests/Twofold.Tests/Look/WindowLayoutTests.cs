@@ -81,6 +81,40 @@ public class WindowLayoutTests(ITestOutputHelper output)
         Assert.True(bad.Count == 0, $"{bad.Count} faults in {width}x{height} at {textSize}% text; the first: {bad.FirstOrDefault()}");
     }
 
+    /// <summary>
+    /// Every language the game speaks, and the made-up one, in a phone-shaped window, a handheld's
+    /// and a monitor's, at the game's own text size; the made-up language, a third longer than
+    /// English and more, also at the largest.
+    /// </summary>
+    public static TheoryData<string, int, int, int> LanguageWindows()
+    {
+        var data = new TheoryData<string, int, int, int>();
+        (int Width, int Height)[] windows = [(540, 960), (1280, 800), (1920, 1080)];
+        foreach (var language in GameLanguages.All.Append(GameLanguages.Pseudo))
+            foreach (var (w, h) in windows) data.Add(language.Code, w, h, 100);
+        foreach (var (w, h) in windows) data.Add(GameLanguages.PseudoCode, w, h, PlayerSettings.TextSizes[^1]);
+        return data;
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(LanguageWindows))]
+    public void Every_screen_stands_whole_and_clear_in_each_language(string code, int width, int height, int textSize)
+    {
+        Skip.IfNot(LanguageChecks.On, LanguageChecks.Why);
+        var window = new ScreenSize(width, height);
+        var bad = new List<string>();
+        float smallest = float.MaxValue;
+        foreach (string screen in CatalogueCoverageTests.Screens())
+        {
+            var (g, root) = CatalogueCoverageTests.Open(screen, code, window, textSize);
+            Assert.Equal(code, Translations.Of(g.World).Language.Code);
+            bad.AddRange(Check(g.World, root, screen == "in-game", ref smallest, captionsInside: true).Select(b => $"{screen}: {b}"));
+        }
+        output.WriteLine($"{code} in {width}x{height} at {textSize}% text: the smallest capitals {smallest:F1} px tall");
+        foreach (string b in bad) output.WriteLine(b);
+        Assert.True(bad.Count == 0, $"{bad.Count} faults in {code} in {width}x{height} at {textSize}% text; the first: {bad.FirstOrDefault()}");
+    }
+
     [Theory]
     [MemberData(nameof(ReadableTextTests.Screens), MemberType = typeof(ReadableTextTests))]
     public void At_the_largest_text_size_a_handhelds_wide_screen_shows_capitals_at_least_18_pixels_tall(string screen)
@@ -104,7 +138,8 @@ public class WindowLayoutTests(ITestOutputHelper output)
         public bool Overlaps(in Box o) => Math.Abs(X - o.X) < (W + o.W) / 2f - 0.5f && Math.Abs(Y - o.Y) < (H + o.H) / 2f - 0.5f;
     }
 
-    private static List<string> Check(World world, SceneObject root, bool inGame, ref float smallest, List<string>? shrunk = null)
+    // captionsInside: a caption must also stay inside its own button, not only off the others.
+    private static List<string> Check(World world, SceneObject root, bool inGame, ref float smallest, List<string>? shrunk = null, bool captionsInside = false)
     {
         float scale = Scale(world);
         var boxes = new List<Box>();
@@ -145,8 +180,14 @@ public class WindowLayoutTests(ITestOutputHelper output)
             for (int j = i + 1; j < boxes.Count; j++)
             {
                 var (a, b) = (boxes[i], boxes[j]);
-                // A button's own caption and icon stand on it.
-                if (ReadableTextTests.Within(a.Owner, b.Owner) || ReadableTextTests.Within(b.Owner, a.Owner)) continue;
+                // A button's own caption and icon stand on it, and inside it.
+                if (ReadableTextTests.Within(a.Owner, b.Owner) || ReadableTextTests.Within(b.Owner, a.Owner))
+                {
+                    var (inner, outer) = ReadableTextTests.Within(a.Owner, b.Owner) ? (a, b) : (b, a);
+                    if (captionsInside && inner.Text && !outer.Text && (inner.Left < outer.Left - 0.5f || inner.Right > outer.Right + 0.5f || inner.Top < outer.Top - 0.5f || inner.Bottom > outer.Bottom + 0.5f))
+                        bad.Add($"{inner.Name} runs out of {outer.Name} (({inner.Left:0},{inner.Top:0})-({inner.Right:0},{inner.Bottom:0}) in ({outer.Left:0},{outer.Top:0})-({outer.Right:0},{outer.Bottom:0}))");
+                    continue;
+                }
                 if (a.Overlaps(b)) bad.Add($"{a.Name} lies over {b.Name}");
             }
         return bad;
