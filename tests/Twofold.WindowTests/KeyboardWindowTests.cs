@@ -100,6 +100,56 @@ public class KeyboardWindowTests
         }
     }
 
+    /// <summary>
+    /// A German system's game in German; the language row of the settings, pressed with a real key,
+    /// goes on to the next language, which holds at the next launch whatever the system says.
+    /// </summary>
+    [SkippableFact]
+    public void A_language_chosen_in_the_settings_wins_over_the_systems_and_holds_at_the_next_launch()
+    {
+        GameProcess.SkipWithoutDisplay();
+        Skip.IfNot(Xdotool.Installed, "xdotool is not installed (scripts/setup.sh installs it).");
+        string dir = GameProcess.ReturningPlayerDirectory("twofold-language");
+        using var game = Process.Start(German(GameProcess.StartInfo("--frames", "900", "--data-dir", dir, "--window", "540x960", "--log-level", "warning")))!;
+        try
+        {
+            string window = Xdotool.FindWindow("Twofold", game);
+            Xdotool.Try("windowfocus", "--sync", window);
+            Thread.Sleep(3000);
+            // The ad question's "no", the gear, and the settings' first row: the language, from Deutsch on to Español.
+            Step("Escape", 4000);
+            foreach (string key in new[] { "Down", "Left", "Return" }) Step(key, 600);
+            Step("Return", 600);
+
+            var (code, stdout, stderr) = GameProcess.Finish(game, Limit);
+            Assert.True(code == 0, $"exit code {code}; stderr:\n{stderr}");
+            Assert.Equal("es", Language(stdout));
+            using var again = Process.Start(German(GameProcess.StartInfo("--headless", "--frames", "3", "--data-dir", dir, "--log-level", "warning")))!;
+            var (againCode, againOut, againErr) = GameProcess.Finish(again, Limit);
+            Assert.True(againCode == 0, $"exit code {againCode}; stderr:\n{againErr}");
+            Assert.Equal("es", Language(againOut));
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>The game started as on a German system.</summary>
+    private static ProcessStartInfo German(ProcessStartInfo start)
+    {
+        foreach (string name in new[] { "LANGUAGE", "LC_ALL", "LC_MESSAGES" }) start.Environment.Remove(name);
+        start.Environment["LANG"] = "de_DE.UTF-8";
+        return start;
+    }
+
+    private static string? Language(string stdout)
+    {
+        using var json = JsonDocument.Parse(Assert.Single(stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        return json.RootElement.GetProperty("language").GetString();
+    }
+
     private static void Step(string key, int thenMilliseconds)
     {
         Xdotool.Press(key);

@@ -180,7 +180,7 @@ public sealed class Translations
             byte[]? data = _files.TryGetValue(language.Code, out byte[]? read) && read is not null ? read : ReadCatalogue(path);
             if (data is null)
             {
-                _world.Log.Warning($"The {language.OwnName} texts are missing ({path}); the game stays in English.");
+                _world.Log.Warning($"The {language.OwnName} texts are missing ({LogText.Escape(path)}); the game stays in English.");
                 return null;
             }
             if (Unusable(data) is { } reason) throw new FormatException(reason);
@@ -194,7 +194,8 @@ public sealed class Translations
                                       or ArgumentException or InvalidOperationException or IndexOutOfRangeException
                                       or ArithmeticException or GetText.Plural.Ast.ParserException)
         {
-            _world.Log.Warning($"The {language.OwnName} texts could not be read ({path}: {e.Message}); the game stays in English.");
+            // The reason may quote the file (a character set's name, a bad character): escaped, it stays one plain line.
+            _world.Log.Warning($"The {language.OwnName} texts could not be read ({LogText.Escape(path)}: {LogText.Escape(e.Message)}); the game stays in English.");
             return null;
         }
     }

@@ -87,6 +87,16 @@ public sealed class TranslationsTests : IDisposable
     }
 
     [Fact]
+    public void What_a_damaged_catalogue_says_reaches_the_log_as_one_line_with_no_control_characters()
+    {
+        File.WriteAllBytes(GermanFile, MoFile.Of("nplurals=2; plural=n\u001b]0;owned\u0007;", ("Play", "Spielen")));
+        var host = Host();
+        Translations.Of(host.World).Use(German);
+        string warning = Assert.Single(Warnings(host));
+        Assert.DoesNotContain(warning, char.IsControl);
+    }
+
+    [Fact]
     public void A_plural_rule_that_fails_for_some_counts_only_gives_the_English_form_for_them()
     {
         File.WriteAllBytes(GermanFile, MoFile.Of("nplurals=2; plural=n / (n - 5000) > 0 ? 1 : 0;", ("{0} game\0{0} games", "{0} Spiel\0{0} Spiele")));
