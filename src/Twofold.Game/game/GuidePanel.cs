@@ -269,10 +269,12 @@ public sealed class GuidePanel : ShowHidable
         var card = UiKit.Card(hint, Vec3.Zero, new Vec2(width, HintHalfHeight * 2f));
         card.Color = UiKit.CardColor.WithAlpha(0.94f);
         card.BlocksPointer = false;
-        panel._stepTxt = UiKit.Label(hint, "Step", "", new Vec3(-width * 0.5f + 190f, -80f, 0f), UiKit.CaptionSize, 320f, UiKit.Gold);
+        // The step's count and Skip share the card's top row, each with room for its longer words ("Überspringen").
+        const float stepWidth = 460f, skipWidth = 380f;
+        panel._stepTxt = UiKit.Label(hint, "Step", "", new Vec3(-width * 0.5f + 30f + stepWidth * 0.5f, -80f, 0f), UiKit.CaptionSize, stepWidth, UiKit.Gold);
         panel._line1 = UiKit.Label(hint, "Line1", "", new Vec3(0f, 0f, 0f), UiKit.BodySize, width - 60f);
         panel._line2 = UiKit.Label(hint, "Line2", "", new Vec3(0f, 70f, 0f), UiKit.BodySize, width - 60f);
-        var skip = UiKit.TextButton(hint, "SkipButton", "Skip", new Vec3(width * 0.5f - 130f, -80f, 0f), new Vec2(220f, 84f), UiKit.Neutral, null, UiKit.CaptionSize);
+        var skip = UiKit.TextButton(hint, "SkipButton", "Skip", new Vec3(width * 0.5f - 20f - skipWidth * 0.5f, -80f, 0f), new Vec2(skipWidth, 84f), UiKit.Neutral, null, UiKit.CaptionSize);
         skip.OnClick.AddSceneHandler(panel.OnClickSkip);
         panel._skipBtn = skip;
         panel._hint = hint;
