@@ -14,7 +14,7 @@ public sealed class ConsentPanel : ShowHidable
     private const float CardWidth = UiKit.ScreenWidth * 0.86f;
     private const float TextWidth = 900f;
     private const float LineSize = UiKit.SmallestTextSize;
-    private static readonly Vec2 AnswerSize = new(720f, 150f);
+    private static readonly Vec2 AnswerSize = new(780f, 150f);
     private static readonly Color Link = Color.FromRgb(120, 180, 240);
 
     /// <summary>The privacy policy button, set by the scene; shown only when the settings enable it.</summary>

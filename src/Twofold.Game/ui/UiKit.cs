@@ -449,10 +449,20 @@ public static class UiKit
                 >= 'a' and <= 'z' => 0.61f,
                 // The wide letters of the other alphabets the game speaks in (and of the made-up one), and the wide signs.
                 'Щ' or 'Ш' or 'Ж' or 'Ю' or 'Œ' => 1.15f,
-                'щ' or 'ш' or 'Ы' or 'ж' or 'ф' or 'Ф' or 'ю' or 'М' or 'Ъ' or 'Ц' or 'ы' or 'Д' or 'Æ' or 'æ' or 'œ' or 'Ŵ' or 'ŵ' or 'ɱ' or 'Ṁ'
+                'щ' or 'ш' or 'Ы' or 'Ф' or 'М' or 'Ъ' or 'Ц' or 'Д' or 'Æ' or 'æ' or 'œ' or 'Ŵ' or 'ŵ' or 'ɱ' or 'Ṁ'
                     or '@' or '—' or '…' => 0.99f,
+                'ж' or 'ф' or 'ю' => 0.88f,
+                'ы' => 0.80f,
                 'д' or 'м' or 'ʠ' or '#' or '&' or '+' or '<' or '=' or '>' or '^' or '~' => 0.76f,
                 'л' or 'ц' or 'ъ' => 0.66f,
+                // The narrow ones, close to the font's own advances, so that the longer languages'
+                // lines are not broken or drawn smaller for width they do not take.
+                'т' or 'г' or 'з' or 'с' or 'ь' or 'в' or 'я' or 'х' or 'у' or 'э' or 'ş' or 'ć' or 'ç' or 'ś' or 'ż' or 'ź' => 0.57f,
+                '«' or '»' or '“' or '”' => 0.58f,
+                '¿' => 0.52f,
+                '–' => 0.45f,
+                '¡' => 0.42f,
+                'ı' or 'í' or 'î' or 'ì' or 'ï' or 'İ' or 'Í' or 'Î' or 'Ì' or 'Ï' or 'ł' or '·' or '’' or '‘' or '\u00A0' => 0.34f,
                 // Letters with accents, and Cyrillic ones, run about as wide as the plain ones.
                 > '\u007F' when char.IsUpper(ch) => 0.74f,
                 > '\u007F' when char.IsLower(ch) => 0.62f,
