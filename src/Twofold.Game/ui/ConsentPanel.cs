@@ -63,14 +63,14 @@ public sealed class ConsentPanel : ShowHidable
             // Each line of the question takes a second one where its words need it.
             var line1 = UiKit.Label(root, "Line1", "Twofold is free, with a few ads.", new Vec3(0f, -250f, 0f), LineSize, TextWidth, UiKit.Caption, lines: 2);
             var line2 = UiKit.Label(root, "Line2", "May we pick them to suit you?", new Vec3(0f, -185f, 0f), LineSize, TextWidth, UiKit.Caption, lines: 2);
-            UiKit.KeepStacked(root, -195f, 11f, line1, line2);
+            UiKit.KeepStacked(root, -205f, 11f, line1, line2);
 
             // Two equal answers, alike in size, weight and colour: the question leans neither way.
-            panel._yesBtn = UiKit.TextButton(root, "Yes", "Yes, pick ads for me", new Vec3(0f, 10f, 0f), AnswerSize, UiKit.Secondary);
+            panel._yesBtn = UiKit.TextButton(root, "Yes", "Yes, pick ads for me", new Vec3(0f, -10f, 0f), AnswerSize, UiKit.Secondary);
             panel._yesBtn.OnClick.AddSceneHandler(panel.OnClickYes);
-            panel._noBtn = UiKit.TextButton(root, "No", "No, show general ads", new Vec3(0f, 190f, 0f), AnswerSize, UiKit.Secondary);
+            panel._noBtn = UiKit.TextButton(root, "No", "No, show general ads", new Vec3(0f, 180f, 0f), AnswerSize, UiKit.Secondary);
             panel._noBtn.OnClick.AddSceneHandler(panel.OnClickNo);
-            panel._policyBtn = UiKit.TextButton(root, "Privacy", "Privacy policy", new Vec3(0f, 375f, 0f), new Vec2(760f, 110f), Color.Clear, fontSize: UiKit.BodySize);
+            panel._policyBtn = UiKit.TextButton(root, "Privacy", "Privacy policy", new Vec3(0f, 370f, 0f), new Vec2(760f, 110f), Color.Clear, fontSize: UiKit.BodySize);
             panel._policyBtn.SceneObject.GetComponentInChildren<Label>()!.Color = Link;
             panel._policyBtn.OnClick.AddSceneHandler(panel.OnClickPrivacy);
 
