@@ -116,8 +116,9 @@ public static class GameScreens
         {
             var mode = GameModes.All[i];
             // Named in the player's language by the menu, which writes it again at a change of language.
-            var choice = UiKit.TextButton(root, "Mode" + mode, "", new Vec3((i - 1) * 330f, -420f, 0f),
-                                          new Vec2(310f, 100f), MenuPanel.OtherModeColor, null, UiKit.ButtonTextSize);
+            var choice = UiKit.TextButton(root, "Mode" + mode, "", new Vec3((i - 1) * 350f, -420f, 0f),
+                                          new Vec2(330f, 100f), MenuPanel.OtherModeColor, null, UiKit.ButtonTextSize);
+            WidenCaption(choice, ModeCaptionInset);
             choice.OnClick.AddSceneHandler(() => panel.OnClickMode(mode));
             panel._modeBtns[i] = choice;
         }
@@ -145,26 +146,35 @@ public static class GameScreens
         panel._newGameBtn = newGame;
 
         const float row = 220f;
-        SoundButton.Build(root, "SoundButton", new Vec3(-400f, row, 0f));
-        SettingsButton(root, new Vec3(-200f, row, 0f));
+        float step = MenuPanel.RoundStep;
+        SoundButton.Build(root, "SoundButton", new Vec3(-2f * step, row, 0f));
+        SettingsButton(root, new Vec3(-step, row, 0f));
         RatingButton.Build(root, "RateButton", new Vec3(0f, row, 0f));
-        var stats = UiKit.IconButton(root, "StatsButton", Icons.Chart, new Vec3(200f, row, 0f), UiKit.Secondary);
+        var stats = UiKit.IconButton(root, "StatsButton", Icons.Chart, new Vec3(step, row, 0f), UiKit.Secondary);
         stats.OnClick.AddSceneHandler(panel.OnClickStats);
-        var quit = UiKit.IconButton(root, "QuitButton", Icons.Close, new Vec3(400f, row, 0f), UiKit.Neutral);
+        var quit = UiKit.IconButton(root, "QuitButton", Icons.Close, new Vec3(2f * step, row, 0f), UiKit.Neutral);
         quit.OnClick.AddSceneHandler(panel.OnClickQuit);
-        // Round buttons say what they do: an icon alone leaves a first-time player guessing.
+        // Round buttons say what they do: an icon alone leaves a first-time player guessing. The
+        // menu sets the names in one line, or on two where they are too long for one.
         const float labelY = row + UiKit.IconButtonSize * 0.5f + 36f;
-        UiKit.Label(root, "SoundLabel", "Sound", new Vec3(-400f, labelY, 0f), UiKit.CaptionSize, NarrowCaption, UiKit.Caption);
-        UiKit.Label(root, "SettingsLabel", "Settings", new Vec3(-200f, labelY, 0f), UiKit.CaptionSize, IconCaptionWidth, UiKit.Caption);
-        UiKit.Label(root, "RateLabel", "Rate", new Vec3(0f, labelY, 0f), UiKit.CaptionSize, NarrowCaption, UiKit.Caption);
-        UiKit.Label(root, "StatsLabel", "Stats", new Vec3(200f, labelY, 0f), UiKit.CaptionSize, IconCaptionWidth, UiKit.Caption);
-        UiKit.Label(root, "QuitLabel", "Quit", new Vec3(400f, labelY, 0f), UiKit.CaptionSize, NarrowCaption, UiKit.Caption);
+        panel._roundCaptionY = labelY;
+        panel._roundCaptions =
+        [
+            UiKit.Label(root, "SoundLabel", "Sound", new Vec3(-2f * step, labelY, 0f), UiKit.CaptionSize, NarrowCaption, UiKit.Caption),
+            UiKit.Label(root, "SettingsLabel", "Settings", new Vec3(-step, labelY, 0f), UiKit.CaptionSize, IconCaptionWidth, UiKit.Caption),
+            UiKit.Label(root, "RateLabel", "Rate", new Vec3(0f, labelY, 0f), UiKit.CaptionSize, NarrowCaption, UiKit.Caption),
+            UiKit.Label(root, "StatsLabel", "Stats", new Vec3(step, labelY, 0f), UiKit.CaptionSize, IconCaptionWidth, UiKit.Caption),
+            UiKit.Label(root, "QuitLabel", "Quit", new Vec3(2f * step, labelY, 0f), UiKit.CaptionSize, NarrowCaption, UiKit.Caption),
+        ];
+        ScreenLayout.Of(world).Follow(root, _ => panel.ArrangeRoundCaptions());
+        LanguageFollower.Add(root, panel.ArrangeRoundCaptions);
 
         // The rules told in pictures, and from there the guided game.
-        var howTo = UiKit.TextButton(root, "HowToPlayButton", "How to play", new Vec3(0f, 442f, 0f), new Vec2(440f, 84f), UiKit.Secondary, null, UiKit.BodySize);
+        var howTo = UiKit.TextButton(root, "HowToPlayButton", "How to play", new Vec3(0f, 466f, 0f), new Vec2(560f, 84f), UiKit.Secondary, null, UiKit.BodySize);
+        WidenCaption(howTo, 30f);
         howTo.OnClick.AddSceneHandler(() => UIManager.Instance?.OpenHowToPlay(withGuide: true));
-        UiKit.Label(root, "HowTo1", "Equal numbers that touch merge.", new Vec3(0f, 532f, 0f), UiKit.BodySize, 1040f, UiKit.Caption);
-        UiKit.Label(root, "HowTo2", "The game ends when a column is full.", new Vec3(0f, 590f, 0f), UiKit.BodySize, 1040f, UiKit.Caption);
+        UiKit.Label(root, "HowTo1", "Equal numbers that touch merge.", new Vec3(0f, 552f, 0f), UiKit.BodySize, MenuLineWidth, UiKit.Caption);
+        UiKit.Label(root, "HowTo2", "The game ends when a column is full.", new Vec3(0f, 610f, 0f), UiKit.BodySize, MenuLineWidth, UiKit.Caption);
 
         // Exactly over the in-game screen's own hint line, which the menu's dimmer darkens: one line, lit.
         var hint = ControlsLine.Build(root, "ControlsHint", Vec3.Zero, UiKit.BodySize, 1040f, UiKit.Caption);
@@ -282,6 +292,22 @@ public static class GameScreens
         return panel;
     }
 
+    /// <summary>
+    /// How far a mode's name keeps from its pill's ends: the round ends leave a line of capitals
+    /// room almost to their tips, and the modes' names run long in some languages.
+    /// </summary>
+    private const float ModeCaptionInset = 15f;
+
+    /// <summary>A text button's caption given the button's whole width but an inset at each end.</summary>
+    private static void WidenCaption(Button button, float inset)
+    {
+        if (button.SceneObject.GetComponentInChildren<Label>() is { } caption)
+            caption.Size = caption.Size with { X = button.Size.X - 2f * inset };
+    }
+
+    /// <summary>The menu's lines of rules: the whole picture's width but a narrow margin, for the languages that say them at length.</summary>
+    private const float MenuLineWidth = UiKit.ScreenWidth - 16f;
+
     /// <summary>The gear that opens the settings over the screen it is on.</summary>
     private static Button SettingsButton(SceneObject root, Vec3 at)
     {
@@ -305,8 +331,9 @@ public static class GameScreens
         for (int i = 0; i < GameModes.All.Length; i++)
         {
             var mode = GameModes.All[i];
-            var choice = UiKit.TextButton(root, "Mode" + mode, "", new Vec3((i - 1) * 300f, -778f, 0f),
-                                          new Vec2(280f, 68f), MenuPanel.OtherModeColor, null, UiKit.BodySize);
+            var choice = UiKit.TextButton(root, "Mode" + mode, "", new Vec3((i - 1) * 320f, -778f, 0f),
+                                          new Vec2(310f, 68f), MenuPanel.OtherModeColor, null, UiKit.BodySize);
+            WidenCaption(choice, ModeCaptionInset);
             choice.OnClick.AddSceneHandler(() => panel.OnClickMode(mode));
             panel._modeBtns[i] = choice;
         }
