@@ -45,15 +45,15 @@ public sealed class MenuPanel : ShowHidable
     internal Label? _modeHint;
 
     /// <summary>How far apart the round buttons' middles stand.</summary>
-    internal const float RoundStep = 195f;
+    internal const float RoundStep = 197f;
 
     /// <summary>The round buttons' names, in their order, and the height of their first line.</summary>
     internal Label[] _roundCaptions = [];
     internal float _roundCaptionY;
 
     /// <summary>How far the second line of names stands below the first, and the least room between two names of a line.</summary>
-    internal const float SecondCaptionLine = 52f;
-    private const float CaptionGap = 24f;
+    internal const float SecondCaptionLine = 46f;
+    private const float CaptionGap = 10f;
 
     // A name under an end button keeps this far from its middle, so it stays inside the picture.
     private const float EdgeReach = UiKit.ScreenWidth * 0.5f - 2f * RoundStep - 8f;
