@@ -259,7 +259,7 @@ public sealed class GuidePanel : ShowHidable
         // No dimmer: the board under it is played. Only the last step's card covers it.
         // Its extent is the board's height and the last card's width: the wide picture draws it larger
         // for a larger text size, as it draws the board larger.
-        var panel = UiKit.OverlayPanel<GuidePanel>(world, "GuidePanel", layer, dim: false, extent: new Vec2(1000f, 1250f));
+        var panel = UiKit.OverlayPanel<GuidePanel>(world, "GuidePanel", layer, dim: false, extent: new Vec2(1040f, 1250f));
         panel.anim!.UpdateMode = AnimatorUpdateMode.Unscaled;
         var root = panel.SceneObject;
         const float width = 960f;
@@ -281,11 +281,13 @@ public sealed class GuidePanel : ShowHidable
 
         var end = UiKit.Child(root, "End", Vec3.Zero);
         UiKit.Dimmer(end);
-        UiKit.Card(end, new Vec3(0f, -20f, 0f), new Vec2(1000f, 760f));
+        // Nearly the picture's width, for the languages that say the rules at length.
+        const float endWidth = 1040f, endLine = endWidth - 30f;
+        UiKit.Card(end, new Vec3(0f, -20f, 0f), new Vec2(endWidth, 760f));
         UiKit.Title(end, "Ready?", new Vec3(0f, -240f, 0f), 900f);
-        panel._endLine1 = UiKit.Label(end, "Line1", "", new Vec3(0f, -120f, 0f), UiKit.BodySize, 940f);
-        panel._endLine2 = UiKit.Label(end, "Line2", "", new Vec3(0f, -30f, 0f), UiKit.BodySize, 940f, UiKit.Caption);
-        panel._endLine3 = UiKit.Label(end, "Line3", "", new Vec3(0f, 35f, 0f), UiKit.BodySize, 940f, UiKit.Caption);
+        panel._endLine1 = UiKit.Label(end, "Line1", "", new Vec3(0f, -120f, 0f), UiKit.BodySize, endLine);
+        panel._endLine2 = UiKit.Label(end, "Line2", "", new Vec3(0f, -30f, 0f), UiKit.BodySize, endLine, UiKit.Caption);
+        panel._endLine3 = UiKit.Label(end, "Line3", "", new Vec3(0f, 35f, 0f), UiKit.BodySize, endLine, UiKit.Caption);
         var play = UiKit.TextButton(end, "PlayButton", "Play", new Vec3(0f, 200f, 0f), new Vec2(520f, 170f), UiKit.Primary, Icons.Play, 64f);
         play.OnClick.AddSceneHandler(panel.OnClickPlay);
         panel._playBtn = play;

@@ -123,6 +123,9 @@ public sealed class HowToPlayPanel : ShowHidable
 
     // ---------------------------------------------------------------- building
 
+    private const float CardWidth = 1040f;
+    private const float LineWidth = CardWidth - 30f;
+
     /// <summary>The screen, hidden, over the screens of the layer (above the menu and the pause screen).</summary>
     public static HowToPlayPanel Build(World world, SceneObject layer)
     {
@@ -131,8 +134,9 @@ public sealed class HowToPlayPanel : ShowHidable
         panel.anim!.UpdateMode = AnimatorUpdateMode.Unscaled;
         var root = panel.SceneObject;
         var colors = PlayerSettings.Of(world).BlockColors;
-        // Short enough that the wide picture can draw it larger for a larger text size.
-        UiKit.Card(root, Vec3.Zero, new Vec2(1000f, 1260f));
+        // Short enough that the wide picture can draw it larger for a larger text size; nearly the
+        // picture's width, for the languages that tell the rules at length.
+        UiKit.Card(root, Vec3.Zero, new Vec2(CardWidth, 1260f));
         UiKit.Title(root, "How to play", new Vec3(0f, -545f, 0f), 900f);
 
         // Each page: a picture before and after, and two lines under it.
@@ -186,8 +190,8 @@ public sealed class HowToPlayPanel : ShowHidable
                 // The full column, marked as the game marks a game that has ended.
                 UiKit.Label(page, "Over", "Game Over", new Vec3(0f, pictureY + 2.6f * Tile, 0f), UiKit.HeadingSize, 700f, UiKit.Danger);
             }
-            var line1 = UiKit.Label(page, "Line1", "", new Vec3(0f, 175f, 0f), UiKit.BodySize, 920f);
-            var line2 = UiKit.Label(page, "Line2", "", new Vec3(0f, 240f, 0f), UiKit.BodySize, 920f, UiKit.Caption);
+            var line1 = UiKit.Label(page, "Line1", "", new Vec3(0f, 175f, 0f), UiKit.BodySize, LineWidth);
+            var line2 = UiKit.Label(page, "Line2", "", new Vec3(0f, 240f, 0f), UiKit.BodySize, LineWidth, UiKit.Caption);
             LanguageFollower.Add(page, () => WriteLines(text(), line1, line2));
             page.SetActive(i == 0);
             panel._pages[i] = page;
@@ -200,9 +204,12 @@ public sealed class HowToPlayPanel : ShowHidable
         panel._nextBtn = UiKit.TextButton(root, "NextButton", "\u2192", new Vec3(330f, navY, 0f), new Vec2(170f, 110f), UiKit.Secondary, null, UiKit.HeadingSize);
         panel._nextBtn.OnClick.AddSceneHandler(panel.OnClickNext);
 
-        panel._guideBtn = UiKit.TextButton(root, "GuideButton", "Play the guide", new Vec3(-230f, 505f, 0f), new Vec2(460f, 130f), UiKit.Primary, null, UiKit.BodySize);
+        // The guide's button takes the larger share of the row: its words run longest.
+        const float guideWidth = 560f, closeWidth = 380f, edge = CardWidth * 0.5f - 20f;
+        panel._guideBtn = UiKit.TextButton(root, "GuideButton", "Play the guide", new Vec3(-edge + guideWidth * 0.5f, 505f, 0f), new Vec2(guideWidth, 130f), UiKit.Primary, null, UiKit.BodySize);
+        if (panel._guideBtn.SceneObject.GetComponentInChildren<Label>() is { } guideCaption) guideCaption.Size = guideCaption.Size with { X = guideWidth - 60f };
         panel._guideBtn.OnClick.AddSceneHandler(panel.OnClickGuide);
-        panel._closeBtn = UiKit.TextButton(root, "CloseButton", "Close", new Vec3(260f, 505f, 0f), new Vec2(400f, 130f), UiKit.Neutral, Icons.Back, UiKit.BodySize);
+        panel._closeBtn = UiKit.TextButton(root, "CloseButton", "Close", new Vec3(edge - closeWidth * 0.5f, 505f, 0f), new Vec2(closeWidth, 130f), UiKit.Neutral, Icons.Back, UiKit.BodySize);
         panel._closeBtn.OnClick.AddSceneHandler(panel.OnClickClose);
 
         var keys = root.AddComponent<ScreenKeys>();

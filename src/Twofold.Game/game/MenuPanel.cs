@@ -44,6 +44,50 @@ public sealed class MenuPanel : ShowHidable
     /// <summary>What the chosen mode is, in a line; over a kept game its place is the Continue button's.</summary>
     internal Label? _modeHint;
 
+    /// <summary>How far apart the round buttons' middles stand.</summary>
+    internal const float RoundStep = 197f;
+
+    /// <summary>The round buttons' names, in their order, and the height of their first line.</summary>
+    internal Label[] _roundCaptions = [];
+    internal float _roundCaptionY;
+
+    /// <summary>How far the second line of names stands below the first, and the least room between two names of a line.</summary>
+    internal const float SecondCaptionLine = 46f;
+    private const float CaptionGap = 10f;
+
+    // A name under an end button keeps this far from its middle, so it stays inside the picture.
+    private const float EdgeReach = UiKit.ScreenWidth * 0.5f - 2f * RoundStep - 8f;
+
+    /// <summary>
+    /// On two lines, each name has the room of about two buttons: the outer ones as far as the
+    /// picture's edge, the middle one between them, and the two on the second line share the row.
+    /// </summary>
+    private static readonly float[] TwoLineWidths = [2f * EdgeReach, 430f, 2f * (2f * RoundStep - EdgeReach - CaptionGap), 326f, 2f * EdgeReach];
+
+    /// <summary>
+    /// The round buttons' names stand in one line under them while they fit there, each as wide as
+    /// it is; where a language's names (or a larger text size) are too long for that, every other
+    /// name steps down to a second line, so each has about two buttons' width.
+    /// </summary>
+    internal void ArrangeRoundCaptions()
+    {
+        int n = _roundCaptions.Length;
+        if (n == 0) return;
+        float scale = World.TextScale / (SceneObject.GetComponent<UiGroup>()?.TextZoom ?? 1f);
+        Span<float> wide = stackalloc float[n];
+        for (int i = 0; i < n; i++) wide[i] = UiKit.EstimateTextWidth(_roundCaptions[i].Text, _roundCaptions[i].FontSize * scale);
+        bool oneLine = wide[0] * 0.5f <= EdgeReach && wide[n - 1] * 0.5f <= EdgeReach;
+        for (int i = 0; i + 1 < n; i++)
+            if ((wide[i] + wide[i + 1]) * 0.5f + CaptionGap > RoundStep) oneLine = false;
+        for (int i = 0; i < n; i++)
+        {
+            var label = _roundCaptions[i];
+            bool second = !oneLine && i % 2 == 1;
+            label.SceneObject.LocalPosition = label.SceneObject.LocalPosition with { Y = _roundCaptionY + (second ? SecondCaptionLine : 0f) };
+            label.Size = label.Size with { X = oneLine ? wide[i] + 4f : TwoLineWidths[Math.Min(i, TwoLineWidths.Length - 1)] };
+        }
+    }
+
     /// <summary>Each mode in a line, for a player choosing, in the player's language.</summary>
     public static string HintOf(GameMode mode) => mode switch
     {

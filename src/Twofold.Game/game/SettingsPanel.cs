@@ -26,22 +26,29 @@ public sealed class SettingsPanel : ShowHidable
     /// <summary>The sound row's name when there is no sound device: the switch and volume still move, but nothing plays.</summary>
     public static string NoDeviceText => Messages.Get("Sound (no device)");
 
-    private const float CardWidth = 1000f;
+    // Nearly the picture's width: the rows' names run long in some languages.
+    private const float CardWidth = 1040f;
     private const float CardHeight = 1890f;
-    private const float LabelLeft = -460f;
-    private const float LabelWidth = 560f;
-    private const float ValueX = 280f;
-    private const float ValueWidth = 360f;
+    private const float LabelLeft = -500f;
+    private const float ValueWidth = 340f;
+    private const float ValueX = -LabelLeft - ValueWidth * 0.5f;
+    private const float LabelWidth = ValueX - ValueWidth * 0.5f - 20f - LabelLeft;
 
     // The language's row: a short word, and a value wider than the other rows' that ends where theirs do.
-    private const float LanguageValueWidth = 610f;
+    private const float LanguageValueWidth = 560f;
     private const float LanguageValueX = ValueX + ValueWidth * 0.5f - LanguageValueWidth * 0.5f;
     private const float LanguageLabelWidth = LanguageValueX - LanguageValueWidth * 0.5f - 20f - LabelLeft;
     // With the rows' step, room for the focus ring between one row's button and the next.
     private const float RowHeight = 82f;
 
-    /// <summary>The text size button, clear of the keys' reset beside it by more than a focus ring.</summary>
-    private const float TextSizeWidth = 460f;
+    /// <summary>Two buttons side by side share the row's width, clear of each other by more than a focus ring.</summary>
+    private const float PairGap = 24f;
+
+    /// <summary>How far a paired button's caption keeps from its round ends.</summary>
+    private const float PairInset = 16f;
+
+    /// <summary>The least a paired button is given, whatever its partner's caption asks.</summary>
+    private const float PairLeast = 300f;
 
     // A switch's knob, inset in its track, and its word in the room the knob leaves.
     private const string KnobName = "Knob";
@@ -281,6 +288,7 @@ public sealed class SettingsPanel : ShowHidable
         Switch(_awayPauseBtn, Settings.PauseOnFocusLoss);
         Switch(_recordRunsBtn, Settings.RecordRuns);
         Caption(_textSizeBtn, TextSizeText(Settings.TextSize));
+        SharePairs();
         for (int i = 0; i < _keyBtns.Length; i++)
         {
             var action = (KeyAction)i;
@@ -380,32 +388,35 @@ public sealed class SettingsPanel : ShowHidable
             panel._keyBtns[i] = Value(root, action + "Key", y, () => panel.OnClickKey(action));
             y += step;
         }
-        panel._resetKeysBtn = UiKit.TextButton(root, "ResetKeysButton", "Reset keys", new Vec3(ValueX, y, 0f), new Vec2(ValueWidth, RowHeight), UiKit.Neutral, null, TextSize);
+        // The keys' reset under the keys; beside it, the size of every text. Each pair of buttons
+        // shares its row by the length of their captions (see SharePairs).
+        var half = new Vec2((CardWidth - 40f - PairGap) * 0.5f, RowHeight);
+        panel._resetKeysBtn = UiKit.TextButton(root, "ResetKeysButton", "Reset keys", new Vec3(-LabelLeft - half.X * 0.5f, y, 0f), half, UiKit.Neutral, null, TextSize);
         panel._resetKeysBtn.OnClick.AddSceneHandler(panel.OnClickResetKeys);
-        // In the row the keys' reset leaves free on the left: the size of every text.
-        panel._textSizeBtn = UiKit.TextButton(root, "TextSizeButton", "", new Vec3(LabelLeft + TextSizeWidth * 0.5f, y, 0f),
-                                              new Vec2(TextSizeWidth, RowHeight), UiKit.Neutral, null, TextSize);
+        panel._textSizeBtn = UiKit.TextButton(root, "TextSizeButton", "", new Vec3(LabelLeft + half.X * 0.5f, y, 0f), half, UiKit.Neutral, null, TextSize);
         panel._textSizeBtn.OnClick.AddSceneHandler(panel.OnClickTextSize);
         y += wideStep * 0.8f;
         panel._messageTxt = UiKit.Label(root, "Message", "", new Vec3(0f, y, 0f), TextSize, CardWidth - 100f, UiKit.Gold);
         y += wideStep * 0.9f;
-        var wide = new Vec2(466f, 110f);
-        panel._adsBtn = UiKit.TextButton(root, "AdsButton", "Ad preferences", new Vec3(-243f, y, 0f), wide, UiKit.Secondary, null, TextSize);
+        var wide = half with { Y = 110f };
+        float pairX = -LabelLeft - half.X * 0.5f;
+        panel._adsBtn = UiKit.TextButton(root, "AdsButton", "Ad preferences", new Vec3(-pairX, y, 0f), wide, UiKit.Secondary, null, TextSize);
         panel._adsBtn.OnClick.AddSceneHandler(panel.OnClickAdPreferences);
-        panel._resetBtn = UiKit.TextButton(root, "ResetButton", "Reset records", new Vec3(243f, y, 0f), wide, UiKit.Danger, null, TextSize);
+        panel._resetBtn = UiKit.TextButton(root, "ResetButton", "Reset records", new Vec3(pairX, y, 0f), wide, UiKit.Danger, null, TextSize);
         panel._resetBtn.OnClick.AddSceneHandler(panel.OnClickReset);
         y += wideStep * 1.25f;
         // The guided game again, beside the way back (the rows above have no room left).
-        panel._guideBtn = UiKit.TextButton(root, "GuideButton", "Show the guide", new Vec3(-243f, y, 0f), wide with { Y = 120f }, UiKit.Neutral, null, TextSize);
+        panel._guideBtn = UiKit.TextButton(root, "GuideButton", "Show the guide", new Vec3(-pairX, y, 0f), wide with { Y = 120f }, UiKit.Neutral, null, TextSize);
         panel._guideBtn.OnClick.AddSceneHandler(panel.OnClickGuideAgain);
-        panel._backBtn = UiKit.TextButton(root, "BackButton", "Back", new Vec3(243f, y, 0f), wide with { Y = 120f }, UiKit.Primary, null, TextSize);
+        panel._backBtn = UiKit.TextButton(root, "BackButton", "Back", new Vec3(pairX, y, 0f), wide with { Y = 120f }, UiKit.Primary, null, TextSize);
         panel._backBtn.OnClick.AddSceneHandler(panel.OnClickBack);
 
         var keys = root.AddComponent<ScreenKeys>();
         keys._back = [panel._backBtn];
         keys._focusStart = [panel._languageBtn];
         keys._capturing = () => panel._binding is not null;
-        FollowLayout(root, firstRowY: panel._languageBtn.SceneObject.LocalPosition.Y, levelWithKeysY: panel._soundBtn.SceneObject.LocalPosition.Y, firstKeyRowY: panel._keyBtns[0]!.SceneObject.LocalPosition.Y,
+        panel._pairs = [(panel._textSizeBtn, panel._resetKeysBtn), (panel._adsBtn, panel._resetBtn), (panel._guideBtn, panel._backBtn)];
+        FollowLayout(panel, root, firstRowY: panel._languageBtn.SceneObject.LocalPosition.Y, levelWithKeysY: panel._soundBtn.SceneObject.LocalPosition.Y, firstKeyRowY: panel._keyBtns[0]!.SceneObject.LocalPosition.Y,
                      lastKeyRowY: panel._resetKeysBtn.SceneObject.LocalPosition.Y, firstButtonsY: panel._messageTxt.SceneObject.LocalPosition.Y);
         return panel;
     }
@@ -423,7 +434,7 @@ public sealed class SettingsPanel : ShowHidable
     /// larger text size can draw the whole card larger. The arrows go left and right between the
     /// columns as they stand.
     /// </summary>
-    private static void FollowLayout(SceneObject root, float firstRowY, float levelWithKeysY, float firstKeyRowY, float lastKeyRowY, float firstButtonsY)
+    private static void FollowLayout(SettingsPanel panel, SceneObject root, float firstRowY, float levelWithKeysY, float firstKeyRowY, float lastKeyRowY, float firstButtonsY)
     {
         // The keys' column starts level with the sound's switch, the language's row above it: the two columns end level.
         float rise = firstKeyRowY - levelWithKeysY;
@@ -451,7 +462,47 @@ public sealed class SettingsPanel : ShowHidable
             card.Size = wide ? WideCard : new Vec2(CardWidth, CardHeight);
             shadow.Size = card.Size;
             UiKit.Centre(root, layout);
+            panel._pairsMiddle = wide ? WideColumnOffset : 0f;
+            panel.SharePairs();
         });
+    }
+
+    // The button pairs, left and right, and the middle of the column they stand in.
+    private (Button Left, Button Right)[] _pairs = [];
+    private float _pairsMiddle;
+
+    /// <summary>
+    /// Each pair of buttons shares its row by what their captions ask, at the text size drawn, so
+    /// that a long caption beside a short one still stands whole; when the two ask more than the
+    /// row has, each gets its share of it by its length.
+    /// </summary>
+    private void SharePairs()
+    {
+        float row = CardWidth - 40f - PairGap;
+        float scale = World.TextScale / (SceneObject.GetComponent<UiGroup>()?.TextZoom ?? 1f);
+        foreach (var (left, right) in _pairs)
+        {
+            float a = Asks(left, scale), b = Asks(right, scale);
+            float leftWidth = a + b <= row
+                ? Math.Clamp(row * 0.5f, a, row - b)
+                : row * a / (a + b);
+            leftWidth = Math.Clamp(leftWidth, PairLeast, row - PairLeast);
+            Place(left, leftWidth, _pairsMiddle + LabelLeft + leftWidth * 0.5f);
+            Place(right, row - leftWidth, _pairsMiddle - LabelLeft - (row - leftWidth) * 0.5f);
+        }
+    }
+
+    // How wide a button's caption asks it to be.
+    private static float Asks(Button button, float scale) =>
+        button.SceneObject.GetComponentInChildren<Label>() is { } caption
+            ? UiKit.EstimateTextWidth(caption.Text, caption.FontSize * scale) + 2f * PairInset + 2f
+            : PairLeast;
+
+    private static void Place(Button button, float width, float x)
+    {
+        button.Size = button.Size with { X = width };
+        button.SceneObject.LocalPosition = button.SceneObject.LocalPosition with { X = x };
+        if (button.SceneObject.GetComponentInChildren<Label>() is { } caption) caption.Size = caption.Size with { X = width - 2f * PairInset };
     }
 
     /// <summary>A row's name, made by the caller (so that its English stands where the catalogue's tools find it), set at the row's left.</summary>

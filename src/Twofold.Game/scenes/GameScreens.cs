@@ -117,8 +117,9 @@ public static class GameScreens
         {
             var mode = GameModes.All[i];
             // Named in the player's language by the menu, which writes it again at a change of language.
-            var choice = UiKit.TextButton(root, "Mode" + mode, "", new Vec3((i - 1) * 330f, -420f, 0f),
-                                          new Vec2(310f, 100f), MenuPanel.OtherModeColor, null, UiKit.ButtonTextSize);
+            var choice = UiKit.TextButton(root, "Mode" + mode, "", new Vec3((i - 1) * 350f, -420f, 0f),
+                                          new Vec2(330f, 100f), MenuPanel.OtherModeColor, null, UiKit.ButtonTextSize);
+            WidenCaption(choice, ModeCaptionInset);
             choice.OnClick.AddSceneHandler(() => panel.OnClickMode(mode));
             panel._modeBtns[i] = choice;
         }
@@ -146,26 +147,35 @@ public static class GameScreens
         panel._newGameBtn = newGame;
 
         const float row = 220f;
-        SoundButton.Build(root, "SoundButton", new Vec3(-400f, row, 0f));
-        SettingsButton(root, new Vec3(-200f, row, 0f));
+        float step = MenuPanel.RoundStep;
+        SoundButton.Build(root, "SoundButton", new Vec3(-2f * step, row, 0f));
+        SettingsButton(root, new Vec3(-step, row, 0f));
         RatingButton.Build(root, "RateButton", new Vec3(0f, row, 0f));
-        var stats = UiKit.IconButton(root, "StatsButton", Icons.Chart, new Vec3(200f, row, 0f), UiKit.Secondary);
+        var stats = UiKit.IconButton(root, "StatsButton", Icons.Chart, new Vec3(step, row, 0f), UiKit.Secondary);
         stats.OnClick.AddSceneHandler(panel.OnClickStats);
-        var quit = UiKit.IconButton(root, "QuitButton", Icons.Close, new Vec3(400f, row, 0f), UiKit.Neutral);
+        var quit = UiKit.IconButton(root, "QuitButton", Icons.Close, new Vec3(2f * step, row, 0f), UiKit.Neutral);
         quit.OnClick.AddSceneHandler(panel.OnClickQuit);
-        // Round buttons say what they do: an icon alone leaves a first-time player guessing.
+        // Round buttons say what they do: an icon alone leaves a first-time player guessing. The
+        // menu sets the names in one line, or on two where they are too long for one.
         const float labelY = row + UiKit.IconButtonSize * 0.5f + 36f;
-        UiKit.Label(root, "SoundLabel", "Sound", new Vec3(-400f, labelY, 0f), UiKit.CaptionSize, NarrowCaption, UiKit.Caption);
-        UiKit.Label(root, "SettingsLabel", "Settings", new Vec3(-200f, labelY, 0f), UiKit.CaptionSize, IconCaptionWidth, UiKit.Caption);
-        UiKit.Label(root, "RateLabel", "Rate", new Vec3(0f, labelY, 0f), UiKit.CaptionSize, NarrowCaption, UiKit.Caption);
-        UiKit.Label(root, "StatsLabel", "Stats", new Vec3(200f, labelY, 0f), UiKit.CaptionSize, IconCaptionWidth, UiKit.Caption);
-        UiKit.Label(root, "QuitLabel", "Quit", new Vec3(400f, labelY, 0f), UiKit.CaptionSize, NarrowCaption, UiKit.Caption);
+        panel._roundCaptionY = labelY;
+        panel._roundCaptions =
+        [
+            UiKit.Label(root, "SoundLabel", "Sound", new Vec3(-2f * step, labelY, 0f), UiKit.CaptionSize, NarrowCaption, UiKit.Caption),
+            UiKit.Label(root, "SettingsLabel", "Settings", new Vec3(-step, labelY, 0f), UiKit.CaptionSize, IconCaptionWidth, UiKit.Caption),
+            UiKit.Label(root, "RateLabel", "Rate", new Vec3(0f, labelY, 0f), UiKit.CaptionSize, NarrowCaption, UiKit.Caption),
+            UiKit.Label(root, "StatsLabel", "Stats", new Vec3(step, labelY, 0f), UiKit.CaptionSize, IconCaptionWidth, UiKit.Caption),
+            UiKit.Label(root, "QuitLabel", "Quit", new Vec3(2f * step, labelY, 0f), UiKit.CaptionSize, NarrowCaption, UiKit.Caption),
+        ];
+        ScreenLayout.Of(world).Follow(root, _ => panel.ArrangeRoundCaptions());
+        LanguageFollower.Add(root, panel.ArrangeRoundCaptions);
 
         // The rules told in pictures, and from there the guided game.
-        var howTo = UiKit.TextButton(root, "HowToPlayButton", "How to play", new Vec3(0f, 442f, 0f), new Vec2(440f, 84f), UiKit.Secondary, null, UiKit.BodySize);
+        var howTo = UiKit.TextButton(root, "HowToPlayButton", "How to play", new Vec3(0f, 470f, 0f), new Vec2(560f, 84f), UiKit.Secondary, null, UiKit.BodySize);
+        WidenCaption(howTo, 30f);
         howTo.OnClick.AddSceneHandler(() => UIManager.Instance?.OpenHowToPlay(withGuide: true));
-        UiKit.Label(root, "HowTo1", "Equal numbers that touch merge.", new Vec3(0f, 532f, 0f), UiKit.BodySize, 1040f, UiKit.Caption);
-        UiKit.Label(root, "HowTo2", "The game ends when a column is full.", new Vec3(0f, 590f, 0f), UiKit.BodySize, 1040f, UiKit.Caption);
+        UiKit.Label(root, "HowTo1", "Equal numbers that touch merge.", new Vec3(0f, 556f, 0f), UiKit.BodySize, MenuLineWidth, UiKit.Caption);
+        UiKit.Label(root, "HowTo2", "The game ends when a column is full.", new Vec3(0f, 614f, 0f), UiKit.BodySize, MenuLineWidth, UiKit.Caption);
 
         // Exactly over the in-game screen's own hint line, which the menu's dimmer darkens: one line, lit.
         var hint = ControlsLine.Build(root, "ControlsHint", Vec3.Zero, UiKit.BodySize, 1040f, UiKit.Caption);
@@ -286,6 +296,22 @@ public static class GameScreens
         return panel;
     }
 
+    /// <summary>
+    /// How far a mode's name keeps from its pill's ends: the round ends leave a line of capitals
+    /// room almost to their tips, and the modes' names run long in some languages.
+    /// </summary>
+    private const float ModeCaptionInset = 15f;
+
+    /// <summary>A text button's caption given the button's whole width but an inset at each end.</summary>
+    private static void WidenCaption(Button button, float inset)
+    {
+        if (button.SceneObject.GetComponentInChildren<Label>() is { } caption)
+            caption.Size = caption.Size with { X = button.Size.X - 2f * inset };
+    }
+
+    /// <summary>The menu's lines of rules: the whole picture's width but a narrow margin, for the languages that say them at length.</summary>
+    private const float MenuLineWidth = UiKit.ScreenWidth - 16f;
+
     /// <summary>The gear that opens the settings over the screen it is on.</summary>
     private static Button SettingsButton(SceneObject root, Vec3 at)
     {
@@ -309,15 +335,16 @@ public static class GameScreens
         for (int i = 0; i < GameModes.All.Length; i++)
         {
             var mode = GameModes.All[i];
-            var choice = UiKit.TextButton(root, "Mode" + mode, "", new Vec3((i - 1) * 300f, -778f, 0f),
-                                          new Vec2(280f, 68f), MenuPanel.OtherModeColor, null, UiKit.BodySize);
+            var choice = UiKit.TextButton(root, "Mode" + mode, "", new Vec3((i - 1) * 336f, -778f, 0f),
+                                          new Vec2(316f, 68f), MenuPanel.OtherModeColor, null, UiKit.BodySize);
+            WidenCaption(choice, 12f);
             choice.OnClick.AddSceneHandler(() => panel.OnClickMode(mode));
             panel._modeBtns[i] = choice;
         }
 
         var empty = UiKit.Child(root, "NoGames", Vec3.Zero);
         UiKit.Label(empty, "Title", "No games yet", new Vec3(0f, -120f, 0f), UiKit.HeadingSize, 900f);
-        UiKit.Label(empty, "Message", "Finish a game and it shows up here.", new Vec3(0f, -30f, 0f), UiKit.BodySize, 900f, UiKit.Caption);
+        UiKit.Label(empty, "Message", "Finish a game and it shows up here.", new Vec3(0f, -30f, 0f), UiKit.BodySize, StatsLineWidth, UiKit.Caption);
         panel._empty = empty;
 
         // A little lower than the card's centre: the mode buttons stand over the figures.
@@ -326,7 +353,7 @@ public static class GameScreens
         // Three columns of figures; the captions are as short as their columns need, and each
         // column's texts keep a gap to the next, so a caption grown with the text size shrinks to
         // its own column instead of running into its neighbour's.
-        const float column = 320f, columnWidth = 310f;
+        const float column = 335f, columnWidth = 335f;
         // Each of the four parts in a group of its own, so that the wide card sets them two by two.
         var figures = UiKit.Child(content, "FiguresPart", Vec3.Zero);
         var reached = UiKit.Child(content, "ReachedPart", Vec3.Zero);
@@ -344,7 +371,7 @@ public static class GameScreens
 
         // Games that reached each block from 256 up, on tiles in the blocks' colours: up to ten
         // tiles in two rows, each wide enough for its block's short number at the smallest text size.
-        panel._reachedCaption = UiKit.Label(reached, "ReachedCaption", "", new Vec3(0f, -440f, 0f), UiKit.CaptionSize, 960f, UiKit.Caption);
+        panel._reachedCaption = UiKit.Label(reached, "ReachedCaption", "", new Vec3(0f, -440f, 0f), UiKit.CaptionSize, StatsLineWidth, UiKit.Caption);
         const int tiles = StatsPanel.ReachedPerRow * 2;
         const float tile = 168f, tileHeight = 96f, tileStep = 180f;
         panel._reachedTiles = new Image[tiles];
@@ -364,7 +391,7 @@ public static class GameScreens
         }
 
         // The scores of the last games, oldest on the left, and a line at the best.
-        panel._scoresCaption = UiKit.Label(scores, "ScoresCaption", "", new Vec3(0f, -50f, 0f), UiKit.CaptionSize, chart, UiKit.Caption);
+        panel._scoresCaption = UiKit.Label(scores, "ScoresCaption", "", new Vec3(0f, -50f, 0f), UiKit.CaptionSize, StatsLineWidth, UiKit.Caption);
         panel._scoreBottom = 300f;
         panel._scoreHeight = 260f;
         Axis(scores, "ScoresAxis", panel._scoreBottom, chart);
@@ -389,7 +416,7 @@ public static class GameScreens
         panel._bestLineTxt.Align = TextAlign.Right;
 
         // How many games ended on each highest block: every game in a bar.
-        UiKit.Label(blocks, "BlocksCaption", "HIGHEST BLOCK OF A GAME", new Vec3(0f, 345f, 0f), UiKit.CaptionSize, chart, UiKit.Caption);
+        UiKit.Label(blocks, "BlocksCaption", "HIGHEST BLOCK OF A GAME", new Vec3(0f, 345f, 0f), UiKit.CaptionSize, StatsLineWidth, UiKit.Caption);
         panel._blockBottom = 650f;
         panel._blockHeight = 220f;
         panel._blockChartWidth = chart;
@@ -418,18 +445,24 @@ public static class GameScreens
         return panel;
     }
 
-    /// <summary>The statistics card in the tall picture: everything in one column.</summary>
-    private static readonly Vec2 StatsCard = new(1000f, 1820f);
+    /// <summary>
+    /// The statistics card in the tall picture: everything in one column, nearly the picture's
+    /// width, so the figures' captions have a third of it each.
+    /// </summary>
+    private static readonly Vec2 StatsCard = new(1040f, 1820f);
+
+    /// <summary>A line across the statistics card (a chart's caption, the message with no games).</summary>
+    private const float StatsLineWidth = 1000f;
 
     /// <summary>
     /// The wide card: the figures beside the tiles of blocks reached, and the two charts side by
     /// side under them. Half as tall, so that a larger text size draws the whole card larger.
     /// </summary>
-    private static readonly Vec2 WideStatsCard = new(1980f, 1220f);
+    private static readonly Vec2 WideStatsCard = new(2090f, 1220f);
 
     // Where the wide card's title, mode buttons and Back stand, and how far its parts move from
     // where the tall card has them, each to its corner (the figures, the tiles, the scores, the blocks).
-    private const float WideStatsColumn = 490f;
+    private const float WideStatsColumn = 520f;
     private static readonly float[] WideStatsTopY = [-540f, -460f, -460f, -460f, 500f];
     private static readonly Vec2[] WideStatsShift =
     [

@@ -405,7 +405,8 @@ public static class UiKit
             tile.Roundness = BoardDesign.BlockRoundness;
             tile.Color = BoardDesign.BlockColors[i % BoardDesign.BlockColors.Length];
             tile.BlocksPointer = false;
-            Label(tile.SceneObject, "Letter", "", Vec3.Zero, tileSide * 0.62f, tileSide);
+            // The letter may take its tile and the gap beside it (the made-up language marks it longer).
+            Label(tile.SceneObject, "Letter", "", Vec3.Zero, tileSide * 0.62f, step - 0.5f);
         }
         // A name is the same in every language: its letters are not looked up.
         LanguageFollower.Add(logo, () =>

@@ -115,6 +115,33 @@ public class WindowLayoutTests(ITestOutputHelper output)
         Assert.True(bad.Count == 0, $"{bad.Count} faults in {code} in {width}x{height} at {textSize}% text; the first: {bad.FirstOrDefault()}");
     }
 
+    /// <summary>
+    /// The menu, the settings, the statistics and the rules are laid out for the longer words of
+    /// other languages: in these, whose wordings fit them, each stands whole, however the rest of
+    /// the screens fare in the check above.
+    /// </summary>
+    [Theory]
+    [InlineData("de", 1280, 800)]
+    [InlineData("de", 1920, 1080)]
+    [InlineData("fr", 1280, 800)]
+    [InlineData("ru", 540, 960)]
+    [InlineData("ru", 1920, 1080)]
+    public void The_menu_settings_statistics_and_rules_stand_whole_in_languages_with_longer_words(string code, int width, int height)
+    {
+        var window = new ScreenSize(width, height);
+        var bad = new List<string>();
+        float smallest = float.MaxValue;
+        foreach (string screen in CatalogueCoverageTests.Screens())
+        {
+            if (!(screen is "menu" or "settings" || screen.StartsWith("statistics", StringComparison.Ordinal)
+                  || screen.StartsWith("how to play", StringComparison.Ordinal) || screen.StartsWith("guide", StringComparison.Ordinal))) continue;
+            var (g, root) = CatalogueCoverageTests.Open(screen, code, window, 100);
+            bad.AddRange(Check(g.World, root, inGame: false, ref smallest, captionsInside: true).Select(b => $"{screen}: {b}"));
+        }
+        foreach (string b in bad) output.WriteLine(b);
+        Assert.True(bad.Count == 0, $"{bad.Count} faults in {code} in {width}x{height}; the first: {bad.FirstOrDefault()}");
+    }
+
     [Theory]
     [MemberData(nameof(ReadableTextTests.Screens), MemberType = typeof(ReadableTextTests))]
     public void At_the_largest_text_size_a_handhelds_wide_screen_shows_capitals_at_least_18_pixels_tall(string screen)

@@ -220,6 +220,20 @@ public class StatsScreenTests
     }
 
     [Theory]
+    [InlineData("de_DE", 9_999, 200f, "9.999")]
+    [InlineData("de_DE", 54_321, 140f, "54,3k")]
+    [InlineData("ru_RU", 12_345, 200f, "12\u00a0345")]
+    [InlineData("ru_RU", 1_297_774, 180f, "1,29M")]
+    [InlineData("en_GB", 1_297_774, 180f, "1.29M")]
+    public void A_count_is_grouped_and_its_decimals_marked_as_the_players_language_writes_them(string system, long count, float width, string expected)
+    {
+        var g = new GameFixture(ads: GameFixture.NoAds, languages: [system]).AtMenu();
+        g.World.MakeCurrent();
+
+        Assert.Equal(expected, StatsPanel.CountText(count, UiKit.SmallestTextSize, width));
+    }
+
+    [Theory]
     [InlineData(Key.Escape)]
     [InlineData(Key.Enter)]
     [InlineData(Key.PadA)]
