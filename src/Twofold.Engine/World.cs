@@ -89,6 +89,13 @@ public sealed class World
         TranslateChanged?.Invoke();
     }
 
+    /// <summary>
+    /// How wide a text is at a text size, in the picture's pixels, as far as laying it out goes (a
+    /// label of more lines breaks a long one by it). The game hands in its own estimate for its
+    /// font; until then every letter counts as six tenths of the size.
+    /// </summary>
+    public Func<string, float, float> MeasureText { get; set; } = static (text, size) => text.Length * size * 0.6f;
+
     /// <summary>The virtual screen the game lays its picture out on, in pixels; the host fits it into its window.</summary>
     public ScreenSize Screen { get; private set; }
 

@@ -13,6 +13,8 @@ public static class TwofoldGame
     public static void Register(World world)
     {
         GameContext.Of(world);
+        // A label of more lines breaks its text where the game's own estimate of its font says.
+        world.MeasureText = UiKit.EstimateTextWidth;
         world.Scenes.Register(StartupScene.Name, StartupScene.Build);
         world.Scenes.Register(MainScene.Name, MainScene.Build);
     }

@@ -30,7 +30,8 @@ public sealed class TestAdOverlay : Behaviour, IOverlayKeys
     private Image? _progressFill;
     private Label? _status;
     private Label? _badgeText, _serviceText, _titleText, _kindText, _skipText;
-    private Image? _backdrop;
+    private Image? _backdrop, _badge;
+    private float _width;
     private ScreenSize _laidOutOn;
     private float _elapsed;
     private const int NotShown = int.MinValue;
@@ -97,12 +98,16 @@ public sealed class TestAdOverlay : Behaviour, IOverlayKeys
     /// </summary>
     private static float ContentWidth(ScreenSize screen) => MathF.Min(screen.Width, screen.Height * 9f / 16f);
 
+    // The smallest text the ad shows, as the game's own screens; its long lines take two lines rather than shrink under it.
+    private const float SmallText = 47f;
+
     // Everything is placed from the band's left edge (x0) so that the ad stands the same on every screen.
     private void Compose(World world, SceneObject root, float x0, float w, float h)
     {
-        var badge = AddImage(world, root, "Badge", new Vec3(x0 + 200f, 110f, 0f), new Vec2(300f, 96f), Badge, 1f);
-        _badgeText = AddLabel(world, badge.SceneObject, "BadgeText", new Vec3(x0 + 200f, 110f, 0f), "", 52f, BadgeText);
-        _serviceText = AddLabel(world, root, "Service", new Vec3(x0 + w * 0.5f, 230f, 0f), "", 38f, Caption);
+        _width = w;
+        _badge = AddImage(world, root, "Badge", new Vec3(x0 + 200f, 110f, 0f), new Vec2(300f, 96f), Badge, 1f);
+        _badgeText = AddLabel(world, _badge.SceneObject, "BadgeText", new Vec3(x0 + 200f, 110f, 0f), "", 52f, BadgeText, 260f);
+        _serviceText = AddLabel(world, root, "Service", new Vec3(x0 + w * 0.5f, 240f, 0f), "", SmallText, Caption, w * 0.9f, lines: 2);
 
         var cardColor = Kind == TestAdKind.Interstitial ? InterstitialCard : VideoCard;
         float cardY = h * 0.44f;
@@ -110,8 +115,8 @@ public sealed class TestAdOverlay : Behaviour, IOverlayKeys
         var icon = AddImage(world, card.SceneObject, "Icon", new Vec3(x0 + w * 0.5f, cardY - w * 0.06f, 0f), new Vec2(w * 0.3f, w * 0.3f), Color.White, 0f);
         icon.Picture = Kind == TestAdKind.Interstitial ? "star" : "play";
         icon.BlocksPointer = false;
-        _titleText = AddLabel(world, card.SceneObject, "Title", new Vec3(x0 + w * 0.5f, cardY + w * 0.27f, 0f), "", 68f, Color.White);
-        _kindText = AddLabel(world, root, "Kind", new Vec3(x0 + w * 0.5f, h * 0.71f, 0f), "", 40f, Caption);
+        _titleText = AddLabel(world, card.SceneObject, "Title", new Vec3(x0 + w * 0.5f, cardY + w * 0.27f, 0f), "", 68f, Color.White, w * 0.75f);
+        _kindText = AddLabel(world, root, "Kind", new Vec3(x0 + w * 0.5f, h * 0.71f, 0f), "", SmallText, Caption, w * 0.9f, lines: 2);
 
         if (Kind != TestAdKind.Interstitial)
         {
@@ -120,7 +125,7 @@ public sealed class TestAdOverlay : Behaviour, IOverlayKeys
             _progressFill.FillAmount = 0f;
             _progressFill.BlocksPointer = false;
         }
-        _status = AddLabel(world, root, "Status", new Vec3(x0 + w * 0.5f, h * 0.81f, 0f), "", 46f, Color.White);
+        _status = AddLabel(world, root, "Status", new Vec3(x0 + w * 0.5f, h * 0.81f, 0f), "", SmallText, Color.White, w * 0.9f, lines: 2);
 
         var close = world.CreateObject("Close", root);
         close.Position = new Vec3(x0 + w - 110f, 110f, 0f);
@@ -146,7 +151,7 @@ public sealed class TestAdOverlay : Behaviour, IOverlayKeys
             SkipButton.Roundness = 1f;
             SkipButton.Color = SkipFill;
             SkipButton.OnClick.AddSceneHandler(OnClickSkip);
-            _skipText = AddLabel(world, skip, "Caption", skip.Position, "", 54f, BadgeText);
+            _skipText = AddLabel(world, skip, "Caption", skip.Position, "", 54f, BadgeText, 260f);
             skip.SetActive(false);
         }
         WriteTexts();
@@ -167,6 +172,27 @@ public sealed class TestAdOverlay : Behaviour, IOverlayKeys
         _kindText!.Text = Personalized ? World.Translate("Personalised ad") : World.Translate("Non-personalised ad (no consent given)");
         if (_skipText is not null) _skipText.Text = World.Translate("Skip");
         if (_shownSeconds != NotShown) WriteStatus(_shownSeconds);
+        FitBadgeAndSkip();
+    }
+
+    // The badge and the skip button grow for a longer word, the badge from the band's left edge and
+    // the button from its right one, so neither leaves the picture nor reaches the close button.
+    private void FitBadgeAndSkip()
+    {
+        float left = SceneObject.Position.X - _width * 0.5f; // the band stands in the screen's middle
+        float badgeWidth = Math.Clamp(World.MeasureText(_badgeText!.Text, _badgeText.FontSize) + 64f, 300f, _width - 260f);
+        var badgeAt = _badge!.SceneObject.Position with { X = left + 50f + badgeWidth * 0.5f };
+        _badge.Size = _badge.Size with { X = badgeWidth };
+        _badge.SceneObject.Position = badgeAt;
+        _badgeText.SceneObject.Position = badgeAt;
+        _badgeText.Size = _badgeText.Size with { X = badgeWidth - 40f };
+        if (SkipButton is null || _skipText is null) return;
+        float skipWidth = Math.Clamp(World.MeasureText(_skipText.Text, _skipText.FontSize) + 80f, 320f, _width - 140f);
+        var skipAt = SkipButton.SceneObject.Position with { X = left + _width - 70f - skipWidth * 0.5f };
+        SkipButton.Size = SkipButton.Size with { X = skipWidth };
+        SkipButton.SceneObject.Position = skipAt;
+        _skipText.SceneObject.Position = skipAt;
+        _skipText.Size = _skipText.Size with { X = skipWidth - 60f };
     }
 
     // Its countdown and progress bar move every frame until the ad is dismissed.
@@ -308,14 +334,16 @@ public sealed class TestAdOverlay : Behaviour, IOverlayKeys
         return image;
     }
 
-    private static Label AddLabel(World world, SceneObject parent, string name, Vec3 position, string text, float size, Color color)
+    private static Label AddLabel(World world, SceneObject parent, string name, Vec3 position, string text, float size, Color color, float width, int lines = 1)
     {
         var obj = world.CreateObject(name, parent);
         obj.Position = position;
         var label = obj.AddComponent<Label>();
         label.Text = text;
         label.FontSize = size;
-        label.Size = new Vec2(1000f, size * 1.3f);
+        label.Size = new Vec2(width, size * (1.3f + (lines - 1) * TextLines.LineAdvance));
+        label.MaxLines = lines;
+        label.ShrinkLimit = SmallText;
         label.Color = color;
         return label;
     }

@@ -27,6 +27,7 @@ public static class GameScreens
     /// </summary>
     private const float IconCaptionWidth = 240f;
     private const float NarrowCaption = 158f;
+    private const float PauseCaption = 250f;
 
     /// <summary>
     /// The controls in one line, for a first-time player: on the menu and under the board. These
@@ -210,12 +211,13 @@ public static class GameScreens
         var help = UiKit.TextButton(root, "HowToPlayButton", "How to play", new Vec3(0f, 220f, 0f), new Vec2(460f, 110f), UiKit.Neutral, null, UiKit.BodySize);
         help.OnClick.AddSceneHandler(() => UIManager.Instance?.OpenHowToPlay(withGuide: false));
         const float row = 400f;
-        SoundButton.Build(root, "SoundButton", new Vec3(-100f, row, 0f));
-        SettingsButton(root, new Vec3(100f, row, 0f));
+        // Two round buttons alone in their row: far enough apart for longer names under them.
+        SoundButton.Build(root, "SoundButton", new Vec3(-130f, row, 0f));
+        SettingsButton(root, new Vec3(130f, row, 0f));
         // Named as on the menu: an icon alone leaves a player guessing.
         const float labelY = row + UiKit.IconButtonSize * 0.5f + 36f;
-        UiKit.Label(root, "SoundLabel", "Sound", new Vec3(-100f, labelY, 0f), UiKit.CaptionSize, NarrowCaption, UiKit.Caption);
-        UiKit.Label(root, "SettingsLabel", "Settings", new Vec3(100f, labelY, 0f), UiKit.CaptionSize, IconCaptionWidth, UiKit.Caption);
+        UiKit.Label(root, "SoundLabel", "Sound", new Vec3(-130f, labelY, 0f), UiKit.CaptionSize, PauseCaption, UiKit.Caption);
+        UiKit.Label(root, "SettingsLabel", "Settings", new Vec3(130f, labelY, 0f), UiKit.CaptionSize, PauseCaption, UiKit.Caption);
 
         Keys(root, enter: [resume], back: [resume], start: [resume]);
         return panel;
@@ -228,10 +230,12 @@ public static class GameScreens
         var panel = UiKit.OverlayPanel<ContinuePanel>(world, "ContinuePanel", layer);
         var root = panel.SceneObject;
 
-        UiKit.Card(root, Vec3.Zero, new Vec2(820f, 1000f));
-        UiKit.Title(root, "Keep going?", new Vec3(0f, -400f, 0f), 740f);
-        UiKit.Label(root, "Message1", "Watch a short video to clear", new Vec3(0f, -290f, 0f), UiKit.BodySize, 780f, UiKit.Caption);
-        UiKit.Label(root, "Message2", "the bottom rows and play on.", new Vec3(0f, -230f, 0f), UiKit.BodySize, 780f, UiKit.Caption);
+        UiKit.Card(root, Vec3.Zero, new Vec2(960f, 1000f));
+        UiKit.Title(root, "Keep going?", new Vec3(0f, -400f, 0f), 880f);
+        // The offer's two lines take two more where their words need them.
+        var message1 = UiKit.Label(root, "Message1", "Watch a short video to clear", new Vec3(0f, -290f, 0f), UiKit.BodySize, 900f, UiKit.Caption, lines: 2);
+        var message2 = UiKit.Label(root, "Message2", "the bottom rows and play on.", new Vec3(0f, -230f, 0f), UiKit.BodySize, 900f, UiKit.Caption, lines: 2);
+        UiKit.KeepStacked(root, -260f, 6f, message1, message2);
 
         var watch = TimeOutProgressBar.Build(root, "ContinueButton", "Continue", new Vec3(0f, 70f, 0f), new Vec2(560f, 170f), UiKit.Warm, Icons.Video);
         // The seconds left, large, so that the offer's end never comes as a surprise.

@@ -14,7 +14,7 @@ public sealed class ConsentPanel : ShowHidable
     private const float CardWidth = UiKit.ScreenWidth * 0.86f;
     private const float TextWidth = 900f;
     private const float LineSize = UiKit.SmallestTextSize;
-    private static readonly Vec2 AnswerSize = new(720f, 150f);
+    private static readonly Vec2 AnswerSize = new(780f, 150f);
     private static readonly Color Link = Color.FromRgb(120, 180, 240);
 
     /// <summary>The privacy policy button, set by the scene; shown only when the settings enable it.</summary>
@@ -60,15 +60,17 @@ public sealed class ConsentPanel : ShowHidable
             var root = panel.SceneObject;
             UiKit.Card(root, Vec3.Zero, new Vec2(CardWidth, 1000f));
             UiKit.Title(root, "Ads in Twofold", new Vec3(0f, -380f, 0f), TextWidth);
-            UiKit.Label(root, "Line1", "Twofold is free, with a few ads.", new Vec3(0f, -250f, 0f), LineSize, TextWidth, UiKit.Caption);
-            UiKit.Label(root, "Line2", "May we pick them to suit you?", new Vec3(0f, -185f, 0f), LineSize, TextWidth, UiKit.Caption);
+            // Each line of the question takes a second one where its words need it.
+            var line1 = UiKit.Label(root, "Line1", "Twofold is free, with a few ads.", new Vec3(0f, -250f, 0f), LineSize, TextWidth, UiKit.Caption, lines: 2);
+            var line2 = UiKit.Label(root, "Line2", "May we pick them to suit you?", new Vec3(0f, -185f, 0f), LineSize, TextWidth, UiKit.Caption, lines: 2);
+            UiKit.KeepStacked(root, -205f, 11f, line1, line2);
 
             // Two equal answers, alike in size, weight and colour: the question leans neither way.
             panel._yesBtn = UiKit.TextButton(root, "Yes", "Yes, pick ads for me", new Vec3(0f, -10f, 0f), AnswerSize, UiKit.Secondary);
             panel._yesBtn.OnClick.AddSceneHandler(panel.OnClickYes);
             panel._noBtn = UiKit.TextButton(root, "No", "No, show general ads", new Vec3(0f, 180f, 0f), AnswerSize, UiKit.Secondary);
             panel._noBtn.OnClick.AddSceneHandler(panel.OnClickNo);
-            panel._policyBtn = UiKit.TextButton(root, "Privacy", "Privacy policy", new Vec3(0f, 370f, 0f), new Vec2(520f, 110f), Color.Clear, fontSize: UiKit.BodySize);
+            panel._policyBtn = UiKit.TextButton(root, "Privacy", "Privacy policy", new Vec3(0f, 370f, 0f), new Vec2(760f, 110f), Color.Clear, fontSize: UiKit.BodySize);
             panel._policyBtn.SceneObject.GetComponentInChildren<Label>()!.Color = Link;
             panel._policyBtn.OnClick.AddSceneHandler(panel.OnClickPrivacy);
 

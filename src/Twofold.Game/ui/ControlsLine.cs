@@ -24,6 +24,7 @@ public sealed class ControlsLine : Behaviour
     private InputDevice _shownDevice = (InputDevice)255;
     private Key _shownLeft, _shownRight, _shownDrop, _shownPause;
     private GameLanguage? _shownLanguage;
+    private float _shownTextScale;
     private bool _written;
     private Translations? _translations;
 
@@ -117,14 +118,24 @@ public sealed class ControlsLine : Behaviour
         Key left = bindings.Bound(KeyAction.MoveLeft), right = bindings.Bound(KeyAction.MoveRight);
         Key drop = bindings.Bound(KeyAction.Drop), pause = bindings.Bound(KeyAction.Pause);
         var language = _translations?.Language;
-        if (_written && (left, right, drop, pause) == (_shownLeft, _shownRight, _shownDrop, _shownPause) && ReferenceEquals(language, _shownLanguage)) return;
+        if (_written && (left, right, drop, pause) == (_shownLeft, _shownRight, _shownDrop, _shownPause) && ReferenceEquals(language, _shownLanguage)
+            && World.TextScale == _shownTextScale) return;
         (_shownLeft, _shownRight, _shownDrop, _shownPause) = (left, right, drop, pause);
         _shownLanguage = language;
+        _shownTextScale = World.TextScale;
         _written = true;
-        if (_keys is not null) _keys.Text = _twoLines ? KeysMove(left, right) : KeysText(left, right, drop, pause);
-        if (_mouse is not null) _mouse.Text = _twoLines ? MouseMove(left, right) : MouseText(left, right, drop);
+        if (_keys is not null) _keys.Text = _twoLines ? KeysMove(left, right) : OneOrTwo(_keys, KeysMove(left, right), KeysRest(drop, pause));
+        if (_mouse is not null) _mouse.Text = _twoLines ? MouseMove(left, right) : OneOrTwo(_mouse, MouseMove(left, right), MouseDrop(drop));
         if (_keysSecond is not null) _keysSecond.Text = KeysRest(drop, pause);
         if (_mouseSecond is not null) _mouseSecond.Text = MouseDrop(drop);
+    }
+
+    // The two halves on one line where they fit it at the smallest size, else the second under the first.
+    private string OneOrTwo(Label label, string first, string second)
+    {
+        string one = first + "  " + second;
+        float size = MathF.Min(label.FontSize * World.TextScale, UiKit.SmallestTextSize);
+        return UiKit.EstimateTextWidth(one, size) <= label.Size.X ? one : first + "\n" + second;
     }
 
     /// <summary>The line at a place; it starts in the mouse's words with the default keys.</summary>

@@ -17,11 +17,23 @@ public sealed class PopUpPanel : ShowHidable
     /// <summary>How many button slots the built popup has.</summary>
     public const int SlotCount = 3;
 
-    private const float CardWidth = 880f;
+    private const float CardWidth = 960f;
     private const float CardHeight = 600f;
     private const float SlotY = 150f;
     private const float SlotGap = 36f;
     private const float RowWidth = CardWidth - 100f;
+
+    // The card's rows from the top: its margin, the title, the message, its second line, the buttons.
+    private const float TopMargin = 95f;
+    private const float BottomMargin = 75f;
+    private const float AfterTitle = 30f;
+    private const float AfterMessage = 10f;
+    private const float BeforeButtons = 60f;
+
+    // A button's caption never has less room than this, however long the other captions are.
+    private const float LeastButtonWidth = 240f;
+
+    private Image? _card, _shadow;
 
     internal Label? _titleTxt;
     internal Label? _messageTxt;
@@ -93,12 +105,17 @@ public sealed class PopUpPanel : ShowHidable
     {
         var panel = UiKit.OverlayPanel<PopUpPanel>(world, "PopUpPanel", parent, dimColor: UiKit.Veil);
         var root = panel.SceneObject;
-        UiKit.Card(root, Vec3.Zero, new Vec2(CardWidth, CardHeight));
+        panel._card = UiKit.Card(root, Vec3.Zero, new Vec2(CardWidth, CardHeight));
+        panel._shadow = root.Children.FirstOrDefault(c => c.Name == "CardShadow")?.GetComponent<Image>();
+        // A long title, message or address takes two lines (the message three) rather than shrink under the smallest size.
         panel._titleTxt = UiKit.Title(root, "", new Vec3(0f, -170f, 0f), RowWidth);
-        panel._messageTxt = UiKit.Label(root, "Message", "", new Vec3(0f, -55f, 0f), UiKit.BodySize, RowWidth, UiKit.Caption);
-        panel._detailTxt = UiKit.Label(root, "Detail", "", new Vec3(0f, 5f, 0f), UiKit.BodySize, RowWidth);
+        UiKit.MayTake(panel._titleTxt, 2);
+        panel._messageTxt = UiKit.Label(root, "Message", "", new Vec3(0f, -55f, 0f), UiKit.BodySize, RowWidth, UiKit.Caption, lines: 3);
+        panel._detailTxt = UiKit.Label(root, "Detail", "", new Vec3(0f, 5f, 0f), UiKit.BodySize, RowWidth, lines: 2);
         for (int i = 0; i < SlotCount; i++)
             panel._buttons.Add(UiKit.TextButton(root, $"Button{i}", "", new Vec3(0f, SlotY, 0f), UiKit.WideButtonSize, UiKit.Neutral));
+        // The rows are placed again for the lines the texts take in the new layout's zoom.
+        ScreenLayout.Of(world).Follow(root, _ => panel.LayOutRows());
         // Esc (a pad's B) answers with the first button (the "No", or the only one) and the focus
         // starts on the last (the way on), once the popup is fully shown. Without buttons, Esc is
         // the player's Exit.
@@ -144,42 +161,96 @@ public sealed class PopUpPanel : ShowHidable
             });
             if (Caption(slot) is { } caption) caption.Text = buttons[i].Title ?? "";
         }
-        LayOutSlots(Math.Min(buttons.Length, _buttons.Count));
+        _used = Math.Min(buttons.Length, _buttons.Count);
+        LayOutSlots(_used);
+        LayOutRows();
         _mViewModel = v;
     }
 
-    // Texts come from the caller: a long one is set smaller, so that it stays inside the card.
+    private int _used;
+
+    // Texts come from the caller: a long one takes more lines (and is drawn smaller only when they
+    // are not enough), so that it stays inside the card.
     private static void SetFitted(Label? label, string? text, float fontSize)
     {
         if (label is null) return;
         label.Text = text ?? "";
-        label.FontSize = UiKit.FitFontSize(label.Text, fontSize, label.Size.X);
+        label.FontSize = fontSize;
     }
 
-    // The used slots share the row evenly, centred, with one caption size for all of them, and
-    // the last one (the way on) is coloured as such.
+    // The used slots share the row, centred, each as wide as its caption asks (as wide as the
+    // others where they all have room), and the last one (the way on) is coloured as such.
     private void LayOutSlots(int used)
     {
         if (used == 0) return;
-        float width = MathF.Min(UiKit.WideButtonSize.X, (RowWidth - (used - 1) * SlotGap) / used);
-        float captionWidth = width - 2f * MathF.Min(UiKit.WideButtonSize.Y * 0.3f, width * 0.08f);
-        float fontSize = UiKit.ButtonTextSize;
+        float room = RowWidth - (used - 1) * SlotGap;
+        float even = MathF.Min(UiKit.WideButtonSize.X, room / used);
+        float padding = UiKit.WideButtonSize.Y * 0.3f;
+        var widths = new float[used];
+        float asked = 0f;
         for (int i = 0; i < used; i++)
-            fontSize = MathF.Min(fontSize, UiKit.FitFontSize(Caption(_buttons[i])?.Text, UiKit.ButtonTextSize, captionWidth));
-        float first = -(used - 1) * (width + SlotGap) * 0.5f;
+        {
+            float caption = UiKit.EstimateTextWidth(Caption(_buttons[i])?.Text, UiKit.ButtonTextSize);
+            widths[i] = MathF.Max(MathF.Min(even, LeastButtonWidth), caption + 2f * padding);
+            asked += widths[i];
+        }
+        // What the longer captions leave goes to the shorter ones, up to the even width; when they
+        // ask for more than the row, each gives in its share.
+        if (asked <= room)
+        {
+            float spare = room - asked;
+            for (int i = 0; i < used && spare > 0f; i++)
+            {
+                float more = MathF.Min(spare, MathF.Max(0f, even - widths[i]));
+                widths[i] += more;
+                spare -= more;
+            }
+        }
+        else
+            for (int i = 0; i < used; i++) widths[i] *= room / asked;
+        float total = (used - 1) * SlotGap;
+        foreach (float w in widths) total += w;
+        float x = -total * 0.5f;
         for (int i = 0; i < used; i++)
         {
             var slot = _buttons[i];
-            slot.SceneObject.LocalPosition = slot.SceneObject.LocalPosition with { X = first + i * (width + SlotGap) };
-            slot.Size = slot.Size with { X = width };
+            slot.SceneObject.LocalPosition = slot.SceneObject.LocalPosition with { X = x + widths[i] * 0.5f };
+            x += widths[i] + SlotGap;
+            slot.Size = slot.Size with { X = widths[i] };
             slot.Color = i == used - 1 ? UiKit.Primary : UiKit.Neutral;
             if (Caption(slot) is { } caption)
             {
-                caption.Size = new Vec2(captionWidth, fontSize * 1.3f);
-                caption.FontSize = fontSize;
+                caption.FontSize = UiKit.ButtonTextSize;
+                caption.Size = caption.Size with { X = widths[i] - 2f * MathF.Min(padding, widths[i] * 0.08f) };
             }
         }
     }
+
+    // The title, the message, its second line and the buttons stand one under the other, each row
+    // as tall as the lines its text takes, and the card holds them all.
+    private void LayOutRows()
+    {
+        if (_titleTxt is null || _messageTxt is null || _detailTxt is null) return;
+        static float Tall(Label label, int lines) => UiKit.LineHeight(label) * lines;
+        float title = Tall(_titleTxt, Math.Max(1, UiKit.LinesOf(_titleTxt)));
+        float message = Tall(_messageTxt, Math.Max(1, UiKit.LinesOf(_messageTxt)));
+        int detailLines = UiKit.LinesOf(_detailTxt);
+        float detail = detailLines == 0 ? 0f : AfterMessage + Tall(_detailTxt, detailLines);
+        float buttons = _used == 0 ? 0f : BeforeButtons + UiKit.WideButtonSize.Y;
+        float height = MathF.Max(CardHeight, TopMargin + title + AfterTitle + message + detail + buttons + BottomMargin);
+        float y = -height * 0.5f + TopMargin + MathF.Max(0f, CardHeight - (TopMargin + title + AfterTitle + message + detail + buttons + BottomMargin)) * 0.5f;
+        Place(_titleTxt, y + title * 0.5f);
+        y += title + AfterTitle;
+        Place(_messageTxt, y + message * 0.5f);
+        y += message;
+        if (detailLines > 0) Place(_detailTxt, y + detail - Tall(_detailTxt, detailLines) * 0.5f);
+        y += detail;
+        foreach (var slot in _buttons) slot.SceneObject.LocalPosition = slot.SceneObject.LocalPosition with { Y = y + BeforeButtons + UiKit.WideButtonSize.Y * 0.5f };
+        if (_card is not null) _card.Size = _card.Size with { Y = height };
+        if (_shadow is not null) _shadow.Size = _shadow.Size with { Y = height };
+    }
+
+    private static void Place(Label label, float y) => label.SceneObject.LocalPosition = label.SceneObject.LocalPosition with { Y = y };
 
     /// <summary>The button's caption: the first label on it or under it.</summary>
     private static Label? Caption(Button button) => button.SceneObject.GetComponentInChildren<Label>();

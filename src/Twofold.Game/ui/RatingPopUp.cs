@@ -20,7 +20,7 @@ public sealed class RatingPopUp : ShowHidable
     public const string RateText = "Rate";
     public const string LaterText = "Later";
 
-    private const float CardWidth = 880f;
+    private const float CardWidth = 960f;
     // Taller and wider than the game-over card it comes over (and its New best! ribbon), so none of it shows round the prompt.
     private const float CardHeight = 1000f;
 
@@ -73,8 +73,9 @@ public sealed class RatingPopUp : ShowHidable
             star.BlocksPointer = false;
         }
         UiKit.Title(root, "Enjoying Twofold?", new Vec3(0f, -160f, 0f), CardWidth - 100f);
-        UiKit.Label(root, "Message", "Tell us what you think of it!", new Vec3(0f, -55f, 0f), UiKit.BodySize, CardWidth - 100f, UiKit.Caption);
-        const float buttonWidth = 372f;
+        UiKit.Label(root, "Message", "Tell us what you think of it!", new Vec3(0f, -55f, 0f), UiKit.BodySize, CardWidth - 100f, UiKit.Caption, lines: 2);
+        // Wide enough for a longer word than "Rate" beside its star.
+        const float buttonWidth = 420f;
         var size = UiKit.WideButtonSize with { X = buttonWidth };
         panel._laterBtn = UiKit.TextButton(root, "LaterButton", "Later", new Vec3(-(buttonWidth + 36f) / 2f, 250f, 0f), size, UiKit.Neutral);
         panel._rateBtn = UiKit.TextButton(root, "RateButton", "Rate", new Vec3((buttonWidth + 36f) / 2f, 250f, 0f), size, UiKit.Gold, Icons.Star);

@@ -181,9 +181,11 @@ public static class UiKit
     /// A line of text centred in a box of the given width; it never takes the pointer. The text is
     /// the English, shown in the player's language and again at every change of it (see
     /// <see cref="Translations.Show"/>); a number or a text built from values is written on the
-    /// label afterwards by its owner.
+    /// label afterwards by its owner. With more <paramref name="lines"/>, a text that would be drawn
+    /// under the smallest size on one line is broken at its spaces onto as many as it needs of
+    /// them, the box as tall as they are (see <see cref="MayTake"/>).
     /// </summary>
-    public static Label Label(SceneObject parent, string name, string text, Vec3 localPosition, float fontSize, float width, Color? color = null)
+    public static Label Label(SceneObject parent, string name, string text, Vec3 localPosition, float fontSize, float width, Color? color = null, int lines = 1)
     {
         var label = Child(parent, name, localPosition).AddComponent<Label>();
         Translations.Of(parent.World).Show(label, text);
@@ -191,8 +193,80 @@ public static class UiKit
         label.Size = new Vec2(width, fontSize * 1.3f);
         label.Color = color ?? Text;
         label.BlocksPointer = false;
+        MayTake(label, lines);
         return label;
     }
+
+    /// <summary>
+    /// Lets a label take up to so many lines: a text that would be drawn under the smallest size to
+    /// fit its box on one line is broken onto more (a larger one is drawn a little smaller first).
+    /// Its box grows to hold them; what stands under it is the caller's to place.
+    /// </summary>
+    public static void MayTake(Label label, int lines)
+    {
+        ArgumentNullException.ThrowIfNull(label);
+        label.MaxLines = Math.Max(1, lines);
+        label.ShrinkLimit = SmallestTextSize;
+        label.Size = label.Size with { Y = label.FontSize * (1.3f + (label.MaxLines - 1) * TextLines.LineAdvance) };
+    }
+
+    /// <summary>
+    /// The label's text as it is drawn now at rest, on the lines it breaks onto (for laying out what
+    /// stands under it): at the player's text size, in its panel's zoom.
+    /// </summary>
+    public static string Drawn(Label label)
+    {
+        ArgumentNullException.ThrowIfNull(label);
+        return Drawn(label, label.Text, label.Size.X);
+    }
+
+    private static string Drawn(Label label, string text, float width)
+    {
+        if (label.MaxLines <= 1 || text.Length == 0) return text;
+        return TextLines.Break(text, DrawnSize(label), width, label.MaxLines, label.MinFit, label.World.MeasureText);
+    }
+
+    // The label's text size as drawn at rest, in its own units (its panel's zoom draws the whole panel larger).
+    private static float DrawnSize(Label label)
+    {
+        float zoom = 1f;
+        for (var o = label.SceneObject; o is not null; o = o.Parent)
+            if (o.GetComponent<UiGroup>() is { } group) zoom *= group.TextZoom;
+        return label.FontSize * label.World.TextScale / zoom;
+    }
+
+    /// <summary>How far apart the label's lines stand, in its own units, at the player's text size.</summary>
+    public static float LineHeight(Label label)
+    {
+        ArgumentNullException.ThrowIfNull(label);
+        return DrawnSize(label) * TextLines.LineAdvance;
+    }
+
+    /// <summary>
+    /// Keeps labels of more lines one under the other round a middle height, each as tall as the
+    /// lines its text takes: now, at every change of layout, and at every change of language.
+    /// </summary>
+    public static void KeepStacked(SceneObject owner, float middle, float gap, params Label[] labels)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        void Stack()
+        {
+            float total = gap * (labels.Length - 1);
+            foreach (var label in labels) total += LineHeight(label) * Math.Max(1, LinesOf(label));
+            float y = middle - total * 0.5f;
+            foreach (var label in labels)
+            {
+                float tall = LineHeight(label) * Math.Max(1, LinesOf(label));
+                label.SceneObject.LocalPosition = label.SceneObject.LocalPosition with { Y = y + tall * 0.5f };
+                y += tall + gap;
+            }
+        }
+        ScreenLayout.Of(owner.World).Follow(owner, _ => Stack());
+        LanguageFollower.Add(owner, Stack);
+    }
+
+    /// <summary>How many lines the label's text is drawn on now (see <see cref="Drawn(Engine.Label)"/>).</summary>
+    public static int LinesOf(Label label) => TextLines.Count(Drawn(label));
 
     /// <summary>A panel title.</summary>
     public static Label Title(SceneObject parent, string text, Vec3 localPosition, float width, string name = "Title") =>
@@ -240,9 +314,11 @@ public static class UiKit
 
         float padding = MathF.Min(size.Y * 0.3f, size.X * 0.08f);
         float room = size.X - 2f * padding;
+        // A caption too long for the button takes two lines where the button is tall enough for them.
+        int lines = size.Y >= fontSize * (1f + TextLines.LineAdvance) + 30f ? 2 : 1;
         if (icon is null)
         {
-            Label(obj, "Text", text, Vec3.Zero, fontSize, room);
+            Label(obj, "Text", text, Vec3.Zero, fontSize, room, lines: lines);
             return button;
         }
         // The icon and the caption are centred together; the caption runs on to the right as far
@@ -250,8 +326,9 @@ public static class UiKit
         float iconSide = size.Y * 0.42f;
         float gap = iconSide * 0.45f;
         float textRoom = room - iconSide - gap;
-        var (iconX, captionX) = IconAndCaption(size, text, fontSize);
-        var caption = Label(obj, "Text", text, new Vec3(captionX, 0f, 0f), fontSize, textRoom);
+        var caption = Label(obj, "Text", text, Vec3.Zero, fontSize, textRoom, lines: lines);
+        var (iconX, captionX) = IconAndCaption(size, caption);
+        caption.SceneObject.LocalPosition = new Vec3(captionX, 0f, 0f);
         caption.Align = TextAlign.Left;
         var iconObj = Child(obj, "Icon", new Vec3(iconX, 0f, 0f));
         // The icon and caption are centred again for the caption's length in each language.
@@ -265,15 +342,15 @@ public static class UiKit
         return button;
     }
 
-    // Where a text button's icon and caption stand, centred together for the caption's length.
-    private static (float IconX, float CaptionX) IconAndCaption(Vec2 size, string text, float fontSize)
+    // Where a text button's icon and caption stand, centred together for the caption's length (its longest line's).
+    private static (float IconX, float CaptionX) IconAndCaption(Vec2 size, Label caption)
     {
         float padding = MathF.Min(size.Y * 0.3f, size.X * 0.08f);
         float room = size.X - 2f * padding;
         float iconSide = size.Y * 0.42f;
         float gap = iconSide * 0.45f;
         float textRoom = room - iconSide - gap;
-        float group = iconSide + gap + MathF.Min(textRoom, EstimateTextWidth(text, fontSize));
+        float group = iconSide + gap + MathF.Min(textRoom, EstimateTextWidth(Drawn(caption, caption.Text, textRoom), caption.FontSize));
         float left = -group * 0.5f;
         return (left + iconSide * 0.5f, left + iconSide + gap + textRoom * 0.5f);
     }
@@ -300,7 +377,7 @@ public static class UiKit
     // The icon and the caption, centred together for the caption's length now.
     private static void CentreIconAndCaption(Button button, Label caption, SceneObject icon)
     {
-        var (iconX, captionX) = IconAndCaption(button.Size, caption.Text, caption.FontSize);
+        var (iconX, captionX) = IconAndCaption(button.Size, caption);
         icon.LocalPosition = icon.LocalPosition with { X = iconX };
         caption.SceneObject.LocalPosition = caption.SceneObject.LocalPosition with { X = captionX };
     }
@@ -346,15 +423,22 @@ public static class UiKit
 
     /// <summary>
     /// About how wide a line of the game's bold font is, from the rough advance of each kind of
-    /// character, erring wide. For laying out and for checking that texts fit; the painter
-    /// measures the real text (and draws one too wide for its box smaller).
+    /// character, erring wide; a text of more lines is as wide as its longest. For laying out and
+    /// for checking that texts fit; the painter measures the real text (and draws one too wide for
+    /// its box smaller).
     /// </summary>
     public static float EstimateTextWidth(string? text, float fontSize)
     {
         if (string.IsNullOrEmpty(text)) return 0f;
-        float em = 0f;
+        float em = 0f, widest = 0f;
         foreach (char ch in text)
         {
+            if (ch == '\n')
+            {
+                widest = MathF.Max(widest, em);
+                em = 0f;
+                continue;
+            }
             em += ch switch
             {
                 ' ' => 0.34f,
@@ -366,17 +450,27 @@ public static class UiKit
                 >= 'a' and <= 'z' => 0.61f,
                 // The wide letters of the other alphabets the game speaks in (and of the made-up one), and the wide signs.
                 'Щ' or 'Ш' or 'Ж' or 'Ю' or 'Œ' => 1.15f,
-                'щ' or 'ш' or 'Ы' or 'ж' or 'ф' or 'Ф' or 'ю' or 'М' or 'Ъ' or 'Ц' or 'ы' or 'Д' or 'Æ' or 'æ' or 'œ' or 'Ŵ' or 'ŵ' or 'ɱ' or 'Ṁ'
+                'щ' or 'ш' or 'Ы' or 'Ф' or 'М' or 'Ъ' or 'Ц' or 'Д' or 'Æ' or 'æ' or 'œ' or 'Ŵ' or 'ŵ' or 'ɱ' or 'Ṁ'
                     or '@' or '—' or '…' => 0.99f,
+                'ж' or 'ф' or 'ю' => 0.88f,
+                'ы' => 0.80f,
                 'д' or 'м' or 'ʠ' or '#' or '&' or '+' or '<' or '=' or '>' or '^' or '~' => 0.76f,
                 'л' or 'ц' or 'ъ' => 0.66f,
+                // The narrow ones, close to the font's own advances, so that the longer languages'
+                // lines are not broken or drawn smaller for width they do not take.
+                'т' or 'г' or 'з' or 'с' or 'ь' or 'в' or 'я' or 'х' or 'у' or 'э' or 'ş' or 'ć' or 'ç' or 'ś' or 'ż' or 'ź' => 0.57f,
+                '«' or '»' or '“' or '”' => 0.58f,
+                '¿' => 0.52f,
+                '–' => 0.45f,
+                '¡' => 0.42f,
+                'ı' or 'í' or 'î' or 'ì' or 'ï' or 'İ' or 'Í' or 'Î' or 'Ì' or 'Ï' or 'ł' or '·' or '’' or '‘' or '\u00A0' => 0.34f,
                 // Letters with accents, and Cyrillic ones, run about as wide as the plain ones.
                 > '\u007F' when char.IsUpper(ch) => 0.74f,
                 > '\u007F' when char.IsLower(ch) => 0.62f,
                 _ => OtherAdvance,
             };
         }
-        return em * fontSize;
+        return MathF.Max(widest, em) * fontSize;
     }
 
     /// <summary>

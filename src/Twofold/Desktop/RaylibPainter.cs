@@ -617,15 +617,23 @@ public sealed unsafe class RaylibPainter : IDisposable
             width = entry.WidthIn(font, size, spacing);
         }
         float cx = _box.Left + cmd.X * s;
-        float x = cmd.Align switch
+        // The lines stand centred together on the box's middle, each aligned on its own.
+        int lines = entry.Lines.Length;
+        float advance = size * TextLines.LineAdvance;
+        float top = _box.Top + cmd.Y * s - (size + (lines - 1) * advance) * 0.5f;
+        for (int i = 0; i < lines; i++)
         {
-            TextAlign.Left => cx - cmd.W * 0.5f * s,
-            TextAlign.Right => cx + cmd.W * 0.5f * s - width,
-            _ => cx - width * 0.5f,
-        };
-        // Whole pixels keep the glyphs from smearing across two pixels.
-        var at = new Vector2(MathF.Round(x), MathF.Round(_box.Top + cmd.Y * s - size * 0.5f));
-        fixed (byte* utf8 = entry.Utf8) Raylib.DrawTextEx(font, (sbyte*)utf8, at, size, spacing, color);
+            float lineWidth = lines == 1 ? width : entry.LineWidth(i);
+            float x = cmd.Align switch
+            {
+                TextAlign.Left => cx - cmd.W * 0.5f * s,
+                TextAlign.Right => cx + cmd.W * 0.5f * s - lineWidth,
+                _ => cx - lineWidth * 0.5f,
+            };
+            // Whole pixels keep the glyphs from smearing across two pixels.
+            var at = new Vector2(MathF.Round(x), MathF.Round(top + i * advance));
+            fixed (byte* utf8 = entry.Lines[i]) Raylib.DrawTextEx(font, (sbyte*)utf8, at, size, spacing, color);
+        }
     }
 
     private TextEntry TextOf(string text)
@@ -633,7 +641,7 @@ public sealed unsafe class RaylibPainter : IDisposable
         if (_textNow.TryGetValue(text, out var entry)) return entry;
         if (!_textBefore.Remove(text, out entry))
         {
-            entry = new TextEntry(Utf8ForRaylib(text));
+            entry = new TextEntry(text);
             _fonts.Cover(text);
         }
         _textNow[text] = entry;
@@ -663,23 +671,38 @@ public sealed unsafe class RaylibPainter : IDisposable
 
     private static byte Channel(float v) => (byte)(Mathf.Clamp01(v) * 255f + 0.5f);
 
-    /// <summary>A string ready for raylib, and its width as last measured with one font and size.</summary>
+    /// <summary>A text ready for raylib, one string a line, and its width (its longest line's) as last measured with one font and size.</summary>
     private sealed class TextEntry
     {
         private uint _fontTexture;
         private float _size = -1f;
         private float _spacing;
         private float _width;
+        private readonly float[] _lineWidths;
 
-        public TextEntry(byte[] utf8) => Utf8 = utf8;
+        public TextEntry(string text)
+        {
+            string[] lines = text.Split('\n');
+            Lines = new byte[lines.Length][];
+            for (int i = 0; i < lines.Length; i++) Lines[i] = Utf8ForRaylib(lines[i]);
+            _lineWidths = new float[lines.Length];
+        }
 
-        public byte[] Utf8 { get; }
+        public byte[][] Lines { get; }
+
+        /// <summary>A line's width as measured by the last <see cref="WidthIn"/>.</summary>
+        public float LineWidth(int line) => _lineWidths[line];
 
         public float WidthIn(Font font, float size, float spacing)
         {
             if (font.Texture.Id != _fontTexture || size != _size || spacing != _spacing)
             {
-                fixed (byte* p = Utf8) _width = Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing).X;
+                _width = 0f;
+                for (int i = 0; i < Lines.Length; i++)
+                {
+                    fixed (byte* p = Lines[i]) _lineWidths[i] = Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing).X;
+                    _width = MathF.Max(_width, _lineWidths[i]);
+                }
                 _fontTexture = font.Texture.Id;
                 _size = size;
                 _spacing = spacing;

@@ -90,12 +90,12 @@ public class ReadableTextTests(ITestOutputHelper output)
             if (cmd.Color.A <= 0.05f || cmd.Source is null || !Within(cmd.Source.SceneObject, root)) continue;
             if (cmd.Source is Button b && cmd.Kind != DrawKind.Frame && b.SceneObject.ActiveInHierarchy)
                 controls.Add((b, cmd.X, cmd.Y, cmd.W, cmd.H));
-            // A text as its letters stand: as wide as it runs (at most its box), as tall as a capital.
+            // A text as its letters stand: as wide as it runs (at most its box), as tall as a capital (on each of its lines).
             else if (cmd.Kind == DrawKind.Text && cmd.Source is Label l && cmd.Text is { Length: > 0 } text)
             {
                 float w = Math.Min(cmd.W, UiKit.EstimateTextWidth(text, cmd.FontSize));
                 float x = l.Align switch { TextAlign.Left => cmd.X - (cmd.W - w) / 2f, TextAlign.Right => cmd.X + (cmd.W - w) / 2f, _ => cmd.X };
-                texts.Add((l, text, x, cmd.Y, w, cmd.FontSize * UiKit.CapHeightPerSize));
+                texts.Add((l, text, x, cmd.Y, w, cmd.FontSize * (UiKit.CapHeightPerSize + (TextLines.Count(text) - 1) * TextLines.LineAdvance)));
             }
         }
         const float o = DrawBuilder.RingGap + DrawBuilder.RingThickness;

@@ -100,7 +100,7 @@ public class WindowLayoutTests(ITestOutputHelper output)
     [MemberData(nameof(LanguageWindows))]
     public void Every_screen_stands_whole_and_clear_in_each_language(string code, int width, int height, int textSize)
     {
-        Skip.IfNot(LanguageChecks.On, LanguageChecks.Why);
+        Skip.IfNot(LanguageChecks.For(code), LanguageChecks.Why);
         var window = new ScreenSize(width, height);
         var bad = new List<string>();
         float smallest = float.MaxValue;
@@ -196,7 +196,9 @@ public class WindowLayoutTests(ITestOutputHelper output)
                 }
                 float w = Math.Min(cmd.W > 0f ? cmd.W : estimated, estimated);
                 float x = label.Align switch { TextAlign.Left => cmd.X - (cmd.W - w) / 2f, TextAlign.Right => cmd.X + (cmd.W - w) / 2f, _ => cmd.X };
-                boxes.Add(new Box($"'{text}'", x, cmd.Y, w, size * UiKit.CapHeightPerSize, true, owner));
+                // A text of more lines reaches from its first line's capitals to its last's.
+                float tall = size * (UiKit.CapHeightPerSize + (TextLines.Count(text) - 1) * TextLines.LineAdvance);
+                boxes.Add(new Box($"'{text}'", x, cmd.Y, w, tall, true, owner));
             }
         }
         var screen = world.Screen;

@@ -1,13 +1,20 @@
 namespace Twofold.Tests;
 
 /// <summary>
-/// The check that every screen is laid out as well in each language as in English runs when
-/// TWOFOLD_LANGUAGE_CHECKS=1 while the translations and the screens are fitted to each other; it
-/// is to run by default once it passes.
+/// The check that every screen is laid out as well in each language as in English runs for the
+/// languages already fitted to the screens, and for all of them when TWOFOLD_LANGUAGE_CHECKS=1,
+/// while the others' translations and screens are fitted to each other; it is to run for every
+/// language once they all pass.
 /// </summary>
 internal static class LanguageChecks
 {
     public static bool On => Environment.GetEnvironmentVariable("TWOFOLD_LANGUAGE_CHECKS") == "1";
+
+    /// <summary>The languages whose every screen already stands whole and clear.</summary>
+    private static readonly HashSet<string> Fitted = new(StringComparer.Ordinal) { "en", "pl", "pt_BR", "tr" };
+
+    /// <summary>Whether the check runs for a language now.</summary>
+    public static bool For(string code) => On || Fitted.Contains(code);
 
     public const string Why = "the translations and the screens are still being fitted to each other: TWOFOLD_LANGUAGE_CHECKS=1 runs it";
 }

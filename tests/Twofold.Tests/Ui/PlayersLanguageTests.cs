@@ -99,7 +99,8 @@ public class PlayersLanguageTests
         var world = host.World;
         var translations = Translations.Of(world);
         ControlsLine? line = null;
-        world.Build(() => line = ControlsLine.Build(world.CreateObject("Screen"), "Controls", Vec3.Zero, UiKit.BodySize, 1040f, UiKit.Caption));
+        // Wide enough for the made-up German on one line (a narrower one puts its second half under its first).
+        world.Build(() => line = ControlsLine.Build(world.CreateObject("Screen"), "Controls", Vec3.Zero, UiKit.BodySize, 1400f, UiKit.Caption));
         host.Step();
         Assert.Equal("Move: mouse or \u2190 \u2192  Drop: click or Space", line!._mouse!.Text);
 

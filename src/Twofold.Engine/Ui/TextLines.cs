@@ -1,0 +1,132 @@
+namespace Twofold.Engine;
+
+/// <summary>
+/// Breaks a text too wide for its box onto more lines: at its spaces, and after a slash (so that a
+/// path breaks between its folders), into lines as even as they can be. A text is written with
+/// '\n' between its lines; the painter draws each line on its own, <see cref="LineAdvance"/> apart.
+/// </summary>
+public static class TextLines
+{
+    /// <summary>From one line to the next, per pixel of text size.</summary>
+    public const float LineAdvance = 1.15f;
+
+    /// <summary>How many lines a text has.</summary>
+    public static int Count(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return 0;
+        int lines = 1;
+        foreach (char c in text)
+            if (c == '\n') lines++;
+        return lines;
+    }
+
+    /// <summary>
+    /// The text as it is drawn in a box <paramref name="width"/> wide at <paramref name="fontSize"/>:
+    /// as it is when it fits on one line, or when it fits there drawn at no less than
+    /// <paramref name="minFit"/> of its size; else broken onto the fewest lines, up to
+    /// <paramref name="maxLines"/>, that fit so, or failing that onto all of them. A text already
+    /// written on more lines is left as its writer broke it.
+    /// </summary>
+    /// <param name="measure">How wide a text is at a size.</param>
+    public static string Break(string text, float fontSize, float width, int maxLines, float minFit, Func<string, float, float> measure)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(measure);
+        if (maxLines <= 1 || !(width > 0f) || !(fontSize > 0f) || text.Contains('\n')) return text;
+        float whole = measure(text, fontSize);
+        if (whole <= width || width / whole >= minFit) return text;
+
+        var words = Words(text);
+        if (words.Count < 2) return text;
+        int n = words.Count;
+        var wide = new float[n];
+        for (int i = 0; i < n; i++) wide[i] = measure(words[i].Word, fontSize);
+        float space = measure(" ", fontSize);
+
+        // best[k, j]: the least widest line of the first j words on k lines; from[k, j]: where its last line starts.
+        int most = Math.Min(maxLines, n);
+        var best = new float[most + 1, n + 1];
+        var from = new int[most + 1, n + 1];
+        for (int j = 1; j <= n; j++) best[1, j] = Line(words, wide, space, 0, j);
+        string broken = text;
+        for (int k = 2; k <= most; k++)
+        {
+            for (int j = k; j <= n; j++)
+            {
+                best[k, j] = float.MaxValue;
+                for (int i = k - 1; i < j; i++)
+                {
+                    float widest = MathF.Max(best[k - 1, i], Line(words, wide, space, i, j));
+                    if (widest < best[k, j])
+                    {
+                        best[k, j] = widest;
+                        from[k, j] = i;
+                    }
+                }
+            }
+            broken = Joined(words, from, k, n);
+            if (best[k, n] <= width || width / best[k, n] >= minFit) return broken;
+        }
+        return broken;
+    }
+
+    // The words of a text, each with the spaces after it (dropped where the line breaks there;
+    // none after a word that ends with a slash).
+    private static List<(string Word, int Spaces)> Words(string text)
+    {
+        var words = new List<(string, int)>();
+        int start = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (text[i] == ' ')
+            {
+                int spaces = 1;
+                while (i + spaces < text.Length && text[i + spaces] == ' ') spaces++;
+                if (i > start) words.Add((text[start..i], spaces));
+                i += spaces - 1;
+                start = i + 1;
+            }
+            else if (text[i] == '/' && i + 1 < text.Length && text[i + 1] != ' ')
+            {
+                words.Add((text[start..(i + 1)], 0));
+                start = i + 1;
+            }
+        }
+        if (start < text.Length) words.Add((text[start..], 0));
+        return words;
+    }
+
+    // The width of the line of words i to j (j not included).
+    private static float Line(List<(string Word, int Spaces)> words, float[] wide, float space, int i, int j)
+    {
+        float w = 0f;
+        for (int m = i; m < j; m++)
+        {
+            w += wide[m];
+            if (m < j - 1) w += words[m].Spaces * space;
+        }
+        return w;
+    }
+
+    private static string Joined(List<(string Word, int Spaces)> words, int[,] from, int k, int n)
+    {
+        var starts = new int[k];
+        for (int line = k, end = n; line >= 1; line--)
+        {
+            starts[line - 1] = line == 1 ? 0 : from[line, end];
+            end = starts[line - 1];
+        }
+        var text = new System.Text.StringBuilder();
+        for (int line = 0; line < k; line++)
+        {
+            if (line > 0) text.Append('\n');
+            int end = line + 1 < k ? starts[line + 1] : n;
+            for (int m = starts[line]; m < end; m++)
+            {
+                text.Append(words[m].Word);
+                if (m < end - 1) text.Append(' ', words[m].Spaces);
+            }
+        }
+        return text.ToString();
+    }
+}
