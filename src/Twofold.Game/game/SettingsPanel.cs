@@ -422,7 +422,7 @@ public sealed class SettingsPanel : ShowHidable
     }
 
     /// <summary>The wide card: both columns of rows side by side, the buttons under the keys.</summary>
-    private static readonly Vec2 WideCard = new(2 * CardWidth, 1180f);
+    private static readonly Vec2 WideCard = new(2 * CardWidth + 40f, 1180f);
 
     /// <summary>How far the wide card's columns stand from its middle, and how far everything moves down to stand in its middle.</summary>
     private const float WideColumnOffset = CardWidth * 0.5f;
