@@ -82,7 +82,7 @@ public static class TextLines
             {
                 int spaces = 1;
                 while (i + spaces < text.Length && text[i + spaces] == ' ') spaces++;
-                if (i > start) words.Add((text[start..i], spaces));
+                if (i > start) Add(words, text[start..i], spaces);
                 i += spaces - 1;
                 start = i + 1;
             }
@@ -92,8 +92,20 @@ public static class TextLines
                 start = i + 1;
             }
         }
-        if (start < text.Length) words.Add((text[start..], 0));
+        if (start < text.Length) Add(words, text[start..], 0);
         return words;
+    }
+
+    // A dash between words stays at the end of a line, never begins the next one.
+    private static void Add(List<(string Word, int Spaces)> words, string word, int spaces)
+    {
+        if (word is "-" or "\u2013" or "\u2014" && words.Count > 0 && words[^1].Spaces > 0)
+        {
+            var (before, gap) = words[^1];
+            words[^1] = (before + new string(' ', gap) + word, spaces);
+            return;
+        }
+        words.Add((word, spaces));
     }
 
     // The width of the line of words i to j (j not included).

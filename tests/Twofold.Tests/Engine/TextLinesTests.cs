@@ -33,6 +33,9 @@ public class TextLinesTests
     // A path breaks after a slash, which stays; several spaces between halves stay where no break falls.
     [InlineData("crash-reports/run-42", 14, 2, 1f, "crash-reports/\nrun-42")]
     [InlineData("Move: ab  Drop: cd", 12, 2, 1f, "Move: ab\nDrop: cd")]
+    // A dash between words ends a line rather than begins one.
+    [InlineData("aaaaaaaa - bb", 10, 2, 1f, "aaaaaaaa -\nbb")]
+    [InlineData("aaaaaaaa \u2014 bb", 10, 2, 1f, "aaaaaaaa \u2014\nbb")]
     // One word cannot break; a label of one line never does; a text its writer broke stays so.
     [InlineData("abcdefghijkl", 5, 2, 1f, "abcdefghijkl")]
     [InlineData("aa bb cc dd", 5, 1, 1f, "aa bb cc dd")]
