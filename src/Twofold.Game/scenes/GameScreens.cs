@@ -27,7 +27,9 @@ public static class GameScreens
     /// </summary>
     private const float IconCaptionWidth = 240f;
     private const float NarrowCaption = 158f;
-    private const float PauseCaption = 250f;
+    private const float PauseCaption = 410f;
+    private static readonly Vec2 PauseButton = new(640f, UiKit.WideButtonSize.Y);
+    private static readonly Vec2 GameOverButton = new(600f, UiKit.WideButtonSize.Y);
 
     /// <summary>
     /// The controls in one line, for a first-time player: on the menu and under the board. These
@@ -199,25 +201,26 @@ public static class GameScreens
         var root = panel.SceneObject;
 
         // Taller than its buttons alone need, for How to play under Menu.
-        UiKit.Card(root, Vec3.Zero, new Vec2(760f, 1220f));
-        UiKit.Title(root, "Paused", new Vec3(0f, -490f, 0f), 680f);
-        var resume = UiKit.TextButton(root, "ContinueButton", "Continue", new Vec3(0f, -290f, 0f), UiKit.WideButtonSize, UiKit.Primary, Icons.Play);
+        UiKit.Card(root, Vec3.Zero, new Vec2(900f, 1220f));
+        UiKit.Title(root, "Paused", new Vec3(0f, -490f, 0f), 820f);
+        // The buttons as wide as the card lets them be, for the longer languages' captions.
+        var resume = UiKit.TextButton(root, "ContinueButton", "Continue", new Vec3(0f, -290f, 0f), PauseButton, UiKit.Primary, Icons.Play);
         resume.OnClick.AddSceneHandler(panel.OnClickContinue);
-        var restart = UiKit.TextButton(root, "RestartButton", "Restart", new Vec3(0f, -115f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Restart);
+        var restart = UiKit.TextButton(root, "RestartButton", "Restart", new Vec3(0f, -115f, 0f), PauseButton, UiKit.Secondary, Icons.Restart);
         restart.OnClick.AddSceneHandler(panel.OnClickRestart);
-        var menu = UiKit.TextButton(root, "MenuButton", "Menu", new Vec3(0f, 60f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Home);
+        var menu = UiKit.TextButton(root, "MenuButton", "Menu", new Vec3(0f, 60f, 0f), PauseButton, UiKit.Secondary, Icons.Home);
         menu.OnClick.AddSceneHandler(panel.OnClickMenu);
         panel._menuBtn = menu;
-        var help = UiKit.TextButton(root, "HowToPlayButton", "How to play", new Vec3(0f, 220f, 0f), new Vec2(460f, 110f), UiKit.Neutral, null, UiKit.BodySize);
+        var help = UiKit.TextButton(root, "HowToPlayButton", "How to play", new Vec3(0f, 220f, 0f), PauseButton with { Y = 110f }, UiKit.Neutral, null, UiKit.BodySize);
         help.OnClick.AddSceneHandler(() => UIManager.Instance?.OpenHowToPlay(withGuide: false));
         const float row = 400f;
         // Two round buttons alone in their row: far enough apart for longer names under them.
-        SoundButton.Build(root, "SoundButton", new Vec3(-130f, row, 0f));
-        SettingsButton(root, new Vec3(130f, row, 0f));
+        SoundButton.Build(root, "SoundButton", new Vec3(-PauseCaption * 0.5f - 5f, row, 0f));
+        SettingsButton(root, new Vec3(PauseCaption * 0.5f + 5f, row, 0f));
         // Named as on the menu: an icon alone leaves a player guessing.
         const float labelY = row + UiKit.IconButtonSize * 0.5f + 36f;
-        UiKit.Label(root, "SoundLabel", "Sound", new Vec3(-130f, labelY, 0f), UiKit.CaptionSize, PauseCaption, UiKit.Caption);
-        UiKit.Label(root, "SettingsLabel", "Settings", new Vec3(130f, labelY, 0f), UiKit.CaptionSize, PauseCaption, UiKit.Caption);
+        UiKit.Label(root, "SoundLabel", "Sound", new Vec3(-PauseCaption * 0.5f - 5f, labelY, 0f), UiKit.CaptionSize, PauseCaption, UiKit.Caption);
+        UiKit.Label(root, "SettingsLabel", "Settings", new Vec3(PauseCaption * 0.5f + 5f, labelY, 0f), UiKit.CaptionSize, PauseCaption, UiKit.Caption);
 
         Keys(root, enter: [resume], back: [resume], start: [resume]);
         return panel;
@@ -237,14 +240,14 @@ public static class GameScreens
         var message2 = UiKit.Label(root, "Message2", "the bottom rows and play on.", new Vec3(0f, -230f, 0f), UiKit.BodySize, 900f, UiKit.Caption, lines: 2);
         UiKit.KeepStacked(root, -260f, 6f, message1, message2);
 
-        var watch = TimeOutProgressBar.Build(root, "ContinueButton", "Continue", new Vec3(0f, 70f, 0f), new Vec2(560f, 170f), UiKit.Warm, Icons.Video);
+        var watch = TimeOutProgressBar.Build(root, "ContinueButton", "Continue", new Vec3(0f, 70f, 0f), new Vec2(680f, 170f), UiKit.Warm, Icons.Video);
         // The seconds left, large, so that the offer's end never comes as a surprise.
         watch._secondsTxt = UiKit.Label(root, "Seconds", "", new Vec3(0f, -105f, 0f), ContinuePanel.SecondsSize, 300f, UiKit.Warm);
         var watchButton = watch.GetComponent<Button>()!;
         watchButton.OnClick.AddSceneHandler(panel.OnClickContinue);
         panel._continueBtn = watch;
 
-        var skip = UiKit.TextButton(root, "SkipButton", "No thanks", new Vec3(0f, 300f, 0f), new Vec2(420f, 120f), UiKit.Neutral, null, UiKit.BodySize);
+        var skip = UiKit.TextButton(root, "SkipButton", "No thanks", new Vec3(0f, 300f, 0f), new Vec2(560f, 120f), UiKit.Neutral, null, UiKit.BodySize);
         skip.OnClick.AddSceneHandler(panel.OnClickSkip);
         panel._skipBtn = skip;
 
@@ -263,18 +266,19 @@ public static class GameScreens
         var title = UiKit.Label(root, "Title", "Game Over", new Vec3(0f, -300f, 0f), UiKit.TitleSize, 740f);
         panel._scoreTxt = UiKit.Label(root, "Score", "", new Vec3(0f, -150f, 0f), UiKit.HeadingSize, 740f);
         panel._bestTxt = UiKit.Label(root, "Best", "", new Vec3(0f, -60f, 0f), UiKit.BodySize, 740f, UiKit.Gold);
-        panel._detailsTxt = UiKit.Label(root, "Details", "", new Vec3(0f, 10f, 0f), UiKit.CaptionSize, 840f, UiKit.Caption);
+        // The game's figures take a second line where they need it.
+        panel._detailsTxt = UiKit.Label(root, "Details", "", new Vec3(0f, 10f, 0f), UiKit.CaptionSize, 800f, UiKit.Caption, lines: 2);
 
-        var restart = UiKit.TextButton(root, "RestartButton", "Restart", new Vec3(0f, 135f, 0f), UiKit.WideButtonSize, UiKit.Primary, Icons.Restart);
+        var restart = UiKit.TextButton(root, "RestartButton", "Restart", new Vec3(0f, 135f, 0f), GameOverButton, UiKit.Primary, Icons.Restart);
         restart.OnClick.AddSceneHandler(panel.OnClickRestart);
         // Far enough below that the focus ring round Restart stands clear of it.
-        var menu = UiKit.TextButton(root, "MenuButton", "Menu", new Vec3(0f, 315f, 0f), UiKit.WideButtonSize, UiKit.Secondary, Icons.Home);
+        var menu = UiKit.TextButton(root, "MenuButton", "Menu", new Vec3(0f, 315f, 0f), GameOverButton, UiKit.Secondary, Icons.Home);
         menu.OnClick.AddSceneHandler(panel.OnClickMenu);
 
         // A daily game's card: which date, whether it was the day's result, and its result to share.
         panel._dayTxt = UiKit.Label(root, "Day", "", new Vec3(0f, -290f, 0f), UiKit.CaptionSize, 800f, UiKit.Caption);
         panel._dayTxt.SceneObject.SetActive(false);
-        var copy = UiKit.TextButton(root, "CopyResultButton", "Copy result", new Vec3(0f, 80f, 0f), new Vec2(460f, 110f), UiKit.Neutral, null, UiKit.BodySize);
+        var copy = UiKit.TextButton(root, "CopyResultButton", "Copy result", new Vec3(0f, 80f, 0f), GameOverButton with { Y = 110f }, UiKit.Neutral, null, UiKit.BodySize);
         copy.OnClick.AddSceneHandler(panel.OnClickCopy);
         copy.SceneObject.SetActive(false);
         panel._copyBtn = copy;

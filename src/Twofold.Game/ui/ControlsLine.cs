@@ -128,6 +128,10 @@ public sealed class ControlsLine : Behaviour
         if (_mouse is not null) _mouse.Text = _twoLines ? MouseMove(left, right) : OneOrTwo(_mouse, MouseMove(left, right), MouseDrop(drop));
         if (_keysSecond is not null) _keysSecond.Text = KeysRest(drop, pause);
         if (_mouseSecond is not null) _mouseSecond.Text = MouseDrop(drop);
+        // A second half on two lines hangs from where its one line stood.
+        foreach (var label in (ReadOnlySpan<Label?>)[_mouseSecond, _keysSecond])
+            if (label is not null)
+                label.SceneObject.LocalPosition = new Vec3(0f, label.FontSize * LineStep + (UiKit.LinesOf(label) - 1) * UiKit.LineHeight(label) * 0.5f, 0f);
     }
 
     // The two halves on one line where they fit it at the smallest size, else the second under the first.
@@ -148,8 +152,9 @@ public sealed class ControlsLine : Behaviour
         line._mouse.Text = mouseWords;
         line._keys = UiKit.Label(root, "Keys", "", Vec3.Zero, fontSize, width, color);
         line._keys.SceneObject.SetActive(false);
-        line._mouseSecond = UiKit.Label(line._mouse.SceneObject, "Second", "", Vec3.Zero, fontSize, width, color);
-        line._keysSecond = UiKit.Label(line._keys.SceneObject, "Second", "", Vec3.Zero, fontSize, width, color);
+        // In a narrow column a long second half takes a line more, beneath the rest.
+        line._mouseSecond = UiKit.Label(line._mouse.SceneObject, "Second", "", Vec3.Zero, fontSize, width, color, lines: 2);
+        line._keysSecond = UiKit.Label(line._keys.SceneObject, "Second", "", Vec3.Zero, fontSize, width, color, lines: 2);
         line._pad = UiKit.Child(root, "Pad", Vec3.Zero);
         BuildPadRow(line._pad, [0, 1, 2], 0f, fontSize, color);
         line._pad.SetActive(false);

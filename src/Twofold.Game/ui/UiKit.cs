@@ -333,7 +333,8 @@ public static class UiKit
         var iconObj = Child(obj, "Icon", new Vec3(iconX, 0f, 0f));
         // The icon and caption are centred again for the caption's length in each language.
         Translations.Of(parent.World).Show(caption, text, () => CentreIconAndCaption(button, caption, iconObj));
-        CentreIconAndCaption(button, caption, iconObj);
+        // And again for the player's text size, which draws the caption wider or narrower.
+        ScreenLayout.Of(parent.World).Follow(obj, _ => CentreIconAndCaption(button, caption, iconObj));
         var image = iconObj.AddComponent<Image>();
         image.Picture = icon;
         image.Size = new Vec2(iconSide, iconSide);
@@ -350,7 +351,7 @@ public static class UiKit
         float iconSide = size.Y * 0.42f;
         float gap = iconSide * 0.45f;
         float textRoom = room - iconSide - gap;
-        float group = iconSide + gap + MathF.Min(textRoom, EstimateTextWidth(Drawn(caption, caption.Text, textRoom), caption.FontSize));
+        float group = iconSide + gap + MathF.Min(textRoom, EstimateTextWidth(Drawn(caption, caption.Text, textRoom), DrawnSize(caption)));
         float left = -group * 0.5f;
         return (left + iconSide * 0.5f, left + iconSide + gap + textRoom * 0.5f);
     }
