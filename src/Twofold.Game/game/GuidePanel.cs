@@ -233,6 +233,7 @@ public sealed class GuidePanel : ShowHidable
             SetLine(_endLine1, first);
             SetLine(_endLine2, cut2 < 0 ? second : second[..cut2]);
             SetLine(_endLine3, cut2 < 0 ? "" : second[(cut2 + 1)..]);
+            StackEndLines();
             return;
         }
         if (_stepTxt is not null) _stepTxt.Text = Messages.Format("Step {0} of {1}", (int)Current + 1, StepCount);
@@ -244,11 +245,35 @@ public sealed class GuidePanel : ShowHidable
             _hint.LocalPosition = _hint.LocalPosition with { Y = Current is GuideStep.Move or GuideStep.Drop ? HintFloorY : HintAboveY };
     }
 
+    // A line of one line is set smaller where it would not fit; one that may take two breaks instead.
     private static void SetLine(Label? label, string text)
     {
         if (label is null) return;
         label.Text = text;
-        label.FontSize = UiKit.FitFontSize(text, UiKit.BodySize, label.Size.X);
+        label.FontSize = label.MaxLines > 1 ? UiKit.BodySize : UiKit.FitFontSize(text, UiKit.BodySize, label.Size.X);
+    }
+
+    /// <summary>Where the last card's lines stand together, and how far the first stands from the other two.</summary>
+    private const float EndLinesMiddle = -45f;
+    private static readonly float[] EndLineGaps = [36f, 11f];
+
+    /// <summary>
+    /// The last card's lines one under the other round their middle, each as tall as the lines its
+    /// text takes in the player's language and text size.
+    /// </summary>
+    private void StackEndLines()
+    {
+        if (_endLine1 is null || _endLine2 is null || _endLine3 is null) return;
+        ReadOnlySpan<Label> lines = [_endLine1, _endLine2, _endLine3];
+        float total = EndLineGaps[0] + EndLineGaps[1];
+        foreach (var line in lines) total += UiKit.LineHeight(line) * Math.Max(1, UiKit.LinesOf(line));
+        float y = EndLinesMiddle - total * 0.5f;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            float tall = UiKit.LineHeight(lines[i]) * Math.Max(1, UiKit.LinesOf(lines[i]));
+            lines[i].SceneObject.LocalPosition = lines[i].SceneObject.LocalPosition with { Y = y + tall * 0.5f };
+            y += tall + (i < EndLineGaps.Length ? EndLineGaps[i] : 0f);
+        }
     }
 
     // ---------------------------------------------------------------- building
@@ -283,12 +308,14 @@ public sealed class GuidePanel : ShowHidable
         UiKit.Dimmer(end);
         // Nearly the picture's width, for the languages that say the rules at length.
         const float endWidth = 1040f, endLine = endWidth - 30f;
-        UiKit.Card(end, new Vec3(0f, -20f, 0f), new Vec2(endWidth, 760f));
-        UiKit.Title(end, "Ready?", new Vec3(0f, -240f, 0f), 900f);
-        panel._endLine1 = UiKit.Label(end, "Line1", "", new Vec3(0f, -120f, 0f), UiKit.BodySize, endLine);
-        panel._endLine2 = UiKit.Label(end, "Line2", "", new Vec3(0f, -30f, 0f), UiKit.BodySize, endLine, UiKit.Caption);
-        panel._endLine3 = UiKit.Label(end, "Line3", "", new Vec3(0f, 35f, 0f), UiKit.BodySize, endLine, UiKit.Caption);
-        var play = UiKit.TextButton(end, "PlayButton", "Play", new Vec3(0f, 200f, 0f), new Vec2(520f, 170f), UiKit.Primary, Icons.Play, 64f);
+        UiKit.Card(end, new Vec3(0f, -20f, 0f), new Vec2(endWidth, 840f));
+        UiKit.Title(end, "Ready?", new Vec3(0f, -300f, 0f), 900f);
+        // Each line may take two where a language says it at length; the three stand together.
+        panel._endLine1 = UiKit.Label(end, "Line1", "", new Vec3(0f, -120f, 0f), UiKit.BodySize, endLine, lines: 2);
+        panel._endLine2 = UiKit.Label(end, "Line2", "", new Vec3(0f, -30f, 0f), UiKit.BodySize, endLine, UiKit.Caption, lines: 2);
+        panel._endLine3 = UiKit.Label(end, "Line3", "", new Vec3(0f, 35f, 0f), UiKit.BodySize, endLine, UiKit.Caption, lines: 2);
+        ScreenLayout.Of(world).Follow(end, _ => panel.StackEndLines());
+        var play = UiKit.TextButton(end, "PlayButton", "Play", new Vec3(0f, 260f, 0f), new Vec2(520f, 170f), UiKit.Primary, Icons.Play, 64f);
         play.OnClick.AddSceneHandler(panel.OnClickPlay);
         panel._playBtn = play;
         end.SetActive(false);

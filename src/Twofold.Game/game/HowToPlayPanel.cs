@@ -205,7 +205,7 @@ public sealed class HowToPlayPanel : ShowHidable
         panel._nextBtn.OnClick.AddSceneHandler(panel.OnClickNext);
 
         // The guide's button takes the larger share of the row: its words run longest.
-        const float guideWidth = 560f, closeWidth = 380f, edge = CardWidth * 0.5f - 20f;
+        const float guideWidth = 516f, closeWidth = 424f, edge = CardWidth * 0.5f - 20f;
         panel._guideBtn = UiKit.TextButton(root, "GuideButton", "Play the guide", new Vec3(-edge + guideWidth * 0.5f, 505f, 0f), new Vec2(guideWidth, 130f), UiKit.Primary, null, UiKit.BodySize);
         if (panel._guideBtn.SceneObject.GetComponentInChildren<Label>() is { } guideCaption) guideCaption.Size = guideCaption.Size with { X = guideWidth - 60f };
         panel._guideBtn.OnClick.AddSceneHandler(panel.OnClickGuide);

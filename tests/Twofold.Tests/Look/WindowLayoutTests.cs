@@ -121,12 +121,15 @@ public class WindowLayoutTests(ITestOutputHelper output)
     /// the screens fare in the check above.
     /// </summary>
     [Theory]
-    [InlineData("de", 1280, 800)]
-    [InlineData("de", 1920, 1080)]
-    [InlineData("fr", 1280, 800)]
-    [InlineData("ru", 540, 960)]
-    [InlineData("ru", 1920, 1080)]
-    public void The_menu_settings_statistics_and_rules_stand_whole_in_languages_with_longer_words(string code, int width, int height)
+    [InlineData("de", 1280, 800, "")]
+    [InlineData("de", 1920, 1080, "")]
+    [InlineData("fr", 1280, 800, "")]
+    [InlineData("ru", 540, 960, "")]
+    [InlineData("ru", 1920, 1080, "")]
+    // The guide's last lines, long in these, take two lines each where they need them.
+    [InlineData("es", 540, 960, "guide")]
+    [InlineData("it", 1920, 1080, "guide")]
+    public void The_menu_settings_statistics_and_rules_stand_whole_in_languages_with_longer_words(string code, int width, int height, string only)
     {
         var window = new ScreenSize(width, height);
         var bad = new List<string>();
@@ -134,7 +137,8 @@ public class WindowLayoutTests(ITestOutputHelper output)
         foreach (string screen in CatalogueCoverageTests.Screens())
         {
             if (!(screen is "menu" or "settings" || screen.StartsWith("statistics", StringComparison.Ordinal)
-                  || screen.StartsWith("how to play", StringComparison.Ordinal) || screen.StartsWith("guide", StringComparison.Ordinal))) continue;
+                  || screen.StartsWith("how to play", StringComparison.Ordinal) || screen.StartsWith("guide", StringComparison.Ordinal))
+                || !screen.StartsWith(only, StringComparison.Ordinal)) continue;
             var (g, root) = CatalogueCoverageTests.Open(screen, code, window, 100);
             bad.AddRange(Check(g.World, root, inGame: false, ref smallest, captionsInside: true).Select(b => $"{screen}: {b}"));
         }
