@@ -35,9 +35,19 @@ public static class TextLines
         if (maxLines <= 1 || !(width > 0f) || !(fontSize > 0f) || text.Contains('\n')) return text;
         float whole = measure(text, fontSize);
         if (whole <= width || width / whole >= minFit) return text;
+        // A long name (a folder's, with its numbers) breaks after a hyphen before a digit, but
+        // only where its spaces and slashes are not enough.
+        var (broken, widest) = Break(Words(text, false), text, fontSize, width, maxLines, minFit, measure);
+        if (widest <= width || width / widest >= minFit) return broken;
+        var (hyphened, narrower) = Break(Words(text, true), text, fontSize, width, maxLines, minFit, measure);
+        return narrower < widest ? hyphened : broken;
+    }
 
-        var words = Words(text);
-        if (words.Count < 2) return text;
+    // The text on the fewest lines that fit, else on as many as it may take, and its widest line.
+    private static (string Text, float Widest) Break(List<(string Word, int Spaces)> words, string text, float fontSize, float width, int maxLines, float minFit,
+                                                    Func<string, float, float> measure)
+    {
+        if (words.Count < 2) return (text, measure(text, fontSize));
         int n = words.Count;
         var wide = new float[n];
         for (int i = 0; i < n; i++) wide[i] = measure(words[i].Word, fontSize);
@@ -49,6 +59,7 @@ public static class TextLines
         var from = new int[most + 1, n + 1];
         for (int j = 1; j <= n; j++) best[1, j] = Line(words, wide, space, 0, j);
         string broken = text;
+        float widest = best[1, n];
         for (int k = 2; k <= most; k++)
         {
             for (int j = k; j <= n; j++)
@@ -56,23 +67,24 @@ public static class TextLines
                 best[k, j] = float.MaxValue;
                 for (int i = k - 1; i < j; i++)
                 {
-                    float widest = MathF.Max(best[k - 1, i], Line(words, wide, space, i, j));
-                    if (widest < best[k, j])
+                    float longest = MathF.Max(best[k - 1, i], Line(words, wide, space, i, j));
+                    if (longest < best[k, j])
                     {
-                        best[k, j] = widest;
+                        best[k, j] = longest;
                         from[k, j] = i;
                     }
                 }
             }
             broken = Joined(words, from, k, n);
-            if (best[k, n] <= width || width / best[k, n] >= minFit) return broken;
+            widest = best[k, n];
+            if (widest <= width || width / widest >= minFit) break;
         }
-        return broken;
+        return (broken, widest);
     }
 
     // The words of a text, each with the spaces after it (dropped where the line breaks there;
-    // none after a word that ends with a slash).
-    private static List<(string Word, int Spaces)> Words(string text)
+    // none after a word that ends with a slash, or with a hyphen before a digit when those may break).
+    private static List<(string Word, int Spaces)> Words(string text, bool hyphens)
     {
         var words = new List<(string, int)>();
         int start = 0;
@@ -86,7 +98,8 @@ public static class TextLines
                 i += spaces - 1;
                 start = i + 1;
             }
-            else if (text[i] == '/' && i + 1 < text.Length && text[i + 1] != ' ')
+            else if ((text[i] == '/' && i + 1 < text.Length && text[i + 1] != ' ')
+                     || (hyphens && text[i] == '-' && i > start && i + 1 < text.Length && char.IsAsciiDigit(text[i + 1])))
             {
                 words.Add((text[start..(i + 1)], 0));
                 start = i + 1;

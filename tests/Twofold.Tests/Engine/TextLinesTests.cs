@@ -32,6 +32,11 @@ public class TextLinesTests
     [InlineData("aaaa bb cc dd ee", 4, 3, 1f, "aaaa\nbb cc\ndd ee")]
     // A path breaks after a slash, which stays; several spaces between halves stay where no break falls.
     [InlineData("crash-reports/run-42", 14, 2, 1f, "crash-reports/\nrun-42")]
+    // A long name breaks after a hyphen before a digit, only where its slashes are not enough.
+    [InlineData("crash-reports/run-2027-0102-42", 20, 2, 1f, "crash-reports/\nrun-2027-0102-42")]
+    [InlineData("crash-reports/run-2027-0102-42", 15, 2, 1f, "crash-reports/\nrun-2027-0102-42")]
+    [InlineData("reports/run-2027-0102-42", 15, 2, 1f, "reports/run-\n2027-0102-42")]
+    [InlineData("Colour-blind safe", 12, 2, 1f, "Colour-blind\nsafe")]
     [InlineData("Move: ab  Drop: cd", 12, 2, 1f, "Move: ab\nDrop: cd")]
     // A dash between words ends a line rather than begins one.
     [InlineData("aaaaaaaa - bb", 10, 2, 1f, "aaaaaaaa -\nbb")]
