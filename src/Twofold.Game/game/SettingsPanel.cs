@@ -395,20 +395,21 @@ public sealed class SettingsPanel : ShowHidable
         panel._resetKeysBtn.OnClick.AddSceneHandler(panel.OnClickResetKeys);
         panel._textSizeBtn = UiKit.TextButton(root, "TextSizeButton", "", new Vec3(LabelLeft + half.X * 0.5f, y, 0f), half, UiKit.Neutral, null, TextSize);
         panel._textSizeBtn.OnClick.AddSceneHandler(panel.OnClickTextSize);
-        y += wideStep * 0.8f;
+        y += RowHeight;
         panel._messageTxt = UiKit.Label(root, "Message", "", new Vec3(0f, y, 0f), TextSize, CardWidth - 100f, UiKit.Gold);
-        y += wideStep * 0.9f;
-        var wide = half with { Y = 110f };
+        y += 102f;
+        // Tall enough for captions of two lines, where a language's words run long.
+        var wide = half with { Y = 132f };
         float pairX = -LabelLeft - half.X * 0.5f;
         panel._adsBtn = UiKit.TextButton(root, "AdsButton", "Ad preferences", new Vec3(-pairX, y, 0f), wide, UiKit.Secondary, null, TextSize);
         panel._adsBtn.OnClick.AddSceneHandler(panel.OnClickAdPreferences);
         panel._resetBtn = UiKit.TextButton(root, "ResetButton", "Reset records", new Vec3(pairX, y, 0f), wide, UiKit.Danger, null, TextSize);
         panel._resetBtn.OnClick.AddSceneHandler(panel.OnClickReset);
-        y += wideStep * 1.25f;
+        y += 146f;
         // The guided game again, beside the way back (the rows above have no room left).
-        panel._guideBtn = UiKit.TextButton(root, "GuideButton", "Show the guide", new Vec3(-pairX, y, 0f), wide with { Y = 120f }, UiKit.Neutral, null, TextSize);
+        panel._guideBtn = UiKit.TextButton(root, "GuideButton", "Show the guide", new Vec3(-pairX, y, 0f), new Vec2(half.X, 120f), UiKit.Neutral, null, TextSize);
         panel._guideBtn.OnClick.AddSceneHandler(panel.OnClickGuideAgain);
-        panel._backBtn = UiKit.TextButton(root, "BackButton", "Back", new Vec3(pairX, y, 0f), wide with { Y = 120f }, UiKit.Primary, null, TextSize);
+        panel._backBtn = UiKit.TextButton(root, "BackButton", "Back", new Vec3(pairX, y, 0f), new Vec2(half.X, 120f), UiKit.Primary, null, TextSize);
         panel._backBtn.OnClick.AddSceneHandler(panel.OnClickBack);
 
         var keys = root.AddComponent<ScreenKeys>();
@@ -483,6 +484,8 @@ public sealed class SettingsPanel : ShowHidable
         foreach (var (left, right) in _pairs)
         {
             float a = Asks(left, scale), b = Asks(right, scale);
+            // Captions that may take two lines ask for their longer line where one line each is too long.
+            if (a + b > row) (a, b) = (Asks(left, scale, broken: true), Asks(right, scale, broken: true));
             float leftWidth = a + b <= row
                 ? Math.Clamp(row * 0.5f, a, row - b)
                 : row * a / (a + b);
@@ -492,11 +495,18 @@ public sealed class SettingsPanel : ShowHidable
         }
     }
 
-    // How wide a button's caption asks it to be.
-    private static float Asks(Button button, float scale) =>
-        button.SceneObject.GetComponentInChildren<Label>() is { } caption
-            ? UiKit.EstimateTextWidth(caption.Text, caption.FontSize * scale) + 2f * PairInset + 2f
-            : PairLeast;
+    // How wide a button's caption asks it to be: on one line, or broken at its best space onto two where it may be.
+    private static float Asks(Button button, float scale, bool broken = false)
+    {
+        if (button.SceneObject.GetComponentInChildren<Label>() is not { } caption) return PairLeast;
+        string text = caption.Text;
+        float size = caption.FontSize * scale;
+        float wide = UiKit.EstimateTextWidth(text, size);
+        if (broken && caption.MaxLines > 1)
+            for (int at = text.IndexOf(' '); at > 0; at = text.IndexOf(' ', at + 1))
+                wide = MathF.Min(wide, MathF.Max(UiKit.EstimateTextWidth(text[..at], size), UiKit.EstimateTextWidth(text[(at + 1)..], size)));
+        return wide + 2f * PairInset + 2f;
+    }
 
     private static void Place(Button button, float width, float x)
     {
