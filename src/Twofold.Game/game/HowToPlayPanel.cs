@@ -126,6 +126,9 @@ public sealed class HowToPlayPanel : ShowHidable
     private const float CardWidth = 1040f;
     private const float LineWidth = CardWidth - 30f;
 
+    // Tall enough for a caption of two lines where a language's words run long.
+    private const float ButtonHeight = 132f;
+
     /// <summary>The screen, hidden, over the screens of the layer (above the menu and the pause screen).</summary>
     public static HowToPlayPanel Build(World world, SceneObject layer)
     {
@@ -206,10 +209,10 @@ public sealed class HowToPlayPanel : ShowHidable
 
         // The guide's button takes the larger share of the row: its words run longest.
         const float guideWidth = 516f, closeWidth = 424f, edge = CardWidth * 0.5f - 20f;
-        panel._guideBtn = UiKit.TextButton(root, "GuideButton", "Play the guide", new Vec3(-edge + guideWidth * 0.5f, 505f, 0f), new Vec2(guideWidth, 130f), UiKit.Primary, null, UiKit.BodySize);
+        panel._guideBtn = UiKit.TextButton(root, "GuideButton", "Play the guide", new Vec3(-edge + guideWidth * 0.5f, 505f, 0f), new Vec2(guideWidth, ButtonHeight), UiKit.Primary, null, UiKit.BodySize);
         if (panel._guideBtn.SceneObject.GetComponentInChildren<Label>() is { } guideCaption) guideCaption.Size = guideCaption.Size with { X = guideWidth - 60f };
         panel._guideBtn.OnClick.AddSceneHandler(panel.OnClickGuide);
-        panel._closeBtn = UiKit.TextButton(root, "CloseButton", "Close", new Vec3(edge - closeWidth * 0.5f, 505f, 0f), new Vec2(closeWidth, 130f), UiKit.Neutral, Icons.Back, UiKit.BodySize);
+        panel._closeBtn = UiKit.TextButton(root, "CloseButton", "Close", new Vec3(edge - closeWidth * 0.5f, 505f, 0f), new Vec2(closeWidth, ButtonHeight), UiKit.Neutral, Icons.Back, UiKit.BodySize);
         panel._closeBtn.OnClick.AddSceneHandler(panel.OnClickClose);
 
         var keys = root.AddComponent<ScreenKeys>();

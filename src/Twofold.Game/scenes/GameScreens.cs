@@ -176,8 +176,19 @@ public static class GameScreens
         var howTo = UiKit.TextButton(root, "HowToPlayButton", "How to play", new Vec3(0f, 470f, 0f), new Vec2(560f, 84f), UiKit.Secondary, null, UiKit.BodySize);
         WidenCaption(howTo, 30f);
         howTo.OnClick.AddSceneHandler(() => UIManager.Instance?.OpenHowToPlay(withGuide: true));
-        UiKit.Label(root, "HowTo1", "Equal numbers that touch merge.", new Vec3(0f, 556f, 0f), UiKit.BodySize, MenuLineWidth, UiKit.Caption);
-        UiKit.Label(root, "HowTo2", "The game ends when a column is full.", new Vec3(0f, 614f, 0f), UiKit.BodySize, MenuLineWidth, UiKit.Caption);
+        // Each rule may take two lines where a language says it at length; the second follows the first.
+        var rule1 = UiKit.Label(root, "HowTo1", "Equal numbers that touch merge.", new Vec3(0f, 556f, 0f), UiKit.BodySize, MenuLineWidth, UiKit.Caption, lines: 2);
+        var rule2 = UiKit.Label(root, "HowTo2", "The game ends when a column is full.", new Vec3(0f, 614f, 0f), UiKit.BodySize, MenuLineWidth, UiKit.Caption, lines: 2);
+        void StackRules()
+        {
+            // Down from the first rule's top, each as tall as the lines it takes.
+            float line = UiKit.LineHeight(rule1), top = 556f - line * 0.5f;
+            int first = Math.Max(1, UiKit.LinesOf(rule1)), second = Math.Max(1, UiKit.LinesOf(rule2));
+            rule1.SceneObject.LocalPosition = rule1.SceneObject.LocalPosition with { Y = top + first * line * 0.5f };
+            rule2.SceneObject.LocalPosition = rule2.SceneObject.LocalPosition with { Y = top + first * line + 4f + second * line * 0.5f };
+        }
+        ScreenLayout.Of(world).Follow(root, _ => StackRules());
+        LanguageFollower.Add(root, StackRules);
 
         // Exactly over the in-game screen's own hint line, which the menu's dimmer darkens: one line, lit.
         var hint = ControlsLine.Build(root, "ControlsHint", Vec3.Zero, UiKit.BodySize, 1040f, UiKit.Caption);
