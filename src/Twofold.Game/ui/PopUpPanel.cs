@@ -237,8 +237,10 @@ public sealed class PopUpPanel : ShowHidable
         int detailLines = UiKit.LinesOf(_detailTxt);
         float detail = detailLines == 0 ? 0f : AfterMessage + Tall(_detailTxt, detailLines);
         float buttons = _used == 0 ? 0f : BeforeButtons + UiKit.WideButtonSize.Y;
-        float height = MathF.Max(CardHeight, TopMargin + title + AfterTitle + message + detail + buttons + BottomMargin);
-        float y = -height * 0.5f + TopMargin + MathF.Max(0f, CardHeight - (TopMargin + title + AfterTitle + message + detail + buttons + BottomMargin)) * 0.5f;
+        // The rows stand in the middle of the card, which is never shorter than it was built.
+        float content = TopMargin + title + AfterTitle + message + detail + buttons + BottomMargin;
+        float height = MathF.Max(CardHeight, content);
+        float y = -content * 0.5f + TopMargin;
         Place(_titleTxt, y + title * 0.5f);
         y += title + AfterTitle;
         Place(_messageTxt, y + message * 0.5f);
