@@ -20,6 +20,34 @@ public class ScreenDetailsTests
         Assert.Equal("52", MenuBest(g).Text);
     }
 
+    /// <summary>
+    /// The menu's round buttons' names stand in one line while they fit it; where a language's
+    /// (or a larger text size's) are too long, every other one steps down a line, and then no
+    /// two names of a line meet.
+    /// </summary>
+    [Theory]
+    [InlineData("en", 100, false)]
+    [InlineData("de", 100, true)]
+    [InlineData("en", 150, true)]
+    public void The_menu_sets_its_round_buttons_names_on_a_second_line_only_where_one_is_too_short(string code, int textSize, bool twoLines)
+    {
+        var (g, root) = CatalogueCoverageTests.Open("menu", code, textSize: textSize);
+        string[] names = ["SoundLabel", "SettingsLabel", "RateLabel", "StatsLabel", "QuitLabel"];
+        var labels = names.Select(n => root.Children.First(c => c.Name == n).GetComponent<Label>()!).ToArray();
+        var heights = labels.Select(l => l.SceneObject.LocalPosition.Y).ToArray();
+        Assert.Equal(twoLines ? 2 : 1, heights.Distinct().Count());
+        float scale = g.World.TextScale / (root.GetComponent<UiGroup>()?.TextZoom ?? 1f);
+        for (int i = 0; i < labels.Length; i++)
+            for (int j = i + 1; j < labels.Length; j++)
+            {
+                if (heights[i] != heights[j]) continue;
+                float reach = (Math.Min(labels[i].Size.X, UiKit.EstimateTextWidth(labels[i].Text, labels[i].FontSize * scale))
+                               + Math.Min(labels[j].Size.X, UiKit.EstimateTextWidth(labels[j].Text, labels[j].FontSize * scale))) / 2f;
+                float apart = Math.Abs(labels[i].SceneObject.LocalPosition.X - labels[j].SceneObject.LocalPosition.X);
+                Assert.True(apart > reach, $"'{labels[i].Text}' and '{labels[j].Text}' meet on one line");
+            }
+    }
+
     [Theory]
     [InlineData("menu")]
     [InlineData("pause")]
