@@ -88,6 +88,30 @@ public sealed class MenuPanel : ShowHidable
         }
     }
 
+    /// <summary>Where the mode's line and Play stand while the line takes one line of text.</summary>
+    internal const float HintY = -160f;
+    internal const float PlayY = -20f;
+    private const float PlayHalfHeight = 85f;
+    private const float HintGap = 10f;
+
+    /// <summary>
+    /// The mode's line stands between the best and Play; where it takes two lines at a large text
+    /// size, it starts just under the best and Play steps down below it.
+    /// </summary>
+    internal void ArrangeHint()
+    {
+        if (_modeHint is null || _playBtn is null || _bestTxt is null) return;
+        int lines = Math.Max(1, UiKit.LinesOf(_modeHint));
+        // The capitals of the first line to the baseline of the last, as the painter sets them.
+        float size = UiKit.LineHeight(_modeHint) / TextLines.LineAdvance;
+        float half = size * (UiKit.CapHeightPerSize * 0.5f + (lines - 1) * TextLines.LineAdvance * 0.5f);
+        float bestBottom = _bestTxt.SceneObject.LocalPosition.Y + UiKit.LineHeight(_bestTxt) / TextLines.LineAdvance * UiKit.CapHeightPerSize * 0.5f;
+        float hintY = MathF.Max(HintY, bestBottom + HintGap + half);
+        _modeHint.SceneObject.LocalPosition = _modeHint.SceneObject.LocalPosition with { Y = hintY };
+        float playY = MathF.Max(PlayY, hintY + half + HintGap + PlayHalfHeight);
+        _playBtn.SceneObject.LocalPosition = _playBtn.SceneObject.LocalPosition with { Y = playY };
+    }
+
     /// <summary>Each mode in a line, for a player choosing, in the player's language.</summary>
     public static string HintOf(GameMode mode) => mode switch
     {
@@ -223,6 +247,7 @@ public sealed class MenuPanel : ShowHidable
         {
             _modeHint.Text = HintOf(mode);
             _modeHint.SceneObject.SetActive(WaitingScore is null);
+            ArrangeHint();
         }
     }
 

@@ -351,8 +351,10 @@ public sealed class SettingsPanel : ShowHidable
         // First, where a player who cannot read the language shown looks first. Its word is short
         // in every language, and its value wide enough for the longest name ("Português (Brasil)"),
         // yet over the sound switch, so that Down goes on to it.
-        Row(UiKit.Label(root, "LabelLanguage", "Language", Vec3.Zero, TextSize, LanguageLabelWidth), y, LanguageLabelWidth);
-        panel._languageBtn = UiKit.TextButton(root, "LanguageButton", "", new Vec3(LanguageValueX, y, 0f), new Vec2(LanguageValueWidth, RowHeight), UiKit.Neutral, null, TextSize);
+        // A little higher than a step above the sound's row, whose name may take two lines under its wide value.
+        const float languageRise = 12f;
+        Row(UiKit.Label(root, "LabelLanguage", "Language", Vec3.Zero, TextSize, LanguageLabelWidth), y - languageRise, LanguageLabelWidth);
+        panel._languageBtn = UiKit.TextButton(root, "LanguageButton", "", new Vec3(LanguageValueX, y - languageRise, 0f), new Vec2(LanguageValueWidth, RowHeight), UiKit.Neutral, null, TextSize);
         panel._languageBtn.OnClick.AddSceneHandler(panel.OnClickLanguage);
         y += step;
         // The sound row's name says whether there is a device: Refresh writes it.
@@ -520,6 +522,8 @@ public sealed class SettingsPanel : ShowHidable
     {
         label.SceneObject.LocalPosition = new Vec3(LabelLeft + width * 0.5f, y, 0f);
         label.Align = TextAlign.Left;
+        // A name too long for its row's left takes a second line, which the row's height holds.
+        UiKit.MayTake(label, 2);
         return label;
     }
 

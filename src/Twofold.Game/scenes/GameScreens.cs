@@ -131,11 +131,14 @@ public static class GameScreens
         bestText._label = best;
         bestText._menu = panel;
         panel._bestTxt = best;
-        panel._modeHint = UiKit.Label(root, "ModeHint", "", new Vec3(0f, -160f, 0f), UiKit.CaptionSize, 1000f, UiKit.Caption);
+        // Between the best and Play there is room for a second line where a language needs it.
+        panel._modeHint = UiKit.Label(root, "ModeHint", "", new Vec3(0f, MenuPanel.HintY, 0f), UiKit.CaptionSize, 1000f, UiKit.Caption, lines: 2);
 
-        var play = UiKit.TextButton(root, "PlayButton", "Play", new Vec3(0f, -20f, 0f), new Vec2(520f, 170f), UiKit.Primary, Icons.Play, 64f);
+        var play = UiKit.TextButton(root, "PlayButton", "Play", new Vec3(0f, MenuPanel.PlayY, 0f), new Vec2(520f, 170f), UiKit.Primary, Icons.Play, 64f);
         play.OnClick.AddSceneHandler(panel.OnClickPlay);
         panel._playBtn = play;
+        ScreenLayout.Of(world).Follow(root, _ => panel.ArrangeHint());
+        LanguageFollower.Add(root, panel.ArrangeHint);
 
         // Over a game kept from the last launch: the way back into it, with its score, and a new
         // game (the panel shows the ones that apply once it knows).
