@@ -3,7 +3,7 @@ using System.Text;
 namespace Twofold.Game;
 
 /// <summary>
-/// The made-up language: every line in brackets, every letter accented and about 40 % longer, so
+/// The made-up language: every line in brackets, every letter accented and about 40 % longer, brackets included, so
 /// a layout check sees where a longer real language would not fit and a text that missed its
 /// translation still shows plain letters. Placeholders ("{0}") and line breaks stay as they are.
 /// </summary>
@@ -22,7 +22,6 @@ public static class PseudoText
             if (made.Length > 0) made.Append('\n');
             if (line.Length == 0) continue;
             made.Append('[');
-            int letters = 0;
             for (int i = 0; i < line.Length; i++)
             {
                 char c = line[i];
@@ -33,15 +32,11 @@ public static class PseudoText
                     continue;
                 }
                 int at = Plain.IndexOf(c);
-                if (at >= 0)
-                {
-                    made.Append(Accented[at]);
-                    letters++;
-                }
-                else made.Append(c);
+                made.Append(at >= 0 ? Accented[at] : c);
             }
-            // Real languages run up to about 40 % longer than English.
-            for (int i = 0, pad = (letters * 2 + 4) / 5; i < pad; i++) made.Append(i % 2 == 0 ? 'ẋ' : 'ý');
+            // Real languages run up to about 40 % longer than English: the brackets count towards it,
+            // so a short word is not made longer than any language would make it.
+            for (int i = 0, pad = Math.Max(0, (line.Length * 2 + 4) / 5 - 2); i < pad; i++) made.Append(i % 2 == 0 ? 'ẋ' : 'ý');
             made.Append(']');
         }
         return made.ToString();
