@@ -239,10 +239,35 @@ public sealed class GuidePanel : ShowHidable
         if (_stepTxt is not null) _stepTxt.Text = Messages.Format("Step {0} of {1}", (int)Current + 1, StepCount);
         SetLine(_line1, first);
         SetLine(_line2, second);
+        StackHintLines();
         // Beside what it talks about: on the floor the first block is steered to and dropped on,
         // then just above the blocks merging there.
         if (_hint is not null)
             _hint.LocalPosition = _hint.LocalPosition with { Y = Current is GuideStep.Move or GuideStep.Drop ? HintFloorY : HintAboveY };
+    }
+
+    /// <summary>Where the hint card's lines stand while each takes one line of text; where one takes more, the first starts this close under the step's row.</summary>
+    private const float HintLine1Y = 0f, HintLine2Y = 70f, HintLinesTop = -30f, HintLinesGap = 12f;
+
+    /// <summary>
+    /// The hint card's lines: where a language says a step at length, its first line takes two and
+    /// starts higher, and the second closes up under it.
+    /// </summary>
+    internal void StackHintLines()
+    {
+        if (_line1 is null || _line2 is null) return;
+        int first = Math.Max(1, UiKit.LinesOf(_line1)), second = Math.Max(1, UiKit.LinesOf(_line2));
+        float y1 = HintLine1Y, y2 = HintLine2Y;
+        if (first > 1 || second > 1)
+        {
+            // From the capitals of a label's first line to the baseline of its last.
+            float size = UiKit.LineHeight(_line1) / TextLines.LineAdvance;
+            float Half(int lines) => size * (UiKit.CapHeightPerSize * 0.5f + (lines - 1) * TextLines.LineAdvance * 0.5f);
+            y1 = HintLinesTop + Half(first);
+            y2 = y1 + Half(first) + HintLinesGap + Half(second);
+        }
+        _line1.SceneObject.LocalPosition = _line1.SceneObject.LocalPosition with { Y = y1 };
+        _line2.SceneObject.LocalPosition = _line2.SceneObject.LocalPosition with { Y = y2 };
     }
 
     // A line of one line is set smaller where it would not fit; one that may take two breaks instead.
@@ -297,8 +322,9 @@ public sealed class GuidePanel : ShowHidable
         // The step's count and Skip share the card's top row, each with room for its longer words ("Überspringen").
         const float stepWidth = 460f, skipWidth = 380f;
         panel._stepTxt = UiKit.Label(hint, "Step", "", new Vec3(-width * 0.5f + 30f + stepWidth * 0.5f, -80f, 0f), UiKit.CaptionSize, stepWidth, UiKit.Gold);
-        panel._line1 = UiKit.Label(hint, "Line1", "", new Vec3(0f, 0f, 0f), UiKit.BodySize, width - 60f);
-        panel._line2 = UiKit.Label(hint, "Line2", "", new Vec3(0f, 70f, 0f), UiKit.BodySize, width - 60f);
+        panel._line1 = UiKit.Label(hint, "Line1", "", new Vec3(0f, HintLine1Y, 0f), UiKit.BodySize, width - 60f, lines: 2);
+        panel._line2 = UiKit.Label(hint, "Line2", "", new Vec3(0f, HintLine2Y, 0f), UiKit.BodySize, width - 60f, lines: 2);
+        ScreenLayout.Of(world).Follow(hint, _ => panel.StackHintLines());
         var skip = UiKit.TextButton(hint, "SkipButton", "Skip", new Vec3(width * 0.5f - 20f - skipWidth * 0.5f, -80f, 0f), new Vec2(skipWidth, 84f), UiKit.Neutral, null, UiKit.CaptionSize);
         skip.OnClick.AddSceneHandler(panel.OnClickSkip);
         panel._skipBtn = skip;

@@ -35,6 +35,10 @@ public sealed class HowToPlayPanel : ShowHidable
     internal Button? _closeBtn;
     internal Button? _guideBtn;
 
+    // Each page's two lines, and the card and its shadow, which grow down with the lines.
+    private readonly (Label First, Label Second)[] _lines = new (Label, Label)[PageCount];
+    private Image? _card, _cardShadow;
+
     private float _clock;
     private float _swipeFrom = float.NaN;
 
@@ -124,6 +128,9 @@ public sealed class HowToPlayPanel : ShowHidable
     // ---------------------------------------------------------------- building
 
     private const float CardWidth = 1040f;
+
+    // Where each page's picture stands, and the word over the full column's.
+    private const float PictureY = -150f, OverY = PictureY + 2.6f * Tile;
     private const float LineWidth = CardWidth - 30f;
 
     // Tall enough for a caption of two lines where a language's words run long.
@@ -139,11 +146,11 @@ public sealed class HowToPlayPanel : ShowHidable
         var colors = PlayerSettings.Of(world).BlockColors;
         // Short enough that the wide picture can draw it larger for a larger text size; nearly the
         // picture's width, for the languages that tell the rules at length.
-        UiKit.Card(root, Vec3.Zero, new Vec2(CardWidth, 1260f));
+        panel._card = UiKit.Card(root, Vec3.Zero, new Vec2(CardWidth, CardHeight));
+        panel._cardShadow = root.Children.First(c => c.Name == "CardShadow").GetComponent<Image>();
         UiKit.Title(root, "How to play", new Vec3(0f, -545f, 0f), 900f);
 
         // Each page: a picture before and after, and two lines under it.
-        const float pictureY = -150f;
         // Each page's two lines, looked up again at a change of language.
         (Func<string> Text, Cell[] Before, Cell[] After, int FallColumn, int FallNumber, int FallRow)[] pages =
         [
@@ -163,7 +170,7 @@ public sealed class HowToPlayPanel : ShowHidable
             var page = UiKit.Child(root, $"Page{i + 1}", Vec3.Zero);
             bool two = after.Length > 0 || i == 3;
             float beforeX = two ? -235f : 0f;
-            var board = MiniBoard(page, "Before", new Vec3(beforeX, pictureY, 0f), before, colors);
+            var board = MiniBoard(page, "Before", new Vec3(beforeX, PictureY, 0f), before, colors);
             if (fallColumn >= 0)
             {
                 // The block that falls, from above the board to the cell it lands in.
@@ -176,8 +183,8 @@ public sealed class HowToPlayPanel : ShowHidable
             }
             if (two)
             {
-                UiKit.Label(page, "Then", "\u2192", new Vec3(0f, pictureY, 0f), UiKit.HeadingSize, 120f, UiKit.Caption);
-                var next = MiniBoard(page, "After", new Vec3(235f, pictureY, 0f), after, colors);
+                UiKit.Label(page, "Then", "\u2192", new Vec3(0f, PictureY, 0f), UiKit.HeadingSize, 120f, UiKit.Caption);
+                var next = MiniBoard(page, "After", new Vec3(235f, PictureY, 0f), after, colors);
                 if (i == 3)
                 {
                     // The offer's own button, small, under the picture it leads to.
@@ -191,29 +198,35 @@ public sealed class HowToPlayPanel : ShowHidable
             else
             {
                 // The full column, marked as the game marks a game that has ended.
-                UiKit.Label(page, "Over", "Game Over", new Vec3(0f, pictureY + 2.6f * Tile, 0f), UiKit.HeadingSize, 700f, UiKit.Danger);
+                UiKit.Label(page, "Over", "Game Over", new Vec3(0f, OverY, 0f), UiKit.HeadingSize, 700f, UiKit.Danger);
             }
-            var line1 = UiKit.Label(page, "Line1", "", new Vec3(0f, 175f, 0f), UiKit.BodySize, LineWidth);
-            var line2 = UiKit.Label(page, "Line2", "", new Vec3(0f, 240f, 0f), UiKit.BodySize, LineWidth, UiKit.Caption);
-            LanguageFollower.Add(page, () => WriteLines(text(), line1, line2));
+            var line1 = UiKit.Label(page, "Line1", "", new Vec3(0f, FirstLineY, 0f), UiKit.BodySize, LineWidth, lines: 2);
+            var line2 = UiKit.Label(page, "Line2", "", new Vec3(0f, SecondLineY, 0f), UiKit.BodySize, LineWidth, UiKit.Caption, lines: 2);
+            panel._lines[i] = (line1, line2);
+            LanguageFollower.Add(page, () =>
+            {
+                WriteLines(text(), line1, line2);
+                panel.ArrangeLines();
+            });
             page.SetActive(i == 0);
             panel._pages[i] = page;
         }
 
-        const float navY = 345f;
-        panel._prevBtn = UiKit.TextButton(root, "PreviousButton", "\u2190", new Vec3(-330f, navY, 0f), new Vec2(170f, 110f), UiKit.Secondary, null, UiKit.HeadingSize);
+        panel._prevBtn = UiKit.TextButton(root, "PreviousButton", "\u2190", new Vec3(-330f, NavY, 0f), new Vec2(170f, 110f), UiKit.Secondary, null, UiKit.HeadingSize);
         panel._prevBtn.OnClick.AddSceneHandler(panel.OnClickPrevious);
-        panel._pageTxt = UiKit.Label(root, "Page", "", new Vec3(0f, navY, 0f), UiKit.BodySize, 300f, UiKit.Caption);
-        panel._nextBtn = UiKit.TextButton(root, "NextButton", "\u2192", new Vec3(330f, navY, 0f), new Vec2(170f, 110f), UiKit.Secondary, null, UiKit.HeadingSize);
+        panel._pageTxt = UiKit.Label(root, "Page", "", new Vec3(0f, NavY, 0f), UiKit.BodySize, 300f, UiKit.Caption);
+        panel._nextBtn = UiKit.TextButton(root, "NextButton", "\u2192", new Vec3(330f, NavY, 0f), new Vec2(170f, 110f), UiKit.Secondary, null, UiKit.HeadingSize);
         panel._nextBtn.OnClick.AddSceneHandler(panel.OnClickNext);
 
         // The guide's button takes the larger share of the row: its words run longest.
         const float guideWidth = 516f, closeWidth = 424f, edge = CardWidth * 0.5f - 20f;
-        panel._guideBtn = UiKit.TextButton(root, "GuideButton", "Play the guide", new Vec3(-edge + guideWidth * 0.5f, 505f, 0f), new Vec2(guideWidth, ButtonHeight), UiKit.Primary, null, UiKit.BodySize);
+        panel._guideBtn = UiKit.TextButton(root, "GuideButton", "Play the guide", new Vec3(-edge + guideWidth * 0.5f, ButtonsY, 0f), new Vec2(guideWidth, ButtonHeight), UiKit.Primary, null, UiKit.BodySize);
         if (panel._guideBtn.SceneObject.GetComponentInChildren<Label>() is { } guideCaption) guideCaption.Size = guideCaption.Size with { X = guideWidth - 60f };
         panel._guideBtn.OnClick.AddSceneHandler(panel.OnClickGuide);
-        panel._closeBtn = UiKit.TextButton(root, "CloseButton", "Close", new Vec3(edge - closeWidth * 0.5f, 505f, 0f), new Vec2(closeWidth, ButtonHeight), UiKit.Neutral, Icons.Back, UiKit.BodySize);
+        panel._closeBtn = UiKit.TextButton(root, "CloseButton", "Close", new Vec3(edge - closeWidth * 0.5f, ButtonsY, 0f), new Vec2(closeWidth, ButtonHeight), UiKit.Neutral, Icons.Back, UiKit.BodySize);
         panel._closeBtn.OnClick.AddSceneHandler(panel.OnClickClose);
+
+        ScreenLayout.Of(world).Follow(root, _ => panel.ArrangeLines());
 
         var keys = root.AddComponent<ScreenKeys>();
         keys._enter = [panel._nextBtn, panel._guideBtn, panel._closeBtn];
@@ -230,8 +243,54 @@ public sealed class HowToPlayPanel : ShowHidable
         int cut = text.IndexOf('\n');
         line1.Text = cut < 0 ? text : text[..cut];
         line2.Text = cut < 0 ? "" : text[(cut + 1)..];
-        line1.FontSize = UiKit.FitFontSize(line1.Text, UiKit.BodySize, line1.Size.X);
-        line2.FontSize = UiKit.FitFontSize(line2.Text, UiKit.BodySize, line2.Size.X);
+    }
+
+    // Where a page's two lines stand while each takes one line of text.
+    private const float NavY = 345f;
+    private const float FirstLineY = 175f, SecondLineY = 240f;
+
+    // Where the lines may reach when one takes two: from under the picture to over the page buttons.
+    private const float LinesTop = PictureY + 2f * Tile + 2.5f * TileGap + 12f, LinesBottom = NavY - 65f;
+    private const float CardHeight = 1260f, ButtonsY = 505f;
+
+    /// <summary>
+    /// Where a language says a rule at length, a page's lines take two lines each, one under the
+    /// other under the picture; where some page's need more room than there is above the page
+    /// buttons (a large text size), the buttons and the card's foot step down as far for every page.
+    /// </summary>
+    internal void ArrangeLines()
+    {
+        float drop = 0f;
+        foreach (var (line1, line2) in _lines)
+            if (line1 is not null) drop = MathF.Max(drop, StackLines(line1, line2) - LinesBottom);
+        foreach (var part in (ReadOnlySpan<Component?>)[_prevBtn, _pageTxt, _nextBtn])
+            if (part is not null) part.SceneObject.LocalPosition = part.SceneObject.LocalPosition with { Y = NavY + drop };
+        foreach (var part in (ReadOnlySpan<Component?>)[_guideBtn, _closeBtn])
+            if (part is not null) part.SceneObject.LocalPosition = part.SceneObject.LocalPosition with { Y = ButtonsY + drop };
+        if (_card is null || _cardShadow is null) return;
+        _card.Size = _card.Size with { Y = CardHeight + drop };
+        _card.SceneObject.LocalPosition = _card.SceneObject.LocalPosition with { Y = drop * 0.5f };
+        _cardShadow.Size = _card.Size;
+        _cardShadow.SceneObject.LocalPosition = _card.SceneObject.LocalPosition with { Y = drop * 0.5f + 14f };
+    }
+
+    // Sets a page's lines one under the other; returns how far down the last one reaches.
+    private static float StackLines(Label line1, Label line2)
+    {
+        int first = Math.Max(1, UiKit.LinesOf(line1)), second = Math.Max(1, UiKit.LinesOf(line2));
+        float y1 = FirstLineY, y2 = SecondLineY;
+        // From the capitals of a label's first line to the baseline of its last.
+        float size = UiKit.LineHeight(line1) / TextLines.LineAdvance;
+        float Half(int lines) => size * (UiKit.CapHeightPerSize * 0.5f + (lines - 1) * TextLines.LineAdvance * 0.5f);
+        if (first > 1 || second > 1)
+        {
+            float gap = size * (TextLines.LineAdvance - UiKit.CapHeightPerSize);
+            y1 = LinesTop + Half(first);
+            y2 = y1 + Half(first) + gap + Half(second);
+        }
+        line1.SceneObject.LocalPosition = line1.SceneObject.LocalPosition with { Y = y1 };
+        line2.SceneObject.LocalPosition = line2.SceneObject.LocalPosition with { Y = y2 };
+        return y2 + Half(second);
     }
 
     internal readonly record struct Cell(int Column, int Row, int Number);
