@@ -83,6 +83,33 @@ public sealed class StatsPanel : ShowHidable
     internal Image[] _blockBars = [];
     internal Label[] _blockNumbers = [];
     internal Label[] _blockCounts = [];
+    internal SceneObject? _blockAxis;
+
+    /// <summary>The figures' captions, over their numbers.</summary>
+    internal Label[] _figureCaptions = [];
+
+    /// <summary>Where the score chart's caption stands on one line.</summary>
+    internal const float ScoresCaptionY = -50f;
+
+    /// <summary>
+    /// A figure's caption stands over its number; one that takes two lines in a language that says
+    /// it at length grows upwards, its last line just over the number.
+    /// </summary>
+    internal void ArrangeCaptions()
+    {
+        foreach (var caption in _figureCaptions)
+        {
+            int lines = Math.Max(1, UiKit.LinesOf(caption));
+            float y = -FigureSize * 0.9f;
+            if (lines > 1)
+            {
+                // From the capitals of the first line to the baseline of the last, as drawn.
+                float size = UiKit.LineHeight(caption) / TextLines.LineAdvance, numberSize = size * FigureSize / caption.FontSize;
+                y = -numberSize * UiKit.CapHeightPerSize * 0.5f - 2f - size * (UiKit.CapHeightPerSize * 0.5f + (lines - 1) * TextLines.LineAdvance * 0.5f);
+            }
+            caption.SceneObject.LocalPosition = caption.SceneObject.LocalPosition with { Y = y };
+        }
+    }
 
     /// <summary>What the screen showed when it last opened.</summary>
     public GameRecordSummary? Summary { get; private set; }
@@ -135,6 +162,7 @@ public sealed class StatsPanel : ShowHidable
     {
         NameModes();
         if (Summary is { } summary) Fill(summary);
+        ArrangeCaptions();
     }
 
     // A best stored before its games were recorded stands above the record's own.
@@ -169,6 +197,7 @@ public sealed class StatsPanel : ShowHidable
         else FillReached(summary);
         FillScores(summary);
         FillBlocks(summary);
+        ArrangeCaptions();
     }
 
     private void FillReached(GameRecordSummary summary)
@@ -270,8 +299,13 @@ public sealed class StatsPanel : ShowHidable
             // The best game among these, as the line marks the best of all.
             bar.Color = score == best && best > 0 ? UiKit.Gold : left ? GivenUpBar : UiKit.Secondary;
         }
-        Write(_scoresCaption, Mode == GameMode.Daily ? DailyCaption(scores.Count) : ScoresCaption(givenUp),
-              UiKit.CaptionSize);
+        if (_scoresCaption is not null)
+        {
+            // Broken onto a second line, not drawn smaller, where a language says it at length.
+            _scoresCaption.Text = Mode == GameMode.Daily ? DailyCaption(scores.Count) : ScoresCaption(givenUp);
+            var at = _scoresCaption.SceneObject.LocalPosition;
+            _scoresCaption.SceneObject.LocalPosition = at with { Y = UiKit.LinesOf(_scoresCaption) > 1 ? ScoresCaptionY - 10f : ScoresCaptionY };
+        }
         if (_bestLine is not null)
         {
             _bestLine.SceneObject.SetActive(best > 0);
@@ -303,6 +337,19 @@ public sealed class StatsPanel : ShowHidable
         for (int i = 0; i < bars; i++) most = Math.Max(most, BlockBar(counts, gathered, i).Games);
         float slot = bars > 0 ? _blockChartWidth / bars : 0f;
         float width = Math.Min(slot * 0.7f, 120f);
+        // Where a block's number is too long for its slot (a language marks it longer), every other
+        // number steps down a line with two slots' room, and the chart stands a little shorter over them.
+        bool stagger = false;
+        float scale = World.TextScale / (SceneObject.GetComponent<UiGroup>()?.TextZoom ?? 1f);
+        for (int i = 0; i < bars; i++)
+        {
+            var (block, _) = BlockBar(counts, gathered, i);
+            string text = gathered > 0 && i == 0 ? "<" + BlockText(block) : BlockText(block);
+            if (UiKit.EstimateTextWidth(text, UiKit.CaptionSize * scale) > slot * LabelShare * scale) stagger = true;
+        }
+        float bottom = stagger ? _blockBottom - StaggerLift : _blockBottom;
+        float tallest = stagger ? _blockHeight - StaggerLift : _blockHeight;
+        if (_blockAxis is not null) _blockAxis.LocalPosition = _blockAxis.LocalPosition with { Y = bottom + 3f };
         for (int i = 0; i < _blockBars.Length; i++)
         {
             bool shown = i < bars;
@@ -314,12 +361,14 @@ public sealed class StatsPanel : ShowHidable
             var (block, games) = BlockBar(counts, gathered, i);
             bool below = gathered > 0 && i == 0;
             float x = -_blockChartWidth / 2f + slot * (i + 0.5f);
-            float height = BarHeight(games, most, _blockHeight);
+            float height = BarHeight(games, most, tallest);
             bar.Size = new Vec2(width, height);
-            bar.SceneObject.LocalPosition = new Vec3(x, _blockBottom - height / 2f, 0f);
+            bar.SceneObject.LocalPosition = new Vec3(x, bottom - height / 2f, 0f);
             bar.Color = below ? UiKit.Neutral : BlockColor(block);
-            Place(_blockNumbers[i], x, _blockBottom + UiKit.CaptionSize * 0.9f, slot, below ? "<" + BlockText(block) : BlockText(block));
-            Place(_blockCounts[i], x, _blockBottom - height - UiKit.CaptionSize * 0.7f, slot, CountText(games, UiKit.CaptionSize, slot * LabelShare));
+            bool down = stagger && i % 2 == 1;
+            Place(_blockNumbers[i], x, bottom + UiKit.CaptionSize * (down ? 0.9f + TextLines.LineAdvance : 0.9f), stagger ? 2f * slot - 8f : slot,
+                  below ? "<" + BlockText(block) : BlockText(block));
+            Place(_blockCounts[i], x, bottom - height - UiKit.CaptionSize * 0.7f, slot, CountText(games, UiKit.CaptionSize, slot * LabelShare));
         }
     }
 
@@ -386,6 +435,9 @@ public sealed class StatsPanel : ShowHidable
         for (int i = 0; i < n; i++) p *= 10;
         return p;
     }
+
+    // How much shorter the block chart stands where its numbers take two lines.
+    private const float StaggerLift = 40f;
 
     // How much of its slot a label under or over a bar of the block chart takes.
     private const float LabelShare = 0.96f;

@@ -353,16 +353,16 @@ public static class GameScreens
         for (int i = 0; i < GameModes.All.Length; i++)
         {
             var mode = GameModes.All[i];
-            var choice = UiKit.TextButton(root, "Mode" + mode, "", new Vec3((i - 1) * 336f, -778f, 0f),
+            var choice = UiKit.TextButton(root, "Mode" + mode, "", new Vec3((i - 1) * 336f, -785f, 0f),
                                           new Vec2(316f, 68f), MenuPanel.OtherModeColor, null, UiKit.BodySize);
-            WidenCaption(choice, 12f);
+            WidenCaption(choice, 5f);
             choice.OnClick.AddSceneHandler(() => panel.OnClickMode(mode));
             panel._modeBtns[i] = choice;
         }
 
         var empty = UiKit.Child(root, "NoGames", Vec3.Zero);
         UiKit.Label(empty, "Title", "No games yet", new Vec3(0f, -120f, 0f), UiKit.HeadingSize, 900f);
-        UiKit.Label(empty, "Message", "Finish a game and it shows up here.", new Vec3(0f, -30f, 0f), UiKit.BodySize, StatsLineWidth, UiKit.Caption);
+        UiKit.Label(empty, "Message", "Finish a game and it shows up here.", new Vec3(0f, -30f, 0f), UiKit.BodySize, StatsLineWidth, UiKit.Caption, lines: 2);
         panel._empty = empty;
 
         // A little lower than the card's centre: the mode buttons stand over the figures.
@@ -377,26 +377,32 @@ public static class GameScreens
         var reached = UiKit.Child(content, "ReachedPart", Vec3.Zero);
         var scores = UiKit.Child(content, "ScoresPart", Vec3.Zero);
         var blocks = UiKit.Child(content, "BlocksPart", Vec3.Zero);
-        panel._gamesTxt = UiKit.Stat(figures, "Games", "GAMES", new Vec3(-column, -665f, 0f), columnWidth, StatsPanel.FigureSize);
-        panel._bestTxt = UiKit.Stat(figures, "Best", "BEST", new Vec3(0f, -665f, 0f), columnWidth, StatsPanel.FigureSize);
+        panel._gamesTxt = UiKit.Stat(figures, "Games", "GAMES", new Vec3(-column, -660f, 0f), columnWidth, StatsPanel.FigureSize);
+        panel._bestTxt = UiKit.Stat(figures, "Best", "BEST", new Vec3(0f, -660f, 0f), columnWidth, StatsPanel.FigureSize);
         panel._bestTxt.Color = UiKit.Gold;
         // The average's caption names how many games it takes: the panel writes it.
-        panel._averageTxt = UiKit.Stat(figures, "Average", "", new Vec3(column, -665f, 0f), columnWidth, StatsPanel.FigureSize);
+        panel._averageTxt = UiKit.Stat(figures, "Average", "", new Vec3(column, -660f, 0f), columnWidth, StatsPanel.FigureSize);
         panel._averageCaption = panel._averageTxt.SceneObject.Parent!.Children[0].GetComponent<Label>();
-        panel._highestTxt = UiKit.Stat(figures, "Highest", "HIGHEST", new Vec3(-column, -520f, 0f), columnWidth, StatsPanel.FigureSize);
-        panel._timeTxt = UiKit.Stat(figures, "Time", "PLAY TIME", new Vec3(0f, -520f, 0f), columnWidth, StatsPanel.FigureSize);
-        panel._lastTxt = UiKit.Stat(figures, "Last", "LAST GAME", new Vec3(column, -520f, 0f), columnWidth, StatsPanel.FigureSize);
+        panel._highestTxt = UiKit.Stat(figures, "Highest", "HIGHEST", new Vec3(-column, -515f, 0f), columnWidth, StatsPanel.FigureSize);
+        panel._timeTxt = UiKit.Stat(figures, "Time", "PLAY TIME", new Vec3(0f, -515f, 0f), columnWidth, StatsPanel.FigureSize);
+        panel._lastTxt = UiKit.Stat(figures, "Last", "LAST GAME", new Vec3(column, -515f, 0f), columnWidth, StatsPanel.FigureSize);
+        // A caption too long for its column takes a second line over its number.
+        panel._figureCaptions = [.. new[] { panel._gamesTxt, panel._bestTxt, panel._averageTxt, panel._highestTxt, panel._timeTxt, panel._lastTxt }
+            .Select(n => n.SceneObject.Parent!.Children[0].GetComponent<Label>()!)];
+        foreach (var caption in panel._figureCaptions) UiKit.MayTake(caption, 2);
+        ScreenLayout.Of(world).Follow(figures, _ => panel.ArrangeCaptions());
 
         // Games that reached each block from 256 up, on tiles in the blocks' colours: up to ten
         // tiles in two rows, each wide enough for its block's short number at the smallest text size.
         panel._reachedCaption = UiKit.Label(reached, "ReachedCaption", "", new Vec3(0f, -440f, 0f), UiKit.CaptionSize, StatsLineWidth, UiKit.Caption);
         const int tiles = StatsPanel.ReachedPerRow * 2;
-        const float tile = 168f, tileHeight = 96f, tileStep = 180f;
+        // Wide enough for a block's number marked longer in some languages; the counts under them keep their own width.
+        const float tile = 196f, tileHeight = 96f, tileStep = 204f, countWidth = 180f;
         panel._reachedTiles = new Image[tiles];
         panel._reachedNumbers = new Label[tiles];
         panel._reachedCounts = new Label[tiles];
         panel._reachedStep = tileStep;
-        panel._reachedRowY = [-355f, -190f];
+        panel._reachedRowY = [-365f, -200f];
         for (int i = 0; i < tiles; i++)
         {
             var image = UiKit.Child(reached, $"Reached{i}", new Vec3(0f, panel._reachedRowY[0], 0f)).AddComponent<Image>();
@@ -405,11 +411,11 @@ public static class GameScreens
             image.BlocksPointer = false;
             panel._reachedTiles[i] = image;
             panel._reachedNumbers[i] = UiKit.Label(image.SceneObject, "Number", "", Vec3.Zero, UiKit.CaptionSize, tile);
-            panel._reachedCounts[i] = UiKit.Label(image.SceneObject, "Games", "", new Vec3(0f, tileHeight * 0.5f + 30f, 0f), UiKit.CaptionSize, tileStep);
+            panel._reachedCounts[i] = UiKit.Label(image.SceneObject, "Games", "", new Vec3(0f, tileHeight * 0.5f + 30f, 0f), UiKit.CaptionSize, countWidth);
         }
 
         // The scores of the last games, oldest on the left, and a line at the best.
-        panel._scoresCaption = UiKit.Label(scores, "ScoresCaption", "", new Vec3(0f, -50f, 0f), UiKit.CaptionSize, StatsLineWidth, UiKit.Caption);
+        panel._scoresCaption = UiKit.Label(scores, "ScoresCaption", "", new Vec3(0f, StatsPanel.ScoresCaptionY, 0f), UiKit.CaptionSize, StatsLineWidth, UiKit.Caption, lines: 2);
         panel._scoreBottom = 300f;
         panel._scoreHeight = 260f;
         Axis(scores, "ScoresAxis", panel._scoreBottom, chart);
@@ -438,7 +444,7 @@ public static class GameScreens
         panel._blockBottom = 650f;
         panel._blockHeight = 220f;
         panel._blockChartWidth = chart;
-        Axis(blocks, "BlocksAxis", panel._blockBottom, chart);
+        panel._blockAxis = Axis(blocks, "BlocksAxis", panel._blockBottom, chart);
         // Six bars leave a short number ("128K") room at the smallest text size; with more blocks
         // than that, the first bar gathers the lowest ones.
         const int blockBars = 6;
@@ -507,12 +513,13 @@ public static class GameScreens
         });
     }
 
-    private static void Axis(SceneObject parent, string name, float y, float width)
+    private static SceneObject Axis(SceneObject parent, string name, float y, float width)
     {
         var axis = UiKit.Child(parent, name, new Vec3(0f, y + 3f, 0f)).AddComponent<Image>();
         axis.Size = new Vec2(width + 20f, 3f);
         axis.Color = UiKit.Inset;
         axis.BlocksPointer = false;
+        return axis.SceneObject;
     }
 
     /// <summary>
