@@ -41,6 +41,9 @@ public sealed class SettingsPanel : ShowHidable
     // With the rows' step, room for the focus ring between one row's button and the next.
     private const float RowHeight = 82f;
 
+    /// <summary>The keys' reset and the text size: tall enough for captions of two lines.</summary>
+    private const float PairRowHeight = 110f;
+
     /// <summary>Two buttons side by side share the row's width, clear of each other by more than a focus ring.</summary>
     private const float PairGap = 24f;
 
@@ -392,14 +395,20 @@ public sealed class SettingsPanel : ShowHidable
         }
         // The keys' reset under the keys; beside it, the size of every text. Each pair of buttons
         // shares its row by the length of their captions (see SharePairs).
+        // The two are a little taller than a row, from its top, so that their captions may take two
+        // lines where a language's words run long; the message stands between them and the next pair.
         var half = new Vec2((CardWidth - 40f - PairGap) * 0.5f, RowHeight);
-        panel._resetKeysBtn = UiKit.TextButton(root, "ResetKeysButton", "Reset keys", new Vec3(-LabelLeft - half.X * 0.5f, y, 0f), half, UiKit.Neutral, null, TextSize);
+        var pair = half with { Y = PairRowHeight };
+        y += (PairRowHeight - RowHeight) * 0.5f;
+        panel._resetKeysBtn = UiKit.TextButton(root, "ResetKeysButton", "Reset keys", new Vec3(-LabelLeft - half.X * 0.5f, y, 0f), pair, UiKit.Neutral, null, TextSize);
         panel._resetKeysBtn.OnClick.AddSceneHandler(panel.OnClickResetKeys);
-        panel._textSizeBtn = UiKit.TextButton(root, "TextSizeButton", "", new Vec3(LabelLeft + half.X * 0.5f, y, 0f), half, UiKit.Neutral, null, TextSize);
+        panel._textSizeBtn = UiKit.TextButton(root, "TextSizeButton", "", new Vec3(LabelLeft + half.X * 0.5f, y, 0f), pair, UiKit.Neutral, null, TextSize);
         panel._textSizeBtn.OnClick.AddSceneHandler(panel.OnClickTextSize);
-        y += RowHeight;
+        foreach (var button in (ReadOnlySpan<Button>)[panel._resetKeysBtn, panel._textSizeBtn])
+            if (button.SceneObject.GetComponentInChildren<Label>() is { } caption) UiKit.MayTake(caption, 2);
+        y += PairRowHeight * 0.5f + 24.5f;
         panel._messageTxt = UiKit.Label(root, "Message", "", new Vec3(0f, y, 0f), TextSize, CardWidth - 100f, UiKit.Gold);
-        y += 102f;
+        y += 90.5f;
         // Tall enough for captions of two lines, where a language's words run long.
         var wide = half with { Y = 132f };
         float pairX = -LabelLeft - half.X * 0.5f;

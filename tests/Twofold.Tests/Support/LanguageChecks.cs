@@ -11,7 +11,7 @@ internal static class LanguageChecks
     public static bool On => Environment.GetEnvironmentVariable("TWOFOLD_LANGUAGE_CHECKS") == "1";
 
     /// <summary>The languages whose every screen already stands whole and clear.</summary>
-    private static readonly HashSet<string> Fitted = new(StringComparer.Ordinal) { "en", "de", "fr", "pl", "pt_BR", "ru", "tr" };
+    private static readonly HashSet<string> Fitted = new(StringComparer.Ordinal) { "en", "de", "es", "fr", "it", "pl", "pt_BR", "ru", "tr" };
 
     /// <summary>Whether the check runs for a language now.</summary>
     public static bool For(string code) => On || Fitted.Contains(code);
