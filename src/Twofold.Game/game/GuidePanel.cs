@@ -292,14 +292,30 @@ public sealed class GuidePanel : ShowHidable
         ReadOnlySpan<Label> lines = [_endLine1, _endLine2, _endLine3];
         float total = EndLineGaps[0] + EndLineGaps[1];
         foreach (var line in lines) total += UiKit.LineHeight(line) * Math.Max(1, UiKit.LinesOf(line));
+        // Never up into the title: where the lines need more room than the card has (a large text
+        // size), they start under it, and Play and the card's foot step down below them.
         float y = EndLinesMiddle - total * 0.5f;
+        if (_endTitle is not null)
+            y = MathF.Max(y, EndTitleY + UiKit.LineHeight(_endTitle) / TextLines.LineAdvance * UiKit.CapHeightPerSize * 0.5f + EndLineGaps[1]);
         for (int i = 0; i < lines.Length; i++)
         {
             float tall = UiKit.LineHeight(lines[i]) * Math.Max(1, UiKit.LinesOf(lines[i]));
             lines[i].SceneObject.LocalPosition = lines[i].SceneObject.LocalPosition with { Y = y + tall * 0.5f };
             y += tall + (i < EndLineGaps.Length ? EndLineGaps[i] : 0f);
         }
+        if (_playBtn is null || _endCard is null || _endCardShadow is null) return;
+        float drop = MathF.Max(0f, y + EndLineGaps[0] + _playBtn.Size.Y * 0.5f - EndPlayY);
+        _playBtn.SceneObject.LocalPosition = _playBtn.SceneObject.LocalPosition with { Y = EndPlayY + drop };
+        _endCard.Size = _endCard.Size with { Y = EndCardHeight + drop };
+        _endCard.SceneObject.LocalPosition = _endCard.SceneObject.LocalPosition with { Y = EndCardY + drop * 0.5f };
+        _endCardShadow.Size = _endCard.Size;
+        _endCardShadow.SceneObject.LocalPosition = _endCard.SceneObject.LocalPosition with { Y = EndCardY + drop * 0.5f + 14f };
     }
+
+    // The last card, its title and Play as they stand while the lines fit between them.
+    private const float EndTitleY = -300f, EndPlayY = 260f, EndCardY = -20f, EndCardHeight = 840f;
+    private Label? _endTitle;
+    private Image? _endCard, _endCardShadow;
 
     // ---------------------------------------------------------------- building
 
@@ -334,16 +350,17 @@ public sealed class GuidePanel : ShowHidable
         UiKit.Dimmer(end);
         // Nearly the picture's width, for the languages that say the rules at length.
         const float endWidth = 1040f, endLine = endWidth - 30f;
-        UiKit.Card(end, new Vec3(0f, -20f, 0f), new Vec2(endWidth, 840f));
-        UiKit.Title(end, "Ready?", new Vec3(0f, -300f, 0f), 900f);
+        panel._endCard = UiKit.Card(end, new Vec3(0f, EndCardY, 0f), new Vec2(endWidth, EndCardHeight));
+        panel._endCardShadow = end.Children.First(c => c.Name == "CardShadow").GetComponent<Image>();
+        panel._endTitle = UiKit.Title(end, "Ready?", new Vec3(0f, EndTitleY, 0f), 900f);
         // Each line may take two where a language says it at length; the three stand together.
         panel._endLine1 = UiKit.Label(end, "Line1", "", new Vec3(0f, -120f, 0f), UiKit.BodySize, endLine, lines: 2);
         panel._endLine2 = UiKit.Label(end, "Line2", "", new Vec3(0f, -30f, 0f), UiKit.BodySize, endLine, UiKit.Caption, lines: 2);
         panel._endLine3 = UiKit.Label(end, "Line3", "", new Vec3(0f, 35f, 0f), UiKit.BodySize, endLine, UiKit.Caption, lines: 2);
-        ScreenLayout.Of(world).Follow(end, _ => panel.StackEndLines());
-        var play = UiKit.TextButton(end, "PlayButton", "Play", new Vec3(0f, 260f, 0f), new Vec2(520f, 170f), UiKit.Primary, Icons.Play, 64f);
+        var play = UiKit.TextButton(end, "PlayButton", "Play", new Vec3(0f, EndPlayY, 0f), new Vec2(520f, 170f), UiKit.Primary, Icons.Play, 64f);
         play.OnClick.AddSceneHandler(panel.OnClickPlay);
         panel._playBtn = play;
+        ScreenLayout.Of(world).Follow(end, _ => panel.StackEndLines());
         end.SetActive(false);
         panel._end = end;
 

@@ -42,7 +42,7 @@ public sealed class SettingsPanel : ShowHidable
     private const float RowHeight = 82f;
 
     /// <summary>The keys' reset and the text size: tall enough for captions of two lines.</summary>
-    private const float PairRowHeight = 110f;
+    private const float PairRowHeight = 128f;
 
     /// <summary>Two buttons side by side share the row's width, clear of each other by more than a focus ring.</summary>
     private const float PairGap = 24f;
@@ -406,9 +406,9 @@ public sealed class SettingsPanel : ShowHidable
         panel._textSizeBtn.OnClick.AddSceneHandler(panel.OnClickTextSize);
         foreach (var button in (ReadOnlySpan<Button>)[panel._resetKeysBtn, panel._textSizeBtn])
             if (button.SceneObject.GetComponentInChildren<Label>() is { } caption) UiKit.MayTake(caption, 2);
-        y += PairRowHeight * 0.5f + 24.5f;
+        y += PairRowHeight * 0.5f + 16f;
         panel._messageTxt = UiKit.Label(root, "Message", "", new Vec3(0f, y, 0f), TextSize, CardWidth - 100f, UiKit.Gold);
-        y += 90.5f;
+        y += 81f;
         // Tall enough for captions of two lines, where a language's words run long.
         var wide = half with { Y = 132f };
         float pairX = -LabelLeft - half.X * 0.5f;
