@@ -58,8 +58,9 @@ public sealed class ConsentPanel : ShowHidable
         {
             panel = UiKit.OverlayPanel<ConsentPanel>(world, ObjectName, parent);
             var root = panel.SceneObject;
-            UiKit.Card(root, Vec3.Zero, new Vec2(CardWidth, 1000f));
-            UiKit.Title(root, "Ads in Twofold", new Vec3(0f, -380f, 0f), TextWidth);
+            var card = UiKit.Card(root, Vec3.Zero, new Vec2(CardWidth, 1000f));
+            var shadow = root.Children.First(c => c.Name == "CardShadow").GetComponent<Image>()!;
+            var title = UiKit.Title(root, "Ads in Twofold", new Vec3(0f, -380f, 0f), TextWidth);
             // Each line of the question takes a second one where its words need it.
             var line1 = UiKit.Label(root, "Line1", "Twofold is free, with a few ads.", new Vec3(0f, -250f, 0f), LineSize, TextWidth, UiKit.Caption, lines: 2);
             var line2 = UiKit.Label(root, "Line2", "May we pick them to suit you?", new Vec3(0f, -185f, 0f), LineSize, TextWidth, UiKit.Caption, lines: 2);
@@ -73,6 +74,28 @@ public sealed class ConsentPanel : ShowHidable
             panel._policyBtn = UiKit.TextButton(root, "Privacy", "Privacy policy", new Vec3(0f, 370f, 0f), new Vec2(760f, 110f), Color.Clear, fontSize: UiKit.BodySize);
             panel._policyBtn.SceneObject.GetComponentInChildren<Label>()!.Color = Link;
             panel._policyBtn.OnClick.AddSceneHandler(panel.OnClickPrivacy);
+            // Where the question takes four lines at a large text size, it starts under the title and
+            // the answers and the card's foot step down below it.
+            var yes = panel._yesBtn; var no = panel._noBtn; var policy = panel._policyBtn;
+            void Drop()
+            {
+                float line = UiKit.LineHeight(line1);
+                float total = line * (Math.Max(1, UiKit.LinesOf(line1)) + Math.Max(1, UiKit.LinesOf(line2))) + 11f;
+                float top = MathF.Max(-205f - total * 0.5f, -380f + UiKit.LineHeight(title) / TextLines.LineAdvance * UiKit.CapHeightPerSize * 0.5f + 11f);
+                float shift = top - (-205f - total * 0.5f);
+                line1.SceneObject.LocalPosition = line1.SceneObject.LocalPosition with { Y = line1.SceneObject.LocalPosition.Y + shift };
+                line2.SceneObject.LocalPosition = line2.SceneObject.LocalPosition with { Y = line2.SceneObject.LocalPosition.Y + shift };
+                float drop = MathF.Max(0f, top + total + 20f - (-10f - AnswerSize.Y * 0.5f));
+                yes.SceneObject.LocalPosition = yes.SceneObject.LocalPosition with { Y = -10f + drop };
+                no.SceneObject.LocalPosition = no.SceneObject.LocalPosition with { Y = 180f + drop };
+                policy.SceneObject.LocalPosition = policy.SceneObject.LocalPosition with { Y = 370f + drop };
+                card.Size = card.Size with { Y = 1000f + drop };
+                card.SceneObject.LocalPosition = card.SceneObject.LocalPosition with { Y = drop * 0.5f };
+                shadow.Size = card.Size;
+                shadow.SceneObject.LocalPosition = card.SceneObject.LocalPosition with { Y = drop * 0.5f + 14f };
+            }
+            ScreenLayout.Of(world).Follow(root, _ => Drop());
+            LanguageFollower.Add(root, Drop);
 
             // Esc (and a pad's B) answers "no", and the focus starts on "no": agreeing to ads
             // picked for the player takes a deliberate move to that answer, or a click on it.
