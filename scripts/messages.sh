@@ -25,10 +25,10 @@ xgettext --files-from="$files" --language=C# --from-code=UTF-8 \
   --keyword --keyword=Get --keyword=Format --keyword=Plural:1,2 \
   --keyword=Translate --keyword=Label:3 --keyword=Title:2 --keyword=TextButton:3 --keyword=Stat:3 --keyword=Recaption:2 --keyword=SetText:2 --keyword=Show:2 \
   --add-comments=Translators: --package-name=Twofold --msgid-bugs-address=https://twofold.game/issues/ \
-  --no-wrap --sort-output -o "$template" 2>"$log"
+  --add-location=file --no-wrap --sort-output -o "$template" 2>"$log"
 # The desktop entry's and the software centres' texts join them: xgettext reads the entry's keys
 # itself, and the metadata by the AppStream rules Debian's appstream installs (metainfo.its).
-xgettext --join-existing --from-code=UTF-8 --add-comments=Translators: --package-name=Twofold --msgid-bugs-address=https://twofold.game/issues/ --no-wrap --sort-output -o "$template" \
+xgettext --join-existing --from-code=UTF-8 --add-comments=Translators: --package-name=Twofold --msgid-bugs-address=https://twofold.game/issues/ --add-location=file --no-wrap --sort-output -o "$template" \
   packaging/game.twofold.Twofold.desktop.in packaging/game.twofold.Twofold.metainfo.xml.in 2>>"$log"
 # An empty text handed to a builder is no message; the rest of what xgettext says is worth reading.
 grep -v -e 'Empty msgid' -e 'returns the header entry' -e 'meta information, not the empty' "$log" >&2 || true
