@@ -40,6 +40,9 @@ public sealed class GameOverPanel : ShowHidable
     private float[] _plainY = [];
     private Vec2 _plainCard;
     internal const float DailyCardGrowth = 200f;
+    internal Image? _shadow;
+    private float _copyY;
+    private bool _daily;
 
     // The line the copy button puts on the clipboard, made when the card shows.
     private string _result = "";
@@ -87,20 +90,49 @@ public sealed class GameOverPanel : ShowHidable
     }
 
     // A daily game's card grows: the day line under the title and the copy button above Restart.
+    // Where the figures' line takes a second line, it keeps its top under the best and what stands
+    // below it steps down by that line, the card growing with it.
     private void LayOut(bool daily)
     {
+        _daily = daily;
         if (_plainY.Length != _parts.Length)
         {
             _plainY = new float[_parts.Length];
             for (int i = 0; i < _parts.Length; i++) _plainY[i] = _parts[i].LocalPosition.Y;
             if (_card is not null) _plainCard = _card.Size;
+            if (_copyBtn is not null) _copyY = _copyBtn.SceneObject.LocalPosition.Y;
+        }
+        float extra = 0f, detailsY = float.MaxValue;
+        if (_detailsTxt is not null)
+        {
+            extra = UiKit.LineHeight(_detailsTxt) * (Math.Max(1, UiKit.LinesOf(_detailsTxt)) - 1);
+            int at = Array.IndexOf(_parts, _detailsTxt.SceneObject);
+            if (at >= 0) detailsY = daily ? _dailyY[at] : _plainY[at];
         }
         for (int i = 0; i < _parts.Length; i++)
-            _parts[i].LocalPosition = _parts[i].LocalPosition.WithY(daily ? _dailyY[i] : _plainY[i]);
-        if (_card is not null) _card.Size = daily ? _plainCard with { Y = _plainCard.Y + DailyCardGrowth } : _plainCard;
+        {
+            float y = daily ? _dailyY[i] : _plainY[i];
+            if (_detailsTxt is not null && _parts[i] == _detailsTxt.SceneObject) y += extra * 0.5f;
+            else if (y > detailsY) y += extra;
+            _parts[i].LocalPosition = _parts[i].LocalPosition.WithY(y);
+        }
+        if (_copyBtn is not null) _copyBtn.SceneObject.LocalPosition = _copyBtn.SceneObject.LocalPosition.WithY(_copyY > detailsY ? _copyY + extra : _copyY);
+        if (_card is not null)
+        {
+            _card.Size = _plainCard with { Y = _plainCard.Y + (daily ? DailyCardGrowth : 0f) + extra };
+            _card.SceneObject.LocalPosition = _card.SceneObject.LocalPosition.WithY(extra * 0.5f);
+            if (_shadow is not null)
+            {
+                _shadow.Size = _card.Size;
+                _shadow.SceneObject.LocalPosition = _shadow.SceneObject.LocalPosition.WithY(extra * 0.5f + 14f);
+            }
+        }
         _dayTxt?.SceneObject.SetActive(daily);
         _copyBtn?.SceneObject.SetActive(daily);
     }
+
+    /// <summary>Lays the card out again for its texts as they are drawn now, as at a change of text size.</summary>
+    internal void Restack() => LayOut(_daily);
 
     public override void Show(bool animate, Action? completed)
     {
@@ -157,6 +189,7 @@ public sealed class GameOverPanel : ShowHidable
         }
         if (_scoreTxt is not null) _scoreTxt.Text = ScoreLine(level.Score);
         if (_bestTxt is not null) _bestTxt.Text = BestLine(BestScoreText.Shown());
+        LayOut(_daily);
     }
 
     protected override void OnEnabled()

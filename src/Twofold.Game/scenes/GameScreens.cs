@@ -247,16 +247,17 @@ public static class GameScreens
         var panel = UiKit.OverlayPanel<ContinuePanel>(world, "ContinuePanel", layer);
         var root = panel.SceneObject;
 
-        UiKit.Card(root, Vec3.Zero, new Vec2(960f, 1000f));
-        UiKit.Title(root, "Keep going?", new Vec3(0f, -400f, 0f), 880f);
+        var card = UiKit.Card(root, Vec3.Zero, new Vec2(960f, 1000f));
+        var shadow = root.Children.First(c => c.Name == "CardShadow").GetComponent<Image>()!;
+        var title = UiKit.Title(root, "Keep going?", new Vec3(0f, -400f, 0f), 880f);
         // The offer's two lines take two more where their words need them.
         var message1 = UiKit.Label(root, "Message1", "Watch a short video to clear", new Vec3(0f, -290f, 0f), UiKit.BodySize, 900f, UiKit.Caption, lines: 2);
         var message2 = UiKit.Label(root, "Message2", "the bottom rows and play on.", new Vec3(0f, -230f, 0f), UiKit.BodySize, 900f, UiKit.Caption, lines: 2);
-        UiKit.KeepStacked(root, -260f, 6f, message1, message2);
 
         var watch = TimeOutProgressBar.Build(root, "ContinueButton", "Continue", new Vec3(0f, 70f, 0f), new Vec2(680f, 170f), UiKit.Warm, Icons.Video);
         // The seconds left, large, so that the offer's end never comes as a surprise.
         watch._secondsTxt = UiKit.Label(root, "Seconds", "", new Vec3(0f, -105f, 0f), ContinuePanel.SecondsSize, 300f, UiKit.Warm);
+        var seconds = watch._secondsTxt;
         var watchButton = watch.GetComponent<Button>()!;
         watchButton.OnClick.AddSceneHandler(panel.OnClickContinue);
         panel._continueBtn = watch;
@@ -264,6 +265,34 @@ public static class GameScreens
         var skip = UiKit.TextButton(root, "SkipButton", "No thanks", new Vec3(0f, 300f, 0f), new Vec2(560f, 120f), UiKit.Neutral, null, UiKit.BodySize);
         skip.OnClick.AddSceneHandler(panel.OnClickSkip);
         panel._skipBtn = skip;
+
+        // Where the offer takes four lines at a large text size, it starts under the title and the
+        // seconds, the buttons and the card's foot step down below it.
+        void Drop()
+        {
+            float gap = 6f;
+            float total = gap;
+            foreach (var line in new[] { message1, message2 }) total += UiKit.LineHeight(line) * Math.Max(1, UiKit.LinesOf(line));
+            float top = MathF.Max(-260f - total * 0.5f, -400f + UiKit.LineHeight(title) / TextLines.LineAdvance * UiKit.CapHeightPerSize * 0.5f + 11f);
+            float y = top;
+            foreach (var line in new[] { message1, message2 })
+            {
+                float tall = UiKit.LineHeight(line) * Math.Max(1, UiKit.LinesOf(line));
+                line.SceneObject.LocalPosition = line.SceneObject.LocalPosition with { Y = y + tall * 0.5f };
+                y += tall + gap;
+            }
+            float secondsTop = -105f - UiKit.LineHeight(seconds) / TextLines.LineAdvance * UiKit.CapHeightPerSize * 0.5f;
+            float drop = MathF.Max(0f, top + total + 20f - secondsTop);
+            seconds.SceneObject.LocalPosition = seconds.SceneObject.LocalPosition with { Y = -105f + drop };
+            watch.SceneObject.LocalPosition = watch.SceneObject.LocalPosition with { Y = 70f + drop };
+            skip.SceneObject.LocalPosition = skip.SceneObject.LocalPosition with { Y = 300f + drop };
+            card.Size = card.Size with { Y = 1000f + drop };
+            card.SceneObject.LocalPosition = card.SceneObject.LocalPosition with { Y = drop * 0.5f };
+            shadow.Size = card.Size;
+            shadow.SceneObject.LocalPosition = card.SceneObject.LocalPosition with { Y = drop * 0.5f + 14f };
+        }
+        ScreenLayout.Of(world).Follow(root, _ => Drop());
+        LanguageFollower.Add(root, Drop);
 
         Keys(root, enter: [watchButton], back: [skip]);
         return panel;
@@ -309,6 +338,8 @@ public static class GameScreens
         panel._newBest = mark;
         panel._parts = [mark, title.SceneObject, panel._scoreTxt.SceneObject, panel._bestTxt.SceneObject, panel._detailsTxt.SceneObject, restart.SceneObject, menu.SceneObject];
         panel._dailyY = [-530f, -400f, -190f, -100f, -30f, 240f, 418f];
+        panel._shadow = root.Children.First(c => c.Name == "CardShadow").GetComponent<Image>();
+        ScreenLayout.Of(world).Follow(root, _ => panel.Restack());
 
         Keys(root, enter: [restart], back: [menu]);
         return panel;

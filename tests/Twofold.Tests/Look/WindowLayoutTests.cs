@@ -146,6 +146,23 @@ public class WindowLayoutTests(ITestOutputHelper output)
         Assert.True(bad.Count == 0, $"{bad.Count} faults in {code} in {width}x{height}; the first: {bad.FirstOrDefault()}");
     }
 
+    /// <summary>
+    /// The game-over card's figures and the continue offer's lines, taking more lines in a longer
+    /// language at the largest text size, push what follows down rather than lie over it.
+    /// </summary>
+    [Theory]
+    [InlineData("game over")]
+    [InlineData("continue offer")]
+    public void The_end_cards_step_down_under_lines_that_take_more_room(string screen)
+    {
+        var window = new ScreenSize(540, 960);
+        float smallest = float.MaxValue;
+        var (g, root) = CatalogueCoverageTests.Open(screen, GameLanguages.PseudoCode, window, PlayerSettings.TextSizes[^1]);
+        var bad = Check(g.World, root, inGame: false, ref smallest, captionsInside: true);
+        foreach (string b in bad) output.WriteLine(b);
+        Assert.True(bad.Count == 0, $"{bad.Count} faults on {screen}; the first: {bad.FirstOrDefault()}");
+    }
+
     [Theory]
     [MemberData(nameof(ReadableTextTests.Screens), MemberType = typeof(ReadableTextTests))]
     public void At_the_largest_text_size_a_handhelds_wide_screen_shows_capitals_at_least_18_pixels_tall(string screen)
