@@ -306,10 +306,7 @@ public sealed class GuidePanel : ShowHidable
         if (_playBtn is null || _endCard is null || _endCardShadow is null) return;
         float drop = MathF.Max(0f, y + EndLineGaps[0] + _playBtn.Size.Y * 0.5f - EndPlayY);
         _playBtn.SceneObject.LocalPosition = _playBtn.SceneObject.LocalPosition with { Y = EndPlayY + drop };
-        _endCard.Size = _endCard.Size with { Y = EndCardHeight + drop };
-        _endCard.SceneObject.LocalPosition = _endCard.SceneObject.LocalPosition with { Y = EndCardY + drop * 0.5f };
-        _endCardShadow.Size = _endCard.Size;
-        _endCardShadow.SceneObject.LocalPosition = _endCard.SceneObject.LocalPosition with { Y = EndCardY + drop * 0.5f + 14f };
+        UiKit.LengthenCard(_endCard, _endCardShadow, EndCardHeight, drop, EndCardY);
     }
 
     // The last card, its title and Play as they stand while the lines fit between them.

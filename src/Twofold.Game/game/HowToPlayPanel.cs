@@ -268,10 +268,7 @@ public sealed class HowToPlayPanel : ShowHidable
         foreach (var part in (ReadOnlySpan<Component?>)[_guideBtn, _closeBtn])
             if (part is not null) part.SceneObject.LocalPosition = part.SceneObject.LocalPosition with { Y = ButtonsY + drop };
         if (_card is null || _cardShadow is null) return;
-        _card.Size = _card.Size with { Y = CardHeight + drop };
-        _card.SceneObject.LocalPosition = _card.SceneObject.LocalPosition with { Y = drop * 0.5f };
-        _cardShadow.Size = _card.Size;
-        _cardShadow.SceneObject.LocalPosition = _card.SceneObject.LocalPosition with { Y = drop * 0.5f + 14f };
+        UiKit.LengthenCard(_card, _cardShadow, CardHeight, drop);
     }
 
     // Sets a page's lines one under the other; returns how far down the last one reaches.

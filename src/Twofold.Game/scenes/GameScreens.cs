@@ -286,10 +286,7 @@ public static class GameScreens
             seconds.SceneObject.LocalPosition = seconds.SceneObject.LocalPosition with { Y = -105f + drop };
             watch.SceneObject.LocalPosition = watch.SceneObject.LocalPosition with { Y = 70f + drop };
             skip.SceneObject.LocalPosition = skip.SceneObject.LocalPosition with { Y = 300f + drop };
-            card.Size = card.Size with { Y = 1000f + drop };
-            card.SceneObject.LocalPosition = card.SceneObject.LocalPosition with { Y = drop * 0.5f };
-            shadow.Size = card.Size;
-            shadow.SceneObject.LocalPosition = card.SceneObject.LocalPosition with { Y = drop * 0.5f + 14f };
+            UiKit.LengthenCard(card, shadow, 1000f, drop);
         }
         ScreenLayout.Of(world).Follow(root, _ => Drop());
         LanguageFollower.Add(root, Drop);

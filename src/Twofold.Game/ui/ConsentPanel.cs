@@ -89,10 +89,7 @@ public sealed class ConsentPanel : ShowHidable
                 yes.SceneObject.LocalPosition = yes.SceneObject.LocalPosition with { Y = -10f + drop };
                 no.SceneObject.LocalPosition = no.SceneObject.LocalPosition with { Y = 180f + drop };
                 policy.SceneObject.LocalPosition = policy.SceneObject.LocalPosition with { Y = 370f + drop };
-                card.Size = card.Size with { Y = 1000f + drop };
-                card.SceneObject.LocalPosition = card.SceneObject.LocalPosition with { Y = drop * 0.5f };
-                shadow.Size = card.Size;
-                shadow.SceneObject.LocalPosition = card.SceneObject.LocalPosition with { Y = drop * 0.5f + 14f };
+                UiKit.LengthenCard(card, shadow, 1000f, drop);
             }
             ScreenLayout.Of(world).Follow(root, _ => Drop());
             LanguageFollower.Add(root, Drop);

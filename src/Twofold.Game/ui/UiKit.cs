@@ -164,7 +164,7 @@ public static class UiKit
     /// <summary>A rounded card in the board panel's colour, with a soft shadow under it.</summary>
     public static Image Card(SceneObject parent, Vec3 localPosition, Vec2 size, string name = "Card")
     {
-        var shadow = Child(parent, name + "Shadow", localPosition with { Y = localPosition.Y + 14f }).AddComponent<Image>();
+        var shadow = Child(parent, name + "Shadow", localPosition with { Y = localPosition.Y + ShadowDrop }).AddComponent<Image>();
         shadow.Size = size;
         shadow.Roundness = CardRoundness;
         shadow.Color = new Color(0f, 0f, 0f, 0.35f);
@@ -175,6 +175,22 @@ public static class UiKit
         card.Roundness = CardRoundness;
         card.Color = CardColor;
         return card;
+    }
+
+    /// <summary>How far below its card a card's shadow lies.</summary>
+    private const float ShadowDrop = 14f;
+
+    /// <summary>
+    /// Makes a card of the given height, made with its middle at that height in its parent, taller by
+    /// the drop at its foot, its top staying where it is, and its shadow with it: for a card whose
+    /// texts took more lines than it was made for.
+    /// </summary>
+    public static void LengthenCard(Image card, Image shadow, float height, float drop, float middle = 0f)
+    {
+        card.Size = card.Size with { Y = height + drop };
+        card.SceneObject.LocalPosition = card.SceneObject.LocalPosition with { Y = middle + drop * 0.5f };
+        shadow.Size = card.Size;
+        shadow.SceneObject.LocalPosition = card.SceneObject.LocalPosition with { Y = middle + drop * 0.5f + ShadowDrop };
     }
 
     /// <summary>

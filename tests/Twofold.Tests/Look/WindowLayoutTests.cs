@@ -100,7 +100,7 @@ public class WindowLayoutTests(ITestOutputHelper output)
     [MemberData(nameof(LanguageWindows))]
     public void Every_screen_stands_whole_and_clear_in_each_language(string code, int width, int height, int textSize)
     {
-        Skip.IfNot(LanguageChecks.For(code), LanguageChecks.Why);
+        Skip.IfNot(LanguageChecks.For(code, width, textSize), LanguageChecks.Why);
         var window = new ScreenSize(width, height);
         var bad = new List<string>();
         float smallest = float.MaxValue;
