@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Twofold.Engine;
 using Twofold.Game;
 
@@ -6,96 +5,41 @@ namespace Twofold.Tests;
 
 /// <summary>
 /// The key names, the controls line and the game-over card in another language, through a small
-/// catalogue of the test's own (compiled by msgfmt as the build compiles the game's), so that what
+/// catalogue of the test's own (<see cref="TestCatalogues"/>), so that what
 /// is checked is the routing and the grouping, not a translator's choice of words.
 /// </summary>
 public class PlayersLanguageTests
 {
-    private const string German = """
-        msgid ""
-        msgstr ""
-        "Content-Type: text/plain; charset=UTF-8\n"
-        "Plural-Forms: nplurals=2; plural=(n != 1);\n"
+    private static (string, string, (string, string[])[]) German => ("de", "nplurals=2; plural=(n != 1);",
+    [
+        TestCatalogues.Text("Space", "Leertaste"),
+        TestCatalogues.Text("Move: mouse or {0} {1}", "Bewegen: Maus oder {0} {1}"),
+        TestCatalogues.Text("Drop: click or {0}", "Fallen: Klick oder {0}"),
+        TestCatalogues.Text("Move: {0} {1}", "Bewegen: {0} {1}"),
+        TestCatalogues.Text("Drop: {0}  Pause: {1}", "Fallen: {0}  Pause: {1}"),
+        TestCatalogues.Text("Move", "Bewegen"),
+        TestCatalogues.Text("Move left", "Nach links"),
+        TestCatalogues.Text("{0} is already used for {1}.", "{0} gehört schon zu {1}."),
+        TestCatalogues.Text("Score : ", "Punkte : "),
+        TestCatalogues.Text("It is not a web address the game opens.", "Diese Adresse öffnet das Spiel nicht."),
+        TestCatalogues.Text("{0} failed (code {1}).", "{0} ist gescheitert (Code {1})."),
+        TestCatalogues.Plural("Highest {1}  {0} merge  {2}", "Highest {1}  {0} merges  {2}", "Höchster {1}  {0} Verbindung  {2}", "Höchster {1}  {0} Verbindungen  {2}"),
+    ]);
 
-        msgid "Space"
-        msgstr "Leertaste"
-
-        msgid "Move: mouse or {0} {1}"
-        msgstr "Bewegen: Maus oder {0} {1}"
-
-        msgid "Drop: click or {0}"
-        msgstr "Fallen: Klick oder {0}"
-
-        msgid "Move: {0} {1}"
-        msgstr "Bewegen: {0} {1}"
-
-        msgid "Drop: {0}  Pause: {1}"
-        msgstr "Fallen: {0}  Pause: {1}"
-
-        msgid "Move"
-        msgstr "Bewegen"
-
-        msgid "Move left"
-        msgstr "Nach links"
-
-        msgid "{0} is already used for {1}."
-        msgstr "{0} gehört schon zu {1}."
-
-        msgid "Score : "
-        msgstr "Punkte : "
-
-        msgid "It is not a web address the game opens."
-        msgstr "Diese Adresse öffnet das Spiel nicht."
-
-        msgid "{0} failed (code {1})."
-        msgstr "{0} ist gescheitert (Code {1})."
-
-        msgid "Highest {1}  {0} merge  {2}"
-        msgid_plural "Highest {1}  {0} merges  {2}"
-        msgstr[0] "Höchster {1}  {0} Verbindung  {2}"
-        msgstr[1] "Höchster {1}  {0} Verbindungen  {2}"
-        """;
-
-    private const string Russian = """
-        msgid ""
-        msgstr ""
-        "Content-Type: text/plain; charset=UTF-8\n"
-        "Plural-Forms: nplurals=3; plural=(n%10==1 && n%100!=11 ? 0 : n%10>=2 && n%10<=4 && (n%100<10 || n%100>=20) ? 1 : 2);\n"
-
-        msgid "Highest {1}  {0} merge  {2}"
-        msgid_plural "Highest {1}  {0} merges  {2}"
-        msgstr[0] "Лучший {1}  {0} слияние  {2}"
-        msgstr[1] "Лучший {1}  {0} слияния  {2}"
-        msgstr[2] "Лучший {1}  {0} слияний  {2}"
-        """;
+    private static (string, string, (string, string[])[]) Russian => ("ru",
+        "nplurals=3; plural=(n%10==1 && n%100!=11 ? 0 : n%10>=2 && n%10<=4 && (n%100<10 || n%100>=20) ? 1 : 2);",
+    [
+        TestCatalogues.Plural("Highest {1}  {0} merge  {2}", "Highest {1}  {0} merges  {2}", "Лучший {1}  {0} слияние  {2}", "Лучший {1}  {0} слияния  {2}", "Лучший {1}  {0} слияний  {2}"),
+    ]);
 
     private static readonly GameLanguage De = GameLanguages.Find("de")!;
     private static readonly GameLanguage Ru = GameLanguages.Find("ru")!;
 
-    /// <summary>A content folder holding only the test's catalogues, as the build lays them out.</summary>
-    private static string Content()
-    {
-        string dir = Path.Combine(Path.GetTempPath(), "twofold-locale-" + Guid.NewGuid().ToString("N"));
-        string locale = Path.Combine(dir, "locale");
-        Directory.CreateDirectory(locale);
-        foreach (var (code, po) in new[] { ("de", German), ("ru", Russian) })
-        {
-            string source = Path.Combine(locale, code + ".po");
-            File.WriteAllText(source, po + "\n");
-            var start = new ProcessStartInfo("msgfmt") { RedirectStandardError = true };
-            foreach (string arg in new[] { "-c", "-o", Path.Combine(locale, code + ".mo"), source }) start.ArgumentList.Add(arg);
-            using var msgfmt = Process.Start(start)!;
-            string errors = msgfmt.StandardError.ReadToEnd();
-            msgfmt.WaitForExit();
-            Assert.True(msgfmt.ExitCode == 0, $"msgfmt refused the test's {code} catalogue: {errors}");
-        }
-        return dir;
-    }
-
     [Fact]
     public void Key_names_the_refusals_and_the_controls_line_read_in_the_chosen_language_and_follow_a_change_at_once()
     {
-        var host = new TestHost(contentDirectory: Content());
+        using var catalogues = TestCatalogues.With(German, Russian);
+        var host = new TestHost(contentDirectory: catalogues.Path);
         var world = host.World;
         var translations = Translations.Of(world);
         ControlsLine? line = null;
@@ -131,7 +75,8 @@ public class PlayersLanguageTests
     public void The_game_over_line_counts_merges_in_the_languages_plural_and_digit_grouping_and_leaves_the_block_as_its_tile_shows_it(
         string code, int merges, string expected)
     {
-        var host = new TestHost(contentDirectory: Content());
+        using var catalogues = TestCatalogues.With(German, Russian);
+        var host = new TestHost(contentDirectory: catalogues.Path);
         if (code != "en") Translations.Of(host.World).Use(GameLanguages.Find(code)!);
         host.World.MakeCurrent();
         var game = new GameRecord(DateTimeOffset.UnixEpoch, 12345, 2048, 90, merges, 3, 0, 75.4);
@@ -142,7 +87,8 @@ public class PlayersLanguageTests
     [Fact]
     public void The_score_on_the_game_over_card_stays_plain_digits_after_its_translated_caption()
     {
-        var host = new TestHost(contentDirectory: Content());
+        using var catalogues = TestCatalogues.With(German, Russian);
+        var host = new TestHost(contentDirectory: catalogues.Path);
         Translations.Of(host.World).Use(De);
         host.World.MakeCurrent();
 
@@ -152,7 +98,8 @@ public class PlayersLanguageTests
     [Fact]
     public void A_link_that_cannot_be_opened_is_explained_in_the_players_language_by_the_engine_and_by_the_desktops_opener()
     {
-        var host = new TestHost(contentDirectory: Content());
+        using var catalogues = TestCatalogues.With(German, Russian);
+        var host = new TestHost(contentDirectory: catalogues.Path);
         Translations.Of(host.World).Use(De);
         host.World.MakeCurrent();
         string? problem = null;
