@@ -23,6 +23,7 @@ public sealed class Translations
     private readonly Dictionary<Label, Follower> _followers = new();
     private readonly ConcurrentDictionary<string, byte[]?> _files = new(StringComparer.Ordinal);
     private Task? _reading;
+    private int _prunedAt = 32; // followers counted at the last pruning: the list is pruned again once it doubles
 
     /// <summary>The world's translations, made on the first ask (in English until the game context sets its language).</summary>
     public static Translations Of(World world)
@@ -131,8 +132,6 @@ public sealed class Translations
         _followers.Add(label, new Follower { English = english, Shown = shown, After = after });
     }
 
-    private int _prunedAt = 32;
-
     /// <summary>How many labels follow the language now (for the check that labels gone are let go).</summary>
     internal int Following => _followers.Count;
 
@@ -155,7 +154,7 @@ public sealed class Translations
     {
         List<Label>? gone = null;
         foreach (var (label, follower) in _followers)
-            if (!label.IsAlive() || !ReferenceEquals(label.Text, follower.Shown) && label.Text != follower.Shown) (gone ??= new()).Add(label);
+            if (!label.IsAlive() || label.Text != follower.Shown) (gone ??= new()).Add(label);
         if (gone is not null)
             foreach (var label in gone) _followers.Remove(label);
         _prunedAt = Math.Max(32, _followers.Count);
